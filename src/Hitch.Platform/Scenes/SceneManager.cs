@@ -1,0 +1,107 @@
+namespace Hitch.Platform.Scenes;
+
+/// <summary>
+/// Scenes by name, built in code. A load takes effect at the end of the frame it was asked in:
+/// every object of the old scene is destroyed except those kept across scenes.
+/// A load through the loader then builds the new scene one step per frame while
+/// <see cref="Loading"/> reports progress for the loading screen.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine engine;
+    private readonly Dictionary<string, Func<Scene, IEnumerable<float>>> builders = new(StringComparer.Ordinal);
+    private (string Name, bool ThroughLoader)? pending;
+    private IEnumerator<float>? loaderSteps;
+
+    internal SceneManager(Engine engine) => this.engine = engine;
+
+    /// <summary>Registers a scene built in one go.</summary>
+    public void Register(string name, Action<Scene> build) =>
+        builders[name] = s => { build(s); return Array.Empty<float>(); };
+
+    /// <summary>Registers a scene built in steps; each yielded value is the progress (0..1) reached.</summary>
+    public void Register(string name, Func<Scene, IEnumerable<float>> buildSteps) => builders[name] = buildSteps;
+
+    public bool Has(string name) => builders.ContainsKey(name);
+    public IEnumerable<string> Names => builders.Keys;
+
+    /// <summary>Loads directly: the change happens at the end of this frame (at once outside a frame).</summary>
+    public void Load(string name) => Request(name, false);
+
+    /// <summary>Loads through the loader: a loading screen with progress over several frames.</summary>
+    public void LoadThroughLoader(string name) => Request(name, true);
+
+    /// <summary>The loader's state while it builds a scene, otherwise null.</summary>
+    public LoadingState? Loading { get; private set; }
+
+    /// <summary>Shortest time the loading screen stays up, in real seconds, so it does not flash.</summary>
+    public float MinimumLoaderSeconds { get; set; } = 0.4f;
+
+    public event Action<Scene>? SceneLoaded;
+
+    private void Request(string name, bool throughLoader)
+    {
+        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered", nameof(name));
+        pending = (name, throughLoader);
+        if (!engine.InFrame) ProcessPending();
+    }
+
+    internal void ProcessPending()
+    {
+        if (pending is not { } p) return;
+        pending = null;
+        var scene = engine.SwapScene(p.Name);
+        var steps = builders[p.Name](scene);
+        if (!p.ThroughLoader)
+        {
+            foreach (var _ in steps) { }
+            FinishBuild(scene);
+            return;
+        }
+        scene.SuspendNewRoots = true;
+        loaderSteps = steps.GetEnumerator();
+        Loading = new LoadingState(p.Name, engine.Time.UnscaledTime);
+    }
+
+    /// <summary>One loader step per frame; the scene's objects wake when the last step and the minimum time are done.</summary>
+    internal void StepLoader()
+    {
+        if (Loading is not { } state || loaderSteps == null) return;
+        if (!state.BuildDone)
+        {
+            if (loaderSteps.MoveNext()) state.Progress = Math.Clamp(loaderSteps.Current, state.Progress, 0.99f);
+            else state.BuildDone = true;
+            if (!state.BuildDone) return;
+        }
+        state.Progress = 1f;
+        if (engine.Time.UnscaledTime - state.StartedAt < MinimumLoaderSeconds) return;
+        loaderSteps.Dispose();
+        loaderSteps = null;
+        Loading = null;
+        var scene = engine.ActiveScene;
+        scene.SuspendNewRoots = false;
+        FinishBuild(scene);
+    }
+
+    private void FinishBuild(Scene scene)
+    {
+        foreach (var root in scene.RootObjects.ToList()) root.Release();
+        SceneLoaded?.Invoke(scene);
+    }
+}
+
+/// <summary>What the loading screen shows.</summary>
+public sealed class LoadingState
+{
+    internal LoadingState(string sceneName, float startedAt)
+    {
+        SceneName = sceneName;
+        StartedAt = startedAt;
+    }
+
+    public string SceneName { get; }
+    /// <summary>0..1.</summary>
+    public float Progress { get; internal set; }
+    internal float StartedAt { get; }
+    internal bool BuildDone { get; set; }
+}
