@@ -145,11 +145,10 @@ public sealed class InputSystem : IEngineSystem
     {
         FrameSerial++;
 
-        // Fingers lifted last frame are gone; the others remember where this frame starts.
-        for (int i = fingers.Count - 1; i >= 0; i--)
+        // Held fingers remember where this frame starts.
+        for (int i = 0; i < fingers.Count; i++)
         {
             var f = fingers[i];
-            if (!f.IsDown) { fingers.RemoveAt(i); continue; }
             f.LastScreenPosition = f.ScreenPosition;
             f.Age += realDeltaSeconds;
         }
@@ -203,6 +202,7 @@ public sealed class InputSystem : IEngineSystem
         f.ScreenPosition = position;
         f.IsDown = false;
         f.UpFrame = FrameSerial;
+        fingers.Remove(f);
         fingersUp.Add(f);
         Router?.OnFingerUp(f);
         Raise(FingerUp, f, "finger-up listener");
@@ -225,7 +225,7 @@ public sealed class InputSystem : IEngineSystem
     private Finger? Held(int index)
     {
         for (int i = 0; i < fingers.Count; i++)
-            if (fingers[i].Index == index && fingers[i].IsDown) return fingers[i];
+            if (fingers[i].Index == index) return fingers[i];
         return null;
     }
 
