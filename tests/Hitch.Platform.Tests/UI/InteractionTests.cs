@@ -191,4 +191,19 @@ public class InteractionTests
         Assert.Equal(2, clicks);
         Assert.Equal(2, logged.Count(l => l.Contains("boom")));
     }
+
+    [Fact]
+    public void A_click_may_be_the_first_use_of_the_tweening_service()
+    {
+        // The service joins the engine's systems while the input is being dispatched.
+        var f = new UIFixture();
+        var overlay = f.Rect("black_image", null, new(0.5f, 0.5f), Vector2.Zero, new(1280, 720));
+        overlay.GameObject.AddComponent<UIImage>().Color = Color.Black;
+        overlay.GameObject.AddComponent<UIGroup>().Alpha = 0f;
+        var play = f.Button("Play", Spot);
+        play.OnClick = () => play.Tween.Alpha(overlay, 1f, 0.25f);
+        f.Tap(Spot);
+        f.Host.StepSeconds(0.3f);
+        Assert.Equal(1f, overlay.GetComponent<UIGroup>()!.Alpha);
+    }
 }
