@@ -169,7 +169,9 @@ public class InteractionTests
         f.Press(Spot, 1);
         f.Press(new Vector2(600, 300), 2);
         Assert.True(race.IsPressed && brake.IsPressed);
+        Assert.Equal((1, 2), (race.HeldBy?.Index, brake.HeldBy?.Index));
         f.Release(new Vector2(600, 300), 2);
+        Assert.Null(brake.HeldBy);
         Assert.True(race.IsPressed);
         Assert.False(brake.IsPressed);
         f.Release(Spot, 1);
