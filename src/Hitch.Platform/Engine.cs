@@ -97,7 +97,8 @@ public sealed partial class Engine
         try
         {
             Time.BeginFrame(realDeltaSeconds);
-            foreach (var s in systems) s.BeginFrame(this);
+            // By index: a service created on first use (tweens, UI) may join the systems during a hook.
+            for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame(this);
             Scenes.StepLoader();
             RunStarts();
             DelayedCalls.Tick();
@@ -110,10 +111,10 @@ public sealed partial class Engine
                 steps++;
                 RunList(fixedList, 1);
                 float dt = Time.FixedDeltaTime;
-                foreach (var s in systems) s.FixedStep(this, dt);
+                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(this, dt);
             }
             RunList(lateList, 2);
-            foreach (var s in systems) s.EndFrame(this);
+            for (int i = 0; i < systems.Count; i++) systems[i].EndFrame(this);
             EndOfFrame();
         }
         finally
@@ -327,7 +328,7 @@ public sealed partial class Engine
     internal Scene SwapScene(string name)
     {
         var old = ActiveScene;
-        foreach (var s in systems) s.SceneUnloading(this, old);
+        for (int i = 0; i < systems.Count; i++) systems[i].SceneUnloading(this, old);
         var survivors = new List<GameObject>();
         foreach (var root in old.RootObjects.ToList())
         {
