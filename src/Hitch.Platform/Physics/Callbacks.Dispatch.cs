@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
     private static long PartyId(Collider c) => c.attached?.id ?? c.id;
     private static object Party(Collider c) => (object?)c.attached ?? c;
     private static GameObject PartyObject(object party) => party is Rigidbody rb ? rb.GameObject : ((Collider)party).GameObject;
-    private static Vector3 PartyVelocity(object party) => party is Rigidbody rb ? rb.Velocity : Vector3.Zero;
+    private static Vector3 PartyVelocity(object party) => party is Rigidbody rb ? rb.preStepVelocity : Vector3.Zero;
 
     /// <summary>Finds this step's touching parties from the world's contacts and queues the changes.</summary>
     private void CollectContacts()

@@ -41,7 +41,7 @@ public sealed class Collision
     /// <summary>The other party: its rigid body's object, or the collider's own object when it is static.</summary>
     public GameObject GameObject => Collider.AttachedRigidbody?.GameObject ?? Collider.GameObject;
     public Transform Transform => GameObject.Transform;
-    /// <summary>Velocity of the other party relative to this one at the moment the contact began (m/s); zero on exit.</summary>
+    /// <summary>Velocity of the other party relative to this one just before the contact began (m/s); zero on exit.</summary>
     public Vector3 RelativeVelocity { get; }
     /// <summary>A world point of the contact (m); zero on exit.</summary>
     public Vector3 Point { get; }

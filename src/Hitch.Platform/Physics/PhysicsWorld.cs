@@ -135,6 +135,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         PullTransforms();
         SyncJoints();
         BeforeStep?.Invoke(dt);
+        foreach (var rb in bodies) rb.preStepVelocity = rb.body!.Velocity.ToV();
         World.Step(dt, MultiThreaded);
         StepCount++;
         WriteBack();
@@ -178,9 +179,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         jointsDirty = true;
         var attached = rb.colliders.ToArray();
         foreach (var c in attached) DetachCollider(c);
-        RemoveShapes(rb.body);
-        World.Remove(rb.body);
+        var body = rb.body;
+        RemoveShapes(body);
         rb.ReleaseBody();
+        World.Remove(body);
         rb.world = null;
         bodies.Remove(rb);
         ForgetParty(rb.id);

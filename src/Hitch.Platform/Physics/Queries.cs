@@ -82,16 +82,23 @@ public sealed partial class PhysicsWorld
                 var b = s.RigidBody;
                 if (!NarrowPhase.Overlap(sphere, s, identity, b.Orientation, c, b.Position)) continue;
             }
-            else if (includeTriggers && p is TriggerProxy t)
-            {
-                owner = t.Collider;
-                if (queryUnique.Contains(owner) || !mask.Contains(owner.GameObject.Layer)) continue;
-                var support = t.Support;
-                if (!NarrowPhase.Overlap(sphere, support, identity, t.Orientation, c, t.Position)) continue;
-            }
             else continue;
             queryUnique.Add(owner);
             results.Add(owner);
+        }
+        // Volumes are few and may have moved since the tree last saw them: test each where it stands now.
+        if (includeTriggers)
+        {
+            foreach (var t in triggers)
+            {
+                var owner = t.Collider;
+                if (!mask.Contains(owner.GameObject.Layer)) continue;
+                var tb = t.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(tb, box)) continue;
+                var support = t.Support;
+                if (!NarrowPhase.Overlap(sphere, support, identity, t.Orientation, c, t.Position)) continue;
+                results.Add(owner);
+            }
         }
         results.Sort(static (a, b) => a.id.CompareTo(b.id));
         return results.Count;
@@ -102,14 +109,13 @@ public sealed partial class PhysicsWorld
     {
         foreach (var tp in triggers)
         {
-            if (tp.Body != null) continue;
-            var t = tp.Collider.Transform;
-            var p = t.Position.ToJ();
-            var r = t.Rotation.ToJ();
-            tp.LocalPosition = p;
-            tp.LocalOrientation = r;
-            tp.Position = p;
-            tp.Orientation = r;
+            if (tp.Body == null)
+            {
+                var t = tp.Collider.Transform;
+                tp.LocalPosition = t.Position.ToJ();
+                tp.LocalOrientation = t.Rotation.ToJ();
+            }
+            tp.UpdateWorldBoundingBox();
         }
     }
 }

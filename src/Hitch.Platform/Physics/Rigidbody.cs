@@ -40,6 +40,8 @@ public sealed class Rigidbody : Component
     internal Vector3 writtenPosition;
     internal Quaternion writtenRotation;
     internal int depth;
+    /// <summary>Velocity before the last step: a contact's approach speed.</summary>
+    internal Vector3 preStepVelocity;
     // Poses at the last two steps, for drawing between steps.
     internal Vector3 previousPosition, currentPosition;
     internal Quaternion previousRotation = Quaternion.Identity, currentRotation = Quaternion.Identity;
