@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     private bool bodyOrderDirty;
     private bool jointsDirty;
     private long nextId;
+    private bool inStep;
 
     private PhysicsWorld(Engine engine)
     {
@@ -136,7 +137,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         SyncJoints();
         BeforeStep?.Invoke(dt);
         foreach (var rb in bodies) rb.preStepVelocity = rb.body!.Velocity.ToV();
-        World.Step(dt, MultiThreaded);
+        inStep = true;
+        try { World.Step(dt, MultiThreaded); }
+        finally { inStep = false; }
         StepCount++;
         WriteBack();
         CollectContacts();

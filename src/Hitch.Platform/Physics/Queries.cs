@@ -9,6 +9,7 @@ public sealed partial class PhysicsWorld
 {
     private LayerMask queryMask;
     private Jitter2.Dynamics.RigidBody? queryIgnoreA, queryIgnoreB;
+    private Rigidbody? queryIgnoreWithPartners;
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private readonly List<IDynamicTreeProxy> queryHits = new();
     private readonly HashSet<Collider> queryUnique = new();
@@ -29,7 +30,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         float len = direction.Length();
         if (!(len > 1e-9f) || !(maxDistance > 0) || float.IsNaN(maxDistance)) return false;
-        SyncStructure();
+        if (!inStep) SyncStructure();
         var dir = direction / len;
         queryMask = mask;
         queryIgnoreA = ignore?.body;
@@ -42,11 +43,23 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// A ray cast for wheels and sensors: passes through <paramref name="self"/> and every body it is kept from
+    /// touching (its coupled trailer or truck). Safe inside <see cref="SubStep"/>.
+    /// </summary>
+    public bool RaycastFrom(Rigidbody self, Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit)
+    {
+        queryIgnoreWithPartners = self;
+        try { return Raycast(origin, direction, maxDistance, mask, self, null, out hit); }
+        finally { queryIgnoreWithPartners = null; }
+    }
+
     private bool RayFilter(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s) return false;
         var b = s.RigidBody;
         if (b == queryIgnoreA || b == queryIgnoreB) return false;
+        if (queryIgnoreWithPartners != null && b.Tag is Rigidbody other && queryIgnoreWithPartners.Ignores(other)) return false;
         return shapeOwner.TryGetValue(s.ShapeId, out var c) && queryMask.Contains(c.GameObject.Layer);
     }
 
