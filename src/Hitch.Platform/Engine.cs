@@ -64,6 +64,11 @@ public sealed partial class Engine
 
     public void Log(string line) => LogWriter(line);
 
+    /// <summary>Raised when an object gets a new parent (physics re-attaches colliders to the nearest body).</summary>
+    internal event Action<GameObject>? Reparented;
+
+    internal void RaiseReparented(GameObject obj) => Reparented?.Invoke(obj);
+
     internal void ReportException(Exception ex, string where)
     {
         Log($"Error in {where}: {ex.GetType().Name}: {ex.Message}");
