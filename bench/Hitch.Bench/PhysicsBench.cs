@@ -101,7 +101,7 @@ public class PhysicsBench
         for (int k = 0; k < 10; k++)
         {
             var car = new GameObject(scene, $"Parked{k}") { Tag = "Car" };
-            car.Transform.Position = new Vector3(-60 + k * 4f, 0.3f, 70);
+            car.Transform.Position = new Vector3(-30 + k * 4f, 0.3f, 45);
             var c = VehicleFactory.BuildCar(car, HandlingPresets.Cars[k % 5]);
             c.SetEngine(EngineStatus.Off);
         }
@@ -117,6 +117,7 @@ public class PhysicsBench
             loop.Radius = 90f + (k % 3) * 12f;
             loop.Speed = 9f;
             loop.Phase = k * MathF.Tau / 30f;
+            car.Transform.Position = loop.Center + new Vector3(MathF.Cos(loop.Phase), 0, MathF.Sin(loop.Phase)) * loop.Radius;
         }
 
         for (int k = 0; k < 40; k++)
@@ -132,6 +133,7 @@ public class PhysicsBench
             loop.Radius = 130f + (k % 4) * 2f;
             loop.Speed = 1.4f;
             loop.Phase = k * MathF.Tau / 40f;
+            p.Transform.Position = loop.Center + new Vector3(MathF.Cos(loop.Phase), 0, MathF.Sin(loop.Phase)) * loop.Radius;
         }
         return host;
     }
@@ -145,12 +147,17 @@ public class PhysicsBench
 
         protected internal override void Awake() => rb = GetComponent<Rigidbody>();
 
+        // Starts on its circle; a kinematic body moved far in one step would fling whatever it passes.
+        protected internal override void Start() => Transform.SetPositionAndRotation(At(Phase), Heading(Phase));
+
         protected internal override void FixedUpdate()
         {
             Phase += Speed / Radius * Time.FixedDeltaTime;
-            var p = Center + new Vector3(MathF.Cos(Phase), 0, MathF.Sin(Phase)) * Radius;
-            rb!.MovePosition(p);
-            rb.MoveRotation(MathX.LookRotation(new Vector3(-MathF.Sin(Phase), 0, MathF.Cos(Phase))));
+            rb!.MovePosition(At(Phase));
+            rb.MoveRotation(Heading(Phase));
         }
+
+        private Vector3 At(float phase) => Center + new Vector3(MathF.Cos(phase), 0, MathF.Sin(phase)) * Radius;
+        private static Quaternion Heading(float phase) => MathX.LookRotation(new Vector3(-MathF.Sin(phase), 0, MathF.Cos(phase)));
     }
 }
