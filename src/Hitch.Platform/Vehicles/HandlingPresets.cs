@@ -42,15 +42,15 @@ public static class HandlingPresets
         AntiRoll = mass * 6f,
     };
 
-    /// <summary>The six showroom trucks, light and quick to heavy and slow, in showroom order.</summary>
+    /// <summary>The six showroom trucks in showroom order, light to heavy: each dearer one heavier, stronger and faster.</summary>
     public static readonly VehicleHandling[] Trucks =
     [
-        Truck("Truck 1", 6000f, 900f, 105f, 9000f, 36f),
-        Truck("Truck 2", 6800f, 1050f, 108f, 10000f, 35f),
-        Truck("Truck 3", 7600f, 1250f, 112f, 11000f, 34f),
-        Truck("Truck 4", 8400f, 1450f, 115f, 12000f, 33f),
-        Truck("Truck 5", 9400f, 1650f, 110f, 13500f, 32f),
-        Truck("Truck 6", 10500f, 1900f, 102f, 15000f, 31f),
+        Truck("Truck 1", 6000f, 520f, 95f, 9000f, 36f),
+        Truck("Truck 2", 6800f, 640f, 100f, 10000f, 35f),
+        Truck("Truck 3", 7600f, 780f, 105f, 11000f, 34f),
+        Truck("Truck 4", 8400f, 940f, 110f, 12000f, 33f),
+        Truck("Truck 5", 9400f, 1140f, 115f, 13500f, 32f),
+        Truck("Truck 6", 10500f, 1380f, 120f, 15000f, 31f),
     ];
 
     private static VehicleHandling Car(string name, float mass, float torque, float topKmh, float steer, float grip) => new()
@@ -70,11 +70,11 @@ public static class HandlingPresets
     /// <summary>Car models: compact, hatchback, saloon, estate, sports car.</summary>
     public static readonly VehicleHandling[] Cars =
     [
-        Car("Compact", 950f, 150f, 155f, 38f, 1.0f),
-        Car("Hatchback", 1100f, 190f, 170f, 37f, 1.05f),
-        Car("Saloon", 1350f, 250f, 190f, 35f, 1.05f),
-        Car("Estate", 1500f, 270f, 180f, 35f, 1.0f),
-        Car("Sports", 1250f, 360f, 230f, 34f, 1.2f),
+        Car("Compact", 950f, 115f, 150f, 38f, 1.0f),
+        Car("Hatchback", 1100f, 145f, 165f, 37f, 1.05f),
+        Car("Saloon", 1350f, 195f, 185f, 35f, 1.05f),
+        Car("Estate", 1500f, 205f, 175f, 35f, 1.0f),
+        Car("Sports", 1250f, 330f, 230f, 34f, 1.2f),
     ];
 
     /// <summary>The handling of showroom truck <paramref name="index"/> (0..5).</summary>

@@ -14,7 +14,7 @@ internal sealed class PhysicsFixture
         Host.Load("Test");
         World = PhysicsWorld.Install(Host.Engine);
         World.Deterministic = true;
-        if (ground) Ground = StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(2000, 1, 2000));
+        if (ground) Ground = StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(12000, 1, 12000));
     }
 
     public HeadlessHost Host { get; }
