@@ -1,0 +1,122 @@
+using Hitch.Platform.Scenes;
+using Hitch.Platform.Tweening;
+
+namespace Hitch.Platform.UI;
+
+/// <summary>Something drawn on a canvas: an image or a text. Fills its object's rectangle.</summary>
+public abstract class UIGraphic : Component, IColorTarget
+{
+    /// <summary>Straight-alpha colour; multiplied by a button's tint and the opacity groups above.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Catches fingers (and so blocks what lies beneath). Turn off for decoration.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    // The button whose tint applies to this graphic.
+    internal UIButton? tintSource;
+}
+
+public enum FillMethod
+{
+    /// <summary>The whole image.</summary>
+    None,
+    /// <summary>A horizontal bar growing from the fill origin (left by default).</summary>
+    Horizontal,
+    /// <summary>A vertical bar growing from the fill origin (bottom by default).</summary>
+    Vertical,
+    /// <summary>A pie sweeping round the centre from the fill origin (top by default), clockwise unless set otherwise.</summary>
+    Radial360,
+}
+
+public enum FillOrigin
+{
+    /// <summary>Left for horizontal fills, bottom for vertical ones, top for radial ones.</summary>
+    Default,
+    Left,
+    Right,
+    Top,
+    Bottom,
+}
+
+/// <summary>
+/// An image: a sprite by name, or a plain rectangle of its colour when it has none, optionally with rounded
+/// corners (panels) and a partial fill (bars, dials).
+/// </summary>
+public sealed class UIImage : UIGraphic
+{
+    /// <summary>
+    /// The sprite's name: a texture the renderer loads or generates under that name; none draws a flat rectangle.
+    /// </summary>
+    public string? Sprite { get; set; }
+
+    public FillMethod FillMethod { get; set; }
+    public FillOrigin FillOrigin { get; set; }
+    /// <summary>How much is shown, 0..1; values outside draw as empty or full.</summary>
+    public float FillAmount { get; set; } = 1f;
+    /// <summary>Direction of a radial fill.</summary>
+    public bool FillClockwise { get; set; } = true;
+
+    /// <summary>Draw the sprite at its own aspect ratio, fitted and centred inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Corner radius in canvas units for flat panels (0 = square corners).</summary>
+    public float CornerRadius { get; set; }
+}
+
+/// <summary>Where a text sits in its rectangle.</summary>
+public enum TextAlignment
+{
+    TopLeft, Top, TopRight,
+    Left, Center, Right,
+    BottomLeft, Bottom, BottomRight,
+}
+
+/// <summary>A text in its object's rectangle.</summary>
+public sealed class UIText : UIGraphic
+{
+    private string text = "";
+
+    /// <summary>The text shown (when no localisation key resolves). Null becomes empty.</summary>
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    /// <summary>Line height in canvas units.</summary>
+    public float FontSize { get; set; } = 32f;
+
+    /// <summary>The font's name; none means the renderer's default font.</summary>
+    public string? Font { get; set; }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    /// <summary>Break lines at the rectangle's width (at spaces); otherwise one line per line of the text.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>A drop shadow: transparent (the default) for none.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+    /// <summary>Shadow offset in canvas units, y down.</summary>
+    public System.Numerics.Vector2 ShadowOffset { get; set; } = new(2f, 2f);
+
+    /// <summary>An outline: transparent (the default) or a width of 0 for none.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+    /// <summary>Outline thickness in canvas units.</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>When set, the text shown is this key's translation (see <see cref="ITextTranslator"/>), falling back to <see cref="Text"/>.</summary>
+    public string? LocalizationKey { get; set; }
+
+    /// <summary>The text as drawn: the translation of the key if there is one, otherwise <see cref="Text"/>.</summary>
+    public string DisplayText => Resolve(Engine.GetService<ITextTranslator>());
+
+    internal string Resolve(ITextTranslator? translator)
+    {
+        if (LocalizationKey != null && translator != null)
+        {
+            var t = translator.Translate(LocalizationKey);
+            if (t != null) return t;
+        }
+        return text;
+    }
+}
