@@ -1,0 +1,183 @@
+using System.Text.Json.Serialization;
+using Hitch.Platform.Storage;
+using Hitch.Platform.Web;
+
+namespace Hitch.Platform.Localisation;
+
+/// <summary>
+/// The display languages and the current one. Languages are found by code or by name, case-insensitively,
+/// and a query may match ignoring its region ("fr" finds "fr-FR", "en-GB" finds "en-US",
+/// "English (United Kingdom)" finds "English (United States)") when no exact match exists; disabled languages
+/// never match. The choice is kept in the saved-values store under <see cref="StoreKey"/>.
+/// Load the tables before the first query: the stored choice is looked up once, on first use.
+/// Main thread only.
+/// </summary>
+public sealed class LocalisationService
+{
+    public const string StoreKey = "Localisation.Language";
+    public const string DefaultCode = "en-US";
+    public const string DefaultName = "English (United States)";
+
+    private readonly List<Language> languages = new();
+    private readonly IValueStore? store;
+    private readonly Action<string> log;
+    private Language? current;
+
+    public LocalisationService(IValueStore? store = null, Action<string>? log = null)
+    {
+        this.store = store;
+        this.log = log ?? (static _ => { });
+        languages.Add(new Language(DefaultCode, DefaultName));
+    }
+
+    /// <summary>Every language in load order, the default first, disabled ones too.</summary>
+    public IReadOnlyList<Language> Languages => languages;
+
+    /// <summary>The fallback for missing texts: the language coded <see cref="DefaultCode"/>, enabled or not.</summary>
+    public Language DefaultLanguage => languages.Find(static l => l.Code.Equals(DefaultCode, StringComparison.OrdinalIgnoreCase)) ?? languages[0];
+
+    /// <summary>The current language: the one set last, else the stored choice, else the default.</summary>
+    public Language CurrentLanguage
+    {
+        get
+        {
+            if (current == null)
+            {
+                string? stored = store?.GetString(StoreKey);
+                current = string.IsNullOrEmpty(stored) ? null : FindLanguage(stored);
+                if (current == null && !string.IsNullOrEmpty(stored))
+                    log($"Stored language '{stored}' is not available; using {DefaultLanguage.Name}");
+                current ??= DefaultLanguage;
+            }
+            return current;
+        }
+    }
+
+    public string CurrentLanguageName => CurrentLanguage.Name;
+    public string CurrentLanguageCode => CurrentLanguage.Code;
+
+    /// <summary>Raised after the current language changed, on the main thread.</summary>
+    public event Action? LanguageChanged;
+
+    /// <summary>Adds a language, replacing one with the same code.</summary>
+    public void AddLanguage(Language language)
+    {
+        ArgumentNullException.ThrowIfNull(language);
+        int i = languages.FindIndex(l => l.Code.Equals(language.Code, StringComparison.OrdinalIgnoreCase));
+        if (i >= 0)
+        {
+            if (ReferenceEquals(current, languages[i])) current = language;
+            languages[i] = language;
+        }
+        else languages.Add(language);
+    }
+
+    /// <summary>The enabled language for <paramref name="nameOrCode"/>: an exact code or name first, then,
+    /// when <paramref name="ignoreRegion"/>, the first whose language part matches. Null when none.</summary>
+    public Language? FindLanguage(string? nameOrCode, bool ignoreRegion = true)
+    {
+        if (string.IsNullOrWhiteSpace(nameOrCode)) return null;
+        string q = nameOrCode.Trim();
+        foreach (var l in languages)
+            if (l.Enabled && (l.Code.Equals(q, StringComparison.OrdinalIgnoreCase) || l.Name.Equals(q, StringComparison.OrdinalIgnoreCase)))
+                return l;
+        if (!ignoreRegion) return null;
+        string qCode = Language.BaseOfCode(q), qName = Language.BaseOfName(q);
+        foreach (var l in languages)
+            if (l.Enabled && (Language.BaseOfCode(l.Code).Equals(qCode, StringComparison.OrdinalIgnoreCase)
+                              || Language.BaseOfName(l.Name).Equals(qName, StringComparison.OrdinalIgnoreCase)))
+                return l;
+        return null;
+    }
+
+    public bool HasLanguage(string? nameOrCode, bool ignoreRegion = true) => FindLanguage(nameOrCode, ignoreRegion) != null;
+
+    /// <summary>Makes the matching language current and stores the choice. An unknown language changes nothing:
+    /// false, with a log line.</summary>
+    public bool SetLanguage(string? nameOrCode)
+    {
+        var found = FindLanguage(nameOrCode);
+        if (found == null)
+        {
+            log($"Language '{nameOrCode}' is not available; keeping {CurrentLanguage.Name}");
+            return false;
+        }
+        bool changed = !ReferenceEquals(found, CurrentLanguage);
+        current = found;
+        store?.SetString(StoreKey, found.Code);
+        if (changed) LanguageChanged?.Invoke();
+        return true;
+    }
+
+    /// <summary>The text for <paramref name="key"/> in the current language, else in the default one, else the key itself.</summary>
+    public string Get(string key)
+    {
+        if (key == null) return "";
+        if (CurrentLanguage.TryGet(key, out var text)) return text;
+        if (DefaultLanguage.TryGet(key, out text)) return text;
+        return key;
+    }
+
+    public string Translate(string key) => Get(key);
+
+    /// <summary>True when the current or the default language has a text for <paramref name="key"/>.</summary>
+    public bool HasText(string key) => key != null && (CurrentLanguage.TryGet(key, out _) || DefaultLanguage.TryGet(key, out _));
+
+    // ---- Tables ----
+
+    /// <summary>
+    /// Loads languages from JSON: one language <c>{"code": "fr-FR", "name": "French (France)", "enabled": true,
+    /// "texts": {"key": "text"}}</c> or several as <c>{"languages": [ ... ]}</c>. A bad document loads nothing:
+    /// false with a log line.
+    /// </summary>
+    public bool LoadJson(string json, string source = "language table")
+    {
+        if (!JsonMapper.TryFromJson<LanguageFile>(json, out var file, out var error))
+        {
+            log($"Cannot load {source}: {error}");
+            return false;
+        }
+        var entries = file!.Languages ?? (file.Code != null || file.Name != null ? [file] : []);
+        if (entries.Count == 0)
+        {
+            log($"Cannot load {source}: it holds no language (expected \"code\", \"name\" and \"texts\", or \"languages\")");
+            return false;
+        }
+        var loaded = new List<Language>();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e == null || string.IsNullOrWhiteSpace(e.Code) || string.IsNullOrWhiteSpace(e.Name))
+            {
+                log($"Cannot load {source}: language {i + 1} needs a \"code\" and a \"name\"");
+                return false;
+            }
+            var texts = e.Texts?.Where(static kv => kv.Value != null) ?? [];
+            loaded.Add(new Language(e.Code, e.Name, e.Enabled, texts!));
+        }
+        foreach (var l in loaded) AddLanguage(l);
+        return true;
+    }
+
+    public bool LoadFile(string path)
+    {
+        string json;
+        try { json = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log($"Cannot load language table {path}: {ex.Message}");
+            return false;
+        }
+        return LoadJson(json, path);
+    }
+
+    // Filled by the JSON mapper.
+    internal sealed class LanguageFile
+    {
+        [JsonPropertyName("languages")] public List<LanguageFile?>? Languages { get; set; }
+        [JsonPropertyName("code")] public string? Code { get; set; }
+        [JsonPropertyName("name")] public string? Name { get; set; }
+        [JsonPropertyName("enabled")] public bool Enabled { get; set; } = true;
+        [JsonPropertyName("texts")] public Dictionary<string, string?>? Texts { get; set; }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Hitch.Platform.Web;
+
+/// <summary>
+/// Maps JSON onto plain data types: public fields and settable properties, lists and arrays, nested types.
+/// Keys match member names exactly (case-sensitive). A missing key, or a key holding null, keeps the
+/// member's initial value; unknown keys are ignored. Malformed JSON or a value of the wrong kind gives a
+/// <see cref="JsonMapException"/> with the position, never a half-filled object.
+/// </summary>
+public static class JsonMapper
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        WriteIndented = true,
+        MaxDepth = 64,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { KeepInitialValueOnNull } },
+    };
+
+    public static T FromJson<T>(string json)
+    {
+        if (json == null) throw new JsonMapException($"Cannot read {NameOf<T>()}: no JSON text");
+        T? value;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(json, Options);
+        }
+        catch (JsonException ex)
+        {
+            throw new JsonMapException($"Cannot read {NameOf<T>()}: {ex.Message}", ex);
+        }
+        catch (NotSupportedException ex)
+        {
+            throw new JsonMapException($"Cannot read {NameOf<T>()}: {ex.Message}", ex);
+        }
+        return value ?? throw new JsonMapException($"Cannot read {NameOf<T>()}: the document is null");
+    }
+
+    /// <summary>Like <see cref="FromJson{T}"/>; false with the reason instead of an exception.</summary>
+    public static bool TryFromJson<T>(string json, out T? value, out string error)
+    {
+        try
+        {
+            value = FromJson<T>(json);
+            error = "";
+            return true;
+        }
+        catch (JsonMapException ex)
+        {
+            value = default;
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    private static string NameOf<T>()
+    {
+        string name = typeof(T).Name;
+        int tick = name.IndexOf('`');
+        return tick < 0 ? name : name[..tick];
+    }
+
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    private static void KeepInitialValueOnNull(JsonTypeInfo type)
+    {
+        if (type.Kind != JsonTypeInfoKind.Object) return;
+        foreach (var property in type.Properties)
+        {
+            var set = property.Set;
+            if (set == null || (property.PropertyType.IsValueType && Nullable.GetUnderlyingType(property.PropertyType) == null)) continue;
+            property.Set = (obj, v) => { if (v != null) set(obj, v); };
+        }
+    }
+}
+
+public sealed class JsonMapException : Exception
+{
+    public JsonMapException(string message) : base(message) { }
+    public JsonMapException(string message, Exception inner) : base(message, inner) { }
+}

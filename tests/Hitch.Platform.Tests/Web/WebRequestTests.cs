@@ -1,0 +1,113 @@
+using System.Collections;
+using Hitch.Platform.Hosting;
+using Hitch.Platform.Scenes;
+using Hitch.Platform.Web;
+
+namespace Hitch.Platform.Tests.Web;
+
+public class WebRequestTests
+{
+    /// <summary>Fetches in a stepped routine, the way the game's remote switch does.</summary>
+    private sealed class Fetcher : Component
+    {
+        public string url = "";
+        public WebRequest? request;
+        public int framesWhileWaiting;
+        public bool finished;
+
+        protected internal override void Start() => StartRoutine(nameof(Fetch));
+
+        private IEnumerator Fetch()
+        {
+            request = WebRequest.Get(url);
+            yield return request;
+            finished = true;
+        }
+
+        protected internal override void Update()
+        {
+            if (request != null && !finished) framesWhileWaiting++;
+        }
+    }
+
+    private static Fetcher RunFetch(string url)
+    {
+        var host = new HeadlessHost();
+        var fetcher = host.Scene.CreateObject("Downloader", null).AddComponent<Fetcher>();
+        fetcher.url = url;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Frames go on while the answer is on its way; the wait is on the wall clock, not on frames.
+        Assert.True(host.StepUntil(() => { Thread.Sleep(1); return fetcher.finished || clock.Elapsed.TotalSeconds > 20; }), "routine never resumed");
+        Assert.True(fetcher.finished, "request did not complete within 20 s");
+        return fetcher;
+    }
+
+    [Fact]
+    public void A_routine_waits_for_the_answer_while_frames_go_on()
+    {
+        using var server = new LoopbackHttpServer().Answer("/ads.json", 200, "{\"MPlatform\":[]} ✓", delayMs: 150);
+        var f = RunFetch(server.Url("/ads.json"));
+        var r = f.request!;
+        Assert.True(r.IsSuccess, r.Error);
+        Assert.Equal(200, r.StatusCode);
+        Assert.Equal("{\"MPlatform\":[]} ✓", r.Text);
+        Assert.Null(r.Error);
+        Assert.True(f.framesWhileWaiting > 3, $"only {f.framesWhileWaiting} frames ran during a 150 ms wait");
+    }
+
+    [Fact]
+    public void An_http_error_status_fails_with_the_status_in_the_error()
+    {
+        using var server = new LoopbackHttpServer().Answer("/broken", 500, "oops");
+        var missing = RunFetch(server.Url("/missing")).request!;
+        Assert.False(missing.IsSuccess);
+        Assert.Equal(404, missing.StatusCode);
+        Assert.Equal($"HTTP 404 Not Found from {server.Url("/missing")}", missing.Error);
+
+        var broken = RunFetch(server.Url("/broken")).request!;
+        Assert.Equal(500, broken.StatusCode);
+        Assert.Equal("oops", broken.Text);
+        Assert.StartsWith("HTTP 500", broken.Error);
+    }
+
+    [Fact]
+    public void An_unreachable_port_fails_with_a_clear_error()
+    {
+        string url = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}/ads.json";
+        var r = RunFetch(url).request!;
+        Assert.False(r.IsSuccess);
+        Assert.Equal(0, r.StatusCode);
+        Assert.Null(r.Text);
+        Assert.StartsWith($"Cannot reach {url}: ", r.Error);
+    }
+
+    [Fact]
+    public async Task A_slow_answer_times_out_and_an_abort_ends_the_wait()
+    {
+        using var server = new LoopbackHttpServer().Answer("/slow", 200, "late", delayMs: 5000);
+        var slow = WebRequest.Get(server.Url("/slow"), TimeSpan.FromMilliseconds(200));
+        Assert.True(slow.KeepWaiting);
+        Assert.Null(slow.Text);
+        await slow.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal($"No answer from {server.Url("/slow")} within 0.2 s", slow.Error);
+
+        var aborted = WebRequest.Get(server.Url("/slow"));
+        aborted.Abort();
+        await aborted.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal($"Request to {server.Url("/slow")} was aborted", aborted.Error);
+        Assert.False(aborted.KeepWaiting);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("file:///etc/hosts")]
+    [InlineData("127.0.0.1/ads.json")]
+    [InlineData("")]
+    public void Only_http_and_https_addresses_are_requested(string url)
+    {
+        var r = WebRequest.Get(url);
+        Assert.True(r.IsDone);
+        Assert.False(r.IsSuccess);
+        Assert.StartsWith("Bad web address", r.Error);
+    }
+}

@@ -1,0 +1,33 @@
+using System.Text;
+using Hitch.Platform.Storage;
+
+// Usage: Hitch.StoreCrashWriter <store file> [key count]
+// Writes counter c to key "key{c mod n}" forever, starting one past the highest stored value, and prints
+// "ack <key> <value>" after each write returned. The test kills this process at random moments.
+if (args.Length < 1)
+{
+    Console.Error.WriteLine("usage: Hitch.StoreCrashWriter <store file> [key count]");
+    return 2;
+}
+int keyCount = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
+using var store = SqliteValueStore.Open(args[0], line => Console.Error.WriteLine(line));
+var keys = new string[keyCount];
+int next = 0;
+for (int i = 0; i < keyCount; i++)
+{
+    keys[i] = "key" + i;
+    next = Math.Max(next, store.GetInt(keys[i]));
+}
+next++;
+
+// One write(2) per line, unbuffered, so the reader never sees half an acknowledgement for a write that failed.
+using var stdout = Console.OpenStandardOutput();
+var line = new byte[64];
+for (int c = next; ; c++)
+{
+    string key = keys[c % keyCount];
+    store.SetInt(key, c);
+    int n = Encoding.ASCII.GetBytes($"ack {key} {c}\n", line);
+    stdout.Write(line, 0, n);
+    stdout.Flush();
+}
