@@ -8,6 +8,9 @@ using Hitch.Desktop.Rendering;
 using Hitch.Desktop.Settings;
 using Hitch.Desktop.UiDrawing;
 using Hitch.Platform;
+using Hitch.Platform.Application;
+using Hitch.Platform.Input;
+using Hitch.Platform.UI;
 
 namespace Hitch.Desktop;
 
@@ -42,6 +45,8 @@ internal sealed class DesktopHost
     private readonly SettingsFile settingsFile;
     private readonly Action<string> log;
     private GameSettings settings;
+    // The F3 key shows frame figures in the corner.
+    private bool showStats;
 
     public DesktopHost(Engine engine, HostOptions options, Action<string> log)
     {
@@ -79,9 +84,12 @@ internal sealed class DesktopHost
         using var gpu = new GpuCache(log);
         gpu.PreloadKit();
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);
-        var painter = new UiPainter(fonts, gpu);
+        var ui = new UiRenderer(fonts, gpu);
         using var renderer = new SceneRenderer(gpu, log) { Quality = RenderQuality.For(options.Quality ?? settings.Quality) };
-        var overlay = new DemoOverlay();
+        var uiSystem = UISystem.Of(engine);
+        var windowInput = new WindowInput(InputSystem.Of(engine)) { IgnoreMouse = options.Automated };
+        var app = engine.GetService<IApplicationServices>();
+        var drawList = new List<UIDrawItem>(256);
         var bench = options.Bench ? new BenchRecorder(options.Frames) : null;
 
         int frame = 0;
@@ -90,26 +98,36 @@ internal sealed class DesktopHost
         string stats = "";
         var clock = Stopwatch.StartNew();
         double lastFrameEnd = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && app?.QuitRequested != true)
         {
             float dt = options.Automated ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShot = NewScreenshotPath();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
             bool paused = settings.PauseOnFocusLoss && !options.Automated && !Raylib.IsWindowFocused();
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             engine.ScreenSize = new Vector2(sw, sh);
-            var pointer = WindowInput.Pointer();
+            uiSystem.SetScreenSize(sw, sh);
 
             double t0 = clock.Elapsed.TotalMilliseconds;
-            if (!paused) engine.RunFrame(dt);
+            if (!paused)
+            {
+                windowInput.Feed();
+                engine.RunFrame(dt);
+            }
             double t1 = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             renderer.Render(engine, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            painter.Begin(sw, sh, Raylib.GetWindowScaleDPI().X);
-            overlay.Draw(painter, engine.ActiveScene.Name, pointer.Position, pointer.Down, pointer.Released, stats);
-            if (paused) painter.Text("Paused", new UiRect(0, 0, painter.CanvasSize.X, painter.CanvasSize.Y), 48, Hitch.Platform.Color.White, TextAlign.Center, TextAlign.Center, effect: TextEffect.Outline);
+            uiSystem.CollectDrawList(drawList);
+            ui.Draw(drawList, Raylib.GetWindowScaleDPI().X);
+            if (paused)
+            {
+                var size = ui.MeasureHost("Paused", 48);
+                ui.HostText("Paused", new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), 48, Hitch.Platform.Color.White);
+            }
+            if (showStats) ui.HostText(stats, new Vector2(12, sh - 24), 14, new Hitch.Platform.Color(1, 1, 1, 0.85f));
             frame++;
             bool lastFrame = options.Automated && frame >= options.Frames;
             if (lastFrame && options.ScreenshotPath != null) pendingShot = options.ScreenshotPath;
@@ -124,8 +142,8 @@ internal sealed class DesktopHost
 
             var rs = renderer.Stats;
             if (frame % 30 == 0)
-                stats = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps   {rs.DrawCalls} draw calls   {rs.Instances} meshes drawn   {rs.Culled} culled   {rs.StaticBatches} static batches");
-            bench?.Add(t3 - lastFrameEnd, t1 - t0, t2 - t1, t3 - t2, rs);
+                stats = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps   {rs.DrawCalls} draw calls   {rs.Instances} meshes drawn   {rs.Culled} culled   {rs.StaticBatches} static batches   {ui.ItemsDrawn} UI items");
+            bench?.Add(t3 - lastFrameEnd, t1 - t0, t2 - t1, t3 - t2, rs, ui.ItemsDrawn);
             lastFrameEnd = t3;
             if (lastFrame) break;
         }
@@ -179,13 +197,13 @@ internal sealed class DesktopHost
 internal sealed class BenchRecorder(int frames)
 {
     private const int Warmup = 30;
-    private readonly List<(double Frame, double Sim, double Draw, double Present, RenderStats Stats)> samples = new(frames + Warmup);
+    private readonly List<(double Frame, double Sim, double Draw, double Present, RenderStats Stats, int UiItems)> samples = new(frames + Warmup);
     private int seen;
 
-    public void Add(double frameMs, double simMs, double drawMs, double presentMs, RenderStats stats)
+    public void Add(double frameMs, double simMs, double drawMs, double presentMs, RenderStats stats, int uiItems)
     {
         if (seen++ < Warmup) return;
-        samples.Add((frameMs, simMs, drawMs, presentMs, stats));
+        samples.Add((frameMs, simMs, drawMs, presentMs, stats, uiItems));
     }
 
     public void Print(TextWriter o, string sceneName, int width, int height, int meshes)
@@ -202,6 +220,6 @@ internal sealed class BenchRecorder(int frames)
         o.WriteLine(string.Create(inv, $"  simulation ms   median {Median(samples.Select(s => s.Sim)):F3}  p95 {P95(samples.Select(s => s.Sim)):F3}"));
         o.WriteLine(string.Create(inv, $"  draw submit ms  median {Median(samples.Select(s => s.Draw)):F2}"));
         o.WriteLine(string.Create(inv, $"  present ms      median {Median(samples.Select(s => s.Present)):F2}"));
-        o.WriteLine(string.Create(inv, $"  draw calls      median {Median(samples.Select(s => (double)s.Stats.DrawCalls)):F0}  meshes drawn {Median(samples.Select(s => (double)s.Stats.Instances)):F0}  culled {Median(samples.Select(s => (double)s.Stats.Culled)):F0}  static batches {samples[^1].Stats.StaticBatches}  gpu meshes {meshes}"));
+        o.WriteLine(string.Create(inv, $"  draw calls      median {Median(samples.Select(s => (double)s.Stats.DrawCalls)):F0}  meshes drawn {Median(samples.Select(s => (double)s.Stats.Instances)):F0}  culled {Median(samples.Select(s => (double)s.Stats.Culled)):F0}  static batches {samples[^1].Stats.StaticBatches}  gpu meshes {meshes}  UI items {samples[^1].UiItems}"));
     }
 }

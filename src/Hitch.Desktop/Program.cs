@@ -3,7 +3,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Hitch.Desktop.Scenes;
 using Hitch.Platform;
+using Hitch.Platform.Application;
 using Hitch.Platform.Hosting;
+using Hitch.Platform.Storage;
 
 namespace Hitch.Desktop;
 
@@ -63,9 +65,9 @@ public static class Program
             Console.Error.WriteLine($"No scene named '{sceneName}'. Scenes: {string.Join(", ", engine.Scenes.Names)}");
             return 2;
         }
-        string data = parsed.GetValue(dataDir)?.FullName ?? AppDirectories.Data();
+        string data = DataDirectories.ResolveDataDirectory(parsed.GetValue(dataDir)?.FullName);
 
-        if (parsed.GetValue(headless)) return RunHeadless(engine, sceneName, parsed.GetValue(frames) ?? 600, parsed.GetValue(bench));
+        if (parsed.GetValue(headless)) return RunHeadless(sceneName, parsed.GetValue(frames) ?? 600, parsed.GetValue(bench));
 
         var problem = DisplayCheck.Problem();
         if (problem != null)
@@ -73,13 +75,18 @@ public static class Program
             Console.Error.WriteLine(problem);
             return 1;
         }
-        engine.Scenes.Load(sceneName);
         bool isBench = parsed.GetValue(bench);
+        bool automated = isBench || parsed.GetValue(screenshot) != null;
+        // Scripted runs keep their log on the console only.
+        using var debugLog = new DebugLog(automated ? null : data);
+        debugLog.AttachTo(engine);
+        engine.SetService<IApplicationServices>(new ApplicationServices(new SystemLinkOpener(engine.Log), engine.Log));
+        engine.Scenes.Load(sceneName);
         var options = new HostOptions
         {
             Scene = sceneName,
             DataDirectory = data,
-            ConfigDirectory = AppDirectories.Config(),
+            ConfigDirectory = DataDirectories.ResolveConfigDirectory(),
             ScreenshotPath = parsed.GetValue(screenshot)?.FullName,
             Bench = isBench,
             Frames = parsed.GetValue(frames) ?? (isBench ? 600 : 60),
@@ -87,16 +94,12 @@ public static class Program
             Height = parsed.GetValue(height),
             Quality = parsed.GetValue(quality),
         };
-        return new DesktopHost(engine, options, static line => Console.Error.WriteLine(line)).Run();
+        return new DesktopHost(engine, options, engine.Log).Run();
     }
 
-    private static int RunHeadless(Engine engine, string sceneName, int frames, bool bench)
+    private static int RunHeadless(string sceneName, int frames, bool bench)
     {
-        var host = new HeadlessHost(e =>
-        {
-            foreach (var name in engine.Scenes.Names) { }
-        }, rethrowExceptions: false);
-        DemoScenes.Register(host.Engine);
+        var host = new HeadlessHost(DemoScenes.Register, rethrowExceptions: false);
         host.Load(sceneName);
         var sw = Stopwatch.StartNew();
         var times = new double[frames];

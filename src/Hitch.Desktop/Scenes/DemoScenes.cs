@@ -162,6 +162,8 @@ internal static class DemoScenes
         mc.DrawMapHidden = false;
         mc.Depth = -1;
         map.AddComponent<TopDownFollow>().Target = truck.Transform;
+
+        DemoUi.Build(scene, "Renderer test scene: sun, fog, sky, blob shadows, minimap", stressWall: false);
     }
 
     public const int StressStatic = 1000, StressTrees = 200, StressCars = 300;
@@ -208,5 +210,17 @@ internal static class DemoScenes
         var fly = cam.AddComponent<OrbitFlyer>();
         fly.Radius = 180f;
         fly.Height = 70f;
+
+        var map = scene.CreateObject("Minimap Camera");
+        var mc = map.AddComponent<Camera>();
+        mc.Orthographic = true;
+        mc.OrthographicSize = 120f;
+        mc.ClearMode = CameraClearMode.SolidColor;
+        mc.BackgroundColor = new Color(0.3f, 0.45f, 0.3f);
+        mc.TargetTexture = new RenderTexture(MinimapTexture, 256, 256);
+        mc.DrawMapHidden = false;
+        map.AddComponent<TopDownFollow>().Target = cam.Transform;
+
+        DemoUi.Build(scene, "Stress scene: 1,500 meshes, 200 UI elements", stressWall: true);
     }
 }
