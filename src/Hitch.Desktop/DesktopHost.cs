@@ -79,7 +79,19 @@ internal sealed class DesktopHost
         Raylib.SetTargetFPS(options.Bench ? 0 : settings.FrameCap);
         if (settings.Fullscreen && !options.Automated) Raylib.ToggleBorderlessWindowed();
         WindowInput.LoadGamepadMappings(options.ConfigDirectory, log);
+        try
+        {
+            return RunLoop();
+        }
+        finally
+        {
+            // Everything on the GPU is freed inside the loop's scope, while the window's context still exists.
+            Raylib.CloseWindow();
+        }
+    }
 
+    private int RunLoop()
+    {
         using var audio = new AudioDevice(settings.Volume, log);
         using var gpu = new GpuCache(log);
         gpu.PreloadKit();
@@ -158,7 +170,6 @@ internal sealed class DesktopHost
             }
             settingsFile.Save(settings);
         }
-        Raylib.CloseWindow();
         return exitCode;
     }
 

@@ -21,7 +21,7 @@ public static class Program
         var frames = new Option<int?>("--frames") { Description = "Frames to run for --screenshot (default 60), --bench (600) or --headless (600)", HelpName = "N" };
         var bench = new Option<bool>("--bench") { Description = "Print render and simulation figures (the stress scene unless --scene)" };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Where saved progress and screenshots go (default under XDG_DATA_HOME)", HelpName = "DIR" };
-        var adUrl = new Option<Uri?>("--ad-config-url") { Description = "Address of the remote advert switch document", HelpName = "URL" };
+        var adUrl = new Option<string?>("--ad-config-url") { Description = "Address of the remote advert switch document", HelpName = "URL" };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in (test, stress)", HelpName = "NAME" };
         var width = new Option<int?>("--width") { Description = "Window width for this run (pixels)" };
         var height = new Option<int?>("--height") { Description = "Window height for this run (pixels)" };
@@ -32,15 +32,22 @@ public static class Program
         {
             headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality,
         };
+        // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
+        static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
+        {
+            try { return r.GetValue(o); }
+            catch (InvalidOperationException) { return default; }
+        }
         root.Validators.Add(r =>
         {
-            if (r.GetValue(frames) is int f && f < 1) r.AddError($"--frames must be 1 or more, not {f}");
-            if (r.GetValue(mission) is int m && (m < 0 || m > 14)) r.AddError($"--mission must be 0 to 14, not {m}");
-            if (r.GetValue(truck) is int k && (k < 1 || k > 6)) r.AddError($"--truck must be 1 to 6, not {k}");
-            if (r.GetValue(width) is int w && (w < 320 || w > 16384)) r.AddError($"--width must be 320 to 16384, not {w}");
-            if (r.GetValue(height) is int h && (h < 180 || h > 16384)) r.AddError($"--height must be 180 to 16384, not {h}");
-            if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless");
-            if (r.GetValue(adUrl) is { } u && (!u.IsAbsoluteUri || u.Scheme is not ("http" or "https"))) r.AddError($"--ad-config-url must be an http or https address, not {u}");
+            if (Value(r, frames) is int f && f < 1) r.AddError($"--frames must be 1 or more, not {f}");
+            if (Value(r, mission) is int m && (m < 0 || m > 14)) r.AddError($"--mission must be 0 to 14, not {m}");
+            if (Value(r, truck) is int k && (k < 1 || k > 6)) r.AddError($"--truck must be 1 to 6, not {k}");
+            if (Value(r, width) is int w && (w < 320 || w > 16384)) r.AddError($"--width must be 320 to 16384, not {w}");
+            if (Value(r, height) is int h && (h < 180 || h > 16384)) r.AddError($"--height must be 180 to 16384, not {h}");
+            if (Value(r, headless) && Value(r, screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless");
+            if (Value(r, adUrl) is { } u && !(Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+                r.AddError($"--ad-config-url must be an http or https address, not {u}");
         });
 
         var parsed = root.Parse(args);
