@@ -141,7 +141,7 @@ internal sealed class DesktopHost
             }
             if (showStats) ui.HostText(stats, new Vector2(12, sh - 24), 14, new Hitch.Platform.Color(1, 1, 1, 0.85f));
             frame++;
-            bool lastFrame = options.Automated && frame >= options.Frames;
+            bool lastFrame = options.Automated && frame >= options.Frames + (options.Bench ? BenchRecorder.Warmup : 0);
             if (lastFrame && options.ScreenshotPath != null) pendingShot = options.ScreenshotPath;
             if (pendingShot != null)
             {
@@ -207,7 +207,7 @@ internal sealed class DesktopHost
 /// <summary>Frame timings of a benchmark run; the first frames (uploads, font loading) are left out.</summary>
 internal sealed class BenchRecorder(int frames)
 {
-    private const int Warmup = 30;
+    public const int Warmup = 30;
     private readonly List<(double Frame, double Sim, double Draw, double Present, RenderStats Stats, int UiItems)> samples = new(frames + Warmup);
     private int seen;
 

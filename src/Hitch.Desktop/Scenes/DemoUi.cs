@@ -89,7 +89,7 @@ internal static class DemoUi
         for (int i = 0; i < 100; i++)
         {
             int col = i % 20, row = i / 20;
-            var tile = Element(scene, $"Tile {i + 1}", wall.Transform, Vector2.Zero, new Vector2(40 + col * 60, 160 + row * 60), new Vector2(54, 54));
+            var tile = Element(scene, $"Tile {i + 1}", wall.Transform, Vector2.Zero, new Vector2(40 + col * 60, 250 + row * 60), new Vector2(54, 54));
             var ti = tile.AddComponent<UIImage>();
             ti.Color = new Color(0.1f + col * 0.04f, 0.2f, 0.35f + row * 0.1f, 0.7f);
             ti.CornerRadius = 8;

@@ -85,6 +85,14 @@ internal sealed unsafe class FontCache : IDisposable
 
     public int LoadedCount => fonts.Count;
 
+    /// <summary>A loaded font by its atlas texture, if it is still loaded.</summary>
+    public Font? FindByTexture(uint textureId)
+    {
+        foreach (var (font, _) in fonts.Values)
+            if (font.Texture.Id == textureId) return font;
+        return null;
+    }
+
     public void Dispose()
     {
         var def = Raylib.GetFontDefault().Texture.Id;

@@ -30,14 +30,52 @@ internal sealed class UiRenderer
     {
         dpi = dpiScale > 0 ? dpiScale : 1f;
         ItemsDrawn = 0;
+        // PERF: under software GL every texture switch is a draw call. raylib leaves a white 3x3 block in the
+        // bottom-right corner of each font atlas, so flat shapes drawn from the atlas of the next text share its batch.
+        shapeAtlas.Clear();
+        uint next = 0;
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (it.Kind == UIDrawKind.Text && !string.IsNullOrEmpty(it.Text) && it.FontSize > 0.5f)
+                next = fonts.Get(it.FontSize * dpi, IsBold(it.Font)).Texture.Id;
+            shapeAtlas.Add(next);
+        }
+        shapeAtlas.Reverse();
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Color.A <= 0f && item.Kind == UIDrawKind.Image) continue;
-            if (item.Kind == UIDrawKind.Image) DrawImage(item);
+            if (item.Kind == UIDrawKind.Image)
+            {
+                if (item.Sprite == null) UseShapesAtlas(shapeAtlas[i], item);
+                DrawImage(item);
+            }
             else DrawText(item);
             ItemsDrawn++;
         }
+        RestoreShapesTexture();
+    }
+
+    private readonly List<uint> shapeAtlas = new(256);
+    private uint shapesTextureId;
+
+    private void UseShapesAtlas(uint textureId, in UIDrawItem it)
+    {
+        if (textureId == 0 || textureId == shapesTextureId) return;
+        var font = fonts.FindByTexture(textureId);
+        if (font is not { } f) return;
+        var t = f.Texture;
+        Raylib.SetShapesTexture(t, new Rectangle(t.Width - 2, t.Height - 2, 1, 1));
+        shapesTextureId = textureId;
+    }
+
+    private void RestoreShapesTexture()
+    {
+        if (shapesTextureId == 0) return;
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetShapesTexture(white, new Rectangle(0, 0, 1, 1));
+        shapesTextureId = 0;
     }
 
     private static bool IsBold(string? font) => font != null && font.Contains("bold", StringComparison.OrdinalIgnoreCase);
