@@ -220,15 +220,16 @@ internal static class TextureKit
         return t;
     }
 
+    // A rounded rectangle (vehicles are boxes seen from above): solid in the middle, soft over the outer third.
     private static TexturePixels Blob()
     {
         var t = new TexturePixels(64, 64);
         for (int y = 0; y < t.Height; y++)
             for (int x = 0; x < t.Width; x++)
             {
-                float dx = (x + 0.5f) / 32f - 1f, dy = (y + 0.5f) / 32f - 1f;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp(1f - d, 0f, 1f);
+                float dx = MathF.Abs((x + 0.5f) / 32f - 1f), dy = MathF.Abs((y + 0.5f) / 32f - 1f);
+                float d = MathF.Pow(MathF.Pow(dx, 4) + MathF.Pow(dy, 4), 0.25f);
+                float a = Math.Clamp((1f - d) / 0.35f, 0f, 1f);
                 t.Set(x, y, 0, 0, 0, a * a * (3 - 2 * a));
             }
         return t;

@@ -25,6 +25,20 @@ internal sealed class CircleDriver : Component
     }
 }
 
+/// <summary>Drives along -Z in a lane at x = <see cref="Lane"/> from <see cref="From"/> to <see cref="To"/>, then starts over (game time).</summary>
+internal sealed class LaneDriver : Component
+{
+    public float Lane, From = 40f, To = -160f, Speed = 9f;
+
+    protected override void Update()
+    {
+        float length = MathF.Max(From - To, 1f);
+        float z = From - (Time.Time * Speed) % length;
+        Transform.Position = new Vector3(Lane, 0, z);
+        Transform.Rotation = Quaternion.Identity;
+    }
+}
+
 /// <summary>Spins about its own Y axis in degrees per second.</summary>
 internal sealed class Spinner : Component
 {

@@ -18,7 +18,7 @@ internal static class DemoScenes
     /// <summary>Materials are shared so that the renderer merges and instances them.</summary>
     private static class Mats
     {
-        public static readonly Material Grass = new("Grass", Color.White, KitTextures.Grass) { TextureScale = new Vector2(1, 1) };
+        public static readonly Material Grass = new("Grass", new Color(0.85f, 0.88f, 0.8f), KitTextures.Grass);
         public static readonly Material Road = new("Road", Color.White, KitTextures.Road);
         public static readonly Material Avenue = new("Avenue", Color.White, KitTextures.Avenue);
         public static readonly Material Pavement = new("Pavement", Color.White, KitTextures.Pavement);
@@ -51,8 +51,10 @@ internal static class DemoScenes
     private static void Environment(Scene scene, float fogDensity)
     {
         var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(50, 150, 0);
+        // Afternoon sun from the south-west, high enough for short shadows.
+        sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.45f, -0.75f, -0.5f));
         var light = sun.AddComponent<Light>();
+        light.Intensity = 0.85f;
         light.FogDensity = fogDensity;
 
         var sky = scene.CreateObject("Sky");
@@ -129,11 +131,11 @@ internal static class DemoScenes
         // Things that move.
         var truck = Truck(scene, "Truck", new Color(0.8f, 0.15f, 0.12f));
         truck.Tag = "Truck";
-        var drive = truck.AddComponent<CircleDriver>();
-        drive.Center = new Vector3(0, 0, 24);
-        drive.Radius = 9f;
-        drive.Speed = 7f;
-        drive.Phase = 2.2f;
+        var drive = truck.AddComponent<LaneDriver>();
+        drive.Lane = 1.75f;
+        drive.From = 40f;
+        drive.To = -160f;
+        drive.Speed = 9f;
         var turbine = Render(scene, "Turbine", MeshKit.Box(new Vector3(0.6f, 14f, 0.6f), new Color(0.92f, 0.92f, 0.92f)), Mats.Plain, new Vector3(45, 20, -60));
         turbine.GameObject.AddComponent<Spinner>().DegreesPerSecond = 60f;
         Render(scene, "Mast", MeshKit.Cylinder(0.5f, 20f, 8, new Color(0.92f, 0.92f, 0.92f)), Mats.Plain, new Vector3(45, 10, -60.8f), isStatic: true);
