@@ -73,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(int, int)> staleGroups = new();
     private readonly Dictionary<int, PMaterial> shadowMaterials = new();
     private readonly Dictionary<int, Group> shadowGroups = new();
+    private readonly List<(float Distance, StaticBatches.Batch Batch)> visibleStatics = new();
     private Frustum frustum;
     private Vector3 viewPosition;
     private int frame;
@@ -198,18 +199,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(lit, sun, fogColor, solid, far);
         SetFrameUniforms(instanced, sun, fogColor, solid, far);
 
-        if (!solid && cam.TargetTexture == null) DrawSky(sky, far, fogColor);
-
         bool mapHidden = cam.DrawMapHidden;
+        // PERF: near to far, so that software GL's early depth test skips most hidden pixels.
+        visibleStatics.Clear();
         foreach (var b in statics.All)
         {
             if (b.Material.Transparent || (!mapHidden && b.HideOnMap)) continue;
             if (!frustum.Intersects(b.Bounds)) { stats.Culled++; continue; }
-            DrawOne(b.Mesh, b.Material, Matrix4x4.Identity);
+            visibleStatics.Add((DistanceSquared(b.Bounds, viewPosition), b));
         }
+        visibleStatics.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, b) in visibleStatics) DrawOne(b.Mesh, b.Material, Matrix4x4.Identity);
 
         CollectDynamic(reg, mapHidden);
         foreach (var g in activeGroups) DrawGroup(g);
+
+        // The sky last among the opaque: only the pixels nothing else covered are shaded.
+        if (!solid && cam.TargetTexture == null) DrawSky(sky, far, fogColor);
 
         if (Quality.Shadows && cam.TargetTexture == null) DrawShadows(reg);
 
@@ -235,6 +241,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.Viewport(0, 0, targetW, targetH);
         }
     }
+
+    private static float DistanceSquared(in Bounds b, Vector3 p) => Vector3.DistanceSquared(Vector3.Clamp(p, b.Min, b.Max), p);
 
     private bool HasTransparentStatics()
     {

@@ -15,7 +15,7 @@ internal sealed class UiRenderer
 {
     private readonly FontCache fonts;
     private readonly GpuCache gpu;
-    private readonly Dictionary<(string Text, int Size, int Width, bool Bold), string[]> layouts = new();
+    private readonly Dictionary<(string Text, int Size, int Width, bool Bold), (string Line, float Width)[]> layouts = new();
     private float dpi = 1f;
 
     public UiRenderer(FontCache fonts, GpuCache gpu)
@@ -156,9 +156,8 @@ internal sealed class UiRenderer
         bool outline = it.OutlineColor.A > 0f && it.OutlineWidth > 0f;
         var shadowColor = GpuCache.ToRl(it.ShadowColor);
         var outlineColor = GpuCache.ToRl(it.OutlineColor);
-        foreach (var line in lines)
+        foreach (var (line, w) in lines)
         {
-            float w = Raylib.MeasureTextEx(font, line, size, 0f).X;
             float x = col switch { 1 => (it.Size.X - w) / 2, 2 => it.Size.X - w, _ => 0f };
             // The line's corner relative to the turning point; whole pixels keep glyphs sharp when unturned.
             var offset = new Vector2(x, y) - it.Origin;
@@ -185,7 +184,7 @@ internal sealed class UiRenderer
     }
 
     /// <summary>Lines of a text, broken at spaces to fit <paramref name="maxWidth"/> pixels; cached, since texts rarely change.</summary>
-    private string[] Layout(string text, Font font, float size, float maxWidth, bool bold)
+    private (string Line, float Width)[] Layout(string text, Font font, float size, float maxWidth, bool bold)
     {
         var key = (text, (int)MathF.Round(size * 4), float.IsInfinity(maxWidth) ? -1 : (int)MathF.Round(maxWidth), bold);
         if (layouts.TryGetValue(key, out var cached)) return cached;
@@ -207,7 +206,7 @@ internal sealed class UiRenderer
             }
             lines.Add(current);
         }
-        var result = lines.ToArray();
+        var result = lines.Select(l => (l, Raylib.MeasureTextEx(font, l, size, 0f).X)).ToArray();
         layouts[key] = result;
         return result;
     }
