@@ -4,10 +4,11 @@ using Hitch.Platform;
 using Hitch.Platform.Hosting;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.Timing;
+using Hitch.Platform.Tweening;
 
 namespace Hitch.Bench;
 
-/// <summary>Cost of one engine frame: many per-frame components, and many waiting routines and delayed calls.</summary>
+/// <summary>Cost of one engine frame: many per-frame components, and many routines, delayed calls and tweens.</summary>
 [MemoryDiagnoser]
 public class EngineBench
 {
@@ -43,6 +44,7 @@ public class EngineBench
                 var w = s.CreateObject("w" + i).AddComponent<Waiter>();
                 w.StartRoutine(i % 2 == 0 ? "Sleep" : "EveryFrame");
                 w.Invoke(nameof(Waiter.Never), 1e6f);
+                Tweener.Of(e).Scale(w.GameObject, new System.Numerics.Vector3(1.5f), 0.5f + i % 7 * 0.1f).SetPingPong();
             }
         }));
         timersHost.Load("s").Step(10);
@@ -51,6 +53,6 @@ public class EngineBench
     [Benchmark(Description = "frame: 2,000 objects with a per-frame component")]
     public void Objects2000() => objectsHost.Engine.RunFrame(1f / 60f);
 
-    [Benchmark(Description = "frame: 1,000 routines + 1,000 pending delayed calls")]
+    [Benchmark(Description = "frame: 1,000 routines + 1,000 pending delayed calls + 1,000 live tweens")]
     public void Timers1000() => timersHost.Engine.RunFrame(1f / 60f);
 }

@@ -64,6 +64,11 @@ public sealed partial class Engine
 
     public void Log(string line) => LogWriter(line);
 
+    /// <summary>Raised when an object gets a new parent (physics re-attaches colliders to the nearest body).</summary>
+    internal event Action<GameObject>? Reparented;
+
+    internal void RaiseReparented(GameObject obj) => Reparented?.Invoke(obj);
+
     internal void ReportException(Exception ex, string where)
     {
         Log($"Error in {where}: {ex.GetType().Name}: {ex.Message}");
@@ -97,7 +102,8 @@ public sealed partial class Engine
         try
         {
             Time.BeginFrame(realDeltaSeconds);
-            foreach (var s in systems) s.BeginFrame(this);
+            // By index: a service created on first use (tweens, UI) may join the systems during a hook.
+            for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame(this);
             Scenes.StepLoader();
             RunStarts();
             DelayedCalls.Tick();
@@ -110,10 +116,10 @@ public sealed partial class Engine
                 steps++;
                 RunList(fixedList, 1);
                 float dt = Time.FixedDeltaTime;
-                foreach (var s in systems) s.FixedStep(this, dt);
+                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(this, dt);
             }
             RunList(lateList, 2);
-            foreach (var s in systems) s.EndFrame(this);
+            for (int i = 0; i < systems.Count; i++) systems[i].EndFrame(this);
             EndOfFrame();
         }
         finally
@@ -327,7 +333,7 @@ public sealed partial class Engine
     internal Scene SwapScene(string name)
     {
         var old = ActiveScene;
-        foreach (var s in systems) s.SceneUnloading(this, old);
+        for (int i = 0; i < systems.Count; i++) systems[i].SceneUnloading(this, old);
         var survivors = new List<GameObject>();
         foreach (var root in old.RootObjects.ToList())
         {

@@ -71,7 +71,7 @@ public sealed partial class GameObject
     private bool ComputeActive() =>
         activeSelf && !suspended && !IsDestroyed && (Transform.Parent == null || Transform.Parent.GameObject.activeInHierarchy);
 
-    internal void OnParentChanged() { }
+    internal void OnParentChanged() => Scene.Engine.RaiseReparented(this);
 
     /// <summary>Re-evaluates activity of this subtree and runs the enable/disable callbacks of what changed.</summary>
     internal void HierarchyActivationChanged(bool wasActive)

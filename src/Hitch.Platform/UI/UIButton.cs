@@ -56,6 +56,9 @@ public sealed class UIButton : Component
     /// <summary>A finger holds it down now.</summary>
     public bool IsPressed => pressCount > 0;
 
+    /// <summary>The finger that pressed it last and still holds it (on-screen pedals and wheels read its position), or none.</summary>
+    public Input.Finger? HeldBy { get; internal set; }
+
     /// <summary>Takes clicks now: active, enabled, interactable, and no opacity group above forbids it.</summary>
     public bool IsInteractable
     {
@@ -102,5 +105,6 @@ public sealed class UIButton : Component
     {
         pressCount = 0;
         hovered = false;
+        HeldBy = null;
     }
 }

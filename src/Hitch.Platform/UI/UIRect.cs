@@ -65,10 +65,12 @@ public sealed class UIRect : Component
         get { SyncNow(); return anchored; }
         set
         {
-            SyncNow();
+            if (GameObject.GetComponent<Canvas>() != null) { anchored = value; return; }
+            FrameSize(Transform.Parent, out var ps, out var pp);
+            Sync(ps, pp); // take over a local position set by someone else first
             anchored = value;
             written = false;
-            SyncNow();
+            Sync(ps, pp);
         }
     }
 

@@ -10,6 +10,18 @@ namespace Hitch.Platform.UI;
 /// lifted over the same interactable button it went down on clicks that button. Clicks therefore run at the start
 /// of the frame, before the per-frame updates. The host tells it the window size (<see cref="SetScreenSize"/>)
 /// and, after each frame, asks for the draw items (<see cref="CollectDrawList"/>).
+/// <para>What a window host does each frame, in this order:</para>
+/// <code>
+/// var ui = UISystem.Of(engine); var input = InputSystem.Of(engine);   // once
+/// ui.SetScreenSize(width, height);                                     // at start and on resize
+/// input.SetPointerPosition(mouse);                                     // mouse = finger 0:
+/// if (leftPressed) input.QueueFingerDown(0, mouse); else if (leftHeld) input.QueueFingerMove(0, mouse);
+/// if (leftReleased) input.QueueFingerUp(0, mouse);                     // touch id n = finger n + 1
+/// foreach (Key k in keysTheGameUses) input.SetKey(k, isKeyDown(k));
+/// input.SetGamepad(new GamepadState(...)); input.QueueWheel(wheelNotches);
+/// engine.RunFrame(realSeconds);
+/// ui.CollectDrawList(items); foreach (var item in items) draw(item);  // back to front
+/// </code>
 /// </summary>
 public sealed class UISystem : IEngineSystem, IFingerRouter
 {
@@ -131,6 +143,7 @@ public sealed class UISystem : IEngineSystem, IFingerRouter
         if (button == null || !button.IsInteractable) return;
         finger.UIPress = button;
         button.pressCount++;
+        button.HeldBy = finger;
     }
 
     void IFingerRouter.OnFingerUp(Finger finger)
@@ -138,6 +151,7 @@ public sealed class UISystem : IEngineSystem, IFingerRouter
         if (finger.UIPress is not UIButton button) return;
         finger.UIPress = null;
         if (button.pressCount > 0) button.pressCount--;
+        if (button.HeldBy == finger) button.HeldBy = null;
         if (button.GameObject.IsDestroyed || !button.IsInteractable) return;
         var top = HitTest(finger.ScreenPosition);
         if (top != null && ButtonOf(top) == button) Dispatch(button);

@@ -1,0 +1,326 @@
+using System.Numerics;
+using Hitch.Platform.Input;
+using Hitch.Platform.Physics;
+using Hitch.Platform.Scenes;
+
+namespace Hitch.Platform.Vehicles;
+
+/// <summary>
+/// Engine, automatic gearbox, brakes and steering of a wheeled vehicle, driven by a <see cref="VehicleInput"/>.
+/// Needs a <see cref="Rigidbody"/> and a <see cref="VehiclePhysics"/> on the same object. The player's controls
+/// drive it only while <see cref="CanControl"/> is on and it is the bound vehicle; enabling it while the game says
+/// gameplay is running switches control on and binds the controls to it.
+/// </summary>
+public class VehicleController : Component
+{
+    private VehicleHandling handling = new();
+    private EngineStatus engineStatus = EngineStatus.Running;
+    private float startTimer;
+    private float steer;
+    private int direction = 1;
+    private float shiftTimer;
+    private VehicleInput input;
+    private bool brakeLightsOn, reverseLightsOn;
+
+    /// <summary>The player-control switch: off, the player's input no longer drives this vehicle.</summary>
+    public bool CanControl { get; set; }
+
+    /// <summary>When set, this input drives the vehicle instead of the player's (tests, traffic, replays).</summary>
+    public VehicleInput? InputOverride { get; set; }
+
+    /// <summary>Seconds an engine takes from the key to running.</summary>
+    public float StartDuration { get; set; } = 0.8f;
+
+    /// <summary>Where the wheel view's camera sits (a child named "WheelCamera" unless set); its first child while a trailer is coupled.</summary>
+    public Transform? WheelCameraMount { get; set; }
+    /// <summary>Where the cabin view's camera sits (a child named "CabinCamera" unless set).</summary>
+    public Transform? CabinCameraMount { get; set; }
+    /// <summary>Lamps switched on while braking and while backing ("BrakeLights" and "ReverseLights" children unless set).</summary>
+    public GameObject? BrakeLights { get; set; }
+    public GameObject? ReverseLights { get; set; }
+
+    public VehicleHandling Handling
+    {
+        get => handling;
+        set
+        {
+            handling = value ?? throw new ArgumentNullException(nameof(value));
+            ApplyHandling();
+        }
+    }
+
+    public EngineStatus EngineStatus => engineStatus;
+    public bool IsEngineRunning => engineStatus == EngineStatus.Running;
+    /// <summary>Gear: −1 reverse, 1.. forward.</summary>
+    public int Gear { get; private set; } = 1;
+    public float EngineRpm { get; private set; }
+    /// <summary>Speed along the vehicle's heading in km/h, negative when backing.</summary>
+    public float SpeedKmh => (Physics_?.ForwardSpeed ?? 0f) * 3.6f;
+    public bool BrakeLightsOn => brakeLightsOn;
+    /// <summary>The brake pedal acting this step (0..1), whichever control pressed it.</summary>
+    public float BrakePedal { get; private set; }
+    /// <summary>Throttle acting this step (0..1) in the direction of <see cref="Gear"/>.</summary>
+    public float DrivePedal { get; private set; }
+    public bool ReversingLightsOn => reverseLightsOn;
+    /// <summary>The input acting this step (after control and engine rules).</summary>
+    public VehicleInput DriverInput => input;
+    /// <summary>Steering position −1..1 after the steering's own speed.</summary>
+    public float SteerPosition => steer;
+    public bool HornPressed { get; private set; }
+    /// <summary>Raised when the horn is sounded (H or the pad).</summary>
+    public event Action? Horn;
+
+    public Rigidbody? Body { get; private set; }
+    internal VehiclePhysics? Physics_ { get; private set; }
+    public VehiclePhysics? Wheels => Physics_;
+
+    protected internal override void Awake()
+    {
+        Body = GetComponent<Rigidbody>();
+        Physics_ = GetComponent<VehiclePhysics>();
+        WheelCameraMount ??= Transform.FindDeep("WheelCamera");
+        CabinCameraMount ??= Transform.FindDeep("CabinCamera");
+        BrakeLights ??= Transform.FindDeep("BrakeLights")?.GameObject;
+        ReverseLights ??= Transform.FindDeep("ReverseLights")?.GameObject;
+        ApplyHandling();
+        SetLights(false, false);
+    }
+
+    protected internal override void OnEnable()
+    {
+        var control = VehicleControl.For(Engine);
+        if (control.IsGamePlay())
+        {
+            CanControl = true;
+            control.Bind(this);
+        }
+    }
+
+    protected internal override void OnDisable() => VehicleControl.For(Engine).Unbind(this);
+
+    private void ApplyHandling()
+    {
+        if (Body != null)
+        {
+            Body.Mass = handling.Mass;
+            Body.CenterOfMass = handling.CenterOfMass;
+        }
+        if (Physics_ != null)
+        {
+            Physics_.Handling = handling;
+            Physics_.TuneSprings();
+        }
+    }
+
+    /// <summary>The engine toggle: a running engine stops; one that is neither running nor starting starts.</summary>
+    public void KillOrStartEngine()
+    {
+        if (engineStatus == EngineStatus.Running) engineStatus = EngineStatus.Off;
+        else if (engineStatus == EngineStatus.Off)
+        {
+            engineStatus = EngineStatus.Starting;
+            startTimer = StartDuration;
+        }
+    }
+
+    /// <summary>Puts the engine in a state at once (templates, tests).</summary>
+    public void SetEngine(EngineStatus status)
+    {
+        engineStatus = status;
+        startTimer = status == EngineStatus.Starting ? StartDuration : 0f;
+    }
+
+    /// <summary>True when the vehicle lies on its side or roof.</summary>
+    public bool IsOverturned => Vector3.Dot(Transform.Up, MathX.Up) < 0.5f;
+
+    /// <summary>
+    /// Puts an overturned vehicle back on its wheels where it lies, facing the way it faced, at rest; a coupled
+    /// trailer comes along. Does nothing while the vehicle stands on its wheels.
+    /// </summary>
+    public bool ResetOnWheels()
+    {
+        if (!IsOverturned || Body == null) return false;
+        var fwd = Transform.Forward;
+        fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-4f) fwd = Transform.Up with { Y = 0 };
+        if (fwd.LengthSquared() < 1e-4f) fwd = MathX.Forward;
+        var pos = Transform.Position;
+        float ground = pos.Y - 5f;
+        if (Physics.RaycastFrom(Body, pos + Vector3.UnitY * 5f, MathX.Down, 20f, Physics_?.GroundMask ?? LayerMask.Everything, out var hit))
+            ground = hit.Point.Y;
+        Transform.SetPositionAndRotation(new Vector3(pos.X, ground + 0.6f, pos.Z), MathX.LookRotation(fwd));
+        Body.Velocity = Vector3.Zero;
+        Body.AngularVelocity = Vector3.Zero;
+        foreach (var rb in GameObject.GetComponentsInChildren<Rigidbody>())
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        return true;
+    }
+
+    private bool IsPlayerDriven(VehicleControl control) => CanControl && control.PlayerVehicle == this;
+
+    protected internal override void Update()
+    {
+        var control = VehicleControl.For(Engine);
+        if (!IsPlayerDriven(control) || control.ScriptedDriver != null) { HornPressed = false; return; }
+        var keys = Engine.GetService<InputSystem>();
+        if (keys == null) return;
+        bool horn = keys.GetKey(Key.H) || keys.GetButton(GamepadButtons.X);
+        if (horn && !HornPressed) Horn?.Invoke();
+        HornPressed = horn;
+        if (keys.GetKeyDown(Key.R)) ResetOnWheels();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (Physics_ == null || Body == null) return;
+        float dt = Time.FixedDeltaTime;
+        var control = VehicleControl.For(Engine);
+        var raw = InputOverride ?? (IsPlayerDriven(control) ? control.CurrentInput() : VehicleInput.None);
+        raw = raw.Clamped();
+
+        if (engineStatus == EngineStatus.Starting)
+        {
+            startTimer -= dt;
+            if (startTimer <= 0f) engineStatus = EngineStatus.Running;
+        }
+        bool controlled = CanControl || InputOverride != null;
+        bool running = engineStatus == EngineStatus.Running;
+        if (!controlled) raw = new VehicleInput(0, 0, 0, true);
+        input = raw;
+
+        float speed = Physics_.ForwardSpeed;
+        float absSpeed = MathF.Abs(speed);
+
+        // Direction: the pedal of the other direction brakes until (nearly) stopped, then drives that way.
+        int wanted = direction;
+        if (raw.Reverse) wanted = -1;
+        else if (raw.Throttle > 0.05f) wanted = 1;
+        else if (raw.Brake > 0.05f && direction == 1 && absSpeed < 0.8f) wanted = -1;
+        float drivePedal, brakePedal;
+        if (raw.Reverse)
+        {
+            drivePedal = raw.Throttle;
+            brakePedal = raw.Brake;
+        }
+        else if (direction == 1)
+        {
+            drivePedal = raw.Throttle;
+            brakePedal = raw.Brake;
+        }
+        else
+        {
+            drivePedal = raw.Brake;
+            brakePedal = raw.Throttle;
+        }
+        if (wanted != direction)
+        {
+            if (absSpeed < 0.8f) direction = wanted;
+            else { brakePedal = MathF.Max(brakePedal, MathF.Max(raw.Throttle, raw.Brake)); drivePedal = 0; }
+        }
+        // Moving against the gear (rolling back in first, forward in reverse): driving brakes it first.
+        if (direction * speed < -0.8f && drivePedal > 0) { brakePedal = MathF.Max(brakePedal, drivePedal); drivePedal = 0; }
+        if (!running) drivePedal = 0;
+
+        BrakePedal = brakePedal;
+        DrivePedal = drivePedal;
+
+        // Gearbox.
+        var h = handling;
+        // Shifts follow road speed, not a spinning tyre.
+        float wheelOmega = speed / DrivenWheelRadius();
+        if (direction < 0) Gear = -1;
+        else if (Gear < 1) Gear = 1;
+        float ratio = Gear < 0 ? h.ReverseRatio : h.GearRatios[Math.Clamp(Gear - 1, 0, h.GearRatios.Length - 1)];
+        float rpm = MathF.Abs(wheelOmega) * ratio * h.FinalDrive * 60f / (2f * MathF.PI);
+        // Below the clutch's bite the engine revs free with the pedal.
+        float free = h.IdleRpm + drivePedal * (h.ShiftDownRpm - h.IdleRpm) * 0.8f;
+        EngineRpm = running ? Math.Clamp(MathF.Max(rpm, free), h.IdleRpm, h.MaxRpm * 1.02f) : 0f;
+        if (shiftTimer > 0) shiftTimer -= dt;
+        else if (Gear >= 1)
+        {
+            if (rpm > h.ShiftUpRpm && Gear < h.GearRatios.Length) { Gear++; shiftTimer = h.ShiftTime; }
+            else if (rpm < h.ShiftDownRpm && Gear > 1) { Gear--; shiftTimer = h.ShiftTime * 0.6f; }
+        }
+
+        // Engine torque at the wheels.
+        float torque = 0f;
+        float topSpeed = (Gear < 0 ? h.ReverseTopSpeedKmh : h.TopSpeedKmh) / 3.6f;
+        if (running && shiftTimer <= 0 && drivePedal > 0)
+        {
+            float limiter = Math.Clamp((topSpeed - absSpeed) / MathF.Max(0.5f, topSpeed * 0.03f), 0f, 1f);
+            float revs = rpm >= h.MaxRpm ? 0f : 1f;
+            torque = h.TorqueAt(EngineRpm) * drivePedal * limiter * revs * ratio * h.FinalDrive * h.Efficiency;
+        }
+        else if (running && drivePedal <= 0 && absSpeed > 1f)
+        {
+            torque = -h.EngineBraking * ratio * h.FinalDrive * MathF.Sign(speed) * direction;
+        }
+        torque *= direction;
+
+        // Steering: the wheel follows the input at its own speed; the lock narrows with speed.
+        steer = MathX.MoveTowards(steer, raw.Steer, h.SteerSpeed * dt);
+        float lockDeg = MathX.Lerp(h.MaxSteerAngle, h.HighSpeedSteerAngle, Math.Clamp(absSpeed * 3.6f / h.SteerFadeSpeedKmh, 0f, 1f));
+
+        var wheels = Physics_.Wheels;
+        int driven = 0;
+        float rearZ = float.MinValue;
+        foreach (var w in wheels)
+        {
+            if (w.Driven) driven++;
+            if (!w.Steered) rearZ = MathF.Max(rearZ, w.mountLocal.Z);
+        }
+        if (rearZ == float.MinValue) rearZ = 0;
+        float delta = steer * lockDeg * MathX.Deg2Rad;
+        foreach (var w in wheels)
+        {
+            w.driveTorque = w.Driven && driven > 0 ? torque / driven : 0f;
+            w.brakeTorque = brakePedal * h.BrakeTorque + (raw.Handbrake && w.Handbrake ? h.HandbrakeTorque : 0f);
+            w.steerAngle = w.Steered ? AckermannAngle(w.mountLocal, rearZ, delta) : 0f;
+        }
+
+        bool moving = drivePedal > 0 || MathF.Abs(raw.Steer) > 0.01f || absSpeed > 0.05f;
+        Body.CanSleep = !(controlled && running);
+        if (moving) Body.WakeUp();
+        SetLights(brakePedal > 0.05f || (raw.Handbrake && controlled && absSpeed > 0.5f), Gear < 0 && running);
+    }
+
+    /// <summary>The angle of a steered wheel (degrees, right positive) so that all wheels turn about one point on the rear axle's line.</summary>
+    private static float AckermannAngle(Vector3 mount, float rearZ, float delta)
+    {
+        if (MathF.Abs(delta) < 1e-4f) return 0f;
+        float wheelbase = rearZ - mount.Z; // forward is −Z
+        if (wheelbase <= 0.1f) return delta * MathX.Rad2Deg;
+        float radius = wheelbase / MathF.Tan(delta); // signed, + turning right
+        float a = MathF.Atan2(wheelbase, radius - mount.X);
+        if (a > MathF.PI / 2) a -= MathF.PI;
+        return a * MathX.Rad2Deg;
+    }
+
+    private float DrivenWheelRadius()
+    {
+        foreach (var w in Physics_!.Wheels)
+            if (w.Driven) return w.Radius;
+        return 0.5f;
+    }
+
+    private void SetLights(bool brake, bool reverse)
+    {
+        brakeLightsOn = brake;
+        reverseLightsOn = reverse;
+        if (BrakeLights != null && BrakeLights.ActiveSelf != brake) BrakeLights.SetActive(brake);
+        if (ReverseLights != null && ReverseLights.ActiveSelf != reverse) ReverseLights.SetActive(reverse);
+    }
+}
+
+/// <summary>A car's controller (cars to park, traffic models).</summary>
+public class CarController : VehicleController
+{
+}
+
+/// <summary>A truck's controller; the trailer's brakes follow its pedal while coupled.</summary>
+public class TruckDriveController : VehicleController
+{
+}

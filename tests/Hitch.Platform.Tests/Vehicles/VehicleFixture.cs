@@ -1,0 +1,73 @@
+using System.Numerics;
+using Hitch.Platform.Physics;
+using Hitch.Platform.Scenes;
+using Hitch.Platform.Tests.Physics;
+using Hitch.Platform.Vehicles;
+
+namespace Hitch.Platform.Tests.Vehicles;
+
+/// <summary>Flat ground, a physics world in deterministic mode and helpers to place vehicles.</summary>
+internal sealed class VehicleFixture
+{
+    public VehicleFixture(bool meshGround = false)
+    {
+        Physics = new PhysicsFixture(ground: !meshGround);
+        if (meshGround)
+        {
+            var ground = new GameObject(Scene, "Ground");
+            ground.Transform.Position = new Vector3(-400, 0, 400);
+            var (v, i) = QueryTests.Grid(40, 40, 20f, (_, _) => 0f);
+            ground.AddComponent<MeshCollider>().SetMesh(v, i);
+        }
+        Control = VehicleControl.For(Engine);
+    }
+
+    public PhysicsFixture Physics { get; }
+    public Engine Engine => Physics.Host.Engine;
+    public Scene Scene => Physics.Scene;
+    public PhysicsWorld World => Physics.World;
+    public VehicleControl Control { get; }
+
+    public TruckDriveController Truck(Vector3 position, float yawDegrees = 0f, int preset = 3)
+    {
+        var root = new GameObject(Scene, "Truck");
+        root.Transform.SetPositionAndRotation(position, MathX.Euler(0, yawDegrees, 0));
+        return VehicleFactory.BuildTruck(root, HandlingPresets.TruckAt(preset));
+    }
+
+    public CarController Car(Vector3 position, float yawDegrees = 0f, int preset = 1, string tag = "Car")
+    {
+        var root = new GameObject(Scene, "Car") { Tag = tag };
+        root.Transform.SetPositionAndRotation(position, MathX.Euler(0, yawDegrees, 0));
+        return VehicleFactory.BuildCar(root, HandlingPresets.Cars[preset], rearDrive: preset == 4);
+    }
+
+    public TrailerBehaviour Trailer(Vector3 pinPosition, float yawDegrees = 0f)
+    {
+        var root = new GameObject(Scene, "Trailer");
+        root.Transform.SetPositionAndRotation(pinPosition, MathX.Euler(0, yawDegrees, 0));
+        return VehicleFactory.BuildTrailer(root);
+    }
+
+    /// <summary>Couples as the game's coupling does: snap the kingpin to the coupling point, parent, join, wheels on.</summary>
+    public void Couple(VehicleController truck, TrailerBehaviour trailer)
+    {
+        var t = trailer.GameObject;
+        t.Transform.Position = truck.Transform.Find("Connector")!.Position;
+        trailer.Enabled = true;
+        t.Transform.SetParent(truck.Transform);
+        t.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.None;
+        t.GetComponent<ConfigurableJoint>()!.ConnectedBody = truck.GetComponent<Rigidbody>();
+        foreach (var w in t.Transform.Find("Wheel Colliders")!.Children) w.GameObject.GetComponent<VehicleWheel>()!.Enabled = true;
+    }
+
+    public void Seconds(float s) => Physics.Seconds(s);
+
+    /// <summary>Runs frames until <paramref name="until"/> holds or <paramref name="maxSeconds"/> pass; returns the seconds taken.</summary>
+    public float RunUntil(Func<bool> until, float maxSeconds)
+    {
+        float t0 = Engine.Time.Time;
+        Physics.Host.StepUntil(() => until() || Engine.Time.Time - t0 >= maxSeconds, 1_000_000);
+        return Engine.Time.Time - t0;
+    }
+}
