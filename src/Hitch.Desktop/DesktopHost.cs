@@ -9,6 +9,7 @@ using Hitch.Desktop.Settings;
 using Hitch.Desktop.UiDrawing;
 using Hitch.Platform;
 using Hitch.Platform.Application;
+using Hitch.Platform.Audio;
 using Hitch.Platform.Input;
 using Hitch.Platform.UI;
 
@@ -93,6 +94,9 @@ internal sealed class DesktopHost
     private int RunLoop()
     {
         using var audio = new AudioDevice(settings.Volume, log);
+        using var sound = new RaylibAudioBackend(audio.Ready, log);
+        engine.SetService<IAudioBackend>(sound);
+        engine.AddSystem(sound);
         using var gpu = new GpuCache(log);
         gpu.PreloadKit();
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);
@@ -102,6 +106,9 @@ internal sealed class DesktopHost
         var windowInput = new WindowInput(InputSystem.Of(engine)) { IgnoreMouse = options.Automated };
         var app = engine.GetService<IApplicationServices>();
         var drawList = new List<UIDrawItem>(256);
+        // A short click for every button, generated rather than shipped.
+        var click = ToneGenerator.Tone("ui click", Waveform.Triangle, 880f, 0.06f, 0.4f, Envelope.Pluck);
+        uiSystem.ButtonClicked += _ => sound.Play(click, new VoiceParameters(0.7f, 1f, 0f, false));
         var bench = options.Bench ? new BenchRecorder(options.Frames) : null;
 
         int frame = 0;

@@ -84,10 +84,8 @@ public static class Program
         }
         bool isBench = parsed.GetValue(bench);
         bool automated = isBench || parsed.GetValue(screenshot) != null;
-        // Scripted runs keep their log on the console only.
-        using var debugLog = new DebugLog(automated ? null : data);
-        debugLog.AttachTo(engine);
-        engine.SetService<IApplicationServices>(new ApplicationServices(new SystemLinkOpener(engine.Log), engine.Log));
+        // Scripted runs keep their log on the console and their saved values in memory.
+        using var services = PlatformServices.Create(engine, automated ? null : data, new SystemLinkOpener(engine.Log));
         engine.Scenes.Load(sceneName);
         var options = new HostOptions
         {
