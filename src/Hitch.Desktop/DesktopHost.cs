@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Hitch.Desktop.Audio;
+using Hitch.Desktop.InputFeed;
+using Hitch.Desktop.Rendering;
+using Hitch.Desktop.Settings;
+using Hitch.Desktop.UiDrawing;
+using Hitch.Platform;
+using Hitch.Platform.Application;
+using Hitch.Platform.Audio;
+using Hitch.Platform.Input;
+using Hitch.Platform.UI;
+
+namespace Hitch.Desktop;
+
+/// <summary>What one run of the window is asked to do.</summary>
+internal sealed record HostOptions
+{
+    public required string Scene { get; init; }
+    public required string DataDirectory { get; init; }
+    public required string ConfigDirectory { get; init; }
+    /// <summary>Save a PNG here after <see cref="Frames"/> frames and exit.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Measure <see cref="Frames"/> frames and print the figures.</summary>
+    public bool Bench { get; init; }
+    public int Frames { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public string? Quality { get; init; }
+
+    /// <summary>Runs for a script, not a player: a fixed frame time, no focus pause, nothing saved.</summary>
+    public bool Automated => ScreenshotPath != null || Bench;
+}
+
+/// <summary>
+/// The window and its frame loop: input, then the engine's frame on the real clock, then the scene and the UI
+/// are drawn and presented. Owns no game state.
+/// </summary>
+internal sealed class DesktopHost
+{
+    private const string Title = "Hitch & Haul";
+    private readonly Engine engine;
+    private readonly HostOptions options;
+    private readonly SettingsFile settingsFile;
+    private readonly Action<string> log;
+    private GameSettings settings;
+    // The F3 key shows frame figures in the corner.
+    private bool showStats;
+
+    public DesktopHost(Engine engine, HostOptions options, Action<string> log)
+    {
+        this.engine = engine;
+        this.options = options;
+        this.log = log;
+        settingsFile = new SettingsFile(Path.Combine(options.ConfigDirectory, "settings.json"), log);
+        settings = settingsFile.Load();
+    }
+
+    public int Run()
+    {
+        int width = options.Width ?? settings.WindowWidth;
+        int height = options.Height ?? settings.WindowHeight;
+        bool vsync = settings.VSync && !options.Bench;
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        // High-DPI scaling is left to X11's own settings on Linux, where raylib's scaling misplaces the mouse.
+        if (!OperatingSystem.IsLinux()) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The game window could not be opened (no OpenGL 3.3?).");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetTargetFPS(options.Bench ? 0 : settings.FrameCap);
+        if (settings.Fullscreen && !options.Automated) Raylib.ToggleBorderlessWindowed();
+        WindowInput.LoadGamepadMappings(options.ConfigDirectory, log);
+        try
+        {
+            return RunLoop();
+        }
+        finally
+        {
+            // Everything on the GPU is freed inside the loop's scope, while the window's context still exists.
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int RunLoop()
+    {
+        using var audio = new AudioDevice(settings.Volume, log);
+        using var sound = new RaylibAudioBackend(audio.Ready, log);
+        engine.SetService<IAudioBackend>(sound);
+        engine.AddSystem(sound);
+        using var gpu = new GpuCache(log);
+        gpu.PreloadKit();
+        using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);
+        var ui = new UiRenderer(fonts, gpu);
+        using var renderer = new SceneRenderer(gpu, log) { Quality = RenderQuality.For(options.Quality ?? settings.Quality) };
+        var uiSystem = UISystem.Of(engine);
+        var windowInput = new WindowInput(InputSystem.Of(engine)) { IgnoreMouse = options.Automated };
+        var app = engine.GetService<IApplicationServices>();
+        var drawList = new List<UIDrawItem>(256);
+        // A short click for every button, generated rather than shipped.
+        var click = ToneGenerator.Tone("ui click", Waveform.Triangle, 880f, 0.06f, 0.4f, Envelope.Pluck);
+        uiSystem.ButtonClicked += _ => sound.Play(click, new VoiceParameters(0.7f, 1f, 0f, false));
+        var bench = options.Bench ? new BenchRecorder(options.Frames) : null;
+
+        int frame = 0;
+        int exitCode = 0;
+        string? pendingShot = null;
+        string stats = "";
+        var clock = Stopwatch.StartNew();
+        double lastFrameEnd = 0;
+        while (!Raylib.WindowShouldClose() && app?.QuitRequested != true)
+        {
+            float dt = options.Automated ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShot = NewScreenshotPath();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
+            bool paused = settings.PauseOnFocusLoss && !options.Automated && !Raylib.IsWindowFocused();
+
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            engine.ScreenSize = new Vector2(sw, sh);
+            uiSystem.SetScreenSize(sw, sh);
+
+            double t0 = clock.Elapsed.TotalMilliseconds;
+            if (!paused)
+            {
+                windowInput.Feed();
+                engine.RunFrame(dt);
+            }
+            double t1 = clock.Elapsed.TotalMilliseconds;
+
+            Raylib.BeginDrawing();
+            renderer.Render(engine, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            uiSystem.CollectDrawList(drawList);
+            ui.Draw(drawList, Raylib.GetWindowScaleDPI().X);
+            if (paused)
+            {
+                var size = ui.MeasureHost("Paused", 48);
+                ui.HostText("Paused", new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), 48, Hitch.Platform.Color.White);
+            }
+            if (showStats) ui.HostText(stats, new Vector2(12, sh - 24), 14, new Hitch.Platform.Color(1, 1, 1, 0.85f));
+            frame++;
+            bool lastFrame = options.Automated && frame >= options.Frames + (options.Bench ? BenchRecorder.Warmup : 0);
+            if (lastFrame && options.ScreenshotPath != null) pendingShot = options.ScreenshotPath;
+            if (pendingShot != null)
+            {
+                if (!SaveScreenshot(pendingShot) && lastFrame) exitCode = 1;
+                pendingShot = null;
+            }
+            double t2 = clock.Elapsed.TotalMilliseconds;
+            Raylib.EndDrawing();
+            double t3 = clock.Elapsed.TotalMilliseconds;
+
+            var rs = renderer.Stats;
+            if (frame % 30 == 0)
+                stats = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps   {rs.DrawCalls} draw calls   {rs.Instances} meshes drawn   {rs.Culled} culled   {rs.StaticBatches} static batches   {ui.ItemsDrawn} UI items");
+            bench?.Add(t3 - lastFrameEnd, t1 - t0, t2 - t1, t3 - t2, rs, ui.ItemsDrawn);
+            lastFrameEnd = t3;
+            if (lastFrame) break;
+        }
+
+        if (bench != null) bench.Print(Console.Out, sceneName: engine.ActiveScene.Name, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), gpu.MeshCount);
+        if (!options.Automated)
+        {
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                settings.WindowWidth = Raylib.GetScreenWidth();
+                settings.WindowHeight = Raylib.GetScreenHeight();
+            }
+            settingsFile.Save(settings);
+        }
+        return exitCode;
+    }
+
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private string NewScreenshotPath() =>
+        Path.Combine(options.DataDirectory, "screenshots", $"hitch-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png");
+
+    /// <summary>Reads the frame before it is presented (raylib's own screenshot call drops the folder from the path).</summary>
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            log(ok ? $"Screenshot saved to {full}" : $"Screenshot could not be written to {full}");
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log($"Screenshot could not be written to {path}: {ex.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Frame timings of a benchmark run; the first frames (uploads, font loading) are left out.</summary>
+internal sealed class BenchRecorder(int frames)
+{
+    public const int Warmup = 30;
+    private readonly List<(double Frame, double Sim, double Draw, double Present, RenderStats Stats, int UiItems)> samples = new(frames + Warmup);
+    private int seen;
+
+    public void Add(double frameMs, double simMs, double drawMs, double presentMs, RenderStats stats, int uiItems)
+    {
+        if (seen++ < Warmup) return;
+        samples.Add((frameMs, simMs, drawMs, presentMs, stats, uiItems));
+    }
+
+    public void Print(TextWriter o, string sceneName, int width, int height, int meshes)
+    {
+        if (samples.Count == 0) { o.WriteLine("bench: no frames measured"); return; }
+        static double Median(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
+        static double P95(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[Math.Min(a.Length - 1, (int)(a.Length * 0.95))]; }
+        var frameMs = samples.Select(s => s.Frame).ToArray();
+        double med = Median(frameMs);
+        var inv = CultureInfo.InvariantCulture;
+        o.WriteLine(string.Create(inv, $"bench scene={sceneName} size={width}x{height} frames={samples.Count} cores={Environment.ProcessorCount}"));
+        o.WriteLine(string.Create(inv, $"  median fps      {1000.0 / med:F1}"));
+        o.WriteLine(string.Create(inv, $"  frame ms        median {med:F2}  p95 {P95(frameMs):F2}"));
+        o.WriteLine(string.Create(inv, $"  simulation ms   median {Median(samples.Select(s => s.Sim)):F3}  p95 {P95(samples.Select(s => s.Sim)):F3}"));
+        o.WriteLine(string.Create(inv, $"  draw submit ms  median {Median(samples.Select(s => s.Draw)):F2}"));
+        o.WriteLine(string.Create(inv, $"  present ms      median {Median(samples.Select(s => s.Present)):F2}"));
+        o.WriteLine(string.Create(inv, $"  draw calls      median {Median(samples.Select(s => (double)s.Stats.DrawCalls)):F0}  meshes drawn {Median(samples.Select(s => (double)s.Stats.Instances)):F0}  culled {Median(samples.Select(s => (double)s.Stats.Culled)):F0}  static batches {samples[^1].Stats.StaticBatches}  gpu meshes {meshes}  UI items {samples[^1].UiItems}"));
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Raylib_cs;
+using Hitch.Platform.Input;
+
+namespace Hitch.Desktop.InputFeed;
+
+/// <summary>
+/// Reads raylib's input once per frame and queues it on the engine's input model: the mouse as finger 0 (and as
+/// the pointer), real touch points as fingers 1 and up, every key the model knows, the first connected gamepad and
+/// the wheel. Positions are logical window pixels, the same the UI is drawn in.
+/// </summary>
+internal sealed class WindowInput
+{
+    private static readonly Key[] keys = Enum.GetValues<Key>().Where(k => k > Key.Back).Distinct().ToArray();
+    private readonly InputSystem input;
+    private bool mouseDown;
+    private readonly Dictionary<int, int> touchFinger = new();
+    private readonly HashSet<int> touchSeen = new();
+    private readonly List<int> touchGone = new();
+    private int nextTouchFinger = 1;
+
+    public WindowInput(InputSystem input) => this.input = input;
+
+    /// <summary>Ignore the mouse (scripted runs: a pointer resting on a button would change its colour).</summary>
+    public bool IgnoreMouse { get; set; }
+
+    public void Feed()
+    {
+        foreach (var k in keys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        FeedMouse();
+        FeedTouches();
+        input.SetGamepad(ReadGamepad());
+    }
+
+    private void FeedMouse()
+    {
+        if (IgnoreMouse) return;
+        var pos = Raylib.GetMousePosition();
+        input.SetPointerPosition(pos);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.QueueWheel(wheel);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A press and release inside one frame still counts as a click.
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (pressed && !mouseDown) { input.QueueFingerDown(0, pos); mouseDown = true; }
+        if (mouseDown) input.QueueFingerMove(0, pos);
+        if (mouseDown && (released || !down)) { input.QueueFingerUp(0, pos); mouseDown = false; }
+    }
+
+    private void FeedTouches()
+    {
+        int count = Raylib.GetTouchPointCount();
+        touchSeen.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var pos = Raylib.GetTouchPosition(i);
+            touchSeen.Add(id);
+            if (!touchFinger.TryGetValue(id, out int finger))
+            {
+                finger = nextTouchFinger++;
+                touchFinger[id] = finger;
+                input.QueueFingerDown(finger, pos);
+            }
+            else input.QueueFingerMove(finger, pos);
+        }
+        touchGone.Clear();
+        foreach (var (id, _) in touchFinger)
+            if (!touchSeen.Contains(id)) touchGone.Add(id);
+        foreach (var id in touchGone)
+        {
+            input.QueueFingerUp(touchFinger[id], input.GetFinger(touchFinger[id])?.ScreenPosition ?? Vector2.Zero);
+            touchFinger.Remove(id);
+        }
+        if (touchFinger.Count == 0) nextTouchFinger = 1;
+    }
+
+    private static GamepadState ReadGamepad()
+    {
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            var b = GamepadButtons.None;
+            void Map(GamepadButton rb, GamepadButtons gb) { if (Raylib.IsGamepadButtonDown(pad, rb)) b |= gb; }
+            Map(GamepadButton.RightFaceDown, GamepadButtons.A);
+            Map(GamepadButton.RightFaceRight, GamepadButtons.B);
+            Map(GamepadButton.RightFaceLeft, GamepadButtons.X);
+            Map(GamepadButton.RightFaceUp, GamepadButtons.Y);
+            Map(GamepadButton.LeftTrigger1, GamepadButtons.LeftBumper);
+            Map(GamepadButton.RightTrigger1, GamepadButtons.RightBumper);
+            Map(GamepadButton.MiddleLeft, GamepadButtons.Back);
+            Map(GamepadButton.MiddleRight, GamepadButtons.Start);
+            Map(GamepadButton.Middle, GamepadButtons.Guide);
+            Map(GamepadButton.LeftThumb, GamepadButtons.LeftStick);
+            Map(GamepadButton.RightThumb, GamepadButtons.RightStick);
+            Map(GamepadButton.LeftFaceUp, GamepadButtons.DpadUp);
+            Map(GamepadButton.LeftFaceDown, GamepadButtons.DpadDown);
+            Map(GamepadButton.LeftFaceLeft, GamepadButtons.DpadLeft);
+            Map(GamepadButton.LeftFaceRight, GamepadButtons.DpadRight);
+            float Axis(GamepadAxis a) => Raylib.GetGamepadAxisMovement(pad, a);
+            // raylib's triggers rest at -1.
+            return new GamepadState(true,
+                new Vector2(Axis(GamepadAxis.LeftX), Axis(GamepadAxis.LeftY)),
+                new Vector2(Axis(GamepadAxis.RightX), Axis(GamepadAxis.RightY)),
+                (Axis(GamepadAxis.LeftTrigger) + 1f) / 2f,
+                (Axis(GamepadAxis.RightTrigger) + 1f) / 2f,
+                b);
+        }
+        return GamepadState.Disconnected;
+    }
+
+    /// <summary>Loads SDL-format gamepad mappings from the config directory, so new pads work without an update of the game.</summary>
+    public static void LoadGamepadMappings(string configDirectory, Action<string> log)
+    {
+        var path = Path.Combine(configDirectory, "gamecontrollerdb.txt");
+        if (!File.Exists(path)) return;
+        try
+        {
+            int n = Raylib.SetGamepadMappings(File.ReadAllText(path));
+            log($"Gamepad mappings loaded from {path} ({n})");
+        }
+        catch (IOException ex)
+        {
+            log($"Gamepad mappings in {path} could not be read: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Hitch.Platform;
+using Hitch.Platform.Rendering;
+using Hitch.Platform.Scenes;
+
+namespace Hitch.Desktop.Scenes;
+
+/// <summary>
+/// Scenes of the window itself: "test" (a small lit street to check the renderer, until the game's scenes exist)
+/// and "stress" (1,500 meshes for the benchmark).
+/// </summary>
+internal static class DemoScenes
+{
+    public const string Test = "test";
+    public const string Stress = "stress";
+    public const string MinimapTexture = "minimap";
+
+    /// <summary>Materials are shared so that the renderer merges and instances them.</summary>
+    private static class Mats
+    {
+        public static readonly Material Grass = new("Grass", new Color(0.85f, 0.88f, 0.8f), KitTextures.Grass);
+        public static readonly Material Road = new("Road", Color.White, KitTextures.Road);
+        public static readonly Material Avenue = new("Avenue", Color.White, KitTextures.Avenue);
+        public static readonly Material Pavement = new("Pavement", Color.White, KitTextures.Pavement);
+        public static readonly Material Building = new("Building front", Color.White, KitTextures.BuildingFront);
+        public static readonly Material Plain = new("Plain", Color.White);
+        public static readonly Material Clouds = new("Clouds", Color.White, KitTextures.Clouds);
+        public static readonly Material Arrows = new("Arrows", new Color(1f, 0.85f, 0.1f, 0.9f), KitTextures.Arrows) { Unlit = true, Transparent = true };
+    }
+
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register(Test, BuildTest);
+        engine.Scenes.Register(Stress, BuildStress);
+    }
+
+    private static MeshRenderer Render(Scene scene, string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null, Vector3? scale = null, bool isStatic = false, Transform? parent = null)
+    {
+        var go = scene.CreateObject(name, parent);
+        if (parent == null) go.Transform.Position = position;
+        else go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
+        go.Transform.LocalScale = scale ?? Vector3.One;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        r.IsStatic = isStatic;
+        return r;
+    }
+
+    private static void Environment(Scene scene, float fogDensity)
+    {
+        var sun = scene.CreateObject("Sun");
+        // Afternoon sun from the south-west, high enough for short shadows.
+        sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.45f, -0.75f, -0.5f));
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 0.85f;
+        light.FogDensity = fogDensity;
+
+        var sky = scene.CreateObject("Sky");
+        sky.AddComponent<SkyDome>();
+        var r = sky.AddComponent<MeshRenderer>();
+        r.Mesh = MeshKit.Dome(1f, uTiles: 3f);
+        r.SharedMaterial = Mats.Clouds;
+        // The dome is drawn by the sky pass, not with the world.
+        r.Enabled = false;
+        var scroll = sky.AddComponent<TextureScroller>();
+        scroll.Speed = new Vector2(0.004f, 0);
+    }
+
+    /// <summary>A small truck of boxes and wheels with a blob shadow, origin at the ground.</summary>
+    private static GameObject Truck(Scene scene, string name, Color paint)
+    {
+        var root = scene.CreateObject(name);
+        var body = new Material($"{name} paint", paint);
+        Render(scene, "Cab", MeshKit.BevelBox(new Vector3(2.4f, 2.6f, 2.4f), 0.25f), body, new Vector3(0, 2.0f, -3.0f), parent: root.Transform);
+        Render(scene, "Chassis", MeshKit.Box(new Vector3(2.2f, 0.5f, 8f), new Color(0.15f, 0.15f, 0.17f)), Mats.Plain, new Vector3(0, 0.9f, 0), parent: root.Transform);
+        Render(scene, "Box", MeshKit.BevelBox(new Vector3(2.5f, 2.8f, 5.2f), 0.08f, new Color(0.93f, 0.93f, 0.9f)), Mats.Plain, new Vector3(0, 2.6f, 1.3f), parent: root.Transform);
+        Render(scene, "Windscreen", MeshKit.Box(new Vector3(2.2f, 1.0f, 0.05f), new Color(0.2f, 0.3f, 0.4f)), Mats.Plain, new Vector3(0, 2.6f, -4.21f), parent: root.Transform);
+        var wheel = MeshKit.Cylinder(0.55f, 0.4f, 14, new Color(0.1f, 0.1f, 0.1f));
+        foreach (var z in new[] { -3f, 1.5f, 2.9f })
+            foreach (var x in new[] { -1.15f, 1.15f })
+                Render(scene, "Wheel", wheel, Mats.Plain, new Vector3(x, 0.55f, z), MathX.Euler(0, 0, 90), parent: root.Transform);
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Size = new Vector2(3.4f, 9.5f);
+        shadow.Offset = Vector3.Zero;
+        return root;
+    }
+
+    private static void BuildTest(Scene scene)
+    {
+        Environment(scene, 0.006f);
+        Render(scene, "Ground", MeshKit.Plane(new Vector2(600, 600), new Vector2(120, 120)), Mats.Grass, Vector3.Zero, isStatic: true);
+
+        // A crossing of an avenue and a street with pavements.
+        Render(scene, "Avenue", MeshKit.Road([new Vector3(0, 0, 260), new Vector3(0, 0, -260)], 14f, 12f), Mats.Avenue, Vector3.Zero);
+        Render(scene, "Street", MeshKit.Road([new Vector3(-260, 0.01f, 0), new Vector3(260, 0.01f, 0)], 8f, 8f), Mats.Road, Vector3.Zero);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Render(scene, "Pavement", MeshKit.Extrude([new Vector3(side * 9.5f, 0, 260), new Vector3(side * 9.5f, 0, -260)],
+                [new Vector2(-2.5f, 0.15f), new Vector2(2.5f, 0.15f)], 2f), Mats.Pavement, Vector3.Zero);
+            Render(scene, "Kerb", MeshKit.Kerb([new Vector3(side * 7f - (side > 0 ? 0 : 0.3f), 0, 260), new Vector3(side * 7f - (side > 0 ? 0 : 0.3f), 0, -260)],
+                color: new Color(0.75f, 0.75f, 0.72f)), Mats.Plain, Vector3.Zero);
+        }
+
+        // Buildings along the avenue: one box mesh, scaled, merged into few draw calls.
+        var rng = new Random(4);
+        var palette = new[] { new Color(0.86f, 0.72f, 0.55f), new Color(0.72f, 0.78f, 0.84f), new Color(0.9f, 0.86f, 0.78f), new Color(0.78f, 0.55f, 0.48f) };
+        for (int i = 0; i < 12; i++)
+        {
+            float side = i % 2 == 0 ? -1 : 1;
+            float z = -110 + (i / 2) * 28f;
+            if (MathF.Abs(z) < 14) continue;
+            float h = 9 + rng.Next(4) * 4.5f;
+            var size = new Vector3(14, h, 20);
+            var mesh = MeshKit.Box(size, palette[i % palette.Length], uvPerMetre: 1f / 12f);
+            Render(scene, "Building", mesh, Mats.Building, new Vector3(side * 22f, h / 2, z), isStatic: true);
+            Render(scene, "Roof", MeshKit.Box(new Vector3(14.4f, 0.6f, 20.4f), new Color(0.35f, 0.33f, 0.32f)), Mats.Plain, new Vector3(side * 22f, h + 0.3f, z), isStatic: true);
+        }
+        // Trees and lamps.
+        for (int i = 0; i < 12; i++)
+        {
+            var pos = new Vector3(-40 - (i % 3) * 9f, 0, -30 + i * 6f);
+            Render(scene, "Trunk", MeshKit.Cylinder(0.3f, 3f, 6, new Color(0.42f, 0.3f, 0.2f)), Mats.Plain, pos + new Vector3(0, 1.5f, 0), isStatic: true);
+            Render(scene, "Crown", MeshKit.Sphere(2.2f, 5, 8, new Color(0.25f, 0.5f, 0.22f)), Mats.Plain, pos + new Vector3(0, 4.6f, 0), isStatic: true);
+        }
+
+        // A parking mark with scrolling arrows.
+        Render(scene, "ParkingArrows", MeshKit.Plane(new Vector2(4, 10), new Vector2(1, 2)), Mats.Arrows, new Vector3(30, 0.05f, 14)).GameObject.AddComponent<TextureScroller>();
+
+        // Things that move.
+        var truck = Truck(scene, "Truck", new Color(0.8f, 0.15f, 0.12f));
+        truck.Tag = "Truck";
+        var drive = truck.AddComponent<LaneDriver>();
+        drive.Lane = 1.75f;
+        drive.From = 40f;
+        drive.To = -160f;
+        drive.Speed = 9f;
+        var turbine = Render(scene, "Turbine", MeshKit.Box(new Vector3(0.6f, 14f, 0.6f), new Color(0.92f, 0.92f, 0.92f)), Mats.Plain, new Vector3(45, 20, -60));
+        turbine.GameObject.AddComponent<Spinner>().DegreesPerSecond = 60f;
+        Render(scene, "Mast", MeshKit.Cylinder(0.5f, 20f, 8, new Color(0.92f, 0.92f, 0.92f)), Mats.Plain, new Vector3(45, 10, -60.8f), isStatic: true);
+        for (int i = 0; i < 6; i++)
+        {
+            var box = Render(scene, "Crate", MeshKit.BevelBox(new Vector3(1.6f, 1.6f, 1.6f), 0.12f, new Color(0.85f, 0.6f, 0.25f)), Mats.Plain, new Vector3(18 + i * 2.4f, 0.8f, -16 - (i % 2) * 2.5f), MathX.Euler(0, i * 17f, 0));
+            if (i == 0) box.GameObject.AddComponent<Spinner>().DegreesPerSecond = 40f;
+        }
+
+        // The player's view: from behind the crossing, looking down the avenue.
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.Transform.Position = new Vector3(9, 15, 62);
+        cam.Transform.LookAt(new Vector3(0, 1, 2));
+        var c = cam.AddComponent<Camera>();
+        c.FarClipPlane = 500f;
+        c.FieldOfView = 55f;
+
+        var map = scene.CreateObject("Minimap Camera");
+        var mc = map.AddComponent<Camera>();
+        mc.Orthographic = true;
+        mc.OrthographicSize = 60f;
+        mc.ClearMode = CameraClearMode.SolidColor;
+        mc.BackgroundColor = new Color(0.3f, 0.45f, 0.3f);
+        mc.TargetTexture = new RenderTexture(MinimapTexture, 256, 256);
+        mc.DrawMapHidden = false;
+        mc.Depth = -1;
+        map.AddComponent<TopDownFollow>().Target = truck.Transform;
+
+        DemoUi.Build(scene, "Renderer test scene: sun, fog, sky, blob shadows, minimap", stressWall: false);
+    }
+
+    public const int StressStatic = 1000, StressTrees = 200, StressCars = 300;
+
+    /// <summary>1,000 static buildings, 200 static trees of two meshes and 300 moving cars: 1,500 mesh renderers in all.</summary>
+    private static void BuildStress(Scene scene)
+    {
+        Environment(scene, 0.004f);
+        Render(scene, "Ground", MeshKit.Plane(new Vector2(900, 900), new Vector2(180, 180)), Mats.Grass, Vector3.Zero, isStatic: true);
+        var rng = new Random(11);
+        var palette = new[] { new Color(0.86f, 0.72f, 0.55f), new Color(0.72f, 0.78f, 0.84f), new Color(0.9f, 0.86f, 0.78f), new Color(0.78f, 0.55f, 0.48f) };
+        int built = 0;
+        for (int gx = -20; gx < 20 && built < StressStatic; gx++)
+            for (int gz = -20; gz < 20 && built < StressStatic; gz++)
+            {
+                if (gx % 4 == 0 || gz % 4 == 0) continue; // streets
+                float h = 6 + rng.Next(6) * 3f;
+                Render(scene, "Building", MeshKit.Box(new Vector3(1, 1, 1), palette[rng.Next(palette.Length)], uvPerMetre: 1f), Mats.Building,
+                    new Vector3(gx * 20f + 10, h / 2, gz * 20f + 10), scale: new Vector3(12, h, 12), isStatic: true);
+                built++;
+            }
+        for (int i = 0; i < StressTrees / 2; i++)
+        {
+            var pos = new Vector3(rng.Next(-400, 400), 0, rng.Next(-400, 400) / 80 * 80);
+            Render(scene, "Trunk", MeshKit.Cylinder(0.3f, 3f, 6, new Color(0.42f, 0.3f, 0.2f)), Mats.Plain, pos + new Vector3(0, 1.5f, 0), isStatic: true);
+            Render(scene, "Crown", MeshKit.Sphere(2.2f, 5, 8, new Color(0.25f, 0.5f, 0.22f)), Mats.Plain, pos + new Vector3(0, 4.6f, 0), isStatic: true);
+        }
+        var carMats = palette.Select((c, i) => new Material($"Car {i}", c * 0.9f)).ToArray();
+        var carMesh = MeshKit.BevelBox(new Vector3(1.9f, 1.4f, 4.4f), 0.3f);
+        for (int i = 0; i < StressCars; i++)
+        {
+            var car = Render(scene, "Car", carMesh, carMats[i % carMats.Length], Vector3.Zero);
+            var d = car.GameObject.AddComponent<CircleDriver>();
+            d.Radius = 30 + (i % 30) * 12f;
+            d.Speed = (i % 2 == 0 ? 1 : -1) * (8 + i % 7);
+            d.Phase = i * 0.7f;
+            d.Height = 0.7f;
+            car.GameObject.AddComponent<BlobShadow>().Size = new Vector2(2.4f, 5f);
+        }
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        var c = cam.AddComponent<Camera>();
+        c.FarClipPlane = 600f;
+        var fly = cam.AddComponent<OrbitFlyer>();
+        fly.Radius = 180f;
+        fly.Height = 70f;
+
+        var map = scene.CreateObject("Minimap Camera");
+        var mc = map.AddComponent<Camera>();
+        mc.Orthographic = true;
+        mc.OrthographicSize = 120f;
+        mc.ClearMode = CameraClearMode.SolidColor;
+        mc.BackgroundColor = new Color(0.3f, 0.45f, 0.3f);
+        mc.TargetTexture = new RenderTexture(MinimapTexture, 256, 256);
+        mc.DrawMapHidden = false;
+        map.AddComponent<TopDownFollow>().Target = cam.Transform;
+
+        DemoUi.Build(scene, "Stress scene: 1,500 meshes, 200 UI elements", stressWall: true);
+    }
+}

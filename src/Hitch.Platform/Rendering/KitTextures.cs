@@ -1,0 +1,28 @@
+namespace Hitch.Platform.Rendering;
+
+/// <summary>Names of the textures the window generates at start; a material refers to one by name.</summary>
+public static class KitTextures
+{
+    /// <summary>Asphalt with a dashed centre line along v and solid edge lines; one tile is 8 m of a two-lane road.</summary>
+    public const string Road = "kit/road";
+    /// <summary>Asphalt with two dashed lane lines per direction and a double centre line: a four-lane avenue.</summary>
+    public const string Avenue = "kit/avenue";
+    public const string Asphalt = "kit/asphalt";
+    /// <summary>Square paving slabs, one tile per 2 m.</summary>
+    public const string Pavement = "kit/pavement";
+    /// <summary>A building front: three storeys by four windows per tile.</summary>
+    public const string BuildingFront = "kit/building-front";
+    /// <summary>Chevron arrows pointing towards +v; scroll the offset along v to make them move.</summary>
+    public const string Arrows = "kit/arrows";
+    /// <summary>White clouds on transparent; tiles horizontally for the sky dome.</summary>
+    public const string Clouds = "kit/clouds";
+    public const string Grass = "kit/grass";
+    /// <summary>A soft round dark spot fading to transparent at its edge.</summary>
+    public const string Blob = "kit/blob";
+    /// <summary>Red and white stripes (barriers, parking marks).</summary>
+    public const string Stripes = "kit/stripes";
+    /// <summary>Rippled blue water.</summary>
+    public const string Water = "kit/water";
+
+    public static readonly string[] All = [Road, Avenue, Asphalt, Pavement, BuildingFront, Arrows, Clouds, Grass, Blob, Stripes, Water];
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Hitch.Desktop.Scenes;
+
+namespace Hitch.Desktop.Tests;
+
+[Trait("Category", "Window")]
+public class WindowSmokeTests
+{
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Screenshot_shows_the_lit_scene_and_the_button_at_its_scaled_place(int width, int height)
+    {
+        using var dir = new TempDir();
+        var png = Path.Combine(dir.Path, "shots", $"smoke-{width}x{height}.png");
+        var env = GameProcess.IsolatedEnvironment(dir.Path);
+        var run = GameProcess.Run(["--screenshot", png, "--frames", "20", "--width", $"{width}", "--height", $"{height}"], env, TimeSpan.FromSeconds(90));
+        Assert.False(run.TimedOut, "the game did not finish: " + run.Errors);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+
+        var image = PngImage.Load(png);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        Assert.True(image.DistinctColours() > 2000, $"only {image.DistinctColours()} colours: the frame looks blank");
+
+        // The canvas scales the 1280x720 layout uniformly at 16:9.
+        float scale = width / 1280f;
+        var probe = DemoUi.ButtonProbe * scale;
+        var (r, g, b, _) = image[(int)probe.X, (int)probe.Y];
+        var want = DemoUi.ButtonColor;
+        Assert.True(Near(r, want.R) && Near(g, want.G) && Near(b, want.B),
+            $"at {probe} the button's colour {want} was expected, found ({r}, {g}, {b})");
+        // Above the button lies the scene, not the button.
+        var above = image[(int)probe.X, (int)(DemoUi.ButtonRect.Y * scale) - 30];
+        Assert.False(Near(above.R, want.R) && Near(above.G, want.G) && Near(above.B, want.B), "the button's colour was found above the button");
+    }
+
+    private static bool Near(byte actual, float wanted) => Math.Abs(actual - wanted * 255f) <= 10f;
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_1()
+    {
+        using var dir = new TempDir();
+        foreach (var display in new string?[] { null, ":4711" })
+        {
+            var env = GameProcess.IsolatedEnvironment(dir.Path);
+            env["DISPLAY"] = display;
+            env["WAYLAND_DISPLAY"] = null;
+            var run = GameProcess.Run(["--frames", "5", "--screenshot", Path.Combine(dir.Path, "x.png")], env, TimeSpan.FromSeconds(60));
+            Assert.False(run.TimedOut);
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains(display == null ? "DISPLAY is not set" : "Cannot connect to the X display", run.Errors);
+            Assert.False(File.Exists(Path.Combine(dir.Path, "x.png")));
+        }
+    }
+}
