@@ -22,7 +22,7 @@ public static class Program
         var bench = new Option<bool>("--bench") { Description = "Print render and simulation figures (the stress scene unless --scene)" };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Where saved progress and screenshots go (default under XDG_DATA_HOME)", HelpName = "DIR" };
         var adUrl = new Option<string?>("--ad-config-url") { Description = "Address of the remote advert switch document", HelpName = "URL" };
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in (test, stress)", HelpName = "NAME" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in (drive, drive-auto, test, stress)", HelpName = "NAME" };
         var width = new Option<int?>("--width") { Description = "Window width for this run (pixels)" };
         var height = new Option<int?>("--height") { Description = "Window height for this run (pixels)" };
         var quality = new Option<string?>("--quality") { Description = "Render quality for this run" };
@@ -66,7 +66,7 @@ public static class Program
 
         var engine = new Engine();
         DemoScenes.Register(engine);
-        string sceneName = parsed.GetValue(scene) ?? (parsed.GetValue(bench) ? DemoScenes.Stress : DemoScenes.Test);
+        string sceneName = parsed.GetValue(scene) ?? (parsed.GetValue(bench) ? DemoScenes.Stress : DemoScenes.Drive);
         if (!engine.Scenes.Has(sceneName))
         {
             Console.Error.WriteLine($"No scene named '{sceneName}'. Scenes: {string.Join(", ", engine.Scenes.Names)}");

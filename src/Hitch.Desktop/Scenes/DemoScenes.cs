@@ -2,70 +2,29 @@ using System.Numerics;
 using Hitch.Platform;
 using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
+using static Hitch.Desktop.Scenes.SceneKit;
 
 namespace Hitch.Desktop.Scenes;
 
 /// <summary>
-/// Scenes of the window itself: "test" (a small lit street to check the renderer, until the game's scenes exist)
-/// and "stress" (1,500 meshes for the benchmark).
+/// Scenes of the window itself, until the game's scenes exist: "drive" (a street block to drive the truck in and
+/// couple a trailer), "test" (a small lit street to check the renderer) and "stress" (1,500 meshes for the benchmark).
 /// </summary>
 internal static class DemoScenes
 {
+    public const string Drive = "drive";
+    /// <summary>The drive scene with the autopilot at the wheel: it backs onto the trailer and tows it round the block.</summary>
+    public const string DriveAuto = "drive-auto";
     public const string Test = "test";
     public const string Stress = "stress";
     public const string MinimapTexture = "minimap";
 
-    /// <summary>Materials are shared so that the renderer merges and instances them.</summary>
-    private static class Mats
-    {
-        public static readonly Material Grass = new("Grass", new Color(0.85f, 0.88f, 0.8f), KitTextures.Grass);
-        public static readonly Material Road = new("Road", Color.White, KitTextures.Road);
-        public static readonly Material Avenue = new("Avenue", Color.White, KitTextures.Avenue);
-        public static readonly Material Pavement = new("Pavement", Color.White, KitTextures.Pavement);
-        public static readonly Material Building = new("Building front", Color.White, KitTextures.BuildingFront);
-        public static readonly Material Plain = new("Plain", Color.White);
-        public static readonly Material Clouds = new("Clouds", Color.White, KitTextures.Clouds);
-        public static readonly Material Arrows = new("Arrows", new Color(1f, 0.85f, 0.1f, 0.9f), KitTextures.Arrows) { Unlit = true, Transparent = true };
-    }
-
     public static void Register(Engine engine)
     {
+        engine.Scenes.Register(Drive, DriveScene.Build);
+        engine.Scenes.Register(DriveAuto, DriveScene.BuildAutopiloted);
         engine.Scenes.Register(Test, BuildTest);
         engine.Scenes.Register(Stress, BuildStress);
-    }
-
-    private static MeshRenderer Render(Scene scene, string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null, Vector3? scale = null, bool isStatic = false, Transform? parent = null)
-    {
-        var go = scene.CreateObject(name, parent);
-        if (parent == null) go.Transform.Position = position;
-        else go.Transform.LocalPosition = position;
-        go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
-        go.Transform.LocalScale = scale ?? Vector3.One;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        r.IsStatic = isStatic;
-        return r;
-    }
-
-    private static void Environment(Scene scene, float fogDensity)
-    {
-        var sun = scene.CreateObject("Sun");
-        // Afternoon sun from the south-west, high enough for short shadows.
-        sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.45f, -0.75f, -0.5f));
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 0.85f;
-        light.FogDensity = fogDensity;
-
-        var sky = scene.CreateObject("Sky");
-        sky.AddComponent<SkyDome>();
-        var r = sky.AddComponent<MeshRenderer>();
-        r.Mesh = MeshKit.Dome(1f, uTiles: 3f);
-        r.SharedMaterial = Mats.Clouds;
-        // The dome is drawn by the sky pass, not with the world.
-        r.Enabled = false;
-        var scroll = sky.AddComponent<TextureScroller>();
-        scroll.Speed = new Vector2(0.004f, 0);
     }
 
     /// <summary>A small truck of boxes and wheels with a blob shadow, origin at the ground.</summary>
@@ -105,25 +64,17 @@ internal static class DemoScenes
 
         // Buildings along the avenue: one box mesh, scaled, merged into few draw calls.
         var rng = new Random(4);
-        var palette = new[] { new Color(0.86f, 0.72f, 0.55f), new Color(0.72f, 0.78f, 0.84f), new Color(0.9f, 0.86f, 0.78f), new Color(0.78f, 0.55f, 0.48f) };
         for (int i = 0; i < 12; i++)
         {
             float side = i % 2 == 0 ? -1 : 1;
             float z = -110 + (i / 2) * 28f;
             if (MathF.Abs(z) < 14) continue;
             float h = 9 + rng.Next(4) * 4.5f;
-            var size = new Vector3(14, h, 20);
-            var mesh = MeshKit.Box(size, palette[i % palette.Length], uvPerMetre: 1f / 12f);
-            Render(scene, "Building", mesh, Mats.Building, new Vector3(side * 22f, h / 2, z), isStatic: true);
-            Render(scene, "Roof", MeshKit.Box(new Vector3(14.4f, 0.6f, 20.4f), new Color(0.35f, 0.33f, 0.32f)), Mats.Plain, new Vector3(side * 22f, h + 0.3f, z), isStatic: true);
+            Building(scene, new Vector3(side * 22f, 0, z), new Vector3(14, h, 20), BuildingPalette[i % BuildingPalette.Length]);
         }
         // Trees and lamps.
         for (int i = 0; i < 12; i++)
-        {
-            var pos = new Vector3(-40 - (i % 3) * 9f, 0, -30 + i * 6f);
-            Render(scene, "Trunk", MeshKit.Cylinder(0.3f, 3f, 6, new Color(0.42f, 0.3f, 0.2f)), Mats.Plain, pos + new Vector3(0, 1.5f, 0), isStatic: true);
-            Render(scene, "Crown", MeshKit.Sphere(2.2f, 5, 8, new Color(0.25f, 0.5f, 0.22f)), Mats.Plain, pos + new Vector3(0, 4.6f, 0), isStatic: true);
-        }
+            Tree(scene, new Vector3(-40 - (i % 3) * 9f, 0, -30 + i * 6f));
 
         // A parking mark with scrolling arrows.
         Render(scene, "ParkingArrows", MeshKit.Plane(new Vector2(4, 10), new Vector2(1, 2)), Mats.Arrows, new Vector3(30, 0.05f, 14)).GameObject.AddComponent<TextureScroller>();
@@ -136,9 +87,7 @@ internal static class DemoScenes
         drive.From = 40f;
         drive.To = -160f;
         drive.Speed = 9f;
-        var turbine = Render(scene, "Turbine", MeshKit.Box(new Vector3(0.6f, 14f, 0.6f), new Color(0.92f, 0.92f, 0.92f)), Mats.Plain, new Vector3(45, 20, -60));
-        turbine.GameObject.AddComponent<Spinner>().DegreesPerSecond = 60f;
-        Render(scene, "Mast", MeshKit.Cylinder(0.5f, 20f, 8, new Color(0.92f, 0.92f, 0.92f)), Mats.Plain, new Vector3(45, 10, -60.8f), isStatic: true);
+        Turbine(scene, new Vector3(45, 0, -60));
         for (int i = 0; i < 6; i++)
         {
             var box = Render(scene, "Crate", MeshKit.BevelBox(new Vector3(1.6f, 1.6f, 1.6f), 0.12f, new Color(0.85f, 0.6f, 0.25f)), Mats.Plain, new Vector3(18 + i * 2.4f, 0.8f, -16 - (i % 2) * 2.5f), MathX.Euler(0, i * 17f, 0));
@@ -154,16 +103,7 @@ internal static class DemoScenes
         c.FarClipPlane = 500f;
         c.FieldOfView = 55f;
 
-        var map = scene.CreateObject("Minimap Camera");
-        var mc = map.AddComponent<Camera>();
-        mc.Orthographic = true;
-        mc.OrthographicSize = 60f;
-        mc.ClearMode = CameraClearMode.SolidColor;
-        mc.BackgroundColor = new Color(0.3f, 0.45f, 0.3f);
-        mc.TargetTexture = new RenderTexture(MinimapTexture, 256, 256);
-        mc.DrawMapHidden = false;
-        mc.Depth = -1;
-        map.AddComponent<TopDownFollow>().Target = truck.Transform;
+        MinimapCamera(scene, truck.Transform, 60f, depth: -1);
 
         DemoUi.Build(scene, "Renderer test scene: sun, fog, sky, blob shadows, minimap", stressWall: false);
     }
@@ -176,7 +116,7 @@ internal static class DemoScenes
         Environment(scene, 0.004f);
         Render(scene, "Ground", MeshKit.Plane(new Vector2(900, 900), new Vector2(180, 180)), Mats.Grass, Vector3.Zero, isStatic: true);
         var rng = new Random(11);
-        var palette = new[] { new Color(0.86f, 0.72f, 0.55f), new Color(0.72f, 0.78f, 0.84f), new Color(0.9f, 0.86f, 0.78f), new Color(0.78f, 0.55f, 0.48f) };
+        var palette = BuildingPalette;
         int built = 0;
         for (int gx = -20; gx < 20 && built < StressStatic; gx++)
             for (int gz = -20; gz < 20 && built < StressStatic; gz++)
@@ -190,8 +130,7 @@ internal static class DemoScenes
         for (int i = 0; i < StressTrees / 2; i++)
         {
             var pos = new Vector3(rng.Next(-400, 400), 0, rng.Next(-400, 400) / 80 * 80);
-            Render(scene, "Trunk", MeshKit.Cylinder(0.3f, 3f, 6, new Color(0.42f, 0.3f, 0.2f)), Mats.Plain, pos + new Vector3(0, 1.5f, 0), isStatic: true);
-            Render(scene, "Crown", MeshKit.Sphere(2.2f, 5, 8, new Color(0.25f, 0.5f, 0.22f)), Mats.Plain, pos + new Vector3(0, 4.6f, 0), isStatic: true);
+            Tree(scene, pos);
         }
         var carMats = palette.Select((c, i) => new Material($"Car {i}", c * 0.9f)).ToArray();
         var carMesh = MeshKit.BevelBox(new Vector3(1.9f, 1.4f, 4.4f), 0.3f);
@@ -213,15 +152,7 @@ internal static class DemoScenes
         fly.Radius = 180f;
         fly.Height = 70f;
 
-        var map = scene.CreateObject("Minimap Camera");
-        var mc = map.AddComponent<Camera>();
-        mc.Orthographic = true;
-        mc.OrthographicSize = 120f;
-        mc.ClearMode = CameraClearMode.SolidColor;
-        mc.BackgroundColor = new Color(0.3f, 0.45f, 0.3f);
-        mc.TargetTexture = new RenderTexture(MinimapTexture, 256, 256);
-        mc.DrawMapHidden = false;
-        map.AddComponent<TopDownFollow>().Target = cam.Transform;
+        MinimapCamera(scene, cam.Transform, 120f);
 
         DemoUi.Build(scene, "Stress scene: 1,500 meshes, 200 UI elements", stressWall: true);
     }

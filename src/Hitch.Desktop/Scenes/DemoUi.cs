@@ -18,14 +18,14 @@ internal static class DemoUi
     /// <summary>A point inside the button clear of its label and rounded corners, reference units.</summary>
     public static Vector2 ButtonProbe => new(ButtonRect.X + 16, ButtonRect.Y + ButtonRect.Height / 2);
 
-    private static GameObject Element(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    public static GameObject Element(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var go = scene.CreateObject(name, parent);
         go.AddComponent<UIRect>().Place(anchor, position, size, pivot);
         return go;
     }
 
-    private static UIText Label(GameObject go, string text, float size, TextAlignment align, Color color, bool bold = false)
+    public static UIText Label(GameObject go, string text, float size, TextAlignment align, Color color, bool bold = false)
     {
         var t = go.AddComponent<UIText>();
         t.Text = text;
@@ -37,21 +37,52 @@ internal static class DemoUi
         return t;
     }
 
+    /// <summary>The dark rounded panel every demo overlay sits on.</summary>
+    public static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.78f);
+
+    public static UIImage Panel(GameObject go, float cornerRadius = 14)
+    {
+        var bg = go.AddComponent<UIImage>();
+        bg.Color = PanelColor;
+        bg.CornerRadius = cornerRadius;
+        bg.RaycastTarget = false;
+        return bg;
+    }
+
+    /// <summary>The game's name and a line about the scene, top left.</summary>
+    public static void TitlePanel(Scene scene, Transform canvas, string subtitle)
+    {
+        var panel = Element(scene, "Title panel", canvas, Vector2.Zero, new Vector2(24, 24), new Vector2(440, 104));
+        Panel(panel);
+        var title = Element(scene, "Title", panel.Transform, Vector2.Zero, new Vector2(20, 8), new Vector2(400, 48));
+        var tt = Label(title, "Hitch & Haul", 34, TextAlignment.Left, Color.White, bold: true);
+        tt.ShadowColor = new Color(0, 0, 0, 0.6f);
+        var sub = Element(scene, "Subtitle", panel.Transform, Vector2.Zero, new Vector2(20, 56), new Vector2(400, 44));
+        Label(sub, subtitle, 16, TextAlignment.TopLeft, new Color(0.85f, 0.9f, 0.95f));
+    }
+
+    /// <summary>The minimap texture in a frame, top right.</summary>
+    public static void Minimap(Scene scene, Transform canvas)
+    {
+        var frame = Element(scene, "Map frame", canvas, new Vector2(1f, 0f), new Vector2(-18, 18), new Vector2(212, 212));
+        Panel(frame, 12);
+        var map = Element(scene, "Minimap", frame.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
+        var mi = map.AddComponent<UIImage>();
+        mi.Sprite = DemoScenes.MinimapTexture;
+        mi.RaycastTarget = false;
+        var mapLabel = Element(scene, "Map label", frame.Transform, new Vector2(1f, 1f), new Vector2(-12, -8), new Vector2(120, 22));
+        var ml = Label(mapLabel, "MAP", 14, TextAlignment.BottomRight, Color.White);
+        ml.OutlineColor = new Color(0, 0, 0, 0.7f);
+        ml.OutlineWidth = 1f;
+    }
+
     public static void Build(Scene scene, string subtitle, bool stressWall)
     {
         var root = scene.CreateObject("Canvas");
         root.AddComponent<Canvas>();
         var counter = root.AddComponent<DemoButtons>();
 
-        var panel = Element(scene, "Title panel", root.Transform, Vector2.Zero, new Vector2(24, 24), new Vector2(440, 104));
-        var bg = panel.AddComponent<UIImage>();
-        bg.Color = new Color(0.08f, 0.1f, 0.14f, 0.78f);
-        bg.CornerRadius = 14;
-        var title = Element(scene, "Title", panel.Transform, Vector2.Zero, new Vector2(20, 8), new Vector2(400, 48));
-        var tt = Label(title, "Hitch & Haul", 34, TextAlignment.Left, Color.White, bold: true);
-        tt.ShadowColor = new Color(0, 0, 0, 0.6f);
-        var sub = Element(scene, "Subtitle", panel.Transform, Vector2.Zero, new Vector2(20, 56), new Vector2(400, 44));
-        Label(sub, subtitle, 16, TextAlignment.TopLeft, new Color(0.85f, 0.9f, 0.95f));
+        TitlePanel(scene, root.Transform, subtitle);
 
         var shadow = Element(scene, "Button shadow", root.Transform, new Vector2(0.5f, 1f), new Vector2(3, -45), new Vector2(300, 70));
         var sh = shadow.AddComponent<UIImage>();
@@ -71,17 +102,7 @@ internal static class DemoUi
         lt.OutlineWidth = 1.5f;
         counter.Label = lt;
 
-        var frame = Element(scene, "Map frame", root.Transform, new Vector2(1f, 0f), new Vector2(-18, 18), new Vector2(212, 212));
-        var fi = frame.AddComponent<UIImage>();
-        fi.Color = new Color(0.08f, 0.1f, 0.14f, 0.78f);
-        fi.CornerRadius = 12;
-        var map = Element(scene, "Minimap", frame.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
-        var mi = map.AddComponent<UIImage>();
-        mi.Sprite = DemoScenes.MinimapTexture;
-        var mapLabel = Element(scene, "Map label", frame.Transform, new Vector2(1f, 1f), new Vector2(-12, -8), new Vector2(120, 22));
-        var ml = Label(mapLabel, "MAP", 14, TextAlignment.BottomRight, Color.White);
-        ml.OutlineColor = new Color(0, 0, 0, 0.7f);
-        ml.OutlineWidth = 1f;
+        Minimap(scene, root.Transform);
 
         if (!stressWall) return;
         var wall = scene.CreateObject("Wall", root.Transform);
