@@ -45,4 +45,79 @@ public class DriveSceneTests(ITestOutputHelper output)
         var hud = host.FindFirst<DriveHud>()!;
         Assert.Equal(((int)MathF.Round(truck.SpeedKmh)).ToString(), hud.Speed!.Text);
     }
+
+    [Fact]
+    public void The_autopilot_variant_backs_onto_the_kingpin_couples_and_tows_the_trailer_round_the_first_corner()
+    {
+        var host = Start(DemoScenes.DriveAuto);
+        var truck = Truck(host);
+        var coupling = host.FindFirst<DemoCoupling>()!;
+        var trailer = host.Find("Trailer")!;
+        var connector = truck.Transform.Find("Connector")!;
+        Assert.False(VehicleControl.For(host.Engine).IsTrailerAttached());
+
+        Assert.True(host.StepUntil(() => coupling.Coupled != null, 20 * 60), "coupled within 20 s");
+        float coupledAt = host.Engine.Time.Time;
+        Assert.True(VehicleControl.For(host.Engine).IsTrailerAttached());
+        Assert.Same(truck.Transform, trailer.Transform.Parent);
+        var rig = host.FindFirst<VehicleCamera>()!;
+        Assert.Equal((rig.TrailerDistance, rig.TrailerHeight), (rig.Distance, rig.Height));
+
+        // Round the north-west corner and along the north street, trailer in tow.
+        float worstPin = 0f, lowestUp = 1f;
+        bool along = host.StepUntil(() =>
+        {
+            worstPin = MathF.Max(worstPin, Vector3.Distance(connector.Position, trailer.Transform.Position));
+            lowestUp = MathF.Min(lowestUp, trailer.Transform.Up.Y);
+            return truck.Transform.Position.X > 0f && truck.Transform.Position.Z < -60f;
+        }, 60 * 60);
+        output.WriteLine($"coupled at {coupledAt:F1} s, on the north street at {host.Engine.Time.Time:F1} s, {truck.SpeedKmh:F1} km/h; pin off by at most {worstPin * 100:F1} cm, trailer lowest up {lowestUp:F3}");
+        Assert.True(along, $"reached the north street (truck at {truck.Transform.Position})");
+        Assert.NotNull(coupling.Coupled);
+        Assert.True(worstPin < 0.1f, $"the kingpin stayed on the coupling point ({worstPin:F3} m)");
+        Assert.True(lowestUp > 0.95f, $"the trailer stayed upright ({lowestUp:F3})");
+        Assert.True(truck.SpeedKmh > 15f, "still driving");
+    }
+
+    [Fact]
+    public void T_uncouples_and_the_trailer_stands_on_its_landing_gear_until_the_truck_backs_onto_it_again()
+    {
+        var host = Start(DemoScenes.Drive);
+        var truck = Truck(host);
+        var coupling = host.FindFirst<DemoCoupling>()!;
+        var trailer = host.Find("Trailer")!.GetComponent<TrailerBehaviour>()!;
+        var keys = InputSystem.Of(host.Engine);
+        host.StepSeconds(0.5f);
+
+        // Back straight onto the pin with S held.
+        keys.SetKey(Key.S, true);
+        Assert.True(host.StepUntil(() => coupling.Coupled != null, 15 * 60), "backing up coupled the trailer");
+        keys.SetKey(Key.S, false);
+        host.StepSeconds(1f);
+        Assert.True(trailer.Enabled);
+        Assert.False(trailer.LandingGear!.ActiveSelf);
+
+        keys.SetKey(Key.T, true);
+        host.Step(1);
+        keys.SetKey(Key.T, false);
+        Assert.Null(coupling.Coupled);
+        Assert.Null(trailer.Transform.Parent);
+        Assert.True(trailer.LandingGear.ActiveSelf);
+        // Drive off: the trailer stays where it was dropped, on its legs, and is not picked up on the way out.
+        var dropped = trailer.Transform.Position;
+        keys.SetKey(Key.W, true);
+        host.StepSeconds(3f);
+        keys.SetKey(Key.W, false);
+        Assert.Null(coupling.Coupled);
+        Assert.True(Vector3.Distance(connector(truck), dropped) > 5f, "the truck drove away");
+        Assert.True(Vector3.Distance(trailer.Transform.Position, dropped) < 0.3f, $"the trailer stood still ({trailer.Transform.Position} from {dropped})");
+        Assert.InRange(trailer.Transform.Position.Y, VehicleFactory.CouplingHeight - 0.15f, VehicleFactory.CouplingHeight + 0.1f);
+
+        // Stop and back onto it again.
+        keys.SetKey(Key.S, true);
+        Assert.True(host.StepUntil(() => coupling.Coupled != null, 20 * 60), "coupled a second time");
+        Assert.Equal(2, coupling.Couplings);
+
+        static Vector3 connector(VehicleController t) => t.Transform.Find("Connector")!.Position;
+    }
 }

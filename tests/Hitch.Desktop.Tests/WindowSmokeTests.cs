@@ -14,7 +14,7 @@ public class WindowSmokeTests
         using var dir = new TempDir();
         var png = Path.Combine(dir.Path, "shots", $"smoke-{width}x{height}.png");
         var env = GameProcess.IsolatedEnvironment(dir.Path);
-        var run = GameProcess.Run(["--screenshot", png, "--frames", "20", "--width", $"{width}", "--height", $"{height}"], env, TimeSpan.FromSeconds(90));
+        var run = GameProcess.Run(["--scene", "test", "--screenshot", png, "--frames", "20", "--width", $"{width}", "--height", $"{height}"], env, TimeSpan.FromSeconds(90));
         Assert.False(run.TimedOut, "the game did not finish: " + run.Errors);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
 

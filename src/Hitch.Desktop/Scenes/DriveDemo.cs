@@ -341,7 +341,7 @@ internal sealed class DemoAutoDriver : Component
     public Vector3[] Loop = [];
     public float CruiseKmh = 28f;
 
-    /// <summary>Laps started since the trailer was coupled.</summary>
+    /// <summary>Laps set out on since the trailer was coupled.</summary>
     public int Laps { get; private set; }
 
     protected override void Start() => StartRoutine(Run());
@@ -363,7 +363,7 @@ internal sealed class DemoAutoDriver : Component
         Pilot.ArriveRadius = 1.5f;
         while (true)
         {
-            // Start the lap at the lane point ahead of the truck.
+            // Three laps from the lane point ahead of the truck; the autopilot slows for the end of its route.
             var truck = Pilot.Vehicle!.Transform;
             int start = 0;
             float bestAhead = float.MaxValue;
@@ -373,10 +373,10 @@ internal sealed class DemoAutoDriver : Component
                 float a = Vector3.Dot(d, truck.Forward);
                 if (a > 8f && d.Length() < bestAhead) { bestAhead = d.Length(); start = i; }
             }
-            var route = new List<Vector3>(Loop.Length + 1);
-            for (int k = 0; k <= Loop.Length; k++) route.Add(Loop[(start + k) % Loop.Length]);
+            var route = new List<Vector3>(Loop.Length * 3 + 1);
+            for (int k = 0; k <= Loop.Length * 3; k++) route.Add(Loop[(start + k) % Loop.Length]);
             Pilot.Drive(route, CruiseKmh);
-            Laps++;
+            Laps += 3;
             yield return new WaitUntil(() => Pilot.Arrived);
         }
     }
