@@ -311,7 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = list[i];
             var mesh = r.Mesh;
             if (mesh == null || (!mapHidden && r.HideOnMap)) continue;
-            var world = r.Transform.LocalToWorldMatrix;
+            var world = DrawPose.World(r.Transform);
             var bounds = mesh.Bounds.Transform(world);
             if (!frustum.Intersects(bounds)) { stats.Culled++; continue; }
             var material = r.SharedMaterial;
@@ -336,6 +336,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var s in shadows)
         {
             var (center, yaw) = s.Placement();
+            if (DrawPose.Correction(s.Transform, out var delta))
+            {
+                center = Vector3.Transform(center, delta);
+                var f = Vector3.TransformNormal(s.Transform.Forward, delta);
+                yaw = MathF.Atan2(-f.X, -f.Z);
+            }
             var world = Matrix4x4.CreateScale(s.Size.X, 1, s.Size.Y) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(center + new Vector3(0, 0.04f, 0));
             var b = quad.Bounds.Transform(world);
             if (!frustum.Intersects(b)) { stats.Culled++; continue; }

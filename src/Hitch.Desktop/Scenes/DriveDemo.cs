@@ -351,11 +351,12 @@ internal sealed class DemoAutoDriver : Component
         if (Pilot == null || Coupling == null || Pin == null || Loop.Length == 0) yield break;
         var connector = Coupling.Transform;
         yield return new WaitForSeconds(0.6f);
+        // Straight back along the trailer's axis, the coupling point leading.
         var pin = Pin.Position with { Y = 0 };
-        var back = Pin.Forward with { Y = 0 };
-        back = -Vector3.Normalize(back);
+        var ahead = Vector3.Normalize(Pin.Forward with { Y = 0 });
+        float gap = Vector3.Distance(connector.Position with { Y = 0 }, pin);
         Pilot.ArriveRadius = 0.15f;
-        Pilot.Reverse([pin - back * 6f, pin], connector);
+        Pilot.Reverse([pin + ahead * (gap / 2f), pin], connector);
         yield return new WaitUntil(() => Coupling.Coupled != null || Pilot.Arrived);
         if (Coupling.Coupled == null) { Log("The autopilot stopped short of the kingpin"); yield break; }
         Pilot.Hold();

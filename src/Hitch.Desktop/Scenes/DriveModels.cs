@@ -19,7 +19,7 @@ internal static class DriveModels
     private static readonly Color Rim = new(0.5f, 0.52f, 0.55f);
     private static readonly Color Steel = new(0.42f, 0.45f, 0.5f);
     private static readonly Color DarkSteel = new(0.16f, 0.17f, 0.19f);
-    private static readonly Color Chrome = new(0.82f, 0.84f, 0.86f);
+    private static readonly Color Chrome = new(0.66f, 0.68f, 0.7f);
     private static readonly Color Glass = new(0.16f, 0.22f, 0.3f);
     private static readonly Color LampOff = new(0.35f, 0.06f, 0.05f);
     private static readonly Color BrakeRed = new(1f, 0.12f, 0.08f);
@@ -32,14 +32,16 @@ internal static class DriveModels
     private static MeshRenderer Lamp(GameObject parent, string name, Vector3 size, Color color, Vector3 at) =>
         Part(parent, name, MeshKit.Box(size, color), at, Mats.Glow);
 
-    /// <summary>A tyre with a rim and a hub bar that shows the spin, lying across the vehicle (axis along X).</summary>
-    private static void WheelModel(Transform visual, float radius, float width)
+    /// <summary>A tyre lying across the vehicle (axis along X) with a rim and a hub bar on its outer face
+    /// (<paramref name="side"/> −1 left, 1 right), so the spin shows.</summary>
+    private static void WheelModel(Transform visual, float radius, float width, float side)
     {
         var go = visual.GameObject;
         var across = MathX.Euler(0, 0, 90);
+        var face = new Vector3(side * width / 2f, 0, 0);
         Part(go, "Tyre", MeshKit.Cylinder(radius, width, 14, Tyre), Vector3.Zero, rotation: across);
-        Part(go, "Rim", MeshKit.Cylinder(radius * 0.58f, width + 0.03f, 10, Rim), Vector3.Zero, rotation: across);
-        Part(go, "Hub", MeshKit.Box(new Vector3(width + 0.05f, radius * 0.9f, 0.1f), DarkSteel), Vector3.Zero);
+        Part(go, "Rim", MeshKit.Cylinder(radius * 0.6f, 0.04f, 10, Rim), face, rotation: across);
+        Part(go, "Hub", MeshKit.Box(new Vector3(0.06f, radius * 0.95f, 0.12f), DarkSteel), face * 1.06f);
     }
 
     private static void DressWheels(Transform root)
@@ -49,7 +51,7 @@ internal static class DriveModels
             var visual = w.Visual ?? w.Transform.Find("Visual");
             if (visual == null) continue;
             // Twin tyres on the driven and trailer axles look wider.
-            WheelModel(visual, w.Radius, w.Steered ? 0.38f : 0.55f);
+            WheelModel(visual, w.Radius, w.Steered ? 0.38f : 0.55f, MathF.Sign(w.Transform.LocalPosition.X));
         }
     }
 
@@ -101,7 +103,7 @@ internal static class DriveModels
         // The deck collider spans 1 m ahead of the pin to 11 m behind it, its top 0.45 m above the pin.
         Part(root, "Deck", MeshKit.Box(new Vector3(2.5f, 0.32f, 12f)), new Vector3(0, 0.29f, 5f), body);
         Part(root, "Rails", MeshKit.Box(new Vector3(1.1f, 0.5f, 8.8f), DarkSteel), new Vector3(0, -0.2f, 6.6f));
-        Part(root, "Headboard", MeshKit.Box(new Vector3(2.5f, 1.1f, 0.14f), Steel), new Vector3(0, 1.0f, -0.85f));
+        Part(root, "Headboard", MeshKit.Box(new Vector3(2.5f, 0.9f, 0.14f), Steel), new Vector3(0, 0.9f, -0.85f));
         Part(root, "Under-run bar", MeshKit.Box(new Vector3(2.3f, 0.14f, 0.14f), DarkSteel), new Vector3(0, -0.85f, 10.9f));
         Part(root, "Mudguards", MeshKit.Box(new Vector3(2.5f, 0.08f, 3.0f), DarkSteel), new Vector3(0, 0.08f, 9.45f));
         for (int i = 0; i < 5; i++)
@@ -115,13 +117,13 @@ internal static class DriveModels
         foreach (var z in new[] { 1.2f, 5f, 8.8f })
         {
             Part(root, "Bearer", MeshKit.Box(new Vector3(2.3f, 0.1f, 0.25f), wood), new Vector3(0, 0.5f, z));
-            Part(root, "Bearer", MeshKit.Box(new Vector3(2.0f, 0.1f, 0.25f), wood), new Vector3(0, 0.95f, z));
+            Part(root, "Bearer", MeshKit.Box(new Vector3(1.2f, 0.1f, 0.25f), wood), new Vector3(0, 0.95f, z));
         }
         var beam = MeshKit.Box(new Vector3(0.34f, 0.34f, 9.5f), Steel);
         foreach (var x in new[] { -0.8f, -0.4f, 0f, 0.4f, 0.8f })
             Part(root, "Beam", beam, new Vector3(x * 1.25f, 0.72f, 5f));
-        foreach (var x in new[] { -0.6f, 0f, 0.6f })
-            Part(root, "Beam", beam, new Vector3(x * 1.2f, 1.17f, 5f));
+        foreach (var x in new[] { -0.35f, 0.35f })
+            Part(root, "Beam", beam, new Vector3(x, 1.17f, 5f));
         foreach (var x in new[] { -1f, 1f })
             Part(root, "Tail lamp", MeshKit.Box(new Vector3(0.4f, 0.18f, 0.06f), LampOff), new Vector3(x * 0.95f, -0.7f, 10.95f));
 
@@ -173,7 +175,7 @@ internal static class DriveModels
                 var wheel = new GameObject(scene, "Wheel", root.Transform);
                 wheel.Transform.LocalPosition = new Vector3(x * 0.8f, 0.33f, z);
                 var visual = new GameObject(scene, "Visual", wheel.Transform);
-                WheelModel(visual.Transform, 0.33f, 0.24f);
+                WheelModel(visual.Transform, 0.33f, 0.24f, x);
             }
         }
         var shadow = root.AddComponent<BlobShadow>();

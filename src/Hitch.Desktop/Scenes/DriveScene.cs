@@ -24,8 +24,9 @@ internal static class DriveScene
     public const float PlayerLane = 5f;
     /// <summary>Where the truck starts on the west side, heading north (−Z).</summary>
     public static readonly Vector3 TruckStart = new(-HalfX + PlayerLane, 0.05f, 10f);
-    /// <summary>Room between the coupling point and the standing trailer's kingpin (m).</summary>
-    public const float TrailerGap = 8f;
+    /// <summary>Room between the coupling point and the standing trailer's kingpin (m): short enough that the
+    /// chase camera starts above the trailer's load, so the player sees what to back onto.</summary>
+    public const float TrailerGap = 5.5f;
     /// <summary>Vehicles' physics layer: the chase camera looks through them.</summary>
     public const int VehicleLayer = 8;
 
@@ -99,9 +100,12 @@ internal static class DriveScene
         cam.AddComponent<AudioListener>();
         var rig = cam.AddComponent<VehicleCamera>();
         rig.ObstacleMask = LayerMask.Everything.Without(VehicleLayer);
-        // A little further out than the kit's default, so the whole tractor shows.
+        // Further out than the kit's defaults, so the whole tractor shows and, coupled, the camera sits behind the
+        // 12 m flatbed's tail rather than over its load.
         rig.DefaultDistance = 11f;
-        rig.DefaultHeight = 4f;
+        rig.DefaultHeight = 4.6f;
+        rig.TrailerDistance = 19f;
+        rig.TrailerHeight = 6.5f;
         cam.AddComponent<RigStart>().Target = truckRoot.Transform;
         coupling.Rig = rig;
 
