@@ -34,6 +34,23 @@ public class WindowSmokeTests
         Assert.False(Near(above.R, want.R) && Near(above.G, want.G) && Near(above.B, want.B), "the button's colour was found above the button");
     }
 
+    [WindowFact]
+    public void The_window_starts_in_the_drive_scene_with_the_truck_idling_on_the_rev_bar()
+    {
+        using var dir = new TempDir();
+        var png = Path.Combine(dir.Path, "drive.png");
+        var run = GameProcess.Run(["--screenshot", png, "--frames", "30"], GameProcess.IsolatedEnvironment(dir.Path), TimeSpan.FromSeconds(90));
+        Assert.False(run.TimedOut, "the game did not finish: " + run.Errors);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var image = PngImage.Load(png);
+        Assert.True(image.DistinctColours() > 2000, $"only {image.DistinctColours()} colours: the frame looks blank");
+        // The rev bar's orange fill starts at the left of the dash, bottom left (1280x720 layout); idling fills a quarter.
+        var (r, g, b, _) = image[54, 652];
+        Assert.True(r > 200 && g is > 100 and < 170 && b < 80, $"the rev bar's orange was expected at (54, 652), found ({r}, {g}, {b})");
+        var (r2, g2, b2, _) = image[260, 652];
+        Assert.False(r2 > 200 && g2 is > 100 and < 170 && b2 < 80, "at idle the rev bar is not full");
+    }
+
     private static bool Near(byte actual, float wanted) => Math.Abs(actual - wanted * 255f) <= 10f;
 
     [Fact]
