@@ -44,6 +44,46 @@ public class DriveSceneTests(ITestOutputHelper output)
         // The HUD shows it.
         var hud = host.FindFirst<DriveHud>()!;
         Assert.Equal(((int)MathF.Round(truck.SpeedKmh)).ToString(), hud.Speed!.Text);
+
+        // Braking lights the brake lamps; held at a standstill, S backs up with the reversing lamps on.
+        keys.SetKey(Key.W, false);
+        keys.SetKey(Key.S, true);
+        host.Step(2);
+        Assert.True(truck.BrakeLights!.ActiveInHierarchy);
+        Assert.NotEmpty(truck.BrakeLights.GetComponentsInChildren<Hitch.Platform.Rendering.MeshRenderer>());
+        Assert.True(host.StepUntil(() => truck.SpeedKmh < -2f, 10 * 60), "backed up");
+        Assert.True(truck.ReverseLights!.ActiveInHierarchy);
+        Assert.False(truck.BrakeLights.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_truck_rolls_up_the_kerb_onto_the_pavement_and_drives_on()
+    {
+        var host = Start(DemoScenes.Drive);
+        var truck = Truck(host);
+        var keys = InputSystem.Of(host.Engine);
+        keys.SetKey(Key.W, true);
+        host.StepSeconds(1.5f);
+        keys.SetKey(Key.D, true);
+        host.StepSeconds(0.6f);
+        keys.SetKey(Key.D, false);
+        keys.SetKey(Key.A, true);
+        host.StepSeconds(0.5f);
+        keys.SetKey(Key.A, false);
+        float highest = 0f, lowestUp = 1f;
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step(1);
+            foreach (var w in truck.Wheels!.Wheels)
+                if (w.IsGrounded) highest = MathF.Max(highest, w.ContactPoint.Y);
+            lowestUp = MathF.Min(lowestUp, truck.Transform.Up.Y);
+        }
+        float inset = truck.Transform.Position.X + DriveScene.HalfX;
+        output.WriteLine($"inset {inset:F2} m, {truck.SpeedKmh:F1} km/h, highest contact {highest:F3} m, lowest up {lowestUp:F3}");
+        Assert.True(highest > 0.1f, $"the wheels climbed the kerb (highest contact {highest:F3} m)");
+        Assert.True(inset > DriveScene.StreetWidth / 2f + 1f, $"on the pavement ({inset:F2} m in from the centre line)");
+        Assert.True(truck.SpeedKmh > 15f, $"kept going ({truck.SpeedKmh:F1} km/h)");
+        Assert.True(lowestUp > 0.95f, $"stayed upright ({lowestUp:F3})");
     }
 
     [Fact]
