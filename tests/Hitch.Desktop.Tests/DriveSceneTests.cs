@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hitch.Desktop.Scenes;
 using Hitch.Platform;
+using Hitch.Platform.Audio;
 using Hitch.Platform.Hosting;
 using Hitch.Platform.Input;
 using Hitch.Platform.Physics;
@@ -54,6 +55,33 @@ public class DriveSceneTests(ITestOutputHelper output)
         Assert.True(host.StepUntil(() => truck.SpeedKmh < -2f, 10 * 60), "backed up");
         Assert.True(truck.ReverseLights!.ActiveInHierarchy);
         Assert.False(truck.BrakeLights.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_engine_note_rises_with_the_revs_and_H_sounds_the_horn_while_held()
+    {
+        var host = new HeadlessHost(DemoScenes.Register);
+        var audio = new NullAudioBackend(() => host.Engine.Time.UnscaledTimeAsDouble);
+        host.Engine.SetService<IAudioBackend>(audio);
+        InputSystem.Of(host.Engine);
+        host.Load(DemoScenes.Drive);
+        var truck = Truck(host);
+        var sounds = truck.GetComponent<TruckSounds>()!;
+        var horn = truck.Transform.Find("Horn")!.GameObject.GetComponent<AudioSource>()!;
+        host.StepSeconds(0.5f);
+        Assert.Contains("diesel", audio.Played);
+        float idle = sounds.EnginePitch;
+        var keys = InputSystem.Of(host.Engine);
+        keys.SetKey(Key.W, true);
+        host.StepSeconds(1.2f);
+        Assert.True(sounds.EnginePitch > idle * 1.5f, $"pitch {sounds.EnginePitch:F2} at {truck.EngineRpm:F0} rpm, idle {idle:F2}");
+        Assert.False(horn.IsPlaying);
+        keys.SetKey(Key.H, true);
+        host.StepSeconds(0.5f);
+        Assert.True(horn.IsPlaying, "the horn sounds while H is held");
+        keys.SetKey(Key.H, false);
+        host.Step(2);
+        Assert.False(horn.IsPlaying, "and stops when it is let go");
     }
 
     [Fact]
