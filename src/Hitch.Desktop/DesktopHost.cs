@@ -146,6 +146,7 @@ internal sealed class DesktopHost
                 var size = ui.MeasureHost("Paused", 48);
                 ui.HostText("Paused", new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), 48, Hitch.Platform.Color.White);
             }
+            if (engine.Scenes.Loading is { } loading) LoadingScreen.Draw(ui, loading, sw, sh);
             if (showStats) ui.HostText(stats, new Vector2(12, sh - 24), 14, new Hitch.Platform.Color(1, 1, 1, 0.85f));
             frame++;
             bool lastFrame = options.Automated && frame >= options.Frames + (options.Bench ? BenchRecorder.Warmup : 0);
