@@ -132,6 +132,17 @@ internal static class DriveScene
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(800, 1, 800);
         Render(scene, "Grass", MeshKit.Plane(new Vector2(700, 700), new Vector2(140, 140)), Mats.Grass, Vector3.Zero, isStatic: true);
+        // Walls at the grass's edge, lost in the fog: a truck driven straight out must not drop off the world.
+        foreach (var (centre, size) in new[]
+                 {
+                     (new Vector3(0, 4, -350), new Vector3(700, 8, 1)), (new Vector3(0, 4, 350), new Vector3(700, 8, 1)),
+                     (new Vector3(-350, 4, 0), new Vector3(1, 8, 700)), (new Vector3(350, 4, 0), new Vector3(1, 8, 700)),
+                 })
+        {
+            var wall = scene.CreateObject("Boundary");
+            wall.Transform.Position = centre;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
 
         var ring = Ring(0f);
         float half = StreetWidth / 2f;

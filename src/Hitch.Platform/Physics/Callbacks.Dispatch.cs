@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld
 
     private Dictionary<(long, long), Touch> touching = new();
     private Dictionary<(long, long), Touch> touchingNext = new();
+    // PERF: touches are recycled; a resting contact would otherwise cost an object every step.
+    private readonly Stack<Touch> freeTouches = new();
     private readonly List<(long, long)> keyBuffer = new();
     private readonly List<PendingCallback> pendingCallbacks = new();
     private readonly List<Component> handlerBuffer = new();
@@ -32,6 +34,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Finds this step's touching parties from the world's contacts and queues the changes.</summary>
     private void CollectContacts()
     {
+        foreach (var stale in touchingNext.Values) freeTouches.Push(stale);
         touchingNext.Clear();
         var contacts = World.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
@@ -51,13 +54,15 @@ public sealed partial class PhysicsWorld
             }
             var body1 = cd.Body1.Data;
             var n = cd.Contact0.Normal.ToV();
-            touchingNext[key] = new Touch
-            {
-                LowParty = Party(c1), HighParty = Party(c2), LowCollider = c1, HighCollider = c2,
-                Point = body1.Position.ToV() + cd.Contact0.RelativePosition1.ToV(),
-                // Jitter's normal points from the second shape to the first; keep it from low to high.
-                Normal = ReferenceEquals(shapeOwner[cd.Key.Key1], c1) ? -n : n,
-            };
+            var touch = freeTouches.Count > 0 ? freeTouches.Pop() : new Touch();
+            touch.LowParty = Party(c1);
+            touch.HighParty = Party(c2);
+            touch.LowCollider = c1;
+            touch.HighCollider = c2;
+            touch.Point = body1.Position.ToV() + cd.Contact0.RelativePosition1.ToV();
+            // Jitter's normal points from the second shape to the first; keep it from low to high.
+            touch.Normal = ReferenceEquals(shapeOwner[cd.Key.Key1], c1) ? -n : n;
+            touchingNext[key] = touch;
         }
 
         keyBuffer.Clear();

@@ -25,7 +25,8 @@ public sealed class VehiclePhysics : Component
     private bool flip;
 
     public Rigidbody? Body => rb;
-    public IReadOnlyList<VehicleWheel> Wheels => wheels;
+    /// <summary>A span, so that the per-step loops over it allocate nothing.</summary>
+    public ReadOnlySpan<VehicleWheel> Wheels => wheels;
     public int GroundedWheels { get; private set; }
 
     /// <summary>Speed along the body's forward axis (m/s), negative when backing.</summary>
