@@ -12,13 +12,16 @@ using PCamera = Hitch.Platform.Rendering.Camera;
 namespace Hitch.Desktop.Rendering;
 
 /// <summary>What the renderer may spend; chosen from the quality setting.</summary>
-internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapInterval)
+/// <param name="Shadows">Blob shadows under vehicles.</param>
+/// <param name="SunShadowMapSize">Texels per side of the sun's shadow map; 0 for none.</param>
+/// <param name="SunShadowRange">Metres in front of the camera that the shadow map covers.</param>
+internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapInterval, int SunShadowMapSize = 0, float SunShadowRange = 70f)
 {
     public static RenderQuality For(string quality) => quality switch
     {
         "Low" => new RenderQuality(false, 0.6f, 4),
         "Medium" => new RenderQuality(true, 0.8f, 3),
-        _ => new RenderQuality(true, 1f, 2),
+        _ => new RenderQuality(true, 1f, 2, SunShadowMapSize: 2048),
     };
 }
 
@@ -26,6 +29,8 @@ internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapIn
 internal struct RenderStats
 {
     public int DrawCalls, Instances, Culled, StaticBatches;
+    /// <summary>Draw calls of the sun's shadow map (also counted in <see cref="DrawCalls"/>).</summary>
+    public int ShadowDrawCalls;
 }
 
 /// <summary>
@@ -54,7 +59,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public RMaterial Material;
-        public int UvTransform, SunDirection, SunColor, Ambient, FogColor, FogDensity, ViewPosition, Unlit;
+        public int UvTransform, SunDirection, SunColor, Ambient, FogColor, FogDensity, ViewPosition, Unlit, LightViewProj, ShadowParams;
         public Vector4 LastUv = new(float.NaN);
         public float LastUnlit = float.NaN;
     }
@@ -71,9 +76,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> transparent = new();
     private readonly List<PCamera> cameraOrder = new();
     private readonly List<(int, int)> staleGroups = new();
+    private readonly List<int> staleCasters = new();
     private readonly Dictionary<int, PMaterial> shadowMaterials = new();
     private readonly Dictionary<int, Group> shadowGroups = new();
     private readonly List<(float Distance, StaticBatches.Batch Batch)> visibleStatics = new();
+    private readonly Shader depthShader, depthInstancedShader;
+    private RMaterial depthMaterial, depthInstancedMaterial;
+    private readonly Dictionary<int, Group> casterGroups = new();
+    private readonly List<Group> activeCasters = new();
+    private SunShadowMap? shadowMap;
+    private readonly bool instancedCasters;
+    private bool shadowMapFailed;
+    // Whether this frame's shadow map was drawn, and where it looked.
+    private bool shadowMapReady;
+    private ShadowFit shadowFit;
     private Frustum frustum;
     private Vector3 viewPosition;
     private int frame;
@@ -91,6 +107,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         skyUv = Raylib.GetShaderLocation(skyShader, "uvTransform");
         skyZenith = Raylib.GetShaderLocation(skyShader, "zenithColor");
         skyHorizon = Raylib.GetShaderLocation(skyShader, "horizonColor");
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthInstancedShader = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        depthInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstancedShader, "instanceTransform");
+        // See the depth shader: instancing is only safe where both shaders put the instance matrix on the same slots.
+        instancedCasters = depthInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] == instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel]
+            && depthInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] >= 0;
+        if (!instancedCasters) log("Shadow casters draw one by one: the depth shader's instance slots differ from the lit one's");
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
+        depthInstancedMaterial = Raylib.LoadMaterialDefault();
+        depthInstancedMaterial.Shader = depthInstancedShader;
         if (!Raylib.IsShaderValid(lit.Shader) || !Raylib.IsShaderValid(instanced.Shader) || !Raylib.IsShaderValid(skyShader))
             log("A shader failed to compile; surfaces may draw flat");
     }
@@ -113,6 +140,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         s.FogDensity = Raylib.GetShaderLocation(s.Shader, "fogDensity");
         s.ViewPosition = Raylib.GetShaderLocation(s.Shader, "viewPosition");
         s.Unlit = Raylib.GetShaderLocation(s.Shader, "unlit");
+        s.LightViewProj = Raylib.GetShaderLocation(s.Shader, "lightViewProj");
+        s.ShadowParams = Raylib.GetShaderLocation(s.Shader, "shadowParams");
+        // raylib binds a material's maps to the shader's map locations on every draw: the shadow map rides in the occlusion slot.
+        s.Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s.Shader, "shadowMap");
         return s;
     }
 
@@ -130,6 +161,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cameraOrder.Clear();
         cameraOrder.AddRange(reg.Cameras);
         cameraOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+
+        shadowMapReady = false;
+        if (Quality.SunShadowMapSize > 0 && reg.Sun is { } sun && ScreenCamera() is { } screenCam) DrawShadowMap(reg, sun, screenCam, screenWidth, screenHeight);
 
         // Map cameras first: their pictures are read by the screen's UI.
         foreach (var cam in cameraOrder)
@@ -161,6 +195,100 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PruneGroups();
         }
     }
+
+    /// <summary>The camera the shadow map is fitted to: the main one if it draws to the screen, else the first that does.</summary>
+    private PCamera? ScreenCamera()
+    {
+        PCamera? first = null;
+        foreach (var cam in cameraOrder)
+        {
+            if (cam.TargetTexture != null) continue;
+            if (cam.GameObject.Tag == PCamera.MainCameraTag) return cam;
+            first ??= cam;
+        }
+        return first;
+    }
+
+    /// <summary>
+    /// Draws the depth of every caster near the view from the sun. Flat batches (ground, roads) are left out: they
+    /// only receive, and leaving them out also keeps them from shadowing themselves.
+    /// </summary>
+    private void DrawShadowMap(RenderRegistry reg, Light sun, PCamera cam, int screenWidth, int screenHeight)
+    {
+        if (shadowMap == null || shadowMap.Size != Quality.SunShadowMapSize)
+        {
+            if (shadowMapFailed) return;
+            shadowMap?.Dispose();
+            shadowMap = SunShadowMap.Create(Quality.SunShadowMapSize, log);
+            if (shadowMap == null) { shadowMapFailed = true; return; }
+        }
+        var (center, radius) = ShadowFit.NearView(cam.Transform.Position, cam.Transform.Forward, Quality.SunShadowRange);
+        shadowFit = ShadowFit.Around(sun.Direction, center, radius, shadowMap.Size);
+        var lightFrustum = Frustum.From(shadowFit.ViewProjection);
+
+        foreach (var g in activeCasters) g.Count = 0;
+        activeCasters.Clear();
+        var list = reg.DynamicRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            if (mesh == null || !Casts(r.SharedMaterial)) continue;
+            var world = DrawPose.World(r.Transform);
+            if (!lightFrustum.Intersects(mesh.Bounds.Transform(world))) continue;
+            if (!casterGroups.TryGetValue(mesh.Id, out var g)) casterGroups[mesh.Id] = g = new Group { Mesh = mesh, Material = r.SharedMaterial };
+            if (g.Count == 0) activeCasters.Add(g);
+            g.Add(Matrix4x4.Transpose(world));
+        }
+
+        Raylib.BeginTextureMode(shadowMap.Target);
+        Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(shadowFit.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(shadowFit.View));
+        Rlgl.EnableDepthTest();
+        // Both faces: thin parts (signs, leaves, open shells) cast from either side.
+        Rlgl.DisableBackfaceCulling();
+        int calls = stats.DrawCalls;
+        foreach (var b in statics.All)
+        {
+            if (!Casts(b.Material) || b.Bounds.Max.Y - b.Bounds.Min.Y < 0.3f || !lightFrustum.Intersects(b.Bounds)) continue;
+            foreach (var chunk in gpu.Mesh(b.Mesh, frame).Chunks) { Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity); stats.DrawCalls++; }
+        }
+        foreach (var g in activeCasters)
+        {
+            var chunks = gpu.Mesh(g.Mesh, frame).Chunks;
+            if (g.Count == 1 || !instancedCasters)
+            {
+                for (int k = 0; k < g.Count; k++)
+                    foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, depthMaterial, g.Matrices[k]); stats.DrawCalls++; }
+                continue;
+            }
+            fixed (Matrix4x4* m = g.Matrices)
+            {
+                foreach (var chunk in chunks) { Raylib.DrawMeshInstanced(chunk, depthInstancedMaterial, m, g.Count); stats.DrawCalls++; }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        stats.ShadowDrawCalls = stats.DrawCalls - calls;
+        shadowMapReady = true;
+        if (frame % 600 == 0)
+        {
+            foreach (var (id, g) in casterGroups)
+                if (g.Count == 0) staleCasters.Add(id);
+            foreach (var id in staleCasters) casterGroups.Remove(id);
+            staleCasters.Clear();
+        }
+    }
+
+    private static bool Casts(PMaterial m) => !m.Transparent && !m.Unlit;
 
     private void DrawCamera(RenderRegistry reg, PCamera cam, int x, int y, int w, int h, int targetW, int targetH)
     {
@@ -196,8 +324,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        SetFrameUniforms(lit, sun, fogColor, solid, far);
-        SetFrameUniforms(instanced, sun, fogColor, solid, far);
+        bool sunShadows = shadowMapReady && cam.TargetTexture == null;
+        SetFrameUniforms(lit, sun, fogColor, solid, far, sunShadows);
+        SetFrameUniforms(instanced, sun, fogColor, solid, far, sunShadows);
 
         bool mapHidden = cam.DrawMapHidden;
         // PERF: near to far, so that software GL's early depth test skips most hidden pixels.
@@ -251,8 +380,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    private void SetFrameUniforms(LitShader s, Light? sun, PColor fogColor, bool solid, float far)
+    private void SetFrameUniforms(LitShader s, Light? sun, PColor fogColor, bool solid, float far, bool sunShadows)
     {
+        if (sunShadows && shadowMap != null)
+        {
+            Raylib.SetShaderValueMatrix(s.Shader, s.LightViewProj, Matrix4x4.Transpose(shadowFit.ViewProjection));
+            var p = new Vector4(1f / shadowMap.Size, shadowFit.TexelWorld, 0.5f / shadowFit.DepthRange, 1f);
+            Raylib.SetShaderValue(s.Shader, s.ShadowParams, p, ShaderUniformDataType.Vec4);
+            s.Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowMap.Depth;
+        }
+        else
+        {
+            Raylib.SetShaderValue(s.Shader, s.ShadowParams, Vector4.Zero, ShaderUniformDataType.Vec4);
+            s.Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
+        }
         var dir = sun != null ? sun.Direction : Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.3f));
         var sc = sun != null ? sun.Color * sun.Intensity : new PColor(1, 1, 1);
         var amb = sun?.AmbientColor ?? new PColor(0.45f, 0.5f, 0.58f);
@@ -431,5 +572,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(instanced.Shader);
         Raylib.UnloadShader(skyShader);
+        Raylib.UnloadShader(depthShader);
+        Raylib.UnloadShader(depthInstancedShader);
+        shadowMap?.Dispose();
     }
 }

@@ -1,6 +1,6 @@
 namespace Hitch.Desktop.Rendering;
 
-/// <summary>GLSL 330 sources. One lit shader in two variants (per-object matrix or per-instance attribute) and the sky.</summary>
+/// <summary>GLSL 330 sources. One lit shader in two variants (per-object matrix or per-instance attribute), the shadow map's depth pass and the sky.</summary>
 internal static class Shaders
 {
     private const string LitVaryings = """
@@ -67,7 +67,35 @@ internal static class Shaders
         uniform float fogDensity;
         uniform vec3 viewPosition;
         uniform float unlit;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightViewProj;
+        // x: one texel in uv, y: one texel in metres, z: stored depth per metre, w: 1 when the map is drawn.
+        uniform vec4 shadowParams;
         out vec4 finalColor;
+
+        float shadowTap(vec2 uv, float z) { return z <= texture(shadowMap, uv).r ? 1.0 : 0.0; }
+
+        // 1 in sunlight, 0 in shade: four taps blended like a bilinear lookup, so edges are soft by one texel.
+        float sunShadow(vec3 n, float ndl)
+        {
+            if (shadowParams.w < 0.5 || ndl <= 0.0) return 1.0;
+            // Pushed out along the normal by a texel or so, a surface no longer shadows itself.
+            vec4 l = lightViewProj * vec4(fragPosition + n * (shadowParams.y * 1.5), 1.0);
+            vec3 ndc = l.xyz / l.w;
+            float edge = max(abs(ndc.x), abs(ndc.y));
+            if (edge >= 1.0 || ndc.z >= 1.0) return 1.0;
+            // Slopes facing away from the sun need more bias than surfaces facing it.
+            float slope = min(sqrt(max(1.0 - ndl * ndl, 0.0)) / ndl, 4.0);
+            float z = ndc.z * 0.5 + 0.5 - shadowParams.z * shadowParams.y * (0.5 + slope);
+            vec2 t = (ndc.xy * 0.5 + 0.5) / shadowParams.x - 0.5;
+            vec2 f = fract(t);
+            vec2 b = (floor(t) + 0.5) * shadowParams.x;
+            float d = shadowParams.x;
+            float s = mix(mix(shadowTap(b, z), shadowTap(b + vec2(d, 0.0), z), f.x),
+                          mix(shadowTap(b + vec2(0.0, d), z), shadowTap(b + vec2(d, d), z), f.x), f.y);
+            // Fade out towards the map's rim so its edge never shows as a line.
+            return mix(s, 1.0, smoothstep(0.8, 1.0, edge));
+        }
 
         void main()
         {
@@ -75,6 +103,7 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float sun = max(dot(n, -sunDirection), 0.0);
+            sun *= sunShadow(n, sun);
             // Sky light from above, a little less from below.
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
             vec3 rgb = mix(base.rgb * (ambient + sunColor * sun), base.rgb, unlit);
@@ -82,6 +111,34 @@ internal static class Shaders
             float fog = 1.0 - exp(-d * d);
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);
         }
+        """;
+
+    // The sun's shadow map: depth only, so the fragment stage does nothing. The instanced variant declares and uses
+    // every attribute of the lit one so that its per-instance matrix lands on the same attribute slots: raylib leaves
+    // those slots set to per-instance stepping on the mesh afterwards, which would garble any other attribute there.
+    public const string DepthVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthInstancedVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform float unused;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position.w += unused * (vertexTexCoord.x + vertexNormal.x + vertexColor.x);
+        }
+        """;
+
+    public const string DepthFragment = "#version 330\n" + """
+        void main() { }
         """;
 
     public const string SkyVertex = "#version 330\n" + """

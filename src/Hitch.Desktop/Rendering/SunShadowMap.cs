@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Hitch.Desktop.Rendering;
+
+/// <summary>
+/// Where the sun's shadow map looks this frame: an orthographic view along the light around a sphere covering the
+/// near part of the camera's view. The sphere's size never changes with the camera's turn and its centre snaps to whole
+/// texels in the light's frame, so shadow edges stay put while the camera moves instead of shimmering.
+/// </summary>
+internal readonly record struct ShadowFit(Matrix4x4 View, Matrix4x4 Projection, float TexelWorld, float DepthRange)
+{
+    /// <summary>Metres beyond the sphere towards the sun where casters still count (tall buildings just outside it).</summary>
+    public const float CasterReach = 60f;
+
+    public Matrix4x4 ViewProjection => View * Projection;
+
+    /// <param name="lightDirection">The way the light travels (unit).</param>
+    /// <param name="center">The middle of the shadowed region.</param>
+    /// <param name="radius">Metres around the centre that get shadows.</param>
+    /// <param name="size">Texels per side of the map.</param>
+    public static ShadowFit Around(Vector3 lightDirection, Vector3 center, float radius, int size)
+    {
+        var dir = Vector3.Normalize(lightDirection);
+        // A fixed up keeps the light's frame from turning with the camera.
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
+        var c = Vector3.Transform(center, view);
+        float texel = 2f * radius / size;
+        float x = MathF.Floor(c.X / texel) * texel, y = MathF.Floor(c.Y / texel) * texel;
+        // The view looks down -Z: the centre lies -c.Z ahead of the light's origin.
+        float ahead = -c.Z;
+        float near = ahead - radius - CasterReach, far = ahead + radius;
+        var proj = Matrix4x4.CreateOrthographicOffCenter(x - radius, x + radius, y - radius, y + radius, near, far);
+        return new ShadowFit(view, proj, texel, far - near);
+    }
+
+    /// <summary>The centre and radius covering the first <paramref name="range"/> metres in front of a camera.</summary>
+    public static (Vector3 Center, float Radius) NearView(Vector3 cameraPosition, Vector3 cameraForward, float range)
+    {
+        // Most of the sphere ahead, a little behind: what the chase camera sees of the ground at its feet.
+        var center = cameraPosition + Vector3.Normalize(cameraForward) * (range * 0.45f);
+        return (center, range * 0.6f);
+    }
+}
+
+/// <summary>A depth-only framebuffer the sun's casters are drawn into.</summary>
+internal sealed class SunShadowMap : IDisposable
+{
+    private readonly uint fbo;
+
+    private SunShadowMap(int size, uint fbo, uint depth)
+    {
+        Size = size;
+        this.fbo = fbo;
+        Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Target = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 }, Depth = Depth };
+    }
+
+    public int Size { get; }
+    public Texture2D Depth { get; }
+    /// <summary>For BeginTextureMode, which takes the viewport from the colour texture's size.</summary>
+    public RenderTexture2D Target { get; }
+
+    /// <summary>Null (after a log line) when the driver will not give a depth framebuffer.</summary>
+    public static SunShadowMap? Create(int size, Action<string> log)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) { log("Shadow map: no framebuffer; using blob shadows"); return null; }
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = depth != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            log("Shadow map: the depth framebuffer is incomplete; using blob shadows");
+            if (depth != 0) Rlgl.UnloadTexture(depth);
+            Rlgl.UnloadFramebuffer(fbo);
+            return null;
+        }
+        return new SunShadowMap(size, fbo, depth);
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadTexture(Depth.Id);
+        Rlgl.UnloadFramebuffer(fbo);
+    }
+}
