@@ -21,7 +21,7 @@ internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapIn
     {
         "Low" => new RenderQuality(false, 0.6f, 4),
         "Medium" => new RenderQuality(true, 0.8f, 3),
-        _ => new RenderQuality(true, 1f, 2, SunShadowMapSize: 2048),
+        _ => new RenderQuality(true, 1f, 2, SunShadowMapSize: int.Parse(System.Environment.GetEnvironmentVariable("HSS") ?? "2048")),
     };
 }
 
@@ -66,7 +66,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuCache gpu;
     private readonly Action<string> log;
-    private readonly LitShader lit, instanced;
+    private readonly LitShader litPlain, instancedPlain, litShadowed, instancedShadowed;
+    // The pair the current camera draws with: shadowed when the sun's map is drawn and the camera is the screen's.
+    private LitShader lit, instanced;
     private readonly Shader skyShader;
     private RMaterial skyMaterial;
     private readonly int skyUv, skyZenith, skyHorizon;
@@ -99,8 +101,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.gpu = gpu;
         this.log = log;
-        lit = LoadLit(Shaders.LitVertex, instancedVariant: false);
-        instanced = LoadLit(Shaders.LitInstancedVertex, instancedVariant: true);
+        lit = litPlain = LoadLit(Shaders.LitVertex, Shaders.LitFragment, instancedVariant: false);
+        instanced = instancedPlain = LoadLit(Shaders.LitInstancedVertex, Shaders.LitFragment, instancedVariant: true);
+        litShadowed = LoadLit(Shaders.LitVertex, Shaders.LitShadowedFragment, instancedVariant: false);
+        instancedShadowed = LoadLit(Shaders.LitInstancedVertex, Shaders.LitShadowedFragment, instancedVariant: true);
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
@@ -112,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depthInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstancedShader, "instanceTransform");
         // See the depth shader: instancing is only safe where both shaders put the instance matrix on the same slots.
         instancedCasters = depthInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] == instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel]
+            && instancedShadowed.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] == instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel]
             && depthInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] >= 0;
         if (!instancedCasters) log("Shadow casters draw one by one: the depth shader's instance slots differ from the lit one's");
         depthMaterial = Raylib.LoadMaterialDefault();
@@ -120,14 +125,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depthInstancedMaterial.Shader = depthInstancedShader;
         if (!Raylib.IsShaderValid(lit.Shader) || !Raylib.IsShaderValid(instanced.Shader) || !Raylib.IsShaderValid(skyShader))
             log("A shader failed to compile; surfaces may draw flat");
+        // Without its shaders the shadow map is not drawn at all, and High looks like Medium.
+        if (!Raylib.IsShaderValid(litShadowed.Shader) || !Raylib.IsShaderValid(instancedShadowed.Shader) || !Raylib.IsShaderValid(depthShader) || !Raylib.IsShaderValid(depthInstancedShader))
+        {
+            log("A shadow map shader failed to compile; using blob shadows");
+            shadowMapFailed = true;
+        }
     }
 
     public RenderQuality Quality { get; set; } = RenderQuality.For("High");
     public RenderStats Stats => stats;
 
-    private static LitShader LoadLit(string vertex, bool instancedVariant)
+    private static LitShader LoadLit(string vertex, string fragment, bool instancedVariant)
     {
-        var s = new LitShader { Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragment) };
+        var s = new LitShader { Shader = Raylib.LoadShaderFromMemory(vertex, fragment) };
         if (instancedVariant)
             s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
         s.Material = Raylib.LoadMaterialDefault();
@@ -325,6 +336,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         bool sunShadows = shadowMapReady && cam.TargetTexture == null;
+        lit = sunShadows ? litShadowed : litPlain;
+        instanced = sunShadows ? instancedShadowed : instancedPlain;
         SetFrameUniforms(lit, sun, fogColor, solid, far, sunShadows);
         SetFrameUniforms(instanced, sun, fogColor, solid, far, sunShadows);
 
@@ -385,15 +398,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sunShadows && shadowMap != null)
         {
             Raylib.SetShaderValueMatrix(s.Shader, s.LightViewProj, Matrix4x4.Transpose(shadowFit.ViewProjection));
-            var p = new Vector4(1f / shadowMap.Size, shadowFit.TexelWorld, 0.5f / shadowFit.DepthRange, 1f);
+            var p = new Vector4(1f / shadowMap.Size, shadowFit.TexelWorld, 0.5f / shadowFit.DepthRange, 0f);
             Raylib.SetShaderValue(s.Shader, s.ShadowParams, p, ShaderUniformDataType.Vec4);
             s.Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowMap.Depth;
         }
-        else
-        {
-            Raylib.SetShaderValue(s.Shader, s.ShadowParams, Vector4.Zero, ShaderUniformDataType.Vec4);
-            s.Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
-        }
+
         var dir = sun != null ? sun.Direction : Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.3f));
         var sc = sun != null ? sun.Color * sun.Intensity : new PColor(1, 1, 1);
         var amb = sun?.AmbientColor ?? new PColor(0.45f, 0.5f, 0.58f);
@@ -569,8 +578,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(lit.Shader);
-        Raylib.UnloadShader(instanced.Shader);
+        foreach (var s in new[] { litPlain, instancedPlain, litShadowed, instancedShadowed }) Raylib.UnloadShader(s.Shader);
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstancedShader);

@@ -53,7 +53,12 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = "#version 330\n" + """
+    public const string LitFragment = "#version 330\n" + LitFragmentBody;
+
+    /// <summary>The lit fragment stage with the sun's shadow map; a variant of its own so that the plain one pays nothing for it.</summary>
+    public const string LitShadowedFragment = "#version 330\n#define SUN_SHADOWS\n" + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -67,18 +72,19 @@ internal static class Shaders
         uniform float fogDensity;
         uniform vec3 viewPosition;
         uniform float unlit;
-        uniform sampler2D shadowMap;
-        uniform mat4 lightViewProj;
-        // x: one texel in uv, y: one texel in metres, z: stored depth per metre, w: 1 when the map is drawn.
-        uniform vec4 shadowParams;
         out vec4 finalColor;
 
+        #ifdef SUN_SHADOWS
+        uniform sampler2D shadowMap;
+        uniform mat4 lightViewProj;
+        // x: one texel in uv, y: one texel in metres, z: stored depth per metre.
+        uniform vec4 shadowParams;
         float shadowTap(vec2 uv, float z) { return z <= texture(shadowMap, uv).r ? 1.0 : 0.0; }
 
         // 1 in sunlight, 0 in shade: four taps blended like a bilinear lookup, so edges are soft by one texel.
         float sunShadow(vec3 n, float ndl)
         {
-            if (shadowParams.w < 0.5 || ndl <= 0.0) return 1.0;
+            if (ndl <= 0.0) return 1.0;
             // Pushed out along the normal by a texel or so, a surface no longer shadows itself.
             vec4 l = lightViewProj * vec4(fragPosition + n * (shadowParams.y * 1.5), 1.0);
             vec3 ndc = l.xyz / l.w;
@@ -97,13 +103,17 @@ internal static class Shaders
             return mix(s, 1.0, smoothstep(0.8, 1.0, edge));
         }
 
+        #endif
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float sun = max(dot(n, -sunDirection), 0.0);
+            #ifdef SUN_SHADOWS
             sun *= sunShadow(n, sun);
+            #endif
             // Sky light from above, a little less from below.
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
             vec3 rgb = mix(base.rgb * (ambient + sunColor * sun), base.rgb, unlit);
