@@ -59,7 +59,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public RMaterial Material;
-        public int UvTransform, SunDirection, SunColor, Ambient, FogColor, FogDensity, ViewPosition, Unlit, LightViewProj, ShadowParams;
+        public int UvTransform, SunDirection, SunColor, Ambient, FogColor, FogDensity, ViewPosition, Unlit, LightViewProj, ShadowParams, ShadowSphere;
         public Vector4 LastUv = new(float.NaN);
         public float LastUnlit = float.NaN;
     }
@@ -92,6 +92,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Whether this frame's shadow map was drawn, and where it looked.
     private bool shadowMapReady;
     private ShadowFit shadowFit;
+    private (Vector3 Center, float Radius) shadowSphere;
     private Frustum frustum;
     private Vector3 viewPosition;
     private int frame;
@@ -153,8 +154,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         s.Unlit = Raylib.GetShaderLocation(s.Shader, "unlit");
         s.LightViewProj = Raylib.GetShaderLocation(s.Shader, "lightViewProj");
         s.ShadowParams = Raylib.GetShaderLocation(s.Shader, "shadowParams");
-        // raylib binds a material's maps to the shader's map locations on every draw: the shadow map rides in the occlusion slot.
-        s.Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(s.Shader, "shadowMap");
+        s.ShadowSphere = Raylib.GetShaderLocation(s.Shader, "shadowSphere");
+        // The shadow map stays bound to its own texture unit for the whole camera (see BindShadowMap).
+        int sampler = Raylib.GetShaderLocation(s.Shader, "shadowMap");
+        if (sampler >= 0) Raylib.SetShaderValue(s.Shader, sampler, ShadowMapUnit, ShaderUniformDataType.Int);
         return s;
     }
 
@@ -233,7 +236,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             shadowMap = SunShadowMap.Create(Quality.SunShadowMapSize, log);
             if (shadowMap == null) { shadowMapFailed = true; return; }
         }
-        var (center, radius) = ShadowFit.NearView(cam.Transform.Position, cam.Transform.Forward, Quality.SunShadowRange);
+        var (center, radius) = shadowSphere = ShadowFit.NearView(cam.Transform.Position, cam.Transform.Forward, Quality.SunShadowRange);
         shadowFit = ShadowFit.Around(sun.Direction, center, radius, shadowMap.Size);
         var lightFrustum = Frustum.From(shadowFit.ViewProjection);
 
@@ -299,6 +302,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // PERF: bound once per camera on a unit raylib's draws never touch; as a material map it would be bound and
+    // unbound around every draw call, which software GL charges for.
+    private const int ShadowMapUnit = 7;
+
+    private void BindShadowMap(bool on)
+    {
+        Rlgl.ActiveTextureSlot(ShadowMapUnit);
+        if (on && shadowMap != null) Rlgl.EnableTexture(shadowMap.Depth.Id);
+        else Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
     private static bool Casts(PMaterial m) => !m.Transparent && !m.Unlit;
 
     private void DrawCamera(RenderRegistry reg, PCamera cam, int x, int y, int w, int h, int targetW, int targetH)
@@ -335,11 +350,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        bool sunShadows = shadowMapReady && cam.TargetTexture == null;
+        bool sunShadows = shadowMapReady && cam.TargetTexture == null && System.Environment.GetEnvironmentVariable("HNOSAMPLE") == null;
         lit = sunShadows ? litShadowed : litPlain;
         instanced = sunShadows ? instancedShadowed : instancedPlain;
         SetFrameUniforms(lit, sun, fogColor, solid, far, sunShadows);
         SetFrameUniforms(instanced, sun, fogColor, solid, far, sunShadows);
+        if (sunShadows) BindShadowMap(true);
 
         bool mapHidden = cam.DrawMapHidden;
         // PERF: near to far, so that software GL's early depth test skips most hidden pixels.
@@ -377,6 +393,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        if (sunShadows) BindShadowMap(false);
         if (partial)
         {
             Raylib.EndScissorMode();
@@ -400,7 +417,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValueMatrix(s.Shader, s.LightViewProj, Matrix4x4.Transpose(shadowFit.ViewProjection));
             var p = new Vector4(1f / shadowMap.Size, shadowFit.TexelWorld, 0.5f / shadowFit.DepthRange, 0f);
             Raylib.SetShaderValue(s.Shader, s.ShadowParams, p, ShaderUniformDataType.Vec4);
-            s.Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowMap.Depth;
+            var (c, r) = shadowSphere;
+            Raylib.SetShaderValue(s.Shader, s.ShadowSphere, new Vector4(c, r * r), ShaderUniformDataType.Vec4);
         }
 
         var dir = sun != null ? sun.Direction : Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.3f));

@@ -79,12 +79,15 @@ internal static class Shaders
         uniform mat4 lightViewProj;
         // x: one texel in uv, y: one texel in metres, z: stored depth per metre.
         uniform vec4 shadowParams;
+        // Centre and squared radius of the region the map covers: everything else skips the lookups.
+        uniform vec4 shadowSphere;
         float shadowTap(vec2 uv, float z) { return z <= texture(shadowMap, uv).r ? 1.0 : 0.0; }
 
         // 1 in sunlight, 0 in shade: four taps blended like a bilinear lookup, so edges are soft by one texel.
         float sunShadow(vec3 n, float ndl)
         {
-            if (ndl <= 0.0) return 1.0;
+            vec3 c = fragPosition - shadowSphere.xyz;
+            if (ndl <= 0.0 || dot(c, c) > shadowSphere.w) return 1.0;
             // Pushed out along the normal by a texel or so, a surface no longer shadows itself.
             vec4 l = lightViewProj * vec4(fragPosition + n * (shadowParams.y * 1.5), 1.0);
             vec3 ndc = l.xyz / l.w;
