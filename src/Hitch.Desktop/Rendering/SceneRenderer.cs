@@ -21,7 +21,7 @@ internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapIn
     {
         "Low" => new RenderQuality(false, 0.6f, 4),
         "Medium" => new RenderQuality(true, 0.8f, 3),
-        _ => new RenderQuality(true, 1f, 2, SunShadowMapSize: int.Parse(System.Environment.GetEnvironmentVariable("HSS") ?? "2048")),
+        _ => new RenderQuality(true, 1f, 2, SunShadowMapSize: 1024),
     };
 }
 
@@ -237,6 +237,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (shadowMap == null) { shadowMapFailed = true; return; }
         }
         var (center, radius) = shadowSphere = ShadowFit.NearView(cam.Transform.Position, cam.Transform.Forward, Quality.SunShadowRange);
+        // PERF: a camera high above the town (an overview, a flyover) has no ground near it to shadow; the map and the
+        // shadowed shader would cost a good part of the frame for roof details no one sees from there.
+        if (!ReachesGround(center, radius)) return;
         shadowFit = ShadowFit.Around(sun.Direction, center, radius, shadowMap.Size);
         var lightFrustum = Frustum.From(shadowFit.ViewProjection);
 
@@ -270,7 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int calls = stats.DrawCalls;
         foreach (var b in statics.All)
         {
-            if (!Casts(b.Material) || b.Bounds.Max.Y - b.Bounds.Min.Y < 0.3f || !lightFrustum.Intersects(b.Bounds)) continue;
+            if (!Casts(b.Material) || b.Bounds.Max.Y - b.Bounds.Min.Y < FlatBatchHeight || !lightFrustum.Intersects(b.Bounds)) continue;
             foreach (var chunk in gpu.Mesh(b.Mesh, frame).Chunks) { Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity); stats.DrawCalls++; }
         }
         foreach (var g in activeCasters)
@@ -314,6 +317,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
+    /// <summary>Whether the sphere touches a flat static batch: the ground, roads, pavements.</summary>
+    private bool ReachesGround(Vector3 center, float radius)
+    {
+        foreach (var b in statics.All)
+            if (b.Bounds.Max.Y - b.Bounds.Min.Y < FlatBatchHeight && DistanceSquared(b.Bounds, center) <= radius * radius) return true;
+        return false;
+    }
+
+    // Batches thinner than this only receive shadows.
+    private const float FlatBatchHeight = 0.3f;
+
     private static bool Casts(PMaterial m) => !m.Transparent && !m.Unlit;
 
     private void DrawCamera(RenderRegistry reg, PCamera cam, int x, int y, int w, int h, int targetW, int targetH)
@@ -350,7 +364,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        bool sunShadows = shadowMapReady && cam.TargetTexture == null && System.Environment.GetEnvironmentVariable("HNOSAMPLE") == null;
+        bool sunShadows = shadowMapReady && cam.TargetTexture == null;
         lit = sunShadows ? litShadowed : litPlain;
         instanced = sunShadows ? instancedShadowed : instancedPlain;
         SetFrameUniforms(lit, sun, fogColor, solid, far, sunShadows);
