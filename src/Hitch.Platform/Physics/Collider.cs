@@ -283,7 +283,24 @@ public sealed class MeshCollider : Collider
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), i, $"index outside the {vertices.Length} vertices");
         this.vertices = vertices;
         this.indices = indices;
+        if (FacesMostlyDown(vertices, indices))
+            GameObject.Engine.Log($"MeshCollider on '{GameObject.Name}': most of its area faces down, so bodies pass through it from above; wind its triangles counter-clockwise seen from above");
         Changed();
+    }
+
+    /// <summary>True for a mesh whose area mostly faces down: a ground wound the wrong way, which lets everything fall through.</summary>
+    internal static bool FacesMostlyDown(Vector3[] vertices, int[] indices)
+    {
+        // Twice the area of each triangle, projected on the vertical axis (up positive) and in total.
+        float up = 0f, total = 0f;
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var a = vertices[indices[t]];
+            var n = Vector3.Cross(vertices[indices[t + 1]] - a, vertices[indices[t + 2]] - a);
+            up += n.Y;
+            total += n.Length();
+        }
+        return total > 0f && up < -0.5f * total;
     }
 
     internal override bool StaticOnly => true;
