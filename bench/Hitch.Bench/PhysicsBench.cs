@@ -53,24 +53,13 @@ public class PhysicsBench
         VehicleControl.For(engine).IsGamePlay = static () => false;
         var scene = host.Scene;
 
-        // Ground: 100 × 100 quads of 8 m, 20,000 triangles, gently rolling.
+        // Ground: 100 × 100 quads of 8 m, 20,000 triangles, gently rolling, centred on the origin.
         const int n = 100;
-        const float cell = 8f;
-        var verts = new Vector3[(n + 1) * (n + 1)];
-        for (int j = 0; j <= n; j++)
-            for (int i = 0; i <= n; i++)
-            {
-                float x = i * cell - n * cell / 2, z = n * cell / 2 - j * cell;
-                verts[j * (n + 1) + i] = new Vector3(x, 0.15f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f), z);
-            }
-        var idx = new List<int>(n * n * 6);
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++)
-            {
-                int a = j * (n + 1) + i, b = a + 1, c = a + n + 1, d = c + 1;
-                idx.AddRange([a, b, d, a, d, c]);
-            }
-        new GameObject(scene, "Ground").AddComponent<MeshCollider>().SetMesh(verts, idx.ToArray());
+        const float cell = 8f, half = n * cell / 2;
+        var (verts, idx) = MeshCollider.HeightGrid(n, n, cell, static (x, z) => 0.15f * MathF.Sin((x - half) * 0.05f) * MathF.Cos((z + half) * 0.04f));
+        var ground = new GameObject(scene, "Ground");
+        ground.Transform.Position = new Vector3(-half, 0, half);
+        ground.AddComponent<MeshCollider>().SetMesh(verts, idx);
 
         // 300 buildings on a grid away from the driving area.
         var rnd = new Random(7);
@@ -91,11 +80,7 @@ public class PhysicsBench
         trailerRoot.Transform.Position = new Vector3(0, VehicleFactory.CouplingHeight + 0.3f, VehicleFactory.CouplingBehind);
         var trailer = VehicleFactory.BuildTrailer(trailerRoot);
         host.Step(10, 0.01f);
-        trailerRoot.Transform.Position = truckRoot.Transform.Find("Connector")!.Position;
-        trailer.Enabled = true;
-        trailerRoot.Transform.SetParent(truckRoot.Transform);
-        trailerRoot.GetComponent<ConfigurableJoint>()!.ConnectedBody = truckRoot.GetComponent<Rigidbody>();
-        foreach (var w in trailerRoot.Transform.Find("Wheel Colliders")!.Children) w.GameObject.GetComponent<VehicleWheel>()!.Enabled = true;
+        trailer.CoupleTo(truckRoot.Transform.Find("Connector")!);
         truck.InputOverride = new VehicleInput(0.35f, 0.5f, 0, false);
 
         for (int k = 0; k < 10; k++)

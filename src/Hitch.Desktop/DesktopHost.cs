@@ -126,7 +126,6 @@ internal sealed class DesktopHost
             bool paused = settings.PauseOnFocusLoss && !options.Automated && !Raylib.IsWindowFocused();
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-            engine.ScreenSize = new Vector2(sw, sh);
             uiSystem.SetScreenSize(sw, sh);
 
             double t0 = clock.Elapsed.TotalMilliseconds;

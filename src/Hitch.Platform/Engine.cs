@@ -53,6 +53,15 @@ public sealed partial class Engine
     /// <summary>Random numbers for game logic; replace with a seeded one for repeatable runs.</summary>
     public Random Random { get; set; } = new();
 
+    private System.Numerics.Vector2 screenSize = new(1280, 720);
+
+    /// <summary>Size of the window's drawing area in pixels, kept current by the host (headless: 1280x720). Sizes below 1 count as 1.</summary>
+    public System.Numerics.Vector2 ScreenSize
+    {
+        get => screenSize;
+        set => screenSize = System.Numerics.Vector2.Max(value, System.Numerics.Vector2.One);
+    }
+
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
     public bool InFrame { get; private set; }
 
@@ -193,7 +202,7 @@ public sealed partial class Engine
         lateList.Compact(1);
         fixedList.Compact(2);
         ActiveScene.Compact();
-        Routines.DropDestroyed();
+        // Routines need no sweep here: every destroy path stops them and their tick drops finished ones.
         DelayedCalls.DropDestroyed();
     }
 

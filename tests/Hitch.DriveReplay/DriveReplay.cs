@@ -26,7 +26,8 @@ public static class DriveReplay
 
         var ground = new GameObject(scene, "Ground");
         ground.Transform.Position = new Vector3(-200, 0, 200);
-        var (v, i) = RollingGrid(40, 40, 10f);
+        // Gentle waves so that wheels, suspension and the joint all work.
+        var (v, i) = MeshCollider.HeightGrid(40, 40, 10f, static (x, z) => 0.25f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f));
         ground.AddComponent<MeshCollider>().SetMesh(v, i);
 
         var truckRoot = new GameObject(scene, "Truck");
@@ -36,7 +37,7 @@ public static class DriveReplay
         trailerRoot.Transform.Position = new Vector3(0, VehicleFactory.CouplingHeight + 0.6f, VehicleFactory.CouplingBehind);
         var trailer = VehicleFactory.BuildTrailer(trailerRoot);
         host.StepSeconds(0.3f);
-        Couple(truck, trailer);
+        trailer.CoupleTo(truckRoot.Transform.Find("Connector")!);
 
         var boxes = new List<GameObject>();
         for (int b = 0; b < 6; b++)
@@ -69,36 +70,5 @@ public static class DriveReplay
         }
         var end = truck.Transform.Position;
         return $"{Convert.ToHexString(sha.GetHashAndReset())[..16]} truck at ({end.X:F2}, {end.Y:F2}, {end.Z:F2})";
-    }
-
-    private static void Couple(VehicleController truck, TrailerBehaviour trailer)
-    {
-        var t = trailer.GameObject;
-        t.Transform.Position = truck.Transform.Find("Connector")!.Position;
-        trailer.Enabled = true;
-        t.Transform.SetParent(truck.Transform);
-        t.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.None;
-        t.GetComponent<ConfigurableJoint>()!.ConnectedBody = truck.GetComponent<Rigidbody>();
-        foreach (var w in t.Transform.Find("Wheel Colliders")!.Children) w.GameObject.GetComponent<VehicleWheel>()!.Enabled = true;
-    }
-
-    /// <summary>Gentle waves so that wheels, suspension and the joint all work.</summary>
-    private static (Vector3[] Vertices, int[] Indices) RollingGrid(int nx, int nz, float cell)
-    {
-        var v = new Vector3[(nx + 1) * (nz + 1)];
-        for (int j = 0; j <= nz; j++)
-            for (int i = 0; i <= nx; i++)
-            {
-                float x = i * cell, z = -j * cell;
-                v[j * (nx + 1) + i] = new Vector3(x, 0.25f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f), z);
-            }
-        var idx = new List<int>();
-        for (int j = 0; j < nz; j++)
-            for (int i = 0; i < nx; i++)
-            {
-                int a = j * (nx + 1) + i, b = a + 1, c = a + nx + 1, d = c + 1;
-                idx.AddRange([a, b, d, a, d, c]);
-            }
-        return (v, idx.ToArray());
     }
 }

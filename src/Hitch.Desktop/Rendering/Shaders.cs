@@ -3,6 +3,20 @@ namespace Hitch.Desktop.Rendering;
 /// <summary>GLSL 330 sources. One lit shader in two variants (per-object matrix or per-instance attribute), the shadow map's depth pass and the sky.</summary>
 internal static class Shaders
 {
+    private const string MeshAttributes = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        """;
+
+    // Shared by every instanced vertex stage: the per-instance matrix must land on the same attribute slots in all of them.
+    private const string InstancedAttributes = MeshAttributes + """
+        in mat4 instanceTransform;
+
+        """;
+
     private const string LitVaryings = """
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -10,11 +24,7 @@ internal static class Shaders
         out vec4 fragColor;
         """;
 
-    public const string LitVertex = "#version 330\n" + """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    public const string LitVertex = "#version 330\n" + MeshAttributes + """
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -32,12 +42,7 @@ internal static class Shaders
         """;
 
     // mvp here is view * projection: the model matrix arrives per instance.
-    public const string LitInstancedVertex = "#version 330\n" + """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
+    public const string LitInstancedVertex = "#version 330\n" + InstancedAttributes + """
         uniform mat4 mvp;
         uniform vec4 uvTransform;
         """ + LitVaryings + """
@@ -135,12 +140,7 @@ internal static class Shaders
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    public const string DepthInstancedVertex = "#version 330\n" + """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
+    public const string DepthInstancedVertex = "#version 330\n" + InstancedAttributes + """
         uniform mat4 mvp;
         uniform float unused;
         void main()

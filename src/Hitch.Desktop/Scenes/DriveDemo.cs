@@ -31,14 +31,13 @@ internal sealed class DemoCoupling : Component, ITriggerHandler
     public TrailerBehaviour? Coupled { get; private set; }
     public int Couplings { get; private set; }
 
-    private Transform Truck => Transform.Parent ?? Transform;
 
     public void OnTriggerEnter(Collider other)
     {
         if (Coupled != null || other.Tag != "TrailerConnector" || other == droppedPin) return;
         var trailer = other.AttachedRigidbody?.GetComponent<TrailerBehaviour>();
         if (trailer == null) return;
-        var a = Truck.Forward with { Y = 0 };
+        var a = Transform.Root.Forward with { Y = 0 };
         var b = trailer.Transform.Forward with { Y = 0 };
         float cos = Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b));
         if (cos < MathF.Cos(MaxCouplingAngle * MathX.Deg2Rad)) return;
@@ -52,40 +51,22 @@ internal sealed class DemoCoupling : Component, ITriggerHandler
 
     public void Couple(TrailerBehaviour trailer)
     {
-        var t = trailer.GameObject;
-        t.Transform.Position = Transform.Position;
-        trailer.Enabled = true;
-        t.Transform.SetParent(Truck);
-        t.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.None;
-        t.GetComponent<ConfigurableJoint>()!.ConnectedBody = Truck.GameObject.GetComponent<Rigidbody>();
-        SetWheels(trailer, true);
+        trailer.CoupleTo(Transform);
         Coupled = trailer;
         Couplings++;
         Rig?.Reframe();
-        Log($"Coupled {t.Name}");
+        Log($"Coupled {trailer.Name}");
     }
 
     public void Uncouple()
     {
         var trailer = Coupled;
         if (trailer == null) return;
-        var t = trailer.GameObject;
-        t.GetComponent<ConfigurableJoint>()!.ConnectedBody = null;
-        trailer.Enabled = false;
-        t.Transform.SetParent(null);
-        SetWheels(trailer, false);
-        droppedPin = t.Transform.Find("Kingpin")?.GameObject.GetComponent<Collider>();
+        trailer.Uncouple();
+        droppedPin = trailer.Transform.Find("Kingpin")?.GameObject.GetComponent<Collider>();
         Coupled = null;
         Rig?.Reframe();
-        Log($"Uncoupled {t.Name}");
-    }
-
-    private static void SetWheels(TrailerBehaviour trailer, bool on)
-    {
-        var group = trailer.Transform.Find("Wheel Colliders");
-        if (group == null) return;
-        foreach (var w in group.Children)
-            if (w.GameObject.GetComponent<VehicleWheel>() is { } wheel) wheel.Enabled = on;
+        Log($"Uncoupled {trailer.Name}");
     }
 
     protected override void Update()

@@ -142,11 +142,13 @@ public sealed class SphereCollider : Collider
 /// <summary>Axis of a capsule or cylinder in its object's frame.</summary>
 public enum ColliderAxis { X = 0, Y = 1, Z = 2 }
 
-/// <summary>A capsule: <see cref="Height"/> is the full length including both caps (m), along <see cref="Direction"/>.</summary>
-public sealed class CapsuleCollider : Collider
+/// <summary>A round collider along an axis: <see cref="Radius"/> across and full <see cref="Height"/> (m) along <see cref="Direction"/>.</summary>
+public abstract class AxialCollider : Collider
 {
-    private float radius = 0.5f, height = 2f;
+    private float radius = 0.5f, height;
     private ColliderAxis direction = ColliderAxis.Y;
+
+    private protected AxialCollider(float defaultHeight) => height = defaultHeight;
 
     public float Radius
     {
@@ -166,69 +168,44 @@ public sealed class CapsuleCollider : Collider
         set { direction = value; Changed(); }
     }
 
-    internal static Quaternion AxisRotation(ColliderAxis axis) => axis switch
+    /// <summary>Turns the shapes' own Y axis onto <see cref="Direction"/>.</summary>
+    private protected Quaternion AxisRotation => direction switch
     {
         ColliderAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
         ColliderAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
         _ => Quaternion.Identity,
     };
 
-    private (float R, float Len) Scaled(Vector3 scale)
+    /// <summary>Radius and height under the object's scale: the largest scale across, the scale along the axis.</summary>
+    private protected (float Radius, float Height) Scaled(Vector3 scale)
     {
         var a = Vector3.Abs(scale);
-        float along = Direction switch { ColliderAxis.X => a.X, ColliderAxis.Z => a.Z, _ => a.Y };
-        float across = Direction switch { ColliderAxis.X => MathF.Max(a.Y, a.Z), ColliderAxis.Z => MathF.Max(a.X, a.Y), _ => MathF.Max(a.X, a.Z) };
-        float r = Radius * across;
-        return (r, MathF.Max(0f, Height * along - 2 * r));
+        float along = direction switch { ColliderAxis.X => a.X, ColliderAxis.Z => a.Z, _ => a.Y };
+        float across = direction switch { ColliderAxis.X => MathF.Max(a.Y, a.Z), ColliderAxis.Z => MathF.Max(a.X, a.Y), _ => MathF.Max(a.X, a.Z) };
+        return (radius * across, height * along);
     }
-
-    internal override void BuildShapes(Vector3 scale, List<ShapePiece> into)
-    {
-        var (r, len) = Scaled(scale);
-        RigidBodyShape s = len > 0 ? new CapsuleShape(r, len) : new SphereShape(r);
-        into.Add(new ShapePiece(s, Center * scale, AxisRotation(Direction)));
-    }
-
 }
 
-/// <summary>A cylinder of <see cref="Radius"/> and full <see cref="Height"/> (m) along <see cref="Direction"/> (wheels, posts).</summary>
-public sealed class CylinderCollider : Collider
+/// <summary>A capsule: <see cref="AxialCollider.Height"/> is the full length including both caps (m).</summary>
+public sealed class CapsuleCollider() : AxialCollider(2f)
 {
-    private float radius = 0.5f, height = 1f;
-    private ColliderAxis direction = ColliderAxis.Y;
-
-    public float Radius
-    {
-        get => radius;
-        set { if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "radius must be positive"); radius = value; Changed(); }
-    }
-
-    public float Height
-    {
-        get => height;
-        set { if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "height must be positive"); height = value; Changed(); }
-    }
-
-    public ColliderAxis Direction
-    {
-        get => direction;
-        set { direction = value; Changed(); }
-    }
-
-    private (float R, float H) Scaled(Vector3 scale)
-    {
-        var a = Vector3.Abs(scale);
-        float along = Direction switch { ColliderAxis.X => a.X, ColliderAxis.Z => a.Z, _ => a.Y };
-        float across = Direction switch { ColliderAxis.X => MathF.Max(a.Y, a.Z), ColliderAxis.Z => MathF.Max(a.X, a.Y), _ => MathF.Max(a.X, a.Z) };
-        return (Radius * across, Height * along);
-    }
-
     internal override void BuildShapes(Vector3 scale, List<ShapePiece> into)
     {
         var (r, h) = Scaled(scale);
-        into.Add(new ShapePiece(new CylinderShape(h, r), Center * scale, CapsuleCollider.AxisRotation(Direction)));
+        float len = MathF.Max(0f, h - 2 * r);
+        RigidBodyShape s = len > 0 ? new CapsuleShape(r, len) : new SphereShape(r);
+        into.Add(new ShapePiece(s, Center * scale, AxisRotation));
     }
+}
 
+/// <summary>A cylinder (wheels, posts).</summary>
+public sealed class CylinderCollider() : AxialCollider(1f)
+{
+    internal override void BuildShapes(Vector3 scale, List<ShapePiece> into)
+    {
+        var (r, h) = Scaled(scale);
+        into.Add(new ShapePiece(new CylinderShape(h, r), Center * scale, AxisRotation));
+    }
 }
 
 /// <summary>The convex hull of <see cref="Points"/> (object frame, m): cabs, car bodies, ramps.</summary>
@@ -286,6 +263,31 @@ public sealed class MeshCollider : Collider
         if (FacesMostlyDown(vertices, indices))
             GameObject.Engine.Log($"MeshCollider on '{GameObject.Name}': most of its area faces down, so bodies pass through it from above; wind its triangles counter-clockwise seen from above");
         Changed();
+    }
+
+    /// <summary>
+    /// A height-field grid of <paramref name="nx"/> × <paramref name="nz"/> square cells of <paramref name="cell"/> m,
+    /// from the object's origin towards +X and −Z, wound to face up; <paramref name="height"/> gives y at (x, z).
+    /// </summary>
+    public static (Vector3[] Vertices, int[] Indices) HeightGrid(int nx, int nz, float cell, Func<float, float, float> height)
+    {
+        var v = new Vector3[(nx + 1) * (nz + 1)];
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+            {
+                float x = i * cell, z = -j * cell;
+                v[j * (nx + 1) + i] = new Vector3(x, height(x, z), z);
+            }
+        var idx = new int[nx * nz * 6];
+        int k = 0;
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                int a = j * (nx + 1) + i, b = a + 1, c = a + nx + 1, d = c + 1;
+                idx[k++] = a; idx[k++] = b; idx[k++] = d;
+                idx[k++] = a; idx[k++] = d; idx[k++] = c;
+            }
+        return (v, idx);
     }
 
     /// <summary>True for a mesh whose area mostly faces down: a ground wound the wrong way, which lets everything fall through.</summary>

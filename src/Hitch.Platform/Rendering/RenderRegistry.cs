@@ -6,9 +6,6 @@ namespace Hitch.Platform
     {
         /// <summary>What the window draws: every enabled renderer, camera, light, sky and shadow on an active object.</summary>
         public RenderRegistry Rendering { get; } = new();
-
-        /// <summary>Size of the window's drawing area in pixels; the host keeps it current (headless: 1280x720).</summary>
-        public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
     }
 }
 

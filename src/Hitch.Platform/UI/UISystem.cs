@@ -51,11 +51,11 @@ public sealed class UISystem : IEngineSystem, IFingerRouter
         return s;
     }
 
-    /// <summary>The window's drawable size in pixels (1280x720 until the host says otherwise).</summary>
-    public Vector2 ScreenSize { get; private set; } = Canvas.DefaultReferenceResolution;
+    /// <summary>The window's drawable size in pixels: the engine's <see cref="Engine.ScreenSize"/>.</summary>
+    public Vector2 ScreenSize => engine.ScreenSize;
 
     /// <summary>The host reports the window size in pixels, at start and whenever it changes. Sizes below 1 count as 1.</summary>
-    public void SetScreenSize(int width, int height) => ScreenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
+    public void SetScreenSize(int width, int height) => engine.ScreenSize = new Vector2(width, height);
 
     /// <summary>Raised for every click before its handler runs (for the click sound).</summary>
     public event Action<UIButton>? ButtonClicked;

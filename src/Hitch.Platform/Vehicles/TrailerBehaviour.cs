@@ -30,6 +30,41 @@ public sealed class TrailerBehaviour : Component
         body = GetComponent<Rigidbody>();
     }
 
+    /// <summary>The child whose direct children carry the trailer's wheels.</summary>
+    public const string WheelGroupName = "Wheel Colliders";
+
+    /// <summary>
+    /// Couples onto a truck's coupling point: the trailer's root (its kingpin) snaps onto the point, becomes a child
+    /// of the truck yet keeps its own body on the joint, and its wheels and this behaviour switch on.
+    /// </summary>
+    public void CoupleTo(Transform couplingPoint)
+    {
+        var truck = couplingPoint.Root;
+        Transform.Position = couplingPoint.Position;
+        Enabled = true;
+        Transform.SetParent(truck);
+        if (GetComponent<Rigidbody>() is { } rb) rb.Constraints = RigidbodyConstraints.None;
+        if (GetComponent<ConfigurableJoint>() is { } j) j.ConnectedBody = truck.GameObject.GetComponent<Rigidbody>();
+        SetWheels(true);
+    }
+
+    /// <summary>Uncouples: the joint lets go, the trailer stands alone on its landing gear, wheels and behaviour off.</summary>
+    public void Uncouple()
+    {
+        if (GetComponent<ConfigurableJoint>() is { } j) j.ConnectedBody = null;
+        Enabled = false;
+        Transform.SetParent(null);
+        SetWheels(false);
+    }
+
+    private void SetWheels(bool on)
+    {
+        var group = Transform.Find(WheelGroupName);
+        if (group == null) return;
+        foreach (var w in group.Children)
+            if (w.GameObject.GetComponent<VehicleWheel>() is { } wheel) wheel.Enabled = on;
+    }
+
     /// <summary>The vehicle towing this trailer, or null.</summary>
     public VehicleController? Tractor => joint?.ConnectedBody?.GetComponent<VehicleController>();
 

@@ -122,7 +122,7 @@ public static class VehicleFactory
         var legs = Child(root, "LandingGear", new Vector3(0, -CouplingHeight / 2f - 0.05f, 2.2f), "Trailer");
         legs.AddComponent<BoxCollider>().Size = new Vector3(2.0f, CouplingHeight - 0.1f, 0.3f);
 
-        var group = Child(root, "Wheel Colliders", Vector3.Zero, GameObject.Untagged);
+        var group = Child(root, TrailerBehaviour.WheelGroupName, Vector3.Zero, GameObject.Untagged);
         const float r = 0.52f, travel = 0.24f;
         float mountY = r - travel * 0.5f - CouplingHeight;
         float rear = length - 3.2f;

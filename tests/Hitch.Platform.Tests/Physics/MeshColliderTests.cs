@@ -14,7 +14,7 @@ public class MeshColliderTests
         var f = new PhysicsFixture(ground: false);
         var log = new List<string>();
         f.Host.Engine.LogWriter = log.Add;
-        var (v, i) = QueryTests.Grid(4, 4, 5f, (_, _) => 0f);
+        var (v, i) = MeshCollider.HeightGrid(4, 4, 5f, (_, _) => 0f);
         if (flipped)
             for (int t = 0; t < i.Length; t += 3) (i[t + 1], i[t + 2]) = (i[t + 2], i[t + 1]);
         var ground = new GameObject(f.Scene, "Ground");

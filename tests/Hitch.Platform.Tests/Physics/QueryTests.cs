@@ -65,7 +65,7 @@ public class QueryTests
     {
         var f = new PhysicsFixture(ground: false);
         var terrain = new GameObject(f.Scene, "Terrain");
-        var (verts, idx) = Grid(10, 10, 4f, (x, z) => 0.2f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
+        var (verts, idx) = MeshCollider.HeightGrid(10, 10, 4f, (x, z) => 0.2f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f));
         terrain.AddComponent<MeshCollider>().SetMesh(verts, idx);
         Assert.True(f.World.Raycast(new Vector3(13, 10, -7), MathX.Down, 20, LayerMask.Everything, out var h));
         Assert.Equal("Terrain", h.Collider.Name);
@@ -74,25 +74,5 @@ public class QueryTests
         var box = f.DynamicBox("Box", new Vector3(20, 3, -20), Vector3.One, 5);
         f.Seconds(3);
         Assert.InRange(box.Transform.Position.Y, 0.2f, 1.0f);
-    }
-
-    /// <summary>A grid of quads, counter-clockwise seen from above, over x 0..n·cell and z 0..−n·cell.</summary>
-    internal static (Vector3[] Vertices, int[] Indices) Grid(int nx, int nz, float cell, Func<float, float, float> height)
-    {
-        var v = new Vector3[(nx + 1) * (nz + 1)];
-        for (int j = 0; j <= nz; j++)
-            for (int i = 0; i <= nx; i++)
-            {
-                float x = i * cell, z = -j * cell;
-                v[j * (nx + 1) + i] = new Vector3(x, height(x, z), z);
-            }
-        var idx = new List<int>();
-        for (int j = 0; j < nz; j++)
-            for (int i = 0; i < nx; i++)
-            {
-                int a = j * (nx + 1) + i, b = a + 1, c = a + nx + 1, d = c + 1;
-                idx.AddRange(new[] { a, b, d, a, d, c });
-            }
-        return (v, idx.ToArray());
     }
 }

@@ -16,7 +16,7 @@ internal sealed class VehicleFixture
         {
             var ground = new GameObject(Scene, "Ground");
             ground.Transform.Position = new Vector3(-400, 0, 400);
-            var (v, i) = QueryTests.Grid(40, 40, 20f, (_, _) => 0f);
+            var (v, i) = MeshCollider.HeightGrid(40, 40, 20f, (_, _) => 0f);
             ground.AddComponent<MeshCollider>().SetMesh(v, i);
         }
         Control = VehicleControl.For(Engine);
@@ -50,16 +50,7 @@ internal sealed class VehicleFixture
     }
 
     /// <summary>Couples as the game's coupling does: snap the kingpin to the coupling point, parent, join, wheels on.</summary>
-    public void Couple(VehicleController truck, TrailerBehaviour trailer)
-    {
-        var t = trailer.GameObject;
-        t.Transform.Position = truck.Transform.Find("Connector")!.Position;
-        trailer.Enabled = true;
-        t.Transform.SetParent(truck.Transform);
-        t.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.None;
-        t.GetComponent<ConfigurableJoint>()!.ConnectedBody = truck.GetComponent<Rigidbody>();
-        foreach (var w in t.Transform.Find("Wheel Colliders")!.Children) w.GameObject.GetComponent<VehicleWheel>()!.Enabled = true;
-    }
+    public void Couple(VehicleController truck, TrailerBehaviour trailer) => trailer.CoupleTo(truck.Transform.Find("Connector")!);
 
     public void Seconds(float s) => Physics.Seconds(s);
 
