@@ -58,6 +58,18 @@ internal sealed class DesktopHost
         settings = settingsFile.Load();
     }
 
+    private AudioDevice? audioDevice;
+    private RaylibAudioBackend? sound;
+
+    /// <summary>Opens the sound device (it needs no window), for the game's set-up to add as its last system.
+    /// Without a device the game runs silent.</summary>
+    public RaylibAudioBackend OpenAudio()
+    {
+        audioDevice ??= new AudioDevice(settings.Volume, log);
+        sound ??= new RaylibAudioBackend(audioDevice.Ready, log);
+        return sound;
+    }
+
     public int Run()
     {
         int width = options.Width ?? settings.WindowWidth;
@@ -88,15 +100,13 @@ internal sealed class DesktopHost
         {
             // Everything on the GPU is freed inside the loop's scope, while the window's context still exists.
             Raylib.CloseWindow();
+            audioDevice?.Dispose();
         }
     }
 
     private int RunLoop()
     {
-        using var audio = new AudioDevice(settings.Volume, log);
-        using var sound = new RaylibAudioBackend(audio.Ready, log);
-        engine.SetService<IAudioBackend>(sound);
-        engine.AddSystem(sound);
+        var sound = OpenAudio();
         using var gpu = new GpuCache(log);
         gpu.PreloadKit();
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hitch.Desktop.Scenes;
+using Hitch.Game.Content.Demo;
 
 namespace Hitch.Desktop.Tests;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hitch.Desktop.Scenes;
+using Hitch.Game.Content.Demo;
 using Hitch.Platform;
 using Hitch.Platform.Audio;
 using Hitch.Platform.Hosting;
@@ -8,15 +8,14 @@ using Hitch.Platform.Physics;
 using Hitch.Platform.Vehicles;
 using Xunit.Abstractions;
 
-namespace Hitch.Desktop.Tests;
+namespace Hitch.Game.Tests.Content;
 
 /// <summary>The drive demo played headless: real scene, real physics, keys through the input model.</summary>
 public class DriveSceneTests(ITestOutputHelper output)
 {
     private static HeadlessHost Start(string scene)
     {
-        var host = new HeadlessHost(DemoScenes.Register);
-        InputSystem.Of(host.Engine);
+        var host = HitchGame.Headless();
         host.Load(scene);
         PhysicsWorld.For(host.Engine).Deterministic = true;
         return host;
@@ -60,10 +59,9 @@ public class DriveSceneTests(ITestOutputHelper output)
     [Fact]
     public void The_engine_note_rises_with_the_revs_and_H_sounds_the_horn_while_held()
     {
-        var host = new HeadlessHost(DemoScenes.Register);
-        var audio = new NullAudioBackend(() => host.Engine.Time.UnscaledTimeAsDouble);
-        host.Engine.SetService<IAudioBackend>(audio);
-        InputSystem.Of(host.Engine);
+        HeadlessHost? host = null;
+        var audio = new NullAudioBackend(() => host!.Engine.Time.UnscaledTimeAsDouble);
+        host = HitchGame.Headless(new GameStartOptions { Audio = audio });
         host.Load(DemoScenes.Drive);
         var truck = Truck(host);
         var sounds = truck.GetComponent<TruckSounds>()!;
