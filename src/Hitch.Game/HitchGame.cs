@@ -1,4 +1,5 @@
 using Hitch.Game.Content.Demo;
+using Hitch.Game.Content.Vehicles;
 using Hitch.Platform;
 using Hitch.Platform.Application;
 using Hitch.Platform.Audio;
@@ -67,7 +68,9 @@ public sealed class HitchGame : IDisposable
     /// <summary>The game's scenes and templates.</summary>
     private static void Register(Engine engine)
     {
+        VehicleTemplates.Register(engine);
         DemoScenes.Register(engine);
+        engine.Scenes.Register(VehicleLineup.SceneName, VehicleLineup.Build);
     }
 
     public void Dispose() => Services.Dispose();
