@@ -88,4 +88,35 @@ public class HudTests
         host.Engine.RunFrame(1f / 60f);
         Assert.True(control.CurrentInput().CameraPressed, "the camera control pressed the record's camera button");
     }
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(480, 900, false)]
+    [InlineData(480, 900, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(320, 180, false)]
+    public void Nothing_on_the_driving_screen_overlaps_and_everything_stays_inside_the_window(int width, int height, bool wheel)
+    {
+        var (host, hud, _) = Start();
+        VehicleControl.For(host.Engine).Settings.SteeringWheel = wheel;
+        host.Engine.ScreenSize = new Vector2(width, height);
+        host.Step(2);
+        var c = hud.Controls;
+        var parts = new List<(string Name, Hitch.Platform.UI.RectF Rect)>
+        {
+            ("dash", hud.Dash.GetComponent<UIRect>()!.GetScreenRect()),
+            ("timer", hud.MissionTime.Transform.Parent!.GameObject.GetComponent<UIRect>()!.GetScreenRect()),
+            ("pause", hud.Pause.GetComponent<UIRect>()!.GetScreenRect()),
+        };
+        foreach (var b in new[] { c.Accelerate, c.Brake, c.Handbrake, c.Horn, c.CameraButton, c.Left, c.Right, c.Wheel })
+            if (b!.GameObject.ActiveInHierarchy) parts.Add((b.Name, b.GetComponent<UIRect>()!.GetScreenRect()));
+        foreach (var (name, r) in parts)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f, $"{name} leaves the {width}x{height} window: {r}");
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+                Assert.False(Overlap(parts[i].Rect, parts[j].Rect), $"{parts[i].Name} overlaps {parts[j].Name} at {width}x{height}");
+
+        static bool Overlap(Hitch.Platform.UI.RectF a, Hitch.Platform.UI.RectF b) =>
+            a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+    }
 }

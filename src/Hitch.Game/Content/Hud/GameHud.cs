@@ -183,7 +183,11 @@ public sealed class TouchDriveControls : Component
     /// <summary>Degrees of wheel rotation for full lock.</summary>
     public float WheelLockDegrees = 120f;
 
+    /// <summary>Below this canvas width (portrait windows) the steering moves up above the dash.</summary>
+    public const float NarrowWidth = 1000f;
+
     private SteeringScheme shownScheme = (SteeringScheme)(-1);
+    private bool? narrowLayout;
     private float wheelAngle;
     private Vector2 grabStart;
     private float grabAngle;
@@ -201,6 +205,7 @@ public sealed class TouchDriveControls : Component
         if (input == null) return;
         var scheme = VehicleControl.For(Engine).Settings.Scheme;
         if (scheme != shownScheme) ShowScheme(scheme);
+        Arrange();
         var o = input.OnScreen;
         o.Throttle = Accelerate?.IsPressed == true ? 1f : 0f;
         o.Brake = Brake?.IsPressed == true ? 1f : 0f;
@@ -212,6 +217,26 @@ public sealed class TouchDriveControls : Component
             SteeringScheme.SteeringWheel => WheelSteer(),
             _ => TiltSteer(input),
         };
+    }
+
+    /// <summary>Wide windows keep the steering beside the dash; narrow ones stack it above, clear of the pedals.</summary>
+    private void Arrange()
+    {
+        var canvas = GetComponentInParent<Canvas>();
+        if (canvas == null) return;
+        bool narrow = canvas.Size.X < NarrowWidth;
+        if (narrow == narrowLayout) return;
+        narrowLayout = narrow;
+        float x = narrow ? 24f : 290f, y = narrow ? -160f : -24f;
+        Place(Left, new Vector2(x, y));
+        Place(Right, new Vector2(x + 110f, y));
+        Place(Wheel, new Vector2(x, narrow ? -150f : -14f));
+
+        static void Place(UIButton? b, Vector2 at)
+        {
+            var r = b?.GetComponent<UIRect>();
+            if (r != null) r.AnchoredPosition = at;
+        }
     }
 
     private void ShowScheme(SteeringScheme scheme)
