@@ -218,6 +218,8 @@ public sealed partial class Engine
     {
         if (!c.awoken)
         {
+            // Scene builds wake their objects all together when they are done.
+            if (c.GameObject.Scene.IsBuilding) return;
             c.awoken = true;
             c.awakeFrame = Time.FrameCount;
             try { c.Awake(); }
@@ -225,6 +227,14 @@ public sealed partial class Engine
             if (!c.GameObject.ActiveInHierarchy || c.GameObject.IsDestroyed) return;
         }
         SyncEnabledState(c);
+    }
+
+    /// <summary>Creates the components of a freshly built scene's active objects, in scene order. A component that
+    /// activates another object meanwhile creates that one's components at once; the walk then finds them done.</summary>
+    internal void WakeScene(Scene scene)
+    {
+        foreach (var obj in scene.AllObjects.ToList())
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed) ObjectActivated(obj);
     }
 
     internal void ObjectDeactivated(GameObject obj)
