@@ -56,6 +56,63 @@ public class JsonMapperTests
         }
     }
 
+    public enum Size { Small, Large }
+
+    public class Everything
+    {
+        public string version = "1.0";
+        public int count = 7;
+        public float scale = 1.5f;
+        public double ratio = 0.25;
+        public bool enabled = true;
+        public long stamp = 99;
+        public Size size = Size.Large;
+        public int[] numbers = [1, 2];
+        public List<string> names = ["a"];
+        public Mixed nested = new();
+        public int Level { get; set; } = 3;
+        public bool Flag { get; set; } = true;
+        public int? maybe = 4;
+    }
+
+    [Theory]
+    [InlineData("version")]
+    [InlineData("count")]
+    [InlineData("scale")]
+    [InlineData("ratio")]
+    [InlineData("enabled")]
+    [InlineData("stamp")]
+    [InlineData("size")]
+    [InlineData("numbers")]
+    [InlineData("names")]
+    [InlineData("nested")]
+    [InlineData("Level")]
+    [InlineData("Flag")]
+    [InlineData("maybe")]
+    public void A_key_set_to_null_keeps_the_initial_value_of_every_field_type(string key)
+    {
+        var fresh = new Everything();
+        var read = JsonMapper.FromJson<Everything>($$"""{"{{key}}": null, "other": 1}""");
+        Assert.Equal(JsonMapper.ToJson(fresh), JsonMapper.ToJson(read));
+
+        // The rest of the document still maps around the null.
+        var both = JsonMapper.FromJson<Everything>($$$"""{"{{{key}}}": null, "count": 12, "nested": {"count": null, "name": "n"}}""");
+        Assert.Equal(12, both.count);
+        Assert.Equal(7, both.nested.count);
+        Assert.Equal("n", both.nested.name);
+    }
+
+    [Fact]
+    public void Null_values_round_trip_and_wrong_kinds_still_fail()
+    {
+        var e = JsonMapper.FromJson<Everything>("""{"count": 5, "enabled": false, "scale": 2.5, "maybe": null}""");
+        Assert.Equal((5, false, 2.5f, 4), (e.count, e.enabled, e.scale, e.maybe));
+        var again = JsonMapper.FromJson<Everything>(JsonMapper.ToJson(e));
+        Assert.Equal((5, false, 2.5f), (again.count, again.enabled, again.scale));
+        Assert.False(JsonMapper.TryFromJson<Everything>("""{"count": "five"}""", out _, out var error));
+        Assert.Contains("$.count", error);
+    }
+
     [Fact]
     public void Fields_properties_arrays_and_nested_objects_map_and_round_trip()
     {
