@@ -65,8 +65,8 @@ public sealed partial class Engine
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
     public bool InFrame { get; private set; }
 
-    /// <summary>Where debug-log lines go (plain lines, no levels).</summary>
-    public Action<string> LogWriter { get; set; } = static line => Console.Error.WriteLine(line);
+    /// <summary>Where debug-log lines go (plain lines, no levels). Until a debug log is attached: stderr, escaped the same way.</summary>
+    public Action<string> LogWriter { get; set; } = static line => Console.Error.WriteLine(Application.DebugLog.Clean(line));
 
     /// <summary>When true an exception in a component callback propagates (tests); otherwise it is logged and the frame goes on.</summary>
     public bool RethrowExceptions { get; set; }
