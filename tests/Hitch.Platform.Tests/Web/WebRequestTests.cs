@@ -99,6 +99,82 @@ public class WebRequestTests
     }
 
     [Theory]
+    [InlineData(0.0, 0.1)]
+    [InlineData(-5.0, 0.1)]
+    [InlineData(1e9, 120.0)]
+    public async Task A_time_out_out_of_range_is_clamped_and_the_request_still_completes(double seconds, double inForce)
+    {
+        using var server = new LoopbackHttpServer().Answer("/ok", 200, "fine").Answer("/slow", 200, "late", delayMs: 3000);
+        var timeout = seconds >= 1e9 ? TimeSpan.MaxValue : TimeSpan.FromSeconds(seconds);
+        var request = WebRequest.Get(server.Url(inForce > 1 ? "/ok" : "/slow"), timeout);
+        Assert.Equal(TimeSpan.FromSeconds(inForce), request.Timeout);
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(request.IsDone);
+        if (inForce > 1) Assert.True(request.IsSuccess, request.Error);
+        else Assert.Equal($"No answer from {server.Url("/slow")} within 0.1 s", request.Error);
+    }
+
+    public sealed class Switch
+    {
+        public static int MainThread;
+        public bool ads = true;
+        public string? version;
+        public Switch() => MappedOffMainThread = Environment.CurrentManagedThreadId != MainThread;
+        [System.Text.Json.Serialization.JsonIgnore] public bool MappedOffMainThread { get; }
+    }
+
+    /// <summary>Waits for a mapped document in a routine and keeps the frame count of its arrival.</summary>
+    private sealed class SwitchFetcher : Component
+    {
+        public string Url = "";
+        public WebRequest<Switch>? Request;
+        public bool Finished;
+
+        protected internal override void Start() => StartRoutine(nameof(Fetch));
+
+        private IEnumerator Fetch()
+        {
+            Request = WebRequest.GetJson<Switch>(Url);
+            yield return Request;
+            Finished = true;
+        }
+    }
+
+    private static WebRequest<Switch> RunSwitchFetch(string url)
+    {
+        Switch.MainThread = Environment.CurrentManagedThreadId;
+        var host = new HeadlessHost();
+        var fetcher = host.Scene.CreateObject("Switch").AddComponent<SwitchFetcher>();
+        fetcher.Url = url;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // This thread stays busy running frames, so the mapping must happen elsewhere.
+        Assert.True(host.StepUntil(() => { Thread.Sleep(1); return fetcher.Finished || clock.Elapsed.TotalSeconds > 20; }));
+        Assert.True(fetcher.Finished, "request did not complete within 20 s");
+        return fetcher.Request!;
+    }
+
+    [Fact]
+    public void A_json_request_maps_the_answer_off_the_main_thread_and_hands_over_the_object()
+    {
+        using var server = new LoopbackHttpServer()
+            .Answer("/switch.json", 200, """{"ads": false, "version": null}""")
+            .Answer("/broken.json", 200, """{"ads": "no"}""");
+
+        var good = RunSwitchFetch(server.Url("/switch.json"));
+        Assert.True(good.IsSuccess, good.Error);
+        Assert.False(good.Value!.ads);
+        Assert.Null(good.Value.version);
+        Assert.True(good.Value.MappedOffMainThread);
+
+        var broken = RunSwitchFetch(server.Url("/broken.json"));
+        Assert.False(broken.IsSuccess);
+        Assert.Equal(200, broken.StatusCode);
+        Assert.Null(broken.Value);
+        Assert.StartsWith($"Bad document from {server.Url("/broken.json")}: Cannot read Switch: ", broken.Error);
+        Assert.Contains("$.ads", broken.Error);
+    }
+
+    [Theory]
     [InlineData("ftp://127.0.0.1/file")]
     [InlineData("file:///etc/hosts")]
     [InlineData("127.0.0.1/ads.json")]
