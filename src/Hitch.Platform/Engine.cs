@@ -440,9 +440,9 @@ internal sealed class SlotList
 /// <summary>Which frame hooks a component type overrides, so idle components cost nothing per frame.</summary>
 internal readonly record struct ComponentHooks(bool Update, bool LateUpdate, bool FixedUpdate)
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentHooks> cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
-    public static ComponentHooks Of(Type t) => cache.GetOrAdd(t, static t => new ComponentHooks(
+    public static ComponentHooks Of(Type t) => Cache.GetOrAdd(t, static t => new ComponentHooks(
         Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate)), Overrides(t, nameof(Component.FixedUpdate))));
 
     private static bool Overrides(Type t, string name)

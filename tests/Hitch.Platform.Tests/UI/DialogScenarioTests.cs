@@ -9,6 +9,7 @@ namespace Hitch.Platform.Tests.UI;
 /// <summary>Dialogs written the way the game writes them, played through real input frames.</summary>
 public class DialogScenarioTests
 {
+#pragma warning disable IDE1006 // the game's own field names
     private sealed class QuitDialog : Component, IButtonHandler
     {
         public UIRect backGroundRectTrans = null!;
@@ -38,6 +39,7 @@ public class DialogScenarioTests
             if (Input.BackKeyDown) exit_dialog.SetActive(true);
         }
     }
+#pragma warning restore IDE1006
 
     [Fact]
     public void The_back_key_opens_the_quit_dialog_and_no_shrinks_and_hides_it()

@@ -4,6 +4,7 @@ namespace Hitch.Platform.Tests.Web;
 
 public class JsonMapperTests
 {
+#pragma warning disable IDE1006 // fields named as the documents' keys, the way the game declares them
     // The shape of the advert-switch document, as the game declares it.
     public class MPlatform
     {
@@ -24,6 +25,7 @@ public class JsonMapperTests
         public string Title { get; set; } = "untitled";
         public MPlatform? nested;
     }
+#pragma warning restore IDE1006
 
     [Fact]
     public void The_advert_switch_document_maps_onto_its_types()
@@ -58,6 +60,7 @@ public class JsonMapperTests
 
     public enum Size { Small, Large }
 
+#pragma warning disable IDE1006 // fields named as the document's keys
     public class Everything
     {
         public string version = "1.0";
@@ -74,6 +77,7 @@ public class JsonMapperTests
         public bool Flag { get; set; } = true;
         public int? maybe = 4;
     }
+#pragma warning restore IDE1006
 
     [Theory]
     [InlineData("version")]
