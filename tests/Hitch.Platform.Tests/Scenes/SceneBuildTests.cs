@@ -74,30 +74,46 @@ public class SceneBuildTests
         "Floating.Awake", "Floating.OnEnable",
     ];
 
+    /// <summary>A button that loads the level from inside a frame, as "Restart" and the level buttons do.</summary>
+    private sealed class LevelButton : Component
+    {
+        public bool ThroughLoader;
+        protected internal override void Update()
+        {
+            if (ThroughLoader) Engine.Scenes.LoadThroughLoader("Level");
+            else Engine.Scenes.Load("Level");
+        }
+    }
+
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void Creation_waits_for_the_whole_build_and_runs_in_scene_order(bool stepped, bool throughLoader)
+    [InlineData(false, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, true)]
+    public void Creation_waits_for_the_whole_build_and_runs_in_scene_order(bool stepped, bool throughLoader, bool fromAFrame)
     {
         var journal = new List<string>();
         var host = new HeadlessHost(e =>
         {
             e.SetService(journal);
-            e.Scenes.Register("Menu", _ => { });
+            e.Scenes.Register("Menu", s => s.CreateObject("Button").AddComponent<LevelButton>().ThroughLoader = throughLoader);
             if (stepped) e.Scenes.Register("Level", Build);
             else e.Scenes.Register("Level", s => { foreach (var _ in Build(s)) { } });
         });
         host.Load("Menu");
+        var button = host.FindFirst<LevelButton>()!;
+        if (!fromAFrame) button.Enabled = false;
 
-        if (throughLoader)
-        {
-            host.Engine.Scenes.LoadThroughLoader("Level");
-            Assert.True(host.StepUntil(() => host.Engine.Scenes.Loading == null, 20));
-        }
+        if (fromAFrame) host.Step(1);
+        else if (throughLoader) host.Engine.Scenes.LoadThroughLoader("Level");
         else host.Load("Level");
+        if (throughLoader) Assert.True(host.StepUntil(() => host.Engine.Scenes.Loading == null, 20));
 
+        Assert.Equal("Level", host.Scene.Name);
         Assert.True(Expected.SequenceEqual(journal), $"expected: {string.Join(", ", Expected)}\nactual:   {string.Join(", ", journal)}");
         Assert.False(host.Scene.IsBuilding);
         Assert.True(host.Scene.FindIncludingInactive("Floating")!.ActiveInHierarchy);
