@@ -5,6 +5,9 @@ using Hitch.Platform.Storage;
 // Writes counter c to key "key{c mod n}" forever, starting one past the highest stored value, and prints
 // "ack <key> <value>" after each write returned. The test kills this process at random moments.
 //
+// Usage: Hitch.StoreCrashWriter create <store file> [key count]
+// The same, after a warm-up on a scratch store, so that the kills aimed after "opening" land while it creates the file.
+//
 // Usage: Hitch.StoreCrashWriter lock <data directory>
 // Takes the data folder's lock, prints "locked" (or "refused <message>" and exits 3), then holds it until its
 // standard input closes.
@@ -28,7 +31,17 @@ if (args is ["lock", var dataDirectory])
     }
     return 0;
 }
+if (args[0] == "create")
+{
+    args = args[1..];
+    string scratch = Path.Combine(Path.GetTempPath(), $"hitch-warm-{Environment.ProcessId}");
+    Directory.CreateDirectory(scratch);
+    using (var warm = SqliteValueStore.Open(Path.Combine(scratch, SqliteValueStore.FileName))) warm.SetInt("warm", 1);
+    Directory.Delete(scratch, recursive: true);
+}
 int keyCount = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
+// Marks the moment the store starts opening (or creating) its file, for kills aimed at that step.
+Console.Error.WriteLine("opening");
 using var store = SqliteValueStore.Open(args[0], line => Console.Error.WriteLine(line));
 var keys = new string[keyCount];
 int next = 0;

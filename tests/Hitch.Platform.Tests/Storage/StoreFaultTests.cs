@@ -206,9 +206,12 @@ internal static class CrashWriter
     }
 
     /// <summary>The child's first line of output, or null when it ended without one.</summary>
-    public static string? FirstLine(Process process)
+    public static string? FirstLine(Process process) => ReadLine(process.StandardOutput);
+
+    /// <summary>The next line, or null at the end; throws when the child says nothing for 30 s.</summary>
+    public static string? ReadLine(StreamReader reader)
     {
-        var line = process.StandardOutput.ReadLineAsync();
+        var line = reader.ReadLineAsync();
         return line.Wait(TimeSpan.FromSeconds(30)) ? line.Result : throw new TimeoutException("the crash writer said nothing for 30 s");
     }
 
