@@ -10,7 +10,7 @@ public sealed class Tmpfs : IDisposable
 {
     private const nuint MsReadOnly = 1, MsRemount = 32;
     private const int MntDetach = 2;
-    private static readonly Lazy<string?> unavailable = new(Probe);
+    private static readonly Lazy<string?> UnavailableReason = new(Probe);
     private readonly TempDirectory directory = new();
 
     public Tmpfs(int kilobytes)
@@ -24,7 +24,7 @@ public sealed class Tmpfs : IDisposable
     public string File(string name) => directory.File(name);
 
     /// <summary>Why no tmpfs can be mounted here; null when it can.</summary>
-    public static string? Unavailable => unavailable.Value;
+    public static string? Unavailable => UnavailableReason.Value;
 
     /// <summary>Fills the disk to the last byte; delete the returned file to free the space.</summary>
     public string Fill()
