@@ -121,6 +121,9 @@ public static class Program
             Height = parsed.GetValue(height),
             Quality = parsed.GetValue(quality),
         };
+        int lockExit = 0;
+        using var dataLock = automated ? null : LockDataDirectory(data, out lockExit);
+        if (lockExit != 0) return lockExit;
         var engine = new Engine();
         var host = new DesktopHost(engine, options, engine.Log);
         using var sound = host.OpenAudio();
@@ -135,9 +138,29 @@ public static class Program
         return host.Run();
     }
 
+    /// <summary>Exit code of a start refused because another game holds the data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
+    /// <summary>One game per data folder: a second one on the same folder says so and does not start.</summary>
+    private static DataDirectoryLock? LockDataDirectory(string dataDirectory, out int exitCode)
+    {
+        exitCode = 0;
+        if (!DataDirectoryLock.TryAcquire(dataDirectory, out var held, out var message))
+        {
+            Console.Error.WriteLine(message);
+            exitCode = AlreadyRunningExitCode;
+            return null;
+        }
+        if (message != null) Console.Error.WriteLine(message);
+        return held;
+    }
+
     /// <summary>Runs a scene without a window; values in memory, or in <paramref name="dataDirectory"/> when given.</summary>
     private static int RunHeadless(string sceneName, string? dataDirectory, int frames, bool bench)
     {
+        int lockExit = 0;
+        using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
+        if (lockExit != 0) return lockExit;
         HitchGame? game = null;
         var host = new HeadlessHost(e => game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory }), rethrowExceptions: false);
         using var _ = game;
