@@ -320,17 +320,16 @@ public sealed class Tweener : IEngineSystem
             }
         }
 
-        double elapsed = now - s.CycleStart;
+        // The end is the start plus the duration, the same sum a delayed call's due time is, so both agree to the bit.
         bool done = false;
-        while (elapsed >= s.Duration)
+        while (now >= s.CycleStart + s.Duration)
         {
             if (s.CyclesLeft == 0 || s.Duration <= 0f) { done = true; break; }
             s.CycleStart += s.Duration;
-            elapsed = now - s.CycleStart;
             if (s.CyclesLeft > 0) s.CyclesLeft--;
             if (s.Loop == LoopMode.PingPong) s.Backward = !s.Backward;
         }
-        float p = done ? 1f : (float)(elapsed / s.Duration);
+        float p = done ? 1f : (float)((now - s.CycleStart) / s.Duration);
         if (s.Backward) p = 1f - p;
         float e = Easing.Evaluate(s.Ease, p);
         var value = s.From + (s.To - s.From) * e;
