@@ -65,7 +65,8 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
     /// A broken file is moved aside and a fresh store starts. When nothing can be written there (a read-only or
     /// uncreatable folder, a save from a newer version, a file of another program), the game goes on with a
     /// <see cref="MemoryValueStore"/> holding whatever could be read, the file is left as it is, the log says why
-    /// and <paramref name="status"/> shows it.
+    /// and <paramref name="status"/> shows it. When the file cannot be opened only for now (a full disk, a lock),
+    /// the values read carry the run and the file is opened again with the next write.
     /// </summary>
     public static IValueStore OpenOrFallback(string dataDirectory, Action<string>? log = null, SaveStatus? status = null)
     {
