@@ -65,7 +65,8 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
     /// A broken file is moved aside and a fresh store starts. When nothing can be written there (a read-only or
     /// uncreatable folder, a save from a newer version, a file of another program), the game goes on with a
     /// <see cref="MemoryValueStore"/> holding whatever could be read, the file is left as it is, the log says why
-    /// and <paramref name="status"/> shows it.
+    /// and <paramref name="status"/> shows it. When the file cannot be opened only for now (a full disk, a lock),
+    /// the values read carry the run and the file is opened again with the next write.
     /// </summary>
     public static IValueStore OpenOrFallback(string dataDirectory, Action<string>? log = null, SaveStatus? status = null)
     {
@@ -78,7 +79,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return Fallback(ReadOnly(path, log), "the data folder cannot be created", $"data directory {dataDirectory} cannot be used ({ex.Message})", log, status);
+            return Fallback(ReadOnly(path, log) ?? new Dictionary<string, object>(), "the data folder cannot be created", $"data directory {dataDirectory} cannot be used ({ex.Message})", log, status);
         }
         try
         {
@@ -87,7 +88,14 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         catch (StoreUnwritableException ex)
         {
             var read = ex.TriedReading ? ex.ValuesRead : ReadOnly(path, log);
-            return Fallback(read, ex.Reason, $"saved values cannot be written at {path} ({ex.Message})", log, status);
+            // Only a run that read everything may write later: else it would write first-run values over the save.
+            if (ex.Passing && read != null)
+            {
+                log($"WARNING: saved values at {path} cannot be opened now ({ex.Message}); going on with the {read.Count} values read, and saving once the disk takes writes again");
+                status.ReportFailure(ex.Reason);
+                return new ReopeningValueStore(path, read, log, status);
+            }
+            return Fallback(read ?? new Dictionary<string, object>(), ex.Reason, $"saved values cannot be written at {path} ({ex.Message})", log, status);
         }
     }
 
@@ -175,10 +183,13 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
             string mode = Scalar<string>(connection, "PRAGMA journal_mode=WAL") ?? "";
             Execute(connection, "PRAGMA synchronous=FULL");
 
+            SqliteException? passing = null;
             if (layout == Layout.Current)
             {
-                // Proves the file takes writes before the game relies on it.
-                Execute(connection, $"PRAGMA user_version={SchemaVersion}");
+                // Proves the file takes writes before the game relies on it. A full disk or a lock may pass: the
+                // store opens, says so, and its writes are kept until the disk takes them.
+                try { Execute(connection, $"PRAGMA user_version={SchemaVersion}"); }
+                catch (SqliteException ex) when (IsPassing(ex)) { passing = ex; }
             }
             else
             {
@@ -196,7 +207,9 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
             }
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 log($"Saved values at {path}: journal mode is {mode}, not WAL");
-            return new SqliteValueStore(path, connection, values, log, status);
+            var store = new SqliteValueStore(path, connection, values, log, status);
+            if (passing != null) store.Failed(ReasonFor(passing, path), $"at open: {passing.Message}");
+            return store;
         }
         catch (SqliteException ex) when (IsBroken(ex))
         {
@@ -206,7 +219,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         catch (SqliteException ex)
         {
             connection.Dispose();
-            throw new StoreUnwritableException(ReasonFor(ex), ex.Message, values, triedReading: loaded);
+            throw new StoreUnwritableException(ReasonFor(ex, path), ex.Message, values, triedReading: loaded, passing: IsPassing(ex));
         }
         catch
         {
@@ -233,8 +246,8 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         return objects == 1 && HasExpectedTable(connection) ? Layout.HalfCreated : Layout.Foreign;
     }
 
-    /// <summary>The values of a file that cannot be opened for writing; empty when it cannot be read either.</summary>
-    private static IReadOnlyDictionary<string, object> ReadOnly(string path, Action<string> log)
+    /// <summary>The values of a file that cannot be opened for writing: empty when there is no file, null when it cannot be read either.</summary>
+    private static Dictionary<string, object>? ReadOnly(string path, Action<string> log)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         if (!File.Exists(path)) return values;
@@ -257,7 +270,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             log($"Saved values at {path} could not be read either ({ex.Message})");
-            values.Clear();
+            return null;
         }
         finally
         {
@@ -275,18 +288,34 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
             LoadValues(connection, values);
     }
 
+    // Faults that go away by themselves (space is freed, the other program lets go), unlike a read-only folder.
+    private static bool IsPassing(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) is 13 /* FULL */ or 10 /* IOERR */ or 5 /* BUSY */ or 6 /* LOCKED */;
+
     private static bool IsBroken(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) is 11 /* CORRUPT */ or 26 /* NOTADB */;
 
-    /// <summary>The player's short form of a failed write.</summary>
-    private static string ReasonFor(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) switch
+    /// <summary>The player's short form of a failed write to <paramref name="path"/>.</summary>
+    private static string ReasonFor(SqliteException ex, string path) => (ex.SqliteErrorCode & 0xFF) switch
     {
         13 /* FULL */ => "the disk is full",
         3 /* PERM */ or 8 /* READONLY */ or 23 /* AUTH */ => "the data folder is read-only",
         5 /* BUSY */ or 6 /* LOCKED */ => "another program is using the save file",
         14 /* CANTOPEN */ => "the save file cannot be opened",
-        10 /* IOERR */ => "the disk reported an error",
+        // Growing the shared-memory index on a full disk fails as an I/O error.
+        10 /* IOERR */ => IsDiskFull(path) ? "the disk is full" : "the disk reported an error",
         _ => "the save file cannot be written",
     };
+
+    private static bool IsDiskFull(string path)
+    {
+        try
+        {
+            return new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(path))!).AvailableFreeSpace == 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
     private static bool HasExpectedTable(SqliteConnection connection)
     {
@@ -433,7 +462,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         }
         catch (SqliteException ex)
         {
-            return Failed(ReasonFor(ex), ex.Message);
+            return Failed(ReasonFor(ex, FilePath), ex.Message);
         }
         finally
         {
@@ -455,8 +484,9 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         writeFailures++;
         lastFailure = System.Diagnostics.Stopwatch.GetTimestamp();
         // The detail once per problem, not once per write.
-        if (Status.ReportFailure(reason))
-            log($"WARNING: could not save {string.Join(", ", unsaved.Keys)} to {FilePath} ({detail}); kept, and written again with the next write and at exit");
+        if (!Status.ReportFailure(reason)) return false;
+        if (unsaved.Count == 0) log($"WARNING: {FilePath} does not take writes ({detail}); what is written is kept, and written again with the next write and at exit");
+        else log($"WARNING: could not save {string.Join(", ", unsaved.Keys)} to {FilePath} ({detail}); kept, and written again with the next write and at exit");
         return false;
     }
 
@@ -476,9 +506,11 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
 /// The saved-values file cannot be created or written. <see cref="Reason"/> is the player's short form,
 /// <see cref="ValuesRead"/> holds what could be read.
 /// </summary>
-public sealed class StoreUnwritableException(string reason, string message, IReadOnlyDictionary<string, object> valuesRead, bool triedReading = true)
-    : IOException(message)
+public sealed class StoreUnwritableException(string reason, string message, IReadOnlyDictionary<string, object> valuesRead,
+    bool triedReading = true, bool passing = false) : IOException(message)
 {
+    /// <summary>The fault may go away by itself (a full disk, a lock), so opening again later may work.</summary>
+    internal bool Passing { get; } = passing;
     public string Reason { get; } = reason;
     public IReadOnlyDictionary<string, object> ValuesRead { get; } = valuesRead;
     /// <summary>False when the failure came before the values could be read: a read-only look may still find them.</summary>

@@ -8,7 +8,7 @@ namespace Hitch.Platform.Tests.Storage;
 public class StoreFaultTests
 {
     private static SqliteValueStore OpenStore(string dir, List<string> log, SaveStatus status) =>
-        Assert.IsType<SqliteValueStore>(SqliteValueStore.OpenOrFallback(dir, log.Add, status));
+        SqliteValueStore.OpenOrFallback(dir, log.Add, status) as SqliteValueStore ?? throw new Xunit.Sdk.XunitException("fell back to memory: " + string.Join(" / ", log));
 
     [TmpfsFact]
     public void A_write_refused_by_a_full_disk_is_written_once_space_returns()
@@ -43,6 +43,29 @@ public class StoreFaultTests
         store.Dispose();
         using var again = SqliteValueStore.Open(disk.File(SqliteValueStore.FileName));
         Assert.Equal((5300, 1, 3), (again.GetInt("PlayerEarning"), again.GetInt("AmericanTruck2"), again.GetInt("LevelLocked")));
+    }
+
+    [TmpfsFact]
+    public void A_game_started_on_a_full_disk_runs_on_its_saved_values_and_saves_once_space_returns()
+    {
+        using var disk = new Tmpfs(1024);
+        using (var first = SqliteValueStore.Open(disk.File(SqliteValueStore.FileName))) first.SetInt("PlayerEarning", 1000);
+        string filler = disk.Fill();
+        var log = new List<string>();
+        var status = new SaveStatus();
+
+        var store = SqliteValueStore.OpenOrFallback(disk.Path, log.Add, status);
+        Assert.Equal(1000, store.GetInt("PlayerEarning"));
+        Assert.Equal("Progress is not being saved: the disk is full", status.Notice);
+        Assert.False(store.TrySetInt("PlayerEarning", 5300));
+        Assert.Equal(5300, store.GetInt("PlayerEarning"));
+        File.Delete(filler);
+        Assert.True(store.TrySetInt("AmericanTruck2", 1));
+        Assert.Null(status.Notice);
+        (store as IDisposable)?.Dispose();
+
+        using var again = SqliteValueStore.Open(disk.File(SqliteValueStore.FileName));
+        Assert.Equal((5300, 1), (again.GetInt("PlayerEarning"), again.GetInt("AmericanTruck2")));
     }
 
     [Fact]
