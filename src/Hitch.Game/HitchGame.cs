@@ -1,3 +1,4 @@
+using Hitch.Game.Content;
 using Hitch.Game.Content.Demo;
 using Hitch.Game.Content.Vehicles;
 using Hitch.Platform;
@@ -47,6 +48,7 @@ public sealed class HitchGame : IDisposable
             echoLogToStderr: options.EchoLogToStderr);
         EngineSetup.AddSystems(engine, services.Store, options.Audio);
         Register(engine);
+        SaveNotice.AddTo(engine.ActiveScene);
         return new HitchGame(engine, services);
     }
 
