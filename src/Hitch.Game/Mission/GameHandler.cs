@@ -68,7 +68,7 @@ public class GameHandler : Component, IButtonHandler
     private bool warningStarted;
 
     /// <summary>The truck of the current trailer mission, if one was created.</summary>
-    public GameObject? SelectedTruck => selectedTruck;
+    public GameObject? SelectedTruck => GameObject.Exists(selectedTruck) ? selectedTruck : null;
 
     protected override void Awake()
     {
@@ -246,7 +246,12 @@ public class GameHandler : Component, IButtonHandler
         }
         if (store != null && no == store.GetInt(SavedKeys.LevelLocked)) store.SetInt(SavedKeys.LevelLocked, no + 1);
         gm.mission_no = no + 1;
-        if (GameObject.Exists(selectedTruck)) Destroy(selectedTruck);
+        if (GameObject.Exists(selectedTruck))
+        {
+            // The spawner rides on the truck but outlives it: the next set-up moves it on.
+            if (trafficSpwaner != null && trafficSpwaner.Transform.IsChildOf(selectedTruck!.Transform)) trafficSpwaner.Transform.SetParent(null);
+            Destroy(selectedTruck);
+        }
         GetDataFromActiveMission();
     }
 
