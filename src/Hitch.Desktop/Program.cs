@@ -85,12 +85,14 @@ public static class Program
         if (parsed.Action is not null && parsed.Action is not System.CommandLine.Invocation.SynchronousCommandLineAction { } || parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke();
 
-        foreach (var (set, name) in new[] { (parsed.GetValue(autoplay), "--autoplay"), (parsed.GetValue(mission) != null, "--mission"), (parsed.GetValue(truck) != null, "--truck"), (parsed.GetValue(adUrl) != null, "--ad-config-url") })
+        foreach (var (set, name) in new[] { (parsed.GetValue(autoplay), "--autoplay"), (parsed.GetValue(adUrl) != null, "--ad-config-url") })
             if (set) Console.Error.WriteLine($"{name} is not available yet; it arrives with the game's missions and adverts.");
 
         string data = DataDirectories.ResolveDataDirectory(parsed.GetValue(dataDir)?.FullName);
         bool isBench = parsed.GetValue(bench);
-        string sceneName = parsed.GetValue(scene) ?? (isBench ? DemoScenes.Stress : HitchGame.FirstScene);
+        int? missionNo = parsed.GetValue(mission);
+        string sceneName = parsed.GetValue(scene)
+            ?? (missionNo is int m ? HitchGame.PrepareMission(m, parsed.GetValue(truck) ?? 1) : isBench ? DemoScenes.Stress : HitchGame.FirstScene);
 
         var scenes = HitchGame.SceneNames;
         if (!scenes.Contains(sceneName))
