@@ -5,6 +5,7 @@ using Hitch.Platform;
 using Hitch.Platform.Audio;
 using Hitch.Platform.Hosting;
 using Hitch.Platform.Physics;
+using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.Storage;
 using Hitch.Platform.UI;
@@ -22,6 +23,8 @@ internal sealed class MissionLayout
     /// <summary>Way points of the route to the trailer and of the route to the parking point, relative to the mission's origin.</summary>
     public Vector3[] Route0 = [new(0, 1, -14), new(0, 1, -28)];
     public Vector3[] Route1 = [new(-14, 1, 0), new(-28, 1, 0)];
+    /// <summary>Where the trailer parking point goes, relative to the mission's origin.</summary>
+    public Vector3 Parking = MissionWorld.ParkingOffset;
 }
 
 /// <summary>
@@ -159,6 +162,7 @@ internal sealed class MissionWorld
         sphere.IsTrigger = true;
 
         Parking = Volume(scene, "ParkingPoint", "Untagged", new Vector3(6, 4, 18));
+        Parking.AddComponent<MeshRenderer>();
         Parking.AddComponent<ParkingPoint>();
         CarMarker = Volume(scene, "CarParking", "Untagged", new Vector3(3, 3, 5.5f));
         CarMarker.AddComponent<CarParkingPoint>();
@@ -213,7 +217,7 @@ internal sealed class MissionWorld
                     Point(scene, "TrailerStart2", o + new Vector3(12, VehicleFactory.CouplingHeight, pin), mission.Transform),
                 ];
                 setup.carSpawnPositions = Enumerable.Range(0, layout.Cars).Select(i => Point(scene, $"Cargo{i}", o + new Vector3(0, VehicleFactory.CouplingHeight + 0.5f, pin + 3 + 4.5f * i), mission.Transform)).ToArray();
-                setup.endingPosition = Point(scene, "Ending", o + ParkingOffset, mission.Transform);
+                setup.endingPosition = Point(scene, "Ending", o + layout.Parking, mission.Transform);
             }
             setup.cars = Enumerable.Repeat(car, layout.Cars).ToArray();
         }
