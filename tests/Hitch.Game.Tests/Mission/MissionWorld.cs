@@ -64,6 +64,8 @@ internal sealed class MissionWorld
     public MissionHandler Setup(int no) => Missions[no].GetComponent<MissionHandler>()!;
     public GameObject? MissionTrailer(int no, int i = 0) => Setup(no).Trailers.Count > i ? Setup(no).Trailers[i] : null;
     public static Vector3 Origin(int no) => new(no * Spacing, 0, 0);
+    public static Vector3 CarSpawn(int i) => new(-8 - 6 * i, 0.05f, 20);
+    public static Vector3 Bay(int i) => new(-8 - 6 * i, 0.05f, -10);
 
     private MissionWorld(int missionNo, MissionLayout[] layouts, int vehicleNumber, string sceneName)
     {
@@ -203,10 +205,11 @@ internal sealed class MissionWorld
             float pin = VehicleFactory.CouplingBehind + 2.5f;
             if (GameManager.IsCarTransport(no))
             {
-                // The transporter stands 25 m behind; cars start on its left, bays lie ahead on the left.
+                // The transporter stands 25 m behind; car i starts on its left and its bay lies 30 m straight ahead
+                // (the first bay turned across).
                 setup.startingTrailerPositions = [Point(scene, "TrailerStart", o + new Vector3(0, VehicleFactory.CouplingHeight, 25), mission.Transform)];
-                setup.carSpawnPositions = Enumerable.Range(0, layout.Cars).Select(i => Point(scene, $"CarSpawn{i}", o + new Vector3(-8, 0.05f, 20 - 7 * i), mission.Transform)).ToArray();
-                setup.carParkingPoints = Enumerable.Range(0, layout.Cars).Select(i => Point(scene, $"Bay{i}", o + new Vector3(-20 - 6 * i, 0.05f, -10), mission.Transform, yaw: i == 0 ? 90f : 0f)).ToArray();
+                setup.carSpawnPositions = Enumerable.Range(0, layout.Cars).Select(i => Point(scene, $"CarSpawn{i}", o + CarSpawn(i), mission.Transform)).ToArray();
+                setup.carParkingPoints = Enumerable.Range(0, layout.Cars).Select(i => Point(scene, $"Bay{i}", o + Bay(i), mission.Transform, yaw: i == 0 ? 90f : 0f)).ToArray();
             }
             else
             {
@@ -242,6 +245,13 @@ internal sealed class MissionWorld
     public void Drive(float throttle, float brake = 0f, float steer = 0f, bool reverse = false)
     {
         var input = new VehicleInput(steer, throttle, brake, false, reverse);
+        VehicleControl.For(Engine).Source = new DelegateInputSource(() => input);
+    }
+
+    /// <summary>Holds the vehicle still: the handbrake, no pedals (the brake held at a standstill would back up).</summary>
+    public void Stop()
+    {
+        var input = new VehicleInput(0f, 0f, 0f, true);
         VehicleControl.For(Engine).Source = new DelegateInputSource(() => input);
     }
 

@@ -36,7 +36,7 @@ public class ParkingTests(ITestOutputHelper output)
         float centre = w.Parking.Transform.Position.Z;
         Assert.True(w.Host.StepUntil(() => trailer.Transform.Position.Z < centre - 1f, 20 * 60));
         output.WriteLine($"braking at {w.Truck!.GetComponent<VehicleController>()!.SpeedKmh:F1} km/h, kingpin at {trailer.Transform.Position}");
-        w.Drive(throttle: 0f, brake: 1f);
+        w.Stop();
         string shown = w.Timer.Text;
         int frames = 0;
         while (w.Gm.mission_no == 1 && frames++ < 6 * 60)
