@@ -19,7 +19,7 @@ public class CouplingTests(ITestOutputHelper output)
         w.StepSeconds(0.5f);
         w.Drive(throttle: 0.25f, reverse: true);
         bool coupled = w.Host.StepUntil(() => w.Gm.isTrailerAttach, maxSeconds * 60);
-        w.Drive(throttle: 0f, brake: 1f);
+        w.Stop();
         return coupled;
     }
 
@@ -117,7 +117,7 @@ public class CouplingTests(ITestOutputHelper output)
         connector.DetachTrailer();
         w.Drive(throttle: 0.3f);
         w.StepSeconds(2f);
-        w.Drive(throttle: 0f, brake: 1f);
+        w.Stop();
         w.StepSeconds(2f);
         Assert.True(BackOntoTrailer(w));
         Assert.Same(first, connector.Trailer);

@@ -5,6 +5,7 @@ using Hitch.Platform;
 using Hitch.Platform.Audio;
 using Hitch.Platform.Hosting;
 using Hitch.Platform.Physics;
+using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.Storage;
 using Hitch.Platform.UI;
@@ -22,6 +23,8 @@ internal sealed class MissionLayout
     /// <summary>Way points of the route to the trailer and of the route to the parking point, relative to the mission's origin.</summary>
     public Vector3[] Route0 = [new(0, 1, -14), new(0, 1, -28)];
     public Vector3[] Route1 = [new(-14, 1, 0), new(-28, 1, 0)];
+    /// <summary>Where the trailer parking point goes, relative to the mission's origin.</summary>
+    public Vector3 Parking = MissionWorld.ParkingOffset;
 }
 
 /// <summary>
@@ -61,6 +64,8 @@ internal sealed class MissionWorld
     public MissionHandler Setup(int no) => Missions[no].GetComponent<MissionHandler>()!;
     public GameObject? MissionTrailer(int no, int i = 0) => Setup(no).Trailers.Count > i ? Setup(no).Trailers[i] : null;
     public static Vector3 Origin(int no) => new(no * Spacing, 0, 0);
+    public static Vector3 CarSpawn(int i) => new(-8 - 6 * i, 0.05f, 20);
+    public static Vector3 Bay(int i) => new(-8 - 6 * i, 0.05f, -10);
 
     private MissionWorld(int missionNo, MissionLayout[] layouts, int vehicleNumber, string sceneName)
     {
@@ -159,6 +164,7 @@ internal sealed class MissionWorld
         sphere.IsTrigger = true;
 
         Parking = Volume(scene, "ParkingPoint", "Untagged", new Vector3(6, 4, 18));
+        Parking.AddComponent<MeshRenderer>();
         Parking.AddComponent<ParkingPoint>();
         CarMarker = Volume(scene, "CarParking", "Untagged", new Vector3(3, 3, 5.5f));
         CarMarker.AddComponent<CarParkingPoint>();
@@ -199,10 +205,11 @@ internal sealed class MissionWorld
             float pin = VehicleFactory.CouplingBehind + 2.5f;
             if (GameManager.IsCarTransport(no))
             {
-                // The transporter stands 25 m behind; cars start on its left, bays lie ahead on the left.
+                // The transporter stands 25 m behind; car i starts on its left and its bay lies 30 m straight ahead
+                // (the first bay turned across).
                 setup.startingTrailerPositions = [Point(scene, "TrailerStart", o + new Vector3(0, VehicleFactory.CouplingHeight, 25), mission.Transform)];
-                setup.carSpawnPositions = Enumerable.Range(0, layout.Cars).Select(i => Point(scene, $"CarSpawn{i}", o + new Vector3(-8, 0.05f, 20 - 7 * i), mission.Transform)).ToArray();
-                setup.carParkingPoints = Enumerable.Range(0, layout.Cars).Select(i => Point(scene, $"Bay{i}", o + new Vector3(-20 - 6 * i, 0.05f, -10), mission.Transform, yaw: i == 0 ? 90f : 0f)).ToArray();
+                setup.carSpawnPositions = Enumerable.Range(0, layout.Cars).Select(i => Point(scene, $"CarSpawn{i}", o + CarSpawn(i), mission.Transform)).ToArray();
+                setup.carParkingPoints = Enumerable.Range(0, layout.Cars).Select(i => Point(scene, $"Bay{i}", o + Bay(i), mission.Transform, yaw: i == 0 ? 90f : 0f)).ToArray();
             }
             else
             {
@@ -213,7 +220,7 @@ internal sealed class MissionWorld
                     Point(scene, "TrailerStart2", o + new Vector3(12, VehicleFactory.CouplingHeight, pin), mission.Transform),
                 ];
                 setup.carSpawnPositions = Enumerable.Range(0, layout.Cars).Select(i => Point(scene, $"Cargo{i}", o + new Vector3(0, VehicleFactory.CouplingHeight + 0.5f, pin + 3 + 4.5f * i), mission.Transform)).ToArray();
-                setup.endingPosition = Point(scene, "Ending", o + ParkingOffset, mission.Transform);
+                setup.endingPosition = Point(scene, "Ending", o + layout.Parking, mission.Transform);
             }
             setup.cars = Enumerable.Repeat(car, layout.Cars).ToArray();
         }
@@ -238,6 +245,13 @@ internal sealed class MissionWorld
     public void Drive(float throttle, float brake = 0f, float steer = 0f, bool reverse = false)
     {
         var input = new VehicleInput(steer, throttle, brake, false, reverse);
+        VehicleControl.For(Engine).Source = new DelegateInputSource(() => input);
+    }
+
+    /// <summary>Holds the vehicle still: the handbrake, no pedals (the brake held at a standstill would back up).</summary>
+    public void Stop()
+    {
+        var input = new VehicleInput(0f, 0f, 0f, true);
         VehicleControl.For(Engine).Source = new DelegateInputSource(() => input);
     }
 
