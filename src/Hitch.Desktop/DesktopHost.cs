@@ -77,6 +77,7 @@ internal sealed class DesktopHost
         }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        MouseButtonHook.Install(log);
         Raylib.SetTargetFPS(options.Bench ? 0 : settings.FrameCap);
         if (settings.Fullscreen && !options.Automated) Raylib.ToggleBorderlessWindowed();
         WindowInput.LoadGamepadMappings(options.ConfigDirectory, log);
@@ -120,9 +121,10 @@ internal sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && app?.QuitRequested != true)
         {
             float dt = options.Automated ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShot = NewScreenshotPath();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
+            windowInput.Poll();
+            if (windowInput.WentDown(KeyboardKey.F11)) ToggleFullscreen();
+            if (windowInput.WentDown(KeyboardKey.F12)) pendingShot = NewScreenshotPath();
+            if (windowInput.WentDown(KeyboardKey.F3)) showStats = !showStats;
             bool paused = settings.PauseOnFocusLoss && !options.Automated && !Raylib.IsWindowFocused();
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();

@@ -66,6 +66,7 @@ public static class Program
 
         var engine = new Engine();
         DemoScenes.Register(engine);
+        Diagnostics.InputProbe.Register(engine);
         string sceneName = parsed.GetValue(scene) ?? (parsed.GetValue(bench) ? DemoScenes.Stress : DemoScenes.Drive);
         if (!engine.Scenes.Has(sceneName))
         {

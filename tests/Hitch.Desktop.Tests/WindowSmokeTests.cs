@@ -4,6 +4,7 @@ using Hitch.Desktop.Scenes;
 namespace Hitch.Desktop.Tests;
 
 [Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     [WindowTheory]
