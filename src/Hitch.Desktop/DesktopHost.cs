@@ -29,6 +29,8 @@ internal sealed record HostOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public string? Quality { get; init; }
+    /// <summary>The edge-smoothing pass on or off for this run; null follows the quality.</summary>
+    public bool? Antialias { get; init; }
 
     /// <summary>Runs for a script, not a player: a fixed frame time, no focus pause, nothing saved.</summary>
     public bool Automated => ScreenshotPath != null || Bench;
@@ -102,7 +104,8 @@ internal sealed class DesktopHost
         gpu.PreloadKit();
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);
         var ui = new UiRenderer(fonts, gpu);
-        using var renderer = new SceneRenderer(gpu, log) { Quality = RenderQuality.For(options.Quality ?? settings.Quality) };
+        var quality = RenderQuality.For(options.Quality ?? settings.Quality);
+        using var renderer = new SceneRenderer(gpu, log) { Quality = quality with { Antialias = options.Antialias ?? quality.Antialias } };
         var uiSystem = UISystem.Of(engine);
         var windowInput = new WindowInput(InputSystem.Of(engine)) { IgnoreMouse = options.Automated };
         var app = engine.GetService<IApplicationServices>();

@@ -190,4 +190,53 @@ internal static class Shaders
             finalColor = vec4(mix(sky, cloud.rgb, a), 1.0);
         }
         """;
+
+    // The edge pass: a luma-guided blur across high-contrast edges (the FXAA idea), on the finished 3D picture. Under
+    // software GL it costs far less than multisampling, which multiplies the rasteriser's work on every draw.
+    public const string EdgeVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string EdgeFragment = "#version 330\n" + """
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        // One pixel in texture coordinates.
+        uniform vec2 texel;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            vec3 nw = texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb;
+            vec3 ne = texture(texture0, uv + vec2(texel.x, -texel.y)).rgb;
+            vec3 sw = texture(texture0, uv + vec2(-texel.x, texel.y)).rgb;
+            vec3 se = texture(texture0, uv + vec2(texel.x, texel.y)).rgb;
+            float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            // Flat areas and soft gradients keep their pixel: most of the screen stops here.
+            if (hi - lo < max(0.05, hi * 0.15)) { finalColor = vec4(m, 1.0); return; }
+            // Across the edge's gradient, so the blur runs along the edge.
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            // The wide sample crossed another edge: keep the narrow one.
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
 }
