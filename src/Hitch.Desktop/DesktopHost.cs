@@ -78,6 +78,7 @@ internal sealed class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         MouseButtonHook.Install(log);
         Raylib.SetTargetFPS(options.Bench ? 0 : settings.FrameCap);
@@ -147,11 +148,17 @@ internal sealed class DesktopHost
             ui.Draw(drawList, Raylib.GetWindowScaleDPI().X);
             if (paused)
             {
-                var size = ui.MeasureHost("Paused", 48);
-                ui.HostText("Paused", new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), 48, Hitch.Platform.Color.White);
+                float ps = 48 * Canvas.ComputeScaleFactor(new Vector2(sw, sh), Canvas.DefaultReferenceResolution, 0.5f);
+                var size = ui.MeasureHost("Paused", ps);
+                ui.HostText("Paused", new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), ps, Hitch.Platform.Color.White);
             }
             if (engine.Scenes.Loading is { } loading) LoadingScreen.Draw(ui, loading, sw, sh);
-            if (showStats) ui.HostText(stats, new Vector2(12, sh - 24), 14, new Hitch.Platform.Color(1, 1, 1, 0.85f));
+            if (showStats)
+            {
+                // The figures scale like the canvas, so they keep their place and size relative to the layout.
+                float s = Canvas.ComputeScaleFactor(new Vector2(sw, sh), Canvas.DefaultReferenceResolution, 0.5f);
+                ui.HostText(stats, new Vector2(12 * s, sh - 24 * s), 14 * s, new Hitch.Platform.Color(1, 1, 1, 0.85f));
+            }
             frame++;
             bool lastFrame = options.Automated && frame >= options.Frames + (options.Bench ? BenchRecorder.Warmup : 0);
             if (lastFrame && options.ScreenshotPath != null) pendingShot = options.ScreenshotPath;

@@ -23,9 +23,11 @@ internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapIn
 {
     public static RenderQuality For(string quality) => quality switch
     {
+        // The edge pass is off by default at every level: under software GL it costs about a third of the frame (a
+        // full-screen pass), more than High's whole margin. The window turns it on when asked (HostOptions.Antialias).
         "Low" => new RenderQuality(true, 0.6f, 4, Antialias: false),
-        "Medium" => new RenderQuality(true, 0.8f, 3, Antialias: true),
-        _ => new RenderQuality(true, 1f, 2, Antialias: true, SunShadowMapSize: 1024, SunShadowInterval: 2),
+        "Medium" => new RenderQuality(true, 0.8f, 3, Antialias: false),
+        _ => new RenderQuality(true, 1f, 2, Antialias: false, SunShadowMapSize: 1024, SunShadowInterval: 2),
     };
 }
 
@@ -330,7 +332,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mesh = r.Mesh;
             if (mesh == null || !Casts(r.SharedMaterial)) continue;
             var world = DrawPose.World(r.Transform);
-            if (!lightFrustum.Intersects(mesh.Bounds.Transform(world))) continue;
+            var bounds = mesh.Bounds.Transform(world);
+            // PERF: small parts (wheels, lamps, mirrors) cast shadows that hide under their vehicle or its blob, and
+            // each is a draw call of its own in the depth pass.
+            var e = bounds.Extents;
+            if (MathF.Max(e.X, MathF.Max(e.Y, e.Z)) < MinCasterExtent) continue;
+            if (!lightFrustum.Intersects(bounds)) continue;
             if (!casterGroups.TryGetValue(mesh.Id, out var g)) casterGroups[mesh.Id] = g = new Group { Mesh = mesh, Material = r.SharedMaterial };
             if (g.Count == 0) activeCasters.Add(g);
             g.Add(Matrix4x4.Transpose(world));
@@ -403,6 +410,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.Bounds.Max.Y - b.Bounds.Min.Y < FlatBatchHeight && DistanceSquared(b.Bounds, center) <= radius * radius) return true;
         return false;
     }
+
+    /// <summary>Dynamic meshes whose largest half-size in metres is below this cast no shadow-map shadow.</summary>
+    private const float MinCasterExtent = 0.6f;
 
     // Batches thinner than this only receive shadows.
     private const float FlatBatchHeight = 0.3f;

@@ -217,11 +217,15 @@ internal static class Shaders
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            vec3 nw = texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb;
-            vec3 ne = texture(texture0, uv + vec2(texel.x, -texel.y)).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-texel.x, texel.y)).rgb;
-            vec3 se = texture(texture0, uv + vec2(texel.x, texel.y)).rgb;
+            // PERF: the contrast test reads whole texels; software GL filters every texture() read.
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 hiCorner = textureSize(texture0, 0) - 1;
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            // The picture's rows run the same way as the texture coordinates below, so the offsets match them.
+            vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hiCorner), 0).rgb;
+            vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hiCorner), 0).rgb;
+            vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), hiCorner), 0).rgb;
+            vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), hiCorner), 0).rgb;
             float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
