@@ -56,7 +56,7 @@ public sealed class InputSystem : IEngineSystem
 
     private List<QueuedEvent> queue = new(32), processing = new(32);
     // Events held back to the next frame: the release of something pressed in the same frame, and what follows it.
-    private readonly List<QueuedEvent> deferred = new(4);
+    private List<QueuedEvent> deferred = new(4), carried = new(4);
     private readonly bool[] held = new bool[KeyCount];
     private readonly int[] downFrame = new int[KeyCount];
     private readonly int[] upFrame = new int[KeyCount];
@@ -166,45 +166,44 @@ public sealed class InputSystem : IEngineSystem
 
         (queue, processing) = (processing, queue);
         // What the last frame held back comes first: it happened before anything queued since.
-        if (deferred.Count > 0)
+        (deferred, carried) = (carried, deferred);
+        for (int i = 0; i < carried.Count; i++) Apply(carried[i]);
+        carried.Clear();
+        for (int i = 0; i < processing.Count; i++) Apply(processing[i]);
+        processing.Clear();
+    }
+
+    private void Apply(in QueuedEvent e)
+    {
+        if (Defers(e)) { deferred.Add(e); return; }
+        switch (e.Kind)
         {
-            processing.InsertRange(0, deferred);
-            deferred.Clear();
-        }
-        for (int i = 0; i < processing.Count; i++)
-        {
-            var e = processing[i];
-            if (Defers(e)) { deferred.Add(e); continue; }
-            switch (e.Kind)
+            case EventKind.Key: ApplyKey(e.Id, e.Down); break;
+            case EventKind.FingerDown:
             {
-                case EventKind.Key: ApplyKey(e.Id, e.Down); break;
-                case EventKind.FingerDown:
-                {
-                    var old = Held(e.Id);
-                    if (old != null) Lift(old, old.ScreenPosition);
-                    var f = new Finger(this, e.Id, e.Position) { DownFrame = FrameSerial };
-                    fingers.Add(f);
-                    fingersDown.Add(f);
-                    if (f.IsMouse) PointerPosition = e.Position;
-                    Router?.OnFingerDown(f);
-                    Raise(FingerDown, f, "finger-down listener");
-                    break;
-                }
-                case EventKind.FingerMove:
-                {
-                    var f = Held(e.Id);
-                    if (f != null) f.ScreenPosition = e.Position;
-                    break;
-                }
-                case EventKind.FingerUp:
-                {
-                    var f = Held(e.Id);
-                    if (f != null) Lift(f, e.Position);
-                    break;
-                }
+                var old = Held(e.Id);
+                if (old != null) Lift(old, old.ScreenPosition);
+                var f = new Finger(this, e.Id, e.Position) { DownFrame = FrameSerial };
+                fingers.Add(f);
+                fingersDown.Add(f);
+                if (f.IsMouse) PointerPosition = e.Position;
+                Router?.OnFingerDown(f);
+                Raise(FingerDown, f, "finger-down listener");
+                break;
+            }
+            case EventKind.FingerMove:
+            {
+                var f = Held(e.Id);
+                if (f != null) f.ScreenPosition = e.Position;
+                break;
+            }
+            case EventKind.FingerUp:
+            {
+                var f = Held(e.Id);
+                if (f != null) Lift(f, e.Position);
+                break;
             }
         }
-        processing.Clear();
     }
 
     /// <summary>

@@ -265,6 +265,8 @@ public class InputTests
         {
             input.QueueFingerMove(1, new Vector2(i, i));
             input.SetKey(Key.W, i % 2 == 0);
+            input.SetKey(Key.H, true); // a tap every frame: its release waits a frame
+            input.SetKey(Key.H, false);
             input.SetGamepad(new GamepadState(true, new Vector2(0.5f, 0), default, 0, 1, GamepadButtons.None));
             input.ApplyQueue(0.016f);
             _ = input.Drive;
