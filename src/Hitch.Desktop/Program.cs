@@ -94,7 +94,7 @@ public static class Program
         string sceneName = parsed.GetValue(scene)
             ?? (missionNo is int m ? HitchGame.PrepareMission(m, parsed.GetValue(truck) ?? 1) : isBench ? DemoScenes.Stress : HitchGame.FirstScene);
 
-        var scenes = HitchGame.SceneNames;
+        var scenes = HitchGame.SceneNames.Append(Diagnostics.InputProbe.Scene).ToList();
         if (!scenes.Contains(sceneName))
         {
             Console.Error.WriteLine($"No scene named '{sceneName}'. Scenes: {string.Join(", ", scenes)}");
@@ -136,6 +136,7 @@ public static class Program
             LinkOpener = new SystemLinkOpener(engine.Log),
             Audio = sound,
         });
+        Diagnostics.InputProbe.Register(engine);
         engine.Scenes.Load(sceneName);
         return host.Run();
     }
@@ -164,7 +165,11 @@ public static class Program
         using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
         if (lockExit != 0) return lockExit;
         HitchGame? game = null;
-        var host = new HeadlessHost(e => game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory }), rethrowExceptions: false);
+        var host = new HeadlessHost(e =>
+        {
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory });
+            Diagnostics.InputProbe.Register(e);
+        }, rethrowExceptions: false);
         using var _ = game;
         host.Load(sceneName);
         var sw = Stopwatch.StartNew();
