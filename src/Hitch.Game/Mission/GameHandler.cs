@@ -72,11 +72,8 @@ public class GameHandler : Component, IButtonHandler
 
     protected override void Awake()
     {
-        if (missions.Length == 0)
-        {
-            Log("GameHandler has no missions to set up");
-            return;
-        }
+        // A controller without missions (a scene that only needs its node layers) stays idle.
+        if (missions.Length == 0) return;
         var gm = GameManager.Instance;
         if (gm.isFromMainMenu) gm.isFromMainMenu = false;
         // A dialog of the previous scene may have left the game slowed.
