@@ -88,6 +88,16 @@ internal sealed class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
+        // A saved size larger than this screen (a smaller monitor since) would open the window off its edges.
+        if (options.Width == null && options.Height == null)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            if (settings.ClampWindowTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) is { } change)
+            {
+                log($"Settings: {change}");
+                Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
+            }
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(options.Bench ? 0 : settings.FrameCap);
         if (settings.Fullscreen && !options.Automated) Raylib.ToggleBorderlessWindowed();

@@ -11,7 +11,7 @@ namespace Hitch.Desktop.InputFeed;
 /// </summary>
 internal sealed class WindowInput
 {
-    private static readonly Key[] keys = Enum.GetValues<Key>().Where(k => k > Key.Back).Distinct().ToArray();
+    private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k > Key.Back).Distinct().ToArray();
     private readonly InputSystem input;
     private bool mouseDown;
     private readonly Dictionary<int, int> touchFinger = new();
@@ -26,7 +26,7 @@ internal sealed class WindowInput
 
     public void Feed()
     {
-        foreach (var k in keys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        foreach (var k in Keys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
         FeedMouse();
         FeedTouches();
         input.SetGamepad(ReadGamepad());

@@ -23,11 +23,15 @@ public sealed class OnScreenDriveControls
     /// <summary>0 .. 1.</summary>
     public float Brake { get; set; }
     public bool Handbrake { get; set; }
+    public bool Horn { get; set; }
+    /// <summary>The frame in which the on-screen camera control was last pressed (−1: never).</summary>
+    public int CameraPressedFrame { get; set; } = -1;
 
     public void Clear()
     {
         Steer = Throttle = Brake = 0f;
-        Handbrake = false;
+        Handbrake = Horn = false;
+        CameraPressedFrame = -1;
     }
 }
 
