@@ -66,17 +66,16 @@ public class GameHandler : Component, IButtonHandler
     public bool allMissionsDone;
 
     private bool warningStarted;
+    // What the countdown text shows now, so that a frame without a change builds no new string.
+    private int textMinutes = int.MinValue, textSeconds = int.MinValue;
 
     /// <summary>The truck of the current trailer mission, if one was created.</summary>
     public GameObject? SelectedTruck => GameObject.Exists(selectedTruck) ? selectedTruck : null;
 
     protected override void Awake()
     {
-        if (missions.Length == 0)
-        {
-            Log("GameHandler has no missions to set up");
-            return;
-        }
+        // A controller without missions (a scene that only needs its node layers) stays idle.
+        if (missions.Length == 0) return;
         var gm = GameManager.Instance;
         if (gm.isFromMainMenu) gm.isFromMainMenu = false;
         // A dialog of the previous scene may have left the game slowed.
@@ -190,7 +189,7 @@ public class GameHandler : Component, IButtonHandler
                 shown = 59;
             }
             CalculatePrefix(shown);
-            SetText(shown);
+            if (shown != textSeconds || minutes != textMinutes) SetText(shown);
             if (shown == 10 && minutes == 0) StartTimeWarning();
         }
         else if (!GameManager.Instance.isMissionDone && !allMissionsDone)
@@ -201,6 +200,8 @@ public class GameHandler : Component, IButtonHandler
 
     private void SetText(int shownSeconds)
     {
+        textMinutes = minutes;
+        textSeconds = shownSeconds;
         if (mission_time_text == null) return;
         mission_time_text.Text = string.Concat(minutes_prefix, minutes.ToString(CultureInfo.InvariantCulture), ":",
             seconds_prefix, shownSeconds.ToString(CultureInfo.InvariantCulture));
@@ -225,6 +226,7 @@ public class GameHandler : Component, IButtonHandler
         gm.end_mission_time = mission_time_text?.Text ?? gm.end_mission_time;
         missionCompleteDialog?.SetActive(true);
         if (mission_time_text != null) mission_time_text.Text = "";
+        textMinutes = textSeconds = int.MinValue;
         minutes = 0;
         seconds = 0;
 
