@@ -142,7 +142,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         finally { inStep = false; }
         StepCount++;
         WriteBack();
-        CollectContacts();
+        CollectContacts(dt);
         CollectTriggers();
         Dispatch();
     }
