@@ -141,9 +141,15 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     private void Stop()
     {
         State = AutopilotState.Holding;
-        output = new VehicleInput(0, 0, 1, true);
+        output = HoldInput(Vehicle);
         NotePedal(-1);
     }
+
+    /// <summary>
+    /// Full brake and handbrake. In reverse gear the input says so: there the brake pedal without it would be the
+    /// pedal that backs up.
+    /// </summary>
+    private static VehicleInput HoldInput(VehicleController? v) => new(0, 0, 1, true, v is { Gear: < 0 });
 
     private void Attach()
     {
@@ -166,7 +172,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         if (manoeuvre != Manoeuvre.None) StepManoeuvre(v);
         if (State == AutopilotState.Holding)
         {
-            output = new VehicleInput(0, 0, 1, true);
+            output = HoldInput(v);
             NotePedal(-1);
             return;
         }
@@ -226,15 +232,17 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         smoothCurvature += (curvature - smoothCurvature) * MathF.Min(1f, dt / 0.3f);
         if (smoothCurvature > 1e-3f) target = MathF.Min(target, MathF.Sqrt(LateralAcceleration / smoothCurvature));
         target = MathF.Min(target, CornerLimit(refPoint));
+        // An exact stop plans a gentler deceleration, so that it arrives creeping and stops on the spot.
         float stopAt = exactStop ? toEnd : toEnd - ArriveRadius * 0.5f;
-        target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, stopAt)) + (exactStop ? 0.15f : 0.3f));
+        float decel = exactStop ? MathF.Min(Deceleration, 1.2f) : Deceleration;
+        target = MathF.Min(target, MathF.Sqrt(2f * decel * MathF.Max(0f, stopAt)) + (exactStop ? 0.15f : 0.3f));
         if (stopZone is { } zone)
             target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, Flat(zone.Center - refPoint).Length() - zone.Radius * 0.5f)) + 0.3f);
         target = MathF.Max(target, exactStop ? 0.25f : 0.6f);
         // Speeding up is eased (the pursuit point's jumps must not floor the throttle); slowing down is not.
         smoothTarget = target < smoothTarget ? target : MathF.Min(target, smoothTarget + 1.2f * dt);
 
-        var (throttle, brake) = Pedals(smoothTarget, travel, dt);
+        var (throttle, brake) = Pedals(smoothTarget, travel, dt, precise: exactStop && toEnd < 4f);
         output = new VehicleInput(steer, throttle, brake, false, reversing);
     }
 
@@ -242,16 +250,18 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     /// Throttle and brake for a wanted speed, with hysteresis: between "a little too fast" and "clearly too fast"
     /// neither pedal is pressed and the engine's drag slows the vehicle, so the pedals do not chatter.
     /// </summary>
-    private (float Throttle, float Brake) Pedals(float target, float speed, float dt)
+    private (float Throttle, float Brake) Pedals(float target, float speed, float dt, bool precise)
     {
         float err = target - speed;
-        if (!braking && err < -BrakeApplyBand) braking = true;
-        else if (braking && err > -BrakeReleaseBand) braking = false;
+        // Close to an exact stop the engine's drag is too slow to rely on.
+        float apply = precise ? MathF.Min(BrakeApplyBand, 0.25f) : BrakeApplyBand;
+        if (!braking && err < -apply) braking = true;
+        else if (braking && err > -MathF.Min(BrakeReleaseBand, apply * 0.5f)) braking = false;
         if (braking)
         {
             integral = MathF.Max(0f, integral - 2f * dt);
             throttleOut = 0f;
-            float brake = Math.Clamp(0.12f + 0.3f * (-err - BrakeReleaseBand), 0.08f, 1f);
+            float brake = Math.Clamp(0.12f + 0.3f * (-err - apply * 0.5f), 0.08f, 1f);
             NotePedal(-1);
             return (0f, brake);
         }
