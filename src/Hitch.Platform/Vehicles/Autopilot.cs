@@ -291,7 +291,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         float l = g.Length;
         var trailerTravel = FlatDir(-g.Trailer.Forward);
         var tractorTravel = FlatDir(-v.Transform.Forward);
-        float look = MathF.Max(6f, l) + 0.5f * speed;
+        float look = MathF.Max(4f, 0.55f * l) + 0.4f * speed;
         var goal = PointAhead(axle, look);
         var toGoal = Flat(goal - axle);
         float dist = MathF.Max(toGoal.Length(), 0.5f);
