@@ -51,7 +51,6 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     private float smoothTarget, smoothCurvature;
 
     // The pedals' state: which one was last in use, so that a change from one to the other can be counted.
-    private bool braking;
     private int lastPedal;
     private float throttleOut;
 
@@ -63,6 +62,8 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     public VehicleInput Output => output;
     public IReadOnlyList<Vector3> Route => route;
     public int NextTarget => next;
+    /// <summary>The speed it is driving for now (km/h).</summary>
+    public float TargetKmh => smoothTarget * 3.6f;
     /// <summary>Changes from the throttle to the brake or back since the autopilot was made.</summary>
     public int PedalSwitches { get; private set; }
 
@@ -247,23 +248,36 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     }
 
     /// <summary>
-    /// Throttle and brake for a wanted speed, with hysteresis: between "a little too fast" and "clearly too fast"
-    /// neither pedal is pressed and the engine's drag slows the vehicle, so the pedals do not chatter.
+    /// Throttle and brake for a wanted speed, with hysteresis: the brake comes on when the vehicle runs clearly too
+    /// fast and lets go into coasting, and the throttle comes back only once the vehicle is clearly too slow, so that
+    /// between the two neither pedal is pressed, the engine's drag slows the vehicle and the pedals do not chatter.
     /// </summary>
     private (float Throttle, float Brake) Pedals(float target, float speed, float dt, bool precise)
     {
         float err = target - speed;
         // Close to an exact stop the engine's drag is too slow to rely on.
         float apply = precise ? MathF.Min(BrakeApplyBand, 0.25f) : BrakeApplyBand;
-        if (!braking && err < -apply) braking = true;
-        else if (braking && err > -MathF.Min(BrakeReleaseBand, apply * 0.5f)) braking = false;
-        if (braking)
+        float release = MathF.Min(BrakeReleaseBand, apply * 0.5f);
+        pedalState = pedalState switch
+        {
+            _ when err < -apply => PedalState.Brake,
+            PedalState.Brake when err > -release => PedalState.Coast,
+            PedalState.Coast when err > CoastBand => PedalState.Drive,
+            var s => s,
+        };
+        if (pedalState == PedalState.Brake)
         {
             integral = MathF.Max(0f, integral - 2f * dt);
             throttleOut = 0f;
-            float brake = Math.Clamp(0.12f + 0.3f * (-err - apply * 0.5f), 0.08f, 1f);
+            float brake = Math.Clamp(0.12f + 0.3f * (-err - release), 0.08f, 1f);
             NotePedal(-1);
             return (0f, brake);
+        }
+        if (pedalState == PedalState.Coast)
+        {
+            integral = MathF.Max(0f, integral - dt);
+            throttleOut = MathX.MoveTowards(throttleOut, 0f, 2.5f * dt);
+            return (throttleOut, 0f);
         }
         integral = Math.Clamp(integral + err * dt, -1f, 4f);
         float want = Math.Clamp(0.35f * err + 0.08f * integral, 0f, 1f);
@@ -272,6 +286,11 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         if (throttleOut > 0.02f) NotePedal(1);
         return (throttleOut, 0f);
     }
+
+    private enum PedalState { Drive, Coast, Brake }
+    private PedalState pedalState;
+    /// <summary>After braking, how much slower than wanted the vehicle must be before the throttle comes back (m/s).</summary>
+    public float CoastBand = 0.35f;
 
     private void NotePedal(int pedal)
     {

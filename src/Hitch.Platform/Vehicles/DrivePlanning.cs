@@ -122,28 +122,32 @@ public static class DrivePlanning
     /// axle runs on √(R² − l²), so the tractor takes √(R² + l²). The shift starts before a bend and lasts after it,
     /// while the trailer swings in behind; it is capped at <paramref name="maxShift"/>.
     /// </summary>
-    public static List<Vector3> WideTurns(IReadOnlyList<Vector3> route, float trailerLength, float maxShift = 3f)
+    public static List<Vector3> WideTurns(IReadOnlyList<Vector3> points, float trailerLength, float maxShift = 3f)
     {
+        // Long straights get points of their own, so that a shift ends where the bend's influence does.
+        var route = Resample(points, 2f);
         int n = route.Count;
         var result = new List<Vector3>(route);
         if (n < 3 || trailerLength <= 0) return result;
         var raw = new float[n];
         var side = new float[n];
-        var normal = new Vector3[n];
         var along = new float[n];
         for (int i = 1; i < n; i++) along[i] = along[i - 1] + Flat(route[i] - route[i - 1]).Length();
+        // The bend at each point: the turn between the chords to points 4 m either side of it.
+        const float span = 4f;
+        int j = 0, k = 0;
         for (int i = 1; i < n - 1; i++)
         {
-            var a = Flat(route[i] - route[i - 1]);
-            var b = Flat(route[i + 1] - route[i]);
-            float la = a.Length(), lb = b.Length();
-            if (la < 1e-3f || lb < 1e-3f) continue;
+            while (j < i - 1 && along[i] - along[j + 1] >= span) j++;
+            if (k < i + 1) k = i + 1;
+            while (k < n - 1 && along[k] - along[i] < span) k++;
+            var a = Flat(route[i] - route[j]);
+            var b = Flat(route[k] - route[i]);
+            if (a.LengthSquared() < 1e-6f || b.LengthSquared() < 1e-6f) continue;
             float turn = SignedAngle(a, b);
-            var mid = FlatDir(a / la + b / lb);
-            normal[i] = RightOf(mid);
             side[i] = MathF.Sign(turn);
             if (MathF.Abs(turn) < 1e-3f) continue;
-            float radius = 0.5f * (la + lb) / MathF.Abs(turn);
+            float radius = 0.5f * (along[k] - along[j]) / MathF.Abs(turn);
             if (radius > 80f) continue;
             raw[i] = MathF.Min(maxShift, MathF.Sqrt(radius * radius + trailerLength * trailerLength) - radius);
         }
@@ -152,14 +156,14 @@ public static class DrivePlanning
         for (int i = 0; i < n; i++)
         {
             float shift = 0f, sign = 0f;
-            for (int j = 0; j < n; j++)
+            for (int m = 0; m < n; m++)
             {
-                if (raw[j] <= 0) continue;
-                float d = along[i] - along[j]; // >0: i comes after bend point j
+                if (raw[m] <= 0) continue;
+                float d = along[i] - along[m]; // >0: i comes after bend point m
                 float w = d >= 0 ? 1f - d / after : 1f + d / before;
                 if (w <= 0) continue;
-                float s = raw[j] * MathF.Min(1f, w * 1.5f);
-                if (s > shift) { shift = s; sign = side[j]; }
+                float s = raw[m] * MathF.Min(1f, w * 1.5f);
+                if (s > shift) { shift = s; sign = side[m]; }
             }
             if (shift <= 0) continue;
             var dir = i == 0 ? Flat(route[1] - route[0]) : i == n - 1 ? Flat(route[i] - route[i - 1]) : Flat(route[i + 1] - route[i - 1]);
@@ -167,5 +171,23 @@ public static class DrivePlanning
             result[i] = route[i] - RightOf(FlatDir(dir)) * (sign * shift);
         }
         return result;
+    }
+
+    /// <summary>The same line with extra points so that no segment is longer than <paramref name="spacing"/>.</summary>
+    public static List<Vector3> Resample(IReadOnlyList<Vector3> points, float spacing)
+    {
+        var list = new List<Vector3>(points.Count);
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (i > 0)
+            {
+                var a = points[i - 1];
+                var b = points[i];
+                int extra = (int)MathF.Ceiling(Flat(b - a).Length() / spacing) - 1;
+                for (int k = 1; k <= extra; k++) list.Add(Vector3.Lerp(a, b, (float)k / (extra + 1)));
+            }
+            list.Add(points[i]);
+        }
+        return list;
     }
 }
