@@ -135,22 +135,17 @@ internal sealed class DemoAutoDriver : Component
     private IEnumerator Run()
     {
         if (Pilot == null || Coupling == null || Pin == null || Loop.Length == 0) yield break;
-        var connector = Coupling.Transform;
         yield return new WaitForSeconds(0.6f);
-        // Straight back along the trailer's axis, the coupling point leading.
-        var pin = Pin.Position with { Y = 0 };
-        var ahead = Vector3.Normalize(Pin.Forward with { Y = 0 });
-        float gap = Vector3.Distance(connector.Position with { Y = 0 }, pin);
-        Pilot.ArriveRadius = 0.15f;
-        Pilot.Reverse([pin + ahead * (gap / 2f), pin], connector);
-        yield return new WaitUntil(() => Coupling.Coupled != null || Pilot.Arrived);
-        if (Coupling.Coupled == null) { Log("The autopilot stopped short of the kingpin"); yield break; }
-        Pilot.Hold();
+        // Back onto the kingpin, lining up first if need be.
+        Pilot.Couple(Pin, Coupling.Transform, () => Coupling.Coupled != null);
+        yield return new WaitUntil(() => Pilot.Result != ManoeuvreResult.Running);
+        if (Coupling.Coupled == null) { Log($"The autopilot did not couple: {Pilot.FailReason}"); yield break; }
         yield return new WaitForSeconds(0.8f);
-        Pilot.ArriveRadius = 1.5f;
+        var trailer = Coupling.Coupled.Transform;
         while (true)
         {
-            // Three laps from the lane point ahead of the truck; the autopilot slows for the end of its route.
+            // Three laps from the lane point ahead of the truck, wide through the corners; the autopilot slows for
+            // the end of its route.
             var truck = Pilot.Vehicle!.Transform;
             int start = 0;
             float bestAhead = float.MaxValue;
@@ -162,7 +157,7 @@ internal sealed class DemoAutoDriver : Component
             }
             var route = new List<Vector3>(Loop.Length * 3 + 1);
             for (int k = 0; k <= Loop.Length * 3; k++) route.Add(Loop[(start + k) % Loop.Length]);
-            Pilot.Drive(route, CruiseKmh);
+            Pilot.Tow(route, trailer, CruiseKmh);
             Laps += 3;
             yield return new WaitUntil(() => Pilot.Arrived);
         }
