@@ -147,6 +147,23 @@ public class TruckHazardTests
         Assert.Equal(-0.20000005f, s.Handler.healthBar!.FillAmount);
     }
 
+    [Fact(Skip = "needs the collision's velocity from before the impact in the physics collision record")]
+    public void A_crash_counts_at_the_speed_the_truck_had_when_it_struck_not_the_speed_left_after()
+    {
+        var s = new HazardScene();
+        // A free truck of eight tonnes at 80 km/h into a car that does not give way: the contact stops it dead.
+        s.Body.IsKinematic = false;
+        s.Body.Mass = 8000f;
+        var truck = s.Body.Transform;
+        var car = new GameObject(s.Host.Scene, "Parked car") { Tag = TruckController.TrafficTag };
+        car.Transform.Position = truck.Position + truck.Forward * 8f;
+        car.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.5f, 4.5f);
+        s.Body.Velocity = truck.Forward * (80f / 3.6f);
+        s.Host.Step(60);
+        Assert.True(s.Body.Velocity.Length() < 10f, $"the truck was stopped ({s.Body.Velocity.Length()} m/s)");
+        Assert.Equal(0.7f, s.Handler.truckHealth);
+    }
+
     [Fact]
     public void A_female_pedestrian_counts_only_above_speed_10()
     {
