@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Hitch.Game.Content;
+using Hitch.Game.Content.Town;
 using Hitch.Platform;
 using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
@@ -91,6 +92,49 @@ public static class Ambience
         u.outWaterEnvoirnment = aboveWaterGroup;
         return u;
     }
+
+    /// <summary>What <see cref="TownLife"/> added.</summary>
+    public sealed record TownAmbience(IReadOnlyList<TrafficLightSystem> Lights, IReadOnlyList<ObjectRotation> Rotors,
+        IReadOnlyList<RandomActivation> Billboards, DomeTextureMovement? Clouds);
+
+    /// <summary>Degrees per second of the turbines' rotors: about four turns a minute.</summary>
+    public const float RotorSpeed = 24f;
+
+    /// <summary>
+    /// Brings the built town to life: cycles the light states of every lit junction (each junction's arms stop at
+    /// its square's edges), spins the turbines' rotors, puts changing faces on the billboards and drifts the clouds.
+    /// Call after <see cref="TownBuilder.Build(Scene, TownLayout)"/> and the sky dome.
+    /// </summary>
+    public static TownAmbience TownLife(Scene scene, TownLayout town, TownObjects objects)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(town);
+        ArgumentNullException.ThrowIfNull(objects);
+        var lit = town.Junctions.Where(static j => j.HasLights).ToList();
+        var lights = new List<TrafficLightSystem>();
+        foreach (var group in objects.TrafficLights)
+        {
+            var at = new Vector2(group.Transform.Position.X, group.Transform.Position.Z);
+            var junction = lit.OrderBy(j => Vector2.DistanceSquared(j.Position, at)).FirstOrDefault();
+            var signals = junction == null ? JunctionSignals.Crossroads() : JunctionSignals.Crossroads(junction.Size / 2f);
+            if (TrafficLightJunction.AttachTo(group, signals) is { } system) lights.Add(system);
+        }
+        // The rotors turn in their own plane, about the hub's axis.
+        var rotors = objects.Rotors.Select(static r => Spin(r, RotorSpeed, z: true)).ToList();
+        var billboards = new List<RandomActivation>();
+        foreach (var p in town.Props.Where(static p => p.Kind == PropKind.Billboard))
+        {
+            var facing = MathX.Euler(0, p.Facing, 0);
+            var ground = new Vector3(p.Position.X, town.GroundHeight(p.Position), p.Position.Y);
+            // Just in front of the board's panel, which is 6.4 by 2.8 m with its middle 5.8 m up.
+            var centre = ground + new Vector3(0, 5.8f, 0) + Vector3.Transform(MathX.Forward, facing) * 0.21f;
+            billboards.Add(ChangingBillboard(scene, centre, p.Facing, new Vector2(6.3f, 2.7f), parent: objects.Root.Transform));
+        }
+        return new TownAmbience(lights, rotors, billboards, DriftClouds(scene));
+    }
+
+    /// <summary>The whole metres below which the town's camera is under the river's surface.</summary>
+    public static int WaterLevelOf(TownLayout town) => (int)MathF.Floor(town.River.Level);
 
     // ---- faces
 

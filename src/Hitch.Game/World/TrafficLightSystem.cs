@@ -153,7 +153,11 @@ public sealed class JunctionSignals
     }
 
     /// <summary>The plain crossroads of the town's grid: arms north, south (group 0), east and west (group 1).</summary>
-    public static JunctionSignals Crossroads(float stopDistance = 0f) =>
+    public static JunctionSignals Crossroads(float stopDistance = 0f) => Crossroads(new Vector2(stopDistance, stopDistance));
+
+    /// <summary>The grid's crossroads for a junction square of half sides <paramref name="halfSize"/> (x across
+    /// east–west, y across north–south, in metres): the north and south arms stop at y, the east and west arms at x.</summary>
+    public static JunctionSignals Crossroads(Vector2 halfSize) =>
         new([new Vector3(0, 0, -1), new Vector3(0, 0, 1), new Vector3(1, 0, 0), new Vector3(-1, 0, 0)],
-            [stopDistance, stopDistance, stopDistance, stopDistance]);
+            [halfSize.Y, halfSize.Y, halfSize.X, halfSize.X]);
 }
