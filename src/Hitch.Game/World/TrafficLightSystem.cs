@@ -71,6 +71,57 @@ public class TrafficLightSystem : Component
     public TrafficSignal SignalForArrival(Vector3 travelDirection) =>
         Signals == null ? TrafficSignal.Off : SignalFor(Signals.ArrivalArm(travelDirection));
 
+    /// <summary>Metres before the stop line inside which a vehicle goes on through amber rather than brake hard.</summary>
+    public const float AmberCommitDistance = 3f;
+
+    /// <summary>
+    /// Whether a vehicle at <paramref name="position"/> travelling along <paramref name="heading"/> must stop at this
+    /// junction's stop line: it is on an arm's approach, before the line by no more than <paramref name="lookAhead"/>
+    /// metres and within <paramref name="maxLateral"/> of the arm's centre line, and the arm shows red, or amber
+    /// while it is still at least <see cref="AmberCommitDistance"/> away. <paramref name="distanceToStopLine"/> is
+    /// the distance left to the line (m) whenever the vehicle is on an approach, else +∞. A vehicle past the line
+    /// clears the junction.
+    /// </summary>
+    public bool MustStop(Vector3 position, Vector3 heading, float lookAhead, out float distanceToStopLine, float maxLateral = 10f)
+    {
+        distanceToStopLine = float.PositiveInfinity;
+        if (Signals == null) return false;
+        int arm = Signals.ArrivalArm(heading);
+        if (arm < 0) return false;
+        var outward = Signals.Arms[arm];
+        var rel = position - Transform.Position;
+        rel.Y = 0f;
+        float along = Vector3.Dot(rel, outward);
+        float across = MathF.Abs(Vector3.Dot(rel, Vector3.Cross(outward, Vector3.UnitY)));
+        float left = along - Signals.StopDistances[arm];
+        if (left < 0f || left > lookAhead || across > maxLateral) return false;
+        distanceToStopLine = left;
+        return SignalFor(arm) switch
+        {
+            TrafficSignal.Red => true,
+            TrafficSignal.Amber => left >= AmberCommitDistance,
+            _ => false,
+        };
+    }
+
+    /// <summary>The first of <paramref name="junctions"/> at which a vehicle must stop now (see <see cref="MustStop"/>),
+    /// the nearest stop line first; null when it may go on. Allocates nothing.</summary>
+    public static TrafficLightSystem? StopAhead(IReadOnlyList<TrafficLightSystem> junctions, Vector3 position, Vector3 heading,
+        float lookAhead, out float distanceToStopLine)
+    {
+        ArgumentNullException.ThrowIfNull(junctions);
+        TrafficLightSystem? nearest = null;
+        distanceToStopLine = float.PositiveInfinity;
+        for (int i = 0; i < junctions.Count; i++)
+        {
+            var j = junctions[i];
+            if (j.GameObject.IsDestroyed || !j.MustStop(position, heading, lookAhead, out float d) || d >= distanceToStopLine) continue;
+            nearest = j;
+            distanceToStopLine = d;
+        }
+        return nearest;
+    }
+
     /// <summary>
     /// Whether a pedestrian may cross arm <paramref name="arm"/> now: its own traffic is held at red. Vehicles turning
     /// in from the arms that have green still cross it, so walkers keep looking.

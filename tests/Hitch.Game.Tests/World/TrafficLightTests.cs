@@ -147,6 +147,43 @@ public class TrafficLightTests
     }
 
     [Fact]
+    public void Traffic_stops_before_red_and_early_amber_and_goes_on_through_green_late_amber_and_past_the_line()
+    {
+        TrafficLightSystem? a = null, b = null;
+        Vector3[] arms = [new(0, 0, -1), new(0, 0, 1), new(1, 0, 0), new(-1, 0, 0)];
+        var world = new WorldScene(scene =>
+        {
+            a = TrafficLightJunction.Build(scene, new Vector3(100, 0, 200), arms, stopDistance: 8f, halfWidth: 4.5f);
+            b = TrafficLightJunction.Build(scene, new Vector3(100, 0, 260), arms, stopDistance: 8f, halfWidth: 4.5f);
+        });
+        var south = new Vector3(0, 0, 1);
+        // Southbound in the kerbside lane, 20 m before a's northern stop line (and 80 m before b's).
+        var far = new Vector3(97.75f, 0, 172);
+        var late = new Vector3(97.75f, 0, 190);
+        var past = new Vector3(97.75f, 0, 195);
+        (bool, float) At(Vector3 p, Vector3 heading) => (a!.MustStop(p, heading, 50f, out float d), d);
+
+        world.StepTo(0);
+        Assert.Equal((false, 20f), At(far, south));
+        world.StepTo(10);
+        Assert.Equal((true, 20f), At(far, south));
+        Assert.Equal((false, 2f), At(late, south));
+        world.StepTo(12);
+        Assert.Equal((true, 20f), At(far, south));
+        Assert.Equal((true, 2f), At(late, south));
+        Assert.Equal((false, float.PositiveInfinity), At(past, south));
+        // Westbound on the eastern arm has its green now; a car far out of the look-ahead is not held.
+        Assert.Equal((false, 4f), At(new Vector3(112, 0, 197.75f), new Vector3(-1, 0, 0)));
+        Assert.Equal((false, float.PositiveInfinity), At(new Vector3(97.75f, 0, 100), south));
+
+        // The nearer of two junctions holds the car; past the first, the second.
+        Assert.Same(a, TrafficLightSystem.StopAhead([b!, a!], far, south, 100f, out float toLine));
+        Assert.Equal(20f, toLine);
+        Assert.Same(b, TrafficLightSystem.StopAhead([b!, a!], past, south, 100f, out toLine));
+        Assert.Equal(57f, toLine);
+    }
+
+    [Fact]
     public void Lamps_built_elsewhere_are_cycled_when_all_eight_states_are_there()
     {
         GameObject? complete = null, partial = null;
