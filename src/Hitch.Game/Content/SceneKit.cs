@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hitch.Game.World;
 using Hitch.Platform;
 using Hitch.Platform.Physics;
 using Hitch.Platform.Rendering;
@@ -63,8 +64,9 @@ public static class SceneKit
         r.SharedMaterial = Mats.Clouds;
         // The dome is drawn by the sky pass, not with the world.
         r.Enabled = false;
-        var scroll = sky.AddComponent<TextureScroller>();
-        scroll.Speed = new Vector2(0.004f, 0);
+        var drift = sky.AddComponent<DomeTextureMovement>();
+        drift.speed = Ambience.CloudSpeed;
+        drift.rend = r;
     }
 
     /// <summary>A block of flats standing on the ground at <paramref name="footprintCenter"/>, with a roof slab;
