@@ -85,15 +85,8 @@ public class TruckController : Component, ICollisionHandler
     }
 
     /// <summary>
-    /// The truck's speed (m/s) as the contact began. The body's velocity read in the callback is already the one
-    /// after the impact (an 80 km/h crash into a parked car would read about 10 km/h and never cost health), so
-    /// this must become the collision's own velocity from before the impact once the collision record carries it:
-    /// <c>collision.PreImpactVelocity.Length()</c>. Until then it reads the body, which is right only for a truck
-    /// that the contact does not slow (a kinematic one).
+    /// The truck's speed (m/s) as the contact began: the body's velocity read in the callback is already the one
+    /// after the impact (an 80 km/h crash into a parked car would read about 10 km/h and never cost health).
     /// </summary>
-    private float TruckSpeed(Collision collision)
-    {
-        _ = collision;
-        return truckRigidBody?.Velocity.Length() ?? 0f;
-    }
+    private static float TruckSpeed(Collision collision) => collision.PreImpactVelocity.Length();
 }

@@ -147,7 +147,7 @@ public class TruckHazardTests
         Assert.Equal(-0.20000005f, s.Handler.healthBar!.FillAmount);
     }
 
-    [Fact(Skip = "needs the collision's velocity from before the impact in the physics collision record")]
+    [Fact]
     public void A_crash_counts_at_the_speed_the_truck_had_when_it_struck_not_the_speed_left_after()
     {
         var s = new HazardScene();
