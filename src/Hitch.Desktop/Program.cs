@@ -206,7 +206,7 @@ public static class Program
     private static int RunAutoplay(string? dataDirectory)
     {
         HitchGame? game = null;
-        var host = new HeadlessHost(e => game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, EchoLogToStderr = false }),
+        var host = new HeadlessHost(e => game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true }),
             rethrowExceptions: false);
         using var _ = game;
         int first = Hitch.Game.GameState.GameManager.Instance.mission_no;
