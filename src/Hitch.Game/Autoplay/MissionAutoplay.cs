@@ -165,6 +165,8 @@ public sealed class MissionAutoplay : Component
         var approach = site.TruckApproaches[0];
         var toTrailer = site.ToTrailer.Select(p => p.Position).ToList();
         toTrailer.Add(approach.Position);
+        StraightIntoGate(toTrailer, site.Yard);
+        toTrailer = RoundCorners(toTrailer, SoloCornerRadius);
         Begin("driving to the trailer");
         pilot!.Drive(toTrailer, CruiseKmh);
         yield return Until(() => pilot.Arrived);
@@ -195,6 +197,7 @@ public sealed class MissionAutoplay : Component
         toParking.Add(stop);
         StraightOutOfGate(toParking, site.Yard);
         StraightIntoGate(toParking, site.Destination);
+        toParking = RoundCorners(toParking, TowCornerRadius);
         toParking.InsertRange(0, TurnAround(truck.Transform, toParking[0], site));
         Begin("towing to the parking point");
         pilot.Tow(toParking, trailer.Transform, TowKmh, zone: (stop, 1.2f));
@@ -231,8 +234,8 @@ public sealed class MissionAutoplay : Component
     }
 
     /// <summary>
-    /// Leaving a yard, a trailer's wheels would cut the gate's corner: the route leaves the gate square to the road
-    /// and only then turns into its lane.
+    /// Leaving a yard, a trailer's wheels would cut the gate's corner: the route leaves the gate square into the near
+    /// half of the road and only then turns into its lane.
     /// </summary>
     private static void StraightOutOfGate(List<Vector3> route, string yard)
     {
@@ -244,12 +247,54 @@ public sealed class MissionAutoplay : Component
             var mouth = new Vector3(gate.Position.X, 0, gate.Position.Y);
             var outward = -new Vector3(gate.Inward.X, 0, gate.Inward.Y);
             if (Vector3.Distance(DrivePlanning.Flat(route[0]), mouth) > 40f) continue;
-            float toLane = Vector3.Dot(lane - mouth, outward);
-            if (toLane < 2f) continue;
+            float toLane = Math.Min(Vector3.Dot(lane - mouth, outward), 3.5f);
+            if (toLane < 1.5f) continue;
             route.Insert(1, mouth + outward * 1.5f);
             route.Insert(2, mouth + outward * toLane);
             return;
         }
+    }
+
+    /// <summary>Radius the solo truck's route keeps through junction corners (m).</summary>
+    public float SoloCornerRadius = 8f;
+
+    /// <summary>Radius the towing route keeps through junction corners (m).</summary>
+    public float TowCornerRadius = 11f;
+
+    /// <summary>
+    /// Replaces each sharp corner of a route by an arc of <paramref name="radius"/> tangent to both legs (shorter where
+    /// the legs are short), so the truck starts its turn early and sweeps round instead of turning on the point.
+    /// </summary>
+    public static List<Vector3> RoundCorners(IReadOnlyList<Vector3> route, float radius)
+    {
+        var result = new List<Vector3>(route.Count * 3);
+        if (route.Count < 3) { result.AddRange(route); return result; }
+        result.Add(route[0]);
+        for (int i = 1; i < route.Count - 1; i++)
+        {
+            var a = DrivePlanning.Flat(route[i - 1]);
+            var c = DrivePlanning.Flat(route[i]);
+            var b = DrivePlanning.Flat(route[i + 1]);
+            var inDir = DrivePlanning.FlatDir(c - a);
+            var outDir = DrivePlanning.FlatDir(b - c);
+            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(inDir, outDir), -1f, 1f));
+            if (turn < 25f * MathX.Deg2Rad || turn > 150f * MathX.Deg2Rad) { result.Add(route[i]); continue; }
+            float tangent = MathF.Tan(turn / 2f);
+            float d = Math.Min(radius * tangent, 0.45f * Math.Min(Vector3.Distance(a, c), Vector3.Distance(c, b)));
+            float r = d / tangent;
+            var start = c - inDir * d;
+            float side = MathF.Sign(Vector3.Dot(DrivePlanning.RightOf(inDir), outDir));
+            var centre = start + DrivePlanning.RightOf(inDir) * (side * r);
+            var from = start - centre;
+            const int steps = 6;
+            for (int k = 0; k <= steps; k++)
+            {
+                float angle = side * turn * k / steps;
+                result.Add(centre + DrivePlanning.TurnRight(from, angle));
+            }
+        }
+        result.Add(route[^1]);
+        return result;
     }
 
     /// <summary>Radius of the swing in through a yard's gate (m): wide enough that the trailer follows through the opening.</summary>
