@@ -203,6 +203,29 @@ public class DrivingFeelTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Steady_driving_with_a_trailer_on_keys_and_standing_held_allocate_nothing()
+    {
+        var r = Build(2, trailer: true);
+        Frames(r, 8f, () => Cruise(r, 30f));
+        // Weave on the keys, then stop and stand held: every path a step takes while driving.
+        var host = r.F.Physics.Host;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 180; frame++)
+        {
+            r.Input = Cruise(r, 30f, (frame / 40 % 2) * 2 - 1, digital: true);
+            host.Step();
+        }
+        for (int frame = 0; frame < 300; frame++)
+        {
+            r.Input = r.Speed > 0.5f ? new VehicleInput(0, 0, 1, false) : VehicleInput.None;
+            host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(r.Vehicle.Wheels!.HoldStill, "standing held at the end");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Every_vehicle_stands_still_stops_before_reversing_steers_gently_on_keys_and_reports_its_crash_speed()
     {
         var rigs = new List<(int Preset, bool Trailer)> { (-1, false) };
