@@ -4,8 +4,9 @@ namespace Hitch.Platform.Vehicles;
 /// What the pedals mean, as players of driving games expect. The throttle drives and the brake brakes; the brake
 /// held once the vehicle stands still backs it up, but only after it has stood for the handling's
 /// <see cref="VehicleHandling.DirectionChangeDelay"/> (a stop on the brake key never turns into backing away), and
-/// in reverse the roles swap. An explicit reverse (<see cref="VehicleInput.Reverse"/>, the autopilot's) engages
-/// at once. With no pedal pressed below <see cref="VehicleHandling.HoldBelowKmh"/> the brakes hold the vehicle.
+/// in reverse the roles swap, until the vehicle has stood a second with no pedal. An explicit reverse
+/// (<see cref="VehicleInput.Reverse"/>, the autopilot's) engages at once. With no pedal pressed below
+/// <see cref="VehicleHandling.HoldBelowKmh"/> the brakes hold the vehicle.
 /// </summary>
 internal struct VehiclePedals
 {
@@ -16,9 +17,12 @@ internal struct VehiclePedals
     private const float Pressed = 0.05f;
     private const float Released = 0.01f;
 
+    /// <summary>Seconds stood still with no pedal after which the vehicle is ready to drive forward again.</summary>
+    private const float IdleToForward = 1f;
+
     private int direction;
     private bool explicitReverse;
-    private float stoodFor;
+    private float stoodFor, idleFor;
 
     /// <summary>1 forward, −1 reverse.</summary>
     public int Direction => direction == 0 ? 1 : direction;
@@ -65,6 +69,14 @@ internal struct VehiclePedals
                 }
             }
             else stoodFor = 0f;
+
+            // Stood a while with no pedal after backing: the throttle drives forward again at once.
+            if (raw.Throttle <= Released && raw.Brake <= Released && absSpeed < StandStill)
+            {
+                idleFor += dt;
+                if (idleFor >= IdleToForward && direction == -1) { direction = 1; explicitReverse = false; }
+            }
+            else idleFor = 0f;
         }
 
         // Rolling against the gear (back in first, forward in reverse): driving brakes it first.

@@ -203,6 +203,27 @@ public class DrivingFeelTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_brake_key_backs_up_only_after_a_moment_at_rest_and_after_a_pause_the_throttle_drives_forward_at_once()
+    {
+        var r = Build(-1, trailer: false);
+        var brake = new VehicleInput(0, 0, 1, false);
+        Frames(r, 0.25f, () => brake);
+        float waiting = r.Speed;
+        Frames(r, 1f, () => brake);
+        float backing = r.Speed;
+        Frames(r, 4f, () => VehicleInput.None);
+        float held = r.Speed;
+        Frames(r, 0.3f, () => new VehicleInput(0, 1, 0, false));
+        float forward = r.Speed;
+        output.WriteLine($"{waiting:F2} km/h after 0.25 s on the brake key, {backing:F1} after 1.25 s; {held:F2} stood; {forward:F1} after 0.3 s on the throttle");
+        Assert.InRange(waiting, -0.1f, 0.1f);
+        Assert.True(backing < -2f, $"backing ({backing:F1} km/h)");
+        Assert.InRange(held, -0.1f, 0.1f);
+        Assert.True(forward > 1f, $"went forward at once ({forward:F1} km/h)");
+        Assert.Equal(1, r.Vehicle.Gear);
+    }
+
+    [Fact]
     public void Steady_driving_with_a_trailer_on_keys_and_standing_held_allocate_nothing()
     {
         var r = Build(2, trailer: true);
