@@ -267,7 +267,7 @@ public class VehicleController : Component
         if (raw.DigitalSteer) keySteering = true;
         else if (MathF.Abs(raw.Steer) > 0.01f) keySteering = false;
         steer = keySteering
-            ? VehiclePedals.KeySteer(steer, raw.Steer, absSpeed, lockDeg, wheelbase, h, control.Settings.Sensitivity, dt)
+            ? KeySteering.Next(steer, raw.Steer, absSpeed, lockDeg, wheelbase, h, control.Settings.Sensitivity, dt)
             : MathX.MoveTowards(steer, raw.Steer, h.SteerSpeed * dt);
         float delta = steer * lockDeg * MathX.Deg2Rad;
         foreach (var w in wheels)

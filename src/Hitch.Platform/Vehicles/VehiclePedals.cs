@@ -91,14 +91,18 @@ internal struct VehiclePedals
             hold = t * t * (3f - 2f * t);
         }
     }
+}
 
+/// <summary>Steering on keys and buttons, which are either on or off: eased in and out, and gentler at speed.</summary>
+internal static class KeySteering
+{
     /// <summary>
     /// The next steering position (−1..1) for a key or button held towards <paramref name="target"/> (−1, 0 or 1):
     /// it builds up over <see cref="VehicleHandling.KeySteerSeconds"/> at a walking pace and more slowly at speed,
     /// reaches only the lock that asks <see cref="VehicleHandling.KeySteerLateralG"/> of the tyres, and returns
     /// over <see cref="VehicleHandling.KeySteerReturnSeconds"/>. <paramref name="sensitivity"/> scales both rates.
     /// </summary>
-    public static float KeySteer(float current, float target, float absSpeed, float lockDeg, float wheelbase, VehicleHandling h, float sensitivity, float dt)
+    public static float Next(float current, float target, float absSpeed, float lockDeg, float wheelbase, VehicleHandling h, float sensitivity, float dt)
     {
         float reach = 1f;
         if (lockDeg > 0f && wheelbase > 0f && absSpeed > 0.5f)
