@@ -66,7 +66,7 @@ public class DrivingFeelTests(ITestOutputHelper output)
 
     internal readonly record struct Row(
         string Name, float DriftFlat, float DriftSlope, float Backed, float Coast, float Turn10, float Turn50,
-        float Reverse, float Crash30, float Crash60, float Crash80, int Enters);
+        float Reverse, float Crash30, float Crash60, float Crash80, float BodyAt80, int Enters);
 
     /// <summary>Metres moved in 60 s with no input.</summary>
     internal static float Drift(int preset, bool trailer, float slope)
@@ -122,7 +122,7 @@ public class DrivingFeelTests(ITestOutputHelper output)
     }
 
     /// <summary>The speed the vehicle's collision record reports (km/h) when it runs at <paramref name="kmh"/> into a parked car, and the enters it saw.</summary>
-    internal static (float Kmh, int Enters) Crash(int preset, bool trailer, float kmh)
+    internal static (float Kmh, float BodyKmh, int Enters) Crash(int preset, bool trailer, float kmh)
     {
         var r = Build(preset, trailer);
         var parked = r.F.Car(new Vector3(0, 0.05f, -40f), preset: 2, tag: "TrafficCar");
@@ -133,19 +133,22 @@ public class DrivingFeelTests(ITestOutputHelper output)
         r.Vehicle.Body!.Velocity = r.Vehicle.Transform.Forward * (kmh / 3.6f);
         if (r.Trailer != null) r.Trailer.GetComponent<Rigidbody>()!.Velocity = r.Vehicle.Body.Velocity;
         Frames(r, 6f, () => hits.Enters == 0 ? Cruise(r, kmh) : VehicleInput.None);
-        return (hits.FirstKmh, hits.Enters);
+        return (hits.FirstKmh, hits.BodyKmh, hits.Enters);
     }
 
     private sealed class CrashProbe : Component, ICollisionHandler
     {
         public GameObject? Other;
         public int Enters;
-        public float FirstKmh = float.NaN;
+        public float FirstKmh = float.NaN, BodyKmh = float.NaN;
 
         public void OnCollisionEnter(Collision c)
         {
             if (c.GameObject != Other) return;
-            if (Enters++ == 0) FirstKmh = c.PreImpactVelocity.Length() * 3.6f;
+            if (Enters++ > 0) return;
+            FirstKmh = c.PreImpactVelocity.Length() * 3.6f;
+            // What reading the body in the callback gives: its speed after the impact.
+            BodyKmh = GetComponent<Rigidbody>()!.Speed * 3.6f;
         }
 
         public void OnCollisionExit(Collision c) { }
@@ -159,7 +162,7 @@ public class DrivingFeelTests(ITestOutputHelper output)
         var c80 = Crash(preset, trailer, 80f);
         return new Row(name, Drift(preset, trailer, 0f), Drift(preset, trailer, 8f), BackedAfterStop(preset, trailer),
             CoastAfterTap(preset, trailer), TurnPerPress(preset, trailer, 10f), TurnPerPress(preset, trailer, 50f),
-            ReverseSpeed(preset, trailer), c30.Kmh, c60.Kmh, c80.Kmh, Math.Max(c30.Enters, Math.Max(c60.Enters, c80.Enters)));
+            ReverseSpeed(preset, trailer), c30.Kmh, c60.Kmh, c80.Kmh, c80.BodyKmh, Math.Max(c30.Enters, Math.Max(c60.Enters, c80.Enters)));
     }
 
     /// <summary>Seconds until the truck's steering reaches <paramref name="position"/> (or passes back below it, when falling).</summary>
@@ -254,10 +257,10 @@ public class DrivingFeelTests(ITestOutputHelper output)
         var rows = new Row[rigs.Count];
         Parallel.For(0, rigs.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => rows[i] = Measure(rigs[i].Preset, rigs[i].Trailer));
 
-        output.WriteLine("| Vehicle | Drift 60 s flat (m) | Drift 60 s 8 % (m) | Backed after stop (m) | Coast after 0.2 s tap (m) | Turn per 0.8 s key at 10 km/h (°) | at 50 km/h (°) | Reverse top (km/h) | Crash 30 / 60 / 80 km/h reads (km/h) | Enters per crash |");
-        output.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        output.WriteLine("| Vehicle | Drift 60 s flat (m) | Drift 60 s 8 % (m) | Backed after stop (m) | Coast after 0.2 s tap (m) | Turn per 0.8 s key at 10 km/h (°) | at 50 km/h (°) | Reverse top (km/h) | Crash 30 / 60 / 80 km/h reads (km/h) | Body's own speed in the callback at 80 (km/h) | Enters per crash |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var x in rows)
-            output.WriteLine($"| {x.Name} | {x.DriftFlat:F2} | {x.DriftSlope:F2} | {x.Backed:F2} | {x.Coast:F2} | {x.Turn10:F1} | {x.Turn50:F1} | {x.Reverse:F1} | {x.Crash30:F0} / {x.Crash60:F0} / {x.Crash80:F0} | {x.Enters} |");
+            output.WriteLine($"| {x.Name} | {x.DriftFlat:F2} | {x.DriftSlope:F2} | {x.Backed:F2} | {x.Coast:F2} | {x.Turn10:F1} | {x.Turn50:F1} | {x.Reverse:F1} | {x.Crash30:F0} / {x.Crash60:F0} / {x.Crash80:F0} | {x.BodyAt80:F0} | {x.Enters} |");
 
         for (int i = 0; i < rows.Length; i++)
         {
