@@ -278,8 +278,8 @@ public class VehicleController : Component
         }
 
         bool moving = drivePedal > 0 || MathF.Abs(raw.Steer) > 0.01f || absSpeed > 0.05f;
-        // Held at a standstill, the tyres hold the body as a whole.
-        Physics_.HoldStill = hold >= 1f && drivePedal <= 0f && absSpeed < 0.1f;
+        // Held at a standstill (no pedal, or a firm brake), the tyres hold the body as a whole.
+        Physics_.HoldStill = (hold >= 1f || brakePedal >= 0.5f) && drivePedal <= 0f && absSpeed < 0.1f;
         Body.CanSleep = parked || !running;
         if (moving) Body.WakeUp();
         SetLights(!parked && (pedalBraking || (raw.Handbrake && absSpeed > 0.5f)), !parked && Gear < 0 && running);

@@ -158,7 +158,7 @@ public sealed class VehiclePhysics : Component
         flip = !flip;
         bool holding = HoldStill && grounded == wheels.Length;
         float holdLoad = 0f;
-        var groundNormal = Vector3.Zero;
+        Vector3 groundNormal = Vector3.Zero, groundVelocity = Vector3.Zero;
         for (int step = 0; step < wheels.Length; step++)
         {
             int i = flip ? wheels.Length - 1 - step : step;
@@ -175,6 +175,7 @@ public sealed class VehiclePhysics : Component
             var n = w.contactNormal;
             var centre = w.contactPoint + up * w.Radius;
             groundNormal += n;
+            groundVelocity += w.groundVelocity;
             var rCentre = centre - bp;
             float vUp = Vector3.Dot(v + Vector3.Cross(omega, rCentre), up);
             float bump = w.load;
@@ -260,7 +261,8 @@ public sealed class VehiclePhysics : Component
             w.spinAngle = WrapAngle(w.spinAngle + w.spinSpeed * dt);
         }
 
-        if (holding && holdLoad > 0f && groundNormal.LengthSquared() > 1e-6f) Hold(b, Vector3.Normalize(groundNormal), holdLoad, dt);
+        if (holding && holdLoad > 0f && groundNormal.LengthSquared() > 1e-6f)
+            Hold(b, Vector3.Normalize(groundNormal), groundVelocity / wheels.Length, holdLoad, dt);
 
         // Air drag and downforce at the centre of mass.
         v = b.Data.Velocity.ToV();
@@ -273,15 +275,16 @@ public sealed class VehiclePhysics : Component
     }
 
     /// <summary>
-    /// Stops the body's slide along the ground and its turn about the ground's normal, within what the tyres'
-    /// friction under <paramref name="load"/> (N) can give in <paramref name="dt"/>; rocking on the springs stays.
+    /// Stops the body's slide along the ground (moving with <paramref name="groundVelocity"/>, a trailer's deck) and
+    /// its turn about the ground's normal, within what the tyres' friction under <paramref name="load"/> (N) can give
+    /// in <paramref name="dt"/>; rocking on the springs stays.
     /// </summary>
-    private void Hold(Jitter2.Dynamics.RigidBody b, Vector3 n, float load, float dt)
+    private void Hold(Jitter2.Dynamics.RigidBody b, Vector3 n, Vector3 groundVelocity, float load, float dt)
     {
         float budget = Handling.TyreFriction * load * dt;
         // Gravity acts after this impulse within the substep: on a slope, hold against its pull along the
         // ground too, or the vehicle would slip by that much every substep.
-        var v = b.Data.Velocity.ToV() + (b.AffectedByGravity ? world!.Gravity * dt : Vector3.Zero);
+        var v = b.Data.Velocity.ToV() - groundVelocity + (b.AffectedByGravity ? world!.Gravity * dt : Vector3.Zero);
         var slide = v - n * Vector3.Dot(v, n);
         var j = -slide * rb!.Mass;
         float jl = j.Length();
