@@ -226,6 +226,45 @@ public class DrivingFeelTests(ITestOutputHelper output)
         Assert.Equal(1, r.Vehicle.Gear);
     }
 
+    /// <summary>
+    /// A driver on the keys backs a trailer along a line after a nudge of the steering, as a person does: looking at
+    /// how far the trailer is off the line and how it points, wanting a hitch angle for that, and tapping left or
+    /// right until the hitch has it. Only the brake key (held) and the steering keys are used.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_driver_on_keys_backs_a_trailer_along_a_line(int preset)
+    {
+        var r = Build(preset, trailer: true);
+        var host = r.F.Physics.Host;
+        var trailer = r.Trailer!.Transform;
+        float worstHitch = 0f;
+        for (int frame = 0; frame < 60 * 22; frame++)
+        {
+            float hitch = ConfigurableJoint.RelativeYaw(r.Vehicle.Transform, trailer);
+            var fwd = trailer.Forward;
+            float heading = MathF.Atan2(-fwd.X, -fwd.Z) * MathX.Rad2Deg;
+            float off = trailer.Position.X;
+            float steer;
+            if (frame < 120) steer = frame > 60 ? 1f : 0f;
+            else
+            {
+                // 3° of heading back towards the line per metre off it; a hitch angle as big as the heading error.
+                float wantHeading = Math.Clamp(-3f * off, -15f, 15f);
+                float wantHitch = Math.Clamp(wantHeading - heading, -25f, 25f);
+                steer = hitch > wantHitch + 1f ? 1f : hitch < wantHitch - 1f ? -1f : 0f;
+                worstHitch = MathF.Max(worstHitch, MathF.Abs(hitch));
+            }
+            r.Input = new VehicleInput(steer, 0, 1, false) { DigitalSteer = true };
+            host.Step();
+        }
+        output.WriteLine($"backed {trailer.Position.Z:F1} m, {trailer.Position.X:F2} m off the line, hitch at most {worstHitch:F1}°");
+        Assert.True(trailer.Position.Z > 35f, $"backed along ({trailer.Position.Z:F1} m)");
+        Assert.True(MathF.Abs(trailer.Position.X) < 0.5f, $"on the line ({trailer.Position.X:F2} m off)");
+        Assert.True(worstHitch < 20f, $"never near a jack-knife ({worstHitch:F1}°)");
+    }
+
     [Fact]
     public void Steady_driving_with_a_trailer_on_keys_and_standing_held_allocate_nothing()
     {
