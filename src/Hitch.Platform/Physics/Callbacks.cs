@@ -15,7 +15,9 @@ public interface ITriggerHandler
 
 /// <summary>
 /// Components on a rigid body's object (or on a static collider's object) that implement this get the solid
-/// contacts of that body. Main thread, right after a step.
+/// contacts of that body. Main thread, right after a step. One collision lasts from the first contact until the
+/// parties stand clear (a quarter of a metre apart along the contact's normal, or a second without contact): a
+/// crash whose bodies bounce and meet again is one enter, and its exit comes once they are clear.
 /// </summary>
 public interface ICollisionHandler
 {

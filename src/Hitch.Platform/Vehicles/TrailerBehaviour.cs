@@ -134,6 +134,7 @@ public sealed class TrailerBehaviour : Component
     {
         if (LandingGear != null && !GameObject.IsDestroyed) LandingGear.SetActive(true);
         if (wheels == null) return;
+        wheels.HoldStill = false;
         foreach (var w in wheels.Wheels) w.brakeTorque = 0f;
     }
 
@@ -150,6 +151,7 @@ public sealed class TrailerBehaviour : Component
         }
         foreach (var w in wheels.Wheels)
             w.brakeTorque = pedal * BrakeTorque + (handbrake ? BrakeTorque : 0f);
+        wheels.HoldStill = tractor?.Wheels?.HoldStill ?? false;
 
         if (body != null && joint?.ConnectedBody is { } truck && body.IsInWorld && truck.IsInWorld)
         {

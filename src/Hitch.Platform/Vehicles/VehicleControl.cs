@@ -122,4 +122,14 @@ public sealed class SteeringSettings
     }
 
     public SteeringScheme Scheme => accelerometer ? SteeringScheme.Accelerometer : steeringWheel ? SteeringScheme.SteeringWheel : SteeringScheme.Buttons;
+
+    private float sensitivity = 1f;
+
+    /// <summary>How fast key and button steering builds up and returns, as a multiple of the vehicle's own rate
+    /// (0.25..3, 1 by default; NaN reads as 1).</summary>
+    public float Sensitivity
+    {
+        get => sensitivity;
+        set => sensitivity = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.25f, 3f);
+    }
 }

@@ -135,7 +135,9 @@ public class DriveSceneTests(ITestOutputHelper output)
         float worstPin = 0f, lowestUp = 1f;
         bool along = host.StepUntil(() =>
         {
-            worstPin = MathF.Max(worstPin, Vector3.Distance(connector.Position, trailer.Transform.Position));
+            // Coupling draws the pin onto the coupling point over a moment; from then on it must stay there.
+            if (host.Engine.Time.Time - coupledAt > TrailerBehaviour.AlignSeconds + 0.1f)
+                worstPin = MathF.Max(worstPin, Vector3.Distance(connector.Position, trailer.Transform.Position));
             lowestUp = MathF.Min(lowestUp, trailer.Transform.Up.Y);
             return truck.Transform.Position.X > 0f && truck.Transform.Position.Z < -60f;
         }, 60 * 60);

@@ -42,6 +42,8 @@ public class CouplingTests(ITestOutputHelper output)
         // The pin a little low and to one side of where the coupling point will pass.
         var trailer = f.Trailer(new Vector3(0.25f, VehicleFactory.CouplingHeight - 0.12f, 0));
         var truck = f.Truck(new Vector3(0, 0.05f, -30f));
+        // The towing reverse limit out of the way: this is about the coupling itself.
+        truck.Handling = truck.Handling with { TowingReverseTopSpeedKmh = 30f };
         var connector = truck.Transform.Find("Connector")!;
         f.Seconds(1f);
         var back = new VehicleInput(0, 1f, 0, false, Reverse: true);
