@@ -85,14 +85,16 @@ public static class Program
         if (parsed.Action is not null && parsed.Action is not System.CommandLine.Invocation.SynchronousCommandLineAction { } || parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke();
 
-        foreach (var (set, name) in new[] { (parsed.GetValue(autoplay), "--autoplay"), (parsed.GetValue(mission) != null, "--mission"), (parsed.GetValue(truck) != null, "--truck"), (parsed.GetValue(adUrl) != null, "--ad-config-url") })
+        foreach (var (set, name) in new[] { (parsed.GetValue(autoplay), "--autoplay"), (parsed.GetValue(adUrl) != null, "--ad-config-url") })
             if (set) Console.Error.WriteLine($"{name} is not available yet; it arrives with the game's missions and adverts.");
 
         string data = DataDirectories.ResolveDataDirectory(parsed.GetValue(dataDir)?.FullName);
         bool isBench = parsed.GetValue(bench);
-        string sceneName = parsed.GetValue(scene) ?? (isBench ? DemoScenes.Stress : HitchGame.FirstScene);
+        int? missionNo = parsed.GetValue(mission);
+        string sceneName = parsed.GetValue(scene)
+            ?? (missionNo is int m ? HitchGame.PrepareMission(m, parsed.GetValue(truck) ?? 1) : isBench ? DemoScenes.Stress : HitchGame.FirstScene);
 
-        var scenes = HitchGame.SceneNames;
+        var scenes = HitchGame.SceneNames.Append(Diagnostics.InputProbe.Scene).ToList();
         if (!scenes.Contains(sceneName))
         {
             Console.Error.WriteLine($"No scene named '{sceneName}'. Scenes: {string.Join(", ", scenes)}");
@@ -121,6 +123,9 @@ public static class Program
             Height = parsed.GetValue(height),
             Quality = parsed.GetValue(quality),
         };
+        int lockExit = 0;
+        using var dataLock = automated ? null : LockDataDirectory(data, out lockExit);
+        if (lockExit != 0) return lockExit;
         var engine = new Engine();
         var host = new DesktopHost(engine, options, engine.Log);
         using var sound = host.OpenAudio();
@@ -131,15 +136,40 @@ public static class Program
             LinkOpener = new SystemLinkOpener(engine.Log),
             Audio = sound,
         });
+        Diagnostics.InputProbe.Register(engine);
         engine.Scenes.Load(sceneName);
         return host.Run();
+    }
+
+    /// <summary>Exit code of a start refused because another game holds the data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
+    /// <summary>One game per data folder: a second one on the same folder says so and does not start.</summary>
+    private static DataDirectoryLock? LockDataDirectory(string dataDirectory, out int exitCode)
+    {
+        exitCode = 0;
+        if (!DataDirectoryLock.TryAcquire(dataDirectory, out var held, out var message))
+        {
+            Console.Error.WriteLine(message);
+            exitCode = AlreadyRunningExitCode;
+            return null;
+        }
+        if (message != null) Console.Error.WriteLine(message);
+        return held;
     }
 
     /// <summary>Runs a scene without a window; values in memory, or in <paramref name="dataDirectory"/> when given.</summary>
     private static int RunHeadless(string sceneName, string? dataDirectory, int frames, bool bench)
     {
+        int lockExit = 0;
+        using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
+        if (lockExit != 0) return lockExit;
         HitchGame? game = null;
-        var host = new HeadlessHost(e => game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory }), rethrowExceptions: false);
+        var host = new HeadlessHost(e =>
+        {
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory });
+            Diagnostics.InputProbe.Register(e);
+        }, rethrowExceptions: false);
         using var _ = game;
         host.Load(sceneName);
         var sw = Stopwatch.StartNew();

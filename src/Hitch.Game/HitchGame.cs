@@ -1,4 +1,9 @@
+using Hitch.Game.Content;
 using Hitch.Game.Content.Demo;
+using Hitch.Game.Content.GamePlay;
+using Hitch.Game.Content.Town;
+using Hitch.Game.GameState;
+using Hitch.Game.Content.Vehicles;
 using Hitch.Platform;
 using Hitch.Platform.Application;
 using Hitch.Platform.Audio;
@@ -46,12 +51,28 @@ public sealed class HitchGame : IDisposable
             echoLogToStderr: options.EchoLogToStderr);
         EngineSetup.AddSystems(engine, services.Store, options.Audio);
         Register(engine);
+        SaveNotice.AddTo(engine.ActiveScene);
         return new HitchGame(engine, services);
     }
 
     /// <summary>A headless host running the game (tests); without a data directory in the options nothing needs disposing.</summary>
     public static HeadlessHost Headless(GameStartOptions? options = null, bool rethrowExceptions = true) =>
         new(e => Start(e, options), rethrowExceptions);
+
+    /// <summary>
+    /// Chooses mission <paramref name="mission"/> (0-14) with showroom truck <paramref name="truckNumber"/> (1-6), as the
+    /// level list does, and returns the scene to load for it.
+    /// </summary>
+    public static string PrepareMission(int mission, int truckNumber)
+    {
+        if (mission is < 0 or >= MissionSites.Count) throw new ArgumentOutOfRangeException(nameof(mission), mission, "missions are 0 to 14");
+        if (truckNumber is < 1 or > VehicleTemplates.TruckCount) throw new ArgumentOutOfRangeException(nameof(truckNumber), truckNumber, "trucks are 1 to 6");
+        var gm = GameManager.Instance;
+        gm.mission_no = mission;
+        gm.vehicle_number = truckNumber - 1;
+        gm.isCarTransportMission = GameManager.IsCarTransport(mission);
+        return GamePlayScene.Name;
+    }
 
     /// <summary>The names of the game's scenes, without starting it (the command line checks --scene before anything opens).</summary>
     public static IReadOnlyList<string> SceneNames
@@ -67,7 +88,10 @@ public sealed class HitchGame : IDisposable
     /// <summary>The game's scenes and templates.</summary>
     private static void Register(Engine engine)
     {
+        VehicleTemplates.Register(engine);
         DemoScenes.Register(engine);
+        engine.Scenes.Register(VehicleLineup.SceneName, VehicleLineup.Build);
+        engine.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
     }
 
     public void Dispose() => Services.Dispose();

@@ -62,6 +62,23 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_second_game_on_the_same_data_folder_says_so_and_does_not_start()
+    {
+        using var dir = new TempDir();
+        Assert.True(Hitch.Platform.Storage.DataDirectoryLock.TryAcquire(dir.Path, out var held, out _));
+        using (held)
+        {
+            var run = GameProcess.Run(["--headless", "--scene", "test", "--frames", "2", "--data-dir", dir.Path], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(60));
+            Assert.Equal(Program.AlreadyRunningExitCode, run.ExitCode);
+            Assert.Contains("already running with the data folder", run.Errors);
+            Assert.False(File.Exists(System.IO.Path.Combine(dir.Path, "values.db")), "the refused game touched the saved values");
+        }
+        // Once the first game is gone the folder is free again.
+        var again = GameProcess.Run(["--headless", "--scene", "test", "--frames", "2", "--data-dir", dir.Path], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, again.ExitCode);
+    }
+
+    [Fact]
     public void Headless_run_keeps_its_values_in_the_data_directory_when_given()
     {
         using var dir = new TempDir();

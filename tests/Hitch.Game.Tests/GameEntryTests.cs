@@ -74,6 +74,38 @@ public class GameEntryTests
         Assert.Null(coupling.Coupled);
     }
 
+    [Fact]
+    public void The_save_notice_shows_while_saving_fails_on_every_screen_and_goes_when_it_works_again()
+    {
+        var host = HitchGame.Headless();
+        host.Load(DemoScenes.Test);
+        host.Step(1);
+        var status = host.Engine.GetService<SaveStatus>()!;
+        var notice = host.FindFirst<Hitch.Game.Content.SaveNotice>()!;
+        Assert.Null(notice.Shown);
+
+        status.ReportFailure("the disk is full");
+        host.Step(1);
+        Assert.Equal("Progress is not being saved: the disk is full", notice.Shown);
+        Assert.Contains(DrawnTexts(host), t => t == notice.Shown);
+
+        host.Load(DemoScenes.Drive);
+        host.Step(1);
+        Assert.Equal("Progress is not being saved: the disk is full", host.FindFirst<Hitch.Game.Content.SaveNotice>()!.Shown);
+
+        status.ReportSaved();
+        host.Step(1);
+        Assert.Null(notice.Shown);
+        Assert.DoesNotContain(DrawnTexts(host), t => t.StartsWith("Progress is not being saved", StringComparison.Ordinal));
+
+        static List<string> DrawnTexts(Hitch.Platform.Hosting.HeadlessHost host)
+        {
+            var items = new List<UIDrawItem>();
+            UISystem.Of(host.Engine).CollectDrawList(items);
+            return items.Where(i => i.Text != null).Select(i => i.Text!).ToList();
+        }
+    }
+
     /// <summary>A silent backend that also takes part in the frame, as the window's does.</summary>
     private sealed class NullAudioBackendSystem : IAudioBackend, IEngineSystem
     {

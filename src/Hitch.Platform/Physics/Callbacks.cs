@@ -26,9 +26,10 @@ public interface ICollisionHandler
 /// <summary>One begun or ended solid contact, seen from one side.</summary>
 public sealed class Collision
 {
-    internal Collision(Collider collider, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
+    internal Collision(Collider collider, Vector3 relativeVelocity, Vector3 point, Vector3 normal, Vector3 preImpactVelocity)
     {
         Collider = collider;
+        PreImpactVelocity = preImpactVelocity;
         RelativeVelocity = relativeVelocity;
         Point = point;
         Normal = normal;
@@ -43,6 +44,13 @@ public sealed class Collision
     public Transform Transform => GameObject.Transform;
     /// <summary>Velocity of the other party relative to this one just before the contact began (m/s); zero on exit.</summary>
     public Vector3 RelativeVelocity { get; }
+    /// <summary>
+    /// This party's own velocity before the contact was resolved (m/s): what it hit with. Its body's velocity read
+    /// in the callback is already the one after the impact. Zero for a static collider and on exit.
+    /// </summary>
+    public Vector3 PreImpactVelocity { get; }
+    /// <summary>The other party's velocity before the contact was resolved (m/s); zero on exit.</summary>
+    public Vector3 OtherPreImpactVelocity => PreImpactVelocity + RelativeVelocity;
     /// <summary>A world point of the contact (m); zero on exit.</summary>
     public Vector3 Point { get; }
     /// <summary>Contact normal, pointing from this party towards the other; zero on exit.</summary>

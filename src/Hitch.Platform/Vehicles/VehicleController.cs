@@ -287,6 +287,10 @@ public class VehicleController : Component
         SetLights(brakePedal > 0.05f || (raw.Handbrake && controlled && absSpeed > 0.5f), Gear < 0 && running);
     }
 
+    internal TrailerBehaviour? towing;
+    /// <summary>The trailer coupled to this vehicle, or null.</summary>
+    public TrailerBehaviour? Trailer => towing is { IsActiveAndEnabled: true } ? towing : null;
+
     /// <summary>The angle of a steered wheel (degrees, right positive) so that all wheels turn about one point on the rear axle's line.</summary>
     private static float AckermannAngle(Vector3 mount, float rearZ, float delta)
     {

@@ -66,10 +66,10 @@ public sealed class PlayerDevices : IVehicleInputSource
         return new VehicleInput(d.Steer, d.Throttle, d.Brake, d.Handbrake)
         {
             DigitalSteer = digital,
-            Horn = keys.GetKey(Key.H) || keys.GetButton(GamepadButtons.X),
+            Horn = keys.GetKey(Key.H) || keys.GetButton(GamepadButtons.X) || keys.OnScreen.Horn,
             ResetPressed = keys.GetKeyDown(Key.R),
             UncouplePressed = keys.GetKeyDown(Key.T) || keys.GetButtonDown(GamepadButtons.B),
-            CameraPressed = keys.GetKeyDown(Key.C) || keys.GetButtonDown(GamepadButtons.Y),
+            CameraPressed = keys.GetKeyDown(Key.C) || keys.GetButtonDown(GamepadButtons.Y) || keys.OnScreen.CameraPressedFrame == engine.Time.FrameCount,
         };
     }
 }

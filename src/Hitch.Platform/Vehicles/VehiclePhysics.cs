@@ -169,9 +169,11 @@ public sealed class VehiclePhysics : Component
             force = MathF.Max(0f, force);
             float normalLoad = force * MathF.Max(0.2f, Vector3.Dot(up, n));
             w.load = normalLoad;
-            ApplyImpulse(b, up * (force * dt), centre);
+            // The road pushes back along its normal. Along the body's up a tilted body (a truck resting nose-down
+            // on stiffer-loaded front springs) would be pushed along the road by a share of its weight.
+            ApplyImpulse(b, n * (normalLoad * dt), centre);
             // What the wheel stands on (a trailer deck) carries the load too.
-            if (w.groundBody != null) ApplyImpulse(w.groundBody, -up * (force * dt), w.contactPoint);
+            if (w.groundBody != null) ApplyImpulse(w.groundBody, -n * (normalLoad * dt), w.contactPoint);
 
             // Tyre frame on the ground plane.
             var steer = Quaternion.CreateFromAxisAngle(up, -w.steerAngle * MathX.Deg2Rad);

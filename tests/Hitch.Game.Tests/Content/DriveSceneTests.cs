@@ -146,7 +146,7 @@ public class DriveSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void T_uncouples_and_the_trailer_stands_on_its_landing_gear_until_the_truck_backs_onto_it_again()
+    public void The_T_key_uncouples_and_the_trailer_stands_on_its_landing_gear_until_the_truck_backs_onto_it_again()
     {
         var host = Start(DemoScenes.Drive);
         var truck = Truck(host);
@@ -175,7 +175,7 @@ public class DriveSceneTests(ITestOutputHelper output)
         host.StepSeconds(3f);
         keys.SetKey(Key.W, false);
         Assert.Null(coupling.Coupled);
-        Assert.True(Vector3.Distance(connector(truck), dropped) > 5f, "the truck drove away");
+        Assert.True(Vector3.Distance(ConnectorOf(truck), dropped) > 5f, "the truck drove away");
         Assert.True(Vector3.Distance(trailer.Transform.Position, dropped) < 0.3f, $"the trailer stood still ({trailer.Transform.Position} from {dropped})");
         Assert.InRange(trailer.Transform.Position.Y, VehicleFactory.CouplingHeight - 0.15f, VehicleFactory.CouplingHeight + 0.1f);
 
@@ -184,6 +184,6 @@ public class DriveSceneTests(ITestOutputHelper output)
         Assert.True(host.StepUntil(() => coupling.Coupled != null, 20 * 60), "coupled a second time");
         Assert.Equal(2, coupling.Couplings);
 
-        static Vector3 connector(VehicleController t) => t.Transform.Find("Connector")!.Position;
+        static Vector3 ConnectorOf(VehicleController t) => t.Transform.Find("Connector")!.Position;
     }
 }

@@ -76,13 +76,17 @@ public class VehicleRulesTests
 
         f.Control.Source = new DelegateInputSource(() => VehicleInput.None);
         Assert.False(car.ResetOnWheels());
-        car.Transform.Rotation = MathX.Euler(0, 30, 170);
+        // Turned over above the ground, not into it: a body turned inside the ground falls through it.
+        car.Transform.SetPositionAndRotation(car.Transform.Position + Vector3.UnitY * 2f, MathX.Euler(0, 30, 170));
         f.Seconds(2);
         Assert.True(car.IsOverturned);
+        var facing = car.Transform.Forward with { Y = 0 };
+        float heading = MathF.Atan2(-facing.X, -facing.Z) * MathX.Rad2Deg;
         Assert.True(car.ResetOnWheels());
         f.Seconds(2);
         Assert.True(car.Transform.Up.Y > 0.99f);
-        Assert.Equal(30f, car.Transform.EulerAngles.Y, 0);
+        Assert.InRange(car.Transform.Position.Y, -0.1f, 0.3f);
+        Assert.Equal(MathX.Wrap360(heading), car.Transform.EulerAngles.Y, 0);
     }
 
     [Fact]

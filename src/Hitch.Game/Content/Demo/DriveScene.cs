@@ -244,7 +244,7 @@ internal static class DriveScene
     private static void Surroundings(Scene scene)
     {
         var rng = new Random(7);
-        float h() => 9 + rng.Next(5) * 4f;
+        float NextHeight() => 9 + rng.Next(5) * 4f;
         int colour = 0;
         Color Next() => BuildingPalette[colour++ % BuildingPalette.Length];
         float inner = StreetWidth / 2f + 4.5f + 1.5f; // kerb line to building front
@@ -252,7 +252,7 @@ internal static class DriveScene
         // Inside the block: two rows facing the east and west streets, a park with trees between.
         foreach (var side in new[] { -1f, 1f })
             foreach (var z in new[] { -40f, -13f, 14f, 41f })
-                Building(scene, new Vector3(side * (HalfX - inner - 7f), 0, z), new Vector3(14, h(), 20), Next(), solid: true);
+                Building(scene, new Vector3(side * (HalfX - inner - 7f), 0, z), new Vector3(14, NextHeight(), 20), Next(), solid: true);
         for (int i = 0; i < 10; i++)
             Tree(scene, new Vector3(-12 + (i % 2) * 24 + rng.Next(-3, 4), 0, -50 + i * 11f), solid: true);
 
@@ -260,9 +260,9 @@ internal static class DriveScene
         foreach (var side in new[] { -1f, 1f })
         {
             for (float z = -56; z <= 56; z += 28)
-                Building(scene, new Vector3(side * (HalfX + inner + 8f), 0, z), new Vector3(16, h(), 22), Next(), solid: true);
+                Building(scene, new Vector3(side * (HalfX + inner + 8f), 0, z), new Vector3(16, NextHeight(), 22), Next(), solid: true);
             for (float x = -22; x <= 22; x += 22)
-                Building(scene, new Vector3(x, 0, side * (HalfZ + inner + 8f)), new Vector3(18, h(), 16), Next(), solid: true);
+                Building(scene, new Vector3(x, 0, side * (HalfZ + inner + 8f)), new Vector3(18, NextHeight(), 16), Next(), solid: true);
         }
         for (int i = 0; i < 8; i++)
         {
