@@ -77,12 +77,14 @@ public sealed partial class Autopilot
 
     /// <summary>
     /// Tows a trailer along <paramref name="targets"/> (a lane's centre line): the route is widened through its bends
-    /// so that the trailer's wheels run where the lane is instead of cutting inside it.
+    /// so that the trailer's wheels run where the lane is instead of cutting inside it. With a
+    /// <paramref name="zone"/> it stops and holds once the middle of the trailer is inside it (a trailer parking point).
     /// </summary>
     public void Tow(IEnumerable<Vector3> targets, Transform trailer, float? cruiseKmh = null, (Vector3 Center, float Radius)? zone = null, float maxShift = 3f)
     {
         var g = TrailerGeometry.Of(trailer);
         Drive(WideTurns([.. targets], g.Length, maxShift), cruiseKmh, zone);
+        if (zone != null) zoneTrailer = g;
     }
 
     private void StartManoeuvre(Manoeuvre m)
