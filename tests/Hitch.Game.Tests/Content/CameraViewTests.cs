@@ -81,7 +81,7 @@ public class CameraViewTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Backing_up_shows_the_rear_view_inset_and_the_kingpin_marker_until_coupled()
+    public void Backing_up_shows_the_rear_view_inset_with_the_kingpin_marked_then_from_the_coupled_trailers_tail()
     {
         var host = Start(DemoScenes.Drive);
         var truck = host.Find("Truck")!.GetComponent<TruckDriveController>()!;
@@ -115,6 +115,13 @@ public class CameraViewTests(ITestOutputHelper output)
         Assert.True(host.StepUntil(() => coupling.Coupled != null, 15 * 60), "coupled");
         host.Step(2);
         Assert.False(ring.Enabled, "no marker once coupled");
+        // Backing on with the trailer: the view moves to the trailer's tail, looking back past it.
+        host.StepSeconds(1.5f);
+        var trailer = coupling.Coupled!.Transform;
+        float behindPin = Vector3.Dot(cam.Transform.Position - trailer.Position, trailer.Forward * -1f);
+        Assert.True(rear.Showing);
+        Assert.True(behindPin > 10f, $"the reversing camera rides at the trailer's tail ({behindPin:F1} m behind the kingpin)");
+        Assert.True(Vector3.Dot(cam.Transform.Forward, trailer.Forward) < -0.8f, "looking back");
         keys.SetKey(Key.S, false);
         keys.SetKey(Key.W, true);
         host.StepSeconds(3f);
