@@ -32,8 +32,10 @@ public sealed partial class Autopilot
     public ManoeuvreResult Result { get; private set; }
     /// <summary>Why the last manoeuvre failed, in plain words (null otherwise).</summary>
     public string? FailReason { get; private set; }
-    /// <summary>Forward-and-back corrections or retries the last manoeuvre needed.</summary>
-    public int Corrections => attempts;
+    /// <summary>What the last manoeuvre needed beyond the plain way in: forward line-ups and retries of a coupling,
+    /// back-and-forth corrections of a parking.</summary>
+    public int Corrections => manoeuvreKind == Manoeuvre.Park ? Math.Max(0, attempts - 1) : attempts;
+    private Manoeuvre manoeuvreKind;
 
     /// <summary>Tolerances of the straight back onto a kingpin: the prediction must bring the coupling point within
     /// this of the trailer's axis (m) and the truck within <see cref="CoupleAngleTolerance"/> (degrees) of it.</summary>
@@ -90,6 +92,7 @@ public sealed partial class Autopilot
     private void StartManoeuvre(Manoeuvre m)
     {
         manoeuvre = m;
+        manoeuvreKind = m;
         Result = ManoeuvreResult.Running;
         FailReason = null;
         attempts = 0;

@@ -43,7 +43,7 @@ public class AutopilotParkingTests(ITestOutputHelper output)
         f.Seconds(0.5f);
         float err = DrivePlanning.Flat(car.Transform.Position - centre).Length();
         float ang = MathF.Abs(DrivePlanning.SignedAngle(facing, car.Transform.Forward)) * MathX.Rad2Deg;
-        output.WriteLine($"side {side}, bay at {bayAngleDeg}°: {pilot.Result} after {t:F1} s, {pilot.Corrections - 1} corrections, off by {err:F3} m and {ang:F2}° (the first way in stopped {firstErr:F2} m and {firstAng:F1}° off), {pilot.PedalSwitches} pedal switches");
+        output.WriteLine($"side {side}, bay at {bayAngleDeg}°: {pilot.Result} after {t:F1} s, {pilot.Corrections} corrections, off by {err:F3} m and {ang:F2}° (the first way in stopped {firstErr:F2} m and {firstAng:F1}° off), {pilot.PedalSwitches} pedal switches");
         Assert.Equal(ManoeuvreResult.Succeeded, pilot.Result);
         Assert.True(err <= 0.25f, $"within 0.25 m of the bay's centre ({err:F2} m)");
         Assert.True(ang <= 5f, $"within 5° of the bay's axis ({ang:F1}°)");

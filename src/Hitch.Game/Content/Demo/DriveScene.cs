@@ -41,6 +41,8 @@ internal static class DriveScene
         /// <summary>Where the truck starts relative to its usual place (m, right and forward) and its turn (degrees, left).</summary>
         public Vector2 TruckOffset { get; init; }
         public float TruckYaw { get; init; }
+        /// <summary>Once coupled, the autopilot backs the trailer this far down the lane before its laps (m).</summary>
+        public float BackAfterCoupling { get; init; }
         /// <summary>Trees beside the truck and just behind it.</summary>
         public bool TreeBehind { get; init; }
     }
@@ -52,10 +54,10 @@ internal static class DriveScene
     /// <summary>Cabin view from the start: the player's seat, looking out through the windscreen.</summary>
     public static void BuildCabin(Scene scene) => BuildScene(scene, new Variant { View = CameraView.Cabin });
 
-    /// <summary>The truck 13 m ahead of the trailer, 1.5 m to one side and turned: the autopilot backs onto the
-    /// kingpin with the reversing inset on.</summary>
+    /// <summary>The truck 13 m ahead of the trailer, 1.2 m to one side and turned: the autopilot backs onto the
+    /// kingpin with the reversing inset on, then backs the trailer 20 m down the lane.</summary>
     public static void BuildReversing(Scene scene) =>
-        BuildScene(scene, new Variant { Autopilot = true, TruckOffset = new Vector2(1.2f, 7.5f), TruckYaw = 6f });
+        BuildScene(scene, new Variant { Autopilot = true, TruckOffset = new Vector2(1.2f, 7.5f), TruckYaw = 6f, BackAfterCoupling = 20f });
 
     /// <summary>A tree beside the truck and one behind it, where the chase camera would stand.</summary>
     public static void BuildBesideTree(Scene scene) => BuildScene(scene, new Variant { TreeBehind = true });
@@ -160,6 +162,7 @@ internal static class DriveScene
             driver.Coupling = coupling;
             driver.Pin = trailerRoot.Transform;
             driver.Loop = [.. Ring(PlayerLane, cornerSteps: 6)];
+            driver.BackAfterCoupling = variant.BackAfterCoupling;
         }
     }
 
