@@ -46,11 +46,11 @@ public sealed class RearViewCamera : Component
         if (cam != null && cam.Enabled != Showing) cam.Enabled = Showing;
         if (!Showing) return;
 
-        var trailer = control.IsTrailerAttached() ? v!.GameObject.GetComponentInChildren<TrailerBehaviour>() : null;
+        var trailer = control.IsTrailerAttached() ? CoupledTrailer(v!) : null;
         if (trailer != null)
         {
-            var g = TrailerGeometry.Of(trailer.Transform);
-            var (pos, rot) = Pose(trailer.Transform, trailer.GameObject.GetComponent<Rigidbody>());
+            var g = geometry!;
+            var (pos, rot) = Pose(trailer.Transform, trailerBody);
             var mount = new Vector3(0, TrailerMountHeight, g.Length + TrailerTailBeyondAxle);
             Place(pos + Vector3.Transform(mount, rot), rot);
         }
@@ -59,6 +59,22 @@ public sealed class RearViewCamera : Component
             var (pos, rot) = Pose(v!.Transform, v.Body);
             Place(pos + Vector3.Transform(TractorMount, rot), rot);
         }
+    }
+
+    private TrailerBehaviour? trailerSeen;
+    private TrailerGeometry? geometry;
+    private Rigidbody? trailerBody;
+
+    /// <summary>The trailer coupled to <paramref name="v"/>, looked up again only when the coupling changed.</summary>
+    private TrailerBehaviour? CoupledTrailer(VehicleController v)
+    {
+        if (trailerSeen == null || trailerSeen.GameObject.IsDestroyed || trailerSeen.Transform.Parent != v.Transform)
+        {
+            trailerSeen = v.GameObject.GetComponentInChildren<TrailerBehaviour>();
+            geometry = trailerSeen != null ? TrailerGeometry.Of(trailerSeen.Transform) : null;
+            trailerBody = trailerSeen?.GameObject.GetComponent<Rigidbody>();
+        }
+        return trailerSeen;
     }
 
     /// <summary>The drawn pose (between physics steps) of a body's object.</summary>
