@@ -40,6 +40,8 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     private int next;
     private Transform? reference;
     private (Vector3 Center, float Radius)? stopZone;
+    // While towing into a zone, the trailer's middle is what must come to rest inside it.
+    private TrailerGeometry? zoneTrailer;
     private VehicleInput output;
     private float integral;
     private VehicleControl? control;
@@ -132,6 +134,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         integral = 0;
         exactStop = exact;
         towed = null;
+        zoneTrailer = null;
         legCruiseKmh = cruiseKmh ?? 0f;
         legLookAheadMin = lookAheadMin ?? 0f;
         smoothTarget = MathF.Abs(Vehicle?.SpeedKmh ?? 0f) / 3.6f;
@@ -190,7 +193,10 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         float speed = MathF.Abs(travel);
 
         // Arrival: the last target or the stop zone.
-        bool inZone = stopZone is { } z && Flat(refPoint - z.Center).Length() <= z.Radius;
+        var zoneRef = zoneTrailer != null ? Flat(zoneTrailer.Middle) : refPoint;
+        // Inside the zone it stops once slow or near the middle, so that it comes to rest well inside, not on the edge.
+        float zoneDist = stopZone is { } z ? Flat(zoneRef - z.Center).Length() : float.MaxValue;
+        bool inZone = stopZone is { } zz && zoneDist <= zz.Radius && (speed < 0.7f || zoneDist < zz.Radius * 0.35f);
         AdvanceTargets(refPoint);
         float toEnd = RemainingDistance(refPoint);
         bool arrived = exactStop
@@ -238,7 +244,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         float decel = exactStop ? MathF.Min(Deceleration, 1.2f) : Deceleration;
         target = MathF.Min(target, MathF.Sqrt(2f * decel * MathF.Max(0f, stopAt)) + (exactStop ? 0.15f : 0.3f));
         if (stopZone is { } zone)
-            target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, Flat(zone.Center - refPoint).Length() - zone.Radius * 0.5f)) + 0.3f);
+            target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, zoneDist - zone.Radius * 0.2f)) + 0.3f);
         target = MathF.Max(target, exactStop ? 0.25f : 0.6f);
         // Speeding up is eased (the pursuit point's jumps must not floor the throttle); slowing down is not.
         smoothTarget = target < smoothTarget ? target : MathF.Min(target, smoothTarget + 1.2f * dt);
@@ -458,6 +464,8 @@ internal sealed class TrailerGeometry
     /// <summary>Kingpin to the middle of the axles (m).</summary>
     public float Length { get; }
     public Vector3 Axle => Trailer.TransformPoint(axleLocal);
+    /// <summary>Halfway between the kingpin and the axles: the middle of the load.</summary>
+    public Vector3 Middle => Trailer.TransformPoint(axleLocal * 0.5f);
 
     /// <summary>The geometry of the trailer whose root (its kingpin) is <paramref name="trailer"/>, from its wheels.</summary>
     public static TrailerGeometry Of(Transform trailer)

@@ -32,8 +32,10 @@ public sealed partial class Autopilot
     public ManoeuvreResult Result { get; private set; }
     /// <summary>Why the last manoeuvre failed, in plain words (null otherwise).</summary>
     public string? FailReason { get; private set; }
-    /// <summary>Forward-and-back corrections or retries the last manoeuvre needed.</summary>
-    public int Corrections => attempts;
+    /// <summary>What the last manoeuvre needed beyond the plain way in: forward line-ups and retries of a coupling,
+    /// back-and-forth corrections of a parking.</summary>
+    public int Corrections => manoeuvreKind == Manoeuvre.Park ? Math.Max(0, attempts - 1) : attempts;
+    private Manoeuvre manoeuvreKind;
 
     /// <summary>Tolerances of the straight back onto a kingpin: the prediction must bring the coupling point within
     /// this of the trailer's axis (m) and the truck within <see cref="CoupleAngleTolerance"/> (degrees) of it.</summary>
@@ -77,17 +79,20 @@ public sealed partial class Autopilot
 
     /// <summary>
     /// Tows a trailer along <paramref name="targets"/> (a lane's centre line): the route is widened through its bends
-    /// so that the trailer's wheels run where the lane is instead of cutting inside it.
+    /// so that the trailer's wheels run where the lane is instead of cutting inside it. With a
+    /// <paramref name="zone"/> it stops and holds once the middle of the trailer is inside it (a trailer parking point).
     /// </summary>
     public void Tow(IEnumerable<Vector3> targets, Transform trailer, float? cruiseKmh = null, (Vector3 Center, float Radius)? zone = null, float maxShift = 3f)
     {
         var g = TrailerGeometry.Of(trailer);
         Drive(WideTurns([.. targets], g.Length, maxShift), cruiseKmh, zone);
+        if (zone != null) zoneTrailer = g;
     }
 
     private void StartManoeuvre(Manoeuvre m)
     {
         manoeuvre = m;
+        manoeuvreKind = m;
         Result = ManoeuvreResult.Running;
         FailReason = null;
         attempts = 0;

@@ -100,10 +100,16 @@ public sealed class VehicleCamera : Component
     /// <summary>Shows <paramref name="view"/> and keeps it as the player's choice.</summary>
     public void SetView(CameraView view)
     {
+        ShowView(view);
+        store?.SetInt(ViewKey, (int)view);
+    }
+
+    /// <summary>Shows <paramref name="view"/> without keeping it as the player's choice (a scripted shot).</summary>
+    public void ShowView(CameraView view)
+    {
         View = view;
         if (view == CameraView.Chase) Reframe();
         snap = true;
-        store?.SetInt(ViewKey, (int)view);
     }
 
     protected internal override void Update()

@@ -27,11 +27,23 @@ public class AutopilotParkingTests(ITestOutputHelper output)
         var mouth = new Vector3(side * 3f, 0, -20f);
         var centre = mouth + facing * 2.5f;
         pilot.Park(centre, facing);
-        float t = f.RunUntil(() => pilot.Result != ManoeuvreResult.Running, 60f);
+        // Where the first way in (before any correction) stopped.
+        float firstErr = -1f, firstAng = -1f;
+        bool moved = false;
+        float t = f.RunUntil(() =>
+        {
+            moved |= pilot.State == AutopilotState.Driving;
+            if (moved && firstErr < 0 && pilot.State == AutopilotState.Holding && MathF.Abs(car.SpeedKmh) < 0.3f)
+            {
+                firstErr = DrivePlanning.Flat(car.Transform.Position - centre).Length();
+                firstAng = MathF.Abs(DrivePlanning.SignedAngle(facing, car.Transform.Forward)) * MathX.Rad2Deg;
+            }
+            return pilot.Result != ManoeuvreResult.Running;
+        }, 60f);
         f.Seconds(0.5f);
         float err = DrivePlanning.Flat(car.Transform.Position - centre).Length();
         float ang = MathF.Abs(DrivePlanning.SignedAngle(facing, car.Transform.Forward)) * MathX.Rad2Deg;
-        output.WriteLine($"side {side}, bay at {bayAngleDeg}°: {pilot.Result} after {t:F1} s, {pilot.Corrections - 1} corrections, off by {err:F3} m and {ang:F2}°, {pilot.PedalSwitches} pedal switches");
+        output.WriteLine($"side {side}, bay at {bayAngleDeg}°: {pilot.Result} after {t:F1} s, {pilot.Corrections} corrections, off by {err:F3} m and {ang:F2}° (the first way in stopped {firstErr:F2} m and {firstAng:F1}° off), {pilot.PedalSwitches} pedal switches");
         Assert.Equal(ManoeuvreResult.Succeeded, pilot.Result);
         Assert.True(err <= 0.25f, $"within 0.25 m of the bay's centre ({err:F2} m)");
         Assert.True(ang <= 5f, $"within 5° of the bay's axis ({ang:F1}°)");

@@ -160,6 +160,30 @@ public class AutopilotTowingTests(ITestOutputHelper output)
         Assert.True(worstHitch < 40f, $"never near folding ({worstHitch:F1}°)");
     }
 
+    [Fact]
+    public void Towing_into_a_parking_point_it_stops_with_the_trailer_inside_and_holds()
+    {
+        var f = new VehicleFixture(meshGround: true);
+        var truck = f.Truck(new Vector3(0, 0.05f, 0));
+        var trailer = f.Trailer(new Vector3(0, VehicleFactory.CouplingHeight, VehicleFactory.CouplingBehind));
+        f.Seconds(0.5f);
+        f.Couple(truck, trailer);
+        f.Seconds(0.5f);
+        var spot = new Vector3(6f, 0, -60f);
+        var pilot = new GameObject(f.Scene, "Pilot").AddComponent<Autopilot>();
+        pilot.Tow([new Vector3(0, 0, -20), new Vector3(6f, 0, -40), spot, new Vector3(6f, 0, -90)], trailer.Transform, cruiseKmh: 30f, zone: (spot, 2.5f));
+        float t = f.RunUntil(() => pilot.Arrived, 40f);
+        Vector3 Middle() => trailer.Transform.TransformPoint(new Vector3(0, 0, 4.7f));
+        // A parking point counts a trailer that stays inside for 3 s: it must not roll out while it settles.
+        float worst = 0f;
+        f.RunUntil(() => { worst = MathF.Max(worst, DrivePlanning.Flat(Middle() - spot).Length()); return false; }, 3f);
+        float off = DrivePlanning.Flat(Middle() - spot).Length();
+        output.WriteLine($"stopped after {t:F1} s with the trailer's middle {off:F2} m from the spot (at most {worst:F2} m in the 3 s held), {truck.SpeedKmh:F2} km/h");
+        Assert.True(pilot.Arrived);
+        Assert.True(worst < 2.5f, $"the trailer stayed in the zone ({worst:F2} m from its centre)");
+        Assert.True(MathF.Abs(truck.SpeedKmh) < 0.2f, "and stands still");
+    }
+
     private static float OffLine(List<Vector3> line, Vector3 p)
     {
         float best = float.MaxValue;

@@ -126,6 +126,8 @@ internal sealed class DemoAutoDriver : Component
     public Transform? Pin;
     public Vector3[] Loop = [];
     public float CruiseKmh = 28f;
+    /// <summary>Metres to back the trailer straight down the lane once coupled, before the laps (0: none).</summary>
+    public float BackAfterCoupling;
 
     /// <summary>Laps set out on since the trailer was coupled.</summary>
     public int Laps { get; private set; }
@@ -142,6 +144,17 @@ internal sealed class DemoAutoDriver : Component
         if (Coupling.Coupled == null) { Log($"The autopilot did not couple: {Pilot.FailReason}"); yield break; }
         yield return new WaitForSeconds(0.8f);
         var trailer = Coupling.Coupled.Transform;
+        if (BackAfterCoupling > 0f)
+        {
+            // Straight back down the lane, steering on the hitch angle; the reversing view shows the way.
+            var behind = Vector3.Normalize(-trailer.Forward with { Y = 0 });
+            var from = trailer.Position with { Y = 0 };
+            var line = new List<Vector3>();
+            for (float d = 12f; d <= 12f + BackAfterCoupling; d += 2f) line.Add(from + behind * d);
+            Pilot.ReverseTowing(line, trailer);
+            yield return new WaitUntil(() => Pilot.Arrived);
+            yield return new WaitForSeconds(0.8f);
+        }
         while (true)
         {
             // Three laps from the lane point ahead of the truck, wide through the corners; the autopilot slows for
