@@ -90,14 +90,14 @@ public sealed class HouseAdViews : IAdPresenter
         picture.PreserveAspect = false;
 
         // The road under the truck: a strip whose dashes run towards the viewer's left.
-        var road = Element(scene, "Road", clip.Transform, new Vector2(0f, 1f), new Vector2(0, 0), new Vector2(960, 70), new Vector2(0f, 1f));
+        var road = Element(scene, "Road", clip.Transform, new Vector2(0f, 1f), new Vector2(0, 0), new Vector2(VideoClipView.RoadWidth, 70), new Vector2(0f, 1f));
         var rb = road.AddComponent<UIImage>();
         rb.Color = new Color(0.14f, 0.14f, 0.15f, 0.92f);
         rb.RaycastTarget = false;
         var view = root.AddComponent<VideoClipView>();
         for (int i = 0; i < VideoClipView.DashCount; i++)
         {
-            var dash = Element(scene, "Dash", road.Transform, new Vector2(0f, 0.5f), new Vector2(i * VideoClipView.DashSpacing, 0), new Vector2(70, 8), new Vector2(0f, 0.5f));
+            var dash = Element(scene, "Dash", road.Transform, new Vector2(0f, 0.5f), new Vector2(i * VideoClipView.DashSpacing, 0), new Vector2(VideoClipView.DashLength, 8), new Vector2(0f, 0.5f));
             var di = dash.AddComponent<UIImage>();
             di.Color = new Color(0.95f, 0.85f, 0.3f);
             di.RaycastTarget = false;
@@ -153,7 +153,8 @@ public sealed class HouseAdViews : IAdPresenter
         stripe.RaycastTarget = false;
         AdTag(scene, root.Transform, new Vector2(16, 6), small: true);
         var text = Label(Element(scene, "Text", root.Transform, new Vector2(0f, 0.5f), new Vector2(56, 0), new Vector2(slot.Width - 64, slot.Height - 8), new Vector2(0f, 0.5f)),
-            $"The {style.Label}: now in the showroom", 18, TextAlignment.Left, Color.White, bold: true);
+            $"{style.Label} · in the showroom", 16, TextAlignment.Left, Color.White, bold: true);
+        text.Wrap = false;
         text.ShadowColor = new Color(0, 0, 0, 0.5f);
         return root;
     }
@@ -259,12 +260,12 @@ public sealed class HouseAdViews : IAdPresenter
         var plinth = scene.CreateObject("Plinth", turntable.Transform);
         plinth.Transform.LocalPosition = new Vector3(0, -0.06f, 0);
         var pr = plinth.AddComponent<MeshRenderer>();
-        pr.Mesh = MeshKit.Cylinder(6.5f, 0.12f, 32, new Color(0.55f, 0.57f, 0.62f));
+        pr.Mesh = MeshKit.Cylinder(5f, 0.12f, 32, new Color(0.55f, 0.57f, 0.62f));
         pr.SharedMaterial = SceneKit.Mats.Plain;
 
         var cam = scene.CreateObject("Showcase camera", root.Transform);
-        cam.Transform.LocalPosition = new Vector3(0f, 4.2f, -15.5f);
-        cam.Transform.LocalRotation = MathX.LookRotation(new Vector3(0f, 1.7f, 0f) - cam.Transform.LocalPosition);
+        cam.Transform.LocalPosition = new Vector3(0f, 3.6f, -12f);
+        cam.Transform.LocalRotation = MathX.LookRotation(new Vector3(0f, 1.5f, 0f) - cam.Transform.LocalPosition);
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 32f;
         c.FarClipPlane = 60f;
@@ -350,6 +351,7 @@ public sealed class VideoClipView : Component
     public const float DashSpacing = 140f;
     /// <summary>Canvas units per real second.</summary>
     public const float RoadSpeed = 420f;
+    public const float RoadWidth = 960f, DashLength = 70f;
 
     public CoveringAd? Ad;
     public readonly List<UIRect> Dashes = new();
@@ -366,8 +368,11 @@ public sealed class VideoClipView : Component
         float shift = Ad.Elapsed * RoadSpeed % DashSpacing;
         for (int i = 0; i < Dashes.Count; i++)
         {
-            var p = Dashes[i].AnchoredPosition;
-            Dashes[i].AnchoredPosition = new Vector2(i * DashSpacing - shift, p.Y);
+            var dash = Dashes[i];
+            float x = i * DashSpacing - shift;
+            // Nothing clips to the clip's frame, so a dash that would cross its edge waits out of sight.
+            dash.GameObject.SetActive(x >= 0f && x <= RoadWidth - DashLength);
+            dash.AnchoredPosition = new Vector2(x, dash.AnchoredPosition.Y);
         }
         if (Caption != null && Lines.Length > 0)
             Caption.Text = Lines[Math.Min(Lines.Length - 1, (int)(Ad.Progress * Lines.Length))];
