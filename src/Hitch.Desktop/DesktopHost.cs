@@ -29,6 +29,8 @@ internal sealed record HostOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public string? Quality { get; init; }
+    /// <summary>The edge-smoothing pass on or off for this run; null follows the quality.</summary>
+    public bool? Antialias { get; init; }
 
     /// <summary>Runs for a script, not a player: a fixed frame time, no focus pause, nothing saved.</summary>
     public bool Automated => ScreenshotPath != null || Bench;
@@ -98,7 +100,9 @@ internal sealed class DesktopHost
                 Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
             }
         }
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        MouseButtonHook.Install(log);
         Raylib.SetTargetFPS(options.Bench ? 0 : settings.FrameCap);
         if (settings.Fullscreen && !options.Automated) Raylib.ToggleBorderlessWindowed();
         WindowInput.LoadGamepadMappings(options.ConfigDirectory, log);
@@ -121,7 +125,8 @@ internal sealed class DesktopHost
         gpu.PreloadKit();
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);
         var ui = new UiRenderer(fonts, gpu);
-        using var renderer = new SceneRenderer(gpu, log) { Quality = RenderQuality.For(options.Quality ?? settings.Quality) };
+        var quality = RenderQuality.For(options.Quality ?? settings.Quality);
+        using var renderer = new SceneRenderer(gpu, log) { Quality = quality with { Antialias = options.Antialias ?? quality.Antialias } };
         var uiSystem = UISystem.Of(engine);
         var windowInput = new WindowInput(InputSystem.Of(engine)) { IgnoreMouse = options.Automated };
         var app = engine.GetService<IApplicationServices>();
@@ -140,9 +145,10 @@ internal sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && app?.QuitRequested != true)
         {
             float dt = options.Automated ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShot = NewScreenshotPath();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
+            windowInput.Poll();
+            if (windowInput.WentDown(KeyboardKey.F11)) ToggleFullscreen();
+            if (windowInput.WentDown(KeyboardKey.F12)) pendingShot = NewScreenshotPath();
+            if (windowInput.WentDown(KeyboardKey.F3)) showStats = !showStats;
             bool paused = settings.PauseOnFocusLoss && !options.Automated && !Raylib.IsWindowFocused();
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
@@ -162,11 +168,17 @@ internal sealed class DesktopHost
             ui.Draw(drawList, Raylib.GetWindowScaleDPI().X);
             if (paused)
             {
-                var size = ui.MeasureHost("Paused", 48);
-                ui.HostText("Paused", new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), 48, Hitch.Platform.Color.White);
+                float ps = 48 * Canvas.ComputeScaleFactor(new Vector2(sw, sh), Canvas.DefaultReferenceResolution, 0.5f);
+                var size = ui.MeasureHost("Paused", ps);
+                ui.HostText("Paused", new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), ps, Hitch.Platform.Color.White);
             }
             if (engine.Scenes.Loading is { } loading) LoadingScreen.Draw(ui, loading, sw, sh);
-            if (showStats) ui.HostText(stats, new Vector2(12, sh - 24), 14, new Hitch.Platform.Color(1, 1, 1, 0.85f));
+            if (showStats)
+            {
+                // The figures scale like the canvas, so they keep their place and size relative to the layout.
+                float s = Canvas.ComputeScaleFactor(new Vector2(sw, sh), Canvas.DefaultReferenceResolution, 0.5f);
+                ui.HostText(stats, new Vector2(12 * s, sh - 24 * s), 14 * s, new Hitch.Platform.Color(1, 1, 1, 0.85f));
+            }
             frame++;
             bool lastFrame = options.Automated && frame >= options.Frames + (options.Bench ? BenchRecorder.Warmup : 0);
             if (lastFrame && options.ScreenshotPath != null) pendingShot = options.ScreenshotPath;

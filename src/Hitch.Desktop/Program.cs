@@ -85,14 +85,16 @@ public static class Program
         if (parsed.Action is not null && parsed.Action is not System.CommandLine.Invocation.SynchronousCommandLineAction { } || parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke();
 
-        foreach (var (set, name) in new[] { (parsed.GetValue(autoplay), "--autoplay"), (parsed.GetValue(mission) != null, "--mission"), (parsed.GetValue(truck) != null, "--truck"), (parsed.GetValue(adUrl) != null, "--ad-config-url") })
+        foreach (var (set, name) in new[] { (parsed.GetValue(autoplay), "--autoplay"), (parsed.GetValue(adUrl) != null, "--ad-config-url") })
             if (set) Console.Error.WriteLine($"{name} is not available yet; it arrives with the game's missions and adverts.");
 
         string data = DataDirectories.ResolveDataDirectory(parsed.GetValue(dataDir)?.FullName);
         bool isBench = parsed.GetValue(bench);
-        string sceneName = parsed.GetValue(scene) ?? (isBench ? DemoScenes.Stress : HitchGame.FirstScene);
+        int? missionNo = parsed.GetValue(mission);
+        string sceneName = parsed.GetValue(scene)
+            ?? (missionNo is int m ? HitchGame.PrepareMission(m, parsed.GetValue(truck) ?? 1) : isBench ? DemoScenes.Stress : HitchGame.FirstScene);
 
-        var scenes = HitchGame.SceneNames;
+        var scenes = HitchGame.SceneNames.Append(Diagnostics.InputProbe.Scene).ToList();
         if (!scenes.Contains(sceneName))
         {
             Console.Error.WriteLine($"No scene named '{sceneName}'. Scenes: {string.Join(", ", scenes)}");
@@ -134,6 +136,7 @@ public static class Program
             LinkOpener = new SystemLinkOpener(engine.Log),
             Audio = sound,
         });
+        Diagnostics.InputProbe.Register(engine);
         engine.Scenes.Load(sceneName);
         return host.Run();
     }
@@ -162,7 +165,11 @@ public static class Program
         using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
         if (lockExit != 0) return lockExit;
         HitchGame? game = null;
-        var host = new HeadlessHost(e => game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory }), rethrowExceptions: false);
+        var host = new HeadlessHost(e =>
+        {
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory });
+            Diagnostics.InputProbe.Register(e);
+        }, rethrowExceptions: false);
         using var _ = game;
         host.Load(sceneName);
         var sw = Stopwatch.StartNew();

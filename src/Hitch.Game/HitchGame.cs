@@ -1,5 +1,8 @@
 using Hitch.Game.Content;
 using Hitch.Game.Content.Demo;
+using Hitch.Game.Content.GamePlay;
+using Hitch.Game.Content.Town;
+using Hitch.Game.GameState;
 using Hitch.Game.Content.Vehicles;
 using Hitch.Platform;
 using Hitch.Platform.Application;
@@ -56,6 +59,21 @@ public sealed class HitchGame : IDisposable
     public static HeadlessHost Headless(GameStartOptions? options = null, bool rethrowExceptions = true) =>
         new(e => Start(e, options), rethrowExceptions);
 
+    /// <summary>
+    /// Chooses mission <paramref name="mission"/> (0-14) with showroom truck <paramref name="truckNumber"/> (1-6), as the
+    /// level list does, and returns the scene to load for it.
+    /// </summary>
+    public static string PrepareMission(int mission, int truckNumber)
+    {
+        if (mission is < 0 or >= MissionSites.Count) throw new ArgumentOutOfRangeException(nameof(mission), mission, "missions are 0 to 14");
+        if (truckNumber is < 1 or > VehicleTemplates.TruckCount) throw new ArgumentOutOfRangeException(nameof(truckNumber), truckNumber, "trucks are 1 to 6");
+        var gm = GameManager.Instance;
+        gm.mission_no = mission;
+        gm.vehicle_number = truckNumber - 1;
+        gm.isCarTransportMission = GameManager.IsCarTransport(mission);
+        return GamePlayScene.Name;
+    }
+
     /// <summary>The names of the game's scenes, without starting it (the command line checks --scene before anything opens).</summary>
     public static IReadOnlyList<string> SceneNames
     {
@@ -73,6 +91,7 @@ public sealed class HitchGame : IDisposable
         VehicleTemplates.Register(engine);
         DemoScenes.Register(engine);
         engine.Scenes.Register(VehicleLineup.SceneName, VehicleLineup.Build);
+        engine.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
     }
 
     public void Dispose() => Services.Dispose();

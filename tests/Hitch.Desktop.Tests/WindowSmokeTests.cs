@@ -4,11 +4,13 @@ using Hitch.Game.Content.Demo;
 namespace Hitch.Desktop.Tests;
 
 [Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(320, 180)] // the smallest window the game allows
     public void Screenshot_shows_the_lit_scene_and_the_button_at_its_scaled_place(int width, int height)
     {
         using var dir = new TempDir();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hitch.Game.Mission;
 using Hitch.Platform;
 using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
@@ -87,6 +88,8 @@ public static class VehicleTemplates
         root.Tag = "Truck";
         root.Layer = VehicleLayer;
         var truck = VehicleFactory.BuildTruck(root, HandlingPresets.TruckAt(index));
+        root.Transform.Find("Connector")!.GameObject.AddComponent<TrailerConnector>();
+        root.AddComponent<MissionPathFollower>();
         DriveModels.DressTruck(root, style.Paint);
         var paint = new Material($"{root.Name} trim", style.Paint);
         var stripe = MeshKit.Box(new Vector3(0.03f, 0.16f, 2.0f), style.Stripe);
@@ -183,6 +186,7 @@ public static class VehicleTemplates
         DressCar(root, index);
         var arrow = new GameObject(root.Scene, "Arrow", root.Transform) { Layer = root.Layer };
         arrow.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
+        arrow.AddComponent<CarArrow>();
         var head = Render(root.Scene, "Arrow model", MeshKit.Cone(0.45f, 0f, 0.9f, 10, new Color(1f, 0.82f, 0.1f)), Mats.Glow, Vector3.Zero,
             MathX.Euler(-90, 0, 0), parent: arrow.Transform);
         head.HideOnMap = true;

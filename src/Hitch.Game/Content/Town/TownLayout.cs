@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Hitch.Game.Content.Town;
+
+/// <summary>
+/// The town as plain data: roads, junctions, blocks with their lots and yards, the river and its bridges, street
+/// furniture, the boundary, and the graphs derived from the roads. Made by <see cref="TownPlan.Create"/>; the builders
+/// (<see cref="TownBuilder"/>), the traffic, the pedestrians and the mission table all read this one copy.
+/// </summary>
+public sealed class TownLayout
+{
+    /// <summary>Kerb to pavement back edge (m).</summary>
+    public const float PavementWidth = 3.5f;
+    /// <summary>Top of kerbs, pavements and everything on the blocks, above the road (m).</summary>
+    public const float KerbHeight = 0.14f;
+    /// <summary>Radius of the kerb line round a block's corner (m): a truck and trailer turn inside it.</summary>
+    public const float CornerRadius = 8f;
+    public const float StoreyHeight = 3.2f;
+    /// <summary>The boundary wall stands this far from the centre on every side (m).</summary>
+    public const float WallAt = 352f;
+    /// <summary>Half the side of the whole world, hills included (m).</summary>
+    public const float WorldHalf = 440f;
+
+    public required int Seed { get; init; }
+    public required IReadOnlyList<Road> Roads { get; init; }
+    public required IReadOnlyList<Junction> Junctions { get; init; }
+    public required IReadOnlyList<Block> Blocks { get; init; }
+    public required IReadOnlyList<Lot> Lots { get; init; }
+    public required IReadOnlyList<Bridge> Bridges { get; init; }
+    public required River River { get; init; }
+    public required IReadOnlyList<Prop> Props { get; init; }
+    public required IReadOnlyList<Stack> Stacks { get; init; }
+    /// <summary>Fences round yards, gates left open: thin solid rectangles.</summary>
+    public required IReadOnlyList<Rect> Fences { get; init; }
+    public required IReadOnlyList<Crossing> Crossings { get; init; }
+    public required IReadOnlyList<TrailerSlot> TrailerSlots { get; init; }
+    public required IReadOnlyList<ParkingSpot> ParkingSpots { get; init; }
+    /// <summary>The car park's transporter: where the car trailer stands, forward towards its coupling pin.</summary>
+    public required Pose Transporter { get; init; }
+    /// <summary>Where each car of a car-transport mission is set down, beside the transporter's ramp.</summary>
+    public required Pose CarStart { get; init; }
+    /// <summary>Every marked car bay of the car park (2.6 m by 5 m), in order of distance from the transporter.</summary>
+    public required IReadOnlyList<Pose> CarBays { get; init; }
+    /// <summary>Named truck starting places in the kerbside lane of a road.</summary>
+    public required IReadOnlyDictionary<string, Pose> SpawnPoints { get; init; }
+
+    private WayGraph? roads;
+    private LaneGraph? lanes;
+    private PavementGraph? pavements;
+
+    /// <summary>The way-node graph of the road centre lines, driveways into the yards included.</summary>
+    public WayGraph RoadGraph => roads ??= WayGraph.Of(this);
+
+    /// <summary>One-way lanes for traffic, joined through the junctions.</summary>
+    public LaneGraph LaneGraph => lanes ??= LaneGraph.Of(this);
+
+    /// <summary>Walks along the pavements and over the crossings, for pedestrians.</summary>
+    public PavementGraph PavementGraph => pavements ??= PavementGraph.Of(this);
+
+    public Block BlockNamed(string name) => Blocks.First(b => b.Name == name);
+
+    /// <summary>On a road's paved surface, a junction or a bridge's carriageway.</summary>
+    public bool IsOnRoad(Vector2 p, float margin = 0f)
+    {
+        foreach (var r in Roads)
+            if (r.Area.Contains(p, margin)) return true;
+        foreach (var j in Junctions)
+            if (j.Area.Contains(p, margin)) return true;
+        return false;
+    }
+
+    /// <summary>Where a vehicle may stand: a road, a driveway through a gate, or inside a yard; never water.</summary>
+    public bool IsDrivable(Vector2 p)
+    {
+        if (River.IsWater(p) && !OnBridge(p)) return false;
+        if (IsOnRoad(p)) return true;
+        foreach (var b in Blocks)
+        {
+            if (!b.Kerb.Contains(p)) continue;
+            if (b.IsYard && b.Inner.Contains(p)) return true;
+            foreach (var g in b.Gates)
+                if (GateArea(g).Contains(p)) return true;
+        }
+        return false;
+    }
+
+    public bool OnBridge(Vector2 p)
+    {
+        foreach (var b in Bridges)
+            if (Roads[b.Road].Area.Contains(p) && b.Deck.Contains(p)) return true;
+        return false;
+    }
+
+    /// <summary>The driveway of a gate across the pavement, from the kerb to the yard.</summary>
+    public static Rect GateArea(Gate g)
+    {
+        var a = new Vector2(-g.Inward.Y, g.Inward.X);
+        var p0 = g.Position - a * g.Width / 2f;
+        var p1 = g.Position + a * g.Width / 2f + g.Inward * (PavementWidth + 0.5f);
+        return new Rect(MathF.Min(p0.X, p1.X), MathF.Min(p0.Y, p1.Y), MathF.Max(p0.X, p1.X), MathF.Max(p0.Y, p1.Y));
+    }
+
+    /// <summary>Height of the ground a wheel stands on at <paramref name="p"/>: the road, or a block's slab.</summary>
+    public float GroundHeight(Vector2 p)
+    {
+        if (IsOnRoad(p)) return 0f;
+        foreach (var b in Blocks)
+            if (b.Kerb.Contains(p)) return KerbHeight;
+        return 0f;
+    }
+
+    /// <summary>Everything solid that stands on the plan: buildings, freight stacks and fences.</summary>
+    public IEnumerable<Rect> SolidRects()
+    {
+        foreach (var l in Lots) yield return l.Footprint;
+        foreach (var s in Stacks) yield return s.Footprint;
+        foreach (var f in Fences) yield return f;
+    }
+
+    /// <summary>
+    /// Why a vehicle footprint at this pose would not fit, or null when it does: every part on drivable ground, clear
+    /// of water, buildings, stacks, fences, solid props and the boundary wall.
+    /// </summary>
+    public string? WhyNoRoom(OrientedRect footprint)
+    {
+        foreach (var p in footprint.Samples(0.5f))
+        {
+            if (MathF.Abs(p.X) > WallAt - 1f || MathF.Abs(p.Y) > WallAt - 1f) return $"beyond the boundary at {p}";
+            if (!IsDrivable(p)) return $"not on drivable ground at {p}";
+        }
+        foreach (var r in SolidRects())
+            if (footprint.Overlaps(r)) return $"overlaps a solid rectangle {r}";
+        foreach (var prop in Props)
+        {
+            if (prop.SolidRadius <= 0f) continue;
+            var box = new OrientedRect(prop.Position, new Vector2(prop.SolidRadius), 0f);
+            if (footprint.Overlaps(box)) return $"overlaps a {prop.Kind} at {prop.Position}";
+        }
+        return null;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Hitch.Platform;
+using Hitch.Platform.Rendering;
+using Hitch.Platform.Scenes;
+using Mats = Hitch.Game.Content.Town.TownPalette.Mats;
+
+namespace Hitch.Game.Content.Town;
+
+/// <summary>The whole town to drive about in: layout, scenery, sun and sky, and a camera looking up Main Avenue.</summary>
+public static class TownScene
+{
+    /// <summary>Where the free-drive camera starts: street level on Main Avenue south of the centre, looking north.</summary>
+    public static readonly Vector3 CameraStart = new(3f, 6f, 62f);
+
+    public static TownObjects Build(Scene scene) => Build(scene, TownPlan.Create());
+
+    public static TownObjects Build(Scene scene, TownLayout town)
+    {
+        Environment(scene);
+        var objects = TownBuilder.Build(scene, town);
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.Transform.Position = CameraStart;
+        cam.Transform.LookAt(CameraStart + new Vector3(-2f, -2.5f, -60f));
+        var c = cam.AddComponent<Camera>();
+        c.FarClipPlane = 600f;
+        c.FieldOfView = 58f;
+        return objects;
+    }
+
+    /// <summary>The afternoon sun from the south-west, light fog towards the hills, and the cloud dome.</summary>
+    public static void Environment(Scene scene)
+    {
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.45f, -0.75f, -0.5f));
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 0.85f;
+        light.FogDensity = 0.0035f;
+
+        var sky = scene.CreateObject("Sky");
+        sky.AddComponent<SkyDome>().Radius = 600f;
+        var r = sky.AddComponent<MeshRenderer>();
+        r.Mesh = MeshKit.Dome(1f, uTiles: 3f);
+        r.SharedMaterial = Mats.Clouds;
+        // The sky pass draws the dome, not the world's.
+        r.Enabled = false;
+    }
+}
