@@ -23,6 +23,7 @@ public sealed class RemoteSwitchTests : IDisposable
         .Answer("/nulls", 200, """{"MPlatform":[null,{"version":1.4}]}""")
         .Answer("/padded", 200, "{\"MPlatform\":[{\"version\":1.3},{\"version\":1.4}],\"padding\":\"" + new string('p', 30_000) + "\"}")
         .Answer("/slow", 200, Document, delayMs: 700)
+        .Answer("/huge", 200, "{\"MPlatform\":[],\"padding\":\"" + new string('p', 70_000) + "\"}")
         .Endless("/endless")
         .Trickle("/trickle")
         .Hang("/hang");
@@ -91,6 +92,7 @@ public sealed class RemoteSwitchTests : IDisposable
     [InlineData("an application version with two dots", "/same", "1.4.2", PlatformNames.Linux, true, "Advert switch stopped: the application version '1.4.2' is not a plain decimal number")]
     [InlineData("a decimal comma", "/same", "1,4", PlatformNames.Linux, true, "Advert switch stopped: the application version '1,4' is not a plain decimal number")]
     [InlineData("a body that never ends", "/endless", "1.4", PlatformNames.Linux, false, "Answer from {url} is larger than 65536 bytes")]
+    [InlineData("a body over the limit", "/huge", "1.4", PlatformNames.Linux, false, "Answer from {url} is larger than 65536 bytes")]
     public void The_document_decides_whether_adverts_are_shown(string name, string path, string version, string platform, bool suppressed, string lastLine)
     {
         string url = server.Url(path);
