@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hitch.Platform.Input;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.UI;
 
@@ -22,7 +23,8 @@ namespace Hitch.Platform.Ads;
 /// </list>
 /// While an interstitial or a video covers the window the service holds game time (<see cref="Timing.GameTime.Hold"/>):
 /// the game's clock, its physics and its driving input stand still without the time scale changing, as when an
-/// advert takes over a phone. The service itself runs on real time. Main thread only.
+/// advert takes over a phone, and the back key is the advert's: it closes an interstitial once its close control shows.
+/// The hold lasts to the end of the frame the advert closes in. The service itself runs on real time. Main thread only.
 /// </summary>
 public sealed class AdService : IEngineSystem
 {
@@ -43,6 +45,7 @@ public sealed class AdService : IEngineSystem
     private VideoState video;
     private double videoLoadStartedAt;
     private double lastInterstitialAt = double.NegativeInfinity;
+    private bool releasePending;
 
     private AdService(Engine engine) => this.engine = engine;
 
@@ -213,8 +216,20 @@ public sealed class AdService : IEngineSystem
     {
         if (Covering is { } ad) ad.IsOpen = false;
         Covering = null;
-        engine.Time.Release(this);
+        // The frame the advert closes in is still the advert's: the key or finger that closed it does not reach the game.
+        if (engine.InFrame) releasePending = true;
+        else engine.Time.Release(this);
         DestroyView(ref coveringView);
+    }
+
+    void IEngineSystem.EndFrame(Engine e)
+    {
+        // The back key closes an interstitial once its close control shows, as on a phone; the game does not see it.
+        // Read here, after the frame's input was applied, whatever the order of the systems.
+        if (Covering is { Format: AdFormat.Interstitial, CanClose: true } && e.GetService<InputSystem>()?.RawBackKeyDown == true) EndCovering();
+        if (!releasePending) return;
+        releasePending = false;
+        if (Covering == null) e.Time.Release(this);
     }
 
     private void LoadNextVideo(int placement)
@@ -339,5 +354,6 @@ public sealed class AdService : IEngineSystem
         {
             EndCovering();
         }
+
     }
 }

@@ -252,9 +252,9 @@ public class AdServiceTests
         Assert.InRange(clock.GameSeconds - before, 0.45f, 0.55f);
         Assert.Equal(1f, control.CurrentInput().Throttle);
 
-        // A video holds the clock as well, and lets go before its reward is paid.
+        // A video holds the clock as well; it is gone from the window before its reward is paid.
         float atReward = -1f;
-        ads.SubscribeRewardedVideoCompleted(this, () => atReward = host.Engine.Time.IsHeld ? 0f : 1f);
+        ads.SubscribeRewardedVideoCompleted(this, () => atReward = ads.Covering == null ? 1f : 0f);
         ads.LoadRewardedVideo(0);
         host.StepSeconds(2f);
         before = clock.GameSeconds;
@@ -265,6 +265,43 @@ public class AdServiceTests
         host.StepSeconds(3.1f);
         Assert.Equal(1f, atReward);
         Assert.False(host.Engine.Time.IsHeld);
+    }
+
+    [Fact]
+    public void The_back_key_is_the_adverts_while_it_covers_the_window_and_closes_an_interstitial_once_it_may()
+    {
+        var (host, ads, _) = Start();
+        var input = InputSystem.Of(host.Engine);
+        var watcher = host.Scene.CreateObject("Back key watcher").AddComponent<BackKeyWatcher>();
+        ads.ShowInterstitial(0);
+        host.StepSeconds(1f);
+        input.SetKey(Key.Escape, true);
+        host.Step(1);
+        input.SetKey(Key.Escape, false);
+        host.Step(1);
+        Assert.NotNull(ads.Covering);
+
+        host.StepSeconds(1.2f);
+        input.SetKey(Key.Escape, true);
+        host.Step(1);
+        input.SetKey(Key.Escape, false);
+        Assert.Null(ads.Covering);
+        host.Step(2);
+        Assert.False(host.Engine.Time.IsHeld);
+        Assert.Equal(0, watcher.Presses);
+
+        input.SetKey(Key.Escape, true);
+        host.Step(1);
+        Assert.Equal(1, watcher.Presses);
+    }
+
+    private sealed class BackKeyWatcher : Component
+    {
+        public int Presses;
+        protected internal override void Update()
+        {
+            if (InputSystem.Of(Engine).BackKeyDown) Presses++;
+        }
     }
 
     [Fact]
