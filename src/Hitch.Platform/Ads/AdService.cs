@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hitch.Platform.Audio;
 using Hitch.Platform.Input;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.UI;
@@ -23,7 +24,7 @@ namespace Hitch.Platform.Ads;
 /// </list>
 /// While an interstitial or a video covers the window the service holds game time (<see cref="Timing.GameTime.Hold"/>):
 /// the game's clock, its physics and its driving input stand still without the time scale changing, as when an
-/// advert takes over a phone, and the back key is the advert's: it closes an interstitial once its close control shows.
+/// advert takes over a phone; the game's sound is muted, and the back key is the advert's: it closes an interstitial once its close control shows.
 /// The hold lasts to the end of the frame the advert closes in. The service itself runs on real time. Main thread only.
 /// </summary>
 public sealed class AdService : IEngineSystem
@@ -200,8 +201,37 @@ public sealed class AdService : IEngineSystem
     private void Cover(CoveringAd ad, Func<IAdPresenter, GameObject> build)
     {
         Covering = ad;
+        releasePending = false;
         engine.Time.Hold(this);
+        Mute();
         coveringView = Build(build);
+    }
+
+    // The advert takes the sound over too: the game's listener is silenced while it covers the window.
+    private AudioListener? mutedListener;
+    private float mutedVolume;
+
+    private void Mute()
+    {
+        if (mutedListener != null) return;
+        var listener = engine.ActiveAudioListener;
+        if (listener == null || listener.GameObject.IsDestroyed) return;
+        mutedListener = listener;
+        mutedVolume = listener.Volume;
+        listener.Volume = 0f;
+    }
+
+    private void Unmute()
+    {
+        // Only if nobody changed the volume meanwhile; a listener of a scene since left is simply gone.
+        if (mutedListener is { } l && !l.GameObject.IsDestroyed && l.Volume == 0f) l.Volume = mutedVolume;
+        mutedListener = null;
+    }
+
+    private void ReleaseHold()
+    {
+        engine.Time.Release(this);
+        Unmute();
     }
 
     internal bool CloseCovering(CoveringAd ad)
@@ -218,7 +248,7 @@ public sealed class AdService : IEngineSystem
         Covering = null;
         // The frame the advert closes in is still the advert's: the key or finger that closed it does not reach the game.
         if (engine.InFrame) releasePending = true;
-        else engine.Time.Release(this);
+        else ReleaseHold();
         DestroyView(ref coveringView);
     }
 
@@ -229,7 +259,7 @@ public sealed class AdService : IEngineSystem
         if (Covering is { Format: AdFormat.Interstitial, CanClose: true } && e.GetService<InputSystem>()?.RawBackKeyDown == true) EndCovering();
         if (!releasePending) return;
         releasePending = false;
-        if (Covering == null) e.Time.Release(this);
+        if (Covering == null) ReleaseHold();
     }
 
     private void LoadNextVideo(int placement)
@@ -342,6 +372,12 @@ public sealed class AdService : IEngineSystem
         if (video == VideoState.Loading && e.Time.UnscaledTimeAsDouble - videoLoadStartedAt >= Rules.VideoLoadSeconds) video = VideoState.Ready;
         if (Covering is not { } ad) return;
         ad.Elapsed += dt;
+        // A scene loaded beneath the advert brings its own listener: silence that one instead.
+        if (e.ActiveAudioListener != mutedListener)
+        {
+            Unmute();
+            Mute();
+        }
         if (ad.Format == AdFormat.RewardedVideo)
         {
             if (ad.Elapsed < ad.DurationSeconds) return;

@@ -232,6 +232,8 @@ public class AdServiceTests
     {
         var (host, ads, _) = Start();
         var clock = host.Scene.CreateObject("Clock").AddComponent<GameClock>();
+        var ears = host.Scene.CreateObject("Ears").AddComponent<Hitch.Platform.Audio.AudioListener>();
+        ears.Volume = 0.8f;
         var input = InputSystem.Of(host.Engine);
         var control = VehicleControl.For(host.Engine);
         host.Engine.Time.TimeScale = 0.5f;
@@ -247,7 +249,9 @@ public class AdServiceTests
         Assert.Equal(physicsBefore, host.Engine.Time.FixedTime);
         Assert.Equal(0f, control.CurrentInput().Throttle);
         Assert.Equal(0.5f, host.Engine.Time.TimeScale);
+        Assert.Equal(0f, ears.Volume);
         Assert.True(ads.Covering!.Close());
+        Assert.Equal(0.8f, ears.Volume);
         host.StepSeconds(1f);
         Assert.InRange(clock.GameSeconds - before, 0.45f, 0.55f);
         Assert.Equal(1f, control.CurrentInput().Throttle);
