@@ -47,6 +47,8 @@ public sealed class AdService : IEngineSystem
     private double videoLoadStartedAt;
     private double lastInterstitialAt = double.NegativeInfinity;
     private bool releasePending;
+    private AudioListener? mutedListener;
+    private float mutedVolume;
 
     private AdService(Engine engine) => this.engine = engine;
 
@@ -208,9 +210,6 @@ public sealed class AdService : IEngineSystem
     }
 
     // The advert takes the sound over too: the game's listener is silenced while it covers the window.
-    private AudioListener? mutedListener;
-    private float mutedVolume;
-
     private void Mute()
     {
         if (mutedListener != null) return;
