@@ -56,7 +56,7 @@ public sealed class MDownload : Component
         if (string.IsNullOrWhiteSpace(url))
         {
             ads.AllowAds();
-            Log("No advert switch address is set: nothing is fetched, and adverts are shown");
+            Log("Advert switch: the address is not set, so nothing is fetched and adverts are shown");
             yield break;
         }
 

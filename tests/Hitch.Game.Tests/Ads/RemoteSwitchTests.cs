@@ -154,7 +154,7 @@ public sealed class RemoteSwitchTests : IDisposable
         var run = Start(null);
         Finish(run);
         Assert.False(run.Ads.IsSuppressed);
-        Assert.Equal(["No advert switch address is set: nothing is fetched, and adverts are shown"], run.SwitchLines());
+        Assert.Equal(["Advert switch: the address is not set, so nothing is fetched and adverts are shown"], run.SwitchLines());
     }
 
     [Fact]
