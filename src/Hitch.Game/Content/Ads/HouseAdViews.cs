@@ -48,7 +48,8 @@ public sealed class HouseAdViews : IAdPresenter
         Panel(card, 18).Color = CardColor;
         var header = Element(scene, "Header", card.Transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(900, 72), new Vector2(0.5f, 0f));
         var hb = header.AddComponent<UIImage>();
-        hb.Color = style.Paint;
+        // A near-black paint would vanish into the card: such trucks wear their stripe colour here.
+        hb.Color = 0.2126f * style.Paint.R + 0.7152f * style.Paint.G + 0.0722f * style.Paint.B < 0.2f ? style.Stripe : style.Paint;
         hb.CornerRadius = 18;
         hb.RaycastTarget = false;
         Label(Element(scene, "Headline", header.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 60)), "NEW IN THE SHOWROOM", 32, TextAlignment.Center, Color.White, bold: true)
