@@ -57,8 +57,8 @@ public sealed class VehicleControl : IEngineSystem
     /// <summary>True while something other than the player's devices drives.</summary>
     public bool IsScripted => source != PlayerDevices.Instance;
 
-    /// <summary>What the player's controls say now, clamped.</summary>
-    public VehicleInput CurrentInput() => source.Read(engine).Clamped();
+    /// <summary>What the player's controls say now, clamped; nothing while game time is held (an advert covers the window).</summary>
+    public VehicleInput CurrentInput() => engine.Time.IsHeld ? VehicleInput.None : source.Read(engine).Clamped();
 
     /// <summary>Binds the driving controls to <paramref name="vehicle"/> (null unbinds).</summary>
     public void Bind(VehicleController? vehicle)
