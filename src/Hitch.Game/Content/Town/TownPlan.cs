@@ -265,7 +265,7 @@ public static class TownPlan
             // Trees in the back gardens.
             var court = new Rect(inner.MinX + depthW + 4, inner.MinZ + depthN + 4, inner.MaxX - depthE - 4, inner.MaxZ - depthS - 4);
             if (court.Width > 6 && court.Depth > 6)
-                for (int i = 0; i < (int)(court.Width * court.Depth / 250f); i++)
+                for (int i = 0; i < (int)(court.Width * court.Depth / 600f); i++)
                     props.Add(new Prop(PropKind.Tree, new Vector2(Range(court.MinX, court.MaxX), Range(court.MinZ, court.MaxZ)), Range(0, 360), rng.Next(3)));
         }
 

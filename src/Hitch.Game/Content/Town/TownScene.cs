@@ -23,7 +23,7 @@ public static class TownScene
         cam.Transform.Position = CameraStart;
         cam.Transform.LookAt(CameraStart + new Vector3(-2f, -2.5f, -60f));
         var c = cam.AddComponent<Camera>();
-        c.FarClipPlane = 600f;
+        c.FarClipPlane = 450f;
         c.FieldOfView = 58f;
         return objects;
     }
@@ -35,7 +35,7 @@ public static class TownScene
         sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.45f, -0.75f, -0.5f));
         var light = sun.AddComponent<Light>();
         light.Intensity = 0.85f;
-        light.FogDensity = 0.0035f;
+        light.FogDensity = 0.003f;
 
         var sky = scene.CreateObject("Sky");
         sky.AddComponent<SkyDome>().Radius = 600f;
