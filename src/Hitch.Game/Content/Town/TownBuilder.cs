@@ -294,11 +294,7 @@ public sealed class TownBuilder
         var inner = b.Inner;
         var centre = b.Kerb.Center;
 
-        // The slab: one convex solid, its edge chamfered so wheels roll up the kerb.
-        var hull = new List<Vector3>();
-        foreach (var p in kerb) hull.Add(V(p, top));
-        foreach (var p in foot) { hull.Add(V(p, 0.02f)); hull.Add(V(p, -0.4f)); }
-        Solid($"Kerb {b.Name}").AddComponent<ConvexHullCollider>().Points = [.. hull];
+        SlabCollider(b, rounded);
 
         // Kerb faces, slab tops and inner surfaces, in pieces so each lands in its own area.
         for (int i = 0; i < kerb.Count; i++)
@@ -341,6 +337,53 @@ public sealed class TownBuilder
             var area = TownLayout.GateArea(g);
             Flat(Mesh(Mats.Asphalt, area.Center), Color.White, area, top + 0.004f, 8f);
         }
+    }
+
+    /// <summary>
+    /// The block's slab as solids: two boxes in a cross, and each corner a box or, where the kerb curves, a fan of
+    /// triangles (a convex hull this wide and thin would come out of the physics' tessellation with a tilted top).
+    /// </summary>
+    private void SlabCollider(Block b, bool[] rounded)
+    {
+        float top = TownLayout.KerbHeight, bottom = -0.4f, r = TownLayout.CornerRadius;
+        var k = b.Kerb;
+        var go = Solid($"Kerb {b.Name}");
+        BoxAt(go, new Vector3(k.MinX, bottom, k.MinZ + r), new Vector3(k.MaxX, top, k.MaxZ - r));
+        BoxAt(go, new Vector3(k.MinX + r, bottom, k.MinZ), new Vector3(k.MaxX - r, top, k.MinZ + r));
+        BoxAt(go, new Vector3(k.MinX + r, bottom, k.MaxZ - r), new Vector3(k.MaxX - r, top, k.MaxZ));
+        var corners = new[] { new Vector2(k.MinX, k.MinZ), new Vector2(k.MaxX, k.MinZ), new Vector2(k.MaxX, k.MaxZ), new Vector2(k.MinX, k.MaxZ) };
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        void Tri(Vector3 a, Vector3 c, Vector3 d, Vector3 outward)
+        {
+            if (Vector3.Dot(Vector3.Cross(c - a, d - a), outward) < 0) (c, d) = (d, c);
+            int i = verts.Count;
+            verts.Add(a); verts.Add(c); verts.Add(d);
+            tris.Add(i); tris.Add(i + 1); tris.Add(i + 2);
+        }
+        for (int q = 0; q < 4; q++)
+        {
+            var corner = corners[q];
+            var centre = corner + new Vector2(corner.X < k.Center.X ? r : -r, corner.Y < k.Center.Y ? r : -r);
+            if (!rounded[q])
+            {
+                BoxAt(go, new Vector3(MathF.Min(corner.X, centre.X), bottom, MathF.Min(corner.Y, centre.Y)), new Vector3(MathF.Max(corner.X, centre.X), top, MathF.Max(corner.Y, centre.Y)));
+                continue;
+            }
+            float start = q switch { 0 => MathF.PI, 1 => 1.5f * MathF.PI, 2 => 0f, _ => 0.5f * MathF.PI };
+            const int steps = 6;
+            for (int i = 0; i < steps; i++)
+            {
+                float a0 = start + i * (MathF.PI / 2f) / steps, a1 = start + (i + 1) * (MathF.PI / 2f) / steps;
+                var p0 = centre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
+                var p1 = centre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r;
+                Tri(V(centre, top), V(p0, top), V(p1, top), Vector3.UnitY);
+                var outward = V((p0 + p1) / 2f - centre, 0);
+                Tri(V(p0, top), V(p1, top), V(p1, bottom), outward);
+                Tri(V(p0, top), V(p1, bottom), V(p0, bottom), outward);
+            }
+        }
+        if (tris.Count > 0) go.AddComponent<MeshCollider>().SetMesh([.. verts], [.. tris]);
     }
 
     /// <summary>Which side of the rectangle (north, east, south, west) a point on its outline lies on; null at a corner's middle.</summary>
@@ -925,18 +968,13 @@ public sealed class TownBuilder
                 Box(m, new Color(0.35f, 0.27f, 0.2f), new Vector3(qx0, -1.2f, rv.SouthBank - 0.3f), new Vector3(qx1, -0.6f, rv.SouthBank));
             }
         }
+        // The banks' slopes, exactly (a hull's tessellation would round them off).
         var banks = Solid("River banks");
-        banks.AddComponent<ConvexHullCollider>().Points =
-        [
-            new(-w, 0f, rv.NorthBank), new(w, 0f, rv.NorthBank), new(-w, -1.8f, rv.WaterNorth), new(w, -1.8f, rv.WaterNorth),
-            new(-w, -3f, rv.NorthBank), new(w, -3f, rv.NorthBank), new(-w, -3f, rv.WaterNorth), new(w, -3f, rv.WaterNorth),
-        ];
-        var south = scene.CreateObject("River bank south", solids.Transform);
-        south.AddComponent<ConvexHullCollider>().Points =
-        [
-            new(-w, 0f, rv.SouthBank), new(rv.QuayFromX, 0f, rv.SouthBank), new(-w, -1.8f, rv.WaterSouth), new(rv.QuayFromX, -1.8f, rv.WaterSouth),
-            new(-w, -3f, rv.SouthBank), new(rv.QuayFromX, -3f, rv.SouthBank), new(-w, -3f, rv.WaterSouth), new(rv.QuayFromX, -3f, rv.WaterSouth),
-        ];
+        banks.AddComponent<MeshCollider>().SetMesh(
+            [new(-w, 0f, rv.NorthBank), new(w, 0f, rv.NorthBank), new(w, -1.8f, rv.WaterNorth), new(-w, -1.8f, rv.WaterNorth)], [0, 3, 2, 0, 2, 1]);
+        var south = Solid("River bank south");
+        south.AddComponent<MeshCollider>().SetMesh(
+            [new(-w, 0f, rv.SouthBank), new(rv.QuayFromX, 0f, rv.SouthBank), new(rv.QuayFromX, -1.8f, rv.WaterSouth), new(-w, -1.8f, rv.WaterSouth)], [0, 1, 2, 0, 2, 3]);
         // The water is solid: a vehicle that rolls in lands on it and is caught by its tag.
         var water = scene.CreateObject("River", root.Transform);
         water.Tag = WaterTag;

@@ -92,3 +92,55 @@ public class TownSceneTests(ITestOutputHelper output)
         Assert.Equal(0f, deck.Point.Y, 1);
     }
 }
+
+/// <summary>The autopilot drives a solo truck along the mission routes' driving lines: the roads, corners and bridges carry it.</summary>
+public class TownRouteDrivingTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(5, 0)]
+    [InlineData(7, 0)]
+    [InlineData(9, 0)]
+    [InlineData(11, 0)]
+    [InlineData(7, 1)]
+    public void A_truck_drives_the_route_through_to_its_end(int mission, int route)
+    {
+        var town = TownPlan.Create();
+        var sites = MissionSites.For(town);
+        var site = sites.Trailer(mission);
+        var host = new HeadlessHost(e => e.Scenes.Register("town", s => TownScene.Build(s, town)));
+        VehicleControl.For(host.Engine).IsGamePlay = static () => true;
+        host.Load("town");
+        PhysicsWorld.For(host.Engine).Deterministic = true;
+
+        var start = route == 0 ? site.TruckSpawn : site.TruckApproaches[0];
+        var root = host.Scene.CreateObject("Truck");
+        root.Transform.Position = start.Position + new Vector3(0, 0.1f, 0);
+        root.Transform.Rotation = start.Rotation;
+        var truck = VehicleFactory.BuildTruck(root, HandlingPresets.TruckAt(2));
+        var pilot = host.Scene.CreateObject("Autopilot").AddComponent<Autopilot>();
+        var line = sites.DrivingLine(route == 0 ? site.ToTrailer : site.ToParking, route == 0 ? start.Position : null);
+        host.Step(2);
+        pilot.Drive(line, cruiseKmh: 35f);
+
+        var points = route == 0 ? site.ToTrailer : site.ToParking;
+        int reached = 0;
+        float lowest = float.MaxValue, t = 0;
+        while (!pilot.Arrived && t < 240f)
+        {
+            host.Step(6);
+            t += 6 * host.FrameSeconds;
+            var p = truck.Transform.Position;
+            lowest = MathF.Min(lowest, p.Y);
+            // Checkpoints are passed in order, within the marker's reach.
+            if (reached < points.Count && Vector3.Distance(p with { Y = 0 }, points[reached].Position with { Y = 0 }) < 7f) reached++;
+        }
+        output.WriteLine($"mission {mission} route {route}: {line.Count} line points, arrived {pilot.Arrived} after {t:F0} s at {truck.Transform.Position}, {reached} of {points.Count} checkpoints");
+        Assert.True(pilot.Arrived, $"stuck at {truck.Transform.Position} after {t:F0} s");
+        Assert.True(lowest > -0.5f, "the truck went down off the road");
+        Assert.True(truck.Transform.Up.Y > 0.95f, "the truck tipped");
+        Assert.Equal(points.Count, reached);
+        // Routes end in yards: the truck stands on the yard's slab, not sunk through it.
+        Assert.InRange(truck.Transform.Position.Y, TownLayout.KerbHeight - 0.08f, TownLayout.KerbHeight + 0.3f);
+    }
+}
