@@ -12,8 +12,13 @@ public static class TownScene
     /// <summary>Where the free-drive camera starts: street level on Main Avenue south of the centre, looking north.</summary>
     public static readonly Vector3 CameraStart = new(3f, 6f, 62f);
 
-    public static TownObjects Build(Scene scene) => Build(scene, TownPlan.Create());
+    /// <summary>Where a truck dropped into the free-drive town starts: Market Avenue's kerbside lane, heading east to the centre.</summary>
+    public static Pose FreeDriveStart(TownLayout town) => town.SpawnPoints["Market Avenue"];
 
+    /// <summary>The town of the default seed, with sun, sky and camera.</summary>
+    public static void Build(Scene scene) => Build(scene, TownPlan.Create());
+
+    /// <summary>The given town, with sun, sky and camera; returns what was built.</summary>
     public static TownObjects Build(Scene scene, TownLayout town)
     {
         Environment(scene);

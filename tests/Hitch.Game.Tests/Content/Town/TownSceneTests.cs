@@ -15,7 +15,7 @@ public class TownSceneTests(ITestOutputHelper output)
     private static (HeadlessHost Host, TownObjects Town) Start()
     {
         TownObjects? built = null;
-        var host = new HeadlessHost(e => e.Scenes.Register("town", s => built = TownScene.Build(s)));
+        var host = new HeadlessHost(e => e.Scenes.Register("town", s => built = TownScene.Build(s, TownPlan.Create())));
         host.Load("town");
         PhysicsWorld.For(host.Engine).Deterministic = true;
         host.Step(1);
