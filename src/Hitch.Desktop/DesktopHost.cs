@@ -29,6 +29,8 @@ internal sealed record HostOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public string? Quality { get; init; }
+    /// <summary>The edge-smoothing pass on or off for this run; null follows the quality.</summary>
+    public bool? Antialias { get; init; }
 
     /// <summary>Runs for a script, not a player: a fixed frame time, no focus pause, nothing saved.</summary>
     public bool Automated => ScreenshotPath != null || Bench;
@@ -58,6 +60,18 @@ internal sealed class DesktopHost
         settings = settingsFile.Load();
     }
 
+    private AudioDevice? audioDevice;
+    private RaylibAudioBackend? sound;
+
+    /// <summary>Opens the sound device (it needs no window), for the game's set-up to add as its last system.
+    /// Without a device the game runs silent.</summary>
+    public RaylibAudioBackend OpenAudio()
+    {
+        audioDevice ??= new AudioDevice(settings.Volume, log);
+        sound ??= new RaylibAudioBackend(audioDevice.Ready, log);
+        return sound;
+    }
+
     public int Run()
     {
         int width = options.Width ?? settings.WindowWidth;
@@ -76,7 +90,19 @@ internal sealed class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
+        // A saved size larger than this screen (a smaller monitor since) would open the window off its edges.
+        if (options.Width == null && options.Height == null)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            if (settings.ClampWindowTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) is { } change)
+            {
+                log($"Settings: {change}");
+                Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
+            }
+        }
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        MouseButtonHook.Install(log);
         Raylib.SetTargetFPS(options.Bench ? 0 : settings.FrameCap);
         if (settings.Fullscreen && !options.Automated) Raylib.ToggleBorderlessWindowed();
         WindowInput.LoadGamepadMappings(options.ConfigDirectory, log);
@@ -88,20 +114,19 @@ internal sealed class DesktopHost
         {
             // Everything on the GPU is freed inside the loop's scope, while the window's context still exists.
             Raylib.CloseWindow();
+            audioDevice?.Dispose();
         }
     }
 
     private int RunLoop()
     {
-        using var audio = new AudioDevice(settings.Volume, log);
-        using var sound = new RaylibAudioBackend(audio.Ready, log);
-        engine.SetService<IAudioBackend>(sound);
-        engine.AddSystem(sound);
+        var sound = OpenAudio();
         using var gpu = new GpuCache(log);
         gpu.PreloadKit();
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);
         var ui = new UiRenderer(fonts, gpu);
-        using var renderer = new SceneRenderer(gpu, log) { Quality = RenderQuality.For(options.Quality ?? settings.Quality) };
+        var quality = RenderQuality.For(options.Quality ?? settings.Quality);
+        using var renderer = new SceneRenderer(gpu, log) { Quality = quality with { Antialias = options.Antialias ?? quality.Antialias } };
         var uiSystem = UISystem.Of(engine);
         var windowInput = new WindowInput(InputSystem.Of(engine)) { IgnoreMouse = options.Automated };
         var app = engine.GetService<IApplicationServices>();
@@ -120,9 +145,10 @@ internal sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && app?.QuitRequested != true)
         {
             float dt = options.Automated ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShot = NewScreenshotPath();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
+            windowInput.Poll();
+            if (windowInput.WentDown(KeyboardKey.F11)) ToggleFullscreen();
+            if (windowInput.WentDown(KeyboardKey.F12)) pendingShot = NewScreenshotPath();
+            if (windowInput.WentDown(KeyboardKey.F3)) showStats = !showStats;
             bool paused = settings.PauseOnFocusLoss && !options.Automated && !Raylib.IsWindowFocused();
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
@@ -142,11 +168,17 @@ internal sealed class DesktopHost
             ui.Draw(drawList, Raylib.GetWindowScaleDPI().X);
             if (paused)
             {
-                var size = ui.MeasureHost("Paused", 48);
-                ui.HostText("Paused", new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), 48, Hitch.Platform.Color.White);
+                float ps = 48 * Canvas.ComputeScaleFactor(new Vector2(sw, sh), Canvas.DefaultReferenceResolution, 0.5f);
+                var size = ui.MeasureHost("Paused", ps);
+                ui.HostText("Paused", new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), ps, Hitch.Platform.Color.White);
             }
             if (engine.Scenes.Loading is { } loading) LoadingScreen.Draw(ui, loading, sw, sh);
-            if (showStats) ui.HostText(stats, new Vector2(12, sh - 24), 14, new Hitch.Platform.Color(1, 1, 1, 0.85f));
+            if (showStats)
+            {
+                // The figures scale like the canvas, so they keep their place and size relative to the layout.
+                float s = Canvas.ComputeScaleFactor(new Vector2(sw, sh), Canvas.DefaultReferenceResolution, 0.5f);
+                ui.HostText(stats, new Vector2(12 * s, sh - 24 * s), 14 * s, new Hitch.Platform.Color(1, 1, 1, 0.85f));
+            }
             frame++;
             bool lastFrame = options.Automated && frame >= options.Frames + (options.Bench ? BenchRecorder.Warmup : 0);
             if (lastFrame && options.ScreenshotPath != null) pendingShot = options.ScreenshotPath;

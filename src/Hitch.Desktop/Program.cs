@@ -1,7 +1,8 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using Hitch.Desktop.Scenes;
+using Hitch.Game;
+using Hitch.Game.Content.Demo;
 using Hitch.Platform;
 using Hitch.Platform.Application;
 using Hitch.Platform.Hosting;
@@ -11,22 +12,44 @@ namespace Hitch.Desktop;
 
 public static class Program
 {
+    /// <summary>Upper bound of --frames: about 46 hours at 60 frames a second.</summary>
+    public const int MaxFrames = 10_000_000;
+
+    /// <summary>Integer options say "must be a whole number" for a token that is not one, rather than a type name.</summary>
+    private static void WholeNumber(Option<int?> option)
+    {
+        option.CustomParser = r =>
+        {
+            string given = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(given, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
+            r.AddError($"{option.Name} must be a whole number, not '{given}'");
+            return null;
+        };
+    }
+
     public static int Main(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (frames advance as fast as the CPU allows)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play the missions" };
-        var mission = new Option<int?>("--mission") { Description = "Start this mission directly (0-14)", HelpName = "N" };
-        var truck = new Option<int?>("--truck") { Description = "Drive this truck (1-6) in --mission", HelpName = "K" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Render --frames frames, save the last as a PNG and exit", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Frames to run for --screenshot (default 60), --bench (600) or --headless (600)", HelpName = "N" };
+        var mission = new Option<int?>("--mission") { Description = "Start this mission directly (0-14)", HelpName = "N" };
+        var truck = new Option<int?>("--truck") { Description = "Drive this truck (1-6) in --mission", HelpName = "K" };
         var bench = new Option<bool>("--bench") { Description = "Print render and simulation figures (the stress scene unless --scene)" };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Where saved progress and screenshots go (default under XDG_DATA_HOME)", HelpName = "DIR" };
         var adUrl = new Option<string?>("--ad-config-url") { Description = "Address of the remote advert switch document", HelpName = "URL" };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in (drive, drive-auto, test, stress)", HelpName = "NAME" };
         var width = new Option<int?>("--width") { Description = "Window width for this run (pixels)" };
         var height = new Option<int?>("--height") { Description = "Window height for this run (pixels)" };
-        var quality = new Option<string?>("--quality") { Description = "Render quality for this run" };
-        quality.AcceptOnlyFromAmong(Settings.GameSettings.Qualities);
+        var quality = new Option<string?>("--quality") { Description = "Render quality for this run: Low, Medium or High (any case)", HelpName = "Q" };
+        quality.CustomParser = r =>
+        {
+            string given = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            var q = Settings.GameSettings.Qualities.FirstOrDefault(x => string.Equals(x, given, StringComparison.OrdinalIgnoreCase));
+            if (q == null) r.AddError($"--quality must be one of {string.Join(", ", Settings.GameSettings.Qualities)}, not '{given}'");
+            return q;
+        };
+        foreach (var o in new[] { frames, mission, truck, width, height }) WholeNumber(o);
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
@@ -40,7 +63,7 @@ public static class Program
         }
         root.Validators.Add(r =>
         {
-            if (Value(r, frames) is int f && f < 1) r.AddError($"--frames must be 1 or more, not {f}");
+            if (Value(r, frames) is int f && (f < 1 || f > MaxFrames)) r.AddError($"--frames must be 1 to {MaxFrames:N0}, not {f}");
             if (Value(r, mission) is int m && (m < 0 || m > 14)) r.AddError($"--mission must be 0 to 14, not {m}");
             if (Value(r, truck) is int k && (k < 1 || k > 6)) r.AddError($"--truck must be 1 to 6, not {k}");
             if (Value(r, width) is int w && (w < 320 || w > 16384)) r.AddError($"--width must be 320 to 16384, not {w}");
@@ -50,7 +73,8 @@ public static class Program
                 r.AddError($"--ad-config-url must be an http or https address, not {u}");
         });
 
-        var parsed = root.Parse(args);
+        // No @file expansion: arguments mean what they say.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
             foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
@@ -61,20 +85,24 @@ public static class Program
         if (parsed.Action is not null && parsed.Action is not System.CommandLine.Invocation.SynchronousCommandLineAction { } || parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke();
 
-        foreach (var (set, name) in new[] { (parsed.GetValue(autoplay), "--autoplay"), (parsed.GetValue(mission) != null, "--mission"), (parsed.GetValue(truck) != null, "--truck"), (parsed.GetValue(adUrl) != null, "--ad-config-url") })
+        foreach (var (set, name) in new[] { (parsed.GetValue(autoplay), "--autoplay"), (parsed.GetValue(adUrl) != null, "--ad-config-url") })
             if (set) Console.Error.WriteLine($"{name} is not available yet; it arrives with the game's missions and adverts.");
 
-        var engine = new Engine();
-        DemoScenes.Register(engine);
-        string sceneName = parsed.GetValue(scene) ?? (parsed.GetValue(bench) ? DemoScenes.Stress : DemoScenes.Drive);
-        if (!engine.Scenes.Has(sceneName))
+        string data = DataDirectories.ResolveDataDirectory(parsed.GetValue(dataDir)?.FullName);
+        bool isBench = parsed.GetValue(bench);
+        int? missionNo = parsed.GetValue(mission);
+        string sceneName = parsed.GetValue(scene)
+            ?? (missionNo is int m ? HitchGame.PrepareMission(m, parsed.GetValue(truck) ?? 1) : isBench ? DemoScenes.Stress : HitchGame.FirstScene);
+
+        var scenes = HitchGame.SceneNames.Append(Diagnostics.InputProbe.Scene).ToList();
+        if (!scenes.Contains(sceneName))
         {
-            Console.Error.WriteLine($"No scene named '{sceneName}'. Scenes: {string.Join(", ", engine.Scenes.Names)}");
+            Console.Error.WriteLine($"No scene named '{sceneName}'. Scenes: {string.Join(", ", scenes)}");
             return 2;
         }
-        string data = DataDirectories.ResolveDataDirectory(parsed.GetValue(dataDir)?.FullName);
 
-        if (parsed.GetValue(headless)) return RunHeadless(sceneName, parsed.GetValue(frames) ?? 600, parsed.GetValue(bench));
+        if (parsed.GetValue(headless))
+            return RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench);
 
         var problem = DisplayCheck.Problem();
         if (problem != null)
@@ -82,11 +110,7 @@ public static class Program
             Console.Error.WriteLine(problem);
             return 1;
         }
-        bool isBench = parsed.GetValue(bench);
         bool automated = isBench || parsed.GetValue(screenshot) != null;
-        // Scripted runs keep their log on the console and their saved values in memory.
-        using var services = PlatformServices.Create(engine, automated ? null : data, new SystemLinkOpener(engine.Log));
-        engine.Scenes.Load(sceneName);
         var options = new HostOptions
         {
             Scene = sceneName,
@@ -99,28 +123,74 @@ public static class Program
             Height = parsed.GetValue(height),
             Quality = parsed.GetValue(quality),
         };
-        return new DesktopHost(engine, options, engine.Log).Run();
+        int lockExit = 0;
+        using var dataLock = automated ? null : LockDataDirectory(data, out lockExit);
+        if (lockExit != 0) return lockExit;
+        var engine = new Engine();
+        var host = new DesktopHost(engine, options, engine.Log);
+        using var sound = host.OpenAudio();
+        // Scripted runs keep their log on the console and their saved values in memory.
+        using var game = HitchGame.Start(engine, new GameStartOptions
+        {
+            DataDirectory = automated ? null : data,
+            LinkOpener = new SystemLinkOpener(engine.Log),
+            Audio = sound,
+        });
+        Diagnostics.InputProbe.Register(engine);
+        engine.Scenes.Load(sceneName);
+        return host.Run();
     }
 
-    private static int RunHeadless(string sceneName, int frames, bool bench)
+    /// <summary>Exit code of a start refused because another game holds the data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
+    /// <summary>One game per data folder: a second one on the same folder says so and does not start.</summary>
+    private static DataDirectoryLock? LockDataDirectory(string dataDirectory, out int exitCode)
     {
-        var host = new HeadlessHost(DemoScenes.Register, rethrowExceptions: false);
+        exitCode = 0;
+        if (!DataDirectoryLock.TryAcquire(dataDirectory, out var held, out var message))
+        {
+            Console.Error.WriteLine(message);
+            exitCode = AlreadyRunningExitCode;
+            return null;
+        }
+        if (message != null) Console.Error.WriteLine(message);
+        return held;
+    }
+
+    /// <summary>Runs a scene without a window; values in memory, or in <paramref name="dataDirectory"/> when given.</summary>
+    private static int RunHeadless(string sceneName, string? dataDirectory, int frames, bool bench)
+    {
+        int lockExit = 0;
+        using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
+        if (lockExit != 0) return lockExit;
+        HitchGame? game = null;
+        var host = new HeadlessHost(e =>
+        {
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory });
+            Diagnostics.InputProbe.Register(e);
+        }, rethrowExceptions: false);
+        using var _ = game;
         host.Load(sceneName);
         var sw = Stopwatch.StartNew();
-        var times = new double[frames];
+        // A bounded sample of frame times, so a long run allocates nothing in proportion to its length.
+        var times = new List<double>(Math.Min(frames, FrameSamples));
+        int stride = Math.Max(1, frames / FrameSamples);
         for (int i = 0; i < frames; i++)
         {
             long t = Stopwatch.GetTimestamp();
             host.Step(1);
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            if (i % stride == 0 && times.Count < FrameSamples) times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         sw.Stop();
-        Array.Sort(times);
+        times.Sort();
         double simulated = frames * host.FrameSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless scene={sceneName} frames={frames} simulated={simulated:F1}s wall={sw.Elapsed.TotalSeconds:F2}s speed={simulated / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):F0}x"));
         if (bench)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  simulation ms   median {times[frames / 2]:F3}  p95 {times[Math.Min(frames - 1, (int)(frames * 0.95))]:F3}  cores={Environment.ProcessorCount}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  simulation ms   median {times[times.Count / 2]:F3}  p95 {times[Math.Min(times.Count - 1, (int)(times.Count * 0.95))]:F3}  cores={Environment.ProcessorCount}"));
         return 0;
     }
+
+    private const int FrameSamples = 100_000;
 }

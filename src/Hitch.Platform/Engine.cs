@@ -65,8 +65,8 @@ public sealed partial class Engine
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
     public bool InFrame { get; private set; }
 
-    /// <summary>Where debug-log lines go (plain lines, no levels).</summary>
-    public Action<string> LogWriter { get; set; } = static line => Console.Error.WriteLine(line);
+    /// <summary>Where debug-log lines go (plain lines, no levels). Until a debug log is attached: stderr, escaped the same way.</summary>
+    public Action<string> LogWriter { get; set; } = static line => Console.Error.WriteLine(Application.DebugLog.Clean(line));
 
     /// <summary>When true an exception in a component callback propagates (tests); otherwise it is logged and the frame goes on.</summary>
     public bool RethrowExceptions { get; set; }
@@ -218,6 +218,8 @@ public sealed partial class Engine
     {
         if (!c.awoken)
         {
+            // Scene builds wake their objects all together when they are done.
+            if (c.GameObject.Scene.IsBuilding) return;
             c.awoken = true;
             c.awakeFrame = Time.FrameCount;
             try { c.Awake(); }
@@ -225,6 +227,14 @@ public sealed partial class Engine
             if (!c.GameObject.ActiveInHierarchy || c.GameObject.IsDestroyed) return;
         }
         SyncEnabledState(c);
+    }
+
+    /// <summary>Creates the components of a freshly built scene's active objects, in scene order. A component that
+    /// activates another object meanwhile creates that one's components at once; the walk then finds them done.</summary>
+    internal void WakeScene(Scene scene)
+    {
+        foreach (var obj in scene.AllObjects.ToList())
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed) ObjectActivated(obj);
     }
 
     internal void ObjectDeactivated(GameObject obj)
@@ -430,9 +440,9 @@ internal sealed class SlotList
 /// <summary>Which frame hooks a component type overrides, so idle components cost nothing per frame.</summary>
 internal readonly record struct ComponentHooks(bool Update, bool LateUpdate, bool FixedUpdate)
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentHooks> cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
-    public static ComponentHooks Of(Type t) => cache.GetOrAdd(t, static t => new ComponentHooks(
+    public static ComponentHooks Of(Type t) => Cache.GetOrAdd(t, static t => new ComponentHooks(
         Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate)), Overrides(t, nameof(Component.FixedUpdate))));
 
     private static bool Overrides(Type t, string name)

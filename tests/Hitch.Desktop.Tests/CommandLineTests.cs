@@ -13,14 +13,44 @@ public class CommandLineTests
     [InlineData("--no-such-option")]
     [InlineData("--scene", "nowhere")]
     [InlineData("--headless", "--screenshot", "a.png")]
-    public void Bad_arguments_exit_2(params string[] args)
+    [InlineData("--frames", "10000001")]
+    public void Bad_arguments_exit_2(params string[] args) => Assert.False(string.IsNullOrWhiteSpace(ExpectExit2(args)));
+
+    [Theory]
+    [InlineData("--frames", "many", "--frames must be a whole number, not 'many'")]
+    [InlineData("--truck", "2.5", "--truck must be a whole number, not '2.5'")]
+    [InlineData("--quality", "ultra", "--quality must be one of Low, Medium, High, not 'ultra'")]
+    public void Messages_say_what_is_wrong_in_words(string option, string value, string message)
+    {
+        var err = ExpectExit2([option, value]);
+        Assert.Contains(message, err);
+        Assert.DoesNotContain("Int32", err);
+    }
+
+    [Fact]
+    public void A_response_file_is_not_expanded()
+    {
+        using var dir = new TempDir();
+        var file = System.IO.Path.Combine(dir.Path, "args.txt");
+        File.WriteAllText(file, "--headless\n--frames\n1\n");
+        ExpectExit2(["@" + file]);
+    }
+
+    [Fact]
+    public void Quality_takes_any_letter_case()
+    {
+        var run = GameProcess.Run(["--headless", "--scene", "test", "--frames", "2", "--quality", "mEdIuM"], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, run.ExitCode);
+    }
+
+    private static string ExpectExit2(string[] args)
     {
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
         try { Assert.Equal(2, Program.Main(args)); }
         finally { Console.SetError(old); }
-        Assert.False(string.IsNullOrWhiteSpace(err.ToString()));
+        return err.ToString();
     }
 
     [Fact]
@@ -29,5 +59,31 @@ public class CommandLineTests
         var run = GameProcess.Run(["--headless", "--scene", "test", "--frames", "120"], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(60));
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("headless scene=test frames=120", run.Output);
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_says_so_and_does_not_start()
+    {
+        using var dir = new TempDir();
+        Assert.True(Hitch.Platform.Storage.DataDirectoryLock.TryAcquire(dir.Path, out var held, out _));
+        using (held)
+        {
+            var run = GameProcess.Run(["--headless", "--scene", "test", "--frames", "2", "--data-dir", dir.Path], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(60));
+            Assert.Equal(Program.AlreadyRunningExitCode, run.ExitCode);
+            Assert.Contains("already running with the data folder", run.Errors);
+            Assert.False(File.Exists(System.IO.Path.Combine(dir.Path, "values.db")), "the refused game touched the saved values");
+        }
+        // Once the first game is gone the folder is free again.
+        var again = GameProcess.Run(["--headless", "--scene", "test", "--frames", "2", "--data-dir", dir.Path], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, again.ExitCode);
+    }
+
+    [Fact]
+    public void Headless_run_keeps_its_values_in_the_data_directory_when_given()
+    {
+        using var dir = new TempDir();
+        var run = GameProcess.Run(["--headless", "--scene", "test", "--frames", "2", "--data-dir", dir.Path], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(System.IO.Path.Combine(dir.Path, "values.db")), run.Errors);
     }
 }

@@ -8,48 +8,6 @@ using Hitch.Platform.Rendering;
 
 namespace Hitch.Desktop.Tests;
 
-public class SettingsFileTests
-{
-    [Fact]
-    public void Settings_round_trip_and_a_missing_file_gives_defaults()
-    {
-        using var dir = new TempDir();
-        var file = new SettingsFile(Path.Combine(dir.Path, "cfg", "settings.json"), _ => { });
-        Assert.Equal(1280, file.Load().WindowWidth);
-        var s = new GameSettings { WindowWidth = 1600, WindowHeight = 900, Fullscreen = true, VSync = false, Volume = 0.25f, Quality = "Low", PauseOnFocusLoss = false };
-        Assert.True(file.Save(s));
-        var back = file.Load();
-        Assert.Equal((1600, 900, true, false, 0.25f, "Low", false), (back.WindowWidth, back.WindowHeight, back.Fullscreen, back.VSync, back.Volume, back.Quality, back.PauseOnFocusLoss));
-    }
-
-    [Fact]
-    public void A_broken_file_is_kept_aside_and_reported_and_defaults_are_used()
-    {
-        using var dir = new TempDir();
-        var path = Path.Combine(dir.Path, "settings.json");
-        File.WriteAllText(path, "{ \"WindowWidth\": 1600, oops");
-        var log = new List<string>();
-        var s = new SettingsFile(path, log.Add).Load();
-        Assert.Equal(1280, s.WindowWidth);
-        Assert.Single(log);
-        Assert.Contains("settings.json.bad", log[0]);
-        Assert.Equal("{ \"WindowWidth\": 1600, oops", File.ReadAllText(path + ".bad"));
-    }
-
-    [Fact]
-    public void Values_out_of_range_are_brought_back_and_reported()
-    {
-        using var dir = new TempDir();
-        var path = Path.Combine(dir.Path, "settings.json");
-        File.WriteAllText(path, """{ "WindowWidth": 5, "Volume": 7, "Quality": "ultra", "CameraSensitivity": 0 }""");
-        var log = new List<string>();
-        var s = new SettingsFile(path, log.Add).Load();
-        Assert.Equal((320, 1f, "High", 0.2f), (s.WindowWidth, s.Volume, s.Quality, s.CameraSensitivity));
-        Assert.Contains("WindowWidth", Assert.Single(log));
-        Assert.Equal("Low", new GameSettings { Quality = "low" }.Normalise() is { Count: 0 } ? "Low" : "x");
-    }
-}
-
 public class DisplayCheckTests
 {
     [Theory]

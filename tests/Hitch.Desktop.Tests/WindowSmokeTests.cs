@@ -1,14 +1,16 @@
 using System.Numerics;
-using Hitch.Desktop.Scenes;
+using Hitch.Game.Content.Demo;
 
 namespace Hitch.Desktop.Tests;
 
 [Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(320, 180)] // the smallest window the game allows
     public void Screenshot_shows_the_lit_scene_and_the_button_at_its_scaled_place(int width, int height)
     {
         using var dir = new TempDir();
@@ -49,6 +51,21 @@ public class WindowSmokeTests
         Assert.True(r > 200 && g is > 100 and < 170 && b < 80, $"the rev bar's orange was expected at (54, 652), found ({r}, {g}, {b})");
         var (r2, g2, b2, _) = image[260, 652];
         Assert.False(r2 > 200 && g2 is > 100 and < 170 && b2 < 80, "at idle the rev bar is not full");
+    }
+
+    [WindowFact]
+    public void A_saved_window_larger_than_the_screen_opens_fitted_to_it()
+    {
+        using var dir = new TempDir();
+        var env = GameProcess.IsolatedEnvironment(dir.Path);
+        var config = Path.Combine(env["XDG_CONFIG_HOME"]!, "hitch-and-haul");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "settings.json"), """{ "WindowWidth": 9000, "WindowHeight": 5000 }""");
+        var png = Path.Combine(dir.Path, "fitted.png");
+        var run = GameProcess.Run(["--scene", "test", "--screenshot", png, "--frames", "10"], env, TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var image = PngImage.Load(png);
+        Assert.True(image.Width <= 1920 && image.Height <= 1080, $"the window opened at {image.Width}x{image.Height} on a 1920x1080 screen");
     }
 
     private static bool Near(byte actual, float wanted) => Math.Abs(actual - wanted * 255f) <= 10f;

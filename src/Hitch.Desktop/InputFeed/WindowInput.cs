@@ -8,11 +8,19 @@ namespace Hitch.Desktop.InputFeed;
 /// Reads raylib's input once per frame and queues it on the engine's input model: the mouse as finger 0 (and as
 /// the pointer), real touch points as fingers 1 and up, every key the model knows, the first connected gamepad and
 /// the wheel. Positions are logical window pixels, the same the UI is drawn in.
+/// raylib keeps the state of keys and buttons as of its last poll, so a press and release between two polls is
+/// invisible there. Key taps are recovered from raylib's queue of pressed keys, mouse clicks from
+/// <see cref="MouseButtonHook"/>; both are queued as a press and a release, and the model holds them for one frame.
 /// </summary>
 internal sealed class WindowInput
 {
-    private static readonly Key[] keys = Enum.GetValues<Key>().Where(k => k > Key.Back).Distinct().ToArray();
+    private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k > Key.Back).Distinct().ToArray();
     private readonly InputSystem input;
+    // Per key code: pressed since the last poll (from raylib's queue), and the state last fed to the model.
+    private readonly bool[] pressedInPoll = new bool[InputSystem.KeyCount];
+    private readonly bool[] fedDown = new bool[InputSystem.KeyCount];
+    private bool clickedInPoll;
+    private readonly List<MouseButtonHook.ButtonEvent> buttonEvents = new(8);
     private bool mouseDown;
     private readonly Dictionary<int, int> touchFinger = new();
     private readonly HashSet<int> touchSeen = new();
@@ -24,9 +32,37 @@ internal sealed class WindowInput
     /// <summary>Ignore the mouse (scripted runs: a pointer resting on a button would change its colour).</summary>
     public bool IgnoreMouse { get; set; }
 
+    /// <summary>Reads what raylib gathered in its last poll; call once per frame, before <see cref="Feed"/> and <see cref="WentDown"/>.</summary>
+    public void Poll()
+    {
+        Array.Clear(pressedInPoll);
+        // raylib's queue holds 16 presses per poll, far more than a person types in a frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (code > 0 && code < InputSystem.KeyCount) pressedInPoll[code] = true;
+        buttonEvents.Clear();
+        MouseButtonHook.Take(buttonEvents);
+        // Without the hook only a press still held at the poll is seen.
+        clickedInPoll = Raylib.IsMouseButtonPressed(MouseButton.Left);
+    }
+
+    /// <summary>The key was pressed since the last poll, however briefly (the window's own keys: F3, F11, F12).</summary>
+    public bool WentDown(KeyboardKey key) => (int)key > 0 && (int)key < InputSystem.KeyCount && pressedInPoll[(int)key];
+
     public void Feed()
     {
-        foreach (var k in keys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        foreach (var k in Keys)
+        {
+            int code = (int)k;
+            bool down = Raylib.IsKeyDown((KeyboardKey)code);
+            if (pressedInPoll[code])
+            {
+                // Pressed again while held means it was let go in between.
+                if (fedDown[code]) input.SetKey(k, false);
+                input.SetKey(k, true);
+            }
+            input.SetKey(k, down);
+            fedDown[code] = down;
+        }
         FeedMouse();
         FeedTouches();
         input.SetGamepad(ReadGamepad());
@@ -40,12 +76,32 @@ internal sealed class WindowInput
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.QueueWheel(wheel);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        // A press and release inside one frame still counts as a click.
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (pressed && !mouseDown) { input.QueueFingerDown(0, pos); mouseDown = true; }
+        if (MouseButtonHook.Installed)
+        {
+            foreach (var e in buttonEvents)
+            {
+                if (e.Down)
+                {
+                    if (mouseDown) input.QueueFingerUp(0, e.Position);
+                    input.QueueFingerDown(0, e.Position);
+                    mouseDown = true;
+                }
+                else if (mouseDown)
+                {
+                    input.QueueFingerMove(0, e.Position);
+                    input.QueueFingerUp(0, e.Position);
+                    mouseDown = false;
+                }
+            }
+        }
+        else if (clickedInPoll)
+        {
+            if (mouseDown) input.QueueFingerUp(0, pos);
+            input.QueueFingerDown(0, pos);
+            mouseDown = true;
+        }
         if (mouseDown) input.QueueFingerMove(0, pos);
-        if (mouseDown && (released || !down)) { input.QueueFingerUp(0, pos); mouseDown = false; }
+        if (mouseDown && !down) { input.QueueFingerUp(0, pos); mouseDown = false; }
     }
 
     private void FeedTouches()

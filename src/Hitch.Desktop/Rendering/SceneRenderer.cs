@@ -12,16 +12,22 @@ using PCamera = Hitch.Platform.Rendering.Camera;
 namespace Hitch.Desktop.Rendering;
 
 /// <summary>What the renderer may spend; chosen from the quality setting.</summary>
-/// <param name="Shadows">Blob shadows under vehicles.</param>
+/// <param name="Shadows">Blob shadows under vehicles (every quality has them: they ground the vehicles).</param>
+/// <param name="MapInterval">The minimap camera draws every this many frames.</param>
+/// <param name="Antialias">The edge pass over the finished 3D picture (see <see cref="Shaders.EdgeFragment"/>).</param>
 /// <param name="SunShadowMapSize">Texels per side of the sun's shadow map; 0 for none.</param>
 /// <param name="SunShadowRange">Metres in front of the camera that the shadow map covers.</param>
-internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapInterval, int SunShadowMapSize = 0, float SunShadowRange = 70f)
+/// <param name="SunShadowInterval">The shadow map is redrawn every this many frames (sooner when the view jumps); in
+/// between, the last one is sampled with the fit it was drawn with, so only moving casters lag, by a frame.</param>
+internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapInterval, bool Antialias, int SunShadowMapSize = 0, float SunShadowRange = 70f, int SunShadowInterval = 1)
 {
     public static RenderQuality For(string quality) => quality switch
     {
-        "Low" => new RenderQuality(false, 0.6f, 4),
-        "Medium" => new RenderQuality(true, 0.8f, 3),
-        _ => new RenderQuality(true, 1f, 2, SunShadowMapSize: 1024),
+        // The edge pass is off by default at every level: under software GL it costs about a third of the frame (a
+        // full-screen pass), more than High's whole margin. The window turns it on when asked (HostOptions.Antialias).
+        "Low" => new RenderQuality(true, 0.6f, 4, Antialias: false),
+        "Medium" => new RenderQuality(true, 0.8f, 3, Antialias: false),
+        _ => new RenderQuality(true, 1f, 2, Antialias: false, SunShadowMapSize: 1024, SunShadowInterval: 2),
     };
 }
 
@@ -64,8 +70,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float LastUnlit = float.NaN;
     }
 
+    /// <summary>A line's ribbon mesh, rebuilt when the line's points or width change.</summary>
+    private sealed class Ribbon
+    {
+        public readonly PMesh Mesh = new("Line ribbon");
+        public readonly PMaterial Material = new("Line", PColor.Yellow) { Unlit = true };
+        public int Fingerprint;
+        public bool Built;
+        public int LastFrame;
+    }
+
     private readonly GpuCache gpu;
     private readonly Action<string> log;
+    private readonly Dictionary<LineRenderer, Ribbon> ribbons = new();
+    private readonly List<LineRenderer> staleRibbons = new();
     private readonly LitShader litPlain, instancedPlain, litShadowed, instancedShadowed;
     // The pair the current camera draws with: shadowed when the sun's map is drawn and the camera is the screen's.
     private LitShader lit, instanced;
@@ -91,8 +109,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool shadowMapFailed;
     // Whether this frame's shadow map was drawn, and where it looked.
     private bool shadowMapReady;
+    private int shadowMapFrame;
     private ShadowFit shadowFit;
     private (Vector3 Center, float Radius) shadowSphere;
+    private readonly Shader edgeShader;
+    private readonly int edgeTexel;
+    private bool edgeFailed;
+    private RenderTexture2D sceneTarget;
     private Frustum frustum;
     private Vector3 viewPosition;
     private int frame;
@@ -120,6 +143,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             && instancedShadowed.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] == instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel]
             && depthInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] >= 0;
         if (!instancedCasters) log("Shadow casters draw one by one: the depth shader's instance slots differ from the lit one's");
+        edgeShader = Raylib.LoadShaderFromMemory(Shaders.EdgeVertex, Shaders.EdgeFragment);
+        edgeTexel = Raylib.GetShaderLocation(edgeShader, "texel");
+        if (!Raylib.IsShaderValid(edgeShader)) { log("The edge shader failed to compile; edges stay unsmoothed"); edgeFailed = true; }
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
         depthInstancedMaterial = Raylib.LoadMaterialDefault();
@@ -176,8 +202,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cameraOrder.AddRange(reg.Cameras);
         cameraOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
 
-        shadowMapReady = false;
-        if (Quality.SunShadowMapSize > 0 && reg.Sun is { } sun && ScreenCamera() is { } screenCam) DrawShadowMap(reg, sun, screenCam, screenWidth, screenHeight);
+        if (Quality.SunShadowMapSize > 0 && reg.Sun is { } sun && ScreenCamera() is { } screenCam)
+        {
+            if (ShadowMapDue(screenCam)) DrawShadowMap(reg, sun, screenCam, screenWidth, screenHeight);
+        }
+        else shadowMapReady = false;
 
         // Map cameras first: their pictures are read by the screen's UI.
         foreach (var cam in cameraOrder)
@@ -191,6 +220,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
         }
 
+        // The screen's cameras draw into a picture of their own, which the edge pass then copies to the screen.
+        bool edges = Quality.Antialias && !edgeFailed && SceneTarget(screenWidth, screenHeight);
+        if (edges) Raylib.BeginTextureMode(sceneTarget);
         bool any = false;
         foreach (var cam in cameraOrder)
         {
@@ -202,12 +234,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(reg, cam, x, y, w, h, screenWidth, screenHeight);
         }
         if (!any) Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
+        if (edges)
+        {
+            Raylib.EndTextureMode();
+            DrawEdgePass(screenWidth, screenHeight);
+        }
 
         if (frame % 600 == 0)
         {
             gpu.EvictIdle(frame, 600);
             PruneGroups();
+            PruneRibbons();
         }
+    }
+
+    /// <summary>The off-screen picture for the edge pass, (re)made at the screen's size; false if the driver refuses.</summary>
+    private bool SceneTarget(int width, int height)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == width && sceneTarget.Texture.Height == height) return true;
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Raylib.LoadRenderTexture(width, height);
+        if (!Raylib.IsRenderTextureValid(sceneTarget))
+        {
+            log("The edge pass has no off-screen picture; edges stay unsmoothed");
+            sceneTarget = default;
+            edgeFailed = true;
+            return false;
+        }
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    private void DrawEdgePass(int width, int height)
+    {
+        Raylib.SetShaderValue(edgeShader, edgeTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(edgeShader);
+        // Render textures are stored upside down; the picture covers the window in its logical pixels.
+        var src = new Rectangle(0, 0, width, -height);
+        var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+        stats.DrawCalls++;
     }
 
     /// <summary>The camera the shadow map is fitted to: the main one if it draws to the screen, else the first that does.</summary>
@@ -224,11 +291,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Whether this frame redraws the shadow map. PERF: the depth pass costs a good part of the frame under software GL,
+    /// and the static world's shadows do not change; between redraws the last map is still right except for casters
+    /// that moved. A view that jumped (a camera cut) or a new sun redraws at once.
+    /// </summary>
+    private bool ShadowMapDue(PCamera cam)
+    {
+        if (!shadowMapReady || frame - shadowMapFrame >= Quality.SunShadowInterval) return true;
+        var (center, radius) = ShadowFit.NearView(cam.Transform.Position, cam.Transform.Forward, Quality.SunShadowRange);
+        return Vector3.Distance(center, shadowSphere.Center) > radius * 0.1f || Math.Abs(radius - shadowSphere.Radius) > 1e-3f;
+    }
+
+    /// <summary>
     /// Draws the depth of every caster near the view from the sun. Flat batches (ground, roads) are left out: they
     /// only receive, and leaving them out also keeps them from shadowing themselves.
     /// </summary>
     private void DrawShadowMap(RenderRegistry reg, Light sun, PCamera cam, int screenWidth, int screenHeight)
     {
+        shadowMapReady = false;
         if (shadowMap == null || shadowMap.Size != Quality.SunShadowMapSize)
         {
             if (shadowMapFailed) return;
@@ -252,7 +332,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mesh = r.Mesh;
             if (mesh == null || !Casts(r.SharedMaterial)) continue;
             var world = DrawPose.World(r.Transform);
-            if (!lightFrustum.Intersects(mesh.Bounds.Transform(world))) continue;
+            var bounds = mesh.Bounds.Transform(world);
+            // PERF: small parts (wheels, lamps, mirrors) cast shadows that hide under their vehicle or its blob, and
+            // each is a draw call of its own in the depth pass.
+            var e = bounds.Extents;
+            if (MathF.Max(e.X, MathF.Max(e.Y, e.Z)) < MinCasterExtent) continue;
+            if (!lightFrustum.Intersects(bounds)) continue;
             if (!casterGroups.TryGetValue(mesh.Id, out var g)) casterGroups[mesh.Id] = g = new Group { Mesh = mesh, Material = r.SharedMaterial };
             if (g.Count == 0) activeCasters.Add(g);
             g.Add(Matrix4x4.Transpose(world));
@@ -296,6 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         stats.ShadowDrawCalls = stats.DrawCalls - calls;
         shadowMapReady = true;
+        shadowMapFrame = frame;
         if (frame % 600 == 0)
         {
             foreach (var (id, g) in casterGroups)
@@ -324,6 +410,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.Bounds.Max.Y - b.Bounds.Min.Y < FlatBatchHeight && DistanceSquared(b.Bounds, center) <= radius * radius) return true;
         return false;
     }
+
+    /// <summary>Dynamic meshes whose largest half-size in metres is below this cast no shadow-map shadow.</summary>
+    private const float MinCasterExtent = 0.6f;
 
     // Batches thinner than this only receive shadows.
     private const float FlatBatchHeight = 0.3f;
@@ -385,13 +474,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         CollectDynamic(reg, mapHidden);
         foreach (var g in activeGroups) DrawGroup(g);
+        DrawLines(reg, transparentPass: false);
 
         // The sky last among the opaque: only the pixels nothing else covered are shaded.
         if (!solid && cam.TargetTexture == null) DrawSky(sky, far, fogColor);
 
         if (Quality.Shadows && cam.TargetTexture == null) DrawShadows(reg);
 
-        if (transparent.Count > 0 || HasTransparentStatics())
+        if (transparent.Count > 0 || HasTransparentStatics() || HasTransparentLines(reg))
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
@@ -402,6 +492,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (_, r, world) in transparent) DrawOne(r.Mesh!, r.SharedMaterial, world);
+            DrawLines(reg, transparentPass: true);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -412,6 +503,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.EndScissorMode();
             Rlgl.Viewport(0, 0, targetW, targetH);
+        }
+    }
+
+    private static bool HasTransparentLines(RenderRegistry reg)
+    {
+        foreach (var l in reg.Lines)
+            if (l.Color.A < 1f) return true;
+        return false;
+    }
+
+    /// <summary>Each line as a flat unlit ribbon in its colour; see-through lines in the transparent pass.</summary>
+    private void DrawLines(RenderRegistry reg, bool transparentPass)
+    {
+        var lines = reg.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if ((line.Color.A < 1f) != transparentPass || line.Color.A <= 0f || line.Points.Count < 2) continue;
+            if (!ribbons.TryGetValue(line, out var ribbon)) ribbons[line] = ribbon = new Ribbon();
+            int print = LineRibbon.Fingerprint(line);
+            if (!ribbon.Built || print != ribbon.Fingerprint)
+            {
+                LineRibbon.Build(line.Points, line.Width, line.Lift, ribbon.Mesh);
+                ribbon.Fingerprint = print;
+                ribbon.Built = true;
+            }
+            ribbon.LastFrame = frame;
+            if (ribbon.Mesh.VertexCount == 0 || !frustum.Intersects(ribbon.Mesh.Bounds)) continue;
+            ribbon.Material.Color = line.Color;
+            ribbon.Material.Transparent = transparentPass;
+            DrawOne(ribbon.Mesh, ribbon.Material, Matrix4x4.Identity);
+        }
+    }
+
+    /// <summary>Ribbons of lines gone from the scene, or not drawn for a while, give back their GPU mesh.</summary>
+    private void PruneRibbons()
+    {
+        staleRibbons.Clear();
+        foreach (var (line, r) in ribbons)
+            if (frame - r.LastFrame > 600) staleRibbons.Add(line);
+        foreach (var line in staleRibbons)
+        {
+            gpu.Forget(ribbons[line].Mesh);
+            ribbons.Remove(line);
         }
     }
 
@@ -614,6 +749,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstancedShader);
+        Raylib.UnloadShader(edgeShader);
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         shadowMap?.Dispose();
     }
 }

@@ -190,4 +190,57 @@ internal static class Shaders
             finalColor = vec4(mix(sky, cloud.rgb, a), 1.0);
         }
         """;
+
+    // The edge pass: a luma-guided blur across high-contrast edges (the FXAA idea), on the finished 3D picture. Under
+    // software GL it costs far less than multisampling, which multiplies the rasteriser's work on every draw.
+    public const string EdgeVertex = "#version 330\n" + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string EdgeFragment = "#version 330\n" + """
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        // One pixel in texture coordinates.
+        uniform vec2 texel;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            // PERF: the contrast test reads whole texels; software GL filters every texture() read.
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 hiCorner = textureSize(texture0, 0) - 1;
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            // The picture's rows run the same way as the texture coordinates below, so the offsets match them.
+            vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hiCorner), 0).rgb;
+            vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hiCorner), 0).rgb;
+            vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), hiCorner), 0).rgb;
+            vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), hiCorner), 0).rgb;
+            float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            // Flat areas and soft gradients keep their pixel: most of the screen stops here.
+            if (hi - lo < max(0.05, hi * 0.15)) { finalColor = vec4(m, 1.0); return; }
+            // Across the edge's gradient, so the blur runs along the edge.
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            // The wide sample crossed another edge: keep the narrow one.
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
 }

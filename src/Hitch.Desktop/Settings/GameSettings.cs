@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -26,71 +27,55 @@ public sealed class GameSettings
 
     public static readonly string[] Qualities = ["Low", "Medium", "High"];
 
-    /// <summary>Brings every value into its range; returns what was changed, for the log.</summary>
+    /// <summary>
+    /// Puts every value outside its range back to its default (a typo of 70 for the volume should not mean
+    /// full volume); returns what was changed, for the log.
+    /// </summary>
     public List<string> Normalise()
     {
+        var defaults = new GameSettings();
         var fixes = new List<string>();
-        int Clamp(string name, int v, int lo, int hi) { var c = Math.Clamp(v, lo, hi); if (c != v) fixes.Add($"{name} {v} -> {c}"); return c; }
-        float ClampF(string name, float v, float lo, float hi) { var c = float.IsFinite(v) ? Math.Clamp(v, lo, hi) : hi; if (c != v) fixes.Add($"{name} {v} -> {c}"); return c; }
-        WindowWidth = Clamp(nameof(WindowWidth), WindowWidth, 320, 16384);
-        WindowHeight = Clamp(nameof(WindowHeight), WindowHeight, 180, 16384);
-        FrameCap = Clamp(nameof(FrameCap), FrameCap, 0, 1000);
-        Volume = ClampF(nameof(Volume), Volume, 0f, 1f);
-        CameraView = Clamp(nameof(CameraView), CameraView, 0, 16);
-        CameraSensitivity = ClampF(nameof(CameraSensitivity), CameraSensitivity, 0.2f, 3f);
+        int Check(string name, int v, int lo, int hi, int fallback)
+        {
+            if (v >= lo && v <= hi) return v;
+            fixes.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {v} -> {fallback} (the default; {lo} to {hi})"));
+            return fallback;
+        }
+        float CheckF(string name, float v, float lo, float hi, float fallback)
+        {
+            if (float.IsFinite(v) && v >= lo && v <= hi) return v;
+            fixes.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {v} -> {fallback} (the default; {lo} to {hi})"));
+            return fallback;
+        }
+        WindowWidth = Check(nameof(WindowWidth), WindowWidth, 320, 16384, defaults.WindowWidth);
+        WindowHeight = Check(nameof(WindowHeight), WindowHeight, 180, 16384, defaults.WindowHeight);
+        FrameCap = Check(nameof(FrameCap), FrameCap, 0, 1000, defaults.FrameCap);
+        Volume = CheckF(nameof(Volume), Volume, 0f, 1f, defaults.Volume);
+        CameraView = Check(nameof(CameraView), CameraView, 0, 16, defaults.CameraView);
+        CameraSensitivity = CheckF(nameof(CameraSensitivity), CameraSensitivity, 0.2f, 3f, defaults.CameraSensitivity);
         var q = Qualities.FirstOrDefault(x => string.Equals(x, Quality, StringComparison.OrdinalIgnoreCase));
-        if (q == null) { fixes.Add($"{nameof(Quality)} \"{Quality}\" -> \"High\""); q = "High"; }
+        if (q == null) { fixes.Add($"{nameof(Quality)} \"{Quality}\" -> \"{defaults.Quality}\""); q = defaults.Quality; }
         Quality = q;
         return fixes;
+    }
+
+    /// <summary>
+    /// Shrinks the window size so that it fits a screen (monitor) of <paramref name="screenWidth"/> by
+    /// <paramref name="screenHeight"/> pixels: a size saved on a larger monitor would open off the edges.
+    /// A screen size of 0 or less (unknown) changes nothing.
+    /// </summary>
+    /// <returns>What was changed, for the log; null when nothing was.</returns>
+    public string? ClampWindowTo(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return null;
+        int w = Math.Min(WindowWidth, screenWidth), h = Math.Min(WindowHeight, screenHeight);
+        if (w == WindowWidth && h == WindowHeight) return null;
+        string change = $"window {WindowWidth}x{WindowHeight} -> {w}x{h} to fit the {screenWidth}x{screenHeight} screen";
+        (WindowWidth, WindowHeight) = (w, h);
+        return change;
     }
 }
 
 [JsonSourceGenerationOptions(WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(GameSettings))]
 internal sealed partial class SettingsJson : JsonSerializerContext;
-
-/// <summary>
-/// Reads and writes the settings file. A file that cannot be read is kept beside it as "settings.json.bad" (so
-/// nothing the player wrote is lost), reported in one line, and the defaults are used.
-/// </summary>
-public sealed class SettingsFile(string path, Action<string> log)
-{
-    public string Path { get; } = path;
-
-    public GameSettings Load()
-    {
-        if (!File.Exists(Path)) return new GameSettings();
-        try
-        {
-            var s = JsonSerializer.Deserialize(File.ReadAllText(Path), SettingsJson.Default.GameSettings) ?? new GameSettings();
-            var fixes = s.Normalise();
-            if (fixes.Count > 0) log($"Settings out of range in {Path}: {string.Join(", ", fixes)}");
-            return s;
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            var bad = Path + ".bad";
-            try { File.Copy(Path, bad, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            log($"Settings file {Path} could not be read ({ex.Message.Split('\n')[0]}); using defaults, the file was kept as {bad}");
-            return new GameSettings();
-        }
-    }
-
-    /// <summary>Writes through a temporary file and a rename, so a crash mid-write leaves the old file whole.</summary>
-    public bool Save(GameSettings settings)
-    {
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            var tmp = Path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(settings, SettingsJson.Default.GameSettings));
-            File.Move(tmp, Path, overwrite: true);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log($"Settings could not be saved to {Path}: {ex.Message}");
-            return false;
-        }
-    }
-}

@@ -10,7 +10,7 @@ namespace Hitch.Desktop.UiDrawing;
 internal sealed unsafe class FontCache : IDisposable
 {
     private const int MaxFonts = 24;
-    private static readonly int[] codepoints = BuildCodepoints();
+    private static readonly int[] AllCodepoints = BuildCodepoints();
     private readonly Dictionary<(int Size, bool Bold), (Font Font, long Used)> fonts = new();
     private readonly string regularPath, boldPath;
     private readonly Action<string> log;
@@ -25,7 +25,7 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     /// <summary>Latin-1, Latin Extended-A, Greek, Cyrillic and the typographic marks the texts use.</summary>
-    public static IReadOnlyList<int> Codepoints => codepoints;
+    public static IReadOnlyList<int> Codepoints => AllCodepoints;
 
     private static int[] BuildCodepoints()
     {
@@ -63,7 +63,7 @@ internal sealed unsafe class FontCache : IDisposable
         {
             // raylib warns about every glyph taller than the nominal size (accented capitals); that is expected.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            font = Raylib.LoadFontEx(path, size, AllCodepoints, AllCodepoints.Length);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }

@@ -26,6 +26,10 @@ internal sealed class UiRenderer
 
     public int ItemsDrawn { get; private set; }
 
+    /// <summary>Text is never drawn smaller than this many pixels: in a small window the canvas shrinks everything,
+    /// and below about 8 pixels letters are no longer readable. Such text grows past its box instead.</summary>
+    public const float MinTextPixels = 8f;
+
     public void Draw(List<UIDrawItem> items, float dpiScale)
     {
         dpi = dpiScale > 0 ? dpiScale : 1f;
@@ -144,7 +148,7 @@ internal sealed class UiRenderer
     {
         if (string.IsNullOrEmpty(it.Text) || it.FontSize <= 0.5f) return;
         bool bold = IsBold(it.Font);
-        float size = it.FontSize;
+        float size = MathF.Max(it.FontSize, MinTextPixels);
         var font = fonts.Get(size * dpi, bold);
         var lines = Layout(it.Text, font, size, it.Wrap ? it.Size.X : float.PositiveInfinity, bold);
         float lineHeight = size * 1.15f;
@@ -214,10 +218,15 @@ internal sealed class UiRenderer
     /// <summary>A line of host text (pause notice, figures) straight in window pixels.</summary>
     public void HostText(string text, Vector2 position, float size, PColor color)
     {
+        size = MathF.Max(size, MinTextPixels);
         var font = fonts.Get(size * dpi);
         Raylib.DrawTextEx(font, text, position + new Vector2(1, 1), size, 0f, new Raylib_cs.Color(0, 0, 0, 160));
         Raylib.DrawTextEx(font, text, position, size, 0f, GpuCache.ToRl(color));
     }
 
-    public Vector2 MeasureHost(string text, float size) => Raylib.MeasureTextEx(fonts.Get(size * dpi), text, size, 0f);
+    public Vector2 MeasureHost(string text, float size)
+    {
+        size = MathF.Max(size, MinTextPixels);
+        return Raylib.MeasureTextEx(fonts.Get(size * dpi), text, size, 0f);
+    }
 }

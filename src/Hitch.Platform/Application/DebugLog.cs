@@ -6,12 +6,16 @@ namespace Hitch.Platform.Application;
 /// The debug log: plain lines to stderr and appended to <c>hitch.log</c> in the data directory, flushed per
 /// line. At <see cref="MaxBytes"/> the file moves to <c>hitch.log.1</c> (replacing the older one) and a new one
 /// starts, so the log never holds more than twice that. A file that cannot be written leaves stderr only.
-/// Safe to call from any thread.
+/// Every entry is one line: control characters and line breaks are written as escapes (<c>\n</c>, <c>\u001B</c>),
+/// so outside text in a line (an address, an answer's body, an error) cannot forge another line, and a line
+/// longer than <see cref="MaxLineLength"/> characters is cut. Safe to call from any thread.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
     public const string FileName = "hitch.log";
     public const long DefaultMaxBytes = 1 << 20;
+    /// <summary>Longest line kept, in characters after escaping; the rest is cut with a note of how much.</summary>
+    public const int MaxLineLength = 2000;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private readonly object gate = new();
@@ -49,7 +53,7 @@ public sealed class DebugLog : IDisposable
 
     public void WriteLine(string line)
     {
-        line ??= "";
+        line = Clean(line);
         lock (gate)
         {
             echo?.WriteLine(line);
@@ -70,6 +74,41 @@ public sealed class DebugLog : IDisposable
             }
         }
     }
+
+    /// <summary>The line as it is written: escaped to one line and cut at <see cref="MaxLineLength"/>.</summary>
+    public static string Clean(string? line)
+    {
+        if (string.IsNullOrEmpty(line)) return "";
+        int i = 0;
+        while (i < line.Length && !NeedsEscape(line[i])) i++;
+        if (i == line.Length && line.Length <= MaxLineLength) return line;
+
+        var sb = new StringBuilder(Math.Min(line.Length + 16, MaxLineLength + 40));
+        i = Math.Min(i, MaxLineLength);
+        sb.Append(line, 0, i);
+        for (; i < line.Length && sb.Length < MaxLineLength; i++)
+        {
+            char c = line[i];
+            if (!NeedsEscape(c)) { sb.Append(c); continue; }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                default: sb.Append("\\u").Append(((int)c).ToString("X4")); break;
+            }
+        }
+        if (i < line.Length)
+        {
+            // Never cut between the halves of a surrogate pair.
+            if (sb.Length > 0 && char.IsHighSurrogate(sb[^1])) { sb.Length--; i--; }
+            sb.Append($" … ({line.Length - i} more characters)");
+        }
+        return sb.ToString();
+    }
+
+    // Tabs stay: they cannot break a line. Other C0 and C1 controls, DEL and the Unicode line separators are escaped.
+    private static bool NeedsEscape(char c) =>
+        (c < ' ' && c != '\t') || (c >= '\u007F' && c <= '\u009F') || c == '\u2028' || c == '\u2029';
 
     private void OpenFile(string path)
     {

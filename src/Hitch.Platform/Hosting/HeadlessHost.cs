@@ -54,6 +54,16 @@ public sealed class HeadlessHost
         return condition();
     }
 
+    /// <summary>Runs a scenario to its end, one step per frame; a failing step throws
+    /// <see cref="ScenarioFailedException"/> naming the step and the frame.</summary>
+    public HeadlessHost Run(Scenario scenario)
+    {
+        var run = scenario.Begin(Engine);
+        while (run.Tick()) Engine.RunFrame(FrameSeconds);
+        if (run.Failure is { } failure) throw new ScenarioFailedException(failure);
+        return this;
+    }
+
     public GameObject? Find(string name) => Engine.ActiveScene.Find(name);
     public T? FindFirst<T>() where T : class => Engine.ActiveScene.FindFirst<T>();
 }

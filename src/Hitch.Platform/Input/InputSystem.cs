@@ -23,11 +23,15 @@ public sealed class OnScreenDriveControls
     /// <summary>0 .. 1.</summary>
     public float Brake { get; set; }
     public bool Handbrake { get; set; }
+    public bool Horn { get; set; }
+    /// <summary>The frame in which the on-screen camera control was last pressed (−1: never).</summary>
+    public int CameraPressedFrame { get; set; } = -1;
 
     public void Clear()
     {
         Steer = Throttle = Brake = 0f;
-        Handbrake = false;
+        Handbrake = Horn = false;
+        CameraPressedFrame = -1;
     }
 }
 
@@ -55,6 +59,8 @@ public sealed class InputSystem : IEngineSystem
     private readonly record struct QueuedEvent(EventKind Kind, int Id, Vector2 Position, bool Down);
 
     private List<QueuedEvent> queue = new(32), processing = new(32);
+    // Events held back to the next frame: the release of something pressed in the same frame, and what follows it.
+    private List<QueuedEvent> deferred = new(4), carried = new(4);
     private readonly bool[] held = new bool[KeyCount];
     private readonly int[] downFrame = new int[KeyCount];
     private readonly int[] upFrame = new int[KeyCount];
@@ -101,7 +107,8 @@ public sealed class InputSystem : IEngineSystem
     public void QueueFingerUp(int index, Vector2 screenPosition) => Enqueue(new(EventKind.FingerUp, CheckFinger(index), screenPosition, false));
 
     /// <summary>A key's state. Calling it every frame with the current state is fine; repeats change nothing.
-    /// A press and release queued for the same frame count as both went-down and went-up.</summary>
+    /// A press and release queued for the same frame (a tap shorter than a frame) go down and are held in that frame
+    /// and go up in the next, so code that only looks at held keys still sees the tap.</summary>
     public void SetKey(Key key, bool down)
     {
         int k = (int)key;
@@ -162,39 +169,62 @@ public sealed class InputSystem : IEngineSystem
         if (pendingHasPointer) { PointerPosition = pendingPointer; HasPointer = true; }
 
         (queue, processing) = (processing, queue);
-        for (int i = 0; i < processing.Count; i++)
+        // What the last frame held back comes first: it happened before anything queued since.
+        (deferred, carried) = (carried, deferred);
+        for (int i = 0; i < carried.Count; i++) Apply(carried[i]);
+        carried.Clear();
+        for (int i = 0; i < processing.Count; i++) Apply(processing[i]);
+        processing.Clear();
+    }
+
+    private void Apply(in QueuedEvent e)
+    {
+        if (Defers(e)) { deferred.Add(e); return; }
+        switch (e.Kind)
         {
-            var e = processing[i];
-            switch (e.Kind)
+            case EventKind.Key: ApplyKey(e.Id, e.Down); break;
+            case EventKind.FingerDown:
             {
-                case EventKind.Key: ApplyKey(e.Id, e.Down); break;
-                case EventKind.FingerDown:
-                {
-                    var old = Held(e.Id);
-                    if (old != null) Lift(old, old.ScreenPosition);
-                    var f = new Finger(this, e.Id, e.Position) { DownFrame = FrameSerial };
-                    fingers.Add(f);
-                    fingersDown.Add(f);
-                    if (f.IsMouse) PointerPosition = e.Position;
-                    Router?.OnFingerDown(f);
-                    Raise(FingerDown, f, "finger-down listener");
-                    break;
-                }
-                case EventKind.FingerMove:
-                {
-                    var f = Held(e.Id);
-                    if (f != null) f.ScreenPosition = e.Position;
-                    break;
-                }
-                case EventKind.FingerUp:
-                {
-                    var f = Held(e.Id);
-                    if (f != null) Lift(f, e.Position);
-                    break;
-                }
+                var old = Held(e.Id);
+                if (old != null) Lift(old, old.ScreenPosition);
+                var f = new Finger(this, e.Id, e.Position) { DownFrame = FrameSerial };
+                fingers.Add(f);
+                fingersDown.Add(f);
+                if (f.IsMouse) PointerPosition = e.Position;
+                Router?.OnFingerDown(f);
+                Raise(FingerDown, f, "finger-down listener");
+                break;
+            }
+            case EventKind.FingerMove:
+            {
+                var f = Held(e.Id);
+                if (f != null) f.ScreenPosition = e.Position;
+                break;
+            }
+            case EventKind.FingerUp:
+            {
+                var f = Held(e.Id);
+                if (f != null) Lift(f, e.Position);
+                break;
             }
         }
-        processing.Clear();
+    }
+
+    /// <summary>
+    /// A release of a key or finger that went down this frame waits for the next frame, and so does every later event
+    /// of that key or finger, which keeps their order. So a press shorter than a frame is seen as held for one frame.
+    /// </summary>
+    private bool Defers(in QueuedEvent e)
+    {
+        bool isKey = e.Kind == EventKind.Key;
+        for (int i = 0; i < deferred.Count; i++)
+            if ((deferred[i].Kind == EventKind.Key) == isKey && deferred[i].Id == e.Id) return true;
+        return e.Kind switch
+        {
+            EventKind.Key => !e.Down && held[e.Id] && downFrame[e.Id] == FrameSerial,
+            EventKind.FingerUp => Held(e.Id) is { } f && f.DownFrame == FrameSerial,
+            _ => false,
+        };
     }
 
     private void Lift(Finger f, Vector2 position)

@@ -9,8 +9,9 @@ namespace Hitch.Platform.Localisation;
 /// and a query may match ignoring its region ("fr" finds "fr-FR", "en-GB" finds "en-US",
 /// "English (United Kingdom)" finds "English (United States)") when no exact match exists; disabled languages
 /// never match. The choice is kept in the saved-values store under <see cref="StoreKey"/>.
-/// Load the tables before the first query: the stored choice is looked up once, on first use.
-/// Main thread only.
+/// Until a language is set in this run, the current language follows the stored choice: a query before the
+/// tables are loaded answers with the default for now, and once the tables hold the stored language it is current
+/// (raising <see cref="LanguageChanged"/>). Main thread only.
 /// </summary>
 public sealed class LocalisationService
 {
@@ -21,7 +22,10 @@ public sealed class LocalisationService
     private readonly List<Language> languages = new();
     private readonly IValueStore? store;
     private readonly Action<string> log;
-    private Language? current;
+    // Set in this run by SetLanguage; until then the stored choice is looked up again whenever the tables change.
+    private Language? chosen;
+    private Language? resolved;
+    private string? reportedMissing;
 
     public LocalisationService(IValueStore? store = null, Action<string>? log = null)
     {
@@ -37,20 +41,23 @@ public sealed class LocalisationService
     public Language DefaultLanguage => languages.Find(static l => l.Code.Equals(DefaultCode, StringComparison.OrdinalIgnoreCase)) ?? languages[0];
 
     /// <summary>The current language: the one set last, else the stored choice, else the default.</summary>
-    public Language CurrentLanguage
+    public Language CurrentLanguage => chosen ?? (resolved ??= ResolveStored(report: true));
+
+    private Language Peek() => chosen ?? resolved ?? ResolveStored(report: false);
+
+    private Language ResolveStored(bool report)
     {
-        get
+        string? stored = store?.GetString(StoreKey);
+        if (string.IsNullOrEmpty(stored)) return DefaultLanguage;
+        var found = FindLanguage(stored);
+        if (found != null) return found;
+        // Said once per stored value, however often the tables change before it appears.
+        if (report && reportedMissing != stored && languages.Count > 1)
         {
-            if (current == null)
-            {
-                string? stored = store?.GetString(StoreKey);
-                current = string.IsNullOrEmpty(stored) ? null : FindLanguage(stored);
-                if (current == null && !string.IsNullOrEmpty(stored))
-                    log($"Stored language '{stored}' is not available; using {DefaultLanguage.Name}");
-                current ??= DefaultLanguage;
-            }
-            return current;
+            reportedMissing = stored;
+            log($"Stored language '{stored}' is not available; using {DefaultLanguage.Name}");
         }
+        return DefaultLanguage;
     }
 
     public string CurrentLanguageName => CurrentLanguage.Name;
@@ -63,14 +70,30 @@ public sealed class LocalisationService
     public void AddLanguage(Language language)
     {
         ArgumentNullException.ThrowIfNull(language);
+        AddLanguages([language]);
+    }
+
+    private void AddLanguages(IReadOnlyList<Language> added)
+    {
+        var before = Peek();
+        foreach (var language in added) Replace(language);
+        resolved = null;
+        var after = Peek();
+        if (!ReferenceEquals(before, after) && !SameLanguage(before, after)) LanguageChanged?.Invoke();
+    }
+
+    private void Replace(Language language)
+    {
         int i = languages.FindIndex(l => l.Code.Equals(language.Code, StringComparison.OrdinalIgnoreCase));
         if (i >= 0)
         {
-            if (ReferenceEquals(current, languages[i])) current = language;
+            if (ReferenceEquals(chosen, languages[i])) chosen = language;
             languages[i] = language;
         }
         else languages.Add(language);
     }
+
+    private static bool SameLanguage(Language a, Language b) => a.Code.Equals(b.Code, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The enabled language for <paramref name="nameOrCode"/>: an exact code or name first, then,
     /// when <paramref name="ignoreRegion"/>, the first whose language part matches. Null when none.</summary>
@@ -103,7 +126,7 @@ public sealed class LocalisationService
             return false;
         }
         bool changed = !ReferenceEquals(found, CurrentLanguage);
-        current = found;
+        chosen = found;
         store?.SetString(StoreKey, found.Code);
         if (changed) LanguageChanged?.Invoke();
         return true;
@@ -155,7 +178,7 @@ public sealed class LocalisationService
             var texts = e.Texts?.Where(static kv => kv.Value != null) ?? [];
             loaded.Add(new Language(e.Code, e.Name, e.Enabled, texts!));
         }
-        foreach (var l in loaded) AddLanguage(l);
+        AddLanguages(loaded);
         return true;
     }
 

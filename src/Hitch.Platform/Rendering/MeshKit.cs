@@ -11,11 +11,11 @@ namespace Hitch.Platform.Rendering;
 /// </summary>
 public static class MeshKit
 {
-    private static readonly ConcurrentDictionary<string, Mesh> cache = new();
+    private static readonly ConcurrentDictionary<string, Mesh> Cache = new();
 
-    public static int CachedCount => cache.Count;
+    public static int CachedCount => Cache.Count;
 
-    private static Mesh Cached(string key, Func<Mesh> build) => cache.GetOrAdd(key, _ => build());
+    private static Mesh Cached(string key, Func<Mesh> build) => Cache.GetOrAdd(key, _ => build());
 
     private static string Key(params object[] parts) =>
         string.Join('|', parts.Select(p => p switch

@@ -24,6 +24,7 @@ namespace Hitch.Platform.Rendering
         private readonly List<Light> lights = new();
         private readonly List<SkyDome> skies = new();
         private readonly List<BlobShadow> shadows = new();
+        private readonly List<LineRenderer> lines = new();
         private readonly List<(MeshRenderer Renderer, bool Added)> staticChanges = new();
 
         public IReadOnlyList<MeshRenderer> DynamicRenderers => dynamicRenderers;
@@ -32,6 +33,7 @@ namespace Hitch.Platform.Rendering
         public IReadOnlyList<Light> Lights => lights;
         public IReadOnlyList<SkyDome> Skies => skies;
         public IReadOnlyList<BlobShadow> Shadows => shadows;
+        public IReadOnlyList<LineRenderer> Lines => lines;
 
         public int StaticVersion { get; private set; }
 
@@ -100,5 +102,7 @@ namespace Hitch.Platform.Rendering
         internal void Remove(SkyDome s) => skies.Remove(s);
         internal void Add(BlobShadow s) => shadows.Add(s);
         internal void Remove(BlobShadow s) => shadows.Remove(s);
+        internal void Add(LineRenderer l) => lines.Add(l);
+        internal void Remove(LineRenderer l) => lines.Remove(l);
     }
 }

@@ -6,7 +6,8 @@ namespace Hitch.Platform.Scenes;
 
 /// <summary>
 /// A behaviour on a scene object. Life cycle, all on the main thread:
-/// <see cref="Awake"/> once when the object first becomes active in the scene;
+/// <see cref="Awake"/> once when the object first becomes active in the scene (for an object built with its scene,
+/// once the whole scene is built and every field filled, in scene order; for one made at runtime, at once);
 /// <see cref="OnEnable"/> each time it becomes active and enabled;
 /// <see cref="Start"/> once, in the frame after creation, before the first <see cref="Update"/>;
 /// <see cref="Update"/>, <see cref="FixedUpdate"/> (each physics step), <see cref="LateUpdate"/>;

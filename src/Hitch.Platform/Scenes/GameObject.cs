@@ -13,7 +13,7 @@ public sealed partial class GameObject
     internal readonly List<Component> components = new();
     private bool activeSelf = true;
     private bool activeInHierarchy;
-    // Held inactive while a template or a loader-built scene is still being put together.
+    // Held inactive while a template is still being put together.
     internal bool suspended;
     internal int sceneIndex = -1;
     internal bool keepAcrossScenes;
@@ -28,7 +28,7 @@ public sealed partial class GameObject
         Scene = scene;
         Name = name;
         Transform = new Transform(this);
-        suspended = suspend || (scene.SuspendNewRoots && parent == null);
+        suspended = suspend;
         scene.AddObject(this);
         if (parent != null) Transform.SetParent(parent, false);
         activeInHierarchy = ComputeActive();

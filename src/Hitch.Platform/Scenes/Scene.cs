@@ -19,8 +19,9 @@ public sealed partial class Scene
     public string Name { get; }
     public bool IsUnloaded { get; internal set; }
 
-    /// <summary>While a loader builds the scene, new root objects are held inactive until it completes.</summary>
-    internal bool SuspendNewRoots { get; set; }
+    /// <summary>True while the scene manager builds this scene: components added meanwhile are created only
+    /// when the build is done (<see cref="Engine.WakeScene"/>), so every field the builder fills is set by then.</summary>
+    public bool IsBuilding { get; internal set; }
 
     public int ObjectCount => liveCount;
 

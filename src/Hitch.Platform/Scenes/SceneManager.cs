@@ -5,6 +5,9 @@ namespace Hitch.Platform.Scenes;
 /// every object of the old scene is destroyed except those kept across scenes.
 /// A load through the loader then builds the new scene one step per frame while
 /// <see cref="Loading"/> reports progress for the loading screen.
+/// Either way, creation waits for the whole build: the builder makes every object and fills every field first,
+/// and only then are the components of the active objects created (Awake, then OnEnable), in scene order.
+/// A scene built in one step or in several, loaded directly or through the loader, wakes the same way.
 /// </summary>
 public sealed class SceneManager
 {
@@ -50,16 +53,26 @@ public sealed class SceneManager
     {
         if (pending is not { } p) return;
         pending = null;
+        // A load asked while the loader still builds abandons that build.
+        loaderSteps?.Dispose();
+        loaderSteps = null;
+        Loading = null;
         var scene = engine.SwapScene(p.Name);
-        var steps = builders[p.Name](scene);
+        scene.IsBuilding = true;
         if (!p.ThroughLoader)
         {
-            foreach (var _ in steps) { }
-            FinishBuild(scene);
+            try
+            {
+                foreach (var _ in builders[p.Name](scene)) { }
+            }
+            finally
+            {
+                // A builder that throws still leaves a live scene of what it made, not a scene that never wakes.
+                FinishBuild(scene);
+            }
             return;
         }
-        scene.SuspendNewRoots = true;
-        loaderSteps = steps.GetEnumerator();
+        loaderSteps = builders[p.Name](scene).GetEnumerator();
         Loading = new LoadingState(p.Name, engine.Time.UnscaledTime);
     }
 
@@ -69,23 +82,38 @@ public sealed class SceneManager
         if (Loading is not { } state || loaderSteps == null) return;
         if (!state.BuildDone)
         {
-            if (loaderSteps.MoveNext()) state.Progress = Math.Clamp(loaderSteps.Current, state.Progress, 0.99f);
+            bool more;
+            try
+            {
+                more = loaderSteps.MoveNext();
+            }
+            catch
+            {
+                EndLoader();
+                throw;
+            }
+            if (more) state.Progress = Math.Clamp(loaderSteps.Current, state.Progress, 0.99f);
             else state.BuildDone = true;
             if (!state.BuildDone) return;
         }
         state.Progress = 1f;
         if (engine.Time.UnscaledTime - state.StartedAt < MinimumLoaderSeconds) return;
-        loaderSteps.Dispose();
+        EndLoader();
+    }
+
+    private void EndLoader()
+    {
+        loaderSteps?.Dispose();
         loaderSteps = null;
         Loading = null;
-        var scene = engine.ActiveScene;
-        scene.SuspendNewRoots = false;
-        FinishBuild(scene);
+        FinishBuild(engine.ActiveScene);
     }
 
     private void FinishBuild(Scene scene)
     {
-        foreach (var root in scene.RootObjects.ToList()) root.Release();
+        if (!scene.IsBuilding) return;
+        scene.IsBuilding = false;
+        engine.WakeScene(scene);
         SceneLoaded?.Invoke(scene);
     }
 }

@@ -6,6 +6,19 @@ namespace Hitch.Platform.Scenes;
 /// Position, rotation and scale of a scene object, local to its parent, with the world pose cached
 /// and invalidated down the hierarchy. Every object has exactly one.
 /// </summary>
+/// <remarks>
+/// Directions: right-handed, <see cref="Forward"/> is local −Z, <see cref="Right"/> is +X, <see cref="Up"/> is +Y,
+/// and a positive yaw (rotation about +Y) turns left seen from above: a yaw of +90° points Forward along world −X.
+/// Game-logic text written for an engine whose forward is +Z (left-handed, positive yaw turns right) translates by
+/// meaning, never by copying axis literals:
+/// <list type="bullet">
+/// <item>forward → <see cref="Forward"/>; behind → −<see cref="Forward"/>;</item>
+/// <item>right → <see cref="Right"/>; left → −<see cref="Right"/>; up and down are the same in both;</item>
+/// <item>a local offset (x, y, z) there is (x, y, −z) here ("2 m behind" is z = +2 here);</item>
+/// <item>a positive yaw there (a right turn) is a negative yaw here; a positive pitch there lowers the nose, here it
+/// raises it; roll keeps its sign. So Euler angles (x, y, z) there are (−x, −y, z) here.</item>
+/// </list>
+/// </remarks>
 public sealed partial class Transform
 {
     private Vector3 localPosition;
@@ -109,8 +122,11 @@ public sealed partial class Transform
         }
     }
 
+    /// <summary>Where the object faces, in world space (local −Z).</summary>
     public Vector3 Forward => Vector3.Transform(MathX.Forward, Rotation);
+    /// <summary>The object's right, in world space (local +X); its left is the negation.</summary>
     public Vector3 Right => Vector3.Transform(MathX.Right, Rotation);
+    /// <summary>The object's up, in world space (local +Y).</summary>
     public Vector3 Up => Vector3.Transform(MathX.Up, Rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);

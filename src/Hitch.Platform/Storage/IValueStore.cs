@@ -2,7 +2,8 @@ namespace Hitch.Platform.Storage;
 
 /// <summary>
 /// The saved-values store: 32-bit integers (and a few strings) by string key, kept across runs.
-/// A key never written reads 0 (strings: null). Every write is durable when the call returns.
+/// A key never written reads 0 (strings: null). Every write is durable when the call returns, or it is kept
+/// as unsaved and written again with the next write and at exit (<see cref="Flush"/>); reads always see it.
 /// Main thread only.
 /// </summary>
 public interface IValueStore
@@ -16,4 +17,24 @@ public interface IValueStore
     void SetString(string key, string? value);
     /// <summary>True once anything was written under <paramref name="key"/>.</summary>
     bool HasKey(string key);
+
+    /// <summary>Keys written in this run whose value is not on disk: 0 while saving works (and for a store that keeps nothing by design).</summary>
+    int UnsavedWrites => 0;
+
+    /// <summary>Writes the unsaved values again; true when nothing is left unsaved.</summary>
+    bool Flush() => UnsavedWrites == 0;
+
+    /// <summary>Like <see cref="SetInt"/>; true when this value and every earlier one are on disk.</summary>
+    bool TrySetInt(string key, int value)
+    {
+        SetInt(key, value);
+        return UnsavedWrites == 0;
+    }
+
+    /// <summary>Like <see cref="SetString"/>; true when this value and every earlier one are on disk.</summary>
+    bool TrySetString(string key, string? value)
+    {
+        SetString(key, value);
+        return UnsavedWrites == 0;
+    }
 }

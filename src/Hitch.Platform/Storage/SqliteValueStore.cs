@@ -3,34 +3,44 @@ using Microsoft.Data.Sqlite;
 namespace Hitch.Platform.Storage;
 
 /// <summary>
-/// The saved-values store on SQLite in WAL mode with <c>synchronous=FULL</c>: each write is one statement in
-/// autocommit mode, so one transaction, and it is on disk when the call returns. A kill or power cut at any
-/// moment leaves either the old or the new value, never a broken file.
+/// The saved-values store on SQLite in WAL mode with <c>synchronous=FULL</c>: each write is one transaction and it
+/// is on disk when the call returns. A kill or power cut at any moment leaves either the old or the new value,
+/// never a broken file. A write the disk refuses (full, locked, folder removed) stays unsaved: it is written again,
+/// in one transaction with the next write, and at exit; <see cref="Status"/> tells the player meanwhile.
 /// Reads come from an in-memory copy loaded at open, so they cost a dictionary lookup and never touch the disk.
-/// One process per data directory: another process's writes are not seen by this one's copy.
+/// One process per data directory (<see cref="DataDirectoryLock"/>): another process's writes are not seen here.
 /// </summary>
 public sealed class SqliteValueStore : IValueStore, IDisposable
 {
     public const string FileName = "values.db";
     private const int SchemaVersion = 1;
-    // Marks the file as ours, so a foreign SQLite file at this path is set aside rather than written into.
+    // Marks the file as ours, so a foreign SQLite file at this path is never written into.
     private const int ApplicationId = 0x48485356;
-    private const int MaxWriteFailuresLogged = 5;
+    // Seconds a write waits for the file's lock. With one game per data folder only an outside program can hold
+    // it; 1 is the least the driver takes (0 would wait for ever).
+    private const int BusyTimeoutSeconds = 1;
+    // A rewrite of an unchanged value retries the unsaved ones at most this often, so a caller that rewrites every
+    // frame does not retry every frame against a locked file.
+    private static readonly TimeSpan UnchangedRetryInterval = TimeSpan.FromSeconds(1);
 
     private readonly SqliteConnection connection;
     private readonly SqliteCommand upsert;
     private readonly SqliteParameter keyParameter, valueParameter;
     private readonly Dictionary<string, object> values;
+    // Written in this run but not (yet) on disk, in the memory copy already.
+    private readonly Dictionary<string, object> unsaved = new(StringComparer.Ordinal);
     private readonly Action<string> log;
+    private long lastFailure;
     private int writeFailures;
     private bool disposed;
 
-    private SqliteValueStore(string path, SqliteConnection connection, Dictionary<string, object> values, Action<string> log)
+    private SqliteValueStore(string path, SqliteConnection connection, Dictionary<string, object> values, Action<string> log, SaveStatus status)
     {
         FilePath = path;
         this.connection = connection;
         this.values = values;
         this.log = log;
+        Status = status;
         upsert = connection.CreateCommand();
         upsert.CommandText = "INSERT INTO saved_values (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
         keyParameter = upsert.Parameters.Add("$key", SqliteType.Text);
@@ -42,47 +52,74 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
 
     public string FilePath { get; }
 
-    /// <summary>Writes that failed at runtime (disk full, file removed); their values are kept for this run only.</summary>
+    /// <summary>Whether writes reach the disk; shared with the window, which shows its notice.</summary>
+    public SaveStatus Status { get; }
+
+    /// <summary>Write attempts that failed in this run (each retry counts).</summary>
     public int WriteFailures => writeFailures;
+
+    public int UnsavedWrites => unsaved.Count;
 
     /// <summary>
     /// Opens <c>values.db</c> in <paramref name="dataDirectory"/>, creating the directory and file when missing.
-    /// A broken file is moved aside and a fresh store starts. When nothing can be written there, the game goes on
-    /// with a <see cref="MemoryValueStore"/> (holding whatever could still be read) and a warning in the log.
+    /// A broken file is moved aside and a fresh store starts. When nothing can be written there (a read-only or
+    /// uncreatable folder, a save from a newer version, a file of another program), the game goes on with a
+    /// <see cref="MemoryValueStore"/> holding whatever could be read, the file is left as it is, the log says why
+    /// and <paramref name="status"/> shows it. When the file cannot be opened only for now (a full disk, a lock),
+    /// the values read carry the run and the file is opened again with the next write.
     /// </summary>
-    public static IValueStore OpenOrFallback(string dataDirectory, Action<string>? log = null)
+    public static IValueStore OpenOrFallback(string dataDirectory, Action<string>? log = null, SaveStatus? status = null)
     {
         log ??= static _ => { };
+        status ??= new SaveStatus();
         string path = Path.Combine(dataDirectory, FileName);
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            return Open(path, log);
-        }
-        catch (StoreUnwritableException ex)
-        {
-            log($"WARNING: saved values cannot be written at {path} ({ex.Message}); progress in this run will not be kept");
-            return new MemoryValueStore(ex.ValuesRead);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            log($"WARNING: data directory {dataDirectory} cannot be used ({ex.Message}); progress in this run will not be kept");
-            return new MemoryValueStore();
+            return Fallback(ReadOnly(path, log) ?? new Dictionary<string, object>(), "the data folder cannot be created", $"data directory {dataDirectory} cannot be used ({ex.Message})", log, status);
         }
+        try
+        {
+            return Open(path, log, status);
+        }
+        catch (StoreUnwritableException ex)
+        {
+            var read = ex.TriedReading ? ex.ValuesRead : ReadOnly(path, log);
+            // Only a run that read everything may write later: else it would write first-run values over the save.
+            if (ex.Passing && read != null)
+            {
+                log($"WARNING: saved values at {path} cannot be opened now ({ex.Message}); going on with the {read.Count} values read, and saving once the disk takes writes again");
+                status.ReportFailure(ex.Reason);
+                return new ReopeningValueStore(path, read, log, status);
+            }
+            return Fallback(read ?? new Dictionary<string, object>(), ex.Reason, $"saved values cannot be written at {path} ({ex.Message})", log, status);
+        }
+    }
+
+    private static MemoryValueStore Fallback(IReadOnlyDictionary<string, object> read, string reason, string detail, Action<string> log, SaveStatus status)
+    {
+        log($"WARNING: {detail}; going on with the {read.Count} saved values read, progress in this run will not be kept");
+        status.ReportFailure(reason);
+        return new MemoryValueStore(read, isFallback: true);
     }
 
     /// <summary>
     /// Opens or creates the store file at <paramref name="path"/> (its directory must exist).
-    /// A file that is not a SQLite database, has a foreign schema or fails the integrity check is renamed to
-    /// <c>values.db.broken-yyyyMMdd-HHmmss</c> and a fresh store is created.
+    /// A file that is not a SQLite database or fails the integrity check is renamed to
+    /// <c>values.db.broken-yyyyMMdd-HHmmss</c> and a fresh store is created. A valid SQLite file this version
+    /// cannot write (newer, foreign) is never touched.
     /// </summary>
-    /// <exception cref="StoreUnwritableException">The file cannot be created or written.</exception>
-    public static SqliteValueStore Open(string path, Action<string>? log = null)
+    /// <exception cref="StoreUnwritableException">The file cannot be created or written; it holds what could be read.</exception>
+    public static SqliteValueStore Open(string path, Action<string>? log = null, SaveStatus? status = null)
     {
         log ??= static _ => { };
+        status ??= new SaveStatus();
         try
         {
-            return OpenOnce(path, log);
+            return OpenOnce(path, log, status);
         }
         catch (BrokenStoreException ex)
         {
@@ -91,41 +128,54 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         }
         try
         {
-            return OpenOnce(path, log);
+            return OpenOnce(path, log, status);
         }
         catch (BrokenStoreException ex)
         {
-            throw new StoreUnwritableException($"a fresh store could not be created: {ex.Message}", new Dictionary<string, object>());
+            throw new StoreUnwritableException("the save file cannot be created", $"a fresh store could not be created: {ex.Message}", new Dictionary<string, object>());
         }
     }
 
-    private static SqliteValueStore OpenOnce(string path, Action<string> log)
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
     {
-        var connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Pooling would keep the file open after Dispose, which blocks moving a broken file aside.
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString();
-        var connection = new SqliteConnection(connectionString);
+        DataSource = path,
+        Mode = mode,
+        // Pooling would keep the file open after Dispose, which blocks moving a broken file aside.
+        Pooling = false,
+        DefaultTimeout = BusyTimeoutSeconds,
+    }.ToString());
+
+    private static SqliteValueStore OpenOnce(string path, Action<string> log, SaveStatus status)
+    {
+        var connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        bool loaded = false;
         try
         {
             connection.Open();
             string check = Scalar<string>(connection, "PRAGMA integrity_check(1)") ?? "";
             if (check != "ok") throw new BrokenStoreException($"integrity check: {check}");
 
-            long objects = Scalar<long>(connection, "SELECT count(*) FROM sqlite_schema");
-            long version = Scalar<long>(connection, "PRAGMA user_version");
-            long appId = Scalar<long>(connection, "PRAGMA application_id");
-            bool fresh = objects == 0 && version == 0 && appId == 0;
-            if (!fresh)
+            // A valid SQLite file is never moved aside or reset: one this version cannot write is read if it can be,
+            // and left as it is.
+            var layout = Classify(connection);
+            switch (layout)
             {
-                if (appId != ApplicationId) throw new BrokenStoreException("not a saved-values file of this game");
-                if (version != SchemaVersion) throw new BrokenStoreException($"unknown schema version {version}");
-                if (!HasExpectedTable(connection)) throw new BrokenStoreException("the saved_values table is missing or has other columns");
+                case Layout.Newer:
+                    if (HasExpectedTable(connection)) LoadValues(connection, values);
+                    throw new StoreUnwritableException("the save file is from a newer version of the game",
+                        $"schema version {Scalar<long>(connection, "PRAGMA user_version")} is newer than this version's {SchemaVersion}; the file is left as it is", values);
+                case Layout.Unknown:
+                    throw new StoreUnwritableException("the save file has a layout this version does not know",
+                        "the saved_values table is missing or has other columns; the file is left as it is", values);
+                case Layout.Foreign:
+                    throw new StoreUnwritableException("the save file belongs to another program",
+                        "not a saved-values file of this game; the file is left as it is", values);
+            }
+            if (layout is Layout.Current or Layout.HalfCreated)
+            {
+                LoadValues(connection, values);
+                loaded = true;
             }
 
             // WAL: a commit appends to the log and a crash mid-write leaves the last commit intact;
@@ -133,22 +183,33 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
             string mode = Scalar<string>(connection, "PRAGMA journal_mode=WAL") ?? "";
             Execute(connection, "PRAGMA synchronous=FULL");
 
-            if (fresh)
+            SqliteException? passing = null;
+            if (layout == Layout.Current)
             {
-                Execute(connection, "CREATE TABLE IF NOT EXISTS saved_values (key TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID");
-                Execute(connection, $"PRAGMA application_id={ApplicationId}");
-                Execute(connection, $"PRAGMA user_version={SchemaVersion}");
-                log($"Created saved values at {path}");
+                // Proves the file takes writes before the game relies on it. A full disk or a lock may pass: the
+                // store opens, says so, and its writes are kept until the disk takes them.
+                try { Execute(connection, $"PRAGMA user_version={SchemaVersion}"); }
+                catch (SqliteException ex) when (IsPassing(ex)) { passing = ex; }
             }
             else
             {
-                LoadValues(connection, values);
-                // Proves the file takes writes before the game relies on it.
-                Execute(connection, $"PRAGMA user_version={SchemaVersion}");
+                // One transaction, so a kill while creating leaves an empty file (created again) or a whole store.
+                using (var tx = connection.BeginTransaction())
+                {
+                    Execute(connection, "CREATE TABLE IF NOT EXISTS saved_values (key TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID", tx);
+                    Execute(connection, $"PRAGMA application_id={ApplicationId}", tx);
+                    Execute(connection, $"PRAGMA user_version={SchemaVersion}", tx);
+                    tx.Commit();
+                }
+                log(layout == Layout.Fresh
+                    ? $"Created saved values at {path}"
+                    : $"Finished creating saved values at {path}, which an interrupted start had left half made ({values.Count} values kept)");
             }
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 log($"Saved values at {path}: journal mode is {mode}, not WAL");
-            return new SqliteValueStore(path, connection, values, log);
+            var store = new SqliteValueStore(path, connection, values, log, status);
+            if (passing != null) store.Failed(ReasonFor(passing, path), $"at open: {passing.Message}");
+            return store;
         }
         catch (SqliteException ex) when (IsBroken(ex))
         {
@@ -158,7 +219,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         catch (SqliteException ex)
         {
             connection.Dispose();
-            throw new StoreUnwritableException(ex.Message, values);
+            throw new StoreUnwritableException(ReasonFor(ex, path), ex.Message, values, triedReading: loaded, passing: IsPassing(ex));
         }
         catch
         {
@@ -167,7 +228,94 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         }
     }
 
+    private enum Layout { Fresh, HalfCreated, Current, Newer, Unknown, Foreign }
+
+    private static Layout Classify(SqliteConnection connection)
+    {
+        long objects = Scalar<long>(connection, "SELECT count(*) FROM sqlite_schema");
+        long version = Scalar<long>(connection, "PRAGMA user_version");
+        long appId = Scalar<long>(connection, "PRAGMA application_id");
+        if (appId == ApplicationId)
+        {
+            if (version > SchemaVersion) return Layout.Newer;
+            return version == SchemaVersion && HasExpectedTable(connection) ? Layout.Current : Layout.Unknown;
+        }
+        if (appId != 0 || version != 0) return Layout.Foreign;
+        if (objects == 0) return Layout.Fresh;
+        // Our table alone without the marks: an earlier build was stopped between creating and marking it.
+        return objects == 1 && HasExpectedTable(connection) ? Layout.HalfCreated : Layout.Foreign;
+    }
+
+    /// <summary>The values of a file that cannot be opened for writing: empty when there is no file, null when it cannot be read either.</summary>
+    private static Dictionary<string, object>? ReadOnly(string path, Action<string> log)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return values;
+        try
+        {
+            ReadInto(path, values);
+            return values;
+        }
+        catch (SqliteException) { values.Clear(); }
+        // A WAL file needs its shared-memory index beside it, which a read-only folder cannot hold: read a copy.
+        string copy = Path.Combine(Path.GetTempPath(), $"hitch-values-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(copy);
+            string copied = Path.Combine(copy, FileName);
+            File.Copy(path, copied);
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copied + "-wal");
+            ReadInto(copied, values);
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            log($"Saved values at {path} could not be read either ({ex.Message})");
+            return null;
+        }
+        finally
+        {
+            try { Directory.Delete(copy, recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return values;
+    }
+
+    private static void ReadInto(string path, Dictionary<string, object> values)
+    {
+        using var connection = Connect(path, SqliteOpenMode.ReadOnly);
+        connection.Open();
+        if (Scalar<long>(connection, "PRAGMA application_id") == ApplicationId && HasExpectedTable(connection))
+            LoadValues(connection, values);
+    }
+
+    // Faults that go away by themselves (space is freed, the other program lets go), unlike a read-only folder.
+    private static bool IsPassing(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) is 13 /* FULL */ or 10 /* IOERR */ or 5 /* BUSY */ or 6 /* LOCKED */;
+
     private static bool IsBroken(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) is 11 /* CORRUPT */ or 26 /* NOTADB */;
+
+    /// <summary>The player's short form of a failed write to <paramref name="path"/>.</summary>
+    private static string ReasonFor(SqliteException ex, string path) => (ex.SqliteErrorCode & 0xFF) switch
+    {
+        13 /* FULL */ => "the disk is full",
+        3 /* PERM */ or 8 /* READONLY */ or 23 /* AUTH */ => "the data folder is read-only",
+        5 /* BUSY */ or 6 /* LOCKED */ => "another program is using the save file",
+        14 /* CANTOPEN */ => "the save file cannot be opened",
+        // Growing the shared-memory index on a full disk fails as an I/O error.
+        10 /* IOERR */ => IsDiskFull(path) ? "the disk is full" : "the disk reported an error",
+        _ => "the save file cannot be written",
+    };
+
+    private static bool IsDiskFull(string path)
+    {
+        try
+        {
+            return new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(path))!).AvailableFreeSpace == 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
     private static bool HasExpectedTable(SqliteConnection connection)
     {
@@ -207,7 +355,8 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new StoreUnwritableException($"a broken store could not be moved aside: {ex.Message}", new Dictionary<string, object>());
+            throw new StoreUnwritableException("the save file is damaged and cannot be replaced",
+                $"a broken store could not be moved aside: {ex.Message}", new Dictionary<string, object>());
         }
         return target;
     }
@@ -220,10 +369,11 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         return v is T t ? t : default;
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
+        cmd.Transaction = transaction;
         cmd.ExecuteNonQuery();
     }
 
@@ -247,56 +397,124 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         return values.ContainsKey(key);
     }
 
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => TrySetInt(key, value);
+
+    public void SetString(string key, string? value) => TrySetString(key, value);
+
+    public bool TrySetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(disposed, this);
         // Already on disk: no second sync for the same value.
-        if (values.TryGetValue(key, out var old) && old is int i && i == value) return;
+        if (values.TryGetValue(key, out var old) && old is int i && i == value && !unsaved.ContainsKey(key)) return RetryUnsaved();
         object boxed = value;
-        Write(key, boxed, SqliteType.Integer);
+        return Write(key, boxed);
     }
 
-    public void SetString(string key, string? value)
+    public bool TrySetString(string key, string? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(disposed, this);
         value ??= "";
-        if (values.TryGetValue(key, out var old) && old is string s && s == value) return;
-        Write(key, value, SqliteType.Text);
+        if (values.TryGetValue(key, out var old) && old is string s && s == value && !unsaved.ContainsKey(key)) return RetryUnsaved();
+        return Write(key, value);
     }
 
-    private void Write(string key, object value, SqliteType type)
+    /// <summary>Writes the unsaved values again, in one transaction; true when nothing is left unsaved.</summary>
+    public bool Flush()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        // The memory copy takes the value even when the disk refuses it, so this run goes on consistently.
+        return WriteUnsaved();
+    }
+
+    private bool RetryUnsaved()
+    {
+        if (unsaved.Count == 0) return true;
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(lastFailure) < UnchangedRetryInterval) return false;
+        return WriteUnsaved();
+    }
+
+    private bool Write(string key, object value)
+    {
+        // The memory copy takes the value at once, so this run goes on consistently whatever the disk does.
         values[key] = value;
+        unsaved[key] = value;
+        return WriteUnsaved();
+    }
+
+    private bool WriteUnsaved()
+    {
+        if (unsaved.Count == 0) return true;
+        SqliteTransaction? tx = null;
         try
         {
-            keyParameter.Value = key;
-            valueParameter.SqliteType = type;
-            valueParameter.Value = value;
-            upsert.ExecuteNonQuery();
+            // One write is its own transaction; a backlog goes in one, so it lands whole or not at all.
+            if (unsaved.Count > 1) tx = connection.BeginTransaction();
+            upsert.Transaction = tx;
+            foreach (var (key, value) in unsaved)
+            {
+                keyParameter.Value = key;
+                valueParameter.SqliteType = value is int ? SqliteType.Integer : SqliteType.Text;
+                valueParameter.Value = value;
+                upsert.ExecuteNonQuery();
+            }
+            tx?.Commit();
         }
         catch (SqliteException ex)
         {
-            writeFailures++;
-            if (writeFailures <= MaxWriteFailuresLogged)
-                log($"WARNING: could not save '{key}' to {FilePath} ({ex.Message}); it is kept for this run only");
+            return Failed(ReasonFor(ex, FilePath), ex.Message);
         }
+        finally
+        {
+            upsert.Transaction = null;
+            try { tx?.Dispose(); }
+            catch (SqliteException) { }
+        }
+        // An open file still takes writes after its folder was removed, into nowhere.
+        if (!File.Exists(FilePath)) return Failed("the data folder was removed", $"{FilePath} no longer exists");
+
+        int written = unsaved.Count;
+        unsaved.Clear();
+        if (Status.ReportSaved()) log($"Saving works again: {written} values written to {FilePath}");
+        return true;
     }
 
+    private bool Failed(string reason, string detail)
+    {
+        writeFailures++;
+        lastFailure = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The detail once per problem, not once per write.
+        if (!Status.ReportFailure(reason)) return false;
+        if (unsaved.Count == 0) log($"WARNING: {FilePath} does not take writes ({detail}); what is written is kept, and written again with the next write and at exit");
+        else log($"WARNING: could not save {string.Join(", ", unsaved.Keys)} to {FilePath} ({detail}); kept, and written again with the next write and at exit");
+        return false;
+    }
+
+    /// <summary>Writes what is still unsaved one last time, then closes the file.</summary>
     public void Dispose()
     {
         if (disposed) return;
+        if (!WriteUnsaved())
+            log($"WARNING: {unsaved.Count} saved values could not be written at exit and are lost: {string.Join(", ", unsaved.Keys)} ({FilePath})");
         disposed = true;
         upsert.Dispose();
         connection.Dispose();
     }
 }
 
-/// <summary>The saved-values file cannot be created or written; <see cref="ValuesRead"/> holds what could be read.</summary>
-public sealed class StoreUnwritableException(string message, IReadOnlyDictionary<string, object> valuesRead) : IOException(message)
+/// <summary>
+/// The saved-values file cannot be created or written. <see cref="Reason"/> is the player's short form,
+/// <see cref="ValuesRead"/> holds what could be read.
+/// </summary>
+public sealed class StoreUnwritableException(string reason, string message, IReadOnlyDictionary<string, object> valuesRead,
+    bool triedReading = true, bool passing = false) : IOException(message)
 {
+    /// <summary>The fault may go away by itself (a full disk, a lock), so opening again later may work.</summary>
+    internal bool Passing { get; } = passing;
+    public string Reason { get; } = reason;
     public IReadOnlyDictionary<string, object> ValuesRead { get; } = valuesRead;
+    /// <summary>False when the failure came before the values could be read: a read-only look may still find them.</summary>
+    internal bool TriedReading { get; } = triedReading;
 }
 
 internal sealed class BrokenStoreException(string message) : Exception(message);

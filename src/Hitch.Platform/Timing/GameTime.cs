@@ -4,6 +4,10 @@ namespace Hitch.Platform.Timing;
 /// The engine's clocks. Game time (<see cref="Time"/>, <see cref="DeltaTime"/>) follows <see cref="TimeScale"/>
 /// and stops at 0; real time (<see cref="UnscaledTime"/>) is the host's clock and never scales.
 /// All values are seconds.
+/// Physics runs in fixed steps of game time (<see cref="FixedDeltaTime"/>). A frame advances game time by at most
+/// <see cref="MaxFrameSeconds"/> (a stall or a breakpoint does not launch objects), and it may take as many fixed
+/// steps as that needs (<see cref="MaxFixedStepsPerFrame"/>), so physics time keeps up with game time at any frame rate:
+/// after every frame the two differ by less than one step.
 /// </summary>
 public sealed class GameTime
 {
@@ -36,10 +40,11 @@ public sealed class GameTime
 
     /// <summary>Game seconds per physics step (100 Hz).</summary>
     public float FixedDeltaTime { get; set; } = 0.01f;
-    /// <summary>Most physics steps in one frame; beyond that the simulation slows instead of spiralling.</summary>
-    public int MaxFixedStepsPerFrame { get; set; } = 5;
-    /// <summary>Longest real frame taken into account (a stall or a breakpoint does not launch objects).</summary>
+    /// <summary>Most game seconds one frame advances: a longer real frame (or a stall) counts as this much.</summary>
     public float MaxFrameSeconds { get; set; } = 0.1f;
+    /// <summary>Most physics steps in one frame, derived from the game-time cap so the two always agree: the steps
+    /// of a capped frame plus one for the part of a step carried over from the frame before (11 at 0.1 s and 0.01 s).</summary>
+    public int MaxFixedStepsPerFrame => FixedDeltaTime <= 0f ? 0 : (int)Math.Floor(MaxFrameSeconds / (double)FixedDeltaTime + 1e-9) + 1;
 
     /// <summary>Game seconds of physics simulated so far.</summary>
     public double FixedTime { get; private set; }
@@ -54,7 +59,7 @@ public sealed class GameTime
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         UnscaledTimeAsDouble += realDelta;
-        DeltaTime = Math.Min(realDelta, MaxFrameSeconds) * timeScale;
+        DeltaTime = Math.Min(realDelta * timeScale, MaxFrameSeconds);
         TimeAsDouble += DeltaTime;
         accumulator += DeltaTime;
     }
@@ -65,6 +70,7 @@ public sealed class GameTime
         if (accumulator < FixedDeltaTime || FixedDeltaTime <= 0f) return false;
         if (stepsTaken >= MaxFixedStepsPerFrame)
         {
+            // Unreachable while the caps agree; a guard against a spiral should they ever be set apart.
             accumulator = Math.Min(accumulator, FixedDeltaTime);
             return false;
         }

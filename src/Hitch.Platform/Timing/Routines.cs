@@ -187,19 +187,19 @@ public sealed class RoutineScheduler
 internal static class RoutineMethods
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly Dictionary<(Type, string), MethodInfo?> routineCache = new();
-    private static readonly Dictionary<(Type, string), MethodInfo?> actionCache = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> RoutineCache = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> ActionCache = new();
 
     public static IEnumerator Create(Component owner, string name)
     {
         var key = (owner.GetType(), name);
         MethodInfo? m;
-        lock (routineCache)
+        lock (RoutineCache)
         {
-            if (!routineCache.TryGetValue(key, out m))
+            if (!RoutineCache.TryGetValue(key, out m))
             {
                 m = FindMethod(owner.GetType(), name, typeof(IEnumerator));
-                routineCache[key] = m;
+                RoutineCache[key] = m;
             }
         }
         if (m == null) throw new MissingMethodException($"{owner.GetType().Name} has no routine method '{name}()' returning IEnumerator");
@@ -210,12 +210,12 @@ internal static class RoutineMethods
     {
         var key = (owner.GetType(), name);
         MethodInfo? m;
-        lock (actionCache)
+        lock (ActionCache)
         {
-            if (!actionCache.TryGetValue(key, out m))
+            if (!ActionCache.TryGetValue(key, out m))
             {
                 m = FindMethod(owner.GetType(), name, null);
-                actionCache[key] = m;
+                ActionCache[key] = m;
             }
         }
         if (m == null) throw new MissingMethodException($"{owner.GetType().Name} has no method '{name}()' to call by name");

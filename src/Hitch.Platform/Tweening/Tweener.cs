@@ -13,8 +13,11 @@ public interface IColorTarget
 /// <summary>
 /// The tweening service: animates opacity, colour, position, anchored position, scale and z rotation over a
 /// duration. Durations and delays are game seconds (they stretch with the time scale; at 0 everything waits)
-/// unless a tween is switched to real time. Tweens advance in <see cref="IEngineSystem.EndFrame"/>, after the
-/// after-frame updates; a tween started during a frame's updates already advances by that frame's time.
+/// unless a tween is switched to real time. Tweens run on the engine's own clocks (game time or real time, in
+/// double precision): a tween started at game time t ends in the first frame whose game time reaches t plus its
+/// delay and duration, which is the frame a delayed call of the same length runs in, at any time scale.
+/// Tweens are applied in <see cref="IEngineSystem.EndFrame"/>, after the after-frame updates; a tween started
+/// during a frame shows its start value at the end of that frame and moves from the next.
 /// The start value is read when the tween starts, that is after its delay. Tweens keep running while their
 /// object is inactive; they end silently when their object is destroyed, and a scene change ends all tweens of
 /// that scene. Several tweens of the same property may run at once; the one started last writes last.
@@ -30,7 +33,10 @@ public sealed class Tweener : IEngineSystem
     {
         public int Generation;
         public bool Alive;
+        /// <summary>The start value has been read (at once for plain values).</summary>
         public bool Started;
+        /// <summary>The delay is over and the current cycle runs.</summary>
+        public bool Running;
         public bool Backward;
         public bool RealTime;
         public Kind Kind;
@@ -39,7 +45,11 @@ public sealed class Tweener : IEngineSystem
         public int CreatedTick;
         /// <summary>Cycles still to play after the current one; −1 for ever.</summary>
         public int CyclesLeft;
-        public float Duration, Delay, Elapsed;
+        public float Duration, Delay;
+        /// <summary>Clock readings (game and real seconds) when the tween was started.</summary>
+        public double CreatedGame, CreatedReal;
+        /// <summary>Where the current cycle began, on the tween's clock; set once the delay is over.</summary>
+        public double CycleStart;
         public Vector4 From, To;
         public object Target;
         public GameObject? Owner;
@@ -52,6 +62,8 @@ public sealed class Tweener : IEngineSystem
     private int[] free = new int[256];
     private int freeCount, highWater, tickSerial;
     private bool ticking;
+    // The clocks tweens measure against: the engine's game and real time, read at the end of each frame.
+    private double gameNow, realNow;
 
     public Tweener(Engine engine) => this.engine = engine;
 
@@ -118,8 +130,8 @@ public sealed class Tweener : IEngineSystem
     public TweenHandle Scale(GameObject target, Vector3 to, float seconds) => Scale(target.Transform, to, seconds);
     public TweenHandle Scale(Component target, Vector3 to, float seconds) => Scale(target.Transform, to, seconds);
 
-    /// <summary>Local rotation about z to <paramref name="degrees"/>, straight from the current angle (no shortest-way wrap).
-    /// The x and y angles stay as they were when the tween started.</summary>
+    /// <summary>Local rotation about z to <paramref name="degrees"/>, the shortest way from the current angle
+    /// (from −10° to 75° it turns 85°, not 275°). The x and y angles stay as they were when the tween started.</summary>
     public TweenHandle RotateZ(Transform target, float degrees, float seconds) => Start(Kind.RotateZ, target, target.GameObject, new Vector4(degrees, 0, 0, 0), seconds);
     public TweenHandle RotateZ(GameObject target, float degrees, float seconds) => RotateZ(target.Transform, degrees, seconds);
     public TweenHandle RotateZ(Component target, float degrees, float seconds) => RotateZ(target.Transform, degrees, seconds);
@@ -169,6 +181,11 @@ public sealed class Tweener : IEngineSystem
         s.To = to;
         s.Duration = seconds;
         s.CreatedTick = ticking ? tickSerial : -1;
+        // Tweens started during a frame start at that frame's time, like delayed calls.
+        gameNow = Math.Max(gameNow, engine.Time.TimeAsDouble);
+        realNow = Math.Max(realNow, engine.Time.UnscaledTimeAsDouble);
+        s.CreatedGame = gameNow;
+        s.CreatedReal = realNow;
         Count++;
         return new TweenHandle(this, index, generation);
     }
@@ -240,11 +257,16 @@ public sealed class Tweener : IEngineSystem
 
     // ---- Ticking ----
 
-    void IEngineSystem.EndFrame(Engine engine) => Tick(engine.Time.DeltaTime, engine.Time.UnscaledDeltaTime);
+    void IEngineSystem.EndFrame(Engine engine) => TickTo(engine.Time.TimeAsDouble, engine.Time.UnscaledTimeAsDouble);
 
-    /// <summary>Advances every tween by <paramref name="gameSeconds"/> (or <paramref name="realSeconds"/> for real-time tweens).</summary>
-    internal void Tick(float gameSeconds, float realSeconds)
+    /// <summary>Advances the tweens' clocks by <paramref name="gameSeconds"/> and <paramref name="realSeconds"/> (benchmarks, tests).</summary>
+    internal void Tick(float gameSeconds, float realSeconds) => TickTo(gameNow + gameSeconds, realNow + realSeconds);
+
+    /// <summary>Brings every tween to the given clock readings (game and real seconds).</summary>
+    private void TickTo(double game, double real)
     {
+        gameNow = Math.Max(gameNow, game);
+        realNow = Math.Max(realNow, real);
         tickSerial++;
         ticking = true;
         try
@@ -257,7 +279,7 @@ public sealed class Tweener : IEngineSystem
                 int generation = slots[i].Generation;
                 try
                 {
-                    Step(i, slots[i].RealTime ? realSeconds : gameSeconds);
+                    Step(i, slots[i].RealTime ? realNow : gameNow);
                 }
                 catch (Exception ex)
                 {
@@ -278,34 +300,36 @@ public sealed class Tweener : IEngineSystem
         }
     }
 
-    private void Step(int i, float dt)
+    private void Step(int i, double now)
     {
         ref var s = ref slots[i];
         if (s.Owner != null && s.Owner.IsDestroyed) { Free(i); return; }
 
-        if (s.Delay > 0f)
+        if (!s.Running)
         {
-            s.Delay -= dt;
-            if (s.Delay > 0f) return;
-            dt = -s.Delay;
-            s.Delay = 0f;
-        }
-        if (!s.Started)
-        {
-            s.From = Read(s.Kind, s.Target, s.To);
-            s.Started = true;
+            // The delay counts from the start on the tween's own clock, so switching to real time moves it too.
+            double begin = (s.RealTime ? s.CreatedReal : s.CreatedGame) + s.Delay;
+            if (now < begin) return;
+            s.Running = true;
+            s.CycleStart = begin;
+            if (!s.Started)
+            {
+                s.From = Read(s.Kind, s.Target, s.To);
+                if (s.Kind == Kind.RotateZ) s.To.X = s.From.X + MathX.DeltaAngle(s.From.X, s.To.X);
+                s.Started = true;
+            }
         }
 
-        s.Elapsed += dt;
+        // The end is the start plus the duration, the same sum a delayed call's due time is, so both agree to the bit.
         bool done = false;
-        while (s.Elapsed >= s.Duration)
+        while (now >= s.CycleStart + s.Duration)
         {
             if (s.CyclesLeft == 0 || s.Duration <= 0f) { done = true; break; }
-            s.Elapsed -= s.Duration;
+            s.CycleStart += s.Duration;
             if (s.CyclesLeft > 0) s.CyclesLeft--;
             if (s.Loop == LoopMode.PingPong) s.Backward = !s.Backward;
         }
-        float p = done ? 1f : s.Elapsed / s.Duration;
+        float p = done ? 1f : (float)((now - s.CycleStart) / s.Duration);
         if (s.Backward) p = 1f - p;
         float e = Easing.Evaluate(s.Ease, p);
         var value = s.From + (s.To - s.From) * e;

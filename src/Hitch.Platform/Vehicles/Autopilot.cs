@@ -10,10 +10,10 @@ public enum AutopilotState { Idle, Driving, Reversing, Holding }
 /// A driver for the vehicle bound to the player's controls: it follows a list of targets with pure-pursuit
 /// steering and a speed that drops for the turns ahead and for the end of the route, backs along targets with a
 /// chosen point of the vehicle (the coupling point) leading, and stops inside a zone and holds there. It drives
-/// only through the player's controls (<see cref="VehicleControl.ScriptedDriver"/>), so whatever stops a player
+/// only through the player's input record (it is <see cref="VehicleControl.Source"/> while it drives), so whatever stops a player
 /// (control switched off, engine off) stops it too. Speeds in km/h, distances in m.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed class Autopilot : Component, IVehicleInputSource
 {
     /// <summary>Cruising speed on straights.</summary>
     public float CruiseKmh = 40f;
@@ -47,7 +47,7 @@ public sealed class Autopilot : Component
     protected internal override void OnEnable()
     {
         control = VehicleControl.For(Engine);
-        if (State != AutopilotState.Idle) control.ScriptedDriver = () => output;
+        if (State != AutopilotState.Idle) control.Source = this;
     }
 
     protected internal override void OnDisable() => Release();
@@ -78,7 +78,7 @@ public sealed class Autopilot : Component
     {
         State = AutopilotState.Idle;
         route.Clear();
-        if (control != null && control.ScriptedDriver != null) control.ScriptedDriver = null;
+        if (control != null && control.Source == this) control.Source = PlayerDevices.Instance;
     }
 
     private void Begin(IEnumerable<Vector3> targets, AutopilotState state, Transform? leading, (Vector3, float)? zone)
@@ -98,8 +98,15 @@ public sealed class Autopilot : Component
     {
         control ??= VehicleControl.For(Engine);
         output = new VehicleInput(0, 0, 1, false);
-        control.ScriptedDriver = () => output;
+        control.Source = this;
     }
+
+    private int uncoupleFrame = -2;
+
+    /// <summary>Presses the uncouple control once, as a player would: it reads as pressed in the next frame.</summary>
+    public void PressUncouple() => uncoupleFrame = Time.FrameCount;
+
+    VehicleInput IVehicleInputSource.Read(Engine engine) => output with { UncouplePressed = Time.FrameCount == uncoupleFrame + 1 };
 
     protected internal override void FixedUpdate()
     {

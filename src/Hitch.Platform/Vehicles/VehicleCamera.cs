@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hitch.Platform.Input;
 using Hitch.Platform.Physics;
 using Hitch.Platform.Scenes;
 
@@ -83,8 +82,7 @@ public sealed class VehicleCamera : Component
 
     protected internal override void Update()
     {
-        var keys = Engine.GetService<InputSystem>();
-        if (keys != null && (keys.GetKeyDown(Key.C) || keys.GetButtonDown(GamepadButtons.Y))) SwitchView();
+        if (VehicleControl.For(Engine).CurrentInput().CameraPressed) SwitchView();
     }
 
     protected internal override void LateUpdate() => Place(Time.UnscaledDeltaTime, snap);

@@ -4,13 +4,17 @@ using Hitch.Platform.Storage;
 namespace Hitch.Platform.Vehicles;
 
 /// <summary>
-/// Who drives: the vehicle bound to the player's controls, the hooks by which the game tells the vehicle kit its
-/// state (<see cref="IsGamePlay"/>, <see cref="IsTrailerAttached"/>), the steering settings, and the input the
-/// bound vehicle reads (the devices' driving axes, or a scripted driver such as the autopilot in their place).
+/// Who drives: the vehicle bound to the player's controls, the one source of the player's driving input (the
+/// devices, or the autopilot in their place), and the hooks by which the game tells the vehicle kit its state
+/// (<see cref="IsGamePlay"/>, <see cref="IsTrailerAttached"/>). When a scene unloads the hooks, the source and the
+/// binding go back to their defaults, so nothing of the old scene stays reachable.
 /// </summary>
-public sealed class VehicleControl
+public sealed class VehicleControl : IEngineSystem
 {
+    private static readonly Func<bool> DefaultIsGamePlay = static () => true;
+    private static readonly Func<bool> DefaultIsTrailerAttached = static () => false;
     private readonly Engine engine;
+    private IVehicleInputSource source = PlayerDevices.Instance;
 
     private VehicleControl(Engine engine)
     {
@@ -18,22 +22,22 @@ public sealed class VehicleControl
         Settings = new SteeringSettings(engine.GetService<IValueStore>());
     }
 
-    /// <summary>The engine's vehicle control, set up on first use.</summary>
+    /// <summary>The engine's vehicle control, set up on first use (the game's set-up adds it in its place in the order).</summary>
     public static VehicleControl For(Engine engine)
     {
         var s = engine.GetService<VehicleControl>();
         if (s != null) return s;
         s = new VehicleControl(engine);
-        engine.SetService(s);
+        engine.AddSystem(s);
         return s;
     }
 
     /// <summary>The game's "gameplay scene is running" flag: a vehicle enabled while it holds is player-controllable
     /// and gets the driving controls.</summary>
-    public Func<bool> IsGamePlay { get; set; } = static () => true;
+    public Func<bool> IsGamePlay { get; set; } = DefaultIsGamePlay;
 
     /// <summary>The game's "a trailer is coupled" flag, read by the camera rig when it frames the truck.</summary>
-    public Func<bool> IsTrailerAttached { get; set; } = static () => false;
+    public Func<bool> IsTrailerAttached { get; set; } = DefaultIsTrailerAttached;
 
     public SteeringSettings Settings { get; }
 
@@ -42,22 +46,19 @@ public sealed class VehicleControl
 
     public event Action<VehicleController?>? PlayerVehicleChanged;
 
-    /// <summary>A driver in place of the devices (the autopilot); null gives the controls back to the player.</summary>
-    public Func<VehicleInput>? ScriptedDriver { get; set; }
-
-    /// <summary>Where the devices' axes come from; by default the input system's keys, pad and on-screen controls.</summary>
-    public Func<VehicleInput>? DeviceInput { get; set; }
-
-    /// <summary>What the player's controls say now.</summary>
-    public VehicleInput CurrentInput()
+    /// <summary>The one source of the player's input: <see cref="PlayerDevices"/> unless a driver (the autopilot) took
+    /// its place. Null gives the controls back to the devices.</summary>
+    public IVehicleInputSource Source
     {
-        if (ScriptedDriver != null) return ScriptedDriver().Clamped();
-        if (DeviceInput != null) return DeviceInput().Clamped();
-        var input = engine.GetService<InputSystem>();
-        if (input == null) return VehicleInput.None;
-        var d = input.Drive;
-        return new VehicleInput(d.Steer, d.Throttle, d.Brake, d.Handbrake).Clamped();
+        get => source;
+        set => source = value ?? PlayerDevices.Instance;
     }
+
+    /// <summary>True while something other than the player's devices drives.</summary>
+    public bool IsScripted => source != PlayerDevices.Instance;
+
+    /// <summary>What the player's controls say now, clamped.</summary>
+    public VehicleInput CurrentInput() => source.Read(engine).Clamped();
 
     /// <summary>Binds the driving controls to <paramref name="vehicle"/> (null unbinds).</summary>
     public void Bind(VehicleController? vehicle)
@@ -70,6 +71,15 @@ public sealed class VehicleControl
     internal void Unbind(VehicleController vehicle)
     {
         if (PlayerVehicle == vehicle) Bind(null);
+    }
+
+    void IEngineSystem.SceneUnloading(Engine engine, Scenes.Scene scene)
+    {
+        IsGamePlay = DefaultIsGamePlay;
+        IsTrailerAttached = DefaultIsTrailerAttached;
+        source = PlayerDevices.Instance;
+        PlayerVehicle = null;
+        PlayerVehicleChanged = null;
     }
 }
 

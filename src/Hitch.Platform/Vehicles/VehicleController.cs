@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hitch.Platform.Input;
 using Hitch.Platform.Physics;
 using Hitch.Platform.Scenes;
 
@@ -25,7 +24,8 @@ public class VehicleController : Component
     /// <summary>The player-control switch: off, the player's input no longer drives this vehicle.</summary>
     public bool CanControl { get; set; }
 
-    /// <summary>When set, this input drives the vehicle instead of the player's (tests, traffic, replays).</summary>
+    /// <summary>A driver of this vehicle alone, in place of the player's source (tests, replays, a vehicle the player
+    /// does not drive); the player's input never reaches a vehicle while this is set.</summary>
     public VehicleInput? InputOverride { get; set; }
 
     /// <summary>Seconds an engine takes from the key to running.</summary>
@@ -67,7 +67,7 @@ public class VehicleController : Component
     /// <summary>Steering position −1..1 after the steering's own speed.</summary>
     public float SteerPosition => steer;
     public bool HornPressed { get; private set; }
-    /// <summary>Raised when the horn is sounded (H or the pad).</summary>
+    /// <summary>Raised when the horn is sounded (the input record's horn goes on).</summary>
     public event Action? Horn;
 
     public Rigidbody? Body { get; private set; }
@@ -161,16 +161,16 @@ public class VehicleController : Component
 
     private bool IsPlayerDriven(VehicleControl control) => CanControl && control.PlayerVehicle == this;
 
+    /// <summary>The player's input this frame while this vehicle is the one driven; otherwise nothing.</summary>
+    private VehicleInput PlayerInput(VehicleControl control) => IsPlayerDriven(control) ? control.CurrentInput() : VehicleInput.None;
+
     protected internal override void Update()
     {
         var control = VehicleControl.For(Engine);
-        if (!IsPlayerDriven(control) || control.ScriptedDriver != null) { HornPressed = false; return; }
-        var keys = Engine.GetService<InputSystem>();
-        if (keys == null) return;
-        bool horn = keys.GetKey(Key.H) || keys.GetButton(GamepadButtons.X);
-        if (horn && !HornPressed) Horn?.Invoke();
-        HornPressed = horn;
-        if (keys.GetKeyDown(Key.R)) ResetOnWheels();
+        var now = InputOverride ?? PlayerInput(control);
+        if (now.Horn && !HornPressed) Horn?.Invoke();
+        HornPressed = now.Horn;
+        if (now.ResetPressed) ResetOnWheels();
     }
 
     protected internal override void FixedUpdate()
@@ -178,8 +178,8 @@ public class VehicleController : Component
         if (Physics_ == null || Body == null) return;
         float dt = Time.FixedDeltaTime;
         var control = VehicleControl.For(Engine);
-        var raw = InputOverride ?? (IsPlayerDriven(control) ? control.CurrentInput() : VehicleInput.None);
-        raw = raw.Clamped();
+        // The axes only: buttons are frame events, handled once in Update.
+        var raw = (InputOverride ?? PlayerInput(control)).Clamped().AxesOnly();
 
         if (engineStatus == EngineStatus.Starting)
         {

@@ -65,14 +65,32 @@ public static class JsonMapper
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
 
+    // A null keeps the member's initial value for every member type. Reference types skip the write; value types
+    // are read as their nullable form (so null is no error) and skip the write likewise.
     private static void KeepInitialValueOnNull(JsonTypeInfo type)
     {
         if (type.Kind != JsonTypeInfoKind.Object) return;
-        foreach (var property in type.Properties)
+        for (int i = 0; i < type.Properties.Count; i++)
         {
+            var property = type.Properties[i];
             var set = property.Set;
-            if (set == null || (property.PropertyType.IsValueType && Nullable.GetUnderlyingType(property.PropertyType) == null)) continue;
-            property.Set = (obj, v) => { if (v != null) set(obj, v); };
+            if (set == null) continue;
+            var memberType = property.PropertyType;
+            if (!memberType.IsValueType || Nullable.GetUnderlyingType(memberType) != null)
+            {
+                property.Set = (obj, v) => { if (v != null) set(obj, v); };
+                continue;
+            }
+            if (property.CustomConverter != null) continue;
+            // A boxed T is a boxed T?, so the member's own getter and setter serve the nullable form unchanged.
+            var nullable = type.CreateJsonPropertyInfo(typeof(Nullable<>).MakeGenericType(memberType), property.Name);
+            nullable.Get = property.Get;
+            nullable.Set = (obj, v) => { if (v != null) set(obj, v); };
+            nullable.Order = property.Order;
+            nullable.IsRequired = property.IsRequired;
+            nullable.ShouldSerialize = property.ShouldSerialize;
+            nullable.NumberHandling = property.NumberHandling;
+            type.Properties[i] = nullable;
         }
     }
 }

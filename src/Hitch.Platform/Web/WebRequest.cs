@@ -7,11 +7,15 @@ namespace Hitch.Platform.Web;
 /// <summary>
 /// An HTTP GET that runs off the main thread and that a stepped routine waits on (<c>yield return request</c>).
 /// The result fields read as empty until <see cref="IsDone"/> turns true; after that they never change.
-/// Runs on the real clock: its time-out does not stretch with the time scale.
+/// Runs on the real clock: its time-out does not stretch with the time scale. Whatever happens (a bad address, a
+/// time-out out of range, a failure of any kind) it completes, so a routine waiting on it always resumes.
+/// <see cref="GetJson{T}"/> also maps the answer off the main thread and hands over only the finished object.
 /// </summary>
 public sealed class WebRequest : IRoutineWait
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>Time-outs are clamped to this range: shorter cannot be met, longer would leave a routine waiting for good.</summary>
+    public static readonly TimeSpan MinTimeout = TimeSpan.FromMilliseconds(100), MaxTimeout = TimeSpan.FromMinutes(2);
     /// <summary>Answers above this size are refused: the game only fetches small documents.</summary>
     public const int MaxResponseBytes = 4 << 20;
 
@@ -19,19 +23,25 @@ public sealed class WebRequest : IRoutineWait
     private static readonly HttpClient Client = CreateClient();
 
     private readonly CancellationTokenSource cancel;
+    private readonly Func<string, object>? map;
+    private object? mapped;
     private string? text, error;
     private int statusCode;
     private volatile bool aborted;
     private volatile bool done;   // written last: its release publishes the fields above to the main thread
 
-    private WebRequest(string url, TimeSpan timeout)
+    private WebRequest(string url, TimeSpan? timeout, Func<string, object>? map)
     {
         Url = url;
-        Timeout = timeout;
+        Timeout = Clamp(timeout ?? DefaultTimeout);
+        this.map = map;
         cancel = new CancellationTokenSource();
     }
 
+    private static TimeSpan Clamp(TimeSpan t) => t < MinTimeout ? MinTimeout : t > MaxTimeout ? MaxTimeout : t;
+
     public string Url { get; }
+    /// <summary>The time-out in force, clamped to <see cref="MinTimeout"/>..<see cref="MaxTimeout"/>.</summary>
     public TimeSpan Timeout { get; }
 
     public bool IsDone => done;
@@ -48,13 +58,21 @@ public sealed class WebRequest : IRoutineWait
     /// <summary>Completes when the request is done; for hosts and tests, never to be waited on in a frame.</summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
 
+    /// <summary>The mapped document of a <see cref="GetJson{T}"/> request that succeeded.</summary>
+    internal object? Mapped => done ? mapped : null;
+
     /// <summary>Starts a GET of <paramref name="url"/>; only absolute http and https addresses are accepted,
-    /// anything else is done at once with an error.</summary>
-    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    /// anything else is done at once with an error. The time-out is clamped to a sane range.</summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null) => Start(url, timeout, null);
+
+    /// <summary>Starts a GET whose answer is mapped onto <typeparamref name="T"/> by the <see cref="JsonMapper"/> on the
+    /// thread pool: the routine gets the finished object, and a document that does not map fails the request.</summary>
+    public static WebRequest<T> GetJson<T>(string url, TimeSpan? timeout = null) where T : class =>
+        new(Start(url, timeout, static body => JsonMapper.FromJson<T>(body)));
+
+    private static WebRequest Start(string url, TimeSpan? timeout, Func<string, object>? map)
     {
-        var t = timeout ?? DefaultTimeout;
-        if (t <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), t, "a time-out must be above zero");
-        var request = new WebRequest(url ?? "", t);
+        var request = new WebRequest(url ?? "", timeout, map);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || string.IsNullOrEmpty(uri.Host))
         {
             request.Finish(0, null, $"Bad web address '{url}': only absolute http and https addresses can be requested");
@@ -76,13 +94,19 @@ public sealed class WebRequest : IRoutineWait
 
     private async Task RunAsync(Uri uri)
     {
-        cancel.CancelAfter(Timeout);
         try
         {
+            cancel.CancelAfter(Timeout);
             using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
             string? failure = response.IsSuccessStatusCode ? null : $"HTTP {code} {Reason(response)} from {Url}";
+            if (failure == null && map != null)
+            {
+                // Still on the pool thread: a large document costs no frame.
+                try { mapped = map(body); }
+                catch (JsonMapException ex) { failure = $"Bad document from {Url}: {ex.Message}"; }
+            }
             Finish(code, body, failure);
         }
         catch (OperationCanceledException)
@@ -140,4 +164,27 @@ public sealed class WebRequest : IRoutineWait
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("HitchAndHaul", typeof(WebRequest).Assembly.GetName().Version?.ToString(2) ?? "1"));
         return client;
     }
+}
+
+/// <summary>
+/// A GET whose answer is mapped onto <typeparamref name="T"/> off the main thread (<see cref="WebRequest.GetJson{T}"/>);
+/// a routine waits on it like on the plain request and then reads <see cref="Value"/>.
+/// </summary>
+public sealed class WebRequest<T> : IRoutineWait where T : class
+{
+    internal WebRequest(WebRequest request) => Request = request;
+
+    /// <summary>The underlying request: status, body text, error, abort.</summary>
+    public WebRequest Request { get; }
+
+    public bool IsDone => Request.IsDone;
+    public bool KeepWaiting => Request.KeepWaiting;
+    /// <summary>Done with a 2xx answer that mapped.</summary>
+    public bool IsSuccess => Request.IsSuccess;
+    /// <summary>The mapped document once done with success; null otherwise.</summary>
+    public T? Value => Request.IsSuccess ? (T?)Request.Mapped : null;
+    public string? Error => Request.Error;
+    public int StatusCode => Request.StatusCode;
+    public Task Completion => Request.Completion;
+    public void Abort() => Request.Abort();
 }

@@ -22,10 +22,10 @@ public class PathFollowerTests
             Host = new HeadlessHost(e => e.Scenes.Register("Guide", _ => { }));
             Host.Load("Guide");
             PhysicsWorld.Install(Host.Engine).Deterministic = true;
-            Host.Engine.LogWriter = Log.Add;
-
+            // Only the guide's lines: the controller here holds the node layers and sets up no missions.
             var controller = Scene.CreateObject("GameHandler").AddComponent<GameHandler>();
             controller.ignoreLayerMask = LayerMask.Of(NodeLayer);
+            Host.Engine.LogWriter = Log.Add;
 
             Graph = new TestGraph(Scene, nodes, edges);
             foreach (var node in Graph.Nodes.Values)

@@ -41,6 +41,35 @@ public class DebugLogTests
         Assert.EndsWith("line 0299 " + new string('x', 30), File.ReadAllLines(dir.File("hitch.log"))[^1]);
     }
 
+    [Theory]
+    [InlineData("Cannot reach http://x/\nERROR forged line", "Cannot reach http://x/\\nERROR forged line")]
+    [InlineData("body: {\r\n\"a\": 1}", "body: {\\r\\n\"a\": 1}")]
+    [InlineData("bell\a esc\u001B[2J del\u007F nel\u0085 sep\u2028 tab\tkept", "bell\\u0007 esc\\u001B[2J del\\u007F nel\\u0085 sep\\u2028 tab\tkept")]
+    [InlineData("plain ✓ line", "plain ✓ line")]
+    public void Outside_text_cannot_forge_a_line(string logged, string written)
+    {
+        using var dir = new TempDirectory();
+        var echo = new StringWriter();
+        using (var log = new DebugLog(dir.Path, echo: echo)) log.WriteLine(logged);
+        Assert.Equal([written], File.ReadAllLines(dir.File("hitch.log")));
+        Assert.Equal(written + "\n", echo.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void A_line_longer_than_the_limit_is_cut()
+    {
+        string longLine = new string('a', DebugLog.MaxLineLength - 1) + "😀" + new string('b', 5000);
+        string cut = DebugLog.Clean(longLine);
+        Assert.StartsWith(new string('a', DebugLog.MaxLineLength - 1) + " … (5002 more characters)", cut);
+        Assert.True(cut.Length < DebugLog.MaxLineLength + 40);
+
+        // Escapes count towards the limit.
+        string escaped = DebugLog.Clean(new string('\n', DebugLog.MaxLineLength));
+        Assert.InRange(escaped.Length, DebugLog.MaxLineLength, DebugLog.MaxLineLength + 40);
+        Assert.DoesNotContain('\n', escaped);
+        Assert.Equal(new string('c', DebugLog.MaxLineLength), DebugLog.Clean(new string('c', DebugLog.MaxLineLength)));
+    }
+
     [Fact]
     public void An_unwritable_directory_logs_to_the_echo_only_with_a_warning()
     {

@@ -33,9 +33,19 @@ public class InputTests
         Frame();
         Frame();
         input.SetKey(Key.W, true);
-        input.SetKey(Key.W, false); // a tap shorter than a frame
+        input.SetKey(Key.W, false); // a tap shorter than a frame: held for one frame, so polling code sees it too
         Frame();
-        Assert.Equal(new[] { "down held", "held", "held", "- up", "-", "down - up" }, seen);
+        input.SetKey(Key.W, false);
+        Frame();
+        Frame();
+        input.SetKey(Key.W, true); // two taps inside one frame: each is held for a frame of its own
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.W, true);
+        input.SetKey(Key.W, false);
+        Frame();
+        Frame();
+        Frame();
+        Assert.Equal(new[] { "down held", "held", "held", "- up", "-", "down held", "- up", "-", "down held", "down held up", "- up" }, seen);
     }
 
     [Fact]
@@ -100,6 +110,34 @@ public class InputTests
             // Unsubscribing during the delivery must not stop it reaching others.
             if (f.Index == 2) Enabled = false;
         }
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_is_down_in_its_frame_and_up_in_the_next()
+    {
+        var (h, input) = Host();
+        var a = h.Scene.CreateObject("a").AddComponent<FingerListener>();
+        input.QueueFingerDown(0, new Vector2(10, 10));
+        input.QueueFingerMove(0, new Vector2(12, 10));
+        input.QueueFingerUp(0, new Vector2(14, 10));
+        input.QueueFingerDown(0, new Vector2(20, 10)); // a second click in the same frame waits its turn
+        input.QueueFingerUp(0, new Vector2(20, 10));
+        h.Step(1);
+        var f = Assert.Single(input.FingersDownThisFrame);
+        Assert.Same(f, Assert.Single(input.Fingers));
+        Assert.Equal(new Vector2(12, 10), f.ScreenPosition);
+        Assert.Empty(input.FingersUpThisFrame);
+        h.Step(1);
+        Assert.Same(f, Assert.Single(input.FingersUpThisFrame));
+        Assert.Equal(new Vector2(14, 10), f.ScreenPosition);
+        var second = Assert.Single(input.FingersDownThisFrame);
+        Assert.Equal(new Vector2(20, 10), second.ScreenPosition);
+        h.Step(1);
+        Assert.Same(second, Assert.Single(input.FingersUpThisFrame));
+        Assert.Empty(input.Fingers);
+        h.Step(1);
+        Assert.Empty(input.FingersUpThisFrame);
+        Assert.Equal(new[] { "down 0", "up 0", "down 0", "up 0" }, a.Seen);
     }
 
     [Fact]
@@ -227,6 +265,8 @@ public class InputTests
         {
             input.QueueFingerMove(1, new Vector2(i, i));
             input.SetKey(Key.W, i % 2 == 0);
+            input.SetKey(Key.H, true); // a tap every frame: its release waits a frame
+            input.SetKey(Key.H, false);
             input.SetGamepad(new GamepadState(true, new Vector2(0.5f, 0), default, 0, 1, GamepadButtons.None));
             input.ApplyQueue(0.016f);
             _ = input.Drive;

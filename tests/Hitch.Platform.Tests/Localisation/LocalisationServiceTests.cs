@@ -110,6 +110,31 @@ public class LocalisationServiceTests
         Assert.Contains(log, l => l.Contains("'de-DE' is not available"));
     }
 
+    [Fact]
+    public void Reading_the_language_before_the_tables_load_does_not_fix_the_default()
+    {
+        store.SetString(LocalisationService.StoreKey, "fr-FR");
+        var s = new LocalisationService(store, log.Add);
+        int changes = 0;
+        s.LanguageChanged += () => changes++;
+        Assert.Equal("en-US", s.CurrentLanguageCode);      // a splash screen asks early
+        Assert.Equal("Play", s.Get("Play"));
+
+        s.LoadJson("""{"code": "fr-FR", "name": "French (France)", "texts": {"Play": "Jouer"}}""");
+        Assert.Equal("fr-FR", s.CurrentLanguageCode);
+        Assert.Equal("Jouer", s.Get("Play"));
+        Assert.Equal(1, changes);
+        Assert.DoesNotContain(log, l => l.Contains("not available"));
+
+        // More tables later do not undo it, and a choice made in this run wins over them.
+        s.LoadJson("""{"code": "it-IT", "name": "Italian (Italy)", "texts": {}}""");
+        Assert.Equal("fr-FR", s.CurrentLanguageCode);
+        Assert.True(s.SetLanguage("it-IT"));
+        s.LoadJson("""{"code": "pt-BR", "name": "Portuguese (Brazil)", "texts": {}}""");
+        Assert.Equal("it-IT", s.CurrentLanguageCode);
+        Assert.Equal(2, changes);
+    }
+
     [Theory]
     [InlineData("{\"code\": \"it-IT\", \"name\": \"Italian (Italy)\", \"texts\": {\"Play\": \"Gioca\"}}", true)]
     [InlineData("{\"languages\": [{\"code\": \"it-IT\", \"name\": \"Italian (Italy)\", \"texts\": {\"Play\": \"Gioca\"}}]}", true)]

@@ -61,6 +61,39 @@ public class StoreCrashTests(ITestOutputHelper output)
         output.WriteLine($"{Kills} kills ({killsMidWrite} mid-write), {totalAcks} acknowledged writes, {unacknowledgedKept} unacknowledged last writes found on disk, {clock.Elapsed.TotalSeconds:F1} s, seed {seed}");
     }
 
+    [Fact]
+    public void A_kill_while_the_store_is_being_created_never_leaves_a_file_reported_broken()
+    {
+        const int runs = 40;
+        using var dir = new TempDirectory();
+        string path = dir.File(SqliteValueStore.FileName);
+        int seed = Environment.TickCount;
+        var random = new Random(seed);
+        int empty = 0, created = 0;
+        for (int run = 0; run < runs; run++)
+        {
+            foreach (var f in Directory.GetFiles(dir.Path)) File.Delete(f);
+            using (var process = CrashWriter.Start("create", path))
+            {
+                Assert.Equal("opening", CrashWriter.ReadLine(process.StandardError));
+                // After its warm-up the writer creates the file within a few milliseconds: aim inside them.
+                var wait = TimeSpan.FromMicroseconds(random.Next(0, 8000));
+                for (long t0 = Stopwatch.GetTimestamp(); Stopwatch.GetElapsedTime(t0) < wait;) Thread.SpinWait(20);
+                CrashWriter.Kill(process);
+            }
+            if (!File.Exists(path) || new FileInfo(path).Length == 0) empty++;
+            var log = new List<string>();
+            using (var store = SqliteValueStore.Open(path, log.Add))
+            {
+                Assert.DoesNotContain(log, l => l.Contains("moved aside") || l.Contains("half made"));
+                if (log.Any(l => l.StartsWith("Created"))) created++;
+                store.SetInt("key0", 1);
+            }
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.broken-*"));
+        }
+        output.WriteLine($"{runs} kills while creating: {empty} before the file had content, {created} found an unfinished (empty) store and created it, seed {seed}");
+    }
+
     private static (List<(string Key, int Value)> Acks, string Stderr) RunAndKill(string writer, string path, Random random, int run)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

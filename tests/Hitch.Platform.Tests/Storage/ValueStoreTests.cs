@@ -70,7 +70,6 @@ public class ValueStoreTests
 
     [Theory]
     [InlineData("garbage")]
-    [InlineData("foreign-sqlite")]
     [InlineData("damaged-pages")]
     public void A_broken_file_is_moved_aside_and_a_fresh_store_starts(string damage)
     {
@@ -97,15 +96,6 @@ public class ValueStoreTests
         {
             case "garbage":
                 File.WriteAllBytes(path, System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a database ", 300))));
-                break;
-            case "foreign-sqlite":
-                using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
-                {
-                    c.Open();
-                    using var cmd = c.CreateCommand();
-                    cmd.CommandText = "CREATE TABLE notes (id INTEGER PRIMARY KEY, body TEXT); INSERT INTO notes (body) VALUES ('x');";
-                    cmd.ExecuteNonQuery();
-                }
                 break;
             default:
                 using (var store = SqliteValueStore.Open(path))

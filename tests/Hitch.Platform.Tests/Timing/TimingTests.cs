@@ -15,6 +15,12 @@ public class TimingTests
         public IEnumerator Wait1() { yield return new WaitForSeconds(1f); Seen.Add($"routine@{Time.Time:0.00}"); }
         public IEnumerator Counter() { while (true) { Ticks++; yield return null; } }
         public void Called() => Seen.Add($"invoke@{Time.Time:0.00}");
+
+        public IEnumerator Wait(float seconds, Action then)
+        {
+            yield return new WaitForSeconds(seconds);
+            then();
+        }
     }
 
     private static (HeadlessHost, Timed) Host()
@@ -126,7 +132,7 @@ public class TimingTests
     }
 
     [Fact]
-    public void Physics_steps_follow_game_time_and_are_capped_per_frame()
+    public void Physics_steps_follow_game_time_and_a_stall_is_capped()
     {
         var (host, _) = Host();
         var steps = new StepCounter();
@@ -140,8 +146,38 @@ public class TimingTests
         Assert.Equal(1, steps.Count);
         host.Engine.Time.TimeScale = 1f;
         steps.Count = 0;
-        host.Step(1, 1f);                  // a one-second stall counts as at most MaxFrameSeconds
-        Assert.Equal(host.Engine.Time.MaxFixedStepsPerFrame, steps.Count);
+        double before = host.Engine.Time.TimeAsDouble;
+        host.Step(1, 1f);                  // a one-second stall counts as MaxFrameSeconds of game time, all of it simulated
+        Assert.Equal(host.Engine.Time.MaxFrameSeconds, host.Engine.Time.TimeAsDouble - before, 6);
+        Assert.InRange(steps.Count, 10, host.Engine.Time.MaxFixedStepsPerFrame);
+    }
+
+    // Physics time must keep up with the countdown at any frame rate: below 20 frames a second the
+    // truck used to move at 62 to 75 % of game time while a 3-second wait ran at full speed.
+    [Theory]
+    [InlineData(144f)]
+    [InlineData(60f)]
+    [InlineData(19f)]
+    [InlineData(15f)]
+    [InlineData(12f)]
+    [InlineData(10f)]
+    [InlineData(7f)]
+    [InlineData(4f)]
+    public void Physics_time_keeps_up_with_game_time_at_any_frame_rate(float framesPerSecond)
+    {
+        var (host, t) = Host();
+        host.FrameSeconds = 1f / framesPerSecond;
+        var time = host.Engine.Time;
+        double physicsAtWaitEnd = -1;
+        t.StartRoutine(t.Wait(3f, () => physicsAtWaitEnd = time.FixedTime));
+        for (int i = 0; i < framesPerSecond * 10; i++)
+        {
+            host.Step(1);
+            Assert.InRange(time.TimeAsDouble - time.FixedTime, 0, time.FixedDeltaTime);
+        }
+        // Routines run before the frame's fixed steps: physics stands up to one frame behind when the wait ends.
+        double frame = Math.Min(1.0 / framesPerSecond, time.MaxFrameSeconds);
+        Assert.InRange(physicsAtWaitEnd, 3.0 - frame - time.FixedDeltaTime, 3.0 + time.FixedDeltaTime);
     }
 
     private sealed class StepCounter : IEngineSystem

@@ -161,6 +161,57 @@ public class TweenTests
         Assert.Equal(0f, steering.Transform.LocalEulerAngles.Z, 3);
     }
 
+    [Theory]
+    [InlineData(-10f, 75f, 85f)]
+    [InlineData(170f, -170f, 20f)]
+    [InlineData(75f, -10f, -85f)]
+    public void Rotation_about_z_takes_the_shortest_way(float from, float to, float turn)
+    {
+        var h = Host();
+        var needle = h.Scene.CreateObject("needle");
+        needle.Transform.LocalEulerAngles = new Vector3(0, 0, from);
+        Tween(h).RotateZ(needle, to, 1f);
+        h.Step(32);
+        Assert.Equal(0f, MathX.DeltaAngle(from + turn / 2, needle.Transform.LocalEulerAngles.Z), 3);
+        h.Step(32);
+        Assert.Equal(0f, MathX.DeltaAngle(to, needle.Transform.LocalEulerAngles.Z), 3);
+    }
+
+    /// <summary>Starts a tween and a delayed call of the same length in one update and notes the frame each ends in.</summary>
+    private sealed class TweenAndCall : Component
+    {
+        public float Seconds;
+        public int TweenFrame = -1, CallFrame = -1;
+        private bool begun;
+
+        protected internal override void Update()
+        {
+            if (begun) return;
+            begun = true;
+            Tweener.Of(Engine).Value(0f, 1f, Seconds, static _ => { }, GameObject).OnComplete(() => TweenFrame = Time.FrameCount);
+            Invoke(nameof(Called), Seconds);
+        }
+
+        public void Called() => CallFrame = Time.FrameCount;
+    }
+
+    [Theory]
+    [InlineData(1f, 0.25f)]
+    [InlineData(0.0001f, 0.25f)]
+    [InlineData(0.37f, 1.1f)]
+    public void A_tween_ends_in_the_frame_a_delayed_call_of_the_same_length_runs(float timeScale, float seconds)
+    {
+        var h = Host();
+        h.FrameSeconds = 1f / 60f;
+        h.Engine.Time.TimeScale = timeScale;
+        var probe = h.Scene.CreateObject("probe").AddComponent<TweenAndCall>();
+        probe.Seconds = seconds;
+        int frames = (int)(seconds / timeScale * 60f) + 10;
+        h.Step(frames);
+        Assert.NotEqual(-1, probe.CallFrame);
+        Assert.Equal(probe.CallFrame, probe.TweenFrame);
+    }
+
     [Fact]
     public void Colour_and_anchored_x_tweens_change_only_their_own_values()
     {

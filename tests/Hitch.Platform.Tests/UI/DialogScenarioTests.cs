@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hitch.Platform.Hosting;
 using Hitch.Platform.Input;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.UI;
@@ -8,6 +9,7 @@ namespace Hitch.Platform.Tests.UI;
 /// <summary>Dialogs written the way the game writes them, played through real input frames.</summary>
 public class DialogScenarioTests
 {
+#pragma warning disable IDE1006 // the game's own field names
     private sealed class QuitDialog : Component, IButtonHandler
     {
         public UIRect backGroundRectTrans = null!;
@@ -37,6 +39,7 @@ public class DialogScenarioTests
             if (Input.BackKeyDown) exit_dialog.SetActive(true);
         }
     }
+#pragma warning restore IDE1006
 
     [Fact]
     public void The_back_key_opens_the_quit_dialog_and_no_shrinks_and_hides_it()
@@ -54,23 +57,19 @@ public class DialogScenarioTests
         f.Button("Yes", new Vector2(400, 250), panel.Transform);
         f.Scene.CreateObject("MainMenu").AddComponent<MenuController>().exit_dialog = dialogObject;
 
-        f.Input.SetKey(Key.Escape, true);
-        f.Host.Step(1);
-        f.Input.SetKey(Key.Escape, false);
-        Assert.True(dialogObject.ActiveSelf);
-        f.Host.StepSeconds(0.3f);
-        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
-        // The panel is 600x300 canvas units, 900x450 pixels at 1080p, centred.
-        Assert.Equal(new RectF(510, 315, 900, 450), panel.GetScreenRect());
-
-        // "No" sits at (200, 250) in the panel: 1.5 px per unit from the panel's corner.
+        // The panel is 600x300 canvas units, 900x450 pixels at 1080p, centred; "No" sits at (200, 250) in it.
         var no = new Vector2(510 + 200 * 1.5f, 315 + 250 * 1.5f);
-        f.Tap(no);
-        f.Host.StepSeconds(0.3f);
-        Assert.False(dialogObject.ActiveSelf);
-        Assert.Equal(0.3f, panel.Transform.LocalScale.X, 4);
-        Assert.Equal(0, dialog.quits);
-        Assert.Empty(f.Draw());
+        f.Host.Run(new Scenario("quit dialog")
+            .Step("press the back key", () => f.Input.SetKey(Key.Escape, true))
+            .Step("let go of it", () => f.Input.SetKey(Key.Escape, false))
+            .Assert("the quit dialog is open", () => dialogObject.ActiveSelf)
+            .Until("it has grown to full size", () => panel.Transform.LocalScale == Vector3.One, 1)
+            .Assert("it is centred, 900x450 pixels", () => panel.GetScreenRect() == new RectF(510, 315, 900, 450), () => $"at {panel.GetScreenRect()}")
+            .Step("press No", () => f.Input.QueueFingerDown(0, no))
+            .Step("release No", () => f.Input.QueueFingerUp(0, no))
+            .Until("the dialog hides", () => !dialogObject.ActiveSelf, 1)
+            .Assert("it shrank back and nothing is drawn", () => MathF.Abs(panel.Transform.LocalScale.X - 0.3f) < 1e-4f && f.Draw().Count == 0)
+            .Assert("the game did not quit", () => dialog.quits == 0));
     }
 
     [Fact]

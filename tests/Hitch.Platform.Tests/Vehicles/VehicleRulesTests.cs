@@ -34,7 +34,7 @@ public class VehicleRulesTests
         var car = f.Car(new Vector3(0, 0.1f, 0));
         var other = f.Car(new Vector3(10, 0.1f, 0));
         f.Control.Bind(car);
-        f.Control.DeviceInput = () => new VehicleInput(0, 1, 0, false);
+        f.Control.Source = new DelegateInputSource(() => new VehicleInput(0, 1, 0, false));
         f.Seconds(3);
         Assert.True(car.SpeedKmh > 20, $"bound car drives ({car.SpeedKmh})");
         Assert.True(MathF.Abs(other.SpeedKmh) < 0.5f);
@@ -67,14 +67,14 @@ public class VehicleRulesTests
         var f = new VehicleFixture();
         var car = f.Car(new Vector3(0, 0.1f, 0));
         f.Control.Bind(car);
-        f.Control.DeviceInput = () => new VehicleInput(0, 0, 1, false);
+        f.Control.Source = new DelegateInputSource(() => new VehicleInput(0, 0, 1, false));
         f.Seconds(3);
         Assert.True(car.SpeedKmh < -5, $"backing ({car.SpeedKmh})");
         Assert.Equal(-1, car.Gear);
         Assert.True(car.ReversingLightsOn);
         Assert.False(car.Transform.Find("ReverseLights")!.GameObject.ActiveSelf == false);
 
-        f.Control.DeviceInput = () => VehicleInput.None;
+        f.Control.Source = new DelegateInputSource(() => VehicleInput.None);
         Assert.False(car.ResetOnWheels());
         car.Transform.Rotation = MathX.Euler(0, 30, 170);
         f.Seconds(2);

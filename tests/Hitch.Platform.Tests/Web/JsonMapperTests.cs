@@ -4,6 +4,7 @@ namespace Hitch.Platform.Tests.Web;
 
 public class JsonMapperTests
 {
+#pragma warning disable IDE1006 // fields named as the documents' keys, the way the game declares them
     // The shape of the advert-switch document, as the game declares it.
     public class MPlatform
     {
@@ -24,6 +25,7 @@ public class JsonMapperTests
         public string Title { get; set; } = "untitled";
         public MPlatform? nested;
     }
+#pragma warning restore IDE1006
 
     [Fact]
     public void The_advert_switch_document_maps_onto_its_types()
@@ -54,6 +56,65 @@ public class JsonMapperTests
             Assert.Equal(name, root.MPlatform[0].platformname);
             Assert.Equal(version, root.MPlatform[0].version);
         }
+    }
+
+    public enum Size { Small, Large }
+
+#pragma warning disable IDE1006 // fields named as the document's keys
+    public class Everything
+    {
+        public string version = "1.0";
+        public int count = 7;
+        public float scale = 1.5f;
+        public double ratio = 0.25;
+        public bool enabled = true;
+        public long stamp = 99;
+        public Size size = Size.Large;
+        public int[] numbers = [1, 2];
+        public List<string> names = ["a"];
+        public Mixed nested = new();
+        public int Level { get; set; } = 3;
+        public bool Flag { get; set; } = true;
+        public int? maybe = 4;
+    }
+#pragma warning restore IDE1006
+
+    [Theory]
+    [InlineData("version")]
+    [InlineData("count")]
+    [InlineData("scale")]
+    [InlineData("ratio")]
+    [InlineData("enabled")]
+    [InlineData("stamp")]
+    [InlineData("size")]
+    [InlineData("numbers")]
+    [InlineData("names")]
+    [InlineData("nested")]
+    [InlineData("Level")]
+    [InlineData("Flag")]
+    [InlineData("maybe")]
+    public void A_key_set_to_null_keeps_the_initial_value_of_every_field_type(string key)
+    {
+        var fresh = new Everything();
+        var read = JsonMapper.FromJson<Everything>($$"""{"{{key}}": null, "other": 1}""");
+        Assert.Equal(JsonMapper.ToJson(fresh), JsonMapper.ToJson(read));
+
+        // The rest of the document still maps around the null.
+        var both = JsonMapper.FromJson<Everything>($$$"""{"{{{key}}}": null, "count": 12, "nested": {"count": null, "name": "n"}}""");
+        Assert.Equal(12, both.count);
+        Assert.Equal(7, both.nested.count);
+        Assert.Equal("n", both.nested.name);
+    }
+
+    [Fact]
+    public void Null_values_round_trip_and_wrong_kinds_still_fail()
+    {
+        var e = JsonMapper.FromJson<Everything>("""{"count": 5, "enabled": false, "scale": 2.5, "maybe": null}""");
+        Assert.Equal((5, false, 2.5f, 4), (e.count, e.enabled, e.scale, e.maybe));
+        var again = JsonMapper.FromJson<Everything>(JsonMapper.ToJson(e));
+        Assert.Equal((5, false, 2.5f), (again.count, again.enabled, again.scale));
+        Assert.False(JsonMapper.TryFromJson<Everything>("""{"count": "five"}""", out _, out var error));
+        Assert.Contains("$.count", error);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hitch.Desktop.Scenes;
+using Hitch.Game.Content.Demo;
 using Hitch.Platform;
 using Hitch.Platform.Audio;
 using Hitch.Platform.Hosting;
@@ -8,15 +8,14 @@ using Hitch.Platform.Physics;
 using Hitch.Platform.Vehicles;
 using Xunit.Abstractions;
 
-namespace Hitch.Desktop.Tests;
+namespace Hitch.Game.Tests.Content;
 
 /// <summary>The drive demo played headless: real scene, real physics, keys through the input model.</summary>
 public class DriveSceneTests(ITestOutputHelper output)
 {
     private static HeadlessHost Start(string scene)
     {
-        var host = new HeadlessHost(DemoScenes.Register);
-        InputSystem.Of(host.Engine);
+        var host = HitchGame.Headless();
         host.Load(scene);
         PhysicsWorld.For(host.Engine).Deterministic = true;
         return host;
@@ -60,10 +59,9 @@ public class DriveSceneTests(ITestOutputHelper output)
     [Fact]
     public void The_engine_note_rises_with_the_revs_and_H_sounds_the_horn_while_held()
     {
-        var host = new HeadlessHost(DemoScenes.Register);
-        var audio = new NullAudioBackend(() => host.Engine.Time.UnscaledTimeAsDouble);
-        host.Engine.SetService<IAudioBackend>(audio);
-        InputSystem.Of(host.Engine);
+        HeadlessHost? host = null;
+        var audio = new NullAudioBackend(() => host!.Engine.Time.UnscaledTimeAsDouble);
+        host = HitchGame.Headless(new GameStartOptions { Audio = audio });
         host.Load(DemoScenes.Drive);
         var truck = Truck(host);
         var sounds = truck.GetComponent<TruckSounds>()!;
@@ -148,7 +146,7 @@ public class DriveSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void T_uncouples_and_the_trailer_stands_on_its_landing_gear_until_the_truck_backs_onto_it_again()
+    public void The_T_key_uncouples_and_the_trailer_stands_on_its_landing_gear_until_the_truck_backs_onto_it_again()
     {
         var host = Start(DemoScenes.Drive);
         var truck = Truck(host);
@@ -177,7 +175,7 @@ public class DriveSceneTests(ITestOutputHelper output)
         host.StepSeconds(3f);
         keys.SetKey(Key.W, false);
         Assert.Null(coupling.Coupled);
-        Assert.True(Vector3.Distance(connector(truck), dropped) > 5f, "the truck drove away");
+        Assert.True(Vector3.Distance(ConnectorOf(truck), dropped) > 5f, "the truck drove away");
         Assert.True(Vector3.Distance(trailer.Transform.Position, dropped) < 0.3f, $"the trailer stood still ({trailer.Transform.Position} from {dropped})");
         Assert.InRange(trailer.Transform.Position.Y, VehicleFactory.CouplingHeight - 0.15f, VehicleFactory.CouplingHeight + 0.1f);
 
@@ -186,6 +184,6 @@ public class DriveSceneTests(ITestOutputHelper output)
         Assert.True(host.StepUntil(() => coupling.Coupled != null, 20 * 60), "coupled a second time");
         Assert.Equal(2, coupling.Couplings);
 
-        static Vector3 connector(VehicleController t) => t.Transform.Find("Connector")!.Position;
+        static Vector3 ConnectorOf(VehicleController t) => t.Transform.Find("Connector")!.Position;
     }
 }

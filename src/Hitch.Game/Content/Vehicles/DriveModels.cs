@@ -4,16 +4,16 @@ using Hitch.Platform.Physics;
 using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.Vehicles;
-using static Hitch.Desktop.Scenes.SceneKit;
+using static Hitch.Game.Content.SceneKit;
 
-namespace Hitch.Desktop.Scenes;
+namespace Hitch.Game.Content.Vehicles;
 
 /// <summary>
 /// Low-poly bodies for the vehicle kit's rigs: meshes hung on the objects the kit builds (wheels on their "Visual"
 /// children so they spin and steer, lamps under the lamp objects the controller switches). Sizes follow the kit's
 /// colliders; local axes forward −Z, up +Y.
 /// </summary>
-internal static class DriveModels
+public static class DriveModels
 {
     private static readonly Color Tyre = new(0.08f, 0.08f, 0.09f);
     private static readonly Color Rim = new(0.5f, 0.52f, 0.55f);

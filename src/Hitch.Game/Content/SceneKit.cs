@@ -4,10 +4,10 @@ using Hitch.Platform.Physics;
 using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
 
-namespace Hitch.Desktop.Scenes;
+namespace Hitch.Game.Content;
 
 /// <summary>Building blocks the window's demo scenes share: materials, placed meshes, sun and sky, buildings, trees, map camera.</summary>
-internal static class SceneKit
+public static class SceneKit
 {
     /// <summary>Materials are shared so that the renderer merges and instances them.</summary>
     public static class Mats
@@ -106,7 +106,7 @@ internal static class SceneKit
         mc.OrthographicSize = size;
         mc.ClearMode = CameraClearMode.SolidColor;
         mc.BackgroundColor = new Color(0.3f, 0.45f, 0.3f);
-        mc.TargetTexture = new RenderTexture(DemoScenes.MinimapTexture, 256, 256);
+        mc.TargetTexture = new RenderTexture(UiKit.MinimapTexture, 256, 256);
         mc.DrawMapHidden = false;
         mc.Depth = depth;
         map.AddComponent<TopDownFollow>().Target = target;

@@ -3,7 +3,7 @@ using Hitch.Platform;
 using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
 
-namespace Hitch.Desktop.Scenes;
+namespace Hitch.Game.Content.Demo;
 
 /// <summary>Drives its object round a circle in the XZ plane, facing along the way (game time).</summary>
 internal sealed class CircleDriver : Component
@@ -36,46 +36,6 @@ internal sealed class LaneDriver : Component
         float z = From - (Time.Time * Speed) % length;
         Transform.Position = new Vector3(Lane, 0, z);
         Transform.Rotation = Quaternion.Identity;
-    }
-}
-
-/// <summary>Spins about its own Y axis in degrees per second.</summary>
-internal sealed class Spinner : Component
-{
-    public float DegreesPerSecond = 45f;
-
-    protected override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
-}
-
-/// <summary>Scrolls its renderer's own material, in texture units per second.</summary>
-internal sealed class TextureScroller : Component
-{
-    public Vector2 Speed = new(0, 0.5f);
-    private MeshRenderer? rend;
-
-    protected override void Start() => rend = GetComponent<MeshRenderer>();
-
-    protected override void Update()
-    {
-        if (rend == null) return;
-        var m = rend.Material;
-        var o = m.TextureOffset + Speed * Time.DeltaTime;
-        m.TextureOffset = new Vector2(o.X % 1f, o.Y % 1f);
-    }
-}
-
-/// <summary>Keeps a camera above a target, looking straight down (the minimap).</summary>
-internal sealed class TopDownFollow : Component
-{
-    public Transform? Target;
-    public float Height = 120f;
-
-    protected override void LateUpdate()
-    {
-        var p = Target?.Position ?? Vector3.Zero;
-        Transform.Position = new Vector3(p.X, p.Y + Height, p.Z);
-        // Looking down with north (-Z) at the top of the picture.
-        Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, -MathF.PI / 2, 0);
     }
 }
 

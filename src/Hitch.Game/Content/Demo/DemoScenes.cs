@@ -2,22 +2,21 @@ using System.Numerics;
 using Hitch.Platform;
 using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
-using static Hitch.Desktop.Scenes.SceneKit;
+using static Hitch.Game.Content.SceneKit;
 
-namespace Hitch.Desktop.Scenes;
+namespace Hitch.Game.Content.Demo;
 
 /// <summary>
 /// Scenes of the window itself, until the game's scenes exist: "drive" (a street block to drive the truck in and
 /// couple a trailer), "test" (a small lit street to check the renderer) and "stress" (1,500 meshes for the benchmark).
 /// </summary>
-internal static class DemoScenes
+public static class DemoScenes
 {
     public const string Drive = "drive";
     /// <summary>The drive scene with the autopilot at the wheel: it backs onto the trailer and tows it round the block.</summary>
     public const string DriveAuto = "drive-auto";
     public const string Test = "test";
     public const string Stress = "stress";
-    public const string MinimapTexture = "minimap";
 
     public static void Register(Engine engine)
     {

@@ -6,9 +6,10 @@ using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.UI;
 using Hitch.Platform.Vehicles;
-using static Hitch.Desktop.Scenes.SceneKit;
+using Hitch.Game.Content.Vehicles;
+using static Hitch.Game.Content.SceneKit;
 
-namespace Hitch.Desktop.Scenes;
+namespace Hitch.Game.Content.Demo;
 
 /// <summary>
 /// The drive demo: a block ringed by a four-lane street with pavements and buildings, a player truck in the
@@ -206,7 +207,7 @@ internal static class DriveScene
     private static void Surroundings(Scene scene)
     {
         var rng = new Random(7);
-        float h() => 9 + rng.Next(5) * 4f;
+        float NextHeight() => 9 + rng.Next(5) * 4f;
         int colour = 0;
         Color Next() => BuildingPalette[colour++ % BuildingPalette.Length];
         float inner = StreetWidth / 2f + 4.5f + 1.5f; // kerb line to building front
@@ -214,7 +215,7 @@ internal static class DriveScene
         // Inside the block: two rows facing the east and west streets, a park with trees between.
         foreach (var side in new[] { -1f, 1f })
             foreach (var z in new[] { -40f, -13f, 14f, 41f })
-                Building(scene, new Vector3(side * (HalfX - inner - 7f), 0, z), new Vector3(14, h(), 20), Next(), solid: true);
+                Building(scene, new Vector3(side * (HalfX - inner - 7f), 0, z), new Vector3(14, NextHeight(), 20), Next(), solid: true);
         for (int i = 0; i < 10; i++)
             Tree(scene, new Vector3(-12 + (i % 2) * 24 + rng.Next(-3, 4), 0, -50 + i * 11f), solid: true);
 
@@ -222,9 +223,9 @@ internal static class DriveScene
         foreach (var side in new[] { -1f, 1f })
         {
             for (float z = -56; z <= 56; z += 28)
-                Building(scene, new Vector3(side * (HalfX + inner + 8f), 0, z), new Vector3(16, h(), 22), Next(), solid: true);
+                Building(scene, new Vector3(side * (HalfX + inner + 8f), 0, z), new Vector3(16, NextHeight(), 22), Next(), solid: true);
             for (float x = -22; x <= 22; x += 22)
-                Building(scene, new Vector3(x, 0, side * (HalfZ + inner + 8f)), new Vector3(18, h(), 16), Next(), solid: true);
+                Building(scene, new Vector3(x, 0, side * (HalfZ + inner + 8f)), new Vector3(18, NextHeight(), 16), Next(), solid: true);
         }
         for (int i = 0; i < 8; i++)
         {
@@ -270,45 +271,45 @@ internal static class DriveScene
     {
         var root = scene.CreateObject("Canvas");
         root.AddComponent<Canvas>();
-        DemoUi.TitlePanel(scene, root.Transform, autopilot
+        UiKit.TitlePanel(scene, root.Transform, autopilot
             ? "Drive demo, autopilot at the wheel: backing onto the kingpin, then round the block"
             : "Drive demo: back onto the trailer behind you, then take it round the block");
-        DemoUi.Minimap(scene, root.Transform);
+        UiKit.Minimap(scene, root.Transform);
 
         // Speedometer, bottom left.
-        var dash = DemoUi.Element(scene, "Dash", root.Transform, new Vector2(0, 1), new Vector2(24, -24), new Vector2(300, 132));
-        DemoUi.Panel(dash);
-        var speed = DemoUi.Label(DemoUi.Element(scene, "Speed", dash.Transform, Vector2.Zero, new Vector2(16, 6), new Vector2(150, 72)),
+        var dash = UiKit.Element(scene, "Dash", root.Transform, new Vector2(0, 1), new Vector2(24, -24), new Vector2(300, 132));
+        UiKit.Panel(dash);
+        var speed = UiKit.Label(UiKit.Element(scene, "Speed", dash.Transform, Vector2.Zero, new Vector2(16, 6), new Vector2(150, 72)),
             "0", 64, TextAlignment.Right, Color.White, bold: true);
         speed.ShadowColor = new Color(0, 0, 0, 0.6f);
-        DemoUi.Label(DemoUi.Element(scene, "Unit", dash.Transform, Vector2.Zero, new Vector2(172, 12), new Vector2(70, 30)),
+        UiKit.Label(UiKit.Element(scene, "Unit", dash.Transform, Vector2.Zero, new Vector2(172, 12), new Vector2(70, 30)),
             "km/h", 18, TextAlignment.BottomLeft, new Color(0.8f, 0.85f, 0.9f));
-        DemoUi.Label(DemoUi.Element(scene, "Gear label", dash.Transform, Vector2.Zero, new Vector2(172, 44), new Vector2(70, 26)),
+        UiKit.Label(UiKit.Element(scene, "Gear label", dash.Transform, Vector2.Zero, new Vector2(172, 44), new Vector2(70, 26)),
             "GEAR", 14, TextAlignment.TopLeft, new Color(0.8f, 0.85f, 0.9f));
-        var gearBox = DemoUi.Element(scene, "Gear box", dash.Transform, Vector2.Zero, new Vector2(236, 14), new Vector2(48, 54));
+        var gearBox = UiKit.Element(scene, "Gear box", dash.Transform, Vector2.Zero, new Vector2(236, 14), new Vector2(48, 54));
         var gb = gearBox.AddComponent<UIImage>();
         gb.Color = new Color(1f, 1f, 1f, 0.12f);
         gb.CornerRadius = 8;
         gb.RaycastTarget = false;
-        var gear = DemoUi.Label(DemoUi.Element(scene, "Gear", gearBox.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 54)),
+        var gear = UiKit.Label(UiKit.Element(scene, "Gear", gearBox.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 54)),
             "1", 34, TextAlignment.Center, new Color(1f, 0.8f, 0.35f), bold: true);
-        var revBack = DemoUi.Element(scene, "Rev track", dash.Transform, Vector2.Zero, new Vector2(20, 84), new Vector2(264, 8));
+        var revBack = UiKit.Element(scene, "Rev track", dash.Transform, Vector2.Zero, new Vector2(20, 84), new Vector2(264, 8));
         var rb = revBack.AddComponent<UIImage>();
         rb.Color = new Color(1f, 1f, 1f, 0.15f);
         rb.CornerRadius = 4;
         rb.RaycastTarget = false;
-        var rev = DemoUi.Element(scene, "Revs", revBack.Transform, Vector2.Zero, Vector2.Zero, new Vector2(264, 8)).AddComponent<UIImage>();
+        var rev = UiKit.Element(scene, "Revs", revBack.Transform, Vector2.Zero, Vector2.Zero, new Vector2(264, 8)).AddComponent<UIImage>();
         rev.Color = new Color(0.95f, 0.55f, 0.15f);
         rev.FillMethod = FillMethod.Horizontal;
         rev.FillAmount = 0f;
         rev.RaycastTarget = false;
-        var status = DemoUi.Label(DemoUi.Element(scene, "Status", dash.Transform, Vector2.Zero, new Vector2(20, 98), new Vector2(270, 26)),
+        var status = UiKit.Label(UiKit.Element(scene, "Status", dash.Transform, Vector2.Zero, new Vector2(20, 98), new Vector2(270, 26)),
             "", 15, TextAlignment.Left, Color.White);
 
         // Controls, bottom centre.
-        var hint = DemoUi.Element(scene, "Controls", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(620, 44));
-        DemoUi.Panel(hint, 12);
-        DemoUi.Label(DemoUi.Element(scene, "Controls text", hint.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40)),
+        var hint = UiKit.Element(scene, "Controls", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(620, 44));
+        UiKit.Panel(hint, 12);
+        UiKit.Label(UiKit.Element(scene, "Controls text", hint.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40)),
             "W/S drive · A/D steer · Space handbrake · C camera · R reset · T uncouple", 17, TextAlignment.Center, new Color(0.9f, 0.93f, 0.97f));
 
         var hud = root.AddComponent<DriveHud>();

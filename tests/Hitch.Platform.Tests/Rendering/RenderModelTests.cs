@@ -3,7 +3,7 @@ using Hitch.Platform;
 using Hitch.Platform.Hosting;
 using Hitch.Platform.Rendering;
 
-namespace Hitch.Desktop.Tests;
+namespace Hitch.Platform.Tests.Rendering;
 
 public class MeshKitTests
 {

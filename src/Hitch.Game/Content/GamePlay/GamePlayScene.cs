@@ -1,0 +1,230 @@
+using System.Numerics;
+using Hitch.Game.Content.Hud;
+using Hitch.Game.Content.Town;
+using Hitch.Game.Content.Vehicles;
+using Hitch.Game.Mission;
+using Hitch.Platform;
+using Hitch.Platform.Audio;
+using Hitch.Platform.Physics;
+using Hitch.Platform.Rendering;
+using Hitch.Platform.Scenes;
+using Hitch.Platform.UI;
+using Hitch.Platform.Vehicles;
+using static Hitch.Game.Content.SceneKit;
+
+namespace Hitch.Game.Content.GamePlay;
+
+/// <summary>
+/// The gameplay scene "GamePlay": the town, the mission controller on "GameHandler" with its fifteen missions (each
+/// with its set-up data, its two checkpoint routes as children 0 and 1, and a spawn point), the checkpoint beacon,
+/// the trailer parking point, the car parking marker, the dialogs, the traffic spawner, the camera rig, the minimap
+/// and the driving screen. Every field is filled before the controller's object is switched on, so its start
+/// sequence sees the whole scene.
+/// </summary>
+public static class GamePlayScene
+{
+    public const string Name = GameHandler.GamePlayScene;
+
+    private static TownLayout? town;
+    private static MissionSites? sites;
+
+    /// <summary>The town and its mission sites, made once per process (pure data: the same every time).</summary>
+    public static TownLayout Town => town ??= TownPlan.Create();
+    public static MissionSites Sites => sites ??= MissionSites.For(Town);
+
+    public static void Build(Scene scene)
+    {
+        TownScene.Environment(scene);
+        TownBuilder.Build(scene, Town);
+
+        var controllerObject = Inactive(scene, "GameHandler");
+        var handler = controllerObject.AddComponent<GameHandler>();
+        handler.truckHealth = 1f;
+        handler.ignoreLayerMask = LayerMask.Everything.Without(VehicleTemplates.VehicleLayer);
+
+        handler.checkPoint = Beacon(scene);
+        handler.endParkingPoint = TrailerParkingPoint(scene);
+        handler.carParkingPrefab = CarParkingMarker(scene);
+        handler.trafficSpwaner = Inactive(scene, "TrafficSpawner");
+
+        // Camera rig, listener and minimap.
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        var c = cam.AddComponent<Camera>();
+        c.FarClipPlane = 600f;
+        c.FieldOfView = 58f;
+        cam.AddComponent<AudioListener>();
+        var rig = cam.AddComponent<VehicleCamera>();
+        rig.ObstacleMask = LayerMask.Everything.Without(VehicleTemplates.VehicleLayer);
+        rig.DefaultDistance = 11f;
+        rig.DefaultHeight = 4.6f;
+        rig.TrailerDistance = 19f;
+        rig.TrailerHeight = 6.5f;
+        handler.vehicleCam = rig;
+        var map = scene.CreateObject("Minimap Camera");
+        var mc = map.AddComponent<Camera>();
+        mc.Orthographic = true;
+        mc.OrthographicSize = 90f;
+        mc.ClearMode = CameraClearMode.SolidColor;
+        mc.BackgroundColor = new Color(0.3f, 0.45f, 0.3f);
+        mc.TargetTexture = new RenderTexture(UiKit.MinimapTexture, 256, 256);
+        mc.DrawMapHidden = false;
+        mc.Depth = -1;
+        map.AddComponent<FollowPlayerVehicle>();
+
+        var voices = scene.CreateObject("Pedestrian voices").AddComponent<AudioSource>();
+        handler.audioSource = voices;
+
+        // Driving screen and dialogs.
+        var hud = GameHud.Build(scene, handler);
+        handler.mission_time_text = hud.MissionTime;
+        handler.healthBar = hud.HealthBar;
+        var objective = hud.Canvas.AddComponent<ObjectiveLine>();
+        objective.Text = hud.Objective;
+        objective.Handler = handler;
+        var dialogs = scene.CreateObject("Dialogs");
+        dialogs.AddComponent<Canvas>().SortOrder = 10;
+        handler.missionCompleteDialog = PlainDialog.Build(scene, dialogs.Transform, "MissionCompleted", "Mission complete", 1f, "Next").GameObject;
+        handler.missionFailedDialog = PlainDialog.Build(scene, dialogs.Transform, "MissionFailed", "Mission failed", 0.001f, "Restart").GameObject;
+        handler.pauseDialog = PlainDialog.Build(scene, dialogs.Transform, "Paused", "Paused", 0.0001f, "Resume", "Restart").GameObject;
+
+        // The missions.
+        var missions = new GameObject[MissionSites.Count];
+        var spawns = new Transform[MissionSites.Count];
+        for (int no = 0; no < MissionSites.Count; no++)
+        {
+            spawns[no] = Point(scene, $"Spawn {no}", Sites.SpawnPoint(no));
+            missions[no] = MissionObject(scene, no, handler.carParkingPrefab);
+        }
+        handler.missions = missions;
+        handler.spwanPoints = spawns;
+
+        // Every field is filled: the scene comes to life.
+        controllerObject.SetActive(true);
+    }
+
+    private static GameObject MissionObject(Scene scene, int no, GameObject carMarker)
+    {
+        var mission = Inactive(scene, $"Mission {no}");
+        var terms = MissionTable.For(no, Sites);
+        var setup = mission.AddComponent<MissionHandler>();
+        setup.minutes = terms.Minutes;
+        setup.seconds = terms.Seconds;
+        setup.trailerRewards = [terms.Reward];
+        setup.carParkingPrefab = carMarker;
+        var templates = scene.Engine.Templates;
+        // The routes are children 0 and 1: to the trailer, and on to the parking point (a car-transport mission's lead to its first bay).
+        if (MissionSites.IsCarTransport(no))
+        {
+            var bay = Sites.CarTransport(no).Bays[0].Position;
+            Route(scene, mission, "Route 0", [bay]);
+            Route(scene, mission, "Route 1", [bay]);
+        }
+        else
+        {
+            Route(scene, mission, "Route 0", Sites.Trailer(no).ToTrailer.Select(p => p.Position).ToArray());
+            Route(scene, mission, "Route 1", Sites.Trailer(no).ToParking.Select(p => p.Position).ToArray());
+        }
+        if (MissionSites.IsCarTransport(no))
+        {
+            var site = Sites.CarTransport(no);
+            setup.startingTrailerPositions = [Point(scene, "Transporter", TrailerPin(site.Transporter), mission.Transform)];
+            setup.carParkingPoints = site.Bays.Select((b, i) => Point(scene, $"Bay {i}", b, mission.Transform)).ToArray();
+            var start = Point(scene, "Car start", site.CarStart, mission.Transform);
+            setup.carSpawnPositions = site.Bays.Select(_ => start).ToArray();
+            setup.cars = Enumerable.Range(0, site.Bays.Count).Select(i => templates.Load(VehicleTemplates.CarPath((no / 2 + i) % VehicleTemplates.CarCount + 1))!).ToArray();
+        }
+        else
+        {
+            var site = Sites.Trailer(no);
+            // Entries by the set-up's reading: 0 always, 2 for the second trailer of the mission that has two.
+            var starts = new Transform[Math.Max(site.TrailerStarts.Count, 1)];
+            for (int i = 0; i < site.TrailerStarts.Count; i++) starts[i] = Point(scene, $"Trailer start {i}", TrailerPin(site.TrailerStarts[i]), mission.Transform);
+            setup.startingTrailerPositions = starts;
+            setup.endingPosition = Point(scene, "Ending", site.Parking, mission.Transform);
+            // Cargo on the car transporter's two decks.
+            var cargo = new List<Transform>();
+            var pin = TrailerPin(site.TrailerStarts[0]);
+            foreach (var (along, up) in new[] { (3.5f, 0.35f), (8.5f, 0.35f), (4f, 2.35f), (9f, 2.35f) })
+                cargo.Add(Point(scene, "Cargo", new Pose(pin.Position - pin.Forward * along + new Vector3(0, up, 0), pin.Yaw), setup.startingTrailerPositions[0]));
+            setup.carSpawnPositions = cargo.ToArray();
+            setup.cars = cargo.Select((_, i) => templates.Load(VehicleTemplates.CargoPath((no + i) % VehicleTemplates.CarCount + 1))!).ToArray();
+        }
+        return mission;
+    }
+
+    /// <summary>How far the kit's trailer deck's centre lies behind its kingpin (m).</summary>
+    public const float DeckCentreBehindPin = 5f;
+
+    /// <summary>Where a trailer's kingpin (its template's root) stands for a trailer footprint given by its centre.</summary>
+    public static Pose TrailerPin(Pose footprint) =>
+        new(footprint.Position + footprint.Forward * DeckCentreBehindPin + new Vector3(0, VehicleFactory.CouplingHeight, 0), footprint.Yaw);
+
+    private static void Route(Scene scene, GameObject mission, string name, Vector3[] points)
+    {
+        var route = new GameObject(scene, name, mission.Transform);
+        var path = route.AddComponent<MissionPath>();
+        path.wayPoints = points.Select((p, i) => Point(scene, $"{name} point {i}", new Pose(p + new Vector3(0, 1f, 0), 0f), route.Transform)).ToArray();
+        if (name.EndsWith('1')) route.SetActive(false);
+    }
+
+    /// <summary>The checkpoint: a trigger with a tall glowing column that shows over the roofs, and its ring on the road.</summary>
+    private static GameObject Beacon(Scene scene)
+    {
+        var marker = Inactive(scene, "CheckPoint");
+        marker.Tag = MissionPathFollower.CheckPointTag;
+        var sphere = marker.AddComponent<SphereCollider>();
+        sphere.Radius = 4f;
+        sphere.IsTrigger = true;
+        var column = new Material("Beacon", new Color(1f, 0.75f, 0.15f, 0.45f)) { Unlit = true, Transparent = true };
+        Render(scene, "Column", MeshKit.Cylinder(1.2f, 60f, 12), column, new Vector3(0, 29f, 0), parent: marker.Transform);
+        Render(scene, "Ring", MeshKit.Cylinder(4f, 0.08f, 24), column, new Vector3(0, -0.9f, 0), parent: marker.Transform);
+        return marker;
+    }
+
+    /// <summary>The trailer parking point: a trigger over a marked bay whose arrows scroll.</summary>
+    private static GameObject TrailerParkingPoint(Scene scene)
+    {
+        var point = Inactive(scene, "ParkingPoint");
+        var box = point.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4.2f, 4f, 14f);
+        box.Center = new Vector3(0, 2f, 0);
+        box.IsTrigger = true;
+        var r = point.AddComponent<MeshRenderer>();
+        r.Mesh = MeshKit.Plane(new Vector2(4.2f, 14f), new Vector2(1, 4));
+        r.SharedMaterial = new Material("Parking arrows", new Color(0.2f, 0.95f, 0.35f, 0.85f), KitTextures.Arrows) { Unlit = true, Transparent = true };
+        point.AddComponent<ParkingPoint>();
+        return point;
+    }
+
+    /// <summary>The car parking marker: a trigger the size of a bay with its outline.</summary>
+    private static GameObject CarParkingMarker(Scene scene)
+    {
+        var marker = Inactive(scene, "CarParkingPoint");
+        var box = marker.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.4f, 3f, 4.8f);
+        box.Center = new Vector3(0, 1.5f, 0);
+        box.IsTrigger = true;
+        var outline = new Material("Bay marker", new Color(0.2f, 0.95f, 0.35f, 0.8f)) { Unlit = true, Transparent = true };
+        foreach (var x in new[] { -1.3f, 1.3f })
+            Render(scene, "Side line", MeshKit.Box(new Vector3(0.15f, 0.04f, 5f)), outline, new Vector3(x, 0.05f, 0), parent: marker.Transform);
+        foreach (var z in new[] { -2.5f, 2.5f })
+            Render(scene, "End line", MeshKit.Box(new Vector3(2.75f, 0.04f, 0.15f)), outline, new Vector3(0, 0.05f, z), parent: marker.Transform);
+        marker.AddComponent<CarParkingPoint>();
+        return marker;
+    }
+
+    private static GameObject Inactive(Scene scene, string name, Transform? parent = null)
+    {
+        var o = new GameObject(scene, name, parent);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static Transform Point(Scene scene, string name, Pose pose, Transform? parent = null)
+    {
+        var o = new GameObject(scene, name, parent);
+        o.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        return o.Transform;
+    }
+}

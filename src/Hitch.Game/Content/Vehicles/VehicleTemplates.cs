@@ -1,0 +1,242 @@
+using System.Numerics;
+using Hitch.Game.Mission;
+using Hitch.Platform;
+using Hitch.Platform.Rendering;
+using Hitch.Platform.Scenes;
+using Hitch.Platform.Vehicles;
+using static Hitch.Game.Content.SceneKit;
+
+namespace Hitch.Game.Content.Vehicles;
+
+/// <summary>How one of the six showroom trucks looks: paint, stripe and the parts that set it apart.</summary>
+public sealed record TruckStyle(string Label, Color Paint, Color Stripe, bool Sleeper, bool LightBar, bool Visor, bool BullBar, bool SideSkirts, int Horns);
+
+/// <summary>
+/// The vehicle templates the missions and the showroom clone, registered under their resource paths:
+/// the six trucks ("VehicleAssets/AmericanTrucks/AmericanTruck1" to "6", light to heavy), the car trailer and the
+/// iron trailer, the cars to park ("VehicleAssets/Cars/Car1" to "5", tagged "Car"), and the same cars as cargo
+/// ("VehicleAssets/Cargo/Car1" to "5"): models with no vehicle controller, which ride on a trailer deck and never
+/// take the player's controls.
+/// </summary>
+public static class VehicleTemplates
+{
+    public const string TruckPathPrefix = "VehicleAssets/AmericanTrucks/AmericanTruck";
+    public const string CarTrailer = "VehicleAssets/CarTrailer";
+    public const string IronTrailer = "VehicleAssets/IronTrailer";
+    public const string CarPathPrefix = "VehicleAssets/Cars/Car";
+    public const string CargoPathPrefix = "VehicleAssets/Cargo/Car";
+    public const int TruckCount = 6, CarCount = 5;
+
+    /// <summary>The physics layer of every vehicle: cameras look through it.</summary>
+    public const int VehicleLayer = 8;
+
+    /// <summary>The showroom's trucks in order: each dearer one heavier and more dressed up.</summary>
+    public static readonly TruckStyle[] TruckStyles =
+    [
+        new("Hauler", new Color(0.78f, 0.13f, 0.1f), new Color(0.95f, 0.95f, 0.92f), Sleeper: false, LightBar: false, Visor: false, BullBar: false, SideSkirts: false, Horns: 0),
+        new("Ranger", new Color(0.12f, 0.36f, 0.72f), new Color(0.95f, 0.78f, 0.15f), Sleeper: false, LightBar: true, Visor: false, BullBar: false, SideSkirts: false, Horns: 1),
+        new("Forester", new Color(0.16f, 0.5f, 0.26f), new Color(0.9f, 0.9f, 0.85f), Sleeper: true, LightBar: false, Visor: true, BullBar: false, SideSkirts: false, Horns: 1),
+        new("Sunliner", new Color(0.96f, 0.66f, 0.1f), new Color(0.15f, 0.15f, 0.17f), Sleeper: true, LightBar: true, Visor: false, BullBar: true, SideSkirts: false, Horns: 2),
+        new("Nightrider", new Color(0.13f, 0.13f, 0.16f), new Color(0.85f, 0.1f, 0.1f), Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 2),
+        new("Chrome King", new Color(0.86f, 0.87f, 0.9f), new Color(0.35f, 0.1f, 0.55f), Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 3),
+    ];
+
+    /// <summary>Car models in the order of the car handling presets, with their paint.</summary>
+    public static readonly (string Label, Color Paint, Vector3 Body, float CabinLength, float CabinOffset)[] CarModels =
+    [
+        ("Compact", new Color(0.85f, 0.2f, 0.22f), new Vector3(1.7f, 0.62f, 3.8f), 1.9f, 0.15f),
+        ("Hatchback", new Color(0.2f, 0.5f, 0.85f), new Vector3(1.76f, 0.64f, 4.0f), 2.2f, 0.45f),
+        ("Saloon", new Color(0.92f, 0.92f, 0.9f), new Vector3(1.8f, 0.62f, 4.4f), 2.1f, 0.15f),
+        ("Estate", new Color(0.25f, 0.55f, 0.3f), new Vector3(1.8f, 0.66f, 4.5f), 2.8f, 0.55f),
+        ("Sports", new Color(0.98f, 0.78f, 0.1f), new Vector3(1.84f, 0.52f, 4.3f), 1.7f, 0.25f),
+    ];
+
+    public static string TruckPath(int number) => TruckPathPrefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string CarPath(int number) => CarPathPrefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string CargoPath(int number) => CargoPathPrefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static void Register(Engine engine)
+    {
+        var t = engine.Templates;
+        for (int i = 0; i < TruckCount; i++)
+        {
+            int index = i;
+            t.Register(TruckPath(i + 1), root => BuildTruck(root, index));
+        }
+        t.Register(CarTrailer, root => BuildCarTrailer(root));
+        t.Register(IronTrailer, root => BuildIronTrailer(root));
+        for (int i = 0; i < CarCount; i++)
+        {
+            int index = i;
+            t.Register(CarPath(i + 1), root => BuildCar(root, index));
+            t.Register(CargoPath(i + 1), root => BuildCargoCar(root, index));
+        }
+    }
+
+    private static MeshRenderer Part(GameObject parent, string name, Mesh mesh, Vector3 at, Material? material = null, Quaternion? rotation = null) =>
+        Render(parent.Scene, name, mesh, material ?? Mats.Plain, at, rotation, parent: parent.Transform);
+
+    private static readonly Color DarkSteel = new(0.16f, 0.17f, 0.19f);
+    private static readonly Color Chrome = new(0.7f, 0.72f, 0.75f);
+    private static readonly Color Amber = new(1f, 0.68f, 0.12f);
+    private static readonly Color Glass = new(0.16f, 0.22f, 0.3f);
+
+    /// <summary>Showroom truck <paramref name="index"/> (0..5): the kit's tractor rig with its handling and its own look.</summary>
+    public static TruckDriveController BuildTruck(GameObject root, int index)
+    {
+        var style = TruckStyles[index];
+        root.Tag = "Truck";
+        root.Layer = VehicleLayer;
+        var truck = VehicleFactory.BuildTruck(root, HandlingPresets.TruckAt(index));
+        root.Transform.Find("Connector")!.GameObject.AddComponent<TrailerConnector>();
+        root.AddComponent<MissionPathFollower>();
+        DriveModels.DressTruck(root, style.Paint);
+        var paint = new Material($"{root.Name} trim", style.Paint);
+        var stripe = MeshKit.Box(new Vector3(0.03f, 0.16f, 2.0f), style.Stripe);
+        foreach (var x in new[] { -1f, 1f })
+            Part(root, "Stripe", stripe, new Vector3(x * 1.24f, 2.05f, -2.25f));
+        if (style.Sleeper)
+        {
+            // A sleeper box behind the cab and a tall roof fairing: the long-haul look.
+            Part(root, "Sleeper", MeshKit.BevelBox(new Vector3(2.4f, 1.9f, 1.0f), 0.12f), new Vector3(0, 2.45f, -0.7f), paint);
+            Part(root, "Fairing", MeshKit.Wedge(new Vector3(2.35f, 0.7f, 1.7f)), new Vector3(0, 3.75f, -1.6f), paint);
+        }
+        if (style.Visor)
+            Part(root, "Visor", MeshKit.Box(new Vector3(2.3f, 0.08f, 0.4f), style.Stripe), new Vector3(0, 3.32f, -3.45f), rotation: MathX.Euler(-12, 0, 0));
+        if (style.LightBar)
+            for (int k = -2; k <= 2; k++)
+                Part(root, "Roof lamp", MeshKit.Box(new Vector3(0.16f, 0.1f, 0.1f), Amber), new Vector3(k * 0.42f, 3.45f, -3.3f), Mats.Glow);
+        if (style.BullBar)
+        {
+            Part(root, "Bull bar", MeshKit.Box(new Vector3(2.3f, 0.1f, 0.1f), Chrome), new Vector3(0, 1.45f, -3.55f));
+            foreach (var x in new[] { -0.8f, 0f, 0.8f })
+                Part(root, "Bull bar post", MeshKit.Box(new Vector3(0.1f, 0.7f, 0.1f), Chrome), new Vector3(x, 1.15f, -3.55f));
+        }
+        if (style.SideSkirts)
+            foreach (var x in new[] { -1f, 1f })
+                Part(root, "Side skirt", MeshKit.Box(new Vector3(0.05f, 0.45f, 2.2f), style.Stripe), new Vector3(x * 1.18f, 0.7f, 0.55f));
+        for (int h = 0; h < style.Horns; h++)
+            Part(root, "Air horn", MeshKit.Cylinder(0.06f, 0.45f, 8, Chrome), new Vector3(-0.3f + h * 0.3f, 3.5f, -2.0f), rotation: MathX.Euler(90, 0, 0));
+        ModelMerger.MergeRigidParts(root);
+        return truck;
+    }
+
+    /// <summary>The car transporter: the kit's trailer rig under a two-deck frame with a loading ramp.</summary>
+    public static TrailerBehaviour BuildCarTrailer(GameObject root)
+    {
+        root.Layer = VehicleLayer;
+        var trailer = VehicleFactory.BuildTrailer(root, mass: 5200f);
+        var body = new Material($"{root.Name} paint", new Color(0.82f, 0.83f, 0.86f));
+        var frame = new Material($"{root.Name} frame", new Color(0.2f, 0.36f, 0.62f));
+        // Lower deck on the kit's deck, upper deck on posts, a ramp folded up at the tail.
+        Part(root, "Lower deck", MeshKit.Box(new Vector3(2.5f, 0.2f, 12f)), new Vector3(0, 0.23f, 5f), body);
+        Part(root, "Upper deck", MeshKit.Box(new Vector3(2.5f, 0.14f, 10.5f)), new Vector3(0, 2.25f, 5.6f), body);
+        for (int i = 0; i < 5; i++)
+            foreach (var x in new[] { -1f, 1f })
+                Part(root, "Post", MeshKit.Box(new Vector3(0.12f, 2.0f, 0.12f)), new Vector3(x * 1.2f, 1.3f, 0.8f + i * 2.5f), frame);
+        foreach (var x in new[] { -1f, 1f })
+            Part(root, "Top rail", MeshKit.Box(new Vector3(0.1f, 0.1f, 10.5f)), new Vector3(x * 1.2f, 2.5f, 5.6f), frame);
+        Part(root, "Headboard", MeshKit.Box(new Vector3(2.5f, 2.3f, 0.12f)), new Vector3(0, 1.35f, -0.85f), frame);
+        Part(root, "Ramp", MeshKit.Box(new Vector3(2.2f, 0.08f, 1.6f), DarkSteel), new Vector3(0, 0.9f, 11.6f), rotation: MathX.Euler(-60, 0, 0));
+        Part(root, "Rails", MeshKit.Box(new Vector3(1.1f, 0.5f, 8.8f), DarkSteel), new Vector3(0, -0.2f, 6.6f));
+        DressTrailerBase(root);
+        ModelMerger.MergeRigidParts(root);
+        return trailer;
+    }
+
+    /// <summary>The iron trailer: the flatbed with steel beams.</summary>
+    public static TrailerBehaviour BuildIronTrailer(GameObject root)
+    {
+        root.Layer = VehicleLayer;
+        var trailer = VehicleFactory.BuildTrailer(root);
+        DriveModels.DressTrailer(root, new Color(0.2f, 0.36f, 0.62f));
+        ModelMerger.MergeRigidParts(root);
+        return trailer;
+    }
+
+    /// <summary>Landing gear, lamps, wheels and shadow of a trailer whose deck is dressed by the caller.</summary>
+    private static void DressTrailerBase(GameObject root)
+    {
+        var gear = root.Transform.Find("LandingGear")!.GameObject;
+        foreach (var x in new[] { -0.85f, 0.85f })
+            Part(gear, "Leg", MeshKit.Box(new Vector3(0.14f, VehicleFactory.CouplingHeight - 0.15f, 0.14f), DarkSteel), new Vector3(x, 0.05f, 0));
+        var lamps = new GameObject(root.Scene, "BrakeLights", root.Transform) { Layer = root.Layer };
+        lamps.Transform.LocalPosition = new Vector3(0, -0.7f, 10.95f);
+        foreach (var x in new[] { -1f, 1f })
+            Part(lamps, "Brake lamp", MeshKit.Box(new Vector3(0.42f, 0.2f, 0.06f), new Color(1f, 0.12f, 0.08f)), new Vector3(x * 0.95f, 0, 0.03f), Mats.Glow);
+        lamps.SetActive(false);
+        root.AddComponent<TrailerLamps>().Lamps = lamps;
+        foreach (var w in root.GetComponentsInChildren<VehicleWheel>(includeInactive: true))
+        {
+            var visual = w.Transform.Find("Visual");
+            if (visual == null) continue;
+            Part(visual.GameObject, "Tyre", MeshKit.Cylinder(w.Radius, 0.55f, 14, new Color(0.08f, 0.08f, 0.09f)), Vector3.Zero, rotation: MathX.Euler(0, 0, 90));
+        }
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Size = new Vector2(3.1f, 12.6f);
+        shadow.Offset = new Vector3(0, -VehicleFactory.CouplingHeight, 5f);
+    }
+
+    /// <summary>A car to park (tag "Car" on its root and colliders), with the kit's car rig and an "Arrow" child.</summary>
+    public static CarController BuildCar(GameObject root, int index)
+    {
+        root.Tag = "Car";
+        root.Layer = VehicleLayer;
+        var car = VehicleFactory.BuildCar(root, HandlingPresets.Cars[index], rearDrive: index == 4);
+        DressCar(root, index);
+        var arrow = new GameObject(root.Scene, "Arrow", root.Transform) { Layer = root.Layer };
+        arrow.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
+        arrow.AddComponent<CarArrow>();
+        var head = Render(root.Scene, "Arrow model", MeshKit.Cone(0.45f, 0f, 0.9f, 10, new Color(1f, 0.82f, 0.1f)), Mats.Glow, Vector3.Zero,
+            MathX.Euler(-90, 0, 0), parent: arrow.Transform);
+        head.HideOnMap = true;
+        ModelMerger.MergeRigidParts(root);
+        return car;
+    }
+
+    /// <summary>The same car as scenery for a trailer deck: body and wheels, no physics of its own.</summary>
+    public static GameObject BuildCargoCar(GameObject root, int index)
+    {
+        root.Layer = VehicleLayer;
+        DressCar(root, index);
+        foreach (var x in new[] { -0.78f, 0.78f })
+            foreach (var z in new[] { -1.35f, 1.3f })
+                Part(root, "Tyre", MeshKit.Cylinder(0.32f, 0.24f, 12, new Color(0.08f, 0.08f, 0.09f)), new Vector3(x, 0.32f, z), rotation: MathX.Euler(0, 0, 90));
+        ModelMerger.MergeRigidParts(root);
+        return root;
+    }
+
+    private static void DressCar(GameObject root, int index)
+    {
+        var (_, paintColor, size, cabinLength, cabinOffset) = CarModels[index];
+        var paint = new Material($"{root.Name} paint", paintColor);
+        Part(root, "Body", MeshKit.BevelBox(size, 0.18f), new Vector3(0, 0.64f, 0), paint);
+        Part(root, "Glasshouse", MeshKit.BevelBox(new Vector3(size.X - 0.24f, 0.52f, cabinLength), 0.16f, Glass), new Vector3(0, 0.64f + size.Y / 2f + 0.24f, cabinOffset));
+        Part(root, "Roof", MeshKit.BevelBox(new Vector3(size.X - 0.3f, 0.08f, cabinLength - 0.3f), 0.03f), new Vector3(0, 0.64f + size.Y / 2f + 0.52f, cabinOffset), paint);
+        foreach (var x in new[] { -1f, 1f })
+        {
+            Part(root, "Headlamp", MeshKit.Box(new Vector3(0.36f, 0.14f, 0.05f), new Color(1f, 0.97f, 0.82f)), new Vector3(x * 0.6f, 0.76f, -size.Z / 2f), Mats.Glow);
+            Part(root, "Tail lamp", MeshKit.Box(new Vector3(0.36f, 0.14f, 0.05f), new Color(0.35f, 0.06f, 0.05f)), new Vector3(x * 0.6f, 0.78f, size.Z / 2f));
+            Part(root, "Wheel arch", MeshKit.Box(new Vector3(0.06f, 0.3f, 0.9f), DarkSteel), new Vector3(x * (size.X / 2f + 0.01f), 0.5f, -1.35f));
+            Part(root, "Wheel arch", MeshKit.Box(new Vector3(0.06f, 0.3f, 0.9f), DarkSteel), new Vector3(x * (size.X / 2f + 0.01f), 0.5f, 1.3f));
+        }
+        var brake = root.Transform.FindDeep("BrakeLights")?.GameObject;
+        var reverse = root.Transform.FindDeep("ReverseLights")?.GameObject;
+        foreach (var x in new[] { -1f, 1f })
+        {
+            if (brake != null) Part(brake, "Brake lamp", MeshKit.Box(new Vector3(0.38f, 0.16f, 0.05f), new Color(1f, 0.12f, 0.08f)), new Vector3(x * 0.6f, -0.02f, size.Z / 2f - 2.1f + 0.03f), Mats.Glow);
+            if (reverse != null) Part(reverse, "Reversing lamp", MeshKit.Box(new Vector3(0.16f, 0.12f, 0.05f), new Color(1f, 1f, 0.95f)), new Vector3(x * 0.3f, -0.02f, size.Z / 2f - 2.1f + 0.03f), Mats.Glow);
+        }
+        foreach (var w in root.GetComponentsInChildren<VehicleWheel>(includeInactive: true))
+        {
+            var visual = w.Transform.Find("Visual");
+            if (visual == null) continue;
+            float side = MathF.Sign(w.Transform.LocalPosition.X);
+            Part(visual.GameObject, "Tyre", MeshKit.Cylinder(w.Radius, 0.24f, 14, new Color(0.08f, 0.08f, 0.09f)), Vector3.Zero, rotation: MathX.Euler(0, 0, 90));
+            Part(visual.GameObject, "Rim", MeshKit.Cylinder(w.Radius * 0.6f, 0.04f, 10, new Color(0.6f, 0.62f, 0.65f)), new Vector3(side * 0.12f, 0, 0), rotation: MathX.Euler(0, 0, 90));
+        }
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Size = new Vector2(size.X + 0.5f, size.Z + 0.6f);
+        shadow.Offset = Vector3.Zero;
+    }
+}

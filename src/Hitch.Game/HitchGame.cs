@@ -1,0 +1,98 @@
+using Hitch.Game.Content;
+using Hitch.Game.Content.Demo;
+using Hitch.Game.Content.GamePlay;
+using Hitch.Game.Content.Town;
+using Hitch.Game.GameState;
+using Hitch.Game.Content.Vehicles;
+using Hitch.Platform;
+using Hitch.Platform.Application;
+using Hitch.Platform.Audio;
+using Hitch.Platform.Hosting;
+
+namespace Hitch.Game;
+
+/// <summary>How a host starts the game.</summary>
+public sealed record GameStartOptions
+{
+    /// <summary>Where saved values and the log go; null keeps values in memory and the log on stderr.</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>Opens store and web links; headless runs record them instead.</summary>
+    public ILinkOpener? LinkOpener { get; init; }
+    /// <summary>The sound device; none runs silent.</summary>
+    public IAudioBackend? Audio { get; init; }
+    public bool EchoLogToStderr { get; init; } = true;
+}
+
+/// <summary>
+/// The game's one entry: it sets up the platform's services and the engine's systems in their order (the debug
+/// log, the saved-values store, application services and localisation, then input, vehicle controls, UI,
+/// physics, tweens and audio) and registers the game's scenes and templates. The window, the headless run and the
+/// tests all start the game here, so all three build the same engine. Dispose at exit: it closes the store and the log.
+/// </summary>
+public sealed class HitchGame : IDisposable
+{
+    /// <summary>The scene a plain start opens.</summary>
+    public const string FirstScene = DemoScenes.Drive;
+
+    private HitchGame(Engine engine, PlatformServices services)
+    {
+        Engine = engine;
+        Services = services;
+    }
+
+    public Engine Engine { get; }
+    public PlatformServices Services { get; }
+
+    public static HitchGame Start(Engine engine, GameStartOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        options ??= new GameStartOptions();
+        var services = PlatformServices.Create(engine, options.DataDirectory, options.LinkOpener ?? new RecordingLinkOpener(),
+            echoLogToStderr: options.EchoLogToStderr);
+        EngineSetup.AddSystems(engine, services.Store, options.Audio);
+        Register(engine);
+        SaveNotice.AddTo(engine.ActiveScene);
+        return new HitchGame(engine, services);
+    }
+
+    /// <summary>A headless host running the game (tests); without a data directory in the options nothing needs disposing.</summary>
+    public static HeadlessHost Headless(GameStartOptions? options = null, bool rethrowExceptions = true) =>
+        new(e => Start(e, options), rethrowExceptions);
+
+    /// <summary>
+    /// Chooses mission <paramref name="mission"/> (0-14) with showroom truck <paramref name="truckNumber"/> (1-6), as the
+    /// level list does, and returns the scene to load for it.
+    /// </summary>
+    public static string PrepareMission(int mission, int truckNumber)
+    {
+        if (mission is < 0 or >= MissionSites.Count) throw new ArgumentOutOfRangeException(nameof(mission), mission, "missions are 0 to 14");
+        if (truckNumber is < 1 or > VehicleTemplates.TruckCount) throw new ArgumentOutOfRangeException(nameof(truckNumber), truckNumber, "trucks are 1 to 6");
+        var gm = GameManager.Instance;
+        gm.mission_no = mission;
+        gm.vehicle_number = truckNumber - 1;
+        gm.isCarTransportMission = GameManager.IsCarTransport(mission);
+        return GamePlayScene.Name;
+    }
+
+    /// <summary>The names of the game's scenes, without starting it (the command line checks --scene before anything opens).</summary>
+    public static IReadOnlyList<string> SceneNames
+    {
+        get
+        {
+            var probe = new Engine();
+            Register(probe);
+            return probe.Scenes.Names.ToList();
+        }
+    }
+
+    /// <summary>The game's scenes and templates.</summary>
+    private static void Register(Engine engine)
+    {
+        VehicleTemplates.Register(engine);
+        DemoScenes.Register(engine);
+        engine.Scenes.Register(VehicleLineup.SceneName, VehicleLineup.Build);
+        engine.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
+    }
+
+    public void Dispose() => Services.Dispose();
+}

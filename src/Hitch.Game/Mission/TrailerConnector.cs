@@ -1,0 +1,66 @@
+using Hitch.Game.GameState;
+using Hitch.Platform.Physics;
+using Hitch.Platform.Scenes;
+using Hitch.Platform.Vehicles;
+
+namespace Hitch.Game.Mission;
+
+/// <summary>
+/// A truck's coupling point (its child "Connector", with a trigger volume). A trailer's coupling pin (tag
+/// "TrailerConnector") entering it couples that trailer, unless one is already coupled or the mission is done;
+/// coupling also re-frames the camera, makes sure the countdown runs and starts the mission's second route.
+/// The parking routine uncouples through <see cref="DetachTrailer"/>.
+/// </summary>
+public class TrailerConnector : Component, ITriggerHandler
+{
+    public const string PinTag = "TrailerConnector";
+
+    /// <summary>The root object of the trailer coupled last; kept after uncoupling.</summary>
+    private GameObject? trailer;
+
+    public GameObject? Trailer => trailer;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        var gm = GameManager.Instance;
+        if (!other.CompareTag(PinTag) || gm.isTrailerAttach || gm.isMissionDone) return;
+        var truck = Transform.Root;
+        var candidate = other.Transform.Root.GameObject;
+        if (candidate == truck.GameObject) return;
+        var behaviour = candidate.GetComponent<TrailerBehaviour>();
+        if (behaviour == null)
+        {
+            Log($"\"{candidate.Name}\" has a coupling pin but no trailer behaviour; not coupled");
+            return;
+        }
+        trailer = candidate;
+        // Snap onto the coupling point, join, wheels and trailer physics on.
+        behaviour.CoupleTo(Transform);
+        gm.isTrailerAttach = true;
+        Scene.FindFirst<VehicleCamera>()?.Reframe();
+
+        var controller = Scene.FindFirst<GameHandler>();
+        if (controller == null) return;
+        controller.is_time_start = true;
+        int no = gm.mission_no;
+        if (no >= 0 && no < controller.missions.Length && controller.missions[no].Transform.ChildCount > 1)
+            controller.missions[no].Transform.GetChild(1).GameObject.SetActive(true);
+        if (gm.isSecondPath)
+        {
+            truck.GameObject.GetComponent<MissionPathFollower>()?.SecondPath();
+            gm.isSecondPath = false;
+        }
+    }
+
+    public void OnTriggerExit(Collider other) { }
+
+    /// <summary>Uncouples the trailer where it stands; nothing happens while none is coupled.</summary>
+    public void DetachTrailer()
+    {
+        var gm = GameManager.Instance;
+        if (!gm.isTrailerAttach) return;
+        gm.isTrailerAttach = false;
+        if (GameObject.Exists(trailer)) trailer!.GetComponent<TrailerBehaviour>()?.Uncouple();
+        Scene.FindFirst<VehicleCamera>()?.Reframe();
+    }
+}

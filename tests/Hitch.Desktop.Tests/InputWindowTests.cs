@@ -1,0 +1,46 @@
+using System.Globalization;
+using Hitch.Desktop.Diagnostics;
+
+namespace Hitch.Desktop.Tests;
+
+/// <summary>
+/// The real window under real X events from xdotool. Its clicks and key taps are shorter than a frame (xdotool sends
+/// press and release back to back), which is what a poll-once-per-frame window loses.
+/// </summary>
+[Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
+public class InputWindowTests
+{
+    [XEventsFact]
+    public void Every_click_and_key_tap_shorter_than_a_frame_is_counted_and_held_for_a_frame()
+    {
+        using var dir = new TempDir();
+        using var game = new GameSession(["--scene", InputProbe.Scene, "--width", "1280", "--height", "720"], GameProcess.IsolatedEnvironment(dir.Path));
+        var window = XDo.Run("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        // The game pauses while its window has no focus; there is no window manager to give it one.
+        XDo.Run("windowfocus", "--sync", window);
+        Assert.True(game.WaitForLine(l => l == "probe ready", TimeSpan.FromSeconds(60)), "the probe scene never ran: " + game.Errors);
+
+        // The button fills the middle of the 1280x720 window. Single clicks a frame or so apart, then three inside
+        // 15 ms, so that several fall into one frame.
+        for (int i = 0; i < 6; i++)
+        {
+            XDo.Run("mousemove", "--window", window, "640", "360", "click", "1");
+            Thread.Sleep(120);
+        }
+        XDo.Run("click", "--repeat", "3", "--delay", "5", "1");
+        Thread.Sleep(200);
+        XDo.Run("key", "--delay", "5", "a", "s", "d", "w", "space", "h");
+        Assert.True(game.WaitForLine(l => l.StartsWith("probe key H ", StringComparison.Ordinal), TimeSpan.FromSeconds(20)), "the last key never arrived: " + string.Join('\n', game.Lines));
+        XDo.Run("key", "Escape");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+
+        var lines = game.Lines;
+        var clicks = lines.Where(l => l.StartsWith("probe click ", StringComparison.Ordinal)).ToArray();
+        Assert.True(clicks.Length == 9, $"9 clicks sent, {clicks.Length} counted:\n{string.Join('\n', lines)}");
+        var keys = lines.Where(l => l.StartsWith("probe key ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToArray();
+        // Taps that share a frame are reported in the probe's key order, not in the order they were typed.
+        Assert.Equal(new[] { "A", "D", "Escape", "H", "S", "Space", "W" }, keys.Select(k => k[2]).Order(StringComparer.Ordinal));
+        Assert.All(keys, k => Assert.Equal("held=True", k[^1]));
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Hitch.Game.GameState;
+using Hitch.Game.Mission;
+using Hitch.Game.Tests.GameState;
+using Hitch.Platform.Physics;
+using Hitch.Platform.Scenes;
+using Hitch.Platform.Vehicles;
+using Xunit.Abstractions;
+
+namespace Hitch.Game.Tests.Mission;
+
+/// <summary>Coupling by driving: the kit's truck backs its coupling point onto the kit's trailer's kingpin, real physics.</summary>
+[Collection(SharedStateCollection.Name)]
+public class CouplingTests(ITestOutputHelper output)
+{
+    /// <summary>Backs the truck slowly until the trailer is coupled; false when it never couples.</summary>
+    private static bool BackOntoTrailer(MissionWorld w, int maxSeconds = 15)
+    {
+        w.StepSeconds(0.5f);
+        w.Drive(throttle: 0.25f, reverse: true);
+        bool coupled = w.Host.StepUntil(() => w.Gm.isTrailerAttach, maxSeconds * 60);
+        w.Stop();
+        return coupled;
+    }
+
+    [Fact]
+    public void Backing_onto_the_kingpin_couples_the_trailer_reframes_the_camera_and_starts_the_second_route()
+    {
+        var w = MissionWorld.Start(1);
+        var trailer = w.MissionTrailer(1)!;
+        w.Host.Step();
+        Assert.Equal(w.Layouts[1].Route0[0] + MissionWorld.Origin(1), w.Marker.Transform.Position);
+        Assert.Equal(8f, w.Rig.Distance);
+
+        Assert.True(BackOntoTrailer(w), "the truck reached the kingpin");
+
+        var truck = w.Truck!;
+        var connector = truck.GetComponentInChildren<TrailerConnector>()!;
+        Assert.Same(trailer, connector.Trailer);
+        Assert.Same(truck.Transform, trailer.Transform.Parent);
+        Assert.Same(truck.GetComponent<Rigidbody>(), trailer.GetComponent<ConfigurableJoint>()!.ConnectedBody);
+        Assert.True(trailer.GetComponent<TrailerBehaviour>()!.Enabled);
+        Assert.All(trailer.Transform.Find("Wheel Colliders")!.Children, c => Assert.True(c.GameObject.GetComponent<VehicleWheel>()!.Enabled));
+        Assert.Equal(RigidbodyConstraints.None, trailer.GetComponent<Rigidbody>()!.Constraints);
+        Assert.Equal((13f, 5f), (w.Rig.Distance, w.Rig.Height));
+        Assert.True(w.Missions[1].Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.False(w.Gm.isSecondPath);
+        // The first route was not finished: the marker jumps to the second route's first way point.
+        Assert.True(w.Marker.ActiveSelf);
+        Assert.Equal(w.Layouts[1].Route1[0] + MissionWorld.Origin(1), w.Marker.Transform.Position);
+
+        // It tows: forward 10 s and the trailer comes along, the kingpin on the coupling point.
+        w.Drive(throttle: 0.5f);
+        var start = trailer.Transform.Position;
+        w.StepSeconds(10f);
+        float towed = Vector3.Distance(start, trailer.Transform.Position);
+        float gap = Vector3.Distance(trailer.Transform.Position, connector.Transform.Position);
+        output.WriteLine($"towed {towed:F1} m, kingpin {gap * 1000:F1} mm from the coupling point");
+        Assert.True(towed > 10f, $"towed {towed:F1} m");
+        Assert.True(gap < 0.05f, $"kingpin {gap:F3} m off");
+    }
+
+    [Fact]
+    public void Uncoupling_leaves_the_trailer_standing_alone_and_the_camera_at_its_defaults()
+    {
+        var w = MissionWorld.Start(1);
+        Assert.True(BackOntoTrailer(w));
+        var trailer = w.MissionTrailer(1)!;
+        var connector = w.Truck!.GetComponentInChildren<TrailerConnector>()!;
+        var at = trailer.Transform.Position;
+
+        connector.DetachTrailer();
+
+        Assert.False(w.Gm.isTrailerAttach);
+        Assert.Null(trailer.Transform.Parent);
+        Assert.Equal(at, trailer.Transform.Position);
+        Assert.Null(trailer.GetComponent<ConfigurableJoint>()!.ConnectedBody);
+        Assert.False(trailer.GetComponent<TrailerBehaviour>()!.Enabled);
+        Assert.All(trailer.Transform.Find("Wheel Colliders")!.Children, c => Assert.False(c.GameObject.GetComponent<VehicleWheel>()!.Enabled));
+        Assert.Equal((8f, 3f), (w.Rig.Distance, w.Rig.Height));
+        Assert.Same(trailer, connector.Trailer);
+
+        // Nothing coupled: a second uncoupling changes nothing, the camera included.
+        w.Rig.SetView(CameraView.High);
+        w.Rig.SetView(CameraView.Chase);
+        connector.DetachTrailer();
+        Assert.Equal((8f, 3f), (w.Rig.Distance, w.Rig.Height));
+    }
+
+    [Fact]
+    public void A_second_trailer_touching_while_one_is_coupled_is_ignored_and_coupling_again_keeps_the_second_route()
+    {
+        // Mission 11 has a car trailer and an iron trailer.
+        var w = MissionWorld.Start(11, missionCount: 12);
+        var first = w.MissionTrailer(11, 0)!;
+        var second = w.MissionTrailer(11, 1)!;
+        Assert.Equal("CarTrailer(Clone)", first.Name);
+        Assert.Equal("IronTrailer(Clone)", second.Name);
+        Assert.Equal(w.Setup(11).startingTrailerPositions[2].Position, second.Transform.Position);
+        Assert.True(BackOntoTrailer(w));
+        var connector = w.Truck!.GetComponentInChildren<TrailerConnector>()!;
+        Assert.Same(first, connector.Trailer);
+
+        // Drive through the way points of the second route: the marker moves on.
+        var follower = w.Truck.GetComponent<MissionPathFollower>()!;
+        follower.OnTriggerEnter(w.Marker.GetComponent<Collider>()!);
+        Assert.Equal(1, follower.visitedNode);
+
+        // The iron trailer's kingpin touches the coupling point.
+        connector.OnTriggerEnter(second.Transform.Find("Kingpin")!.GameObject.GetComponent<Collider>()!);
+        w.Host.Step();
+        Assert.Same(first, connector.Trailer);
+        Assert.Null(second.Transform.Parent);
+        Assert.Null(second.GetComponent<ConfigurableJoint>()!.ConnectedBody);
+
+        // Dropped and picked up again in the same mission: the second route is not restarted.
+        connector.DetachTrailer();
+        w.Drive(throttle: 0.3f);
+        w.StepSeconds(2f);
+        w.Stop();
+        w.StepSeconds(2f);
+        Assert.True(BackOntoTrailer(w));
+        Assert.Same(first, connector.Trailer);
+        Assert.Equal(1, follower.visitedNode);
+    }
+
+    [Fact]
+    public void After_the_mission_is_done_a_trailer_touching_the_coupling_point_is_not_coupled()
+    {
+        var w = MissionWorld.Start(1);
+        w.Gm.isMissionDone = true;
+        Assert.False(BackOntoTrailer(w, maxSeconds: 6));
+        Assert.Null(w.MissionTrailer(1)!.Transform.Parent);
+    }
+
+    [Fact]
+    public void Coupling_while_the_countdown_runs_leaves_it_alone_and_starts_one_that_waited()
+    {
+        var w = MissionWorld.Start(1);
+        w.Host.Step();
+        int timeBase = w.Handler.current_time;
+        Assert.True(BackOntoTrailer(w));
+        Assert.Equal(timeBase, w.Handler.current_time);
+        Assert.False(w.Handler.pick_current_time);
+
+        var waiting = MissionWorld.Start(1);
+        waiting.Handler.is_time_start = false;
+        waiting.StepSeconds(2f);
+        Assert.Equal("02:00", waiting.Timer.Text);
+        Assert.True(BackOntoTrailer(waiting));
+        waiting.Host.Step();
+        Assert.True(waiting.Handler.is_time_start);
+        Assert.Equal("01:59", waiting.Timer.Text);
+    }
+}
