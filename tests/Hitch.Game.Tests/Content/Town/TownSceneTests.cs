@@ -97,6 +97,55 @@ public class TownSceneTests(ITestOutputHelper output)
 public class TownRouteDrivingTests(ITestOutputHelper output)
 {
     [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(13)]
+    public void A_truck_tows_a_trailer_from_the_yard_to_the_delivery_spot(int mission)
+    {
+        var town = TownPlan.Create();
+        var sites = MissionSites.For(town);
+        var site = sites.Trailer(mission);
+        var host = new HeadlessHost(e => e.Scenes.Register("town", s => TownScene.Build(s, town)));
+        VehicleControl.For(host.Engine).IsGamePlay = static () => true;
+        host.Load("town");
+        PhysicsWorld.For(host.Engine).Deterministic = true;
+
+        // The truck at the trailer's pin, already coupled, as after backing onto it.
+        var slot = site.TrailerStarts[0];
+        var root = host.Scene.CreateObject("Truck");
+        root.Transform.Rotation = slot.Rotation;
+        root.Transform.Position = slot.Position + slot.Forward * (6.5f + VehicleFactory.CouplingBehind) + new Vector3(0, 0.1f, 0);
+        var truck = VehicleFactory.BuildTruck(root, HandlingPresets.TruckAt(2));
+        var connector = root.Transform.Find("Connector")!;
+        var trailerRoot = host.Scene.CreateObject("Trailer");
+        trailerRoot.Transform.Rotation = slot.Rotation;
+        trailerRoot.Transform.Position = connector.Position;
+        var trailer = VehicleFactory.BuildTrailer(trailerRoot);
+        host.Step(2);
+        trailer.CoupleTo(connector);
+        VehicleControl.For(host.Engine).IsTrailerAttached = () => true;
+        host.Step(30);
+
+        var pilot = host.Scene.CreateObject("Autopilot").AddComponent<Autopilot>();
+        pilot.LateralAcceleration = 1.6f;
+        pilot.Drive(sites.DrivingLine(site.ToParking, root.Transform.Position), cruiseKmh: 28f);
+        float t = 0, lowest = float.MaxValue;
+        while (!pilot.Arrived && t < 300f)
+        {
+            host.Step(6);
+            t += 6 * host.FrameSeconds;
+            lowest = MathF.Min(lowest, MathF.Min(truck.Transform.Position.Y, trailer.Transform.Position.Y - VehicleFactory.CouplingHeight));
+        }
+        output.WriteLine($"mission {mission}: arrived {pilot.Arrived} after {t:F0} s, truck at {truck.Transform.Position}, trailer at {trailer.Transform.Position}");
+        Assert.True(pilot.Arrived, $"stuck at {truck.Transform.Position} after {t:F0} s");
+        Assert.Same(truck, trailer.Tractor);
+        Assert.True(lowest > -0.5f, "truck or trailer went down off the road");
+        Assert.True(trailer.Transform.Up.Y > 0.95f && truck.Transform.Up.Y > 0.95f, "tipped");
+        // Pulled straight in, the trailer stands behind the truck near the delivery spot.
+        Assert.True(Vector3.Distance(trailer.Transform.Position with { Y = 0 }, site.Parking.Position with { Y = 0 }) < 16f);
+    }
+
+    [Theory]
     [InlineData(1, 0)]
     [InlineData(5, 0)]
     [InlineData(7, 0)]
