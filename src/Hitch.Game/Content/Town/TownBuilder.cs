@@ -482,6 +482,7 @@ public sealed class TownBuilder
                     float uTile = lot.Style == FacadeStyle.Terrace ? 9f : 12f + lot.Variant;
                     Wall(facade, wall, a, bb, baseY, wallTop, outward, uTile, 3 * TownLayout.StoreyHeight, baseY);
                     if (front && lot.Style == FacadeStyle.Flats) Bands(plain, a, bb, outward, baseY, lot.Storeys, wall * 0.82f);
+                    if (front) Doors(plain, a, bb, outward, baseY, lot);
                     break;
                 }
                 case FacadeStyle.Shops:
@@ -508,6 +509,26 @@ public sealed class TownBuilder
             }
         }
         Roof(plain, lot, wallTop);
+    }
+
+    /// <summary>Front doors with a step and a canopy: one per house on a terrace, one in the middle of a block of flats.</summary>
+    private static void Doors(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, Lot lot)
+    {
+        var dir = Vector2.Normalize(b - a);
+        float len = Vector2.Distance(a, b);
+        int doors = lot.Style == FacadeStyle.Terrace ? Math.Max(1, (int)(len / 6f)) : 1;
+        var door = TownPalette.Awnings[(lot.Colour + 2) % TownPalette.Awnings.Length] * 0.7f;
+        var n = V(outward, 0);
+        for (int k = 0; k < doors; k++)
+        {
+            float at = doors == 1 ? len / 2f : (k + 0.5f) * len / doors + (lot.Variant % 2 == 0 ? 1.2f : -1.2f);
+            var c = a + dir * at;
+            var d0 = c - dir * 0.6f + outward * 0.04f;
+            var d1 = c + dir * 0.6f + outward * 0.04f;
+            Quad(m, door, V(d0, baseY), V(d1, baseY), V(d1, baseY + 2.2f), V(d0, baseY + 2.2f), n);
+            Slab(m, TownPalette.Concrete, c - dir * 0.9f, c + dir * 0.9f, outward * 0.5f, baseY, baseY + 0.15f);
+            if (lot.Style == FacadeStyle.Flats) Slab(m, TownPalette.Metal, c - dir * 1.1f, c + dir * 1.1f, outward * 0.9f, baseY + 2.45f, baseY + 2.6f);
+        }
     }
 
     /// <summary>Cornice lines between storeys.</summary>
