@@ -138,7 +138,7 @@ public sealed class TownBuilder
         BoxAt(ground, new Vector3(-h, -3f, rv.SouthBank), new Vector3(h, 0f, h));
 
         // Hills beyond the wall: a height grid from the flat's edge outwards.
-        const float cell = 20f;
+        const float cell = 40f;
         int n = (int)(2 * h / cell);
         float Height(float x, float z)
         {
@@ -535,10 +535,13 @@ public sealed class TownBuilder
     private static void Bands(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, int storeys, Color c, int from = 1)
     {
         var o = outward * 0.12f;
+        var n = V(outward, 0);
         for (int s = from; s < storeys; s++)
         {
+            // The face and the top: from the street the underside is a sliver.
             float y = baseY + s * TownLayout.StoreyHeight - 0.15f;
-            Slab(m, c, a, b, o, y, y + 0.2f);
+            Quad(m, c, V(a + o, y), V(b + o, y), V(b + o, y + 0.2f), V(a + o, y + 0.2f), n);
+            Quad(m, c, V(a, y + 0.2f), V(b, y + 0.2f), V(b + o, y + 0.2f), V(a + o, y + 0.2f), Vector3.UnitY);
         }
     }
 
@@ -863,7 +866,7 @@ public sealed class TownBuilder
         var leaves = TownPalette.Leaves[p.Variant % TownPalette.Leaves.Length];
         float scale = 0.8f + 0.4f * (MathF.Abs(MathF.Sin(p.Position.X * 0.37f + p.Position.Y * 0.11f)));
         var size = new Vector3(scale);
-        Place(m, MeshKit.Cone(0.3f, 0.2f, 3f, 3, TownPalette.Bark), at + new Vector3(0, 1.5f * scale, 0), p.Facing, size);
+        Place(m, Post(0.3f, 0.2f, 3f, 3, TownPalette.Bark), at + new Vector3(0, 1.5f * scale, 0), p.Facing, size);
         switch (p.Variant)
         {
             case 1:
@@ -882,7 +885,7 @@ public sealed class TownBuilder
 
     private void Lamp(MeshBuilder m, Vector3 at, float facing)
     {
-        Place(m, MeshKit.Cone(0.14f, 0.09f, 6.5f, 4, TownPalette.Metal), at + new Vector3(0, 3.25f, 0), 45f);
+        Place(m, Post(0.14f, 0.09f, 6.5f, 4, TownPalette.Metal), at + new Vector3(0, 3.25f, 0), 45f);
         var fwd = Turn(MathX.Forward, facing);
         // The arm and the lamp's housing in one piece reaching out over the road.
         var head = at + new Vector3(0, 6.3f, 0) + fwd * 0.95f;
@@ -898,6 +901,26 @@ public sealed class TownBuilder
         foreach (var x in new[] { -0.75f, 0.75f })
             Place(m, MeshKit.Box(new Vector3(0.08f, 0.45f, 0.45f), TownPalette.Metal), at + Turn(new Vector3(x, 0.22f, 0), facing), facing);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, float, float, int, Color), Mesh> PostMeshes = new();
+
+    /// <summary>
+    /// A tapering post along +Y centred on its origin, its sides only: poles and trunks stand on the ground and end
+    /// under a lamp or a crown, so their caps are never seen (and every vertex costs under software rendering).
+    /// </summary>
+    private static Mesh Post(float bottom, float top, float height, int sides, Color c) => PostMeshes.GetOrAdd((bottom, top, height, sides, c), k =>
+    {
+        var b = new MeshBuilder { Color = k.Item5 };
+        float h = k.Item3 / 2f;
+        for (int i = 0; i < k.Item4; i++)
+        {
+            float a0 = i / (float)k.Item4 * MathF.Tau, a1 = (i + 1) / (float)k.Item4 * MathF.Tau;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            Quad(b, k.Item5, d0 * k.Item1 - new Vector3(0, h, 0), d1 * k.Item1 - new Vector3(0, h, 0), d1 * k.Item2 + new Vector3(0, h, 0), d0 * k.Item2 + new Vector3(0, h, 0), d0 + d1);
+        }
+        return b.ToMesh("Post");
+    });
 
     private static Vector3 Turn(Vector3 local, float yaw) => Vector3.TransformNormal(local, Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f));
 
@@ -1075,7 +1098,7 @@ public sealed class TownBuilder
                 float yaw = facesZ ? (sz < 0 ? 0f : 180f) : (sx > 0 ? -90f : 90f);
                 var foot = V(corner, TownLayout.KerbHeight);
                 var m = Mesh(Mats.Plain, corner);
-                Place(m, MeshKit.Cone(0.1f, 0.08f, 3.6f, 4, TownPalette.Metal), foot + new Vector3(0, 1.8f, 0), 45f);
+                Place(m, Post(0.1f, 0.08f, 3.6f, 4, TownPalette.Metal), foot + new Vector3(0, 1.8f, 0), 45f);
                 var face = Turn(MathX.Forward, yaw);
                 var headAt = foot + new Vector3(0, 3.1f, 0);
                 Place(m, MeshKit.Box(new Vector3(0.45f, 1.2f, 0.3f), new Color(0.12f, 0.12f, 0.12f)), headAt, yaw);
