@@ -24,13 +24,6 @@ public static class DemoScenes
         engine.Scenes.Register(DriveAuto, DriveScene.BuildAutopiloted);
         engine.Scenes.Register(Test, BuildTest);
         engine.Scenes.Register(Stress, BuildStress);
-        engine.Scenes.Register("town", Hitch.Game.Content.Town.TownScene.Build);
-        engine.Scenes.Register("town-air", s => { Hitch.Game.Content.Town.TownScene.Build(s); var c = s.Find("Main Camera")!; c.Transform.Position = new Vector3(-60, 260, 420); c.Transform.LookAt(new Vector3(0, 0, 0)); });
-        engine.Scenes.Register("town-junction", s => { Hitch.Game.Content.Town.TownScene.Build(s); var c = s.Find("Main Camera")!; c.Transform.Position = new Vector3(-150, 9, 25); c.Transform.LookAt(new Vector3(-138, 2, -2)); });
-        engine.Scenes.Register("town-park", s => { Hitch.Game.Content.Town.TownScene.Build(s); var c = s.Find("Main Camera")!; c.Transform.Position = new Vector3(30, 25, -45); c.Transform.LookAt(new Vector3(70, 0, -60)); });
-        engine.Scenes.Register("town-bridge", s => { Hitch.Game.Content.Town.TownScene.Build(s); var c = s.Find("Main Camera")!; c.Transform.Position = new Vector3(40, 10, 118); c.Transform.LookAt(new Vector3(0, 0, 175)); });
-        engine.Scenes.Register("town-lights", s => { Hitch.Game.Content.Town.TownScene.Build(s); var c = s.Find("Main Camera")!; c.Transform.Position = new Vector3(-3, 3, 30); c.Transform.LookAt(new Vector3(6, 2.5f, 0)); });
-        engine.Scenes.Register("town-yard", s => { Hitch.Game.Content.Town.TownScene.Build(s); var c = s.Find("Main Camera")!; c.Transform.Position = new Vector3(-20, 30, 200); c.Transform.LookAt(new Vector3(80, 0, 260)); });
     }
 
     /// <summary>A small truck of boxes and wheels with a blob shadow, origin at the ground.</summary>
