@@ -113,6 +113,72 @@ public sealed class MissionSites
         return sites;
     }
 
+    /// <summary>
+    /// A line to drive a route by: through every way node between the checkpoints, in the lane of the direction of
+    /// travel, stopping short of each junction and turning through it on a curve; in yards straight from point to point.
+    /// Starts at <paramref name="from"/> when given. Points about a lane's width or more apart, at road height.
+    /// </summary>
+    public List<Vector3> DrivingLine(IReadOnlyList<RoutePoint> route, Vector3? from = null)
+    {
+        var graph = Town.RoadGraph;
+        var nodes = new List<int>();
+        foreach (var p in route)
+        {
+            if (nodes.Count == 0) { nodes.Add(p.Node); continue; }
+            var leg = graph.ShortestPath(nodes[^1], p.Node) ?? throw new InvalidOperationException($"no way to node {p.Node}");
+            nodes.AddRange(leg.Skip(1));
+        }
+        // Corner points: each link in its lane, short of junctions; driveways leave from the lane they turn out of.
+        var raw = new List<Vector3>();
+        void Add(Vector2 q, float y)
+        {
+            var v = new Vector3(q.X, y, q.Y);
+            if (raw.Count == 0 || Vector3.Distance(raw[^1], v) > 0.5f) raw.Add(v);
+        }
+        if (from is { } start) raw.Add(start);
+        for (int i = 1; i < nodes.Count; i++)
+        {
+            var a = graph.Nodes[nodes[i - 1]];
+            var b = graph.Nodes[nodes[i]];
+            var dir = b.Position - a.Position;
+            if (dir.LengthSquared() < 0.01f) continue;
+            dir = Vector2.Normalize(dir);
+            var right = new Vector2(-dir.Y, dir.X);
+            bool onRoad = a.Kind is WayNodeKind.Road or WayNodeKind.Junction && b.Kind is WayNodeKind.Road or WayNodeKind.Junction;
+            var road = onRoad ? Town.Roads.FirstOrDefault(r => r.Area.Contains((a.Position + b.Position) / 2f) && MathF.Abs(Vector2.Dot(r.Direction, dir)) > 0.9f) : null;
+            float off = road?.KerbLaneOffset ?? 0f;
+            float y = onRoad ? 0f : TownLayout.KerbHeight;
+            if (onRoad || raw.Count == 0) Add(a.Position + right * off + dir * Setback(a, road), y);
+            Add(b.Position + right * off - dir * Setback(b, road), y);
+        }
+        // Round every bend over up to 7 m either side, so the wheels follow a curve rather than cut the corner.
+        var line = new List<Vector3>();
+        for (int i = 0; i < raw.Count; i++)
+        {
+            if (i == 0 || i == raw.Count - 1) { line.Add(raw[i]); continue; }
+            var pin = raw[i] - raw[i - 1];
+            var pout = raw[i + 1] - raw[i];
+            float lin = pin.Length(), lout = pout.Length();
+            if (lin < 0.01f || lout < 0.01f || Vector3.Dot(pin / lin, pout / lout) > 0.97f) { line.Add(raw[i]); continue; }
+            float cut = MathF.Min(7f, MathF.Min(lin, lout) * 0.49f);
+            var p0 = raw[i] - pin / lin * cut;
+            var p2 = raw[i] + pout / lout * cut;
+            for (int k = 0; k <= 4; k++)
+            {
+                float u = k / 4f;
+                line.Add(p0 * (1 - u) * (1 - u) + raw[i] * 2 * u * (1 - u) + p2 * u * u);
+            }
+        }
+        return line;
+    }
+
+    private float Setback(WayNode n, Road? road)
+    {
+        if (n.Kind != WayNodeKind.Junction || road == null) return 0f;
+        var j = Town.Junctions.First(j => Vector2.DistanceSquared(j.Position, n.Position) < 0.01f);
+        return (road.RunsNorthSouth ? j.Size.Y : j.Size.X) / 2f + 2f;
+    }
+
     /// <summary>The first way node on the spawn's road at least 15 m ahead of it.</summary>
     private static int NodeAhead(TownLayout town, Pose spawn)
     {

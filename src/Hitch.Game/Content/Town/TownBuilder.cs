@@ -24,13 +24,13 @@ public sealed class TownObjects
 
 /// <summary>
 /// Turns a <see cref="TownLayout"/> into scene objects: geometry merged into one static mesh per material and per area
-/// of <see cref="AreaSize"/> metres (a few dozen draws for the whole town), static colliders for the ground, kerbs,
+/// of <see cref="DetailAreaSize"/> metres (a few dozen draws for the whole town), static colliders for the ground, kerbs,
 /// buildings, bridges, walls and the water, and the junctions' traffic light states.
 /// </summary>
 public sealed class TownBuilder
 {
-    /// <summary>Side of the square areas the static geometry is merged by (m).</summary>
-    public const float AreaSize = 300f;
+    /// <summary>Side of the square areas the detailed static geometry is merged by (m).</summary>
+    public const float DetailAreaSize = 160f;
     public const string WaterTag = "Water";
 
     private readonly Scene scene;
@@ -71,17 +71,24 @@ public sealed class TownBuilder
 
     // ---- batching
 
-    private static int AreaOf(Vector2 p)
+    /// <summary>
+    /// Side of the areas a material is merged by (m). Light materials (ground, roads, water: a few thousand vertices in
+    /// all) are one mesh for the whole town; the detailed one is cut fine, so that the frustum skips what is out of view.
+    /// </summary>
+    private static float AreaFor(Material m) => m == Mats.Plain ? DetailAreaSize : m == Mats.Hills ? TownLayout.WorldHalf : 2f * TownLayout.WorldHalf;
+
+    private static int AreaOf(Material m, Vector2 p)
     {
-        int n = (int)MathF.Ceiling(2f * TownLayout.WorldHalf / AreaSize);
-        int ix = Math.Clamp((int)MathF.Floor((p.X + TownLayout.WorldHalf) / AreaSize), 0, n - 1);
-        int iz = Math.Clamp((int)MathF.Floor((p.Y + TownLayout.WorldHalf) / AreaSize), 0, n - 1);
+        float size = AreaFor(m);
+        int n = (int)MathF.Ceiling(2f * TownLayout.WorldHalf / size);
+        int ix = Math.Clamp((int)MathF.Floor((p.X + TownLayout.WorldHalf) / size), 0, n - 1);
+        int iz = Math.Clamp((int)MathF.Floor((p.Y + TownLayout.WorldHalf) / size), 0, n - 1);
         return iz * n + ix;
     }
 
     private MeshBuilder Mesh(Material m, Vector2 at)
     {
-        var key = (m, AreaOf(at));
+        var key = (m, AreaOf(m, at));
         if (!batches.TryGetValue(key, out var b)) batches[key] = b = new MeshBuilder();
         return b;
     }
@@ -120,20 +127,18 @@ public sealed class TownBuilder
     {
         float h = TownLayout.WorldHalf, inner = 360f;
         var rv = town.River;
-        // Flat grass up to the hills, cut by the river's channel.
-        foreach (var (z0, z1) in new[] { (-inner, rv.NorthBank), (rv.SouthBank, inner) })
-            for (float x = -inner; x < inner; x += 120f)
-                for (float z = z0; z < z1; z += 120f)
-                {
-                    var r = new Rect(x, z, MathF.Min(x + 120f, inner), MathF.Min(z + 120f, z1));
-                    Flat(Mesh(Mats.Grass, r.Center), Color.White, r, 0f, 6f);
-                }
+        // Grass up to the hills, only where no road, block or river lies.
+        var covers = town.Roads.Select(r => r.Area).Concat(town.Junctions.Select(j => j.Area))
+            .Concat(town.Blocks.Where(b => b.Kind != BlockKind.Verge).Select(b => b.Kerb))
+            .Append(new Rect(-inner, rv.NorthBank, inner, rv.SouthBank));
+        foreach (var r in Uncovered(new Rect(-inner, -inner, inner, inner), covers))
+            Flat(Mesh(Mats.Grass, r.Center), Color.White, r, 0f, 6f);
         var ground = Solid("Ground");
         BoxAt(ground, new Vector3(-h, -3f, -h), new Vector3(h, 0f, rv.NorthBank));
         BoxAt(ground, new Vector3(-h, -3f, rv.SouthBank), new Vector3(h, 0f, h));
 
         // Hills beyond the wall: a height grid from the flat's edge outwards.
-        const float cell = 20f;
+        const float cell = 40f;
         int n = (int)(2 * h / cell);
         float Height(float x, float z)
         {
@@ -152,7 +157,7 @@ public sealed class TownBuilder
                 var p11 = new Vector3(x1, Height(x1, z1), z1);
                 var p01 = new Vector3(x0, Height(x0, z1), z1);
                 float shade = 0.9f + 0.1f * MathF.Sin(i * 1.7f + j * 0.9f);
-                Quad(Mesh(Mats.Grass, new Vector2((x0 + x1) / 2, (z0 + z1) / 2)), new Color(shade, shade, shade), p00, p10, p11, p01, Vector3.UnitY, 6f);
+                Quad(Mesh(Mats.Hills, new Vector2((x0 + x1) / 2, (z0 + z1) / 2)), new Color(shade, shade, shade), p00, p10, p11, p01, Vector3.UnitY, 6f);
             }
     }
 
@@ -289,11 +294,7 @@ public sealed class TownBuilder
         var inner = b.Inner;
         var centre = b.Kerb.Center;
 
-        // The slab: one convex solid, its edge chamfered so wheels roll up the kerb.
-        var hull = new List<Vector3>();
-        foreach (var p in kerb) hull.Add(V(p, top));
-        foreach (var p in foot) { hull.Add(V(p, 0.02f)); hull.Add(V(p, -0.4f)); }
-        Solid($"Kerb {b.Name}").AddComponent<ConvexHullCollider>().Points = [.. hull];
+        SlabCollider(b, rounded);
 
         // Kerb faces, slab tops and inner surfaces, in pieces so each lands in its own area.
         for (int i = 0; i < kerb.Count; i++)
@@ -319,15 +320,15 @@ public sealed class TownBuilder
         {
             BlockKind.Park or BlockKind.Promenade => (Mats.Grass, Color.White, 6f),
             BlockKind.Buildings => (Mats.Grass, new Color(0.8f, 0.85f, 0.75f), 6f),
-            BlockKind.Harbour => (Mats.Asphalt, new Color(0.85f, 0.84f, 0.8f), 8f),
+            // Yards are laid in big concrete slabs; the car park is asphalt.
+            BlockKind.Harbour => (Mats.Pavement, new Color(0.86f, 0.85f, 0.82f), 10f),
+            BlockKind.Depot or BlockKind.Yard => (Mats.Pavement, new Color(0.8f, 0.79f, 0.76f), 7f),
             _ => (Mats.Asphalt, Color.White, 8f),
         };
-        for (float x = inner.MinX; x < inner.MaxX - 0.01f; x += 100f)
-            for (float z = inner.MinZ; z < inner.MaxZ - 0.01f; z += 100f)
-            {
-                var piece = new Rect(x, z, MathF.Min(x + 100f, inner.MaxX), MathF.Min(z + 100f, inner.MaxZ));
-                Flat(Mesh(mat, piece.Center), colour, piece, top, tile);
-            }
+        // Not under the buildings and freight that stand on it.
+        var onTop = town.Lots.Where(l => l.Block == b.Id).Select(l => l.Footprint).Concat(town.Stacks.Select(st => st.Footprint));
+        foreach (var piece in Uncovered(inner, onTop))
+            Flat(Mesh(mat, piece.Center), colour, piece, top, tile);
         if (b.Kind == BlockKind.Park) ParkPaths(b);
         if (b.Kind == BlockKind.Promenade) PromenadePath(b);
         // Driveways across the pavement at the gates.
@@ -336,6 +337,53 @@ public sealed class TownBuilder
             var area = TownLayout.GateArea(g);
             Flat(Mesh(Mats.Asphalt, area.Center), Color.White, area, top + 0.004f, 8f);
         }
+    }
+
+    /// <summary>
+    /// The block's slab as solids: two boxes in a cross, and each corner a box or, where the kerb curves, a fan of
+    /// triangles (a convex hull this wide and thin would come out of the physics' tessellation with a tilted top).
+    /// </summary>
+    private void SlabCollider(Block b, bool[] rounded)
+    {
+        float top = TownLayout.KerbHeight, bottom = -0.4f, r = TownLayout.CornerRadius;
+        var k = b.Kerb;
+        var go = Solid($"Kerb {b.Name}");
+        BoxAt(go, new Vector3(k.MinX, bottom, k.MinZ + r), new Vector3(k.MaxX, top, k.MaxZ - r));
+        BoxAt(go, new Vector3(k.MinX + r, bottom, k.MinZ), new Vector3(k.MaxX - r, top, k.MinZ + r));
+        BoxAt(go, new Vector3(k.MinX + r, bottom, k.MaxZ - r), new Vector3(k.MaxX - r, top, k.MaxZ));
+        var corners = new[] { new Vector2(k.MinX, k.MinZ), new Vector2(k.MaxX, k.MinZ), new Vector2(k.MaxX, k.MaxZ), new Vector2(k.MinX, k.MaxZ) };
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        void Tri(Vector3 a, Vector3 c, Vector3 d, Vector3 outward)
+        {
+            if (Vector3.Dot(Vector3.Cross(c - a, d - a), outward) < 0) (c, d) = (d, c);
+            int i = verts.Count;
+            verts.Add(a); verts.Add(c); verts.Add(d);
+            tris.Add(i); tris.Add(i + 1); tris.Add(i + 2);
+        }
+        for (int q = 0; q < 4; q++)
+        {
+            var corner = corners[q];
+            var centre = corner + new Vector2(corner.X < k.Center.X ? r : -r, corner.Y < k.Center.Y ? r : -r);
+            if (!rounded[q])
+            {
+                BoxAt(go, new Vector3(MathF.Min(corner.X, centre.X), bottom, MathF.Min(corner.Y, centre.Y)), new Vector3(MathF.Max(corner.X, centre.X), top, MathF.Max(corner.Y, centre.Y)));
+                continue;
+            }
+            float start = q switch { 0 => MathF.PI, 1 => 1.5f * MathF.PI, 2 => 0f, _ => 0.5f * MathF.PI };
+            const int steps = 6;
+            for (int i = 0; i < steps; i++)
+            {
+                float a0 = start + i * (MathF.PI / 2f) / steps, a1 = start + (i + 1) * (MathF.PI / 2f) / steps;
+                var p0 = centre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
+                var p1 = centre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r;
+                Tri(V(centre, top), V(p0, top), V(p1, top), Vector3.UnitY);
+                var outward = V((p0 + p1) / 2f - centre, 0);
+                Tri(V(p0, top), V(p1, top), V(p1, bottom), outward);
+                Tri(V(p0, top), V(p1, bottom), V(p0, bottom), outward);
+            }
+        }
+        if (tris.Count > 0) go.AddComponent<MeshCollider>().SetMesh([.. verts], [.. tris]);
     }
 
     /// <summary>Which side of the rectangle (north, east, south, west) a point on its outline lies on; null at a corner's middle.</summary>
@@ -389,12 +437,10 @@ public sealed class TownBuilder
         }
         // Railings along the water's edge where the bank drops away.
         float edge = north ? b.Kerb.MaxZ - 0.3f : b.Kerb.MinZ + 0.3f;
-        for (float x = i.MinX + 1f; x < i.MaxX - 1f; x += 2.5f)
-        {
-            var m = Mesh(Mats.Plain, new Vector2(x, edge));
-            Box(m, TownPalette.Metal, new Vector3(x - 0.05f, TownLayout.KerbHeight, edge - 0.05f), new Vector3(x + 0.05f, 1.1f, edge + 0.05f));
-            Box(m, TownPalette.Metal, new Vector3(x - 0.05f, 1.0f, edge - 0.04f), new Vector3(MathF.Min(x + 2.55f, i.MaxX - 1f), 1.08f, edge + 0.04f));
-        }
+        for (float x = i.MinX + 1f; x < i.MaxX - 1f; x += 5f)
+            Box(Mesh(Mats.Plain, new Vector2(x, edge)), TownPalette.Metal, new Vector3(x - 0.05f, TownLayout.KerbHeight, edge - 0.05f), new Vector3(x + 0.05f, 1.1f, edge + 0.05f));
+        for (float x = i.MinX + 1f; x < i.MaxX - 1f; x += 100f)
+            Box(Mesh(Mats.Plain, new Vector2(x + 50f, edge)), TownPalette.Metal, new Vector3(x, 1.0f, edge - 0.04f), new Vector3(MathF.Min(x + 100f, i.MaxX - 1f), 1.08f, edge + 0.04f));
     }
 
     // ---- buildings
@@ -421,9 +467,13 @@ public sealed class TownBuilder
         };
         float wallTop = baseY + lot.Storeys * TownLayout.StoreyHeight;
         float ground = baseY + (lot.Style == FacadeStyle.Shops ? 4.2f : 0f);
+        var blockInner = town.Blocks[lot.Block].Inner;
         foreach (var (a, bb, outward) in sides)
         {
             bool front = Vector2.Dot(outward, lot.Front) > 0.5f;
+            // Sides that face a street (the front, and a corner lot's end) carry the detail; the backs face the courtyard.
+            bool exposed = front || (outward.Y < 0 && fp.MinZ - blockInner.MinZ < 0.5f) || (outward.Y > 0 && blockInner.MaxZ - fp.MaxZ < 0.5f)
+                           || (outward.X < 0 && fp.MinX - blockInner.MinX < 0.5f) || (outward.X > 0 && blockInner.MaxX - fp.MaxX < 0.5f);
             switch (lot.Style)
             {
                 case FacadeStyle.Flats:
@@ -432,6 +482,7 @@ public sealed class TownBuilder
                     float uTile = lot.Style == FacadeStyle.Terrace ? 9f : 12f + lot.Variant;
                     Wall(facade, wall, a, bb, baseY, wallTop, outward, uTile, 3 * TownLayout.StoreyHeight, baseY);
                     if (front && lot.Style == FacadeStyle.Flats) Bands(plain, a, bb, outward, baseY, lot.Storeys, wall * 0.82f);
+                    if (front) Doors(plain, a, bb, outward, baseY, lot);
                     break;
                 }
                 case FacadeStyle.Shops:
@@ -440,16 +491,19 @@ public sealed class TownBuilder
                     else Wall(plain, wall * 0.9f, a, bb, baseY, ground, outward, 1f, 1f);
                     break;
                 case FacadeStyle.Offices:
-                    Wall(plain, wall, a, bb, baseY, wallTop, outward, 1f, 1f);
-                    Ribbons(plain, a, bb, outward, baseY, lot.Storeys);
+                    // Wide windows between deep spandrels; the ground floor a glazed lobby.
+                    Wall(facade, wall, a, bb, baseY + 3.2f, wallTop, outward, 20f + 2f * lot.Variant, 3 * TownLayout.StoreyHeight, baseY + 3.2f);
+                    Wall(plain, TownPalette.Glass, a, bb, baseY, baseY + 3.2f, outward, 1f, 1f);
+                    if (exposed) Bands(plain, a, bb, outward, baseY + 3.2f, lot.Storeys, new Color(0.82f, 0.82f, 0.8f), from: 0);
                     break;
                 case FacadeStyle.Tower:
                     Wall(plain, wall, a, bb, baseY, wallTop, outward, 1f, 1f);
-                    Mullions(plain, a, bb, outward, baseY + 3f, wallTop - 0.5f);
+                    if (exposed) Mullions(plain, a, bb, outward, baseY + 3f, wallTop - 0.5f);
+                    else Ribbons(plain, a, bb, outward, baseY, lot.Storeys);
                     break;
                 case FacadeStyle.Warehouse:
                     Wall(plain, wall, a, bb, baseY, wallTop, outward, 1f, 1f);
-                    Ribs(plain, a, bb, outward, baseY, wallTop, wall * 0.85f);
+                    if (exposed) Ribs(plain, a, bb, outward, baseY, wallTop, wall * 0.85f);
                     if (front) Docks(plain, a, bb, outward, baseY);
                     break;
             }
@@ -457,14 +511,37 @@ public sealed class TownBuilder
         Roof(plain, lot, wallTop);
     }
 
+    /// <summary>Front doors with a step and a canopy: one per house on a terrace, one in the middle of a block of flats.</summary>
+    private static void Doors(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, Lot lot)
+    {
+        var dir = Vector2.Normalize(b - a);
+        float len = Vector2.Distance(a, b);
+        int doors = lot.Style == FacadeStyle.Terrace ? Math.Max(1, (int)(len / 6f)) : 1;
+        var door = TownPalette.Awnings[(lot.Colour + 2) % TownPalette.Awnings.Length] * 0.7f;
+        var n = V(outward, 0);
+        for (int k = 0; k < doors; k++)
+        {
+            float at = doors == 1 ? len / 2f : (k + 0.5f) * len / doors + (lot.Variant % 2 == 0 ? 1.2f : -1.2f);
+            var c = a + dir * at;
+            var d0 = c - dir * 0.6f + outward * 0.04f;
+            var d1 = c + dir * 0.6f + outward * 0.04f;
+            Quad(m, door, V(d0, baseY), V(d1, baseY), V(d1, baseY + 2.2f), V(d0, baseY + 2.2f), n);
+            Slab(m, TownPalette.Concrete, c - dir * 0.9f, c + dir * 0.9f, outward * 0.5f, baseY, baseY + 0.15f);
+            if (lot.Style == FacadeStyle.Flats) Slab(m, TownPalette.Metal, c - dir * 1.1f, c + dir * 1.1f, outward * 0.9f, baseY + 2.45f, baseY + 2.6f);
+        }
+    }
+
     /// <summary>Cornice lines between storeys.</summary>
-    private static void Bands(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, int storeys, Color c)
+    private static void Bands(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, int storeys, Color c, int from = 1)
     {
         var o = outward * 0.12f;
-        for (int s = 1; s < storeys; s++)
+        var n = V(outward, 0);
+        for (int s = from; s < storeys; s++)
         {
+            // The face and the top: from the street the underside is a sliver.
             float y = baseY + s * TownLayout.StoreyHeight - 0.15f;
-            Slab(m, c, a, b, o, y, y + 0.2f);
+            Quad(m, c, V(a + o, y), V(b + o, y), V(b + o, y + 0.2f), V(a + o, y + 0.2f), n);
+            Quad(m, c, V(a, y + 0.2f), V(b, y + 0.2f), V(b + o, y + 0.2f), V(a + o, y + 0.2f), Vector3.UnitY);
         }
     }
 
@@ -583,20 +660,30 @@ public sealed class TownBuilder
             }
             default:
             {
-                // Flat roof behind a parapet, with plant on it.
+                // Flat roof behind a parapet (the walls run on past the roof), with plant on it.
                 var parapet = lot.Style is FacadeStyle.Offices or FacadeStyle.Tower ? new Color(0.78f, 0.78f, 0.76f) : TownPalette.Walls[lot.Colour] * 0.9f;
-                Box(m, new Color(0.42f, 0.42f, 0.42f), fp.Inset(0.4f), wallTop, wallTop + 0.2f);
-                foreach (var edge in Edges(fp, 0.4f)) Box(m, parapet, edge, wallTop, wallTop + 0.8f);
-                int units = 1 + (lot.Variant % 3);
+                float roofY = wallTop - 0.7f;
+                Flat(m, new Color(0.42f, 0.42f, 0.42f), fp, roofY);
+                var inner = fp.Inset(0.3f);
+                var cs = new[] { new Vector2(fp.MinX, fp.MinZ), new Vector2(fp.MaxX, fp.MinZ), new Vector2(fp.MaxX, fp.MaxZ), new Vector2(fp.MinX, fp.MaxZ) };
+                var ci = new[] { new Vector2(inner.MinX, inner.MinZ), new Vector2(inner.MaxX, inner.MinZ), new Vector2(inner.MaxX, inner.MaxZ), new Vector2(inner.MinX, inner.MaxZ) };
+                for (int k = 0; k < 4; k++)
+                {
+                    int n = (k + 1) % 4;
+                    var toCentre = fp.Center - (ci[k] + ci[n]) / 2f;
+                    Quad(m, parapet * 0.85f, V(ci[k], roofY), V(ci[n], roofY), V(ci[n], wallTop), V(ci[k], wallTop), V(toCentre, 0));
+                    Quad(m, parapet, V(cs[k], wallTop), V(cs[n], wallTop), V(ci[n], wallTop), V(ci[k], wallTop), Vector3.UnitY);
+                }
+                int units = 1 + (lot.Variant % 2);
                 for (int u = 0; u < units; u++)
                 {
                     float x = fp.MinX + fp.Width * (0.25f + 0.25f * u), z = fp.MinZ + fp.Depth * (0.35f + 0.15f * (u % 2));
-                    Box(m, new Color(0.7f, 0.72f, 0.74f), new Vector3(x - 1.2f, wallTop, z - 0.9f), new Vector3(x + 1.2f, wallTop + 1.4f, z + 0.9f));
+                    Box(m, new Color(0.7f, 0.72f, 0.74f), new Vector3(x - 1.2f, roofY, z - 0.9f), new Vector3(x + 1.2f, roofY + 1.6f, z + 0.9f));
                 }
                 if (lot.Style == FacadeStyle.Tower)
                 {
                     var crown = fp.Inset(MathF.Min(fp.Width, fp.Depth) * 0.22f);
-                    Box(m, new Color(0.8f, 0.8f, 0.78f), crown, wallTop, wallTop + 4f);
+                    Box(m, new Color(0.8f, 0.8f, 0.78f), crown, roofY, wallTop + 4f);
                     Box(m, TownPalette.Glass, crown.Inset(-0.05f), wallTop + 1f, wallTop + 3f);
                 }
                 else if (lot.Variant == 3 && lot.Style == FacadeStyle.Flats)
@@ -670,7 +757,7 @@ public sealed class TownBuilder
                 Box(m, new Color(0.5f, 0.53f, 0.55f), new Vector3(piece.MinX + (alongX ? 0 : 0.1f), y, piece.MinZ + (alongX ? 0.1f : 0)),
                     new Vector3(piece.MaxX - (alongX ? 0 : 0.1f), y + 1.9f, piece.MaxZ - (alongX ? 0.1f : 0)));
                 float plen = alongX ? piece.Width : piece.Depth;
-                for (float p = 0; p <= plen; p += 3f)
+                for (float p = 0; p <= plen; p += 10f)
                 {
                     var at = alongX ? new Vector2(piece.MinX + p, piece.Center.Y) : new Vector2(piece.Center.X, piece.MinZ + p);
                     Box(m, TownPalette.Metal, new Vector3(at.X - 0.06f, y, at.Y - 0.06f), new Vector3(at.X + 0.06f, y + 2.05f, at.Y + 0.06f));
@@ -704,8 +791,6 @@ public sealed class TownBuilder
                     var r = alongX ? new Rect(s.Footprint.MinX, s.Footprint.MinZ + a0, s.Footprint.MaxX, s.Footprint.MinZ + a1)
                                    : new Rect(s.Footprint.MinX + a0, s.Footprint.MinZ, s.Footprint.MinX + a1, s.Footprint.MaxZ);
                     Box(m, colour, r, y + lv * 2.6f, y + lv * 2.6f + 2.55f);
-                    // Corrugation: a darker band round the middle.
-                    Box(m, colour * 0.8f, r.Inset(-0.03f), y + lv * 2.6f + 1.1f, y + lv * 2.6f + 1.4f);
                 }
         }
 
@@ -752,12 +837,11 @@ public sealed class TownBuilder
                 case PropKind.Lamp: Lamp(m, at, p.Facing); break;
                 case PropKind.Bench: Bench(m, at, p.Facing); break;
                 case PropKind.Bin:
-                    Place(m, MeshKit.Cylinder(0.3f, 0.9f, 8, new Color(0.2f, 0.35f, 0.25f)), at + new Vector3(0, 0.45f, 0));
+                    Place(m, MeshKit.Cylinder(0.3f, 0.9f, 6, new Color(0.2f, 0.35f, 0.25f)), at + new Vector3(0, 0.45f, 0));
                     break;
                 case PropKind.BusStop: BusStop(m, at, p.Facing); break;
                 case PropKind.Bollard:
-                    Place(m, MeshKit.Cylinder(0.25f, 0.8f, 8, new Color(0.2f, 0.2f, 0.22f)), at + new Vector3(0, 0.4f, 0));
-                    Place(m, MeshKit.Cylinder(0.35f, 0.12f, 8, new Color(0.2f, 0.2f, 0.22f)), at + new Vector3(0, 0.8f, 0));
+                    Place(m, MeshKit.Cone(0.25f, 0.32f, 0.85f, 6, new Color(0.2f, 0.2f, 0.22f)), at + new Vector3(0, 0.42f, 0));
                     break;
                 case PropKind.Crane: Crane(m, at, propSolid); break;
                 case PropKind.Turbine:
@@ -781,34 +865,32 @@ public sealed class TownBuilder
     {
         var leaves = TownPalette.Leaves[p.Variant % TownPalette.Leaves.Length];
         float scale = 0.8f + 0.4f * (MathF.Abs(MathF.Sin(p.Position.X * 0.37f + p.Position.Y * 0.11f)));
-        Place(m, MeshKit.Cylinder(0.25f, 3f, 6, TownPalette.Bark), at + new Vector3(0, 1.5f * scale, 0), 0, new Vector3(scale));
+        var size = new Vector3(scale);
+        Place(m, Post(0.3f, 0.2f, 3f, 3, TownPalette.Bark), at + new Vector3(0, 1.5f * scale, 0), p.Facing, size);
         switch (p.Variant)
         {
             case 1:
-                // A conifer: two stacked cones.
-                Place(m, MeshKit.Cone(2.2f, 0.2f, 4.5f, 7, leaves), at + new Vector3(0, 4.2f * scale, 0), p.Facing, new Vector3(scale));
-                Place(m, MeshKit.Cone(1.6f, 0f, 3.5f, 7, leaves * 1.1f), at + new Vector3(0, 6.3f * scale, 0), p.Facing, new Vector3(scale));
+                // A conifer.
+                Place(m, MeshKit.Cone(2.2f, 0f, 6.5f, 6, leaves), at + new Vector3(0, 5.2f * scale, 0), p.Facing, size);
                 break;
             case 2:
-                Place(m, MeshKit.Sphere(1.9f, 4, 7, leaves), at + new Vector3(0.5f, 4.1f, 0.2f) * scale, p.Facing, new Vector3(scale));
-                Place(m, MeshKit.Sphere(1.5f, 4, 7, leaves * 1.12f), at + new Vector3(-0.7f, 5.0f, -0.3f) * scale, p.Facing, new Vector3(scale));
+                Place(m, MeshKit.Sphere(1.9f, 3, 5, leaves), at + new Vector3(0.4f, 4.1f, 0.2f) * scale, p.Facing, size);
+                Place(m, MeshKit.Sphere(1.5f, 3, 4, leaves * 1.12f), at + new Vector3(-0.6f, 5.0f, -0.3f) * scale, p.Facing, size);
                 break;
             default:
-                Place(m, MeshKit.Sphere(2.2f, 4, 7, leaves), at + new Vector3(0, 4.4f * scale, 0), p.Facing, new Vector3(scale, scale * 1.1f, scale));
+                Place(m, MeshKit.Sphere(2.2f, 3, 5, leaves), at + new Vector3(0, 4.4f * scale, 0), p.Facing, new Vector3(scale, scale * 1.15f, scale));
                 break;
         }
     }
 
     private void Lamp(MeshBuilder m, Vector3 at, float facing)
     {
-        Place(m, MeshKit.Cylinder(0.12f, 6.5f, 6, TownPalette.Metal), at + new Vector3(0, 3.25f, 0));
-        var rot = Matrix4x4.CreateRotationY(facing * MathF.PI / 180f);
-        var fwd = Vector3.TransformNormal(MathX.Forward, rot);
-        var arm = at + new Vector3(0, 6.35f, 0) + fwd * 0.7f;
-        Place(m, MeshKit.Box(new Vector3(0.1f, 0.1f, 1.5f), TownPalette.Metal), arm, facing);
-        var head = at + new Vector3(0, 6.2f, 0) + fwd * 1.35f;
-        Place(m, MeshKit.Box(new Vector3(0.45f, 0.18f, 0.8f), TownPalette.Metal), head, facing);
-        Place(Mesh(Mats.Glow, new Vector2(at.X, at.Z)), MeshKit.Box(new Vector3(0.35f, 0.05f, 0.65f), new Color(1f, 0.95f, 0.8f)), head - new Vector3(0, 0.1f, 0), facing);
+        Place(m, Post(0.14f, 0.09f, 6.5f, 4, TownPalette.Metal), at + new Vector3(0, 3.25f, 0), 45f);
+        var fwd = Turn(MathX.Forward, facing);
+        // The arm and the lamp's housing in one piece reaching out over the road.
+        var head = at + new Vector3(0, 6.3f, 0) + fwd * 0.95f;
+        Place(m, MeshKit.Box(new Vector3(0.35f, 0.16f, 2.0f), TownPalette.Metal), head, facing);
+        Place(Mesh(Mats.Glow, new Vector2(at.X, at.Z)), MeshKit.Plane(new Vector2(0.3f, 0.6f), null, new Color(1f, 0.95f, 0.8f)), head + fwd * 0.55f - new Vector3(0, 0.09f, 0), facing, new Vector3(1, -1, 1));
     }
 
     private static void Bench(MeshBuilder m, Vector3 at, float facing)
@@ -819,6 +901,26 @@ public sealed class TownBuilder
         foreach (var x in new[] { -0.75f, 0.75f })
             Place(m, MeshKit.Box(new Vector3(0.08f, 0.45f, 0.45f), TownPalette.Metal), at + Turn(new Vector3(x, 0.22f, 0), facing), facing);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, float, float, int, Color), Mesh> PostMeshes = new();
+
+    /// <summary>
+    /// A tapering post along +Y centred on its origin, its sides only: poles and trunks stand on the ground and end
+    /// under a lamp or a crown, so their caps are never seen (and every vertex costs under software rendering).
+    /// </summary>
+    private static Mesh Post(float bottom, float top, float height, int sides, Color c) => PostMeshes.GetOrAdd((bottom, top, height, sides, c), k =>
+    {
+        var b = new MeshBuilder { Color = k.Item5 };
+        float h = k.Item3 / 2f;
+        for (int i = 0; i < k.Item4; i++)
+        {
+            float a0 = i / (float)k.Item4 * MathF.Tau, a1 = (i + 1) / (float)k.Item4 * MathF.Tau;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            Quad(b, k.Item5, d0 * k.Item1 - new Vector3(0, h, 0), d1 * k.Item1 - new Vector3(0, h, 0), d1 * k.Item2 + new Vector3(0, h, 0), d0 * k.Item2 + new Vector3(0, h, 0), d0 + d1);
+        }
+        return b.ToMesh("Post");
+    });
 
     private static Vector3 Turn(Vector3 local, float yaw) => Vector3.TransformNormal(local, Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f));
 
@@ -910,18 +1012,13 @@ public sealed class TownBuilder
                 Box(m, new Color(0.35f, 0.27f, 0.2f), new Vector3(qx0, -1.2f, rv.SouthBank - 0.3f), new Vector3(qx1, -0.6f, rv.SouthBank));
             }
         }
+        // The banks' slopes, exactly (a hull's tessellation would round them off).
         var banks = Solid("River banks");
-        banks.AddComponent<ConvexHullCollider>().Points =
-        [
-            new(-w, 0f, rv.NorthBank), new(w, 0f, rv.NorthBank), new(-w, -1.8f, rv.WaterNorth), new(w, -1.8f, rv.WaterNorth),
-            new(-w, -3f, rv.NorthBank), new(w, -3f, rv.NorthBank), new(-w, -3f, rv.WaterNorth), new(w, -3f, rv.WaterNorth),
-        ];
-        var south = scene.CreateObject("River bank south", solids.Transform);
-        south.AddComponent<ConvexHullCollider>().Points =
-        [
-            new(-w, 0f, rv.SouthBank), new(rv.QuayFromX, 0f, rv.SouthBank), new(-w, -1.8f, rv.WaterSouth), new(rv.QuayFromX, -1.8f, rv.WaterSouth),
-            new(-w, -3f, rv.SouthBank), new(rv.QuayFromX, -3f, rv.SouthBank), new(-w, -3f, rv.WaterSouth), new(rv.QuayFromX, -3f, rv.WaterSouth),
-        ];
+        banks.AddComponent<MeshCollider>().SetMesh(
+            [new(-w, 0f, rv.NorthBank), new(w, 0f, rv.NorthBank), new(w, -1.8f, rv.WaterNorth), new(-w, -1.8f, rv.WaterNorth)], [0, 3, 2, 0, 2, 1]);
+        var south = Solid("River bank south");
+        south.AddComponent<MeshCollider>().SetMesh(
+            [new(-w, 0f, rv.SouthBank), new(rv.QuayFromX, 0f, rv.SouthBank), new(rv.QuayFromX, -1.8f, rv.WaterSouth), new(-w, -1.8f, rv.WaterSouth)], [0, 1, 2, 0, 2, 3]);
         // The water is solid: a vehicle that rolls in lands on it and is caught by its tag.
         var water = scene.CreateObject("River", root.Transform);
         water.Tag = WaterTag;
@@ -980,9 +1077,9 @@ public sealed class TownBuilder
     private List<GameObject> TrafficLights()
     {
         var result = new List<GameObject>();
-        var red = MeshKit.Sphere(0.16f, 4, 8, new Color(1f, 0.15f, 0.1f));
-        var amber = MeshKit.Sphere(0.16f, 4, 8, new Color(1f, 0.7f, 0.1f));
-        var green = MeshKit.Sphere(0.16f, 4, 8, new Color(0.2f, 1f, 0.35f));
+        var red = MeshKit.Sphere(0.16f, 3, 6, new Color(1f, 0.15f, 0.1f));
+        var amber = MeshKit.Sphere(0.16f, 3, 6, new Color(1f, 0.7f, 0.1f));
+        var green = MeshKit.Sphere(0.16f, 3, 6, new Color(0.2f, 1f, 0.35f));
         foreach (var j in town.Junctions.Where(j => j.HasLights))
         {
             var go = scene.CreateObject("TrafficLights", root.Transform);
@@ -1001,14 +1098,13 @@ public sealed class TownBuilder
                 float yaw = facesZ ? (sz < 0 ? 0f : 180f) : (sx > 0 ? -90f : 90f);
                 var foot = V(corner, TownLayout.KerbHeight);
                 var m = Mesh(Mats.Plain, corner);
-                Place(m, MeshKit.Cylinder(0.1f, 3.6f, 6, TownPalette.Metal), foot + new Vector3(0, 1.8f, 0));
+                Place(m, Post(0.1f, 0.08f, 3.6f, 4, TownPalette.Metal), foot + new Vector3(0, 1.8f, 0), 45f);
                 var face = Turn(MathX.Forward, yaw);
                 var headAt = foot + new Vector3(0, 3.1f, 0);
                 Place(m, MeshKit.Box(new Vector3(0.45f, 1.2f, 0.3f), new Color(0.12f, 0.12f, 0.12f)), headAt, yaw);
                 // Dark lenses, lit by the state objects in front of them.
                 for (int k = 0; k < 3; k++)
-                    Place(m, MeshKit.Cylinder(0.15f, 0.02f, 8, new Color(0.05f, 0.05f, 0.05f)), headAt + new Vector3(0, 0.38f - k * 0.38f, 0) + face * 0.16f, yaw,
-                        null);
+                    Place(m, MeshKit.Box(new Vector3(0.28f, 0.28f, 0.04f), new Color(0.05f, 0.05f, 0.05f)), headAt + new Vector3(0, 0.38f - k * 0.38f, 0) + face * 0.16f, yaw);
                 heads.Add((headAt + face * 0.2f, yaw, facesZ));
             }
             for (int s = 0; s < 8; s++)

@@ -102,6 +102,47 @@ internal static class TownGeometry
         return pts;
     }
 
+    /// <summary>
+    /// The parts of <paramref name="area"/> that none of <paramref name="covers"/> hides, as rectangles: ground is drawn
+    /// only where nothing else lies on it, since under software rendering every hidden layer costs its pixels again.
+    /// </summary>
+    public static List<Rect> Uncovered(Rect area, IEnumerable<Rect> covers)
+    {
+        var cs = covers.Where(c => c.Overlaps(area)).ToList();
+        var xs = new SortedSet<float> { area.MinX, area.MaxX };
+        var zs = new SortedSet<float> { area.MinZ, area.MaxZ };
+        foreach (var c in cs)
+        {
+            if (c.MinX > area.MinX && c.MinX < area.MaxX) xs.Add(c.MinX);
+            if (c.MaxX > area.MinX && c.MaxX < area.MaxX) xs.Add(c.MaxX);
+            if (c.MinZ > area.MinZ && c.MinZ < area.MaxZ) zs.Add(c.MinZ);
+            if (c.MaxZ > area.MinZ && c.MaxZ < area.MaxZ) zs.Add(c.MaxZ);
+        }
+        var xl = xs.ToArray();
+        var zl = zs.ToArray();
+        var result = new List<Rect>();
+        for (int j = 0; j + 1 < zl.Length; j++)
+        {
+            float z0 = zl[j], z1 = zl[j + 1];
+            if (z1 - z0 < 0.01f) continue;
+            float? runFrom = null;
+            for (int i = 0; i + 1 < xl.Length; i++)
+            {
+                float x0 = xl[i], x1 = xl[i + 1];
+                var mid = new Vector2((x0 + x1) / 2f, (z0 + z1) / 2f);
+                bool covered = x1 - x0 < 0.01f || cs.Any(c => c.Contains(mid));
+                if (!covered) runFrom ??= x0;
+                if ((covered || i + 2 == xl.Length) && runFrom is float from)
+                {
+                    float to = covered ? x0 : x1;
+                    if (to - from > 0.01f) result.Add(new Rect(from, z0, to, z1));
+                    runFrom = null;
+                }
+            }
+        }
+        return result;
+    }
+
     /// <summary>Appends a shared mesh placed at <paramref name="at"/>, turned by <paramref name="yaw"/> degrees, scaled, tinted.</summary>
     public static void Place(MeshBuilder b, Mesh mesh, Vector3 at, float yaw = 0f, Vector3? scale = null, Color? tint = null) =>
         b.Append(mesh, Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(at), tint ?? Color.White);

@@ -46,6 +46,8 @@ public static class TownPalette
     public static class Mats
     {
         public static readonly Material Grass = new("Town grass", new Color(0.85f, 0.88f, 0.8f), KitTextures.Grass);
+        /// <summary>The hills beyond the wall: grass too, but merged by area apart from the flat ground.</summary>
+        public static readonly Material Hills = new("Town hills", new Color(0.85f, 0.88f, 0.8f), KitTextures.Grass);
         public static readonly Material Street = new("Town street", Color.White, KitTextures.Road);
         public static readonly Material Avenue = new("Town avenue", Color.White, KitTextures.Avenue);
         public static readonly Material Asphalt = new("Town asphalt", Color.White, KitTextures.Asphalt);

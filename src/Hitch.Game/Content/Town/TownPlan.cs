@@ -265,7 +265,7 @@ public static class TownPlan
             // Trees in the back gardens.
             var court = new Rect(inner.MinX + depthW + 4, inner.MinZ + depthN + 4, inner.MaxX - depthE - 4, inner.MaxZ - depthS - 4);
             if (court.Width > 6 && court.Depth > 6)
-                for (int i = 0; i < (int)(court.Width * court.Depth / 250f); i++)
+                for (int i = 0; i < (int)(court.Width * court.Depth / 600f); i++)
                     props.Add(new Prop(PropKind.Tree, new Vector2(Range(court.MinX, court.MaxX), Range(court.MinZ, court.MaxZ)), Range(0, 360), rng.Next(3)));
         }
 
@@ -522,7 +522,7 @@ public static class TownPlan
             {
                 var dir = road.Direction;
                 var right = new Vector2(-dir.Y, dir.X);
-                float off = road.HalfWidth + 0.6f;
+                float off = road.HalfWidth + 0.8f;
                 int n = 0;
                 for (float s = 18f; s < road.Length - 10f; s += 32f, n++)
                 {
@@ -553,10 +553,11 @@ public static class TownPlan
         /// <summary>On a pavement, clear of junction corners, gates, bridges and the river.</summary>
         private bool FurnitureFits(Vector2 p, float clearance = 1.5f)
         {
+            // Well clear of junctions and bridge ends, where a turning trailer sweeps over the kerb.
             foreach (var j in junctions)
-                if (j.Area.Contains(p, TownLayout.CornerRadius + clearance + 1f)) return false;
+                if (j.Area.Contains(p, TownLayout.CornerRadius + clearance + 8f)) return false;
             foreach (var br in bridges)
-                if (br.Deck.Contains(p, clearance)) return false;
+                if (br.Deck.Contains(p, clearance + 8f)) return false;
             if (p.Y > river.NorthBank - 1f && p.Y < river.SouthBank + 1f) return false;
             foreach (var b in blocks)
             {

@@ -12,8 +12,13 @@ public static class TownScene
     /// <summary>Where the free-drive camera starts: street level on Main Avenue south of the centre, looking north.</summary>
     public static readonly Vector3 CameraStart = new(3f, 6f, 62f);
 
-    public static TownObjects Build(Scene scene) => Build(scene, TownPlan.Create());
+    /// <summary>Where a truck dropped into the free-drive town starts: Market Avenue's kerbside lane, heading east to the centre.</summary>
+    public static Pose FreeDriveStart(TownLayout town) => town.SpawnPoints["Market Avenue"];
 
+    /// <summary>The town of the default seed, with sun, sky and camera.</summary>
+    public static void Build(Scene scene) => Build(scene, TownPlan.Create());
+
+    /// <summary>The given town, with sun, sky and camera; returns what was built.</summary>
     public static TownObjects Build(Scene scene, TownLayout town)
     {
         Environment(scene);
@@ -23,7 +28,7 @@ public static class TownScene
         cam.Transform.Position = CameraStart;
         cam.Transform.LookAt(CameraStart + new Vector3(-2f, -2.5f, -60f));
         var c = cam.AddComponent<Camera>();
-        c.FarClipPlane = 600f;
+        c.FarClipPlane = 450f;
         c.FieldOfView = 58f;
         return objects;
     }
@@ -35,7 +40,7 @@ public static class TownScene
         sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.45f, -0.75f, -0.5f));
         var light = sun.AddComponent<Light>();
         light.Intensity = 0.85f;
-        light.FogDensity = 0.0035f;
+        light.FogDensity = 0.003f;
 
         var sky = scene.CreateObject("Sky");
         sky.AddComponent<SkyDome>().Radius = 600f;

@@ -229,3 +229,41 @@ public class TownLintTests(ITestOutputHelper output)
         Assert.Equal(Town.Roads, other.Roads);
     }
 }
+
+public class TownPartsTests
+{
+    private static readonly TownLayout Town = TownPlan.Create();
+
+    [Fact]
+    public void The_way_nodes_in_a_scene_give_the_same_routes_as_the_layout()
+    {
+        var host = new Hitch.Platform.Hosting.HeadlessHost(e => e.Scenes.Register("nodes", _ => { }));
+        host.Load("nodes");
+        var graph = TownNodes.Create(host.Scene, Town.RoadGraph);
+        Assert.Equal(Town.RoadGraph.Nodes.Count, graph.nodes.Count);
+        var sites = MissionSites.For(Town);
+        foreach (var site in sites.TrailerMissions)
+        {
+            int from = site.ToParking[0].Node, to = site.ToParking[^1].Node;
+            var scenePath = graph.GetShortestPath(graph.nodes[from], graph.nodes[to]);
+            var layoutPath = Town.RoadGraph.ShortestPath(from, to)!;
+            // Same ends and, within a metre, the same length: the scene's graph is the layout's.
+            Assert.Same(graph.nodes[to], scenePath.nodes[^1]);
+            Assert.InRange(scenePath.length - Town.RoadGraph.Length(layoutPath), -1f, 1f);
+        }
+    }
+
+    [Fact]
+    public void The_map_shows_the_water_every_road_and_every_building()
+    {
+        var shapes = TownMap.Shapes(Town);
+        Assert.Equal(MapShapeKind.Ground, shapes[0].Kind);
+        Assert.Single(shapes, s => s.Kind == MapShapeKind.Water);
+        Assert.Equal(Town.Roads.Count + Town.Junctions.Count, shapes.Count(s => s.Kind is MapShapeKind.Road or MapShapeKind.Avenue));
+        Assert.Equal(Town.Lots.Count, shapes.Count(s => s.Kind == MapShapeKind.Building));
+        // Drawn back to front: nothing is painted over a building.
+        Assert.True(shapes.FindIndex(s => s.Kind == MapShapeKind.Building) > shapes.FindLastIndex(s => s.Kind is MapShapeKind.Road or MapShapeKind.Avenue));
+        var corner = TownMap.ToMap(new System.Numerics.Vector3(-TownLayout.WallAt, 0, TownLayout.WallAt), new System.Numerics.Vector2(256, 256));
+        Assert.Equal(new System.Numerics.Vector2(0, 256), corner);
+    }
+}
