@@ -33,8 +33,16 @@ public class TrailerConnector : Component, ITriggerHandler
             Log($"\"{candidate.Name}\" has a coupling pin but no trailer behaviour; not coupled");
             return;
         }
+        // A pin far off the coupling height, or a truck across the trailer, would swing the trailer through the cab:
+        // wait while the pin stays in reach until the truck lines up.
+        if (!behaviour.CanCoupleTo(Transform, out _))
+        {
+            waitingPin = other;
+            return;
+        }
+        waitingPin = null;
         trailer = candidate;
-        // Snap onto the coupling point, join, wheels and trailer physics on.
+        // Draw onto the coupling point, join, wheels and trailer physics on.
         behaviour.CoupleTo(Transform);
         gm.isTrailerAttach = true;
         Scene.FindFirst<VehicleCamera>()?.Reframe();
@@ -52,7 +60,18 @@ public class TrailerConnector : Component, ITriggerHandler
         }
     }
 
-    public void OnTriggerExit(Collider other) { }
+    public void OnTriggerExit(Collider other)
+    {
+        if (other == waitingPin) waitingPin = null;
+    }
+
+    // A pin in reach that could not be coupled yet (the truck at too great an angle, or the pin off its height).
+    private Collider? waitingPin;
+
+    protected override void FixedUpdate()
+    {
+        if (waitingPin != null) OnTriggerEnter(waitingPin);
+    }
 
     /// <summary>Uncouples the trailer where it stands; nothing happens while none is coupled.</summary>
     public void DetachTrailer()

@@ -134,6 +134,30 @@ public class CouplingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_truck_across_the_trailer_does_not_couple_until_it_lines_up_over_the_pin()
+    {
+        var w = MissionWorld.Start(1);
+        w.Host.Step();
+        var trailer = w.MissionTrailer(1)!;
+        var truck = w.Truck!;
+        // Side on: the coupling point on the pin with the truck at 90 degrees to the trailer.
+        var pin = trailer.Transform.Position;
+        truck.Transform.SetPositionAndRotation(Vector3.Zero, Hitch.Platform.MathX.Euler(0, 90, 0));
+        var offset = w.Connector.Position - truck.Transform.Position;
+        MissionWorld.Place(truck, new Vector3(pin.X - offset.X, 0.05f, pin.Z - offset.Z));
+        w.StepSeconds(1f);
+        Assert.False(w.Gm.isTrailerAttach, "coupled side on");
+        Assert.Null(trailer.Transform.Parent);
+
+        // Turned in line while the pin is still in reach, it couples.
+        truck.Transform.SetPositionAndRotation(Vector3.Zero, trailer.Transform.Rotation);
+        offset = w.Connector.Position - truck.Transform.Position;
+        MissionWorld.Place(truck, new Vector3(pin.X - offset.X, 0.05f, pin.Z - offset.Z));
+        w.StepSeconds(1f);
+        Assert.True(w.Gm.isTrailerAttach, "in line over the pin, it coupled");
+    }
+
+    [Fact]
     public void Coupling_while_the_countdown_runs_leaves_it_alone_and_starts_one_that_waited()
     {
         var w = MissionWorld.Start(1);
