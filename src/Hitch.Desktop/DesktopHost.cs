@@ -60,6 +60,12 @@ internal sealed class DesktopHost
         settings = settingsFile.Load();
     }
 
+    /// <summary>The remote advert switch's address from the settings file, when it holds one.</summary>
+    public string? AdConfigUrl => settings.AdConfigUrl;
+
+    /// <summary>The key steering's speed from the settings file.</summary>
+    public float SteeringSensitivity => settings.SteeringSensitivity;
+
     private AudioDevice? audioDevice;
     private RaylibAudioBackend? sound;
 

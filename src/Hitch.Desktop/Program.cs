@@ -86,8 +86,6 @@ public static class Program
         if (parsed.Action is not null && parsed.Action is not System.CommandLine.Invocation.SynchronousCommandLineAction { } || parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke();
 
-        foreach (var (set, name) in new[] { (parsed.GetValue(adUrl) != null, "--ad-config-url") })
-            if (set) Console.Error.WriteLine($"{name} is not available yet; it arrives with the game's missions and adverts.");
 
         string data = DataDirectories.ResolveDataDirectory(parsed.GetValue(dataDir)?.FullName);
         bool isBench = parsed.GetValue(bench);
@@ -105,8 +103,8 @@ public static class Program
 
         if (parsed.GetValue(headless))
             return isAutoplay && sceneName == GamePlayScene.Name
-                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName)
-                : RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench, isAutoplay);
+                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl))
+                : RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench, isAutoplay, parsed.GetValue(adUrl));
 
         var problem = DisplayCheck.Problem();
         if (problem != null)
@@ -140,8 +138,11 @@ public static class Program
             LinkOpener = new SystemLinkOpener(engine.Log),
             Audio = sound,
             Autoplay = isAutoplay,
+            AdConfigUrl = parsed.GetValue(adUrl) ?? host.AdConfigUrl,
+            UnattendedAdverts = isAutoplay || automated,
         });
         Diagnostics.InputProbe.Register(engine);
+        Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity = host.SteeringSensitivity;
         engine.Scenes.Load(sceneName);
         return host.Run();
     }
@@ -164,7 +165,7 @@ public static class Program
     }
 
     /// <summary>Runs a scene without a window; values in memory, or in <paramref name="dataDirectory"/> when given.</summary>
-    private static int RunHeadless(string sceneName, string? dataDirectory, int frames, bool bench, bool autoplay = false)
+    private static int RunHeadless(string sceneName, string? dataDirectory, int frames, bool bench, bool autoplay, string? adConfigUrl)
     {
         int lockExit = 0;
         using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
@@ -172,7 +173,7 @@ public static class Program
         HitchGame? game = null;
         var host = new HeadlessHost(e =>
         {
-            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay });
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
             Diagnostics.InputProbe.Register(e);
         }, rethrowExceptions: false);
         using var _ = game;
@@ -203,10 +204,10 @@ public static class Program
     /// The autopilot plays the gameplay scene's missions from the chosen one to the last, headless: one line per
     /// mission, then the simulated and wall time. Exits 1 when a mission fails.
     /// </summary>
-    private static int RunAutoplay(string? dataDirectory)
+    private static int RunAutoplay(string? dataDirectory, string? adConfigUrl)
     {
         HitchGame? game = null;
-        var host = new HeadlessHost(e => game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true }),
+        var host = new HeadlessHost(e => game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, AdConfigUrl = adConfigUrl, UnattendedAdverts = true }),
             rethrowExceptions: false);
         using var _ = game;
         int first = Hitch.Game.GameState.GameManager.Instance.mission_no;

@@ -1,3 +1,4 @@
+using Hitch.Game.Ads;
 using Hitch.Game.Autoplay;
 using Hitch.Game.Content;
 using Hitch.Game.Content.Demo;
@@ -24,6 +25,10 @@ public sealed record GameStartOptions
     public bool EchoLogToStderr { get; init; } = true;
     /// <summary>The autopilot plays the missions of the gameplay scene, from the current one on.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Address of the remote advert switch; none sends no request.</summary>
+    public string? AdConfigUrl { get; init; }
+    /// <summary>Nobody watches (headless and autoplay runs): interstitials close by themselves.</summary>
+    public bool UnattendedAdverts { get; init; }
 }
 
 /// <summary>
@@ -53,6 +58,7 @@ public sealed class HitchGame : IDisposable
         var services = PlatformServices.Create(engine, options.DataDirectory, options.LinkOpener ?? new RecordingLinkOpener(),
             echoLogToStderr: options.EchoLogToStderr);
         EngineSetup.AddSystems(engine, services.Store, options.Audio);
+        AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
         Register(engine, options);
         SaveNotice.AddTo(engine.ActiveScene);
         return new HitchGame(engine, services);

@@ -24,6 +24,10 @@ public sealed class GameSettings
     public bool InvertCameraY { get; set; }
     /// <summary>Stop the game while the window is not in front.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
+    /// <summary>How fast key and button steering builds up and returns; 0.25..3.</summary>
+    public float SteeringSensitivity { get; set; } = 1f;
+    /// <summary>Address of the remote advert switch (http or https); none sends no request.</summary>
+    public string? AdConfigUrl { get; set; }
 
     public static readonly string[] Qualities = ["Low", "Medium", "High"];
 
@@ -53,6 +57,12 @@ public sealed class GameSettings
         Volume = CheckF(nameof(Volume), Volume, 0f, 1f, defaults.Volume);
         CameraView = Check(nameof(CameraView), CameraView, 0, 16, defaults.CameraView);
         CameraSensitivity = CheckF(nameof(CameraSensitivity), CameraSensitivity, 0.2f, 3f, defaults.CameraSensitivity);
+        SteeringSensitivity = CheckF(nameof(SteeringSensitivity), SteeringSensitivity, 0.25f, 3f, defaults.SteeringSensitivity);
+        if (AdConfigUrl != null && !(Uri.TryCreate(AdConfigUrl, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+        {
+            fixes.Add($"{nameof(AdConfigUrl)} \"{AdConfigUrl}\" -> none (an http or https address is needed)");
+            AdConfigUrl = null;
+        }
         var q = Qualities.FirstOrDefault(x => string.Equals(x, Quality, StringComparison.OrdinalIgnoreCase));
         if (q == null) { fixes.Add($"{nameof(Quality)} \"{Quality}\" -> \"{defaults.Quality}\""); q = defaults.Quality; }
         Quality = q;

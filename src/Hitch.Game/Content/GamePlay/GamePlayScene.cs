@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hitch.Game.Ads;
 using Hitch.Game.Content.Hud;
 using Hitch.Game.Content.Town;
 using Hitch.Game.Content.Vehicles;
@@ -101,6 +102,9 @@ public static class GamePlayScene
         }
         handler.missions = missions;
         handler.spwanPoints = spawns;
+
+        // The advert start-up stands in whichever scene the game starts in.
+        AdStartup.AddTo(scene);
 
         // Every field is filled: the scene comes to life.
         controllerObject.SetActive(true);
