@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Hitch.Game;
 using Hitch.Game.Content.Demo;
+using Hitch.Game.Content.GamePlay;
 using Hitch.Platform;
 using Hitch.Platform.Application;
 using Hitch.Platform.Hosting;
@@ -85,12 +86,13 @@ public static class Program
         if (parsed.Action is not null && parsed.Action is not System.CommandLine.Invocation.SynchronousCommandLineAction { } || parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke();
 
-        foreach (var (set, name) in new[] { (parsed.GetValue(autoplay), "--autoplay"), (parsed.GetValue(adUrl) != null, "--ad-config-url") })
+        foreach (var (set, name) in new[] { (parsed.GetValue(adUrl) != null, "--ad-config-url") })
             if (set) Console.Error.WriteLine($"{name} is not available yet; it arrives with the game's missions and adverts.");
 
         string data = DataDirectories.ResolveDataDirectory(parsed.GetValue(dataDir)?.FullName);
         bool isBench = parsed.GetValue(bench);
-        int? missionNo = parsed.GetValue(mission);
+        bool isAutoplay = parsed.GetValue(autoplay);
+        int? missionNo = parsed.GetValue(mission) ?? (isAutoplay && parsed.GetValue(scene) == null ? 0 : null);
         string sceneName = parsed.GetValue(scene)
             ?? (missionNo is int m ? HitchGame.PrepareMission(m, parsed.GetValue(truck) ?? 1) : isBench ? DemoScenes.Stress : HitchGame.FirstScene);
 
@@ -102,7 +104,9 @@ public static class Program
         }
 
         if (parsed.GetValue(headless))
-            return RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench);
+            return isAutoplay && sceneName == GamePlayScene.Name
+                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName)
+                : RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench, isAutoplay);
 
         var problem = DisplayCheck.Problem();
         if (problem != null)
@@ -135,6 +139,7 @@ public static class Program
             DataDirectory = automated ? null : data,
             LinkOpener = new SystemLinkOpener(engine.Log),
             Audio = sound,
+            Autoplay = isAutoplay,
         });
         Diagnostics.InputProbe.Register(engine);
         engine.Scenes.Load(sceneName);
@@ -159,7 +164,7 @@ public static class Program
     }
 
     /// <summary>Runs a scene without a window; values in memory, or in <paramref name="dataDirectory"/> when given.</summary>
-    private static int RunHeadless(string sceneName, string? dataDirectory, int frames, bool bench)
+    private static int RunHeadless(string sceneName, string? dataDirectory, int frames, bool bench, bool autoplay = false)
     {
         int lockExit = 0;
         using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
@@ -167,7 +172,7 @@ public static class Program
         HitchGame? game = null;
         var host = new HeadlessHost(e =>
         {
-            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory });
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay });
             Diagnostics.InputProbe.Register(e);
         }, rethrowExceptions: false);
         using var _ = game;
@@ -193,4 +198,32 @@ public static class Program
     }
 
     private const int FrameSamples = 100_000;
+
+    /// <summary>
+    /// The autopilot plays the gameplay scene's missions from the chosen one to the last, headless: one line per
+    /// mission, then the simulated and wall time. Exits 1 when a mission fails.
+    /// </summary>
+    private static int RunAutoplay(string? dataDirectory)
+    {
+        HitchGame? game = null;
+        var host = new HeadlessHost(e => game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true }),
+            rethrowExceptions: false);
+        using var _ = game;
+        int first = Hitch.Game.GameState.GameManager.Instance.mission_no;
+        var sw = Stopwatch.StartNew();
+        host.Load(GamePlayScene.Name);
+        var play = host.FindFirst<Hitch.Game.Autoplay.MissionAutoplay>()!;
+        play.MissionEnded += outcome => Console.WriteLine(outcome);
+        // Every limit of the run with room to spare: a stuck autopilot fails by the countdown long before this.
+        double budget = 0;
+        for (int m = first; m < Hitch.Game.Content.Town.MissionSites.Count; m++) budget += MissionTable.For(m, GamePlayScene.Sites).LimitSeconds + 30;
+        while (!play.Finished && host.Engine.Time.TimeAsDouble < budget) host.Step(1);
+        sw.Stop();
+        double simulated = host.Engine.Time.TimeAsDouble;
+        int done = play.Outcomes.Count(o => o.Completed), total = Hitch.Game.Content.Town.MissionSites.Count - first;
+        if (!play.Finished) Console.WriteLine($"autoplay: stopped after {simulated:F0} s of game time without finishing");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"autoplay: {done}/{total} complete, simulated {simulated:F0} s in {sw.Elapsed.TotalSeconds:F1} s wall, {simulated / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):F1}x real time"));
+        return done == total ? 0 : 1;
+    }
 }

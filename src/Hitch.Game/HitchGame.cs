@@ -1,3 +1,4 @@
+using Hitch.Game.Autoplay;
 using Hitch.Game.Content;
 using Hitch.Game.Content.Demo;
 using Hitch.Game.Content.GamePlay;
@@ -21,6 +22,8 @@ public sealed record GameStartOptions
     /// <summary>The sound device; none runs silent.</summary>
     public IAudioBackend? Audio { get; init; }
     public bool EchoLogToStderr { get; init; } = true;
+    /// <summary>The autopilot plays the missions of the gameplay scene, from the current one on.</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>
@@ -50,7 +53,7 @@ public sealed class HitchGame : IDisposable
         var services = PlatformServices.Create(engine, options.DataDirectory, options.LinkOpener ?? new RecordingLinkOpener(),
             echoLogToStderr: options.EchoLogToStderr);
         EngineSetup.AddSystems(engine, services.Store, options.Audio);
-        Register(engine);
+        Register(engine, options);
         SaveNotice.AddTo(engine.ActiveScene);
         return new HitchGame(engine, services);
     }
@@ -86,12 +89,17 @@ public sealed class HitchGame : IDisposable
     }
 
     /// <summary>The game's scenes and templates.</summary>
-    private static void Register(Engine engine)
+    private static void Register(Engine engine, GameStartOptions? options = null)
     {
+        bool autoplay = options?.Autoplay == true;
         VehicleTemplates.Register(engine);
         DemoScenes.Register(engine);
         engine.Scenes.Register(VehicleLineup.SceneName, VehicleLineup.Build);
-        engine.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
+        engine.Scenes.Register(GamePlayScene.Name, scene =>
+        {
+            GamePlayScene.Build(scene);
+            if (autoplay) MissionAutoplay.AddTo(scene);
+        });
     }
 
     public void Dispose() => Services.Dispose();

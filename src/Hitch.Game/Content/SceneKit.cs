@@ -1,8 +1,10 @@
 using System.Numerics;
+using Hitch.Game.World;
 using Hitch.Platform;
 using Hitch.Platform.Physics;
 using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
+using Hitch.Platform.Vehicles;
 
 namespace Hitch.Game.Content;
 
@@ -62,8 +64,9 @@ public static class SceneKit
         r.SharedMaterial = Mats.Clouds;
         // The dome is drawn by the sky pass, not with the world.
         r.Enabled = false;
-        var scroll = sky.AddComponent<TextureScroller>();
-        scroll.Speed = new Vector2(0.004f, 0);
+        var drift = sky.AddComponent<DomeTextureMovement>();
+        drift.speed = Ambience.CloudSpeed;
+        drift.rend = r;
     }
 
     /// <summary>A block of flats standing on the ground at <paramref name="footprintCenter"/>, with a roof slab;
@@ -81,7 +84,9 @@ public static class SceneKit
     public static void Tree(Scene scene, Vector3 groundPosition, bool solid = false)
     {
         var trunk = Render(scene, "Trunk", MeshKit.Cylinder(0.3f, 3f, 6, new Color(0.42f, 0.3f, 0.2f)), Mats.Plain, groundPosition + new Vector3(0, 1.5f, 0), isStatic: true);
-        Render(scene, "Crown", MeshKit.Sphere(2.2f, 5, 8, new Color(0.25f, 0.5f, 0.22f)), Mats.Plain, groundPosition + new Vector3(0, 4.6f, 0), isStatic: true);
+        var crown = Render(scene, "Crown", MeshKit.Sphere(2.2f, 5, 8, new Color(0.25f, 0.5f, 0.22f)), Mats.Plain, groundPosition + new Vector3(0, 4.6f, 0), isStatic: true);
+        // Vehicles pass under the crown; the vehicle camera must not pass into it.
+        crown.GameObject.AddComponent<CameraObstacle>().Radius = 2.2f;
         if (!solid) return;
         var c = trunk.GameObject.AddComponent<CylinderCollider>();
         c.Radius = 0.35f;

@@ -303,8 +303,12 @@ public sealed class InputSystem : IEngineSystem
 
     private static bool InRange(Key key) => (int)key > 0 && (int)key < KeyCount;
 
-    /// <summary>The back key went down this frame: Escape, the phone's back button, or the gamepad's Back button.</summary>
-    public bool BackKeyDown => GetKeyDown(Key.Escape) || GetKeyDown(Key.Back) || GetButtonDown(GamepadButtons.Back);
+    /// <summary>The back key went down this frame: Escape, the phone's back button, or the gamepad's Back button. While
+    /// game time is held (an advert covers the window) the key is the advert's and reads as not pressed.</summary>
+    public bool BackKeyDown => engine?.Time.IsHeld != true && RawBackKeyDown;
+
+    /// <summary>The back key went down this frame, whatever holds game time.</summary>
+    public bool RawBackKeyDown => GetKeyDown(Key.Escape) || GetKeyDown(Key.Back) || GetButtonDown(GamepadButtons.Back);
 
     // ---- Gamepad ----
 

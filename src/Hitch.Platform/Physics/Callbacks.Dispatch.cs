@@ -10,13 +10,40 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct PendingCallback(CallbackKind Kind, GameObject Receiver, Collider Other, Collision? Collision);
 
-    /// <summary>Two parties in touch: bodies, or static colliders, by id (low first), with the first colliders that touched.</summary>
+    /// <summary>
+    /// Two parties in touch: bodies, or static colliders, by id (low first), with the first colliders that touched.
+    /// A touch whose contacts are gone lingers, parting, until the parties stand <see cref="SeparationGap"/> apart
+    /// along the last contact's normal or <see cref="PartingSeconds"/> have passed: a crash whose bodies bounce
+    /// and meet again within that is one collision, not several.
+    /// </summary>
     private sealed class Touch
     {
         public object LowParty = null!, HighParty = null!;
         public Collider LowCollider = null!, HighCollider = null!;
         public Vector3 Point, Normal;
+        // The last contact point in each party's own frame, to tell how far apart they have moved since.
+        public Vector3 LowLocal, HighLocal;
+        public float PartedSeconds;
+
+        public void CopyFrom(Touch t)
+        {
+            LowParty = t.LowParty;
+            HighParty = t.HighParty;
+            LowCollider = t.LowCollider;
+            HighCollider = t.HighCollider;
+            Point = t.Point;
+            Normal = t.Normal;
+            LowLocal = t.LowLocal;
+            HighLocal = t.HighLocal;
+            PartedSeconds = t.PartedSeconds;
+        }
     }
+
+    /// <summary>Gap along the last contact normal (m) at which parting parties count as apart.</summary>
+    internal const float SeparationGap = 0.25f;
+    /// <summary>Longest a touch lingers without contact (s) before it ends, whatever the gap.</summary>
+    internal const float PartingSeconds = 1f;
+    private const float FarApart = 2f;
 
     private Dictionary<(long, long), Touch> touching = new();
     private Dictionary<(long, long), Touch> touchingNext = new();
@@ -31,8 +58,30 @@ public sealed partial class PhysicsWorld
     private static GameObject PartyObject(object party) => party is Rigidbody rb ? rb.GameObject : ((Collider)party).GameObject;
     private static Vector3 PartyVelocity(object party) => party is Rigidbody rb ? rb.preStepVelocity : Vector3.Zero;
 
+    /// <summary>A world point in the party's own frame (a static collider's frame is the world's).</summary>
+    private static Vector3 ToPartyLocal(object party, Vector3 world)
+    {
+        if (party is not Rigidbody { body: { } b }) return world;
+        return Vector3.Transform(world - b.Position.ToV(), Quaternion.Conjugate(b.Orientation.ToQ()));
+    }
+
+    private static Vector3 FromPartyLocal(object party, Vector3 local)
+    {
+        if (party is not Rigidbody { body: { } b }) return local;
+        return b.Position.ToV() + Vector3.Transform(local, b.Orientation.ToQ());
+    }
+
+    /// <summary>True when a parting touch's parties have moved apart far enough to end it.</summary>
+    private static bool HasParted(Touch t)
+    {
+        if (t.PartedSeconds >= PartingSeconds) return true;
+        var gap = FromPartyLocal(t.HighParty, t.HighLocal) - FromPartyLocal(t.LowParty, t.LowLocal);
+        // Far apart in any direction: moved away (a hit pedestrian taken out of the world) or slid off.
+        return Vector3.Dot(gap, t.Normal) > SeparationGap || gap.LengthSquared() > FarApart * FarApart;
+    }
+
     /// <summary>Finds this step's touching parties from the world's contacts and queues the changes.</summary>
-    private void CollectContacts()
+    private void CollectContacts(float dt)
     {
         foreach (var stale in touchingNext.Values) freeTouches.Push(stale);
         touchingNext.Clear();
@@ -40,7 +89,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < contacts.Length; i++)
         {
             ref ContactData cd = ref contacts[i];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            // Valid now, or solved this step and broken since: a fast bounce makes and breaks its contact in one step.
+            if ((cd.UsageMask & (ContactData.MaskContactAll | ContactData.MaskContactAll << 4)) == 0) continue;
             if (!shapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwner.TryGetValue(cd.Key.Key2, out var c2)) continue;
             long id1 = PartyId(c1), id2 = PartyId(c2);
             if (id1 == id2) continue;
@@ -60,20 +110,34 @@ public sealed partial class PhysicsWorld
             touch.LowCollider = c1;
             touch.HighCollider = c2;
             touch.Point = body1.Position.ToV() + cd.Contact0.RelativePosition1.ToV();
-            // Jitter's normal points from the second shape to the first; keep it from low to high.
-            touch.Normal = ReferenceEquals(shapeOwner[cd.Key.Key1], c1) ? -n : n;
+            // Jitter's normal points from the first shape towards the second; keep it from low to high.
+            touch.Normal = ReferenceEquals(shapeOwner[cd.Key.Key1], c1) ? n : -n;
+            touch.LowLocal = ToPartyLocal(touch.LowParty, touch.Point);
+            touch.HighLocal = ToPartyLocal(touch.HighParty, touch.Point);
+            touch.PartedSeconds = 0f;
             touchingNext[key] = touch;
         }
 
         keyBuffer.Clear();
-        foreach (var k in touching.Keys)
-            if (!touchingNext.ContainsKey(k)) keyBuffer.Add(k);
+        foreach (var (k, t) in touching)
+        {
+            if (touchingNext.ContainsKey(k)) continue;
+            if (t.LowCollider.world == this && t.HighCollider.world == this && !HasParted(t))
+            {
+                // Still close: the touch lingers (a copy, as the old map's touches are recycled).
+                var keep = freeTouches.Count > 0 ? freeTouches.Pop() : new Touch();
+                keep.CopyFrom(t);
+                keep.PartedSeconds += dt;
+                touchingNext[k] = keep;
+            }
+            else keyBuffer.Add(k);
+        }
         keyBuffer.Sort();
         foreach (var k in keyBuffer)
         {
             var t = touching[k];
-            Queue(CallbackKind.CollisionExit, t.LowParty, new Collision(t.HighCollider, Vector3.Zero, Vector3.Zero, Vector3.Zero));
-            Queue(CallbackKind.CollisionExit, t.HighParty, new Collision(t.LowCollider, Vector3.Zero, Vector3.Zero, Vector3.Zero));
+            Queue(CallbackKind.CollisionExit, t.LowParty, new Collision(t.HighCollider, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero));
+            Queue(CallbackKind.CollisionExit, t.HighParty, new Collision(t.LowCollider, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero));
         }
         keyBuffer.Clear();
         foreach (var k in touchingNext.Keys)
@@ -92,8 +156,8 @@ public sealed partial class PhysicsWorld
         {
             var t = touchingNext[k];
             var rel = PartyVelocity(t.HighParty) - PartyVelocity(t.LowParty);
-            Queue(CallbackKind.CollisionEnter, t.LowParty, new Collision(t.HighCollider, rel, t.Point, t.Normal));
-            Queue(CallbackKind.CollisionEnter, t.HighParty, new Collision(t.LowCollider, -rel, t.Point, -t.Normal));
+            Queue(CallbackKind.CollisionEnter, t.LowParty, new Collision(t.HighCollider, rel, t.Point, t.Normal, PartyVelocity(t.LowParty)));
+            Queue(CallbackKind.CollisionEnter, t.HighParty, new Collision(t.LowCollider, -rel, t.Point, -t.Normal, PartyVelocity(t.HighParty)));
         }
         (touching, touchingNext) = (touchingNext, touching);
     }

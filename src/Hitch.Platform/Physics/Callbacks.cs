@@ -15,7 +15,9 @@ public interface ITriggerHandler
 
 /// <summary>
 /// Components on a rigid body's object (or on a static collider's object) that implement this get the solid
-/// contacts of that body. Main thread, right after a step.
+/// contacts of that body. Main thread, right after a step. One collision lasts from the first contact until the
+/// parties stand clear (a quarter of a metre apart along the contact's normal, or a second without contact): a
+/// crash whose bodies bounce and meet again is one enter, and its exit comes once they are clear.
 /// </summary>
 public interface ICollisionHandler
 {
@@ -26,9 +28,10 @@ public interface ICollisionHandler
 /// <summary>One begun or ended solid contact, seen from one side.</summary>
 public sealed class Collision
 {
-    internal Collision(Collider collider, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
+    internal Collision(Collider collider, Vector3 relativeVelocity, Vector3 point, Vector3 normal, Vector3 preImpactVelocity)
     {
         Collider = collider;
+        PreImpactVelocity = preImpactVelocity;
         RelativeVelocity = relativeVelocity;
         Point = point;
         Normal = normal;
@@ -43,6 +46,13 @@ public sealed class Collision
     public Transform Transform => GameObject.Transform;
     /// <summary>Velocity of the other party relative to this one just before the contact began (m/s); zero on exit.</summary>
     public Vector3 RelativeVelocity { get; }
+    /// <summary>
+    /// This party's own velocity before the contact was resolved (m/s): what it hit with. Its body's velocity read
+    /// in the callback is already the one after the impact. Zero for a static collider and on exit.
+    /// </summary>
+    public Vector3 PreImpactVelocity { get; }
+    /// <summary>The other party's velocity before the contact was resolved (m/s); zero on exit.</summary>
+    public Vector3 OtherPreImpactVelocity => PreImpactVelocity + RelativeVelocity;
     /// <summary>A world point of the contact (m); zero on exit.</summary>
     public Vector3 Point { get; }
     /// <summary>Contact normal, pointing from this party towards the other; zero on exit.</summary>

@@ -10,6 +10,12 @@ namespace Hitch.Platform.Physics;
 /// the connected body's point where it was when connected, the body yaws freely up to <see cref="YawLimit"/> either
 /// way about the connected body's up axis, tilts (pitch and roll) at most <see cref="TiltLimit"/>, and the two
 /// bodies do not collide while joined. An empty connected body leaves the body standing alone.
+/// <para>
+/// With <see cref="ConnectedAnchor"/> set, the joint takes the anchor where it is when it joins and draws it onto
+/// that point of the connected body over <see cref="AlignSeconds"/>, so that a kingpin a few centimetres off the
+/// fifth wheel settles onto it instead of jumping. The yaw limit counts from the two bodies facing the same way,
+/// whatever their angle when joined.
+/// </para>
 /// </summary>
 public sealed class ConfigurableJoint : Component
 {
@@ -25,6 +31,10 @@ public sealed class ConfigurableJoint : Component
     private TwistAngle? twist;
     private PhysicsWorld? world;
     private bool ignoring;
+    private Vector3? connectedAnchor;
+    private Vector3 alignFrom;
+    private float alignTime, alignSeconds = 0.3f;
+    private bool aligning;
 
     /// <summary>The body this one hangs on; null when it stands alone. Takes effect at the next physics step.</summary>
     public Rigidbody? ConnectedBody
@@ -44,6 +54,26 @@ public sealed class ConfigurableJoint : Component
         get => anchor;
         set { anchor = value; Rebuild(); }
     }
+
+    /// <summary>
+    /// Where the anchor belongs on the connected body, in the connected object's local frame (m); null keeps it
+    /// where it was when the bodies joined. Read when they join.
+    /// </summary>
+    public Vector3? ConnectedAnchor
+    {
+        get => connectedAnchor;
+        set => connectedAnchor = value;
+    }
+
+    /// <summary>Seconds of game time over which the anchor is drawn onto <see cref="ConnectedAnchor"/> after joining (0: at once).</summary>
+    public float AlignSeconds
+    {
+        get => alignSeconds;
+        set => alignSeconds = Math.Max(0f, value);
+    }
+
+    /// <summary>True while the anchor is still being drawn onto <see cref="ConnectedAnchor"/>.</summary>
+    public bool IsAligning => aligning && ball != null;
 
     /// <summary>Largest yaw either way in degrees (0..179).</summary>
     public float YawLimit
@@ -119,10 +149,46 @@ public sealed class ConfigurableJoint : Component
         ball = null;
         cone = null;
         twist = null;
+        aligning = false;
         if (ignoring && own != null && connected != null) own.IgnoreCollision(connected, false);
         ignoring = false;
         own = null;
         connected = null;
+    }
+
+    /// <summary>
+    /// Yaw of <paramref name="b"/> relative to <paramref name="a"/> about <paramref name="a"/>'s up axis, in degrees
+    /// (−180..180, positive turning left).
+    /// </summary>
+    internal static float RelativeYaw(Transform a, Transform b)
+    {
+        var up = a.Up;
+        var fa = a.Forward - up * Vector3.Dot(a.Forward, up);
+        var fb = b.Forward - up * Vector3.Dot(b.Forward, up);
+        if (fa.LengthSquared() < 1e-8f || fb.LengthSquared() < 1e-8f) return 0f;
+        fa = Vector3.Normalize(fa);
+        fb = Vector3.Normalize(fb);
+        return MathF.Atan2(Vector3.Dot(Vector3.Cross(fa, fb), up), Vector3.Dot(fa, fb)) * MathX.Rad2Deg;
+    }
+
+    /// <summary>Moves the anchor's point on the connected body (object-local, m).</summary>
+    private void SetConnectedAnchor(Vector3 local)
+    {
+        if (ball == null || connected?.body is not { } b) return;
+        var rot = b.Orientation.ToQ();
+        ball.Anchor1 = (b.Position.ToV() + Vector3.Transform(local - connected.com, rot)).ToJ();
+    }
+
+    /// <summary>Draws the anchor on towards <see cref="ConnectedAnchor"/>; the world calls it before each step.</summary>
+    internal void Advance(float dt)
+    {
+        if (!aligning || ball == null || connectedAnchor is not { } target) return;
+        alignTime += dt;
+        float t = alignSeconds > 0f ? Math.Clamp(alignTime / alignSeconds, 0f, 1f) : 1f;
+        // Smooth start and finish: no jolt as the pull begins or ends.
+        float s = t * t * (3f - 2f * t);
+        SetConnectedAnchor(Vector3.Lerp(alignFrom, target, s));
+        if (t >= 1f) aligning = false;
     }
 
     /// <summary>Creates or drops the constraints to match the settings; the world calls it before a step.</summary>
@@ -151,9 +217,19 @@ public sealed class ConfigurableJoint : Component
         cone.Initialize(up, upOwn, AngularLimit.FromDegree(0, tiltLimit));
         cone.Softness = angularSoftness;
 
+        // The twist counts from the pose at joining: shift its range by the yaw the bodies joined at.
+        float joinedYaw = RelativeYaw(connected.Transform, own.Transform);
         twist = w.World.CreateConstraint<TwistAngle>(b1, b2);
-        twist.Initialize(up, upOwn, AngularLimit.FromDegree(-yawLimit, yawLimit));
+        twist.Initialize(up, upOwn, AngularLimit.FromDegree(-yawLimit - joinedYaw, yawLimit - joinedYaw));
         twist.Softness = angularSoftness;
+
+        if (connectedAnchor is { } target)
+        {
+            alignFrom = connected.Transform.InverseTransformPoint(WorldAnchor);
+            alignTime = 0f;
+            aligning = true;
+            if (alignSeconds <= 0f || Vector3.DistanceSquared(alignFrom, target) < 1e-8f) SetConnectedAnchor(target);
+        }
 
         own.IgnoreCollision(connected);
         ignoring = true;

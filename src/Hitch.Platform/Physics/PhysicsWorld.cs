@@ -135,6 +135,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         SyncStructure();
         PullTransforms();
         SyncJoints();
+        foreach (var j in joints) j.Advance(dt);
         BeforeStep?.Invoke(dt);
         foreach (var rb in bodies) rb.preStepVelocity = rb.body!.Velocity.ToV();
         inStep = true;
@@ -142,7 +143,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         finally { inStep = false; }
         StepCount++;
         WriteBack();
-        CollectContacts();
+        CollectContacts(dt);
         CollectTriggers();
         Dispatch();
     }

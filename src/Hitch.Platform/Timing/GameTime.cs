@@ -52,6 +52,20 @@ public sealed class GameTime
     public float FixedAlpha => FixedDeltaTime <= 0 ? 0 : (float)Math.Clamp(accumulator / FixedDeltaTime, 0, 1);
 
     private double accumulator;
+    private readonly List<object> holders = new(1);
+
+    /// <summary>True while something holds game time (an advert covering the window): frames advance no game time
+    /// and take no physics step, whatever the time scale, which stays as it was. Real time goes on.</summary>
+    public bool IsHeld => holders.Count > 0;
+
+    /// <summary>Holds game time from the next frame on until <paramref name="holder"/> releases it; holding twice counts once.</summary>
+    public void Hold(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!holders.Contains(holder)) holders.Add(holder);
+    }
+
+    public void Release(object holder) => holders.Remove(holder);
 
     internal void BeginFrame(float realDelta)
     {
@@ -59,7 +73,7 @@ public sealed class GameTime
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         UnscaledTimeAsDouble += realDelta;
-        DeltaTime = Math.Min(realDelta * timeScale, MaxFrameSeconds);
+        DeltaTime = IsHeld ? 0f : Math.Min(realDelta * timeScale, MaxFrameSeconds);
         TimeAsDouble += DeltaTime;
         accumulator += DeltaTime;
     }

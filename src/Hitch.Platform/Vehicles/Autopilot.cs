@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hitch.Platform.Scenes;
+using static Hitch.Platform.Vehicles.DrivePlanning;
 
 namespace Hitch.Platform.Vehicles;
 
@@ -7,13 +8,15 @@ namespace Hitch.Platform.Vehicles;
 public enum AutopilotState { Idle, Driving, Reversing, Holding }
 
 /// <summary>
-/// A driver for the vehicle bound to the player's controls: it follows a list of targets with pure-pursuit
-/// steering and a speed that drops for the turns ahead and for the end of the route, backs along targets with a
-/// chosen point of the vehicle (the coupling point) leading, and stops inside a zone and holds there. It drives
-/// only through the player's input record (it is <see cref="VehicleControl.Source"/> while it drives), so whatever stops a player
-/// (control switched off, engine off) stops it too. Speeds in km/h, distances in m.
+/// A driver for the vehicle bound to the player's controls. Its legs: follow a list of targets forward with
+/// pure-pursuit steering and a speed that drops for the turns ahead and for the end; back along targets with a
+/// chosen point of the vehicle (the coupling point) leading; back a coupled trailer along targets by steering on
+/// the articulation angle; stop inside a zone and hold. Its manoeuvres (<see cref="Couple"/>, <see cref="Park"/>,
+/// <see cref="Tow"/>) string legs together and check their own result. It drives only through the player's input
+/// record (it is <see cref="VehicleControl.Source"/> while it drives), so whatever stops a player (control switched
+/// off, engine off) stops it too; it reads poses but never moves a body. Speeds in km/h, distances in m.
 /// </summary>
-public sealed class Autopilot : Component, IVehicleInputSource
+public sealed partial class Autopilot : Component, IVehicleInputSource
 {
     /// <summary>Cruising speed on straights.</summary>
     public float CruiseKmh = 40f;
@@ -27,22 +30,44 @@ public sealed class Autopilot : Component, IVehicleInputSource
     public float LookAheadMin = 5f, LookAheadSeconds = 0.6f;
     /// <summary>How close the reference point must come to the last target to have arrived.</summary>
     public float ArriveRadius = 1.5f;
+    /// <summary>
+    /// Pedal hysteresis (m/s): the brake comes on only when the vehicle runs this much over the wanted speed, and
+    /// goes off again once it is within <see cref="BrakeReleaseBand"/>; in between the engine's drag slows it.
+    /// </summary>
+    public float BrakeApplyBand = 1.0f, BrakeReleaseBand = 0.3f;
 
     private readonly List<Vector3> route = new();
     private int next;
     private Transform? reference;
     private (Vector3 Center, float Radius)? stopZone;
+    // While towing into a zone, the trailer's middle is what must come to rest inside it.
+    private TrailerGeometry? zoneTrailer;
     private VehicleInput output;
     private float integral;
     private VehicleControl? control;
 
+    // The leg being driven.
+    private bool exactStop;
+    private float legCruiseKmh, legLookAheadMin;
+    private TrailerGeometry? towed;
+    private float smoothTarget, smoothCurvature;
+
+    // The pedals' state: which one was last in use, so that a change from one to the other can be counted.
+    private int lastPedal;
+    private float throttleOut;
+
     public AutopilotState State { get; private set; }
-    /// <summary>True once the route's end (or the stop zone) has been reached and the vehicle holds.</summary>
-    public bool Arrived => State == AutopilotState.Holding;
+    /// <summary>True once the route's end (or the stop zone) has been reached and the vehicle holds, and no
+    /// manoeuvre is still under way.</summary>
+    public bool Arrived => State == AutopilotState.Holding && manoeuvre == Manoeuvre.None;
     public VehicleController? Vehicle => control?.PlayerVehicle;
     public VehicleInput Output => output;
     public IReadOnlyList<Vector3> Route => route;
     public int NextTarget => next;
+    /// <summary>The speed it is driving for now (km/h).</summary>
+    public float TargetKmh => smoothTarget * 3.6f;
+    /// <summary>Changes from the throttle to the brake or back since the autopilot was made.</summary>
+    public int PedalSwitches { get; private set; }
 
     protected internal override void OnEnable()
     {
@@ -55,33 +80,50 @@ public sealed class Autopilot : Component, IVehicleInputSource
     /// <summary>Drives forward through <paramref name="targets"/> and holds at the last one (or inside <paramref name="zone"/>).</summary>
     public void Drive(IEnumerable<Vector3> targets, float? cruiseKmh = null, (Vector3 Center, float Radius)? zone = null)
     {
-        Begin(targets, AutopilotState.Driving, null, zone);
+        EndManoeuvre(ManoeuvreResult.None);
         if (cruiseKmh is { } c) CruiseKmh = c;
+        Begin(targets, AutopilotState.Driving, null, zone);
     }
 
     /// <summary>
     /// Backs so that <paramref name="leading"/> (for instance the coupling point) passes through
     /// <paramref name="targets"/>, and holds at the last one.
     /// </summary>
-    public void Reverse(IEnumerable<Vector3> targets, Transform leading, (Vector3 Center, float Radius)? zone = null) =>
+    public void Reverse(IEnumerable<Vector3> targets, Transform leading, (Vector3 Center, float Radius)? zone = null)
+    {
+        EndManoeuvre(ManoeuvreResult.None);
         Begin(targets, AutopilotState.Reversing, leading, zone);
+    }
+
+    /// <summary>
+    /// Backs a coupled trailer so that the middle of its axles passes through <paramref name="targets"/>, steering
+    /// the tractor on the angle between it and the trailer; holds at the last target (or inside <paramref name="zone"/>).
+    /// </summary>
+    public void ReverseTowing(IEnumerable<Vector3> targets, Transform trailer, (Vector3 Center, float Radius)? zone = null)
+    {
+        EndManoeuvre(ManoeuvreResult.None);
+        Begin(targets, AutopilotState.Reversing, null, zone);
+        towed = TrailerGeometry.Of(trailer);
+    }
 
     /// <summary>Stops and holds where it is.</summary>
     public void Hold()
     {
-        State = AutopilotState.Holding;
+        EndManoeuvre(ManoeuvreResult.None);
+        Stop();
         Attach();
     }
 
     /// <summary>Gives the controls back to the player.</summary>
     public void Release()
     {
+        EndManoeuvre(ManoeuvreResult.None);
         State = AutopilotState.Idle;
         route.Clear();
         if (control != null && control.Source == this) control.Source = PlayerDevices.Instance;
     }
 
-    private void Begin(IEnumerable<Vector3> targets, AutopilotState state, Transform? leading, (Vector3, float)? zone)
+    private void Begin(IEnumerable<Vector3> targets, AutopilotState state, Transform? leading, (Vector3, float)? zone, bool exact = false, float? cruiseKmh = null, float? lookAheadMin = null)
     {
         route.Clear();
         route.AddRange(targets);
@@ -90,14 +132,33 @@ public sealed class Autopilot : Component, IVehicleInputSource
         reference = leading;
         stopZone = zone;
         integral = 0;
+        exactStop = exact;
+        towed = null;
+        zoneTrailer = null;
+        legCruiseKmh = cruiseKmh ?? 0f;
+        legLookAheadMin = lookAheadMin ?? 0f;
+        smoothTarget = MathF.Abs(Vehicle?.SpeedKmh ?? 0f) / 3.6f;
         State = state;
         Attach();
     }
 
+    private void Stop()
+    {
+        State = AutopilotState.Holding;
+        output = HoldInput(Vehicle);
+        NotePedal(-1);
+    }
+
+    /// <summary>
+    /// Full brake and handbrake. In reverse gear the input says so: there the brake pedal without it would be the
+    /// pedal that backs up.
+    /// </summary>
+    private static VehicleInput HoldInput(VehicleController? v) => new(0, 0, 1, true, v is { Gear: < 0 });
+
     private void Attach()
     {
         control ??= VehicleControl.For(Engine);
-        output = new VehicleInput(0, 0, 1, false);
+        if (State != AutopilotState.Holding) output = new VehicleInput(0, 0, 1, false);
         control.Source = this;
     }
 
@@ -112,81 +173,166 @@ public sealed class Autopilot : Component, IVehicleInputSource
     {
         var v = Vehicle;
         if (State == AutopilotState.Idle || v?.Wheels == null) return;
+        if (manoeuvre != Manoeuvre.None) StepManoeuvre(v);
         if (State == AutopilotState.Holding)
         {
-            output = new VehicleInput(0, 0, 1, true);
+            output = HoldInput(v);
+            NotePedal(-1);
             return;
         }
+        FollowLeg(v);
+    }
+
+    private void FollowLeg(VehicleController v)
+    {
         bool reversing = State == AutopilotState.Reversing;
         var t = v.Transform;
-        var heading = Flat(reversing ? -t.Forward : t.Forward);
-        if (heading.LengthSquared() < 1e-6f) return;
-        heading = Vector3.Normalize(heading);
-        var refPoint = reference != null ? reference.Position : RearAxle(v);
-        float speed = MathF.Abs(v.SpeedKmh) / 3.6f;
+        var heading = FlatDir(reversing ? -t.Forward : t.Forward);
+        var refPoint = Flat(towed != null && reversing ? towed.Axle : reference != null ? reference.Position : RearAxle(v));
+        float travel = (reversing ? -v.SpeedKmh : v.SpeedKmh) / 3.6f;
+        float speed = MathF.Abs(travel);
 
         // Arrival: the last target or the stop zone.
-        bool inZone = stopZone is { } z && Flat(refPoint - z.Center).Length() <= z.Radius;
+        var zoneRef = zoneTrailer != null ? Flat(zoneTrailer.Middle) : refPoint;
+        // Inside the zone it stops once slow or near the middle, so that it comes to rest well inside, not on the edge.
+        float zoneDist = stopZone is { } z ? Flat(zoneRef - z.Center).Length() : float.MaxValue;
+        bool inZone = stopZone is { } zz && zoneDist <= zz.Radius && (speed < 0.7f || zoneDist < zz.Radius * 0.35f);
+        AdvanceTargets(refPoint);
         float toEnd = RemainingDistance(refPoint);
-        if (inZone || (next >= route.Count - 1 && Flat(route[^1] - refPoint).Length() <= ArriveRadius) || PassedEnd(refPoint, heading))
+        bool arrived = exactStop
+            ? toEnd <= 0.04f
+            : (next >= route.Count - 1 && Flat(route[^1] - refPoint).Length() <= ArriveRadius) || PassedEnd(refPoint, heading);
+        if (inZone || arrived)
         {
-            State = AutopilotState.Holding;
-            output = new VehicleInput(0, 0, 1, true);
+            Stop();
             return;
         }
 
-        // Advance past targets the reference point has reached or passed.
-        while (next < route.Count - 1)
-        {
-            var a = route[next];
-            var seg = Flat(route[next + 1] - a);
-            if (Flat(a - refPoint).Length() < ArriveRadius * 2f || (seg.LengthSquared() > 1e-4f && Vector3.Dot(Flat(refPoint - a), seg) > 0)) next++;
-            else break;
-        }
-
-        // Pure pursuit towards the point one look-ahead along the route.
-        float lookAhead = LookAheadMin + LookAheadSeconds * speed;
-        var goal = PointAhead(refPoint, lookAhead);
-        var toGoal = Flat(goal - refPoint);
-        float dist = MathF.Max(toGoal.Length(), 0.5f);
-        float alpha = SignedAngle(heading, toGoal);
-        float wheelbase = Wheelbase(v);
-        float delta = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / dist);
+        // Steering.
         var h = v.Handling;
         float lockDeg = MathX.Lerp(h.MaxSteerAngle, h.HighSpeedSteerAngle, Math.Clamp(speed * 3.6f / h.SteerFadeSpeedKmh, 0f, 1f));
-        // Backing, the steered wheels trail: the same turn needs the opposite lock.
-        float steer = Math.Clamp((reversing ? -delta : delta) * MathX.Rad2Deg / MathF.Max(lockDeg, 1f), -1f, 1f);
+        float lockRad = MathF.Max(lockDeg, 1f) * MathX.Deg2Rad;
+        float wheelbase = Wheelbase(v);
+        float steer, curvature;
+        if (reversing && towed != null)
+        {
+            steer = ArticulationSteer(v, refPoint, speed, wheelbase, lockRad, out curvature);
+        }
+        else
+        {
+            float lookAhead = (legLookAheadMin > 0 ? legLookAheadMin : LookAheadMin) + LookAheadSeconds * speed;
+            var goal = PointAhead(refPoint, lookAhead);
+            var toGoal = Flat(goal - refPoint);
+            float dist = MathF.Max(toGoal.Length(), 0.5f);
+            float alpha = SignedAngle(heading, toGoal);
+            float delta = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / dist);
+            // Backing, the steered wheels trail: the same turn needs the opposite lock.
+            steer = Math.Clamp((reversing ? -delta : delta) / lockRad, -1f, 1f);
+            curvature = 2f * MathF.Abs(MathF.Sin(alpha)) / dist;
+        }
 
         // Speed: cruise, slower for the turn being steered and the corners ahead, and stop at the end.
-        float cruise = (reversing ? ReverseKmh : CruiseKmh) / 3.6f;
-        float target = cruise;
-        float curvature = 2f * MathF.Abs(MathF.Sin(alpha)) / dist;
-        if (curvature > 1e-3f) target = MathF.Min(target, MathF.Sqrt(LateralAcceleration / curvature));
+        float cruiseKmh = legCruiseKmh > 0 ? legCruiseKmh : reversing ? ReverseKmh : CruiseKmh;
+        float target = cruiseKmh / 3.6f;
+        float dt = Time.FixedDeltaTime;
+        // The steered turn changes quickly as the pursuit point moves: follow it smoothly (0.3 s).
+        smoothCurvature += (curvature - smoothCurvature) * MathF.Min(1f, dt / 0.3f);
+        if (smoothCurvature > 1e-3f) target = MathF.Min(target, MathF.Sqrt(LateralAcceleration / smoothCurvature));
         target = MathF.Min(target, CornerLimit(refPoint));
-        target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, toEnd - ArriveRadius * 0.5f)) + 0.3f);
+        // An exact stop plans a gentler deceleration, so that it arrives creeping and stops on the spot.
+        float stopAt = exactStop ? toEnd : toEnd - ArriveRadius * 0.5f;
+        float decel = exactStop ? MathF.Min(Deceleration, 1.2f) : Deceleration;
+        target = MathF.Min(target, MathF.Sqrt(2f * decel * MathF.Max(0f, stopAt)) + (exactStop ? 0.15f : 0.3f));
         if (stopZone is { } zone)
-            target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, Flat(zone.Center - refPoint).Length() - zone.Radius * 0.5f)) + 0.3f);
-        target = MathF.Max(target, 0.6f);
+            target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, zoneDist - zone.Radius * 0.2f)) + 0.3f);
+        target = MathF.Max(target, exactStop ? 0.25f : 0.6f);
+        // Speeding up is eased (the pursuit point's jumps must not floor the throttle); slowing down is not.
+        smoothTarget = target < smoothTarget ? target : MathF.Min(target, smoothTarget + 1.2f * dt);
 
-        float err = target - speed;
-        integral = Math.Clamp(integral + err * Time.FixedDeltaTime, -4f, 4f);
-        float throttle = Math.Clamp(0.35f * err + 0.08f * integral, 0f, 1f);
-        float brake = err < -0.6f ? Math.Clamp(-0.25f * err, 0f, 1f) : 0f;
-        if (brake > 0) throttle = 0;
+        var (throttle, brake) = Pedals(smoothTarget, travel, dt, precise: exactStop && toEnd < 4f);
         output = new VehicleInput(steer, throttle, brake, false, reversing);
     }
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
-
-    /// <summary>Angle from <paramref name="from"/> to <paramref name="to"/> about the up axis, right positive (rad).</summary>
-    private static float SignedAngle(Vector3 from, Vector3 to)
+    /// <summary>
+    /// Throttle and brake for a wanted speed, with hysteresis: the brake comes on when the vehicle runs clearly too
+    /// fast and lets go into coasting, and the throttle comes back only once the vehicle is clearly too slow, so that
+    /// between the two neither pedal is pressed, the engine's drag slows the vehicle and the pedals do not chatter.
+    /// </summary>
+    private (float Throttle, float Brake) Pedals(float target, float speed, float dt, bool precise)
     {
-        if (to.LengthSquared() < 1e-8f) return 0f;
-        to = Vector3.Normalize(to);
-        float cross = from.X * to.Z - from.Z * to.X; // >0: to lies to the right of from (y up, forward −z)
-        float dot = Vector3.Dot(from, to);
-        return MathF.Atan2(cross, dot);
+        float err = target - speed;
+        // Close to an exact stop the engine's drag is too slow to rely on.
+        float apply = precise ? MathF.Min(BrakeApplyBand, 0.25f) : BrakeApplyBand;
+        float release = MathF.Min(BrakeReleaseBand, apply * 0.5f);
+        pedalState = pedalState switch
+        {
+            _ when err < -apply => PedalState.Brake,
+            PedalState.Brake when err > -release => PedalState.Coast,
+            PedalState.Coast when err > CoastBand => PedalState.Drive,
+            var s => s,
+        };
+        if (pedalState == PedalState.Brake)
+        {
+            integral = MathF.Max(0f, integral - 2f * dt);
+            throttleOut = 0f;
+            float brake = Math.Clamp(0.12f + 0.3f * (-err - release), 0.08f, 1f);
+            NotePedal(-1);
+            return (0f, brake);
+        }
+        if (pedalState == PedalState.Coast)
+        {
+            integral = MathF.Max(0f, integral - dt);
+            throttleOut = MathX.MoveTowards(throttleOut, 0f, 2.5f * dt);
+            return (throttleOut, 0f);
+        }
+        integral = Math.Clamp(integral + err * dt, -1f, 4f);
+        float want = Math.Clamp(0.35f * err + 0.08f * integral, 0f, 1f);
+        // The foot moves at a finite pace: at most 2.5 pedal-widths a second either way.
+        throttleOut = MathX.MoveTowards(throttleOut, want, 2.5f * dt);
+        if (throttleOut > 0.02f) NotePedal(1);
+        return (throttleOut, 0f);
     }
+
+    private enum PedalState { Drive, Coast, Brake }
+    private PedalState pedalState;
+    /// <summary>After braking, how much slower than wanted the vehicle must be before the throttle comes back (m/s).</summary>
+    public float CoastBand = 0.35f;
+
+    private void NotePedal(int pedal)
+    {
+        if (lastPedal != 0 && pedal != lastPedal) PedalSwitches++;
+        lastPedal = pedal;
+        if (pedal < 0) throttleOut = 0f;
+    }
+
+    /// <summary>
+    /// Backing a trailer: pure pursuit picks the curve the trailer's axle should run on; that curve needs a hitch
+    /// angle (the trailer turns at tan φ / l per metre, away from the tractor's heading when backing), and the
+    /// tractor steers to bring the hitch angle there, holding it against its own tendency to fold.
+    /// </summary>
+    private float ArticulationSteer(VehicleController v, Vector3 axle, float speed, float wheelbase, float lockRad, out float curvature)
+    {
+        var g = towed!;
+        float l = g.Length;
+        var trailerTravel = FlatDir(-g.Trailer.Forward);
+        var tractorTravel = FlatDir(-v.Transform.Forward);
+        float look = MathF.Max(4f, 0.55f * l) + 0.4f * speed;
+        var goal = PointAhead(axle, look);
+        var toGoal = Flat(goal - axle);
+        float dist = MathF.Max(toGoal.Length(), 0.5f);
+        float alpha = SignedAngle(trailerTravel, toGoal);
+        float kappa = 2f * MathF.Sin(alpha) / dist;
+        curvature = MathF.Abs(kappa);
+        float phiWanted = Math.Clamp(-MathF.Atan(kappa * l), -MaxHitchAngle, MaxHitchAngle);
+        float phi = SignedAngle(trailerTravel, tractorTravel);
+        float tanDelta = wheelbase * (MathF.Sin(phi) / l + HitchGain * (phi - phiWanted));
+        return Math.Clamp(MathF.Atan(tanDelta) / lockRad, -1f, 1f);
+    }
+
+    /// <summary>Largest hitch angle asked for while backing a trailer (rad): well short of folding.</summary>
+    public float MaxHitchAngle = 0.5f;
+    /// <summary>How briskly the hitch angle is brought to the wanted one (1/m).</summary>
+    public float HitchGain = 1.2f;
 
     private bool PassedEnd(Vector3 refPoint, Vector3 heading)
     {
@@ -195,8 +341,27 @@ public sealed class Autopilot : Component, IVehicleInputSource
         return toEnd.Length() < ArriveRadius * 3f && Vector3.Dot(toEnd, heading) < 0;
     }
 
+    private void AdvanceTargets(Vector3 refPoint)
+    {
+        // Past targets the reference point has reached or passed.
+        while (next < route.Count - 1)
+        {
+            var a = route[next];
+            var seg = Flat(route[next + 1] - a);
+            float reach = exactStop ? 0.3f : ArriveRadius * 2f;
+            if (Flat(a - refPoint).Length() < reach || (seg.LengthSquared() > 1e-4f && Vector3.Dot(Flat(refPoint - a), seg) > 0)) next++;
+            else break;
+        }
+    }
+
+    /// <summary>Distance left along the route; negative once the reference point is past the end.</summary>
     private float RemainingDistance(Vector3 refPoint)
     {
+        if (next >= route.Count - 1 && route.Count > 1)
+        {
+            var dir = Flat(route[^1] - route[^2]);
+            if (dir.LengthSquared() > 1e-6f) return Vector3.Dot(Flat(route[^1] - refPoint), Vector3.Normalize(dir));
+        }
         float d = Flat(route[next] - refPoint).Length();
         for (int i = next; i < route.Count - 1; i++) d += Flat(route[i + 1] - route[i]).Length();
         return d;
@@ -233,7 +398,7 @@ public sealed class Autopilot : Component, IVehicleInputSource
         return q with { Y = p.Y };
     }
 
-    /// <summary>The speed now that still allows each corner ahead (within braking range) to be taken.</summary>
+    /// <summary>The speed now that still allows each bend ahead (within braking range) to be taken.</summary>
     private float CornerLimit(Vector3 refPoint)
     {
         float limit = float.MaxValue;
@@ -242,23 +407,25 @@ public sealed class Autopilot : Component, IVehicleInputSource
         {
             var inDir = i > 0 ? Flat(route[i] - route[i - 1]) : Flat(route[i] - refPoint);
             var outDir = Flat(route[i + 1] - route[i]);
-            if (inDir.LengthSquared() > 1e-4f && outDir.LengthSquared() > 1e-4f)
+            float li = inDir.Length(), lo = outDir.Length();
+            if (li > 1e-2f && lo > 1e-2f)
             {
-                float turn = MathF.Abs(SignedAngle(Vector3.Normalize(inDir), outDir));
-                if (turn > 0.15f)
+                float turn = MathF.Abs(SignedAngle(inDir, outDir));
+                if (turn > 0.04f)
                 {
-                    // A corner turned through about a quarter circle of ~14 m radius.
-                    float radius = 14f * (MathF.PI / 2f) / turn;
-                    float vc = MathF.Sqrt(LateralAcceleration * radius);
+                    // A bend drawn by many points has the radius its points trace; a lone corner point is taken as
+                    // a quarter circle of about 14 m, as the pursuit rounds it.
+                    float radius = MathF.Min(0.5f * (MathF.Min(li, 30f) + MathF.Min(lo, 30f)) / turn, 14f * (MathF.PI / 2f) / turn);
+                    float vc = MathF.Sqrt(LateralAcceleration * MathF.Max(radius, 3f));
                     limit = MathF.Min(limit, MathF.Sqrt(vc * vc + 2f * Deceleration * d));
                 }
             }
-            d += outDir.Length();
+            d += lo;
         }
         return limit;
     }
 
-    private static Vector3 RearAxle(VehicleController v)
+    internal static Vector3 RearAxle(VehicleController v)
     {
         var t = v.Transform;
         float z = 0;
@@ -268,7 +435,7 @@ public sealed class Autopilot : Component, IVehicleInputSource
         return t.TransformPoint(new Vector3(0, 0, n > 0 ? z / n : 0));
     }
 
-    private static float Wheelbase(VehicleController v)
+    internal static float Wheelbase(VehicleController v)
     {
         float front = 0, rear = 0;
         int nf = 0, nr = 0;
@@ -278,5 +445,40 @@ public sealed class Autopilot : Component, IVehicleInputSource
             else { rear += w.mountLocal.Z; nr++; }
         }
         return nf > 0 && nr > 0 ? MathF.Max(1f, rear / nr - front / nf) : 3f;
+    }
+}
+
+/// <summary>A trailer's axle line as the autopilot sees it: where the middle of its axles is, and how far behind the kingpin.</summary>
+internal sealed class TrailerGeometry
+{
+    private readonly Vector3 axleLocal;
+
+    private TrailerGeometry(Transform trailer, Vector3 axleLocal)
+    {
+        Trailer = trailer;
+        this.axleLocal = axleLocal;
+        Length = MathF.Max(1f, axleLocal.Z);
+    }
+
+    public Transform Trailer { get; }
+    /// <summary>Kingpin to the middle of the axles (m).</summary>
+    public float Length { get; }
+    public Vector3 Axle => Trailer.TransformPoint(axleLocal);
+    /// <summary>Halfway between the kingpin and the axles: the middle of the load.</summary>
+    public Vector3 Middle => Trailer.TransformPoint(axleLocal * 0.5f);
+
+    /// <summary>The geometry of the trailer whose root (its kingpin) is <paramref name="trailer"/>, from its wheels.</summary>
+    public static TrailerGeometry Of(Transform trailer)
+    {
+        var inv = Quaternion.Inverse(trailer.Rotation);
+        var sum = Vector3.Zero;
+        int n = 0;
+        foreach (var w in trailer.GameObject.GetComponentsInChildren<VehicleWheel>(includeInactive: true))
+        {
+            sum += Vector3.Transform(w.Transform.Position - trailer.Position, inv);
+            n++;
+        }
+        var local = n > 0 ? sum / n : new Vector3(0, 0, 8f);
+        return new TrailerGeometry(trailer, local with { X = 0, Y = 0 });
     }
 }

@@ -33,6 +33,7 @@ public static class HandlingPresets
         HighSpeedSteerAngle = 7f,
         SteerFadeSpeedKmh = 90f,
         SteerSpeed = 1.6f,
+        KeySteerLateralG = 0.3f,
         TyreFriction = 0.95f,
         CorneringStiffness = 9f,
         SlidingGrip = 0.8f,

@@ -33,24 +33,81 @@ public sealed class TrailerBehaviour : Component
     /// <summary>The child whose direct children carry the trailer's wheels.</summary>
     public const string WheelGroupName = "Wheel Colliders";
 
+    /// <summary>Largest height of the kingpin above or below the coupling point that still couples (m).</summary>
+    public const float MaxHeightMismatch = 0.3f;
+    /// <summary>Largest angle between the truck's and the trailer's headings that still couples (degrees).</summary>
+    public const float MaxCouplingAngle = 45f;
+    /// <summary>Seconds over which a coupled kingpin is drawn onto the coupling point.</summary>
+    public const float AlignSeconds = 0.3f;
+
     /// <summary>
-    /// Couples onto a truck's coupling point: the trailer's root (its kingpin) snaps onto the point, becomes a child
-    /// of the truck yet keeps its own body on the joint, and its wheels and this behaviour switch on.
+    /// Whether the trailer can couple onto <paramref name="couplingPoint"/> as it stands: the kingpin at the
+    /// coupling point's height (within <see cref="MaxHeightMismatch"/>) and the truck facing within
+    /// <see cref="MaxCouplingAngle"/> of the trailer's heading. A truck from the side would swing the trailer
+    /// through its cab; a pin far too high or too low would be yanked onto the fifth wheel.
+    /// </summary>
+    /// <param name="reason">Why not, in a sentence for the log; empty when it can.</param>
+    public bool CanCoupleTo(Transform couplingPoint, out string reason)
+    {
+        var truck = couplingPoint.Root;
+        if (truck == Transform.Root && Transform.Parent != null)
+        {
+            reason = "the trailer is already coupled";
+            return false;
+        }
+        float height = Vector3.Dot(Transform.Position - couplingPoint.Position, truck.Up);
+        if (MathF.Abs(height) > MaxHeightMismatch)
+        {
+            reason = $"the kingpin stands {MathF.Abs(height):F2} m {(height > 0 ? "above" : "below")} the coupling point";
+            return false;
+        }
+        float angle = MathF.Abs(ConfigurableJoint.RelativeYaw(truck, Transform));
+        if (angle > MaxCouplingAngle)
+        {
+            reason = $"the truck stands at {angle:F0}° to the trailer";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    /// <summary>
+    /// Couples onto a truck's coupling point: the trailer's root (its kingpin) is drawn onto the point over
+    /// <see cref="AlignSeconds"/>, moving with the truck from the first step; it becomes a child of the truck yet
+    /// keeps its own body on the joint, and its wheels and this behaviour switch on. Call
+    /// <see cref="CanCoupleTo"/> first.
     /// </summary>
     public void CoupleTo(Transform couplingPoint)
     {
         var truck = couplingPoint.Root;
-        Transform.Position = couplingPoint.Position;
+        var truckBody = truck.GameObject.GetComponent<Rigidbody>();
         Enabled = true;
         Transform.SetParent(truck);
-        if (GetComponent<Rigidbody>() is { } rb) rb.Constraints = RigidbodyConstraints.None;
-        if (GetComponent<ConfigurableJoint>() is { } j) j.ConnectedBody = truck.GameObject.GetComponent<Rigidbody>();
+        if (GetComponent<Rigidbody>() is { } rb)
+        {
+            rb.Constraints = RigidbodyConstraints.None;
+            // Already moving as part of the rig: the joint need not jerk a standing trailer up to the truck's speed
+            // (and the truck down to a share of it).
+            if (truckBody != null)
+            {
+                rb.Velocity = truckBody.GetPointVelocity(rb.WorldCenterOfMass);
+                rb.AngularVelocity = truckBody.AngularVelocity;
+            }
+        }
+        if (GetComponent<ConfigurableJoint>() is { } j)
+        {
+            j.ConnectedAnchor = truck.InverseTransformPoint(couplingPoint.Position);
+            j.AlignSeconds = AlignSeconds;
+            j.ConnectedBody = truckBody;
+        }
         SetWheels(true);
+        if (truck.GameObject.GetComponent<VehicleController>() is { } tractor) tractor.towing = this;
     }
 
     /// <summary>Uncouples: the joint lets go, the trailer stands alone on its landing gear, wheels and behaviour off.</summary>
     public void Uncouple()
     {
+        if (Tractor is { } tractor && tractor.towing == this) tractor.towing = null;
         if (GetComponent<ConfigurableJoint>() is { } j) j.ConnectedBody = null;
         Enabled = false;
         Transform.SetParent(null);
@@ -77,6 +134,7 @@ public sealed class TrailerBehaviour : Component
     {
         if (LandingGear != null && !GameObject.IsDestroyed) LandingGear.SetActive(true);
         if (wheels == null) return;
+        wheels.HoldStill = false;
         foreach (var w in wheels.Wheels) w.brakeTorque = 0f;
     }
 
@@ -93,6 +151,7 @@ public sealed class TrailerBehaviour : Component
         }
         foreach (var w in wheels.Wheels)
             w.brakeTorque = pedal * BrakeTorque + (handbrake ? BrakeTorque : 0f);
+        wheels.HoldStill = tractor?.Wheels?.HoldStill ?? false;
 
         if (body != null && joint?.ConnectedBody is { } truck && body.IsInWorld && truck.IsInWorld)
         {

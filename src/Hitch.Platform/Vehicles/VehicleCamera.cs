@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hitch.Platform.Physics;
 using Hitch.Platform.Scenes;
+using Hitch.Platform.Storage;
 
 namespace Hitch.Platform.Vehicles;
 
@@ -10,8 +11,11 @@ public enum CameraView { Chase, Wheel, Cabin, High }
 /// <summary>
 /// The vehicle camera rig, on the camera's object: follows a vehicle in one of four views (C or the pad's Y
 /// switches), smoothly and without jitter at any frame rate (it follows the vehicle's pose between physics steps
-/// and damps by time), and pulls in in front of buildings instead of clipping into them. Its chase view frames a
-/// coupled trailer (distance 13, height 5) while the game says a trailer is attached.
+/// and damps by time), and in every view pulls in in front of whatever stands between the vehicle and it: solid
+/// colliders (buildings, trunks; a bundle of rays, as thick as the near plane's corners) and
+/// <see cref="CameraObstacle"/>s (foliage). Its chase view frames a coupled trailer (distance 13, height 5) while
+/// the game says a trailer is attached. The player's choice of view is kept in the saved-values store under
+/// <see cref="ViewKey"/> and taken up again when a rig starts.
 /// </summary>
 public sealed class VehicleCamera : Component
 {
@@ -27,6 +31,11 @@ public sealed class VehicleCamera : Component
     public LayerMask ObstacleMask = LayerMask.Everything;
     /// <summary>Keep this far in front of an obstacle (m).</summary>
     public float ObstacleMargin = 0.4f;
+    /// <summary>Half the width of the bundle of rays that stands for the camera's near plane (m).</summary>
+    public float ProbeRadius = 0.35f;
+
+    /// <summary>Saved-values key of the chosen view (its number in <see cref="CameraView"/>).</summary>
+    public const string ViewKey = "CameraView";
 
     private Transform? target;
     private Rigidbody? targetBody;
@@ -39,22 +48,37 @@ public sealed class VehicleCamera : Component
     public float Distance => distance;
     public float Height => height;
 
+    private IValueStore? store;
+    private bool handedOver;
+
     protected internal override void Awake()
     {
         distance = DefaultDistance;
         height = DefaultHeight;
+        store = Engine.GetService<IValueStore>();
+        if (store != null && store.HasKey(ViewKey))
+        {
+            int saved = store.GetInt(ViewKey);
+            // A value from another version or a damaged store falls back to the chase view.
+            View = saved is >= 0 and <= (int)CameraView.High ? (CameraView)saved : CameraView.Chase;
+        }
     }
 
-    /// <summary>Follows <paramref name="vehicle"/>; with <paramref name="immediately"/> the view switches to the
-    /// default chase view and jumps behind it at once.</summary>
+    /// <summary>
+    /// Follows <paramref name="vehicle"/>; with <paramref name="immediately"/> it jumps to it at once. The first
+    /// vehicle a rig takes up is seen in the saved view; a later hand-over (the next car to park) switches to the
+    /// default chase view behind the new vehicle.
+    /// </summary>
     public void SetTarget(Transform? vehicle, bool immediately = false)
     {
+        bool handOver = target != null && vehicle != target;
         target = vehicle;
         targetBody = vehicle?.GameObject.GetComponent<Rigidbody>();
         targetVehicle = vehicle?.GameObject.GetComponent<VehicleController>();
         if (immediately)
         {
-            View = CameraView.Chase;
+            if (handOver || handedOver) View = CameraView.Chase;
+            if (vehicle != null) handedOver = true;
             Reframe();
             snap = true;
             Place(1f, true);
@@ -73,7 +97,15 @@ public sealed class VehicleCamera : Component
     /// <summary>Next view: chase, wheel, cabin, high, chase.</summary>
     public void SwitchView() => SetView((CameraView)(((int)View + 1) % 4));
 
+    /// <summary>Shows <paramref name="view"/> and keeps it as the player's choice.</summary>
     public void SetView(CameraView view)
+    {
+        ShowView(view);
+        store?.SetInt(ViewKey, (int)view);
+    }
+
+    /// <summary>Shows <paramref name="view"/> without keeping it as the player's choice (a scripted shot).</summary>
+    public void ShowView(CameraView view)
     {
         View = view;
         if (view == CameraView.Chase) Reframe();
@@ -95,13 +127,16 @@ public sealed class VehicleCamera : Component
         var rot = targetBody is { IsInWorld: true } ? targetBody.InterpolatedRotation : target.Rotation;
         Vector3 want;
         Quaternion look;
+        var centre = pos + Vector3.Transform(Vector3.UnitY * 1.5f, rot);
         switch (View)
         {
+            // Mounted views: the mount rides with the vehicle, but what stands between the vehicle and it (a tree
+            // beside the wheel) pushes it in towards the vehicle.
             case CameraView.Wheel when Mount(targetVehicle?.WheelCameraMount, true) is { } m:
-                Transform.SetPositionAndRotation(Attached(m, pos, rot, out var mr), mr);
+                Transform.SetPositionAndRotation(Unblocked(centre, Attached(m, pos, rot, out var mr)), mr);
                 return;
             case CameraView.Cabin when targetVehicle?.CabinCameraMount is { } cabin:
-                Transform.SetPositionAndRotation(Attached(cabin, pos, rot, out var cr), cr);
+                Transform.SetPositionAndRotation(Unblocked(centre, Attached(cabin, pos, rot, out var cr)), cr);
                 return;
             case CameraView.High:
                 want = pos - Flat(Vector3.Transform(MathX.Forward, rot)) * HighDistance + Vector3.UnitY * HighHeight;
@@ -112,7 +147,9 @@ public sealed class VehicleCamera : Component
         }
         var focus = pos + Vector3.UnitY * 1.5f;
         want = Unblocked(focus, want);
-        var p = jump ? want : MathX.Damp(Transform.Position, want, PositionHalfLife, dt);
+        // Damping eases the camera along a straight line that could cut through what it was pulled in front of:
+        // the eased position is checked again.
+        var p = jump ? want : Unblocked(focus, MathX.Damp(Transform.Position, want, PositionHalfLife, dt));
         look = MathX.LookRotation(focus - p);
         var r = jump ? look : MathX.Damp(Transform.Rotation, look, RotationHalfLife, dt);
         Transform.SetPositionAndRotation(p, r);
@@ -135,16 +172,33 @@ public sealed class VehicleCamera : Component
         return vehiclePos + Vector3.Transform(local, vehicleRot);
     }
 
+    /// <summary>
+    /// The point on the way from <paramref name="focus"/> to <paramref name="want"/> short of the first obstacle:
+    /// the centre ray and four rays offset across it (the near plane's corners must not dip into a wall either),
+    /// and the camera obstacles cast as a ball.
+    /// </summary>
     private Vector3 Unblocked(Vector3 focus, Vector3 want)
     {
         var dir = want - focus;
         float len = dir.Length();
         if (len < 1e-3f) return want;
-        bool hit = targetBody != null
-            ? Physics.RaycastFrom(targetBody, focus, dir, len + ObstacleMargin, ObstacleMask, out var h)
-            : Physics.Raycast(focus, dir, len + ObstacleMargin, ObstacleMask, out h);
-        if (!hit) return want;
-        return focus + dir / len * MathF.Max(0.5f, h.Distance - ObstacleMargin);
+        var unit = dir / len;
+        var side = Vector3.Cross(unit, MathX.Up);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : MathX.Right;
+        var up = Vector3.Cross(side, unit);
+        float reach = len + ObstacleMargin;
+        float free = reach;
+        for (int i = 0; i < 5; i++)
+        {
+            var offset = i switch { 1 => side, 2 => -side, 3 => up, 4 => -up, _ => Vector3.Zero } * ProbeRadius;
+            bool hit = targetBody != null
+                ? Physics.RaycastFrom(targetBody, focus + offset, unit, reach, ObstacleMask, out var h)
+                : Physics.Raycast(focus + offset, unit, reach, ObstacleMask, out h);
+            if (hit) free = MathF.Min(free, h.Distance);
+        }
+        if (CameraObstacles.For(Engine).Cast(focus, unit, reach, ProbeRadius, out float d)) free = MathF.Min(free, d);
+        if (free >= reach) return want;
+        return focus + unit * MathF.Max(0.5f, MathF.Min(len, free - ObstacleMargin));
     }
 
     private static Vector3 Flat(Vector3 v)

@@ -57,8 +57,8 @@ public sealed class VehicleControl : IEngineSystem
     /// <summary>True while something other than the player's devices drives.</summary>
     public bool IsScripted => source != PlayerDevices.Instance;
 
-    /// <summary>What the player's controls say now, clamped.</summary>
-    public VehicleInput CurrentInput() => source.Read(engine).Clamped();
+    /// <summary>What the player's controls say now, clamped; nothing while game time is held (an advert covers the window).</summary>
+    public VehicleInput CurrentInput() => engine.Time.IsHeld ? VehicleInput.None : source.Read(engine).Clamped();
 
     /// <summary>Binds the driving controls to <paramref name="vehicle"/> (null unbinds).</summary>
     public void Bind(VehicleController? vehicle)
@@ -122,4 +122,14 @@ public sealed class SteeringSettings
     }
 
     public SteeringScheme Scheme => accelerometer ? SteeringScheme.Accelerometer : steeringWheel ? SteeringScheme.SteeringWheel : SteeringScheme.Buttons;
+
+    private float sensitivity = 1f;
+
+    /// <summary>How fast key and button steering builds up and returns, as a multiple of the vehicle's own rate
+    /// (0.25..3, 1 by default; NaN reads as 1).</summary>
+    public float Sensitivity
+    {
+        get => sensitivity;
+        set => sensitivity = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.25f, 3f);
+    }
 }

@@ -16,7 +16,8 @@ public class VehicleController : Component
     private EngineStatus engineStatus = EngineStatus.Running;
     private float startTimer;
     private float steer;
-    private int direction = 1;
+    private VehiclePedals pedals;
+    private bool keySteering;
     private float shiftTimer;
     private VehicleInput input;
     private bool brakeLightsOn, reverseLightsOn;
@@ -193,42 +194,29 @@ public class VehicleController : Component
 
         float speed = Physics_.ForwardSpeed;
         float absSpeed = MathF.Abs(speed);
+        var h = handling;
 
-        // Direction: the pedal of the other direction brakes until (nearly) stopped, then drives that way.
-        int wanted = direction;
-        if (raw.Reverse) wanted = -1;
-        else if (raw.Throttle > 0.05f) wanted = 1;
-        else if (raw.Brake > 0.05f && direction == 1 && absSpeed < 0.8f) wanted = -1;
-        float drivePedal, brakePedal;
-        if (raw.Reverse)
+        // Nobody drives it (a parked car, a truck left standing): brakes and handbrake on, and it stays.
+        bool parked = InputOverride == null && !IsPlayerDriven(control);
+        float drivePedal, brakePedal, hold;
+        if (parked)
         {
-            drivePedal = raw.Throttle;
-            brakePedal = raw.Brake;
+            raw = input = new VehicleInput(0, 0, 0, true);
+            drivePedal = brakePedal = 0f;
+            hold = 1f;
         }
-        else if (direction == 1)
-        {
-            drivePedal = raw.Throttle;
-            brakePedal = raw.Brake;
-        }
-        else
-        {
-            drivePedal = raw.Brake;
-            brakePedal = raw.Throttle;
-        }
-        if (wanted != direction)
-        {
-            if (absSpeed < 0.8f) direction = wanted;
-            else { brakePedal = MathF.Max(brakePedal, MathF.Max(raw.Throttle, raw.Brake)); drivePedal = 0; }
-        }
-        // Moving against the gear (rolling back in first, forward in reverse): driving brakes it first.
-        if (direction * speed < -0.8f && drivePedal > 0) { brakePedal = MathF.Max(brakePedal, drivePedal); drivePedal = 0; }
+        else pedals.Resolve(raw, speed, dt, h, out drivePedal, out brakePedal, out hold);
+        int direction = pedals.Direction;
+        bool pedalBraking = brakePedal > 0.05f;
+        // Backing a trailer: no faster than it can be steered, even downhill.
+        float reverseTop = (Trailer != null ? MathF.Min(h.ReverseTopSpeedKmh, h.TowingReverseTopSpeedKmh) : h.ReverseTopSpeedKmh) / 3.6f;
+        if (direction < 0 && -speed > reverseTop + 0.3f) brakePedal = MathF.Max(brakePedal, MathF.Min(0.4f, (-speed - reverseTop) * 0.3f));
         if (!running) drivePedal = 0;
 
-        BrakePedal = brakePedal;
+        BrakePedal = MathF.Max(brakePedal, hold);
         DrivePedal = drivePedal;
 
         // Gearbox.
-        var h = handling;
         // Shifts follow road speed, not a spinning tyre.
         float wheelOmega = speed / DrivenWheelRadius();
         if (direction < 0) Gear = -1;
@@ -247,7 +235,7 @@ public class VehicleController : Component
 
         // Engine torque at the wheels.
         float torque = 0f;
-        float topSpeed = (Gear < 0 ? h.ReverseTopSpeedKmh : h.TopSpeedKmh) / 3.6f;
+        float topSpeed = Gear < 0 ? reverseTop : h.TopSpeedKmh / 3.6f;
         if (running && shiftTimer <= 0 && drivePedal > 0)
         {
             float limiter = Math.Clamp((topSpeed - absSpeed) / MathF.Max(0.5f, topSpeed * 0.03f), 0f, 1f);
@@ -260,32 +248,46 @@ public class VehicleController : Component
         }
         torque *= direction;
 
-        // Steering: the wheel follows the input at its own speed; the lock narrows with speed.
-        steer = MathX.MoveTowards(steer, raw.Steer, h.SteerSpeed * dt);
-        float lockDeg = MathX.Lerp(h.MaxSteerAngle, h.HighSpeedSteerAngle, Math.Clamp(absSpeed * 3.6f / h.SteerFadeSpeedKmh, 0f, 1f));
-
         var wheels = Physics_.Wheels;
-        int driven = 0;
-        float rearZ = float.MinValue;
+        int driven = 0, front = 0, rear = 0;
+        float rearZ = float.MinValue, frontSum = 0f, rearSum = 0f;
         foreach (var w in wheels)
         {
             if (w.Driven) driven++;
-            if (!w.Steered) rearZ = MathF.Max(rearZ, w.mountLocal.Z);
+            if (w.Steered) { front++; frontSum += w.mountLocal.Z; }
+            else { rear++; rearSum += w.mountLocal.Z; rearZ = MathF.Max(rearZ, w.mountLocal.Z); }
         }
         if (rearZ == float.MinValue) rearZ = 0;
+        float wheelbase = front > 0 && rear > 0 ? rearSum / rear - frontSum / front : 0f;
+
+        // Steering, with a lock that narrows with speed. Keys and buttons (on or off) build up and return over a
+        // moment, less far and more slowly at speed; a stick or the autopilot is followed at the wheel's own speed.
+        float lockDeg = MathX.Lerp(h.MaxSteerAngle, h.HighSpeedSteerAngle, Math.Clamp(absSpeed * 3.6f / h.SteerFadeSpeedKmh, 0f, 1f));
+        // A released key reads as a centred stick: it returns as a key does until a stick moves.
+        if (raw.DigitalSteer) keySteering = true;
+        else if (MathF.Abs(raw.Steer) > 0.01f) keySteering = false;
+        steer = keySteering
+            ? KeySteering.Next(steer, raw.Steer, absSpeed, lockDeg, wheelbase, h, control.Settings.Sensitivity, dt)
+            : MathX.MoveTowards(steer, raw.Steer, h.SteerSpeed * dt);
         float delta = steer * lockDeg * MathX.Deg2Rad;
         foreach (var w in wheels)
         {
             w.driveTorque = w.Driven && driven > 0 ? torque / driven : 0f;
-            w.brakeTorque = brakePedal * h.BrakeTorque + (raw.Handbrake && w.Handbrake ? h.HandbrakeTorque : 0f);
+            w.brakeTorque = BrakePedal * h.BrakeTorque + (raw.Handbrake && w.Handbrake ? h.HandbrakeTorque : 0f);
             w.steerAngle = w.Steered ? AckermannAngle(w.mountLocal, rearZ, delta) : 0f;
         }
 
         bool moving = drivePedal > 0 || MathF.Abs(raw.Steer) > 0.01f || absSpeed > 0.05f;
-        Body.CanSleep = !(controlled && running);
+        // Held at a standstill (no pedal, or a firm brake), the tyres hold the body as a whole.
+        Physics_.HoldStill = (hold >= 1f || brakePedal >= 0.5f) && drivePedal <= 0f && absSpeed < 0.1f;
+        Body.CanSleep = parked || !running;
         if (moving) Body.WakeUp();
-        SetLights(brakePedal > 0.05f || (raw.Handbrake && controlled && absSpeed > 0.5f), Gear < 0 && running);
+        SetLights(!parked && (pedalBraking || (raw.Handbrake && absSpeed > 0.5f)), !parked && Gear < 0 && running);
     }
+
+    internal TrailerBehaviour? towing;
+    /// <summary>The trailer coupled to this vehicle, or null.</summary>
+    public TrailerBehaviour? Trailer => towing is { IsActiveAndEnabled: true } ? towing : null;
 
     /// <summary>The angle of a steered wheel (degrees, right positive) so that all wheels turn about one point on the rear axle's line.</summary>
     private static float AckermannAngle(Vector3 mount, float rearZ, float delta)

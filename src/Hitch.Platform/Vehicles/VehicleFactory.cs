@@ -46,7 +46,8 @@ public static class VehicleFactory
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = handling.Mass;
         rb.AngularDamping = 0.3f;
-        Box(root, "Chassis", new Vector3(0, 0.95f, 0.2f), new Vector3(2.3f, 0.7f, 6.8f));
+        // The frame stays well below the fifth wheel, so a standing trailer's deck (its front a little nose-down) clears it when the truck backs under.
+        Box(root, "Chassis", new Vector3(0, 0.85f, 0.2f), new Vector3(2.3f, 0.5f, 6.8f));
         Box(root, "Cab", new Vector3(0, 2.35f, -2.25f), new Vector3(2.45f, 2.1f, 2.2f));
         const float r = 0.52f, travel = 0.26f;
         float mountY = r - travel * 0.5f;

@@ -36,6 +36,14 @@ public sealed record VehicleHandling
 
     public float TopSpeedKmh { get; init; } = 170f;
     public float ReverseTopSpeedKmh { get; init; } = 25f;
+    /// <summary>Reverse top speed while a trailer is coupled (km/h): slow enough to steer it back on keys.</summary>
+    public float TowingReverseTopSpeedKmh { get; init; } = 7f;
+
+    /// <summary>Seconds the vehicle must stand still with the other direction's pedal held before that direction
+    /// engages (the brake key brakes to a stop, and only then backs up).</summary>
+    public float DirectionChangeDelay { get; init; } = 0.3f;
+    /// <summary>Below this speed (km/h), with no pedal pressed, the brakes hold the vehicle.</summary>
+    public float HoldBelowKmh { get; init; } = 3.6f;
 
     /// <summary>Brake torque per wheel at full pedal, and the handbrake's on its wheels (N·m).</summary>
     public float BrakeTorque { get; init; } = 1500f;
@@ -47,6 +55,14 @@ public sealed record VehicleHandling
     public float HighSpeedSteerAngle { get; init; } = 9f;
     public float SteerFadeSpeedKmh { get; init; } = 110f;
     public float SteerSpeed { get; init; } = 2.5f;
+
+    /// <summary>Steering on keys and buttons (on or off, not how far): seconds from straight to full lock at a
+    /// walking pace, and back to straight; the speed at which it builds at half that rate (km/h); and the share
+    /// of the tyres' grip (in g of sideways acceleration) that full key lock asks for at speed.</summary>
+    public float KeySteerSeconds { get; init; } = 0.4f;
+    public float KeySteerReturnSeconds { get; init; } = 0.25f;
+    public float KeySteerHalfRateKmh { get; init; } = 50f;
+    public float KeySteerLateralG { get; init; } = 0.5f;
 
     /// <summary>Tyre friction (peak force over load) and cornering stiffness (force over load per radian of slip).</summary>
     public float TyreFriction { get; init; } = 1.05f;

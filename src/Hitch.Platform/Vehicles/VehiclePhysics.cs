@@ -16,6 +16,16 @@ public sealed class VehiclePhysics : Component
     public VehicleHandling Handling = new();
     /// <summary>Layers the wheels stand on.</summary>
     public LayerMask GroundMask = LayerMask.Everything;
+    /// <summary>
+    /// Set while the vehicle stands braked and nobody asks it to move (the controller sets it each step, a trailer
+    /// follows its tractor): the tyres then grip the body as a whole, as static friction holds a parked vehicle.
+    /// Wheel by wheel, each tyre's impulse stops its own contact point and shifts the others', and the spring's
+    /// rocking turns that into a creep of millimetres a second.
+    /// </summary>
+    public bool HoldStill { get; set; }
+
+    /// <summary>Below this rolling speed (m/s) a tyre's sideways grip blends into static friction.</summary>
+    private const float StaticGripSpeed = 0.5f;
 
     private Rigidbody? rb;
     private PhysicsWorld? world;
@@ -146,6 +156,9 @@ public sealed class VehiclePhysics : Component
         // Pass 2: suspension, anti-roll and tyre impulses. Each impulse changes what the next wheel sees, so the
         // order alternates from substep to substep to keep left and right even.
         flip = !flip;
+        bool holding = HoldStill && grounded == wheels.Length;
+        float holdLoad = 0f;
+        Vector3 groundNormal = Vector3.Zero, groundVelocity = Vector3.Zero;
         for (int step = 0; step < wheels.Length; step++)
         {
             int i = flip ? wheels.Length - 1 - step : step;
@@ -161,6 +174,8 @@ public sealed class VehiclePhysics : Component
             }
             var n = w.contactNormal;
             var centre = w.contactPoint + up * w.Radius;
+            groundNormal += n;
+            groundVelocity += w.groundVelocity;
             var rCentre = centre - bp;
             float vUp = Vector3.Dot(v + Vector3.Cross(omega, rCentre), up);
             float bump = w.load;
@@ -169,9 +184,18 @@ public sealed class VehiclePhysics : Component
             force = MathF.Max(0f, force);
             float normalLoad = force * MathF.Max(0.2f, Vector3.Dot(up, n));
             w.load = normalLoad;
-            ApplyImpulse(b, up * (force * dt), centre);
+            holdLoad += normalLoad;
+            // The road pushes back along its normal. Along the body's up a tilted body (a truck resting nose-down
+            // on stiffer-loaded front springs) would be pushed along the road by a share of its weight.
+            ApplyImpulse(b, n * (normalLoad * dt), centre);
             // What the wheel stands on (a trailer deck) carries the load too.
-            if (w.groundBody != null) ApplyImpulse(w.groundBody, -up * (force * dt), w.contactPoint);
+            if (w.groundBody != null) ApplyImpulse(w.groundBody, -n * (normalLoad * dt), w.contactPoint);
+            if (holding)
+            {
+                w.spinSpeed = 0f;
+                w.longitudinalSlip = w.lateralSlip = 0f;
+                continue;
+            }
 
             // Tyre frame on the ground plane.
             var steer = Quaternion.CreateFromAxisAngle(up, -w.steerAngle * MathX.Deg2Rad);
@@ -206,6 +230,10 @@ public sealed class VehiclePhysics : Component
             // Across the tyre: the slip angle's force, never more than what stops the sideways slide.
             float slipAngle = MathF.Atan2(vLat, MathF.Max(MathF.Abs(vLong), 1f));
             float latForce = MathF.Min(h.CorneringStiffness * MathF.Abs(slipAngle), mu * w.LateralGrip) * normalLoad * dt;
+            // Nearly stopped, a tyre grips sideways as static friction does, or a standing vehicle would creep
+            // under the least sideways push: the slip-angle force is proportional to a sideways speed.
+            float rollingShare = MathF.Min(1f, MathF.Abs(vLong) / StaticGripSpeed);
+            latForce = MathX.Lerp(maxLat, latForce, rollingShare);
             float jZero = -vLat * mLat;
             float jLat = MathF.Sign(jZero) * MathF.Min(MathF.Abs(jZero), latForce);
 
@@ -233,6 +261,9 @@ public sealed class VehiclePhysics : Component
             w.spinAngle = WrapAngle(w.spinAngle + w.spinSpeed * dt);
         }
 
+        if (holding && holdLoad > 0f && groundNormal.LengthSquared() > 1e-6f)
+            Hold(b, Vector3.Normalize(groundNormal), groundVelocity / wheels.Length, holdLoad, dt);
+
         // Air drag and downforce at the centre of mass.
         v = b.Data.Velocity.ToV();
         float speed = v.Length();
@@ -241,6 +272,33 @@ public sealed class VehiclePhysics : Component
             var impulse = -v * (h.Drag * speed * dt) - up * (h.Downforce * speed * speed * dt * (grounded > 0 ? 1f : 0f));
             b.ApplyImpulse(impulse.ToJ(), false);
         }
+    }
+
+    /// <summary>
+    /// Stops the body's slide along the ground (moving with <paramref name="groundVelocity"/>, a trailer's deck) and
+    /// its turn about the ground's normal, within what the tyres' friction under <paramref name="load"/> (N) can give
+    /// in <paramref name="dt"/>; rocking on the springs stays.
+    /// </summary>
+    private void Hold(Jitter2.Dynamics.RigidBody b, Vector3 n, Vector3 groundVelocity, float load, float dt)
+    {
+        float budget = Handling.TyreFriction * load * dt;
+        // Gravity acts after this impulse within the substep: on a slope, hold against its pull along the
+        // ground too, or the vehicle would slip by that much every substep.
+        var v = b.Data.Velocity.ToV() - groundVelocity + (b.AffectedByGravity ? world!.Gravity * dt : Vector3.Zero);
+        var slide = v - n * Vector3.Dot(v, n);
+        var j = -slide * rb!.Mass;
+        float jl = j.Length();
+        if (jl > budget) j *= budget / jl;
+        b.ApplyImpulse(j.ToJ(), false);
+
+        var omega = b.Data.AngularVelocity.ToV();
+        float spin = Vector3.Dot(omega, n);
+        var invI = b.Data.InverseInertiaWorld;
+        float k = Vector3.Dot(n, JVector.Transform(n.ToJ(), invI).ToV());
+        if (k <= 1e-12f) return;
+        // About as much turning moment as the friction gives at a couple of metres from the centre.
+        float turn = Math.Clamp(-spin / k, -budget * 2f, budget * 2f);
+        b.AngularVelocity = (omega + JVector.Transform((n * turn).ToJ(), invI).ToV()).ToJ();
     }
 
     private float AntiRollShare(int i)

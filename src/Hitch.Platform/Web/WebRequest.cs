@@ -30,10 +30,11 @@ public sealed class WebRequest : IRoutineWait
     private volatile bool aborted;
     private volatile bool done;   // written last: its release publishes the fields above to the main thread
 
-    private WebRequest(string url, TimeSpan? timeout, Func<string, object>? map)
+    private WebRequest(string url, TimeSpan? timeout, int? maxBytes, Func<string, object>? map)
     {
         Url = url;
         Timeout = Clamp(timeout ?? DefaultTimeout);
+        MaxBytes = Math.Clamp(maxBytes ?? MaxResponseBytes, 1, MaxResponseBytes);
         this.map = map;
         cancel = new CancellationTokenSource();
     }
@@ -43,6 +44,8 @@ public sealed class WebRequest : IRoutineWait
     public string Url { get; }
     /// <summary>The time-out in force, clamped to <see cref="MinTimeout"/>..<see cref="MaxTimeout"/>.</summary>
     public TimeSpan Timeout { get; }
+    /// <summary>The largest body taken, in bytes (1..<see cref="MaxResponseBytes"/>); a longer one fails the request.</summary>
+    public int MaxBytes { get; }
 
     public bool IsDone => done;
     public bool KeepWaiting => !done;
@@ -62,17 +65,18 @@ public sealed class WebRequest : IRoutineWait
     internal object? Mapped => done ? mapped : null;
 
     /// <summary>Starts a GET of <paramref name="url"/>; only absolute http and https addresses are accepted,
-    /// anything else is done at once with an error. The time-out is clamped to a sane range.</summary>
-    public static WebRequest Get(string url, TimeSpan? timeout = null) => Start(url, timeout, null);
+    /// anything else is done at once with an error. The time-out is clamped to a sane range; a body above
+    /// <paramref name="maxBytes"/> (at most <see cref="MaxResponseBytes"/>) fails the request as soon as it is exceeded.</summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null, int? maxBytes = null) => Start(url, timeout, maxBytes, null);
 
     /// <summary>Starts a GET whose answer is mapped onto <typeparamref name="T"/> by the <see cref="JsonMapper"/> on the
     /// thread pool: the routine gets the finished object, and a document that does not map fails the request.</summary>
-    public static WebRequest<T> GetJson<T>(string url, TimeSpan? timeout = null) where T : class =>
-        new(Start(url, timeout, static body => JsonMapper.FromJson<T>(body)));
+    public static WebRequest<T> GetJson<T>(string url, TimeSpan? timeout = null, int? maxBytes = null) where T : class =>
+        new(Start(url, timeout, maxBytes, static body => JsonMapper.FromJson<T>(body)));
 
-    private static WebRequest Start(string url, TimeSpan? timeout, Func<string, object>? map)
+    private static WebRequest Start(string url, TimeSpan? timeout, int? maxBytes, Func<string, object>? map)
     {
-        var request = new WebRequest(url ?? "", timeout, map);
+        var request = new WebRequest(url ?? "", timeout, maxBytes, map);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || string.IsNullOrEmpty(uri.Host))
         {
             request.Finish(0, null, $"Bad web address '{url}': only absolute http and https addresses can be requested");
@@ -97,8 +101,13 @@ public sealed class WebRequest : IRoutineWait
         try
         {
             cancel.CancelAfter(Timeout);
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
-            string body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            string? body = await ReadBodyAsync(response.Content).ConfigureAwait(false);
+            if (body == null)
+            {
+                Finish((int)response.StatusCode, null, $"Answer from {Url} is larger than {MaxBytes} bytes");
+                return;
+            }
             int code = (int)response.StatusCode;
             string? failure = response.IsSuccessStatusCode ? null : $"HTTP {code} {Reason(response)} from {Url}";
             if (failure == null && map != null)
@@ -126,6 +135,32 @@ public sealed class WebRequest : IRoutineWait
         {
             cancel.Dispose();
         }
+    }
+
+    /// <summary>The body as text, read no further than <see cref="MaxBytes"/>; null when it is longer.</summary>
+    private async Task<string?> ReadBodyAsync(HttpContent content)
+    {
+        if (content.Headers.ContentLength > MaxBytes) return null;
+        using var stream = await content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > MaxBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        buffer.Position = 0;
+        using var reader = new StreamReader(buffer, EncodingOf(content), detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(cancel.Token).ConfigureAwait(false);
+    }
+
+    private static System.Text.Encoding EncodingOf(HttpContent content)
+    {
+        string? charset = content.Headers.ContentType?.CharSet?.Trim('"');
+        if (string.IsNullOrEmpty(charset)) return System.Text.Encoding.UTF8;
+        try { return System.Text.Encoding.GetEncoding(charset); }
+        catch (ArgumentException) { return System.Text.Encoding.UTF8; }
     }
 
     private static string Reason(HttpResponseMessage r) =>

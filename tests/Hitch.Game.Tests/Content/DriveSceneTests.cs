@@ -129,11 +129,15 @@ public class DriveSceneTests(ITestOutputHelper output)
         var rig = host.FindFirst<VehicleCamera>()!;
         Assert.Equal((rig.TrailerDistance, rig.TrailerHeight), (rig.Distance, rig.Height));
 
-        // Round the north-west corner and along the north street, trailer in tow.
+        // Round the north-west corner and along the north street, trailer in tow; the pin is drawn onto the fifth
+        // wheel in its first half second.
+        host.StepSeconds(0.5f);
         float worstPin = 0f, lowestUp = 1f;
         bool along = host.StepUntil(() =>
         {
-            worstPin = MathF.Max(worstPin, Vector3.Distance(connector.Position, trailer.Transform.Position));
+            // Coupling draws the pin onto the coupling point over a moment; from then on it must stay there.
+            if (host.Engine.Time.Time - coupledAt > TrailerBehaviour.AlignSeconds + 0.1f)
+                worstPin = MathF.Max(worstPin, Vector3.Distance(connector.Position, trailer.Transform.Position));
             lowestUp = MathF.Min(lowestUp, trailer.Transform.Up.Y);
             return truck.Transform.Position.X > 0f && truck.Transform.Position.Z < -60f;
         }, 60 * 60);
@@ -159,7 +163,7 @@ public class DriveSceneTests(ITestOutputHelper output)
         keys.SetKey(Key.S, true);
         Assert.True(host.StepUntil(() => coupling.Coupled != null, 15 * 60), "backing up coupled the trailer");
         keys.SetKey(Key.S, false);
-        host.StepSeconds(1f);
+        Assert.True(host.StepUntil(() => MathF.Abs(truck.SpeedKmh) < 0.5f, 8 * 60), $"came to rest ({truck.SpeedKmh:F1} km/h)");
         Assert.True(trailer.Enabled);
         Assert.False(trailer.LandingGear!.ActiveSelf);
 

@@ -105,6 +105,65 @@ public class TriggerAndCollisionTests
         Assert.True(hit.RelativeVelocity.X < -1, $"relative velocity {hit.RelativeVelocity}");
     }
 
+    /// <summary>Notes each enter with the body's own velocity as read inside the callback.</summary>
+    private sealed class ImpactProbe : Component, ICollisionHandler
+    {
+        public readonly List<(string Other, Vector3 Before, Vector3 OtherBefore, Vector3 InCallback, Vector3 Normal)> Hits = new();
+        public void OnCollisionEnter(Collision c) =>
+            Hits.Add((c.GameObject.Name, c.PreImpactVelocity, c.OtherPreImpactVelocity, GetComponent<Rigidbody>()!.Velocity, c.Normal));
+        public void OnCollisionExit(Collision c) { }
+    }
+
+    [Fact]
+    public void A_collision_carries_the_speeds_from_before_the_impact_and_a_normal_towards_the_other_party()
+    {
+        var f = new PhysicsFixture();
+        var heavy = f.DynamicBox("Heavy", new Vector3(0, 0.75f, 0), new Vector3(2, 1.5f, 4), 8000);
+        var light = f.DynamicBox("Light", new Vector3(0, 0.75f, -15), new Vector3(1.8f, 1.5f, 4), 1200);
+        var atHeavy = heavy.AddComponent<ImpactProbe>();
+        var atLight = light.AddComponent<ImpactProbe>();
+        f.Seconds(0.5f);
+        atHeavy.Hits.Clear();
+        atLight.Hits.Clear();
+        // 80 km/h into a parked car, and shoving it along.
+        var rb = heavy.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector3(0, 0, -22.2f);
+        var approach = Vector3.Zero;
+        for (int i = 0; i < 300; i++)
+        {
+            if (atHeavy.Hits.Count == 0) approach = rb.Velocity;
+            if (light.Transform.Position.Z > heavy.Transform.Position.Z - 8f) rb.AddForce(new Vector3(0, 0, -80000));
+            f.Host.Step();
+        }
+        var hit = Assert.Single(atHeavy.Hits, h => h.Other == "Light");
+        Assert.True(approach.Z < -18f, $"hit at speed ({approach.Z:F1})");
+        Assert.Equal(approach.Z, hit.Before.Z, 0.3f);
+        Assert.True(hit.InCallback.Z > -21f, $"the body's own velocity in the callback is after the impact ({hit.InCallback.Z:F1})");
+        Assert.Equal(0f, hit.OtherBefore.Length(), 0.1f);
+        Assert.True(hit.Normal.Z < -0.9f, $"the normal points at the other party ({hit.Normal})");
+        var seen = Assert.Single(atLight.Hits, h => h.Other == "Heavy");
+        Assert.Equal(approach.Z, seen.OtherBefore.Z, 0.3f);
+        Assert.Equal(0f, seen.Before.Length(), 0.1f);
+        Assert.True(seen.Normal.Z > 0.9f, $"the normal points at the other party ({seen.Normal})");
+    }
+
+    [Fact]
+    public void A_body_that_bounces_clear_enters_again_and_exits_in_between()
+    {
+        var f = new PhysicsFixture();
+        var ball = new GameObject(f.Scene, "Ball");
+        ball.Transform.Position = new Vector3(0, 3, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.Mass = 5;
+        rb.Restitution = 0.8f;
+        f.Ground!.GetComponent<BoxCollider>()!.Restitution = 0.8f;
+        var rec = ball.AddComponent<Recorder>();
+        f.Seconds(3f);
+        Assert.True(rec.Lines.Count >= 4, string.Join("; ", rec.Lines));
+        Assert.Equal(new[] { "hit Ground", "part Ground", "hit Ground", "part Ground" }, rec.Lines.Take(4));
+    }
+
     [Fact]
     public void Callbacks_run_on_the_main_thread_after_the_step_and_may_deactivate_objects()
     {

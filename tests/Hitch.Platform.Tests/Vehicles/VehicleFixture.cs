@@ -6,13 +6,24 @@ using Hitch.Platform.Vehicles;
 
 namespace Hitch.Platform.Tests.Vehicles;
 
-/// <summary>Flat ground, a physics world in deterministic mode and helpers to place vehicles.</summary>
+/// <summary>
+/// Ground (flat, or a slope rising towards −Z by <c>slopePercent</c>), a physics world in deterministic mode and
+/// helpers to place vehicles on it.
+/// </summary>
 internal sealed class VehicleFixture
 {
-    public VehicleFixture(bool meshGround = false)
+    public VehicleFixture(bool meshGround = false, float slopePercent = 0f)
     {
-        Physics = new PhysicsFixture(ground: !meshGround);
-        if (meshGround)
+        Physics = new PhysicsFixture(ground: !meshGround && slopePercent == 0f);
+        // Vehicles are placed with this tilt, so that they start flat on the slope.
+        GroundTilt = MathX.Euler(MathF.Atan(slopePercent / 100f) * MathX.Rad2Deg, 0, 0);
+        if (slopePercent != 0f)
+        {
+            var n = Vector3.Transform(Vector3.UnitY, GroundTilt);
+            var slope = Physics.StaticBox("Slope", -n * 0.5f, new Vector3(600, 1, 600));
+            slope.Transform.Rotation = GroundTilt;
+        }
+        else if (meshGround)
         {
             var ground = new GameObject(Scene, "Ground");
             ground.Transform.Position = new Vector3(-400, 0, 400);
@@ -27,25 +38,30 @@ internal sealed class VehicleFixture
     public Scene Scene => Physics.Scene;
     public PhysicsWorld World => Physics.World;
     public VehicleControl Control { get; }
+    public Quaternion GroundTilt { get; }
+
+    /// <summary>A point <paramref name="height"/> above the ground below (x, z) of the flat plan.</summary>
+    public Vector3 OnGround(float x, float z, float height) =>
+        Vector3.Transform(new Vector3(x, 0, z), GroundTilt) + Vector3.Transform(Vector3.UnitY, GroundTilt) * height;
 
     public TruckDriveController Truck(Vector3 position, float yawDegrees = 0f, int preset = 3)
     {
         var root = new GameObject(Scene, "Truck");
-        root.Transform.SetPositionAndRotation(position, MathX.Euler(0, yawDegrees, 0));
+        root.Transform.SetPositionAndRotation(position, GroundTilt * MathX.Euler(0, yawDegrees, 0));
         return VehicleFactory.BuildTruck(root, HandlingPresets.TruckAt(preset));
     }
 
     public CarController Car(Vector3 position, float yawDegrees = 0f, int preset = 1, string tag = "Car")
     {
         var root = new GameObject(Scene, "Car") { Tag = tag };
-        root.Transform.SetPositionAndRotation(position, MathX.Euler(0, yawDegrees, 0));
+        root.Transform.SetPositionAndRotation(position, GroundTilt * MathX.Euler(0, yawDegrees, 0));
         return VehicleFactory.BuildCar(root, HandlingPresets.Cars[preset], rearDrive: preset == 4);
     }
 
     public TrailerBehaviour Trailer(Vector3 pinPosition, float yawDegrees = 0f)
     {
         var root = new GameObject(Scene, "Trailer");
-        root.Transform.SetPositionAndRotation(pinPosition, MathX.Euler(0, yawDegrees, 0));
+        root.Transform.SetPositionAndRotation(pinPosition, GroundTilt * MathX.Euler(0, yawDegrees, 0));
         return VehicleFactory.BuildTrailer(root);
     }
 

@@ -43,6 +43,24 @@ public class VehicleRulesTests
         Assert.True(MathF.Abs(car.SpeedKmh) < 0.5f, "switched off, it stops and stays");
     }
 
+    [Fact]
+    public void A_vehicle_nobody_drives_is_braked_and_stays_where_it_was_left_on_a_slope()
+    {
+        var f = new VehicleFixture(slopePercent: 8f);
+        var unbound = f.Car(f.OnGround(0, 0, 0.05f));
+        var switchedOff = f.Truck(f.OnGround(10, 0, 0.05f));
+        var driven = f.Car(f.OnGround(-10, 0, 0.05f));
+        switchedOff.CanControl = false;
+        Assert.Same(driven, f.Control.PlayerVehicle);
+        f.Seconds(1f);
+        var (a, b) = (unbound.Transform.Position, switchedOff.Transform.Position);
+        f.Seconds(20f);
+        Assert.True(Vector3.Distance(a, unbound.Transform.Position) < 0.02f, $"the unbound car stayed ({Vector3.Distance(a, unbound.Transform.Position):F3} m)");
+        Assert.True(Vector3.Distance(b, switchedOff.Transform.Position) < 0.02f, $"the switched-off truck stayed ({Vector3.Distance(b, switchedOff.Transform.Position):F3} m)");
+        Assert.Equal(1f, unbound.BrakePedal);
+        Assert.False(unbound.BrakeLightsOn);
+    }
+
     [Theory]
     [InlineData(EngineStatus.Running, EngineStatus.Off)]
     [InlineData(EngineStatus.Off, EngineStatus.Starting)]
@@ -76,13 +94,17 @@ public class VehicleRulesTests
 
         f.Control.Source = new DelegateInputSource(() => VehicleInput.None);
         Assert.False(car.ResetOnWheels());
-        car.Transform.Rotation = MathX.Euler(0, 30, 170);
+        // Turned over above the ground, not into it: a body turned inside the ground falls through it.
+        car.Transform.SetPositionAndRotation(car.Transform.Position + Vector3.UnitY * 2f, MathX.Euler(0, 30, 170));
         f.Seconds(2);
         Assert.True(car.IsOverturned);
+        var facing = car.Transform.Forward with { Y = 0 };
+        float heading = MathF.Atan2(-facing.X, -facing.Z) * MathX.Rad2Deg;
         Assert.True(car.ResetOnWheels());
         f.Seconds(2);
         Assert.True(car.Transform.Up.Y > 0.99f);
-        Assert.Equal(30f, car.Transform.EulerAngles.Y, 0);
+        Assert.InRange(car.Transform.Position.Y, -0.1f, 0.3f);
+        Assert.Equal(MathX.Wrap360(heading), car.Transform.EulerAngles.Y, 0);
     }
 
     [Fact]

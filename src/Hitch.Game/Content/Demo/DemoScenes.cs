@@ -8,13 +8,20 @@ namespace Hitch.Game.Content.Demo;
 
 /// <summary>
 /// Scenes of the window itself, until the game's scenes exist: "drive" (a street block to drive the truck in and
-/// couple a trailer), "test" (a small lit street to check the renderer) and "stress" (1,500 meshes for the benchmark).
+/// couple a trailer) and its variants, "test" (a small lit street to check the renderer) and "stress" (1,500 meshes
+/// for the benchmark).
 /// </summary>
 public static class DemoScenes
 {
     public const string Drive = "drive";
     /// <summary>The drive scene with the autopilot at the wheel: it backs onto the trailer and tows it round the block.</summary>
     public const string DriveAuto = "drive-auto";
+    /// <summary>The drive scene seen from the cabin.</summary>
+    public const string DriveCabin = "drive-cab";
+    /// <summary>The autopilot backs onto the kingpin from a start off to one side: the reversing inset shows.</summary>
+    public const string DriveReversing = "drive-reverse";
+    /// <summary>The drive scene with a tree behind the truck, where the chase camera would stand.</summary>
+    public const string DriveTree = "drive-tree";
     public const string Test = "test";
     public const string Stress = "stress";
 
@@ -22,6 +29,9 @@ public static class DemoScenes
     {
         engine.Scenes.Register(Drive, DriveScene.Build);
         engine.Scenes.Register(DriveAuto, DriveScene.BuildAutopiloted);
+        engine.Scenes.Register(DriveCabin, DriveScene.BuildCabin);
+        engine.Scenes.Register(DriveReversing, DriveScene.BuildReversing);
+        engine.Scenes.Register(DriveTree, DriveScene.BuildBesideTree);
         engine.Scenes.Register(Test, BuildTest);
         engine.Scenes.Register(Stress, BuildStress);
     }

@@ -126,6 +126,8 @@ internal sealed class DemoAutoDriver : Component
     public Transform? Pin;
     public Vector3[] Loop = [];
     public float CruiseKmh = 28f;
+    /// <summary>Metres to back the trailer straight down the lane once coupled, before the laps (0: none).</summary>
+    public float BackAfterCoupling;
 
     /// <summary>Laps set out on since the trailer was coupled.</summary>
     public int Laps { get; private set; }
@@ -135,22 +137,28 @@ internal sealed class DemoAutoDriver : Component
     private IEnumerator Run()
     {
         if (Pilot == null || Coupling == null || Pin == null || Loop.Length == 0) yield break;
-        var connector = Coupling.Transform;
         yield return new WaitForSeconds(0.6f);
-        // Straight back along the trailer's axis, the coupling point leading.
-        var pin = Pin.Position with { Y = 0 };
-        var ahead = Vector3.Normalize(Pin.Forward with { Y = 0 });
-        float gap = Vector3.Distance(connector.Position with { Y = 0 }, pin);
-        Pilot.ArriveRadius = 0.15f;
-        Pilot.Reverse([pin + ahead * (gap / 2f), pin], connector);
-        yield return new WaitUntil(() => Coupling.Coupled != null || Pilot.Arrived);
-        if (Coupling.Coupled == null) { Log("The autopilot stopped short of the kingpin"); yield break; }
-        Pilot.Hold();
+        // Back onto the kingpin, lining up first if need be.
+        Pilot.Couple(Pin, Coupling.Transform, () => Coupling.Coupled != null);
+        yield return new WaitUntil(() => Pilot.Result != ManoeuvreResult.Running);
+        if (Coupling.Coupled == null) { Log($"The autopilot did not couple: {Pilot.FailReason}"); yield break; }
         yield return new WaitForSeconds(0.8f);
-        Pilot.ArriveRadius = 1.5f;
+        var trailer = Coupling.Coupled.Transform;
+        if (BackAfterCoupling > 0f)
+        {
+            // Straight back down the lane, steering on the hitch angle; the reversing view shows the way.
+            var behind = Vector3.Normalize(-trailer.Forward with { Y = 0 });
+            var from = trailer.Position with { Y = 0 };
+            var line = new List<Vector3>();
+            for (float d = 12f; d <= 12f + BackAfterCoupling; d += 2f) line.Add(from + behind * d);
+            Pilot.ReverseTowing(line, trailer);
+            yield return new WaitUntil(() => Pilot.Arrived);
+            yield return new WaitForSeconds(0.8f);
+        }
         while (true)
         {
-            // Three laps from the lane point ahead of the truck; the autopilot slows for the end of its route.
+            // Three laps from the lane point ahead of the truck, wide through the corners; the autopilot slows for
+            // the end of its route.
             var truck = Pilot.Vehicle!.Transform;
             int start = 0;
             float bestAhead = float.MaxValue;
@@ -162,7 +170,7 @@ internal sealed class DemoAutoDriver : Component
             }
             var route = new List<Vector3>(Loop.Length * 3 + 1);
             for (int k = 0; k <= Loop.Length * 3; k++) route.Add(Loop[(start + k) % Loop.Length]);
-            Pilot.Drive(route, CruiseKmh);
+            Pilot.Tow(route, trailer, CruiseKmh);
             Laps += 3;
             yield return new WaitUntil(() => Pilot.Arrived);
         }

@@ -31,9 +31,36 @@ internal static class DriveScene
     /// <summary>Vehicles' physics layer: the chase camera looks through them.</summary>
     public const int VehicleLayer = 8;
 
-    public static void Build(Scene scene) => BuildScene(scene, autopilot: false);
+    /// <summary>How a variant of the drive demo starts.</summary>
+    public sealed record Variant
+    {
+        /// <summary>The autopilot couples and tows laps.</summary>
+        public bool Autopilot { get; init; }
+        /// <summary>The camera view to start in (not kept as the player's choice).</summary>
+        public CameraView? View { get; init; }
+        /// <summary>Where the truck starts relative to its usual place (m, right and forward) and its turn (degrees, left).</summary>
+        public Vector2 TruckOffset { get; init; }
+        public float TruckYaw { get; init; }
+        /// <summary>Once coupled, the autopilot backs the trailer this far down the lane before its laps (m).</summary>
+        public float BackAfterCoupling { get; init; }
+        /// <summary>Trees beside the truck and just behind it.</summary>
+        public bool TreeBehind { get; init; }
+    }
 
-    public static void BuildAutopiloted(Scene scene) => BuildScene(scene, autopilot: true);
+    public static void Build(Scene scene) => BuildScene(scene, new Variant());
+
+    public static void BuildAutopiloted(Scene scene) => BuildScene(scene, new Variant { Autopilot = true });
+
+    /// <summary>Cabin view from the start: the player's seat, looking out through the windscreen.</summary>
+    public static void BuildCabin(Scene scene) => BuildScene(scene, new Variant { View = CameraView.Cabin });
+
+    /// <summary>The truck 13 m ahead of the trailer, 1.2 m to one side and turned: the autopilot backs onto the
+    /// kingpin with the reversing inset on, then backs the trailer 20 m down the lane.</summary>
+    public static void BuildReversing(Scene scene) =>
+        BuildScene(scene, new Variant { Autopilot = true, TruckOffset = new Vector2(1.2f, 7.5f), TruckYaw = 6f, BackAfterCoupling = 20f });
+
+    /// <summary>A tree beside the truck and one behind it, where the chase camera would stand.</summary>
+    public static void BuildBesideTree(Scene scene) => BuildScene(scene, new Variant { TreeBehind = true });
 
     /// <summary>
     /// A rounded rectangle centred on the origin, clockwise seen from above (north −Z at the top), starting at the
@@ -57,8 +84,9 @@ internal static class DriveScene
         return pts;
     }
 
-    private static void BuildScene(Scene scene, bool autopilot)
+    private static void BuildScene(Scene scene, Variant variant)
     {
+        bool autopilot = variant.Autopilot;
         var control = VehicleControl.For(scene.Engine);
         control.IsGamePlay = static () => true;
 
@@ -69,7 +97,8 @@ internal static class DriveScene
         // The player's truck and the trailer standing behind it, kingpin at coupling height.
         var truckRoot = scene.CreateObject("Truck");
         truckRoot.Layer = VehicleLayer;
-        truckRoot.Transform.Position = TruckStart;
+        // Right of the heading (north, −Z) is +X.
+        truckRoot.Transform.SetPositionAndRotation(TruckStart + new Vector3(variant.TruckOffset.X, 0, -variant.TruckOffset.Y), MathX.Euler(0, variant.TruckYaw, 0));
         var truck = VehicleFactory.BuildTruck(truckRoot, HandlingPresets.TruckAt(2));
         DriveModels.DressTruck(truckRoot, new Color(0.78f, 0.13f, 0.1f));
         truckRoot.AddComponent<TruckSounds>();
@@ -82,6 +111,13 @@ internal static class DriveScene
         VehicleFactory.BuildTrailer(trailerRoot);
         DriveModels.DressTrailer(trailerRoot, new Color(0.2f, 0.36f, 0.62f));
         control.IsTrailerAttached = () => coupling.Coupled != null;
+        KingpinMarker(trailerRoot, () => coupling.Coupled == null);
+        if (variant.TreeBehind)
+        {
+            // One on the pavement beside the cab, one behind the truck where the chase camera would stand.
+            Tree(scene, TruckStart + new Vector3(3.4f, -TruckStart.Y, -1.5f), solid: true);
+            Tree(scene, TruckStart + new Vector3(2.2f, -TruckStart.Y, 8.5f), solid: true);
+        }
 
         // Arrows on the road from the truck to the kingpin while uncoupled.
         var arrows = Render(scene, "Coupling arrows", MeshKit.Plane(new Vector2(2.2f, TrailerGap - 1f), new Vector2(1, 2)), Mats.Arrows,
@@ -107,11 +143,14 @@ internal static class DriveScene
         rig.DefaultHeight = 4.6f;
         rig.TrailerDistance = 19f;
         rig.TrailerHeight = 6.5f;
-        cam.AddComponent<RigStart>().Target = truckRoot.Transform;
+        var start = cam.AddComponent<RigStart>();
+        start.Target = truckRoot.Transform;
+        start.View = variant.View;
         coupling.Rig = rig;
 
         MinimapCamera(scene, truckRoot.Transform, 70f, depth: -1);
-        Hud(scene, truck, coupling, autopilot);
+        var rear = RearViewCamera(scene);
+        Hud(scene, truck, coupling, autopilot, rear);
 
         if (autopilot)
         {
@@ -123,6 +162,7 @@ internal static class DriveScene
             driver.Coupling = coupling;
             driver.Pin = trailerRoot.Transform;
             driver.Loop = [.. Ring(PlayerLane, cornerSteps: 6)];
+            driver.BackAfterCoupling = variant.BackAfterCoupling;
         }
     }
 
@@ -267,7 +307,42 @@ internal static class DriveScene
             }
     }
 
-    private static void Hud(Scene scene, VehicleController truck, DemoCoupling coupling, bool autopilot)
+    /// <summary>The name of the render texture the reversing camera draws into.</summary>
+    public const string RearViewTexture = "rearview";
+
+    private static RearViewCamera RearViewCamera(Scene scene)
+    {
+        var o = scene.CreateObject("Rear View Camera");
+        var c = o.AddComponent<Camera>();
+        c.FieldOfView = 66f;
+        c.NearClipPlane = 0.2f;
+        c.FarClipPlane = 150f;
+        c.Depth = -2;
+        c.TargetTexture = new RenderTexture(RearViewTexture, 480, 270);
+        var rear = o.AddComponent<RearViewCamera>();
+        rear.PitchDegrees = 22f;
+        return rear;
+    }
+
+    /// <summary>
+    /// What a player backing by keyboard lines up on, shown while the trailer stands alone: a glowing ring round the
+    /// kingpin, a post above it that shows over the deck, and a stripe on the ground along the trailer's axis ahead
+    /// of the pin, the line the coupling point must come down.
+    /// </summary>
+    private static void KingpinMarker(GameObject trailer, Func<bool> uncoupled)
+    {
+        var marker = trailer.Scene.CreateObject("Kingpin marker", trailer.Transform);
+        var glow = new Color(1f, 0.78f, 0.1f);
+        float ground = -VehicleFactory.CouplingHeight + 0.05f;
+        Render(marker.Scene, "Pin ring", MeshKit.Cylinder(0.3f, 0.05f, 16, glow), Mats.Glow, new Vector3(0, -0.04f, 0), parent: marker.Transform).HideOnMap = true;
+        Render(marker.Scene, "Pin post", MeshKit.Cylinder(0.04f, 1.0f, 6, glow), Mats.Glow, new Vector3(0, 0.5f, 0), parent: marker.Transform).HideOnMap = true;
+        Render(marker.Scene, "Pin spot", MeshKit.Cylinder(0.45f, 0.02f, 16, glow), Mats.Glow, new Vector3(0, ground, 0), parent: marker.Transform).HideOnMap = true;
+        var stripe = Render(marker.Scene, "Pin line", MeshKit.Plane(new Vector2(0.25f, 8f), Vector2.One), Mats.Glow, new Vector3(0, ground, -4.4f), parent: marker.Transform);
+        stripe.HideOnMap = true;
+        marker.AddComponent<ShowChildrenWhile>().Condition = uncoupled;
+    }
+
+    private static void Hud(Scene scene, VehicleController truck, DemoCoupling coupling, bool autopilot, RearViewCamera rear)
     {
         var root = scene.CreateObject("Canvas");
         root.AddComponent<Canvas>();
@@ -312,6 +387,18 @@ internal static class DriveScene
         UiKit.Label(UiKit.Element(scene, "Controls text", hint.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40)),
             "W/S drive · A/D steer · Space handbrake · C camera · R reset · T uncouple", 17, TextAlignment.Center, new Color(0.9f, 0.93f, 0.97f));
 
+        // The reversing view, on the right under the map, while backing.
+        var inset = UiKit.Element(scene, "Rear view", root.Transform, new Vector2(1f, 0f), new Vector2(-18, 244), new Vector2(416, 262), new Vector2(1f, 0f));
+        UiKit.Panel(inset, 12);
+        var picture = UiKit.Element(scene, "Rear view picture", inset.Transform, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(400, 225), new Vector2(0.5f, 0f)).AddComponent<UIImage>();
+        picture.Sprite = RearViewTexture;
+        picture.RaycastTarget = false;
+        UiKit.Label(UiKit.Element(scene, "Rear view label", inset.Transform, new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(300, 22), new Vector2(0.5f, 1f)),
+            "REAR VIEW", 14, TextAlignment.Center, new Color(0.9f, 0.93f, 0.97f));
+        var showInset = root.AddComponent<ShowWhileReversing>();
+        showInset.Rear = rear;
+        showInset.Inset = inset;
+
         var hud = root.AddComponent<DriveHud>();
         hud.Vehicle = truck;
         hud.Coupling = coupling;
@@ -326,8 +413,47 @@ internal static class DriveScene
 internal sealed class RigStart : Component
 {
     public Transform? Target;
+    /// <summary>A view to start in instead of the saved one (scene variants); not kept as the player's choice.</summary>
+    public CameraView? View;
 
-    protected override void Start() => GetComponent<VehicleCamera>()?.SetTarget(Target, immediately: true);
+    protected override void Start()
+    {
+        var rig = GetComponent<VehicleCamera>();
+        if (rig == null) return;
+        if (View is { } v) rig.ShowView(v);
+        rig.SetTarget(Target, immediately: true);
+    }
+}
+
+/// <summary>Shows the reversing inset while the reversing camera is on.</summary>
+internal sealed class ShowWhileReversing : Component
+{
+    public RearViewCamera? Rear;
+    public GameObject? Inset;
+
+    protected override void LateUpdate()
+    {
+        bool on = Rear != null && Rear.Showing;
+        if (Inset != null && Inset.ActiveSelf != on) Inset.SetActive(on);
+    }
+}
+
+/// <summary>Keeps the renderers below its object shown only while a condition holds (checked each frame).</summary>
+internal sealed class ShowChildrenWhile : Component
+{
+    public Func<bool>? Condition;
+    private MeshRenderer[] rends = [];
+    private bool? shown;
+
+    protected override void Start() => rends = GameObject.GetComponentsInChildren<MeshRenderer>().ToArray();
+
+    protected override void Update()
+    {
+        bool on = Condition?.Invoke() ?? true;
+        if (on == shown) return;
+        shown = on;
+        foreach (var r in rends) r.Enabled = on;
+    }
 }
 
 /// <summary>Keeps its object's renderers shown only while a condition holds (checked each frame).</summary>

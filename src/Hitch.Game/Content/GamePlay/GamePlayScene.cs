@@ -3,6 +3,7 @@ using Hitch.Game.Content.Hud;
 using Hitch.Game.Content.Town;
 using Hitch.Game.Content.Vehicles;
 using Hitch.Game.Mission;
+using Hitch.Game.World;
 using Hitch.Platform;
 using Hitch.Platform.Audio;
 using Hitch.Platform.Physics;
@@ -35,7 +36,8 @@ public static class GamePlayScene
     public static void Build(Scene scene)
     {
         TownScene.Environment(scene);
-        TownBuilder.Build(scene, Town);
+        var townObjects = TownBuilder.Build(scene, Town);
+        Ambience.TownLife(scene, Town, townObjects);
 
         var controllerObject = Inactive(scene, "GameHandler");
         var handler = controllerObject.AddComponent<GameHandler>();
@@ -54,6 +56,7 @@ public static class GamePlayScene
         c.FarClipPlane = 600f;
         c.FieldOfView = 58f;
         cam.AddComponent<AudioListener>();
+        Ambience.UnderWaterLook(cam, Ambience.WaterLevelOf(Town));
         var rig = cam.AddComponent<VehicleCamera>();
         rig.ObstacleMask = LayerMask.Everything.Without(VehicleTemplates.VehicleLayer);
         rig.DefaultDistance = 11f;

@@ -18,7 +18,7 @@ public static class MissionTable
     /// <summary>Solo and towing speeds of a careful driver (m/s), and the time to line up and couple, and to park (s).</summary>
     public const float SoloSpeed = 6.5f, TowSpeed = 5f, CouplingSeconds = 45f, ParkingSeconds = 45f;
     /// <summary>Seconds per car of a car-transport mission: walk to the car, drive it round, square it in its bay.</summary>
-    public const float SecondsPerCar = 50f;
+    public const float SecondsPerCar = 30f;
 
     public static MissionTerms For(int mission, MissionSites sites)
     {

@@ -20,7 +20,8 @@ public static class DriveModels
     private static readonly Color Steel = new(0.42f, 0.45f, 0.5f);
     private static readonly Color DarkSteel = new(0.16f, 0.17f, 0.19f);
     private static readonly Color Chrome = new(0.66f, 0.68f, 0.7f);
-    private static readonly Color Glass = new(0.16f, 0.22f, 0.3f);
+    private static readonly Color Glass = new(0.42f, 0.55f, 0.66f);
+    private static readonly Color CarGlass = new(0.16f, 0.22f, 0.3f);
     private static readonly Color LampOff = new(0.35f, 0.06f, 0.05f);
     private static readonly Color BrakeRed = new(1f, 0.12f, 0.08f);
     private static readonly Color ReverseWhite = new(1f, 1f, 0.95f);
@@ -59,13 +60,10 @@ public static class DriveModels
     public static void DressTruck(GameObject root, Color paint)
     {
         var body = new Material($"{root.Name} paint", paint);
-        // Cab over the front axle, matching the kit's cab collider (1.3..3.4 m up, 3.35..1.15 m ahead).
-        Part(root, "Cab", MeshKit.BevelBox(new Vector3(2.45f, 2.1f, 2.2f), 0.2f), new Vector3(0, 2.35f, -2.25f), body);
+        Cab(root, body);
         Part(root, "Deflector", MeshKit.Wedge(new Vector3(2.3f, 0.55f, 1.3f)), new Vector3(0, 3.67f, -1.95f), body);
-        Part(root, "Windscreen", MeshKit.Box(new Vector3(2.15f, 0.85f, 0.06f), Glass), new Vector3(0, 2.8f, -3.36f));
         foreach (var x in new[] { -1f, 1f })
         {
-            Part(root, "Side window", MeshKit.Box(new Vector3(0.06f, 0.7f, 0.95f), Glass), new Vector3(x * 1.23f, 2.8f, -2.75f));
             Lamp(root, "Headlamp", new Vector3(0.42f, 0.22f, 0.06f), HeadLamp, new Vector3(x * 0.85f, 1.6f, -3.37f));
             Part(root, "Mirror", MeshKit.Box(new Vector3(0.08f, 0.45f, 0.2f), DarkSteel), new Vector3(x * 1.42f, 2.85f, -3.1f));
             Part(root, "Fuel tank", MeshKit.Cylinder(0.32f, 1.3f, 10, Chrome), new Vector3(x * 0.9f, 0.85f, -0.35f), rotation: MathX.Euler(90, 0, 0));
@@ -94,6 +92,33 @@ public static class DriveModels
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(3.1f, 8.2f);
         shadow.Offset = new Vector3(0, 0, 0.2f);
+    }
+
+    /// <summary>Tinted glass: the cabin view looks out through it, and from outside the cab's inside shows darkly.</summary>
+    public static readonly Material GlassMaterial = new("Glass", new Color(1f, 1f, 1f, 0.32f)) { Transparent = true };
+
+    /// <summary>
+    /// The cab over the front axle, matching the kit's cab collider (1.3..3.4 m up, 3.35..1.15 m ahead): a lower
+    /// body, a roof on pillars with glass between them, and a dash, wheel and seats inside, so that the cabin
+    /// camera (0.55 m left of the middle, at window height) sits in a room and sees out.
+    /// </summary>
+    private static void Cab(GameObject root, Material body)
+    {
+        const float z = -2.25f, length = 2.2f, width = 2.45f, sill = 2.35f, eaves = 3.15f;
+        const float band = eaves - sill, mid = (sill + eaves) / 2f, front = z - length / 2f, back = z + length / 2f;
+        Part(root, "Cab", MeshKit.BevelBox(new Vector3(width, sill - 1.3f, length), 0.15f), new Vector3(0, (sill + 1.3f) / 2f, z), body);
+        Part(root, "Cab roof", MeshKit.BevelBox(new Vector3(width, 3.4f - eaves, length), 0.08f), new Vector3(0, (eaves + 3.4f) / 2f, z), body);
+        Part(root, "Back wall", MeshKit.Box(new Vector3(width, band, 0.1f)), new Vector3(0, mid, back - 0.05f), body);
+        foreach (var x in new[] { -1f, 1f })
+        {
+            Part(root, "Pillar", MeshKit.Box(new Vector3(0.12f, band, 0.12f)), new Vector3(x * (width / 2f - 0.06f), mid, front + 0.06f), body);
+            Part(root, "Rear quarter", MeshKit.Box(new Vector3(0.1f, band, 0.8f)), new Vector3(x * (width / 2f - 0.05f), mid, back - 0.4f), body);
+            Part(root, "Side window", MeshKit.Box(new Vector3(0.03f, band, length - 0.92f), Glass), new Vector3(x * (width / 2f - 0.02f), mid, front + 0.12f + (length - 0.92f) / 2f), GlassMaterial);
+            Part(root, "Seat", MeshKit.Box(new Vector3(0.55f, 0.55f, 0.5f), DarkSteel), new Vector3(x * 0.55f, sill + 0.27f, back - 0.45f));
+        }
+        Part(root, "Windscreen", MeshKit.Box(new Vector3(width - 0.24f, band, 0.03f), Glass), new Vector3(0, mid, front + 0.04f), GlassMaterial);
+        Part(root, "Dash", MeshKit.Box(new Vector3(width - 0.24f, 0.16f, 0.45f), DarkSteel), new Vector3(0, sill + 0.08f, front + 0.3f));
+        Part(root, "Steering wheel", MeshKit.Cylinder(0.2f, 0.04f, 12, Tyre), new Vector3(-0.55f, sill + 0.22f, front + 0.6f), rotation: MathX.Euler(60f, 0, 0));
     }
 
     /// <summary>A flatbed loaded with steel beams on the kit's trailer rig (root at the kingpin).</summary>
@@ -164,7 +189,7 @@ public static class DriveModels
         rb.IsKinematic = true;
         rb.Mass = 1200f;
         Part(root, "Body", MeshKit.BevelBox(new Vector3(1.8f, 0.68f, 4.2f), 0.18f), new Vector3(0, 0.66f, 0), paint);
-        Part(root, "Glasshouse", MeshKit.BevelBox(new Vector3(1.56f, 0.55f, 2.1f), 0.16f, Glass), new Vector3(0, 1.22f, 0.2f));
+        Part(root, "Glasshouse", MeshKit.BevelBox(new Vector3(1.56f, 0.55f, 2.1f), 0.16f, CarGlass), new Vector3(0, 1.22f, 0.2f));
         Part(root, "Roof", MeshKit.BevelBox(new Vector3(1.5f, 0.08f, 1.8f), 0.03f), new Vector3(0, 1.5f, 0.25f), paint);
         foreach (var x in new[] { -1f, 1f })
         {

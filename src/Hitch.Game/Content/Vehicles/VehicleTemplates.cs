@@ -90,6 +90,7 @@ public static class VehicleTemplates
         var truck = VehicleFactory.BuildTruck(root, HandlingPresets.TruckAt(index));
         root.Transform.Find("Connector")!.GameObject.AddComponent<TrailerConnector>();
         root.AddComponent<MissionPathFollower>();
+        root.AddComponent<TruckController>();
         DriveModels.DressTruck(root, style.Paint);
         var paint = new Material($"{root.Name} trim", style.Paint);
         var stripe = MeshKit.Box(new Vector3(0.03f, 0.16f, 2.0f), style.Stripe);

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Hitch.Platform.Physics;
+using Hitch.Platform.Scenes;
+using Hitch.Platform.Vehicles;
+using Xunit.Abstractions;
+
+namespace Hitch.Platform.Tests.Vehicles;
+
+/// <summary>Coupling a standing trailer: which approaches may couple, and how the trailer is taken up.</summary>
+public class CouplingTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(0f, 0f, true, "")]
+    [InlineData(0.25f, 0f, true, "")]
+    [InlineData(-0.25f, 30f, true, "")]
+    [InlineData(0f, -40f, true, "")]
+    [InlineData(0.4f, 0f, false, "above")]
+    [InlineData(-0.4f, 0f, false, "below")]
+    [InlineData(0f, 50f, false, "50°")]
+    [InlineData(0f, -90f, false, "90°")]
+    [InlineData(0f, 180f, false, "180°")]
+    public void A_kingpin_far_off_the_coupling_height_or_a_truck_at_a_steep_angle_does_not_couple(float pinAbove, float truckYaw, bool can, string why)
+    {
+        var f = new VehicleFixture();
+        var trailer = f.Trailer(new Vector3(0, VehicleFactory.CouplingHeight, 0));
+        var truck = f.Truck(new Vector3(0, 0.05f, -30f), yawDegrees: truckYaw);
+        f.Seconds(1f);
+        var connector = truck.Transform.Find("Connector")!;
+        // Stand the truck so that its coupling point is right under (or over) the pin.
+        var shift = trailer.Transform.Position - connector.Position;
+        truck.Transform.Position += shift - MathX.Up * pinAbove;
+        Assert.Equal(can, trailer.CanCoupleTo(connector, out string reason));
+        output.WriteLine(reason);
+        Assert.Contains(why, reason);
+        Assert.Equal(can, reason.Length == 0);
+    }
+
+    [Fact]
+    public void Backing_on_at_16_kmh_takes_the_trailer_up_at_the_trucks_speed_and_draws_the_pin_on_smoothly()
+    {
+        var f = new VehicleFixture();
+        // The pin a little low and to one side of where the coupling point will pass.
+        var trailer = f.Trailer(new Vector3(0.25f, VehicleFactory.CouplingHeight - 0.12f, 0));
+        var truck = f.Truck(new Vector3(0, 0.05f, -30f));
+        // The towing reverse limit out of the way: this is about the coupling itself.
+        truck.Handling = truck.Handling with { TowingReverseTopSpeedKmh = 30f };
+        var connector = truck.Transform.Find("Connector")!;
+        f.Seconds(1f);
+        var back = new VehicleInput(0, 1f, 0, false, Reverse: true);
+        truck.InputOverride = back;
+        var pinBody = trailer.GetComponent<Rigidbody>()!;
+        f.Physics.Host.StepUntil(() =>
+        {
+            truck.InputOverride = truck.SpeedKmh > -16f ? back : VehicleInput.None;
+            return connector.Position.Z > trailer.Transform.Position.Z - 0.1f;
+        }, 10_000);
+        Assert.True(trailer.CanCoupleTo(connector, out var reason), reason);
+        float before = truck.SpeedKmh;
+        trailer.CoupleTo(connector);
+
+        var joint = trailer.GetComponent<ConfigurableJoint>()!;
+        float slowestTruck = float.MaxValue, worstGap = 0f, largestStep = 0f;
+        var last = trailer.Transform.Position;
+        for (int i = 0; i < 30; i++)
+        {
+            f.Physics.Host.Step();
+            float truckKmh = -truck.SpeedKmh;
+            float trailerKmh = Vector3.Dot(pinBody.Velocity, -truck.Transform.Forward) * 3.6f;
+            slowestTruck = MathF.Min(slowestTruck, truckKmh);
+            worstGap = MathF.Max(worstGap, MathF.Abs(truckKmh - trailerKmh));
+            largestStep = MathF.Max(largestStep, Vector3.Distance(last, trailer.Transform.Position) - MathF.Abs(truck.SpeedKmh) / 3.6f / 60f);
+            last = trailer.Transform.Position;
+        }
+        float miss = Vector3.Distance(joint.WorldAnchor, connector.Position);
+        output.WriteLine($"truck {-before:F1} km/h before, slowest after {slowestTruck:F1}; trailer at most {worstGap:F1} km/h off the truck; largest extra step {largestStep * 100:F1} cm; pin {miss * 100:F1} cm off after 0.5 s");
+        Assert.True(slowestTruck > -before - 2.5f, $"the truck kept its speed ({slowestTruck:F1} of {-before:F1} km/h)");
+        Assert.True(worstGap < 2.5f, $"the trailer moved with the truck from the start ({worstGap:F1} km/h apart)");
+        Assert.True(largestStep < 0.05f, $"no jump onto the pin ({largestStep * 100:F1} cm in a frame)");
+        Assert.True(miss < 0.01f, $"the pin sits on the coupling point ({miss * 100:F1} cm)");
+    }
+}
