@@ -35,7 +35,6 @@ public sealed class TownBuilder
 
     private readonly Scene scene;
     private readonly TownLayout town;
-    private readonly Random rng;
     private readonly Dictionary<(Material, int), MeshBuilder> batches = new();
     private readonly GameObject root;
     private readonly GameObject solids;
@@ -45,7 +44,6 @@ public sealed class TownBuilder
     {
         this.scene = scene;
         this.town = town;
-        rng = new Random(town.Seed * 31 + 7);
         root = scene.CreateObject("Town");
         solids = scene.CreateObject("Town colliders", root.Transform);
     }

@@ -40,7 +40,6 @@ internal static class TownGeometry
     /// <summary>A box from <paramref name="min"/> to <paramref name="max"/>; <paramref name="bottom"/> adds the underside.</summary>
     public static void Box(MeshBuilder b, Color c, Vector3 min, Vector3 max, float tile = 0f, bool bottom = false)
     {
-        var centre = (min + max) / 2f;
         Vector3 P(float x, float y, float z) => new(x, y, z);
         float x0 = min.X, y0 = min.Y, z0 = min.Z, x1 = max.X, y1 = max.Y, z1 = max.Z;
         Quad(b, c, P(x0, y1, z0), P(x1, y1, z0), P(x1, y1, z1), P(x0, y1, z1), Vector3.UnitY, tile);
@@ -49,7 +48,6 @@ internal static class TownGeometry
         Quad(b, c, P(x0, y0, z1), P(x1, y0, z1), P(x1, y1, z1), P(x0, y1, z1), Vector3.UnitZ, tile);
         Quad(b, c, P(x0, y0, z0), P(x0, y0, z1), P(x0, y1, z1), P(x0, y1, z0), -Vector3.UnitX, tile);
         Quad(b, c, P(x1, y0, z0), P(x1, y0, z1), P(x1, y1, z1), P(x1, y1, z0), Vector3.UnitX, tile);
-        _ = centre;
     }
 
     public static void Box(MeshBuilder b, Color c, Rect r, float y0, float y1, float tile = 0f) =>

@@ -304,7 +304,7 @@ public static class TownPlan
         {
             var inner = b.Inner;
             var c = inner.Center;
-            // Hedges line the paths that cross the park; trees and benches in the four lawns.
+            // Trees in the four lawns, clear of the paths that cross the park; benches and bins by the pond.
             for (int i = 0; i < (int)(inner.Width * inner.Depth / 140f); i++)
             {
                 var p = new Vector2(Range(inner.MinX + 3, inner.MaxX - 3), Range(inner.MinZ + 3, inner.MaxZ - 3));

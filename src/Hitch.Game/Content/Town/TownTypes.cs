@@ -182,7 +182,7 @@ public sealed record River(float NorthBank, float WaterNorth, float WaterSouth, 
     public bool IsWater(Vector2 p) => p.Y > NorthBank && p.Y < SouthBank;
 }
 
-public enum PropKind { Tree, Lamp, Bench, Bin, BusStop, Bollard, Container, Crane, Turbine, Billboard, Hedge }
+public enum PropKind { Tree, Lamp, Bench, Bin, BusStop, Bollard, Crane, Turbine, Billboard }
 
 /// <summary>Street furniture and planting; <see cref="Facing"/> is the yaw in degrees.</summary>
 public readonly record struct Prop(PropKind Kind, Vector2 Position, float Facing, int Variant = 0)
