@@ -276,6 +276,6 @@ internal sealed class BenchRecorder(int frames)
         o.WriteLine(string.Create(inv, $"  simulation ms   median {Median(samples.Select(s => s.Sim)):F3}  p95 {P95(samples.Select(s => s.Sim)):F3}"));
         o.WriteLine(string.Create(inv, $"  draw submit ms  median {Median(samples.Select(s => s.Draw)):F2}"));
         o.WriteLine(string.Create(inv, $"  present ms      median {Median(samples.Select(s => s.Present)):F2}"));
-        o.WriteLine(string.Create(inv, $"  draw calls      median {Median(samples.Select(s => (double)s.Stats.DrawCalls)):F0}  meshes drawn {Median(samples.Select(s => (double)s.Stats.Instances)):F0}  culled {Median(samples.Select(s => (double)s.Stats.Culled)):F0}  static batches {samples[^1].Stats.StaticBatches}  gpu meshes {meshes}  UI items {samples[^1].UiItems}"));
+        o.WriteLine(string.Create(inv, $"  draw calls      median {Median(samples.Select(s => (double)s.Stats.DrawCalls)):F0}  meshes drawn {Median(samples.Select(s => (double)s.Stats.Instances)):F0}  vertices {Median(samples.Select(s => (double)s.Stats.Vertices)):F0}  culled {Median(samples.Select(s => (double)s.Stats.Culled)):F0}  static batches {samples[^1].Stats.StaticBatches}  gpu meshes {meshes}  UI items {samples[^1].UiItems}"));
     }
 }

@@ -19,7 +19,7 @@ namespace Hitch.Desktop.Rendering;
 /// <param name="SunShadowRange">Metres in front of the camera that the shadow map covers.</param>
 /// <param name="SunShadowInterval">The shadow map is redrawn every this many frames (sooner when the view jumps); in
 /// between, the last one is sampled with the fit it was drawn with, so only moving casters lag, by a frame.</param>
-internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapInterval, bool Antialias, int SunShadowMapSize = 0, float SunShadowRange = 70f, int SunShadowInterval = 1)
+internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapInterval, bool Antialias, int SunShadowMapSize = 0, float SunShadowRange = 70f, int SunShadowInterval = 1, float DetailDistance = 150f)
 {
     public static RenderQuality For(string quality) => quality switch
     {
@@ -35,6 +35,8 @@ internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapIn
 internal struct RenderStats
 {
     public int DrawCalls, Instances, Culled, StaticBatches;
+    /// <summary>Vertices sent to the GPU, shadow map and map cameras included: under software GL each is shaded on one thread.</summary>
+    public int Vertices;
     /// <summary>Draw calls of the sun's shadow map (also counted in <see cref="DrawCalls"/>).</summary>
     public int ShadowDrawCalls;
 }
@@ -358,8 +360,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int calls = stats.DrawCalls;
         foreach (var b in statics.All)
         {
-            if (!Casts(b.Material) || b.Bounds.Max.Y - b.Bounds.Min.Y < FlatBatchHeight || !lightFrustum.Intersects(b.Bounds)) continue;
-            foreach (var chunk in gpu.Mesh(b.Mesh, frame).Chunks) { Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity); stats.DrawCalls++; }
+            if (!Casts(b.Material) || IsFlat(b) || !lightFrustum.Intersects(b.Bounds)) continue;
+            foreach (var chunk in gpu.Mesh(b.Mesh, frame).Chunks) { stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity); stats.DrawCalls++; }
         }
         foreach (var g in activeCasters)
         {
@@ -367,12 +369,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g.Count == 1 || !instancedCasters)
             {
                 for (int k = 0; k < g.Count; k++)
-                    foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, depthMaterial, g.Matrices[k]); stats.DrawCalls++; }
+                    foreach (var chunk in chunks) { stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, depthMaterial, g.Matrices[k]); stats.DrawCalls++; }
                 continue;
             }
             fixed (Matrix4x4* m = g.Matrices)
             {
-                foreach (var chunk in chunks) { Raylib.DrawMeshInstanced(chunk, depthInstancedMaterial, m, g.Count); stats.DrawCalls++; }
+                foreach (var chunk in chunks) { stats.Vertices += chunk.VertexCount * g.Count; Raylib.DrawMeshInstanced(chunk, depthInstancedMaterial, m, g.Count); stats.DrawCalls++; }
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -407,15 +409,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool ReachesGround(Vector3 center, float radius)
     {
         foreach (var b in statics.All)
-            if (b.Bounds.Max.Y - b.Bounds.Min.Y < FlatBatchHeight && DistanceSquared(b.Bounds, center) <= radius * radius) return true;
+            if (IsFlat(b) && DistanceSquared(b.Bounds, center) <= radius * radius) return true;
         return false;
     }
 
     /// <summary>Dynamic meshes whose largest half-size in metres is below this cast no shadow-map shadow.</summary>
     private const float MinCasterExtent = 0.6f;
 
+    // Sort keys of ground batches start here, past any squared distance in view.
+    private const float GroundOrder = 1e12f;
+    private const float GroundLevel = StaticBatches.GroundLevel;
+
     // Batches thinner than this only receive shadows.
     private const float FlatBatchHeight = 0.3f;
+
+    private static bool IsFlat(StaticBatches.Batch b) => b.Kind == StaticBatches.BatchKind.Ground || b.Bounds.Max.Y - b.Bounds.Min.Y < FlatBatchHeight;
 
     private static bool Casts(PMaterial m) => !m.Transparent && !m.Unlit;
 
@@ -461,13 +469,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sunShadows) BindShadowMap(true);
 
         bool mapHidden = cam.DrawMapHidden;
+        // Map cameras look straight down from high up: posts and rails are below a pixel there.
+        float detailRange = cam.TargetTexture == null ? Quality.DetailDistance : 0f;
         // PERF: near to far, so that software GL's early depth test skips most hidden pixels.
         visibleStatics.Clear();
         foreach (var b in statics.All)
         {
             if (b.Material.Transparent || (!mapHidden && b.HideOnMap)) continue;
             if (!frustum.Intersects(b.Bounds)) { stats.Culled++; continue; }
-            visibleStatics.Add((DistanceSquared(b.Bounds, viewPosition), b));
+            float d2 = DistanceSquared(b.Bounds, viewPosition);
+            if (b.Kind == StaticBatches.BatchKind.Detail && d2 > detailRange * detailRange) { stats.Culled++; continue; }
+            // Ground layers after everything that stands on them, the top layer first (markings over roads over
+            // lawns): what lies beneath then fails the depth test before it is shaded.
+            if (b.Kind == StaticBatches.BatchKind.Ground) d2 = GroundOrder + (GroundLevel - b.Bounds.Max.Y) * 1e6f + MathF.Sqrt(d2);
+            visibleStatics.Add((d2, b));
         }
         visibleStatics.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (_, b) in visibleStatics) DrawOne(b.Mesh, b.Material, Matrix4x4.Identity);
@@ -609,7 +624,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var chunk in gpu.Mesh(mesh, frame).Chunks)
         {
-            Raylib.DrawMesh(chunk, skyMaterial, Matrix4x4.Transpose(model));
+            stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, skyMaterial, Matrix4x4.Transpose(model));
             stats.DrawCalls++;
         }
         Rlgl.DrawRenderBatchActive();
@@ -704,7 +719,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var t = Matrix4x4.Transpose(world);
         foreach (var chunk in gpu.Mesh(mesh, frame).Chunks)
         {
-            Raylib.DrawMesh(chunk, lit.Material, t);
+            stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, lit.Material, t);
             stats.DrawCalls++;
         }
         stats.Instances++;
@@ -717,7 +732,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (g.Count == 1)
         {
             ApplyMaterial(lit, g.Material);
-            foreach (var chunk in chunks) { Raylib.DrawMesh(chunk, lit.Material, g.Matrices[0]); stats.DrawCalls++; }
+            foreach (var chunk in chunks) { stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, lit.Material, g.Matrices[0]); stats.DrawCalls++; }
             stats.Instances++;
             return;
         }
@@ -726,7 +741,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             foreach (var chunk in chunks)
             {
-                Raylib.DrawMeshInstanced(chunk, instanced.Material, m, g.Count);
+                stats.Vertices += chunk.VertexCount * g.Count; Raylib.DrawMeshInstanced(chunk, instanced.Material, m, g.Count);
                 stats.DrawCalls++;
             }
         }

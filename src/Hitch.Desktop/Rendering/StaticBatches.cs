@@ -16,6 +16,17 @@ internal sealed class StaticBatches
         public required PMesh Mesh;
         public required Bounds Bounds;
         public bool HideOnMap;
+        public BatchKind Kind;
+    }
+
+    internal enum BatchKind
+    {
+        /// <summary>Walls, roofs, hills, trees: everything that stands and is not fine detail.</summary>
+        Bulk,
+        /// <summary>Thin or small pieces only, drawn near the camera (see <see cref="MeshTiles.SplitDetail"/>).</summary>
+        Detail,
+        /// <summary>Level surfaces at ground height: they hide little, so they draw after what stands on them.</summary>
+        Ground,
     }
 
     private sealed class Cell
@@ -31,6 +42,24 @@ internal sealed class StaticBatches
     private readonly List<Batch> all = new();
     private readonly List<PMesh> retired = new();
     private bool listDirty = true;
+
+    /// <summary>
+    /// A merged mesh with more vertices than this is cut into tiles (see <see cref="MeshTiles"/>). PERF: a draw call
+    /// costs about as much as shading 300 vertices under software GL; tiles of a few thousand keep both counts low.
+    /// </summary>
+    public const int MaxTileVertices = 4000;
+
+    /// <summary>Tiles are never cut narrower than this (metres).</summary>
+    public const float MinTileSize = 40f;
+
+    /// <summary>Pieces thinner than this in their middle extent (metres) are detail: posts, rails, frames.</summary>
+    public const float DetailThickness = 0.5f;
+
+    /// <summary>Pieces smaller than this in every direction (metres) are detail too.</summary>
+    public const float DetailSize = 1.2f;
+
+    /// <summary>Level surfaces no higher than this (metres) are ground: roads, pavements, markings, lawns.</summary>
+    public const float GroundLevel = 0.5f;
 
     public StaticBatches(float cellSize = 160f) => CellSize = cellSize;
 
@@ -97,8 +126,15 @@ internal sealed class StaticBatches
         {
             var builder = new MeshBuilder();
             foreach (var r in group) builder.Append(r.Mesh!, r.Transform.LocalToWorldMatrix, Hitch.Platform.Color.White);
-            var mesh = builder.ToMesh($"Static {group.Key.SharedMaterial.Name}", isStatic: true);
-            cell.Batches.Add(new Batch { Material = group.Key.SharedMaterial, Mesh = mesh, Bounds = mesh.Bounds, HideOnMap = group.Key.HideOnMap });
+            var merged = builder.ToMesh($"Static {group.Key.SharedMaterial.Name}", isStatic: true);
+            var (standing, ground) = MeshTiles.SplitGround(merged, GroundLevel);
+            var (bulk, detail) = standing == null ? (null, null) : MeshTiles.SplitDetail(standing, DetailThickness, DetailSize);
+            foreach (var (part, kind) in new[] { (bulk, BatchKind.Bulk), (detail, BatchKind.Detail), (ground, BatchKind.Ground) })
+            {
+                if (part == null) continue;
+                foreach (var mesh in MeshTiles.Split(part, MaxTileVertices, MinTileSize))
+                    cell.Batches.Add(new Batch { Material = group.Key.SharedMaterial, Mesh = mesh, Bounds = mesh.Bounds, HideOnMap = group.Key.HideOnMap, Kind = kind });
+            }
         }
     }
 }
