@@ -34,7 +34,9 @@ public class StaticBatchTests
     private static MeshRenderer House(HeadlessHost host, Vector3 at, Material m)
     {
         var go = host.Scene.CreateObject("House");
-        go.Transform.Position = at;
+        // Two-metre boxes standing clear of the ground layer and too big to count as detail.
+        go.Transform.Position = at + new Vector3(0, 1, 0);
+        go.Transform.LocalScale = new Vector3(2, 2, 2);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = MeshKit.UnitBox;
         r.SharedMaterial = m;
@@ -56,7 +58,7 @@ public class StaticBatchTests
         Assert.Equal(3, batches.All.Count);
         var nearBrick = batches.All.Single(b => b.Material == brick && b.Bounds.Center.X < 100);
         Assert.Equal(50 * MeshKit.UnitBox.VertexCount, nearBrick.Mesh.VertexCount);
-        Assert.Equal(new Vector3(-0.5f, -0.5f, 4.5f), nearBrick.Bounds.Min);
+        Assert.Equal(new Vector3(-1f, 0f, 4f), nearBrick.Bounds.Min);
 
         var farBatch = batches.All.Single(b => b.Bounds.Center.X > 100);
         near[0].GameObject.SetActive(false);
