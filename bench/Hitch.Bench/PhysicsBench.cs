@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Hitch.Game.Content.Vehicles;
 using Hitch.Platform;
 using Hitch.Platform.Hosting;
 using Hitch.Platform.Physics;

@@ -1,3 +1,4 @@
+using Hitch.Game.Content.Vehicles;
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;

@@ -1,3 +1,4 @@
+using Hitch.Game.Content.Vehicles;
 using System.Numerics;
 using Hitch.Platform.Physics;
 using Hitch.Platform.Scenes;

@@ -1,3 +1,4 @@
+using Hitch.Game.Content.Vehicles;
 using System.Numerics;
 using Hitch.Game.Content.Town;
 using Hitch.Platform;

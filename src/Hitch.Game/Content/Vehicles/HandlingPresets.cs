@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hitch.Platform.Vehicles;
 
-namespace Hitch.Platform.Vehicles;
+namespace Hitch.Game.Content.Vehicles;
 
 /// <summary>
 /// The handling of the showroom's six trucks (light to heavy) and of the car models. Figures measured headless
