@@ -142,6 +142,7 @@ public static class Program
             UnattendedAdverts = isAutoplay || automated,
         });
         Diagnostics.InputProbe.Register(engine);
+        Diagnostics.PoseTrace.AttachIfAsked(engine);
         Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity = host.SteeringSensitivity;
         engine.Scenes.Load(sceneName);
         return host.Run();
@@ -175,6 +176,7 @@ public static class Program
         {
             game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
             Diagnostics.InputProbe.Register(e);
+            Diagnostics.PoseTrace.AttachIfAsked(e);
         }, rethrowExceptions: false);
         using var _ = game;
         host.Load(sceneName);
