@@ -4,6 +4,7 @@ using Hitch.Game.GameState;
 using Hitch.Game.Mission;
 using Hitch.Platform;
 using Hitch.Platform.Ads;
+using Hitch.Platform.Audio;
 using Hitch.Platform.Hosting;
 using Hitch.Platform.Input;
 using Hitch.Platform.Physics;
@@ -28,13 +29,15 @@ internal sealed class DialogGame
     public GameHandler Handler => Host.FindFirst<GameHandler>()!;
     public GameTimeView Time => new(Engine);
     public List<string> Log { get; } = new();
+    /// <summary>Keeps time without a device: <see cref="NullAudioBackend.Played"/> lists what was played.</summary>
+    public NullAudioBackend Audio { get; } = new();
     /// <summary>Every interstitial shown, by placement, in order.</summary>
     public List<int> Interstitials { get; } = new();
 
     private DialogGame(int mission, int truck, int? cash, Action<Engine>? configure)
     {
         GameManager.ResetForTests();
-        Host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false });
+        Host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Audio = Audio });
         Engine.LogWriter = Log.Add;
         Ads.Configure(HouseAdverts.Placements, new HouseAdViews(), HouseAdverts.Rules with { InterstitialIntervalSeconds = 0f });
         configure?.Invoke(Engine);
@@ -50,10 +53,19 @@ internal sealed class DialogGame
     {
         for (int i = 0; i < frames; i++)
         {
-            var before = Ads.Covering;
+            Observe();
             Host.Step();
-            if (Ads.Covering is { Format: AdFormat.Interstitial } now && now != before) Interstitials.Add(now.Placement);
+            Observe();
         }
+    }
+
+    private CoveringAd? seen;
+
+    // Requests made outside a frame (a test calling the controller) are seen before the next one.
+    private void Observe()
+    {
+        if (Ads.Covering is { Format: AdFormat.Interstitial } now && now != seen) Interstitials.Add(now.Placement);
+        seen = Ads.Covering;
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Host.FrameSeconds - 1e-4f));
