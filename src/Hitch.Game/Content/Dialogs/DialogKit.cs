@@ -93,7 +93,11 @@ public static class DialogKit
         si.RaycastTarget = false;
         float iconSize = Math.Min(34f, size.Y - 22f);
         float textWidth = size.X - 20f - (icon != null ? iconSize + 10f : 0f);
-        if (icon != null)
+        if (icon != null && label.Length == 0)
+        {
+            icon(scene, go.Transform, Vector2.Zero, iconSize);
+        }
+        else if (icon != null)
         {
             // Icon and label centred together.
             float labelWidth = Math.Min(textWidth, EstimateWidth(label, 24f));
@@ -205,6 +209,19 @@ public static class DialogKit
         // A gap in the ring with the arrow's head in it.
         Shape(scene, r, "Gap", new Vector2(size * 0.22f, -size * 0.28f), new Vector2(size * 0.3f, size * 0.26f), Secondary);
         Glyph(scene, r, "\u25B6", size * 0.42f, Color.White, new Vector2(size * 0.12f, -size * 0.33f));
+    }
+
+    public static void MinusSign(Scene scene, Transform parent, Vector2 at, float size)
+    {
+        var r = IconRoot(scene, parent, "Minus icon", at, size);
+        Shape(scene, r, "Bar", Vector2.Zero, new Vector2(size * 0.8f, size * 0.18f), Color.White, size * 0.09f);
+    }
+
+    public static void PlusSign(Scene scene, Transform parent, Vector2 at, float size)
+    {
+        var r = IconRoot(scene, parent, "Plus icon", at, size);
+        Shape(scene, r, "Bar", Vector2.Zero, new Vector2(size * 0.8f, size * 0.18f), Color.White, size * 0.09f);
+        Shape(scene, r, "Post", Vector2.Zero, new Vector2(size * 0.18f, size * 0.8f), Color.White, size * 0.09f);
     }
 
     public static void Arrow(Scene scene, Transform parent, Vector2 at, float size)

@@ -137,9 +137,9 @@ public static class InMissionDialogs
     }
 
     /// <summary>An icon, a caption and a figure on one row of a card; returns the figure's text.</summary>
-    private static UIText FigureRow(Scene scene, Transform card, float y, Action<Scene, Transform, Vector2, float> icon, string caption, string initial, Color figureColor)
+    private static UIText FigureRow(Scene scene, Transform card, float y, Action<Scene, Transform, Vector2, float> icon, string caption, string initial, Color figureColor, float width = 600f)
     {
-        var row = Element(scene, caption, card, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(600, 60), new Vector2(0.5f, 0f));
+        var row = Element(scene, caption, card, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(width, 60), new Vector2(0.5f, 0f));
         var bg = row.AddComponent<UIImage>();
         bg.Color = new Color(1f, 1f, 1f, 0.05f);
         bg.CornerRadius = 14;
@@ -187,7 +187,7 @@ public static class InMissionDialogs
     private static GamePausedDialog Paused(Scene scene, Transform canvas)
     {
         var root = Root(scene, canvas, "Paused");
-        var card = Card(scene, root.Transform, new Vector2(560, 560), DialogTexts.Paused, Calm, startScale: 0.3f);
+        var card = Card(scene, root.Transform, new Vector2(560, 516), DialogTexts.Paused, Calm, startScale: 0.3f);
         PauseBars(scene, card.Transform.Find("Header")!, new Vector2(-220, 0), 36);
         var dialog = root.AddComponent<GamePausedDialog>();
         dialog.backGroundRectTrans = card.GetComponent<UIRect>();
@@ -256,8 +256,8 @@ public static class InMissionDialogs
         ab.CornerRadius = 16;
         ab.RaycastTarget = false;
         dialog.fuelFillingText = Value(Element(scene, "Fuel amount", amount.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 70)), "0", 40, TextAlignment.Center, Color.White);
-        Button(scene, card.Transform, "Minus", "\u2212", Secondary, new Vector2(0.5f, 0f), new Vector2(-190, 208), new Vector2(72, 68), handler: dialog, pivot: new Vector2(0.5f, 0f));
-        Button(scene, card.Transform, "Plus", "+", Secondary, new Vector2(0.5f, 0f), new Vector2(190, 208), new Vector2(72, 68), handler: dialog, pivot: new Vector2(0.5f, 0f));
+        Button(scene, card.Transform, "Minus", "", Secondary, new Vector2(0.5f, 0f), new Vector2(-190, 208), new Vector2(72, 68), MinusSign, dialog, pivot: new Vector2(0.5f, 0f));
+        Button(scene, card.Transform, "Plus", "", Secondary, new Vector2(0.5f, 0f), new Vector2(190, 208), new Vector2(72, 68), PlusSign, dialog, pivot: new Vector2(0.5f, 0f));
         Text(Element(scene, "Step", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 284), new Vector2(500, 26), new Vector2(0.5f, 0f)), DialogTexts.FuelStep, 18, TextAlignment.Center, Muted);
 
         // The tank: the counter's units as a bar.
@@ -293,7 +293,7 @@ public static class InMissionDialogs
         var dialog = root.AddComponent<RewardedAdDialog>();
         Coin(scene, card.Transform, new Vector2(-200, -50), 84);
         Text(Element(scene, "Line", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(60, -50), new Vector2(360, 80)), DialogTexts.FreeCashLine, 26, TextAlignment.Left, Color.White, bold: true);
-        var cash = FigureRow(scene, card.Transform, 212, Coin, DialogTexts.YourCash, "0", Gold);
+        var cash = FigureRow(scene, card.Transform, 212, Coin, DialogTexts.YourCash, "0", Gold, width: 520f);
         cash.GameObject.Name = RewardedAdDialog.EarningTextName;
         cash.GameObject.AddComponent<SavedCashText>();
         const float w = 200f, gap = 18f;
