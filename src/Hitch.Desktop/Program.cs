@@ -74,6 +74,7 @@ public static class Program
             if (Value(r, show) is { } sh && !Hitch.Game.Content.Dialogs.DialogPreview.Names.Contains(sh))
                 r.AddError($"--show must be one of {string.Join(", ", Hitch.Game.Content.Dialogs.DialogPreview.Names)}, not '{sh}'");
             if (Value(r, show) != null && Value(r, mission) == null) r.AddError("--show needs --mission: the dialogs belong to a mission");
+            if (Value(r, show) != null && Value(r, headless)) r.AddError("--show is for a look in the window; it cannot be combined with --headless");
             if (Value(r, adUrl) is { } u && !(Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
                 r.AddError($"--ad-config-url must be an http or https address, not {u}");
         });
