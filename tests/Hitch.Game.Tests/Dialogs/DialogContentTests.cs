@@ -119,4 +119,19 @@ public class DialogContentTests
         Assert.Equal(1f, g.Time.Scale);
         Assert.True(g.Object("MissionCompleted").ActiveSelf);
     }
+
+    [Fact]
+    public void Completing_the_last_mission_says_every_mission_is_done_and_Next_closes_the_dialog()
+    {
+        var g = DialogGame.Start(mission: 14);
+        g.Ads.SuppressAds();
+        g.Handler.SetNextMission();
+        g.Step();
+        Assert.True(g.Object("All missions done").ActiveSelf);
+        Assert.Equal(14, GameManager.Instance.mission_no);
+        g.Press("Next");
+        Assert.False(g.Host.Scene.FindIncludingInactive("MissionCompleted")!.ActiveSelf);
+        g.StepSeconds(1f);
+        Assert.False(g.Handler.missionFailedDialog!.ActiveSelf);
+    }
 }
