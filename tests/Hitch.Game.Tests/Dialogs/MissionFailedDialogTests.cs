@@ -37,6 +37,9 @@ public class MissionFailedDialogTests
         h.pick_current_time = true;
         Assert.True(g.StepUntil(() => failed.ActiveSelf, 300), "the time ran out");
         Assert.Equal([MissionFailedDialog.InterstitialPlacement], g.Interstitials);
+        // Asked for again every frame while the time is up, it shows once: one sting, one interstitial.
+        g.Step(30);
+        Assert.Single(g.Audio.Played, c => c == "Mission failed");
         g.CloseInterstitial();
         Assert.True(g.StepUntil(() => g.Time.Scale == MissionFailedDialog.SlowedTimeScale, 60), "the game slowed down");
         Assert.True(g.Ads.IsNativeShown(0));
@@ -62,6 +65,7 @@ public class MissionFailedDialogTests
         Assert.Equal(1, gm.mission_no);
         Assert.True(h.missionCompleteDialog!.ActiveSelf);
         Assert.Equal(MissionCompletedDialog.InterstitialPlacement, g.Interstitials[^1]);
+        Assert.Contains("Mission completed", g.Audio.Played);
     }
 
     [Fact]

@@ -44,3 +44,15 @@ public sealed class AllMissionsDoneNote : Component
         if (Note != null && Note.ActiveSelf != done) Note.SetActive(done);
     }
 }
+
+/// <summary>Plays its sting each time its dialog is shown, through a source that stays active.</summary>
+public sealed class DialogSting : Component
+{
+    public Hitch.Platform.Audio.AudioSource? Source;
+    public Hitch.Platform.Audio.AudioClip? Clip;
+
+    protected override void OnEnable()
+    {
+        if (Source != null && Clip != null) Source.PlayOneShot(Clip);
+    }
+}

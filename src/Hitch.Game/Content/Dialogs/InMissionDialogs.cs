@@ -59,6 +59,11 @@ public static class InMissionDialogs
         fuel.fuelRefill = ToneGenerator.Sweep("Fuel refill", Waveform.Triangle, 220f, 660f, 0.9f, 0.35f, new Envelope(0.02f, 0.1f, 0.8f, 0.2f));
         fuel.warningClip = ToneGenerator.Notes("Fuel warning", Waveform.Square, [ToneGenerator.Note(3), ToneGenerator.Note(-2)], 0.14f, 0.04f, 0.25f);
 
+        Sting(completed.GameObject, source, ToneGenerator.Notes("Mission completed", Waveform.Triangle,
+            [ToneGenerator.Note(3), ToneGenerator.Note(7), ToneGenerator.Note(10), ToneGenerator.Note(15)], 0.13f, 0.02f, 0.4f));
+        Sting(failed.GameObject, source, ToneGenerator.Notes("Mission failed", Waveform.Sawtooth,
+            [ToneGenerator.Note(0), ToneGenerator.Note(-4), ToneGenerator.Note(-9)], 0.22f, 0.03f, 0.22f));
+
         handler.missionCompleteDialog = completed.GameObject;
         handler.missionFailedDialog = failed.GameObject;
         handler.pauseDialog = paused.GameObject;
@@ -70,6 +75,13 @@ public static class InMissionDialogs
         keys.settingsPanel = settings;
 
         return new DialogParts(canvas, objective, completed, failed, paused, settings, fuel, freeCash, notAvailable);
+    }
+
+    private static void Sting(GameObject dialog, AudioSource source, AudioClip clip)
+    {
+        var sting = dialog.AddComponent<DialogSting>();
+        sting.Source = source;
+        sting.Clip = clip;
     }
 
     private static ObjectiveDialog Objective(Scene scene, Transform canvas)
