@@ -76,7 +76,8 @@ public class DialogContentTests
         }
         g.Step();
         g.CloseInterstitial();
-        Assert.True(g.StepUntil(() => g.Time.Scale < 1f, 60) || dialog == "MissionCompleted");
+        // The completed dialog leaves the speed alone; the others slow the game.
+        Assert.True(dialog == "MissionCompleted" || g.StepUntil(() => g.Time.Scale < 1f, 60));
         Assert.True(g.Object(dialog).ActiveSelf);
         g.Interstitials.Clear();
         g.Press("GoToMenu");

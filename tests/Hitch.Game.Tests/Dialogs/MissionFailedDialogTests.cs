@@ -178,7 +178,6 @@ public class MissionFailedDialogTests
         Assert.Equal([GamePausedDialog.InterstitialPlacement, GamePausedDialog.InterstitialPlacement], g.Interstitials);
         Assert.NotSame(second, g.Handler);
         Assert.Equal(1f, g.Time.Scale);
-        Assert.Equal("Paused", g.Host.Scene.FindIncludingInactive("Paused")!.Name);
         Assert.False(g.Host.Scene.FindIncludingInactive("Paused")!.ActiveSelf);
     }
 }
