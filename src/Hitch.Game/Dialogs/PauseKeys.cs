@@ -7,13 +7,15 @@ namespace Hitch.Game.Dialogs;
 /// <summary>
 /// The pause keys of a mission: the gamepad's Start opens the pause dialog (the back key already does, through the
 /// controller), and either closes it again: the steering settings first when they are open over it. Not while the
-/// failed dialog is up, and not while an advert holds the game: then the key is the advert's.
+/// failed dialog is up, and not while an advert holds the game: then the key is the advert's. Over the fuel dialog
+/// either key closes the fuel dialog instead.
 /// </summary>
 public sealed class PauseKeys : Component
 {
     public GameHandler? handler;
     public GamePausedDialog? pauseDialog;
     public SteeringSettingsPanel? settingsPanel;
+    public FuelDialogScript? fuelDialog;
 
     protected override void Update()
     {
@@ -22,7 +24,12 @@ public sealed class PauseKeys : Component
         bool start = input.GetButtonDown(GamepadButtons.Start);
         bool back = input.BackKeyDown;
         if (!start && !back) return;
-        if (pauseDialog.GameObject.ActiveSelf)
+        if (fuelDialog != null && fuelDialog.GameObject.ActiveInHierarchy)
+        {
+            // Closes the fuel dialog as its Cancel does; a free-cash offer open over it keeps the key for itself.
+            if (fuelDialog.rewardedAdDialog is not { ActiveInHierarchy: true }) fuelDialog.Buttons("Cancel");
+        }
+        else if (pauseDialog.GameObject.ActiveSelf)
         {
             // The press that just opened it (the controller reads the back key too) does not close it.
             if (pauseDialog.ShownFrame == Time.FrameCount || pauseDialog.IsClosing) return;

@@ -50,6 +50,8 @@ public class GameHandler : Component, IButtonHandler
     public GameObject? trafficSpwaner;
     public GameObject? missionCompleteDialog;
     public GameObject? missionFailedDialog;
+    /// <summary>A dialog of the scene's own that the back key closes instead of pausing over it (the fuel dialog).</summary>
+    public GameObject? backKeyDialog;
     public UIImage? healthBar;
     /// <summary>Health as a fraction: 1 is a full bar, 0 or less fails. The scene is expected to set 1.</summary>
     public float truckHealth = 100f;
@@ -91,7 +93,7 @@ public class GameHandler : Component, IButtonHandler
     protected override void Update()
     {
         if (is_time_start) Timer();
-        if (Engine.GetService<InputSystem>() is { BackKeyDown: true } && missionFailedDialog is not { ActiveSelf: true })
+        if (Engine.GetService<InputSystem>() is { BackKeyDown: true } && missionFailedDialog is not { ActiveSelf: true } && backKeyDialog is not { ActiveInHierarchy: true })
             Buttons("Pause");
     }
 

@@ -74,6 +74,22 @@ public class PauseDialogTests
     }
 
     [Fact]
+    public void Escape_over_the_fuel_dialog_closes_it_at_normal_speed_and_opens_no_pause()
+    {
+        var g = DialogGame.Start(mission: 1);
+        var pause = g.Dialog<GamePausedDialog>("Paused");
+        var fuel = g.Dialog<FuelDialogScript>("FuelDialog");
+        g.Press("Fuel");
+        Assert.True(fuel.GameObject.ActiveSelf);
+        Assert.Equal(FuelDialogScript.ShownTimeScale, g.Time.Scale);
+        g.PressKey(Key.Escape);
+        g.StepSeconds(0.5f);
+        Assert.False(fuel.GameObject.ActiveSelf);
+        Assert.False(pause.GameObject.ActiveSelf);
+        Assert.Equal(1f, g.Time.Scale);
+    }
+
+    [Fact]
     public void Settings_over_the_pause_change_the_steering_while_the_game_stays_slowed_and_ok_leaves_the_pause_shown()
     {
         var g = DialogGame.Start(mission: 1);

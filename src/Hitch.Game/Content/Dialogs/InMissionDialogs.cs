@@ -67,12 +67,14 @@ public static class InMissionDialogs
         handler.missionCompleteDialog = completed.GameObject;
         handler.missionFailedDialog = failed.GameObject;
         handler.pauseDialog = paused.GameObject;
+        handler.backKeyDialog = fuel.GameObject;
         if (hud.Fuel != null) hud.Fuel.OnClick = () => fuel.GameObject.SetActive(true);
 
         var keys = canvas.AddComponent<PauseKeys>();
         keys.handler = handler;
         keys.pauseDialog = paused;
         keys.settingsPanel = settings;
+        keys.fuelDialog = fuel;
 
         return new DialogParts(canvas, objective, completed, failed, paused, settings, fuel, freeCash, notAvailable);
     }
