@@ -136,7 +136,8 @@ public sealed class MissionAutoplay : Component
     private string FailureReason(float seconds, int limit)
     {
         if (handler!.truckHealth <= 0f) return "the truck was wrecked";
-        if (seconds >= limit - 1.5f) return $"the time ran out ({Step})";
+        // A limit of m minutes and s seconds runs out after s + 59 m seconds of play.
+        if (seconds >= limit - limit / 60 - 1.5f) return $"the time ran out ({Step})";
         return $"the truck went into the water ({Step})";
     }
 
@@ -155,20 +156,25 @@ public sealed class MissionAutoplay : Component
         yield return Until(() => handler!.SelectedTruck != null && VehicleControl.For(Engine).PlayerVehicle != null);
         if (Over()) yield break;
         var truck = handler!.SelectedTruck!;
+        var truckControl = VehicleControl.For(Engine).PlayerVehicle!;
         var setup = handler.missionHandler!;
         var trailer = setup.Trailers[0];
         var connector = truck.Transform.Find("Connector")!;
         var site = GamePlayScene.Sites.Trailer(no);
+        var town = GamePlayScene.Town;
         var gm = GameManager.Instance;
+        var solo = SoloShape(truckControl);
 
-        // To the trailer along the first route, ending ahead of the kingpin on the trailer's axis.
+        // To the trailer along the first route, in through the yard's gate to the pose ahead of the kingpin.
         var approach = site.TruckApproaches[0];
-        var toTrailer = site.ToTrailer.Select(p => p.Position).ToList();
-        toTrailer.Add(approach.Position);
-        StraightIntoGate(toTrailer, site.Yard);
-        toTrailer = RoundCorners(toTrailer, SoloCornerRadius);
+        var yard = town.BlockNamed(site.Yard);
+        var yardGate = NearestGate(yard, approach.Plan);
+        var around = Obstacles(town, yard, setup.Trailers, null);
+        var road = RoundCorners(OnRoad(town, site.ToTrailer.Select(p => p.Position)), SoloCornerRadius);
+        var toTrailer = YardLines.In(around, solo, road, yardGate, approach.Position, approach.Forward);
+        if (!toTrailer.Clear) Log($"Autoplay: mission {no}: no clear line in to the trailer, taking the shortest");
         Begin("driving to the trailer");
-        pilot!.Drive(toTrailer, CruiseKmh);
+        pilot!.Drive(toTrailer.Line, CruiseKmh);
         yield return Until(() => pilot.Arrived);
         if (Over()) yield break;
 
@@ -189,70 +195,62 @@ public sealed class MissionAutoplay : Component
         pilot.Hold();
         yield return For(0.8f);
 
-        // Tow along the second route into the parking point and hold there until the mission completes.
+        // Out of the yard, along the second route, in through the delivery yard's gate to the parking point, and
+        // hold there until the mission completes.
+        var tow = TowShape(truckControl, trailer.Transform);
         var parking = site.Parking;
-        var toParking = site.ToParking.Select(p => p.Position).ToList();
-        // The truck stops where the trailer's deck lies over the spot: the deck's centre is this far behind the coupling point.
-        var stop = parking.Position + parking.Forward * (GamePlayScene.DeckCentreBehindPin + VehicleFactory.CouplingBehind);
-        toParking.Add(stop);
-        StraightOutOfGate(toParking, site.Yard);
-        StraightIntoGate(toParking, site.Destination);
-        toParking = RoundCorners(toParking, TowCornerRadius);
-        toParking.InsertRange(0, TurnAround(truck.Transform, toParking[0], site));
+        var destination = town.BlockNamed(site.Destination);
+        var facing = DrivePlanning.FlatDir(parking.Forward);
+        // The rear axle's stop that puts the trailer's deck over the spot's centre.
+        var stop = parking.Position + facing * (GamePlayScene.DeckCentreBehindPin + tow.CouplingBehind - tow.RearAxleBehind);
+        var towRoad = DrivePlanning.WideTurns(RoundCorners(OnRoad(town, site.ToParking.Select(p => p.Position)), TowCornerRadius),
+            TrailerGeometry.Of(trailer.Transform).Length);
+        var inLine = YardLines.In(Obstacles(town, destination, setup.Trailers, trailer), tow, towRoad, NearestGate(destination, parking.Plan), stop, facing);
+        var outLine = YardLines.Out(Obstacles(town, yard, setup.Trailers, trailer), tow, truck.Transform.Position, truck.Transform.Forward,
+            trailer.Transform.Forward, yardGate, inLine.Line);
+        if (!inLine.Clear || !outLine.Clear) Log($"Autoplay: mission {no}: no clear line {(outLine.Clear ? "in to the parking point" : "out of the yard")}, taking the shortest");
         Begin("towing to the parking point");
-        pilot.Tow(toParking, trailer.Transform, TowKmh, zone: (stop, 1.2f));
+        pilot.Tow(outLine.Line, trailer.Transform, TowKmh, zone: (parking.Position, 1.2f), maxShift: 0f);
         yield return Until(() => pilot.Arrived);
         Begin("holding in the parking point");
         pilot.Hold();
     }
 
-    /// <summary>Turning radius of a truck with its trailer on the autoplay's U-turns (m).</summary>
-    public float TowTurnRadius = 17f;
+    /// <summary>The road points of a route, in order: the yards' points are left to the gate lines.</summary>
+    private static List<Vector3> OnRoad(Content.Town.TownLayout town, IEnumerable<Vector3> points) =>
+        points.Where(p => town.IsOnRoad(new Vector2(p.X, p.Z), -1f)).ToList();
 
-    /// <summary>
-    /// When the route starts behind the truck (a trailer that stood facing into its yard), a U-turn first: on ahead,
-    /// round a half circle on the side with the yard's open middle, and back past the start.
-    /// </summary>
-    private List<Vector3> TurnAround(Transform truck, Vector3 first, Content.Town.TrailerMissionSite site)
+    private static Content.Town.Gate NearestGate(Content.Town.Block block, Vector2 to) =>
+        block.Gates.OrderBy(g => Vector2.Distance(g.Position, to)).First();
+
+    /// <summary>What stands round a yard, with the mission's standing trailers (all but <paramref name="towed"/>).</summary>
+    private static SweptClearance Obstacles(Content.Town.TownLayout town, Content.Town.Block yard, IReadOnlyList<GameObject> trailers, GameObject? towed)
     {
-        var loop = new List<Vector3>();
-        var fwd = DrivePlanning.FlatDir(truck.Forward);
-        var at = DrivePlanning.Flat(truck.Position);
-        if (Vector3.Dot(DrivePlanning.Flat(first) - at, fwd) > 0f) return loop;
-        var yard = GamePlayScene.Town.BlockNamed(site.Yard).Kerb.Center;
-        var right = DrivePlanning.RightOf(fwd);
-        var side = Vector3.Dot(new Vector3(yard.X, 0, yard.Y) - at, right) >= 0f ? right : -right;
-        var start = at + fwd * 14f;
-        var centre = start + side * TowTurnRadius;
-        for (int i = 0; i <= 8; i++)
+        var k = yard.Kerb;
+        var c = new SweptClearance(town, k.Center, MathF.Max(k.Width, k.Depth) / 2f + 60f);
+        foreach (var t in trailers)
         {
-            float a = MathF.PI * i / 8f;
-            loop.Add(centre - side * (TowTurnRadius * MathF.Cos(a)) + fwd * (TowTurnRadius * MathF.Sin(a)));
+            if (t == towed || t.IsDestroyed) continue;
+            var fwd = DrivePlanning.FlatDir(t.Transform.Forward);
+            var centre = t.Transform.Position - fwd * GamePlayScene.DeckCentreBehindPin;
+            c.Add(new Vector2(centre.X, centre.Z), new Vector2(fwd.X, fwd.Z), 1.3f, 6.1f);
         }
-        loop.Add(start + side * (2f * TowTurnRadius) - fwd * 10f);
-        return loop;
+        return c;
     }
 
-    /// <summary>
-    /// Leaving a yard, a trailer's wheels would cut the gate's corner: the route leaves the gate square into the near
-    /// half of the road and only then turns into its lane.
-    /// </summary>
-    private static void StraightOutOfGate(List<Vector3> route, string yard)
+    /// <summary>The truck's measures as the planning needs them: wheelbase, lock, axle and coupling, body.</summary>
+    private static RigShape SoloShape(VehicleController truck)
     {
-        if (route.Count < 2) return;
-        var block = GamePlayScene.Town.BlockNamed(yard);
-        var lane = DrivePlanning.Flat(route[1]);
-        foreach (var gate in block.Gates)
-        {
-            var mouth = new Vector3(gate.Position.X, 0, gate.Position.Y);
-            var outward = -new Vector3(gate.Inward.X, 0, gate.Inward.Y);
-            if (Vector3.Distance(DrivePlanning.Flat(route[0]), mouth) > 40f) continue;
-            float toLane = Math.Min(Vector3.Dot(lane - mouth, outward), 3.5f);
-            if (toLane < 1.5f) continue;
-            route.Insert(1, mouth + outward * 1.5f);
-            route.Insert(2, mouth + outward * toLane);
-            return;
-        }
+        var t = truck.Transform;
+        float rearBehind = Vector3.Dot(t.Position - Autopilot.RearAxle(truck), DrivePlanning.FlatDir(t.Forward));
+        // A lock a little short of full, as the steering eases off it with speed.
+        return new RigShape(Autopilot.Wheelbase(truck), truck.Handling.MaxSteerAngle * 0.85f, rearBehind, VehicleFactory.CouplingBehind, 3.45f, 3.65f, 1.25f);
+    }
+
+    private static RigShape TowShape(VehicleController truck, Transform trailer)
+    {
+        var g = TrailerGeometry.Of(trailer);
+        return SoloShape(truck) with { TrailerAxle = g.Length, TrailerFront = 1.1f, TrailerBack = 11.1f, TrailerHalfWidth = 1.28f };
     }
 
     /// <summary>Radius the solo truck's route keeps through junction corners (m).</summary>
@@ -295,39 +293,6 @@ public sealed class MissionAutoplay : Component
         }
         result.Add(route[^1]);
         return result;
-    }
-
-    /// <summary>Radius of the swing in through a yard's gate (m): wide enough that the trailer follows through the opening.</summary>
-    public float GateTurnRadius = 13f;
-
-    /// <summary>
-    /// Entering a yard off the road: instead of turning on the spot where the lane meets the gate, the route swings
-    /// in on a quarter circle that starts a radius before the gate and ends on the gate's axis inside the yard.
-    /// </summary>
-    private void StraightIntoGate(List<Vector3> route, string yard)
-    {
-        var block = GamePlayScene.Town.BlockNamed(yard);
-        int inside = route.FindIndex(p => block.Kerb.Contains(new Vector2(p.X, p.Z)));
-        if (inside < 2) return;
-        var corner = DrivePlanning.Flat(route[inside - 1]);
-        var before = DrivePlanning.Flat(route[inside - 2]);
-        var gate = block.Gates.OrderBy(g => Vector2.Distance(g.Position, new Vector2(corner.X, corner.Z))).FirstOrDefault();
-        if (gate == null) return;
-        var inward = new Vector3(gate.Inward.X, 0, gate.Inward.Y);
-        var along = DrivePlanning.FlatDir(corner - before);
-        // Only a real corner: the road runs across the gate's axis.
-        if (MathF.Abs(Vector3.Dot(along, inward)) > 0.3f) return;
-        float r = GateTurnRadius;
-        var start = corner - along * r;
-        var centre = start + inward * r;
-        var arc = new List<Vector3>();
-        for (int i = 0; i <= 6; i++)
-        {
-            float a = MathF.PI / 2f * i / 6f;
-            arc.Add(centre - inward * (r * MathF.Cos(a)) + along * (r * MathF.Sin(a)));
-        }
-        route.RemoveAt(inside - 1);
-        route.InsertRange(inside - 1, arc);
     }
 
     private IEnumerator CarTransport(int no)

@@ -425,7 +425,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         return limit;
     }
 
-    internal static Vector3 RearAxle(VehicleController v)
+    public static Vector3 RearAxle(VehicleController v)
     {
         var t = v.Transform;
         float z = 0;
@@ -435,7 +435,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         return t.TransformPoint(new Vector3(0, 0, n > 0 ? z / n : 0));
     }
 
-    internal static float Wheelbase(VehicleController v)
+    public static float Wheelbase(VehicleController v)
     {
         float front = 0, rear = 0;
         int nf = 0, nr = 0;
@@ -449,7 +449,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
 }
 
 /// <summary>A trailer's axle line as the autopilot sees it: where the middle of its axles is, and how far behind the kingpin.</summary>
-internal sealed class TrailerGeometry
+public sealed class TrailerGeometry
 {
     private readonly Vector3 axleLocal;
 
