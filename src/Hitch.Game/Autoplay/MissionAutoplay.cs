@@ -169,10 +169,18 @@ public sealed class MissionAutoplay : Component
         var approach = site.TruckApproaches[0];
         var yard = town.BlockNamed(site.Yard);
         var yardGate = NearestGate(yard, approach.Plan);
-        var around = Obstacles(town, yard, setup.Trailers, null);
+        var around = Obstacles(town, yard, yardGate, setup.Trailers, null);
         var road = RoundCorners(OnRoad(town, site.ToTrailer.Select(p => p.Position)), SoloCornerRadius);
-        var toTrailer = YardLines.In(around, solo, road, yardGate, approach.Position, approach.Forward);
-        if (!toTrailer.Clear) Log($"Autoplay: mission {no}: no clear line in to the trailer, taking the shortest");
+        // Where the trailer stands close in front of a gate, there is no room to swing onto its axis just ahead of the
+        // kingpin: the truck stops further along the axis and backs the longer way.
+        YardLines.Plan toTrailer = default;
+        foreach (float further in new[] { 0f, 6f, 12f, 18f })
+        {
+            var plan = YardLines.In(around, solo, road, yardGate, approach.Position + approach.Forward * further, approach.Forward, runIns: [2f, 5f, 8f]);
+            if (toTrailer.Line == null || plan.Clear) toTrailer = plan;
+            if (plan.Clear) break;
+        }
+        if (!toTrailer.Clear) Log($"Autoplay: mission {no}: no clear line in to the trailer, taking the shortest ({around.LastBlock})");
         Begin("driving to the trailer");
         pilot!.Drive(toTrailer.Line, CruiseKmh);
         yield return Until(() => pilot.Arrived);
@@ -200,15 +208,17 @@ public sealed class MissionAutoplay : Component
         var tow = TowShape(truckControl, trailer.Transform);
         var parking = site.Parking;
         var destination = town.BlockNamed(site.Destination);
+        var destinationGate = NearestGate(destination, parking.Plan);
         var facing = DrivePlanning.FlatDir(parking.Forward);
         // The rear axle's stop that puts the trailer's deck over the spot's centre.
         var stop = parking.Position + facing * (GamePlayScene.DeckCentreBehindPin + tow.CouplingBehind - tow.RearAxleBehind);
         var towRoad = DrivePlanning.WideTurns(RoundCorners(OnRoad(town, site.ToParking.Select(p => p.Position)), TowCornerRadius),
             TrailerGeometry.Of(trailer.Transform).Length);
-        var inLine = YardLines.In(Obstacles(town, destination, setup.Trailers, trailer), tow, towRoad, NearestGate(destination, parking.Plan), stop, facing);
-        var outLine = YardLines.Out(Obstacles(town, yard, setup.Trailers, trailer), tow, truck.Transform.Position, truck.Transform.Forward,
+        var inLine = YardLines.In(Obstacles(town, destination, destinationGate, setup.Trailers, trailer), tow, towRoad, destinationGate, stop, facing);
+        var outLine = YardLines.Out(Obstacles(town, yard, yardGate, setup.Trailers, trailer), tow, truck.Transform.Position, truck.Transform.Forward,
             trailer.Transform.Forward, yardGate, inLine.Line);
-        if (!inLine.Clear || !outLine.Clear) Log($"Autoplay: mission {no}: no clear line {(outLine.Clear ? "in to the parking point" : "out of the yard")}, taking the shortest");
+        if (!inLine.Clear) Log($"Autoplay: mission {no}: no clear line in to the parking point, taking the shortest");
+        if (!outLine.Clear) Log($"Autoplay: mission {no}: no clear line out of the yard, taking the shortest");
         Begin("towing to the parking point");
         pilot.Tow(outLine.Line, trailer.Transform, TowKmh, zone: (parking.Position, 1.2f), maxShift: 0f);
         yield return Until(() => pilot.Arrived);
@@ -224,10 +234,9 @@ public sealed class MissionAutoplay : Component
         block.Gates.OrderBy(g => Vector2.Distance(g.Position, to)).First();
 
     /// <summary>What stands round a yard, with the mission's standing trailers (all but <paramref name="towed"/>).</summary>
-    private static SweptClearance Obstacles(Content.Town.TownLayout town, Content.Town.Block yard, IReadOnlyList<GameObject> trailers, GameObject? towed)
+    private static SweptClearance Obstacles(Content.Town.TownLayout town, Content.Town.Block yard, Content.Town.Gate gate, IReadOnlyList<GameObject> trailers, GameObject? towed)
     {
-        var k = yard.Kerb;
-        var c = new SweptClearance(town, k.Center, MathF.Max(k.Width, k.Depth) / 2f + 60f);
+        var c = new SweptClearance(town, yard.Kerb.Inset(-1f), gate.Position, 26f);
         foreach (var t in trailers)
         {
             if (t == towed || t.IsDestroyed) continue;

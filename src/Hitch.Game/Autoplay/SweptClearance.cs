@@ -28,13 +28,20 @@ public sealed class SweptClearance
     private readonly TownLayout town;
     private readonly List<(Vector2 Centre, Vector2 Half, Vector2 Along)> boxes = new();
 
-    public SweptClearance(TownLayout town, Vector2 centre, float radius)
+    /// <summary>
+    /// The obstacles inside <paramref name="area"/> and within <paramref name="radius"/> of <paramref name="centre"/>:
+    /// a yard and the road in front of its gate. The streets elsewhere are left to the lanes.
+    /// </summary>
+    public SweptClearance(TownLayout town, Rect area, Vector2 centre, float radius)
     {
         this.town = town;
         foreach (var r in town.SolidRects())
-            if (Near(r.Center, new Vector2(r.Width, r.Depth) / 2f, centre, radius)) boxes.Add((r.Center, new Vector2(r.Width, r.Depth) / 2f, new Vector2(0, 1)));
+        {
+            var half = new Vector2(r.Width, r.Depth) / 2f;
+            if (r.Overlaps(area) || Near(r.Center, half, centre, radius)) boxes.Add((r.Center, half, new Vector2(0, 1)));
+        }
         foreach (var p in town.Props)
-            if (p.SolidRadius > 0f && Vector2.Distance(p.Position, centre) < radius + 2f) boxes.Add((p.Position, new Vector2(p.SolidRadius), new Vector2(0, 1)));
+            if (p.SolidRadius > 0f && (area.Contains(p.Position) || Vector2.Distance(p.Position, centre) < radius)) boxes.Add((p.Position, new Vector2(p.SolidRadius), new Vector2(0, 1)));
     }
 
     private static bool Near(Vector2 c, Vector2 half, Vector2 centre, float radius) =>
@@ -52,15 +59,26 @@ public sealed class SweptClearance
         {
             var d = c - centre;
             if (MathF.Abs(d.X) + MathF.Abs(d.Y) > halfWidth + halfLength + h.X + h.Y + 1f) continue;
-            if (Overlap(d, along, across, halfWidth, halfLength, a, h)) return true;
+            if (Overlap(d, along, across, halfWidth, halfLength, a, h))
+            {
+                LastBlock = $"a body at {centre} touches an obstacle at {c} (half size {h})";
+                return true;
+            }
         }
         foreach (var s in new[] { -1f, 1f })
         {
             var end = centre + along * (s * halfLength);
-            if (town.River.IsWater(end) && !town.OnBridge(end)) return true;
+            if (town.River.IsWater(end) && !town.OnBridge(end))
+            {
+                LastBlock = $"water at {end}";
+                return true;
+            }
         }
         return false;
     }
+
+    /// <summary>What stopped the last run that was not clear.</summary>
+    public string? LastBlock { get; private set; }
 
     // Separating axes of two rectangles: this one's two and the other's two.
     private static bool Overlap(Vector2 d, Vector2 along, Vector2 across, float hw, float hl, Vector2 oAlong, Vector2 oHalf)
@@ -120,7 +138,7 @@ public sealed class SweptClearance
                 pin = o - h * shape.CouplingBehind;
                 t = Vector2.Normalize(pin - axle);
                 axle = pin - t * shape.TrailerAxle;
-                if (Vector2.Dot(t, h) < 0.2f) return false; // folded
+                if (Vector2.Dot(t, h) < 0.2f) { LastBlock = $"folded at {rear}"; return false; }
             }
             if (travelled > checkMetres || step % 2 != 0) continue;
             float bodyMid = (shape.BodyFront - shape.BodyBack) / 2f;
@@ -131,6 +149,7 @@ public sealed class SweptClearance
                 if (Blocked(pin + t * mid, t, shape.TrailerHalfWidth + margin, (shape.TrailerFront + shape.TrailerBack) / 2f + margin)) return false;
             }
         }
+        LastBlock = $"did not get to the end, stopped at {rear}";
         return false;
     }
 

@@ -72,10 +72,11 @@ public static class YardLines
 
     /// <summary>
     /// From <paramref name="lane"/> (the road line up to the gate, in driving order) in through <paramref name="gate"/>
-    /// to <paramref name="stop"/> for the rear axle, arriving along <paramref name="facing"/> on a straight of at least
-    /// 8 m: the lane up to where the line leaves it, then the line.
+    /// to <paramref name="stop"/> for the rear axle, arriving along <paramref name="facing"/> on a straight of one of
+    /// <paramref name="runIns"/> (8 to 20 m unless given): the lane up to where the line leaves it, then the line.
     /// </summary>
-    public static Plan In(SweptClearance clearance, RigShape shape, IReadOnlyList<Vector3> lane, Gate gate, Vector3 stop, Vector3 facing)
+    public static Plan In(SweptClearance clearance, RigShape shape, IReadOnlyList<Vector3> lane, Gate gate, Vector3 stop, Vector3 facing,
+        IReadOnlyList<float>? runIns = null)
     {
         var road = Resample(lane, 1f);
         var mouth = new Vector3(gate.Position.X, TownLayout.KerbHeight, gate.Position.Y);
@@ -88,7 +89,7 @@ public static class YardLines
             if (j < 1) continue;
             var from = road[j];
             var dir = FlatDir(road[j] - road[j - 1]);
-            foreach (float run in new[] { 8f, 14f, 20f })
+            foreach (float run in runIns ?? [8f, 14f, 20f])
             {
                 var pre = stop - facing * run;
                 var straight = new List<Vector3>();
