@@ -170,7 +170,8 @@ public sealed class MissionAutoplay : Component
         var yard = town.BlockNamed(site.Yard);
         var yardGate = NearestGate(yard, approach.Plan);
         var around = Obstacles(town, yard, yardGate, setup.Trailers, null);
-        var road = RoundCorners(OnRoad(town, site.ToTrailer.Select(p => p.Position)), SoloCornerRadius);
+        var sites = GamePlayScene.Sites;
+        var road = OnRoad(town, sites.DrivingLine(site.ToTrailer, truck.Transform.Position));
         // Where the trailer stands close in front of a gate, there is no room to swing onto its axis just ahead of the
         // kingpin: the truck stops further along the axis and backs the longer way.
         YardLines.Plan toTrailer = default;
@@ -212,8 +213,7 @@ public sealed class MissionAutoplay : Component
         var facing = DrivePlanning.FlatDir(parking.Forward);
         // The rear axle's stop that puts the trailer's deck over the spot's centre.
         var stop = parking.Position + facing * (GamePlayScene.DeckCentreBehindPin + tow.CouplingBehind - tow.RearAxleBehind);
-        var towRoad = DrivePlanning.WideTurns(RoundCorners(OnRoad(town, site.ToParking.Select(p => p.Position)), TowCornerRadius),
-            TrailerGeometry.Of(trailer.Transform).Length);
+        var towRoad = DrivePlanning.WideTurns(OnRoad(town, sites.DrivingLine(site.ToParking)), TrailerGeometry.Of(trailer.Transform).Length);
         var inLine = YardLines.In(Obstacles(town, destination, destinationGate, setup.Trailers, trailer), tow, towRoad, destinationGate, stop, facing);
         var outLine = YardLines.Out(Obstacles(town, yard, yardGate, setup.Trailers, trailer), tow, truck.Transform.Position, truck.Transform.Forward,
             trailer.Transform.Forward, yardGate, inLine.Line);
@@ -268,11 +268,16 @@ public sealed class MissionAutoplay : Component
     /// <summary>Radius the towing route keeps through junction corners (m).</summary>
     public float TowCornerRadius = 11f;
 
+    /// <summary>How far inside a right turn's corner point the towing line may cut (m).</summary>
+    public float RightTurnInset = 1.5f;
+
     /// <summary>
     /// Replaces each sharp corner of a route by an arc of <paramref name="radius"/> tangent to both legs (shorter where
-    /// the legs are short), so the truck starts its turn early and sweeps round instead of turning on the point.
+    /// the legs are short), so the truck starts its turn early and sweeps round instead of turning on the point. A
+    /// right turn hugs the kerb: its arc would cut across the pavement, so the arc is moved out until its middle lies
+    /// no more than <paramref name="rightTurnInset"/> inside the corner, and the truck swings wide into the road first.
     /// </summary>
-    public static List<Vector3> RoundCorners(IReadOnlyList<Vector3> route, float radius)
+    public static List<Vector3> RoundCorners(IReadOnlyList<Vector3> route, float radius, float rightTurnInset = float.MaxValue)
     {
         var result = new List<Vector3>(route.Count * 3);
         if (route.Count < 3) { result.AddRange(route); return result; }
@@ -293,11 +298,16 @@ public sealed class MissionAutoplay : Component
             float side = MathF.Sign(Vector3.Dot(DrivePlanning.RightOf(inDir), outDir));
             var centre = start + DrivePlanning.RightOf(inDir) * (side * r);
             var from = start - centre;
+            // How far the arc's middle lies inside the corner point; a right turn's arc moves out along the bisector.
+            float inset = r * (1f / MathF.Cos(turn / 2f) - 1f);
+            var shift = Vector3.Zero;
+            if (side > 0 && inset > rightTurnInset)
+                shift = DrivePlanning.FlatDir(inDir - outDir) * (inset - rightTurnInset);
             const int steps = 6;
             for (int k = 0; k <= steps; k++)
             {
                 float angle = side * turn * k / steps;
-                result.Add(centre + DrivePlanning.TurnRight(from, angle));
+                result.Add(centre + DrivePlanning.TurnRight(from, angle) + shift);
             }
         }
         result.Add(route[^1]);

@@ -18,6 +18,11 @@ public static class YardLines
     private static readonly float[] Joins = [12f, 18f, 25f, 33f, 42f];
     private static readonly float[] Radii = [9f, 11f, 13f, 16f];
     private static readonly float[] GateDepths = [5f, 11f, 17f];
+    /// <summary>Lane points this close to a gate's mouth belong to the turn through it and are left to the planned line (m).</summary>
+    private const float GateReach = 10f;
+
+    /// <summary>Where the candidates' checks are told, for finding out why a gate has no clear line.</summary>
+    public static Action<string>? Trace;
 
     /// <summary>The planned line and whether it was found clear (a fallback line otherwise).</summary>
     public readonly record struct Plan(List<Vector3> Line, bool Clear, int Candidates);
@@ -32,8 +37,12 @@ public static class YardLines
     {
         var fwd = FlatDir(forward);
         var rear = origin - fwd * shape.RearAxleBehind;
-        var road = Resample(lane, 1f);
         var mouth = new Vector3(gate.Position.X, TownLayout.KerbHeight, gate.Position.Y);
+        // The lane from where it has left the gate behind for good: the gate's own turn is this line's to make.
+        int last = -1;
+        for (int i = 0; i < lane.Count; i++)
+            if (Flat(lane[i] - mouth).Length() < GateReach) last = i;
+        var road = Resample(lane.Skip(last + 1).ToList(), 1f);
         var inward = new Vector3(gate.Inward.X, 0, gate.Inward.Y);
         var candidates = new List<(List<Vector3> Line, int Join)>();
         foreach (float s in Joins)
@@ -44,9 +53,8 @@ public static class YardLines
             var dir = FlatDir(road[j + 1] - road[j]);
             foreach (float r in Radii)
                 candidates.Add((TurnStraightTurn(rear, fwd, target, dir, r, 1f), j));
-            foreach (float d in GateDepths)
+            foreach (var g in GatePoints(gate, mouth, inward))
             {
-                var g = mouth + inward * d;
                 foreach (float r1 in Radii)
                 {
                     var first = TurnStraightTurn(rear, fwd, g, -inward, r1, 1f);
@@ -64,7 +72,12 @@ public static class YardLines
             var check = new List<Vector3>(c.Line);
             check.AddRange(road.Skip(c.Join + 1).Take(25));
             return check;
-        }, (line, margin) => clearance.Clear(shape, line, origin, fwd, trailerForward, margin));
+        }, (line, margin) =>
+        {
+            bool ok = clearance.Clear(shape, line, origin, fwd, trailerForward, margin);
+            Trace?.Invoke($"out {Length(line):F0} m margin {margin}: {(ok ? "clear" : clearance.LastBlock)}");
+            return ok;
+        });
         var result = new List<Vector3>(best.Line.Line);
         result.AddRange(road.Skip(best.Join + 1));
         return new Plan(result, best.Clear, candidates.Count);
@@ -78,8 +91,11 @@ public static class YardLines
     public static Plan In(SweptClearance clearance, RigShape shape, IReadOnlyList<Vector3> lane, Gate gate, Vector3 stop, Vector3 facing,
         IReadOnlyList<float>? runIns = null)
     {
-        var road = Resample(lane, 1f);
         var mouth = new Vector3(gate.Position.X, TownLayout.KerbHeight, gate.Position.Y);
+        int firstNear = lane.Count;
+        for (int i = 0; i < lane.Count; i++)
+            if (Flat(lane[i] - mouth).Length() < GateReach) { firstNear = i; break; }
+        var road = Resample(lane.Take(firstNear).ToList(), 1f);
         var inward = new Vector3(gate.Inward.X, 0, gate.Inward.Y);
         facing = FlatDir(facing);
         var candidates = new List<(List<Vector3> Line, int Join)>();
@@ -100,9 +116,8 @@ public static class YardLines
                     line.AddRange(straight);
                     candidates.Add((line, j));
                 }
-                foreach (float d in GateDepths)
+                foreach (var g in GatePoints(gate, mouth, inward))
                 {
-                    var g = mouth + inward * d;
                     foreach (float r1 in Radii.Take(3))
                     {
                         var first = TurnStraightTurn(from, dir, g, inward, r1, 1f);
@@ -143,6 +158,19 @@ public static class YardLines
             foreach (var c in ordered)
                 if (clear(checkLine(c), margin)) return (c, true, c.Join);
         return (ordered[0], false, ordered[0].Join);
+    }
+
+    /// <summary>
+    /// Points on lines square through the gate, at a few depths inside it and across it: a rig turning out swings
+    /// from the gate's far side, so that its trailer clears the near post.
+    /// </summary>
+    private static IEnumerable<Vector3> GatePoints(Gate gate, Vector3 mouth, Vector3 inward)
+    {
+        var across = RightOf(inward);
+        float side = MathF.Max(0f, gate.Width / 2f - 3f);
+        foreach (float d in GateDepths)
+            foreach (float o in new[] { 0f, -side, side })
+                yield return mouth + inward * d + across * o;
     }
 
     /// <summary>Index of the first lane point at least <paramref name="s"/> from the gate's mouth that leaves a point after it.</summary>
