@@ -213,7 +213,9 @@ public sealed class MissionAutoplay : Component
         var facing = DrivePlanning.FlatDir(parking.Forward);
         // The rear axle's stop that puts the trailer's deck over the spot's centre.
         var stop = parking.Position + facing * (GamePlayScene.DeckCentreBehindPin + tow.CouplingBehind - tow.RearAxleBehind);
-        var towRoad = DrivePlanning.WideTurns(OnRoad(town, sites.DrivingLine(site.ToParking)), TrailerGeometry.Of(trailer.Transform).Length);
+        // Wide through the bends, but never over the kerb: a left bend's outside is the kerb.
+        var towRoad = DrivePlanning.WideTurns(OnRoad(town, sites.DrivingLine(site.ToParking)), TrailerGeometry.Of(trailer.Transform).Length,
+            maxShift: 3f, maxKerbShift: 0.5f);
         var inLine = YardLines.In(Obstacles(town, destination, destinationGate, setup.Trailers, trailer), tow, towRoad, destinationGate, stop, facing);
         var outLine = YardLines.Out(Obstacles(town, yard, yardGate, setup.Trailers, trailer), tow, truck.Transform.Position, truck.Transform.Forward,
             trailer.Transform.Forward, yardGate, inLine.Line);
