@@ -316,6 +316,58 @@ public sealed class MissionAutoplay : Component
         return result;
     }
 
+    /// <summary>
+    /// The way into a bay round whatever stands in the car park (lamp posts, the transporter, the cars parked
+    /// already): straight in if that is clear, else through a point of the aisle in front of the bay.
+    /// </summary>
+    private static IReadOnlyList<Vector3>? BayVia(VehicleController car, Transform bay, MissionHandler setup)
+    {
+        var town = GamePlayScene.Town;
+        var plan = new Vector2(bay.Position.X, bay.Position.Z);
+        var lot = town.Blocks.FirstOrDefault(b => b.Kerb.Contains(plan));
+        if (lot == null) return null;
+        var clearance = new SweptClearance(town, lot.Kerb.Inset(-1f), plan, 0f);
+        foreach (var other in setup.ParkedCars)
+        {
+            if (other == car.GameObject || other.IsDestroyed) continue;
+            var f = DrivePlanning.FlatDir(other.Transform.Forward);
+            clearance.Add(new Vector2(other.Transform.Position.X, other.Transform.Position.Z), new Vector2(f.X, f.Z), 1f, 2.3f);
+        }
+        foreach (var t in setup.Trailers)
+        {
+            var f = DrivePlanning.FlatDir(t.Transform.Forward);
+            var c = t.Transform.Position - f * GamePlayScene.DeckCentreBehindPin;
+            clearance.Add(new Vector2(c.X, c.Z), new Vector2(f.X, f.Z), 1.3f, 6.1f);
+        }
+        var tr = car.Transform;
+        var fwd = DrivePlanning.FlatDir(tr.Forward);
+        var rear = Autopilot.RearAxle(car);
+        float rearBehind = Vector3.Dot(tr.Position - rear, fwd);
+        var shape = new RigShape(Autopilot.Wheelbase(car), car.Handling.MaxSteerAngle * 0.85f, rearBehind, 0f, 2.15f, 2.15f, 0.9f);
+        var facing = DrivePlanning.FlatDir(bay.Forward);
+        var rearGoal = DrivePlanning.Flat(bay.Position) - facing * rearBehind;
+        var across = DrivePlanning.RightOf(facing);
+        // The middle of the aisle in front of the bay: half a bay and half the 14 m aisle out from the bay's centre.
+        var aisle = DrivePlanning.Flat(bay.Position) - facing * 9.5f;
+        var candidates = new List<Vector3[]?> { null };
+        foreach (float k in new[] { 4f, 8f, 12f, 16f })
+        {
+            candidates.Add([aisle + across * k]);
+            candidates.Add([aisle - across * k]);
+        }
+        const float lookAhead = Autopilot.BayLookAhead + 1.3f;
+        var ordered = candidates.Select(v => (Via: v, Path: Autopilot.BayApproach(car, rear, fwd, rearGoal, facing, v)))
+            .OrderBy(c => YardLines.Length(c.Path)).ToList();
+        // The straight way in when it is clear, else the shortest clear one through the aisle.
+        foreach (float margin in new[] { 0.35f, 0.15f })
+        {
+            if (clearance.Clear(shape, ordered.First(c => c.Via == null).Path, tr.Position, fwd, null, margin, lookAhead)) return null;
+            foreach (var c in ordered)
+                if (c.Via != null && clearance.Clear(shape, c.Path, tr.Position, fwd, null, margin, lookAhead)) return c.Via;
+        }
+        return null;
+    }
+
     private IEnumerator CarTransport(int no)
     {
         var setup = handler!.missionHandler!;
@@ -328,7 +380,8 @@ public sealed class MissionAutoplay : Component
             if (Over()) yield break;
             var bay = setup.carParkingPoints[index];
             Begin($"parking car {index + 1} of {bays}");
-            pilot!.Park(bay.Position, bay.Forward);
+            var car = VehicleControl.For(Engine).PlayerVehicle!;
+            pilot!.Park(bay.Position, bay.Forward, via: BayVia(car, bay, setup));
             // Parked and counted: the marker moves on (or the mission ends).
             yield return Until(() => marker.count > index || pilot.Result == ManoeuvreResult.Failed);
             if (Over()) yield break;
