@@ -42,6 +42,7 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Scene to start in (drive, drive-auto, test, stress)", HelpName = "NAME" };
         var width = new Option<int?>("--width") { Description = "Window width for this run (pixels)" };
         var height = new Option<int?>("--height") { Description = "Window height for this run (pixels)" };
+        var show = new Option<string?>("--show") { Description = $"With --mission: open an in-mission dialog or advert for a look ({string.Join(", ", Hitch.Game.Content.Dialogs.DialogPreview.Names)})", HelpName = "NAME" };
         var quality = new Option<string?>("--quality") { Description = "Render quality for this run: Low, Medium or High (any case)", HelpName = "Q" };
         quality.CustomParser = r =>
         {
@@ -54,7 +55,7 @@ public static class Program
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
-            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality,
+            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show,
         };
         // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
         static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
@@ -70,6 +71,10 @@ public static class Program
             if (Value(r, width) is int w && (w < 320 || w > 16384)) r.AddError($"--width must be 320 to 16384, not {w}");
             if (Value(r, height) is int h && (h < 180 || h > 16384)) r.AddError($"--height must be 180 to 16384, not {h}");
             if (Value(r, headless) && Value(r, screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless");
+            if (Value(r, show) is { } sh && !Hitch.Game.Content.Dialogs.DialogPreview.Names.Contains(sh))
+                r.AddError($"--show must be one of {string.Join(", ", Hitch.Game.Content.Dialogs.DialogPreview.Names)}, not '{sh}'");
+            if (Value(r, show) != null && Value(r, mission) == null) r.AddError("--show needs --mission: the dialogs belong to a mission");
+            if (Value(r, show) != null && Value(r, headless)) r.AddError("--show is for a look in the window; it cannot be combined with --headless");
             if (Value(r, adUrl) is { } u && !(Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
                 r.AddError($"--ad-config-url must be an http or https address, not {u}");
         });
@@ -140,8 +145,10 @@ public static class Program
             Autoplay = isAutoplay,
             AdConfigUrl = parsed.GetValue(adUrl) ?? host.AdConfigUrl,
             UnattendedAdverts = isAutoplay || automated,
+            ShowDialog = parsed.GetValue(show),
         });
         Diagnostics.InputProbe.Register(engine);
+        Diagnostics.PoseTrace.AttachIfAsked(engine);
         Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity = host.SteeringSensitivity;
         engine.Scenes.Load(sceneName);
         return host.Run();
@@ -175,6 +182,7 @@ public static class Program
         {
             game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
             Diagnostics.InputProbe.Register(e);
+            Diagnostics.PoseTrace.AttachIfAsked(e);
         }, rethrowExceptions: false);
         using var _ = game;
         host.Load(sceneName);

@@ -2,6 +2,7 @@ using Hitch.Game.Ads;
 using Hitch.Game.Autoplay;
 using Hitch.Game.Content;
 using Hitch.Game.Content.Demo;
+using Hitch.Game.Content.Dialogs;
 using Hitch.Game.Content.GamePlay;
 using Hitch.Game.Content.Town;
 using Hitch.Game.GameState;
@@ -29,6 +30,8 @@ public sealed record GameStartOptions
     public string? AdConfigUrl { get; init; }
     /// <summary>Nobody watches (headless and autoplay runs): interstitials close by themselves.</summary>
     public bool UnattendedAdverts { get; init; }
+    /// <summary>Opens this in-mission dialog or advert early in the gameplay scene, for a look (one of <see cref="DialogPreview.Names"/>).</summary>
+    public string? ShowDialog { get; init; }
 }
 
 /// <summary>
@@ -105,6 +108,7 @@ public sealed class HitchGame : IDisposable
         {
             GamePlayScene.Build(scene);
             if (autoplay) MissionAutoplay.AddTo(scene);
+            if (options?.ShowDialog is { } show) DialogPreview.AddTo(scene, show);
         });
     }
 

@@ -12,8 +12,8 @@ namespace Hitch.Platform;
 /// <summary>
 /// Adds the engine's systems in their one order, so that nothing depends on which service was touched first:
 /// the saved-values store, input, the vehicle controls (they read the steering settings from the store and the
-/// devices from input), UI (it routes input), physics, tweens, the advert service (it holds game time while an advert covers the window), and audio last. Systems run their frame hooks in
-/// this order. Every host (window, headless run, tests) sets up through the game's entry class, which calls this.
+/// devices from input), UI (it routes input), physics, tweens, the advert service (it holds game time while an
+/// advert covers the window), and audio last. Systems run their frame hooks in this order. Every host (window, headless run, tests) sets up through the game's entry class, which calls this.
 /// </summary>
 public static class EngineSetup
 {

@@ -14,6 +14,9 @@ public class CommandLineTests
     [InlineData("--scene", "nowhere")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--frames", "10000001")]
+    [InlineData("--mission", "1", "--show", "nothing")]
+    [InlineData("--show", "pause")]
+    [InlineData("--headless", "--mission", "1", "--show", "pause")]
     public void Bad_arguments_exit_2(params string[] args) => Assert.False(string.IsNullOrWhiteSpace(ExpectExit2(args)));
 
     [Theory]

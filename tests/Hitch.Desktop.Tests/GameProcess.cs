@@ -97,6 +97,8 @@ internal sealed class GameSession : IDisposable
 
     public int Id => process.Id;
 
+    public bool HasExited => process.HasExited;
+
     public string[] Lines { get { lock (lines) return lines.ToArray(); } }
 
     public string Errors { get { lock (errors) return errors.ToString(); } }

@@ -22,6 +22,8 @@ public static class DemoScenes
     public const string DriveReversing = "drive-reverse";
     /// <summary>The drive scene with a tree behind the truck, where the chase camera would stand.</summary>
     public const string DriveTree = "drive-tree";
+    /// <summary>The whole town seen from high over its south-west corner, for a look at the layout.</summary>
+    public const string TownOverview = "town-overview";
     public const string Test = "test";
     public const string Stress = "stress";
 
@@ -32,6 +34,7 @@ public static class DemoScenes
         engine.Scenes.Register(DriveCabin, DriveScene.BuildCabin);
         engine.Scenes.Register(DriveReversing, DriveScene.BuildReversing);
         engine.Scenes.Register(DriveTree, DriveScene.BuildBesideTree);
+        engine.Scenes.Register(TownOverview, BuildTownOverview);
         engine.Scenes.Register(Test, BuildTest);
         engine.Scenes.Register(Stress, BuildStress);
     }
@@ -53,6 +56,20 @@ public static class DemoScenes
         shadow.Size = new Vector2(3.4f, 9.5f);
         shadow.Offset = Vector3.Zero;
         return root;
+    }
+
+    private static void BuildTownOverview(Scene scene)
+    {
+        Town.TownScene.Build(scene);
+        var cam = scene.FindWithTag(Camera.MainCameraTag)!;
+        cam.Transform.Position = new Vector3(-330f, 420f, 430f);
+        cam.Transform.LookAt(new Vector3(20f, 0f, -20f));
+        var c = cam.GetComponent<Camera>()!;
+        c.FarClipPlane = 1400f;
+        c.FieldOfView = 50f;
+        // Fog that suits a street view would grey out the far side of the town from up here.
+        var sun = scene.Find("Sun")!.GetComponent<Light>()!;
+        sun.FogDensity = 0.0004f;
     }
 
     private static void BuildTest(Scene scene)

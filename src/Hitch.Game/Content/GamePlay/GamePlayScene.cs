@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hitch.Game.Ads;
+using Hitch.Game.Content.Dialogs;
 using Hitch.Game.Content.Hud;
 using Hitch.Game.Content.Town;
 using Hitch.Game.Content.Vehicles;
@@ -86,11 +87,7 @@ public static class GamePlayScene
         var objective = hud.Canvas.AddComponent<ObjectiveLine>();
         objective.Text = hud.Objective;
         objective.Handler = handler;
-        var dialogs = scene.CreateObject("Dialogs");
-        dialogs.AddComponent<Canvas>().SortOrder = 10;
-        handler.missionCompleteDialog = PlainDialog.Build(scene, dialogs.Transform, "MissionCompleted", "Mission complete", 1f, "Next").GameObject;
-        handler.missionFailedDialog = PlainDialog.Build(scene, dialogs.Transform, "MissionFailed", "Mission failed", 0.001f, "Restart").GameObject;
-        handler.pauseDialog = PlainDialog.Build(scene, dialogs.Transform, "Paused", "Paused", 0.0001f, "Resume", "Restart").GameObject;
+        InMissionDialogs.Build(scene, handler, hud);
 
         // The missions.
         var missions = new GameObject[MissionSites.Count];

@@ -10,7 +10,11 @@ using static Hitch.Game.Content.UiKit;
 namespace Hitch.Game.Content.Hud;
 
 /// <summary>What the gameplay scene wires into its controller and dialogs.</summary>
-public sealed record HudParts(GameObject Canvas, UIText MissionTime, UIImage HealthBar, UIButton Pause, UIText Objective, DashGauges Dash, TouchDriveControls Controls);
+public sealed record HudParts(GameObject Canvas, UIText MissionTime, UIImage HealthBar, UIButton Pause, UIText Objective, DashGauges Dash, TouchDriveControls Controls)
+{
+    /// <summary>The fuel control under the pause control; the dialogs bind it to the fuel dialog.</summary>
+    public UIButton? Fuel { get; init; }
+}
 
 /// <summary>
 /// The driving screen on the 1280x720 reference canvas: the countdown and the health bar at the top, the pause
@@ -52,12 +56,15 @@ public static class GameHud
 
         // Pause, top left.
         var pause = RoundButton(scene, root.Transform, "Pause", new Vector2(0f, 0f), new Vector2(24, 24), "II", pauseHandler);
+        // Fuel, under the pause control: a pump drawn in the button.
+        var fuel = RoundButton(scene, root.Transform, "Fuel", new Vector2(0f, 0f), new Vector2(24, 100), "", null);
+        Dialogs.DialogKit.Fuel(scene, fuel.Transform, Vector2.Zero, 40);
 
         Minimap(scene, root.Transform);
 
         var dash = BuildDash(scene, root.Transform);
         var controls = BuildControls(scene, root.Transform);
-        return new HudParts(root, time, bar, pause, objective, dash, controls);
+        return new HudParts(root, time, bar, pause, objective, dash, controls) { Fuel = fuel };
     }
 
     private static UIButton RoundButton(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 position, string label, IButtonHandler? handler, float size = 64)
@@ -70,7 +77,8 @@ public static class GameHud
         b.Handler = handler;
         b.HighlightedTint = new Color(1.2f, 1.2f, 1.2f);
         b.PressedTint = new Color(0.7f, 0.7f, 0.7f);
-        Label(Element(scene, "Label", go.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size)), label, size * 0.4f, TextAlignment.Center, Color.White, bold: true);
+        if (label.Length > 0)
+            Label(Element(scene, "Label", go.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size)), label, size * 0.4f, TextAlignment.Center, Color.White, bold: true);
         return b;
     }
 

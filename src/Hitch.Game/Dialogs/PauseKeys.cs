@@ -1,0 +1,37 @@
+using Hitch.Game.Mission;
+using Hitch.Platform.Input;
+using Hitch.Platform.Scenes;
+
+namespace Hitch.Game.Dialogs;
+
+/// <summary>
+/// The pause keys of a mission: the gamepad's Start opens the pause dialog (the back key already does, through the
+/// controller), and either closes it again: the steering settings first when they are open over it. Not while the
+/// failed dialog is up, and not while an advert holds the game: then the key is the advert's.
+/// </summary>
+public sealed class PauseKeys : Component
+{
+    public GameHandler? handler;
+    public GamePausedDialog? pauseDialog;
+    public SteeringSettingsPanel? settingsPanel;
+
+    protected override void Update()
+    {
+        var input = Engine.GetService<InputSystem>();
+        if (input == null || handler == null || pauseDialog == null || Time.IsHeld) return;
+        bool start = input.GetButtonDown(GamepadButtons.Start);
+        bool back = input.BackKeyDown;
+        if (!start && !back) return;
+        if (pauseDialog.GameObject.ActiveSelf)
+        {
+            // The press that just opened it (the controller reads the back key too) does not close it.
+            if (pauseDialog.ShownFrame == Time.FrameCount || pauseDialog.IsClosing) return;
+            if (settingsPanel != null && settingsPanel.GameObject.ActiveSelf) settingsPanel.Buttons("Ok");
+            else pauseDialog.Buttons("Resume");
+        }
+        else if (start && handler.missionFailedDialog is not { ActiveSelf: true })
+        {
+            handler.Buttons("Pause");
+        }
+    }
+}
