@@ -74,7 +74,24 @@ public sealed class MissionAutoplay : Component
             Finished = true;
             return;
         }
+        pilot.YieldTo = Yields;
         StartRoutine(Play());
+    }
+
+    /// <summary>
+    /// A careful driver's stops: for people in the way, and behind traffic going the same way (queued at a light or
+    /// slower); a car coming the other way waits for the truck, so the truck does not wait for it.
+    /// </summary>
+    private bool Yields(Hitch.Platform.Physics.Collider c)
+    {
+        var root = c.Transform.Root;
+        foreach (var tag in new[] { c.GameObject.Tag, root.GameObject.Tag })
+        {
+            if (tag is TruckController.MaleTag or TruckController.FemaleTag) return true;
+            if (tag == TruckController.TrafficTag)
+                return VehicleControl.For(Engine).PlayerVehicle is not { } me || Vector3.Dot(root.Forward, me.Transform.Forward) > 0.3f;
+        }
+        return false;
     }
 
     private IEnumerator Play()

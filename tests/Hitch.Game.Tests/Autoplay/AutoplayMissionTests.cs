@@ -98,3 +98,45 @@ public class AutoplayMissionTests(ITestOutputHelper output)
         Assert.Equal(MissionTable.For(mission, GamePlayScene.Sites).Reward, store.GetInt(SavedKeys.PlayerEarning));
     }
 }
+
+/// <summary>The autopilot stops behind traffic standing in its lane and drives on once the lane is clear.</summary>
+[Collection(SharedStateCollection.Name)]
+public class AutoplayYieldTests
+{
+    [Fact]
+    public void The_truck_waits_behind_a_car_standing_in_its_lane_without_touching_it_then_drives_on()
+    {
+        GameManager.ResetForTests();
+        var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
+        host.Engine.LogWriter = _ => { };
+        host.Load(HitchGame.PrepareMission(1, 1));
+        PhysicsWorld.For(host.Engine).Deterministic = true;
+        var handler = host.FindFirst<GameHandler>()!;
+        host.Step(5);
+        var truck = handler.SelectedTruck!.GetComponent<VehicleController>()!;
+        var fwd = truck.Transform.Forward;
+
+        // A car queued in the truck's lane, 35 m ahead, facing the same way.
+        var car = new Hitch.Platform.Scenes.GameObject(host.Engine.ActiveScene!, "Queued car") { Tag = TruckController.TrafficTag };
+        car.Transform.SetPositionAndRotation(truck.Transform.Position + fwd * 35f + new System.Numerics.Vector3(0, 0.8f, 0), truck.Transform.Rotation);
+        car.AddComponent<Hitch.Platform.Physics.BoxCollider>().Size = new System.Numerics.Vector3(1.9f, 1.4f, 4.4f);
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        bool touched = false;
+        var pilot = host.FindFirst<Autopilot>()!;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            host.Step(1);
+            float gap = System.Numerics.Vector3.Dot(car.Transform.Position - truck.Transform.Position, fwd) - 2.2f - pilot.FrontOverhang;
+            if (gap < 0.2f) touched = true;
+        }
+        Assert.False(touched, "the truck ran into the car");
+        Assert.InRange(truck.SpeedKmh, -0.5f, 0.5f);
+        Assert.InRange(pilot.YieldDistance, 1.5f, 8f);
+
+        // The car moves off: the truck goes on past where it stood.
+        car.SetActive(false);
+        host.StepSeconds(15f);
+        Assert.True(System.Numerics.Vector3.Dot(truck.Transform.Position - car.Transform.Position, fwd) > 0f, "the truck did not drive on");
+        Assert.False(handler.missionFailedDialog!.ActiveSelf);
+    }
+}
