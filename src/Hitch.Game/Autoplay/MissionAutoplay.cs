@@ -53,10 +53,11 @@ public sealed class MissionAutoplay : Component
     }
 
     private double nextTrace;
+    private static readonly bool Tracing = System.Environment.GetEnvironmentVariable("HITCH_AUTOPLAY_TRACE") != null;
 
     protected override void LateUpdate()
     {
-        if (System.Environment.GetEnvironmentVariable("HITCH_AUTOPLAY_TRACE") == null || Time.TimeAsDouble < nextTrace) return;
+        if (!Tracing || Time.TimeAsDouble < nextTrace) return;
         nextTrace = Time.TimeAsDouble + 2;
         var v = VehicleControl.For(Engine).PlayerVehicle;
         var t = handler?.missionHandler?.Trailers.FirstOrDefault();
@@ -85,12 +86,10 @@ public sealed class MissionAutoplay : Component
     private bool Yields(Hitch.Platform.Physics.Collider c)
     {
         var root = c.Transform.Root;
-        foreach (var tag in new[] { c.GameObject.Tag, root.GameObject.Tag })
-        {
-            if (tag is TruckController.MaleTag or TruckController.FemaleTag) return true;
-            if (tag == TruckController.TrafficTag)
-                return VehicleControl.For(Engine).PlayerVehicle is not { } me || Vector3.Dot(root.Forward, me.Transform.Forward) > 0.3f;
-        }
+        string own = c.GameObject.Tag, body = root.GameObject.Tag;
+        if (own is TruckController.MaleTag or TruckController.FemaleTag || body is TruckController.MaleTag or TruckController.FemaleTag) return true;
+        if (own == TruckController.TrafficTag || body == TruckController.TrafficTag)
+            return VehicleControl.For(Engine).PlayerVehicle is not { } me || Vector3.Dot(root.Forward, me.Transform.Forward) > 0.3f;
         return false;
     }
 

@@ -55,10 +55,13 @@ public sealed class SweptClearance
     public bool Blocked(Vector2 centre, Vector2 along, float halfWidth, float halfLength)
     {
         var across = new Vector2(-along.Y, along.X);
+        float reach = MathF.Sqrt(halfWidth * halfWidth + halfLength * halfLength);
         foreach (var (c, h, a) in boxes)
         {
             var d = c - centre;
-            if (MathF.Abs(d.X) + MathF.Abs(d.Y) > halfWidth + halfLength + h.X + h.Y + 1f) continue;
+            // Farther apart than the two circumcircles: cannot touch.
+            float r = reach + h.Length();
+            if (d.LengthSquared() > r * r) continue;
             if (Overlap(d, along, across, halfWidth, halfLength, a, h))
             {
                 LastBlock = $"a body at {centre} touches an obstacle at {c} (half size {h})";

@@ -21,9 +21,6 @@ public static class YardLines
     /// <summary>Lane points this close to a gate's mouth belong to the turn through it and are left to the planned line (m).</summary>
     private const float GateReach = 10f;
 
-    /// <summary>Where the candidates' checks are told, for finding out why a gate has no clear line.</summary>
-    public static Action<string>? Trace;
-
     /// <summary>The planned line and whether it was found clear (a fallback line otherwise).</summary>
     public readonly record struct Plan(List<Vector3> Line, bool Clear, int Candidates);
 
@@ -72,12 +69,7 @@ public static class YardLines
             var check = new List<Vector3>(c.Line);
             check.AddRange(road.Skip(c.Join + 1).Take(25));
             return check;
-        }, (line, margin) =>
-        {
-            bool ok = clearance.Clear(shape, line, origin, fwd, trailerForward, margin);
-            Trace?.Invoke($"out {Length(line):F0} m margin {margin}: {(ok ? "clear" : clearance.LastBlock)}");
-            return ok;
-        });
+        }, (line, margin) => clearance.Clear(shape, line, origin, fwd, trailerForward, margin));
         var result = new List<Vector3>(best.Line.Line);
         result.AddRange(road.Skip(best.Join + 1));
         return new Plan(result, best.Clear, candidates.Count);
