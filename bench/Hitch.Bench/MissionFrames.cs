@@ -55,6 +55,6 @@ public static class MissionFrames
         ms.Sort();
         double P(double q) => ms[Math.Min(ms.Count - 1, (int)(ms.Count * q))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {phase,-24} frames {ms.Count,6}  median {P(0.5):F3} ms  p95 {P(0.95):F3} ms  p99 {P(0.99):F3} ms  mean {ms.Average():F3} ms"));
+            $"  {phase,-24} frames {ms.Count,6}  median {P(0.5):F3} ms  p95 {P(0.95):F3} ms  p99 {P(0.99):F3} ms  max {ms[^1]:F1} ms  mean {ms.Average():F3} ms"));
     }
 }

@@ -22,10 +22,12 @@ public sealed record MissionOutcome(int Mission, bool Completed, float Seconds, 
 
 /// <summary>
 /// Plays the gameplay scene's missions from the current one on, as a player would, through the autopilot and so
-/// only through the player's input record: in a trailer mission it drives the checkpoint route to the trailer,
-/// lines up and backs onto the kingpin, tows the trailer along the second route and stops it in the parking
-/// point; in a car-transport mission it parks each car in its bay. After a completion it closes the completed
-/// dialog and goes on with the next mission; a failure ends the run.
+/// only through the player's input record: in a trailer mission it drives the lanes of the first route to the
+/// trailer's yard and in through its gate (<see cref="YardLines"/>), lines up and backs onto the kingpin, tows the
+/// trailer out of the yard, along the lanes of the second route and in to the parking point, and stops it there;
+/// in a car-transport mission it parks each car in its bay, round whatever stands in the way. It stops for people
+/// and queued traffic ahead. After a completion it closes the completed dialog and goes on with the next mission;
+/// a failure ends the run.
 /// </summary>
 public sealed class MissionAutoplay : Component
 {
@@ -190,16 +192,29 @@ public sealed class MissionAutoplay : Component
         var road = OnRoad(town, sites.DrivingLine(site.ToTrailer, truck.Transform.Position));
         // Where the trailer stands close in front of a gate, there is no room to swing onto its axis just ahead of the
         // kingpin: the truck stops further along the axis and backs the longer way.
+        // The planning runs a slice a frame, the truck standing meanwhile.
+        pilot!.Hold();
         YardLines.Plan toTrailer = default;
         foreach (float further in new[] { 0f, 6f, 12f, 18f })
         {
-            var plan = YardLines.In(around, solo, road, yardGate, approach.Position + approach.Forward * further, approach.Forward, runIns: [2f, 5f, 8f]);
+            YardLines.Plan plan = default;
+            foreach (var step in YardLines.InSteps(around, solo, road, yardGate, approach.Position + approach.Forward * further, approach.Forward, runIns: [2f, 5f, 8f]))
+            {
+                if (step is { } done) plan = done;
+                else yield return null;
+            }
             if (toTrailer.Line == null || plan.Clear) toTrailer = plan;
             if (plan.Clear) break;
         }
+        if (Over()) yield break;
         if (!toTrailer.Clear) Log($"Autoplay: mission {no}: no clear line in to the trailer, taking the shortest ({around.LastBlock})");
+        // The way in to the parking point does not depend on where the truck couples: it is planned on the way.
+        var tow = TowShape(truckControl, trailer.Transform);
+        var parking = site.Parking;
+        delivery = null;
+        StartRoutine(PlanDelivery(site, tow, setup, trailer));
         Begin("driving to the trailer");
-        pilot!.Drive(toTrailer.Line, CruiseKmh);
+        pilot.Drive(toTrailer.Line, CruiseKmh);
         yield return Until(() => pilot.Arrived);
         if (Over()) yield break;
 
@@ -222,19 +237,17 @@ public sealed class MissionAutoplay : Component
 
         // Out of the yard, along the second route, in through the delivery yard's gate to the parking point, and
         // hold there until the mission completes.
-        var tow = TowShape(truckControl, trailer.Transform);
-        var parking = site.Parking;
-        var destination = town.BlockNamed(site.Destination);
-        var destinationGate = NearestGate(destination, parking.Plan);
-        var facing = DrivePlanning.FlatDir(parking.Forward);
-        // The rear axle's stop that puts the trailer's deck over the spot's centre.
-        var stop = parking.Position + facing * (GamePlayScene.DeckCentreBehindPin + tow.CouplingBehind - tow.RearAxleBehind);
-        // Wide through the bends, but never over the kerb: a left bend's outside is the kerb.
-        var towRoad = DrivePlanning.WideTurns(OnRoad(town, sites.DrivingLine(site.ToParking)), TrailerGeometry.Of(trailer.Transform).Length,
-            maxShift: 3f, maxKerbShift: 0.5f);
-        var inLine = YardLines.In(Obstacles(town, destination, destinationGate, setup.Trailers, trailer), tow, towRoad, destinationGate, stop, facing);
-        var outLine = YardLines.Out(Obstacles(town, yard, yardGate, setup.Trailers, trailer), tow, truck.Transform.Position, truck.Transform.Forward,
-            trailer.Transform.Forward, yardGate, inLine.Line);
+        yield return Until(() => delivery != null);
+        if (Over()) yield break;
+        var inLine = delivery!.Value;
+        YardLines.Plan outLine = default;
+        foreach (var step in YardLines.OutSteps(Obstacles(town, yard, yardGate, setup.Trailers, trailer), tow, truck.Transform.Position,
+            truck.Transform.Forward, trailer.Transform.Forward, yardGate, inLine.Line))
+        {
+            if (step is { } done) outLine = done;
+            else yield return null;
+        }
+        if (Over()) yield break;
         if (!inLine.Clear) Log($"Autoplay: mission {no}: no clear line in to the parking point, taking the shortest");
         if (!outLine.Clear) Log($"Autoplay: mission {no}: no clear line out of the yard, taking the shortest");
         Begin("towing to the parking point");
@@ -242,6 +255,27 @@ public sealed class MissionAutoplay : Component
         yield return Until(() => pilot.Arrived);
         Begin("holding in the parking point");
         pilot.Hold();
+    }
+
+    /// <summary>The line from the yard's lane in to the parking point, once planned.</summary>
+    private YardLines.Plan? delivery;
+
+    private IEnumerator PlanDelivery(Content.Town.TrailerMissionSite site, RigShape tow, MissionHandler setup, GameObject trailer)
+    {
+        var town = GamePlayScene.Town;
+        var parking = site.Parking;
+        var destination = town.BlockNamed(site.Destination);
+        var gate = NearestGate(destination, parking.Plan);
+        var facing = DrivePlanning.FlatDir(parking.Forward);
+        // The rear axle's stop that puts the trailer's deck over the spot's centre.
+        var stop = parking.Position + facing * (GamePlayScene.DeckCentreBehindPin + tow.CouplingBehind - tow.RearAxleBehind);
+        // Wide through the bends, but never over the kerb: a left bend's outside is the kerb.
+        var road = DrivePlanning.WideTurns(OnRoad(town, GamePlayScene.Sites.DrivingLine(site.ToParking)), tow.TrailerAxle, maxShift: 3f, maxKerbShift: 0.5f);
+        foreach (var step in YardLines.InSteps(Obstacles(town, destination, gate, setup.Trailers, trailer), tow, road, gate, stop, facing))
+        {
+            if (step is { } done) delivery = done;
+            else yield return null;
+        }
     }
 
     /// <summary>The road points of a route, in order: the yards' points are left to the gate lines.</summary>
@@ -278,58 +312,6 @@ public sealed class MissionAutoplay : Component
     {
         var g = TrailerGeometry.Of(trailer);
         return SoloShape(truck) with { TrailerAxle = g.Length, TrailerFront = 1.1f, TrailerBack = 11.1f, TrailerHalfWidth = 1.28f };
-    }
-
-    /// <summary>Radius the solo truck's route keeps through junction corners (m).</summary>
-    public float SoloCornerRadius = 8f;
-
-    /// <summary>Radius the towing route keeps through junction corners (m).</summary>
-    public float TowCornerRadius = 11f;
-
-    /// <summary>How far inside a right turn's corner point the towing line may cut (m).</summary>
-    public float RightTurnInset = 1.5f;
-
-    /// <summary>
-    /// Replaces each sharp corner of a route by an arc of <paramref name="radius"/> tangent to both legs (shorter where
-    /// the legs are short), so the truck starts its turn early and sweeps round instead of turning on the point. A
-    /// right turn hugs the kerb: its arc would cut across the pavement, so the arc is moved out until its middle lies
-    /// no more than <paramref name="rightTurnInset"/> inside the corner, and the truck swings wide into the road first.
-    /// </summary>
-    public static List<Vector3> RoundCorners(IReadOnlyList<Vector3> route, float radius, float rightTurnInset = float.MaxValue)
-    {
-        var result = new List<Vector3>(route.Count * 3);
-        if (route.Count < 3) { result.AddRange(route); return result; }
-        result.Add(route[0]);
-        for (int i = 1; i < route.Count - 1; i++)
-        {
-            var a = DrivePlanning.Flat(route[i - 1]);
-            var c = DrivePlanning.Flat(route[i]);
-            var b = DrivePlanning.Flat(route[i + 1]);
-            var inDir = DrivePlanning.FlatDir(c - a);
-            var outDir = DrivePlanning.FlatDir(b - c);
-            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(inDir, outDir), -1f, 1f));
-            if (turn < 25f * MathX.Deg2Rad || turn > 150f * MathX.Deg2Rad) { result.Add(route[i]); continue; }
-            float tangent = MathF.Tan(turn / 2f);
-            float d = Math.Min(radius * tangent, 0.45f * Math.Min(Vector3.Distance(a, c), Vector3.Distance(c, b)));
-            float r = d / tangent;
-            var start = c - inDir * d;
-            float side = MathF.Sign(Vector3.Dot(DrivePlanning.RightOf(inDir), outDir));
-            var centre = start + DrivePlanning.RightOf(inDir) * (side * r);
-            var from = start - centre;
-            // How far the arc's middle lies inside the corner point; a right turn's arc moves out along the bisector.
-            float inset = r * (1f / MathF.Cos(turn / 2f) - 1f);
-            var shift = Vector3.Zero;
-            if (side > 0 && inset > rightTurnInset)
-                shift = DrivePlanning.FlatDir(inDir - outDir) * (inset - rightTurnInset);
-            const int steps = 6;
-            for (int k = 0; k <= steps; k++)
-            {
-                float angle = side * turn * k / steps;
-                result.Add(centre + DrivePlanning.TurnRight(from, angle) + shift);
-            }
-        }
-        result.Add(route[^1]);
-        return result;
     }
 
     /// <summary>

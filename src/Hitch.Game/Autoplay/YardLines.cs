@@ -30,6 +30,10 @@ public static class YardLines
     /// rest of the lane.
     /// </summary>
     public static Plan Out(SweptClearance clearance, RigShape shape, Vector3 origin, Vector3 forward, Vector3? trailerForward,
+        Gate gate, IReadOnlyList<Vector3> lane) => Finish(OutSteps(clearance, shape, origin, forward, trailerForward, gate, lane));
+
+    /// <summary><see cref="Out"/> a slice at a time: null after each slice of work, the plan last.</summary>
+    public static IEnumerable<Plan?> OutSteps(SweptClearance clearance, RigShape shape, Vector3 origin, Vector3 forward, Vector3? trailerForward,
         Gate gate, IReadOnlyList<Vector3> lane)
     {
         var fwd = FlatDir(forward);
@@ -63,16 +67,22 @@ public static class YardLines
                     }
                 }
             }
+            yield return null;
         }
-        var best = Pick(candidates, c =>
+        Picked best = default;
+        foreach (var step in Pick(candidates, c =>
         {
             var check = new List<Vector3>(c.Line);
             check.AddRange(road.Skip(c.Join + 1).Take(25));
             return check;
-        }, (line, margin) => clearance.Clear(shape, line, origin, fwd, trailerForward, margin));
+        }, (line, margin) => clearance.Clear(shape, line, origin, fwd, trailerForward, margin)))
+        {
+            if (step is { } picked) best = picked;
+            else yield return null;
+        }
         var result = new List<Vector3>(best.Line.Line);
         result.AddRange(road.Skip(best.Join + 1));
-        return new Plan(result, best.Clear, candidates.Count);
+        yield return new Plan(result, best.Clear, candidates.Count);
     }
 
     /// <summary>
@@ -81,6 +91,10 @@ public static class YardLines
     /// <paramref name="runIns"/> (8 to 20 m unless given): the lane up to where the line leaves it, then the line.
     /// </summary>
     public static Plan In(SweptClearance clearance, RigShape shape, IReadOnlyList<Vector3> lane, Gate gate, Vector3 stop, Vector3 facing,
+        IReadOnlyList<float>? runIns = null) => Finish(InSteps(clearance, shape, lane, gate, stop, facing, runIns));
+
+    /// <summary><see cref="In"/> a slice at a time: null after each slice of work, the plan last.</summary>
+    public static IEnumerable<Plan?> InSteps(SweptClearance clearance, RigShape shape, IReadOnlyList<Vector3> lane, Gate gate, Vector3 stop, Vector3 facing,
         IReadOnlyList<float>? runIns = null)
     {
         var mouth = new Vector3(gate.Position.X, TownLayout.KerbHeight, gate.Position.Y);
@@ -123,9 +137,11 @@ public static class YardLines
                     }
                 }
             }
+            yield return null;
         }
         // Each is checked from 20 m up the lane, the rig straight in it.
-        var best = Pick(candidates, c =>
+        Picked best = default;
+        foreach (var step in Pick(candidates, c =>
         {
             var check = new List<Vector3>(road.Skip(Math.Max(0, c.Join - 20)).Take(Math.Min(20, c.Join)));
             check.AddRange(c.Line);
@@ -134,22 +150,50 @@ public static class YardLines
         {
             var dir = FlatDir(line[1] - line[0]);
             return clearance.Clear(shape, line.Skip(1).ToList(), line[0] + dir * shape.RearAxleBehind, dir, dir, margin);
-        });
+        }))
+        {
+            if (step is { } picked) best = picked;
+            else yield return null;
+        }
         var result = road.Take(best.Join).ToList();
         result.AddRange(best.Line.Line);
-        return new Plan(result, best.Clear, candidates.Count);
+        yield return new Plan(result, best.Clear, candidates.Count);
     }
 
-    // The shortest candidate that is clear by a comfortable margin, else by a thin one, else the shortest.
-    private static ((List<Vector3> Line, int Join) Line, bool Clear, int Join) Pick(List<(List<Vector3> Line, int Join)> candidates,
+    private readonly record struct Picked((List<Vector3> Line, int Join) Line, bool Clear, int Join);
+
+    /// <summary>
+    /// Candidates checked in one slice of a planning that runs a slice a frame: counted, not timed, so that a run
+    /// takes the same frames on any machine.
+    /// </summary>
+    private const int SliceChecks = 16;
+
+    // The shortest candidate that is clear by a comfortable margin, else by a thin one, else the shortest: null after
+    // each slice of work, the pick last.
+    private static IEnumerable<Picked?> Pick(List<(List<Vector3> Line, int Join)> candidates,
         Func<(List<Vector3> Line, int Join), List<Vector3>> checkLine, Func<List<Vector3>, float, bool> clear)
     {
         if (candidates.Count == 0) throw new InvalidOperationException("no line through the gate to try");
         var ordered = candidates.OrderBy(c => Length(c.Line)).ToList();
+        int checks = 0;
         foreach (float margin in new[] { 0.5f, 0.2f })
             foreach (var c in ordered)
-                if (clear(checkLine(c), margin)) return (c, true, c.Join);
-        return (ordered[0], false, ordered[0].Join);
+            {
+                if (clear(checkLine(c), margin))
+                {
+                    yield return new Picked(c, true, c.Join);
+                    yield break;
+                }
+                if (++checks % SliceChecks == 0) yield return null;
+            }
+        yield return new Picked(ordered[0], false, ordered[0].Join);
+    }
+
+    private static Plan Finish(IEnumerable<Plan?> steps)
+    {
+        Plan? plan = null;
+        foreach (var step in steps) plan = step ?? plan;
+        return plan!.Value;
     }
 
     /// <summary>
