@@ -72,6 +72,8 @@ public class AutoplayMissionTests(ITestOutputHelper output)
             Assert.True(s.Outcome.Completed, s.Outcome.ToString());
             Assert.Equal(no, s.Outcome.Mission);
             Assert.InRange(s.Outcome.Seconds, 1f, terms.Minutes * 59 + terms.Seconds);
+            // Limits are set for a careful driver: the autopilot finishes with time to spare, but not in a trice.
+            Assert.InRange(s.Outcome.Seconds / terms.LimitSeconds, 0.4f, 0.8f);
             Assert.Equal(earning, s.Earning);
             Assert.True(s.DialogShown, $"mission {no}: the completed dialog is shown");
             Assert.True(s.OldHidden, $"mission {no}: its object is switched off");
