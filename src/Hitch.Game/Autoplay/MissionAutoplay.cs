@@ -22,10 +22,12 @@ public sealed record MissionOutcome(int Mission, bool Completed, float Seconds, 
 
 /// <summary>
 /// Plays the gameplay scene's missions from the current one on, as a player would, through the autopilot and so
-/// only through the player's input record: in a trailer mission it drives the checkpoint route to the trailer,
-/// lines up and backs onto the kingpin, tows the trailer along the second route and stops it in the parking
-/// point; in a car-transport mission it parks each car in its bay. After a completion it closes the completed
-/// dialog and goes on with the next mission; a failure ends the run.
+/// only through the player's input record: in a trailer mission it drives the lanes of the first route to the
+/// trailer's yard and in through its gate (<see cref="YardLines"/>), lines up and backs onto the kingpin, tows the
+/// trailer out of the yard, along the lanes of the second route and in to the parking point, and stops it there;
+/// in a car-transport mission it parks each car in its bay, round whatever stands in the way. It stops for people
+/// and queued traffic ahead. After a completion it closes the completed dialog and goes on with the next mission;
+/// a failure ends the run.
 /// </summary>
 public sealed class MissionAutoplay : Component
 {
@@ -53,10 +55,11 @@ public sealed class MissionAutoplay : Component
     }
 
     private double nextTrace;
+    private static readonly bool Tracing = System.Environment.GetEnvironmentVariable("HITCH_AUTOPLAY_TRACE") != null;
 
     protected override void LateUpdate()
     {
-        if (System.Environment.GetEnvironmentVariable("HITCH_AUTOPLAY_TRACE") == null || Time.TimeAsDouble < nextTrace) return;
+        if (!Tracing || Time.TimeAsDouble < nextTrace) return;
         nextTrace = Time.TimeAsDouble + 2;
         var v = VehicleControl.For(Engine).PlayerVehicle;
         var t = handler?.missionHandler?.Trailers.FirstOrDefault();
@@ -74,7 +77,22 @@ public sealed class MissionAutoplay : Component
             Finished = true;
             return;
         }
+        pilot.YieldTo = Yields;
         StartRoutine(Play());
+    }
+
+    /// <summary>
+    /// A careful driver's stops: for people in the way, and behind traffic going the same way (queued at a light or
+    /// slower); a car coming the other way waits for the truck, so the truck does not wait for it.
+    /// </summary>
+    private bool Yields(Hitch.Platform.Physics.Collider c)
+    {
+        var root = c.Transform.Root;
+        string own = c.GameObject.Tag, body = root.GameObject.Tag;
+        if (own is TruckController.MaleTag or TruckController.FemaleTag || body is TruckController.MaleTag or TruckController.FemaleTag) return true;
+        if (own == TruckController.TrafficTag || body == TruckController.TrafficTag)
+            return VehicleControl.For(Engine).PlayerVehicle is not { } me || Vector3.Dot(root.Forward, me.Transform.Forward) > 0.3f;
+        return false;
     }
 
     private IEnumerator Play()
@@ -136,7 +154,8 @@ public sealed class MissionAutoplay : Component
     private string FailureReason(float seconds, int limit)
     {
         if (handler!.truckHealth <= 0f) return "the truck was wrecked";
-        if (seconds >= limit - 1.5f) return $"the time ran out ({Step})";
+        // A limit of m minutes and s seconds runs out after s + 59 m seconds of play.
+        if (seconds >= limit - limit / 60 - 1.5f) return $"the time ran out ({Step})";
         return $"the truck went into the water ({Step})";
     }
 
@@ -155,20 +174,47 @@ public sealed class MissionAutoplay : Component
         yield return Until(() => handler!.SelectedTruck != null && VehicleControl.For(Engine).PlayerVehicle != null);
         if (Over()) yield break;
         var truck = handler!.SelectedTruck!;
+        var truckControl = VehicleControl.For(Engine).PlayerVehicle!;
         var setup = handler.missionHandler!;
         var trailer = setup.Trailers[0];
         var connector = truck.Transform.Find("Connector")!;
         var site = GamePlayScene.Sites.Trailer(no);
+        var town = GamePlayScene.Town;
         var gm = GameManager.Instance;
+        var solo = SoloShape(truckControl);
 
-        // To the trailer along the first route, ending ahead of the kingpin on the trailer's axis.
+        // To the trailer along the first route, in through the yard's gate to the pose ahead of the kingpin.
         var approach = site.TruckApproaches[0];
-        var toTrailer = site.ToTrailer.Select(p => p.Position).ToList();
-        toTrailer.Add(approach.Position);
-        StraightIntoGate(toTrailer, site.Yard);
-        toTrailer = RoundCorners(toTrailer, SoloCornerRadius);
+        var yard = town.BlockNamed(site.Yard);
+        var yardGate = NearestGate(yard, approach.Plan);
+        var around = Obstacles(town, yard, yardGate, setup.Trailers, null);
+        var sites = GamePlayScene.Sites;
+        var road = OnRoad(town, sites.DrivingLine(site.ToTrailer, truck.Transform.Position));
+        // Where the trailer stands close in front of a gate, there is no room to swing onto its axis just ahead of the
+        // kingpin: the truck stops further along the axis and backs the longer way.
+        // The planning runs a slice a frame, the truck standing meanwhile.
+        pilot!.Hold();
+        YardLines.Plan toTrailer = default;
+        foreach (float further in new[] { 0f, 6f, 12f, 18f })
+        {
+            YardLines.Plan plan = default;
+            foreach (var step in YardLines.InSteps(around, solo, road, yardGate, approach.Position + approach.Forward * further, approach.Forward, runIns: [2f, 5f, 8f]))
+            {
+                if (step is { } done) plan = done;
+                else yield return null;
+            }
+            if (toTrailer.Line == null || plan.Clear) toTrailer = plan;
+            if (plan.Clear) break;
+        }
+        if (Over()) yield break;
+        if (!toTrailer.Clear) Log($"Autoplay: mission {no}: no clear line in to the trailer, taking the shortest ({around.LastBlock})");
+        // The way in to the parking point does not depend on where the truck couples: it is planned on the way.
+        var tow = TowShape(truckControl, trailer.Transform);
+        var parking = site.Parking;
+        delivery = null;
+        StartRoutine(PlanDelivery(site, tow, setup, trailer));
         Begin("driving to the trailer");
-        pilot!.Drive(toTrailer, CruiseKmh);
+        pilot.Drive(toTrailer.Line, CruiseKmh);
         yield return Until(() => pilot.Arrived);
         if (Over()) yield break;
 
@@ -189,145 +235,135 @@ public sealed class MissionAutoplay : Component
         pilot.Hold();
         yield return For(0.8f);
 
-        // Tow along the second route into the parking point and hold there until the mission completes.
-        var parking = site.Parking;
-        var toParking = site.ToParking.Select(p => p.Position).ToList();
-        // The truck stops where the trailer's deck lies over the spot: the deck's centre is this far behind the coupling point.
-        var stop = parking.Position + parking.Forward * (GamePlayScene.DeckCentreBehindPin + VehicleFactory.CouplingBehind);
-        toParking.Add(stop);
-        StraightOutOfGate(toParking, site.Yard);
-        StraightIntoGate(toParking, site.Destination);
-        toParking = RoundCorners(toParking, TowCornerRadius);
-        toParking.InsertRange(0, TurnAround(truck.Transform, toParking[0], site));
+        // Out of the yard, along the second route, in through the delivery yard's gate to the parking point, and
+        // hold there until the mission completes.
+        yield return Until(() => delivery != null);
+        if (Over()) yield break;
+        var inLine = delivery!.Value;
+        YardLines.Plan outLine = default;
+        foreach (var step in YardLines.OutSteps(Obstacles(town, yard, yardGate, setup.Trailers, trailer), tow, truck.Transform.Position,
+            truck.Transform.Forward, trailer.Transform.Forward, yardGate, inLine.Line))
+        {
+            if (step is { } done) outLine = done;
+            else yield return null;
+        }
+        if (Over()) yield break;
+        if (!inLine.Clear) Log($"Autoplay: mission {no}: no clear line in to the parking point, taking the shortest");
+        if (!outLine.Clear) Log($"Autoplay: mission {no}: no clear line out of the yard, taking the shortest");
         Begin("towing to the parking point");
-        pilot.Tow(toParking, trailer.Transform, TowKmh, zone: (stop, 1.2f));
+        pilot.Tow(outLine.Line, trailer.Transform, TowKmh, zone: (parking.Position, 1.2f), maxShift: 0f);
         yield return Until(() => pilot.Arrived);
         Begin("holding in the parking point");
         pilot.Hold();
     }
 
-    /// <summary>Turning radius of a truck with its trailer on the autoplay's U-turns (m).</summary>
-    public float TowTurnRadius = 17f;
+    /// <summary>The line from the yard's lane in to the parking point, once planned.</summary>
+    private YardLines.Plan? delivery;
 
-    /// <summary>
-    /// When the route starts behind the truck (a trailer that stood facing into its yard), a U-turn first: on ahead,
-    /// round a half circle on the side with the yard's open middle, and back past the start.
-    /// </summary>
-    private List<Vector3> TurnAround(Transform truck, Vector3 first, Content.Town.TrailerMissionSite site)
+    private IEnumerator PlanDelivery(Content.Town.TrailerMissionSite site, RigShape tow, MissionHandler setup, GameObject trailer)
     {
-        var loop = new List<Vector3>();
-        var fwd = DrivePlanning.FlatDir(truck.Forward);
-        var at = DrivePlanning.Flat(truck.Position);
-        if (Vector3.Dot(DrivePlanning.Flat(first) - at, fwd) > 0f) return loop;
-        var yard = GamePlayScene.Town.BlockNamed(site.Yard).Kerb.Center;
-        var right = DrivePlanning.RightOf(fwd);
-        var side = Vector3.Dot(new Vector3(yard.X, 0, yard.Y) - at, right) >= 0f ? right : -right;
-        var start = at + fwd * 14f;
-        var centre = start + side * TowTurnRadius;
-        for (int i = 0; i <= 8; i++)
+        var town = GamePlayScene.Town;
+        var parking = site.Parking;
+        var destination = town.BlockNamed(site.Destination);
+        var gate = NearestGate(destination, parking.Plan);
+        var facing = DrivePlanning.FlatDir(parking.Forward);
+        // The rear axle's stop that puts the trailer's deck over the spot's centre.
+        var stop = parking.Position + facing * (GamePlayScene.DeckCentreBehindPin + tow.CouplingBehind - tow.RearAxleBehind);
+        // Wide through the bends, but never over the kerb: a left bend's outside is the kerb.
+        var road = DrivePlanning.WideTurns(OnRoad(town, GamePlayScene.Sites.DrivingLine(site.ToParking)), tow.TrailerAxle, maxShift: 3f, maxKerbShift: 0.5f);
+        foreach (var step in YardLines.InSteps(Obstacles(town, destination, gate, setup.Trailers, trailer), tow, road, gate, stop, facing))
         {
-            float a = MathF.PI * i / 8f;
-            loop.Add(centre - side * (TowTurnRadius * MathF.Cos(a)) + fwd * (TowTurnRadius * MathF.Sin(a)));
-        }
-        loop.Add(start + side * (2f * TowTurnRadius) - fwd * 10f);
-        return loop;
-    }
-
-    /// <summary>
-    /// Leaving a yard, a trailer's wheels would cut the gate's corner: the route leaves the gate square into the near
-    /// half of the road and only then turns into its lane.
-    /// </summary>
-    private static void StraightOutOfGate(List<Vector3> route, string yard)
-    {
-        if (route.Count < 2) return;
-        var block = GamePlayScene.Town.BlockNamed(yard);
-        var lane = DrivePlanning.Flat(route[1]);
-        foreach (var gate in block.Gates)
-        {
-            var mouth = new Vector3(gate.Position.X, 0, gate.Position.Y);
-            var outward = -new Vector3(gate.Inward.X, 0, gate.Inward.Y);
-            if (Vector3.Distance(DrivePlanning.Flat(route[0]), mouth) > 40f) continue;
-            float toLane = Math.Min(Vector3.Dot(lane - mouth, outward), 3.5f);
-            if (toLane < 1.5f) continue;
-            route.Insert(1, mouth + outward * 1.5f);
-            route.Insert(2, mouth + outward * toLane);
-            return;
+            if (step is { } done) delivery = done;
+            else yield return null;
         }
     }
 
-    /// <summary>Radius the solo truck's route keeps through junction corners (m).</summary>
-    public float SoloCornerRadius = 8f;
+    /// <summary>The road points of a route, in order: the yards' points are left to the gate lines.</summary>
+    private static List<Vector3> OnRoad(Content.Town.TownLayout town, IEnumerable<Vector3> points) =>
+        points.Where(p => town.IsOnRoad(new Vector2(p.X, p.Z), -1f)).ToList();
 
-    /// <summary>Radius the towing route keeps through junction corners (m).</summary>
-    public float TowCornerRadius = 11f;
+    private static Content.Town.Gate NearestGate(Content.Town.Block block, Vector2 to) =>
+        block.Gates.OrderBy(g => Vector2.Distance(g.Position, to)).First();
 
-    /// <summary>
-    /// Replaces each sharp corner of a route by an arc of <paramref name="radius"/> tangent to both legs (shorter where
-    /// the legs are short), so the truck starts its turn early and sweeps round instead of turning on the point.
-    /// </summary>
-    public static List<Vector3> RoundCorners(IReadOnlyList<Vector3> route, float radius)
+    /// <summary>What stands round a yard, with the mission's standing trailers (all but <paramref name="towed"/>).</summary>
+    private static SweptClearance Obstacles(Content.Town.TownLayout town, Content.Town.Block yard, Content.Town.Gate gate, IReadOnlyList<GameObject> trailers, GameObject? towed)
     {
-        var result = new List<Vector3>(route.Count * 3);
-        if (route.Count < 3) { result.AddRange(route); return result; }
-        result.Add(route[0]);
-        for (int i = 1; i < route.Count - 1; i++)
+        var c = new SweptClearance(town, yard.Kerb.Inset(-1f), gate.Position, 26f);
+        foreach (var t in trailers)
         {
-            var a = DrivePlanning.Flat(route[i - 1]);
-            var c = DrivePlanning.Flat(route[i]);
-            var b = DrivePlanning.Flat(route[i + 1]);
-            var inDir = DrivePlanning.FlatDir(c - a);
-            var outDir = DrivePlanning.FlatDir(b - c);
-            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(inDir, outDir), -1f, 1f));
-            if (turn < 25f * MathX.Deg2Rad || turn > 150f * MathX.Deg2Rad) { result.Add(route[i]); continue; }
-            float tangent = MathF.Tan(turn / 2f);
-            float d = Math.Min(radius * tangent, 0.45f * Math.Min(Vector3.Distance(a, c), Vector3.Distance(c, b)));
-            float r = d / tangent;
-            var start = c - inDir * d;
-            float side = MathF.Sign(Vector3.Dot(DrivePlanning.RightOf(inDir), outDir));
-            var centre = start + DrivePlanning.RightOf(inDir) * (side * r);
-            var from = start - centre;
-            const int steps = 6;
-            for (int k = 0; k <= steps; k++)
-            {
-                float angle = side * turn * k / steps;
-                result.Add(centre + DrivePlanning.TurnRight(from, angle));
-            }
+            if (t == towed || t.IsDestroyed) continue;
+            var fwd = DrivePlanning.FlatDir(t.Transform.Forward);
+            var centre = t.Transform.Position - fwd * GamePlayScene.DeckCentreBehindPin;
+            c.Add(new Vector2(centre.X, centre.Z), new Vector2(fwd.X, fwd.Z), 1.3f, 6.1f);
         }
-        result.Add(route[^1]);
-        return result;
+        return c;
     }
 
-    /// <summary>Radius of the swing in through a yard's gate (m): wide enough that the trailer follows through the opening.</summary>
-    public float GateTurnRadius = 13f;
+    /// <summary>The truck's measures as the planning needs them: wheelbase, lock, axle and coupling, body.</summary>
+    private static RigShape SoloShape(VehicleController truck)
+    {
+        var t = truck.Transform;
+        float rearBehind = Vector3.Dot(t.Position - Autopilot.RearAxle(truck), DrivePlanning.FlatDir(t.Forward));
+        // A lock a little short of full, as the steering eases off it with speed.
+        return new RigShape(Autopilot.Wheelbase(truck), truck.Handling.MaxSteerAngle * 0.85f, rearBehind, VehicleFactory.CouplingBehind, 3.45f, 3.65f, 1.25f);
+    }
+
+    private static RigShape TowShape(VehicleController truck, Transform trailer)
+    {
+        var g = TrailerGeometry.Of(trailer);
+        return SoloShape(truck) with { TrailerAxle = g.Length, TrailerFront = 1.1f, TrailerBack = 11.1f, TrailerHalfWidth = 1.28f };
+    }
 
     /// <summary>
-    /// Entering a yard off the road: instead of turning on the spot where the lane meets the gate, the route swings
-    /// in on a quarter circle that starts a radius before the gate and ends on the gate's axis inside the yard.
+    /// The way into a bay round whatever stands in the car park (lamp posts, the transporter, the cars parked
+    /// already): straight in if that is clear, else through a point of the aisle in front of the bay.
     /// </summary>
-    private void StraightIntoGate(List<Vector3> route, string yard)
+    private static IReadOnlyList<Vector3>? BayVia(VehicleController car, Transform bay, MissionHandler setup)
     {
-        var block = GamePlayScene.Town.BlockNamed(yard);
-        int inside = route.FindIndex(p => block.Kerb.Contains(new Vector2(p.X, p.Z)));
-        if (inside < 2) return;
-        var corner = DrivePlanning.Flat(route[inside - 1]);
-        var before = DrivePlanning.Flat(route[inside - 2]);
-        var gate = block.Gates.OrderBy(g => Vector2.Distance(g.Position, new Vector2(corner.X, corner.Z))).FirstOrDefault();
-        if (gate == null) return;
-        var inward = new Vector3(gate.Inward.X, 0, gate.Inward.Y);
-        var along = DrivePlanning.FlatDir(corner - before);
-        // Only a real corner: the road runs across the gate's axis.
-        if (MathF.Abs(Vector3.Dot(along, inward)) > 0.3f) return;
-        float r = GateTurnRadius;
-        var start = corner - along * r;
-        var centre = start + inward * r;
-        var arc = new List<Vector3>();
-        for (int i = 0; i <= 6; i++)
+        var town = GamePlayScene.Town;
+        var plan = new Vector2(bay.Position.X, bay.Position.Z);
+        var lot = town.Blocks.FirstOrDefault(b => b.Kerb.Contains(plan));
+        if (lot == null) return null;
+        var clearance = new SweptClearance(town, lot.Kerb.Inset(-1f), plan, 0f);
+        foreach (var other in setup.ParkedCars)
         {
-            float a = MathF.PI / 2f * i / 6f;
-            arc.Add(centre - inward * (r * MathF.Cos(a)) + along * (r * MathF.Sin(a)));
+            if (other == car.GameObject || other.IsDestroyed) continue;
+            var f = DrivePlanning.FlatDir(other.Transform.Forward);
+            clearance.Add(new Vector2(other.Transform.Position.X, other.Transform.Position.Z), new Vector2(f.X, f.Z), 1f, 2.3f);
         }
-        route.RemoveAt(inside - 1);
-        route.InsertRange(inside - 1, arc);
+        foreach (var t in setup.Trailers)
+        {
+            var f = DrivePlanning.FlatDir(t.Transform.Forward);
+            var c = t.Transform.Position - f * GamePlayScene.DeckCentreBehindPin;
+            clearance.Add(new Vector2(c.X, c.Z), new Vector2(f.X, f.Z), 1.3f, 6.1f);
+        }
+        var tr = car.Transform;
+        var fwd = DrivePlanning.FlatDir(tr.Forward);
+        var rear = Autopilot.RearAxle(car);
+        float rearBehind = Vector3.Dot(tr.Position - rear, fwd);
+        var shape = new RigShape(Autopilot.Wheelbase(car), car.Handling.MaxSteerAngle * 0.85f, rearBehind, 0f, 2.15f, 2.15f, 0.9f);
+        var facing = DrivePlanning.FlatDir(bay.Forward);
+        var rearGoal = DrivePlanning.Flat(bay.Position) - facing * rearBehind;
+        var across = DrivePlanning.RightOf(facing);
+        // The middle of the aisle in front of the bay: half a bay and half the 14 m aisle out from the bay's centre.
+        var aisle = DrivePlanning.Flat(bay.Position) - facing * 9.5f;
+        var candidates = new List<Vector3[]?> { null };
+        foreach (float k in new[] { 4f, 8f, 12f, 16f })
+        {
+            candidates.Add([aisle + across * k]);
+            candidates.Add([aisle - across * k]);
+        }
+        const float lookAhead = Autopilot.BayLookAhead + 1.3f;
+        var ordered = candidates.Select(v => (Via: v, Path: Autopilot.BayApproach(car, rear, fwd, rearGoal, facing, v)))
+            .OrderBy(c => YardLines.Length(c.Path)).ToList();
+        // The straight way in when it is clear, else the shortest clear one through the aisle.
+        foreach (float margin in new[] { 0.35f, 0.15f })
+        {
+            if (clearance.Clear(shape, ordered.First(c => c.Via == null).Path, tr.Position, fwd, null, margin, lookAhead)) return null;
+            foreach (var c in ordered)
+                if (c.Via != null && clearance.Clear(shape, c.Path, tr.Position, fwd, null, margin, lookAhead)) return c.Via;
+        }
+        return null;
     }
 
     private IEnumerator CarTransport(int no)
@@ -342,7 +378,8 @@ public sealed class MissionAutoplay : Component
             if (Over()) yield break;
             var bay = setup.carParkingPoints[index];
             Begin($"parking car {index + 1} of {bays}");
-            pilot!.Park(bay.Position, bay.Forward);
+            var car = VehicleControl.For(Engine).PlayerVehicle!;
+            pilot!.Park(bay.Position, bay.Forward, via: BayVia(car, bay, setup));
             // Parked and counted: the marker moves on (or the mission ends).
             yield return Until(() => marker.count > index || pilot.Result == ManoeuvreResult.Failed);
             if (Over()) yield break;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hitch.Platform.Physics;
 using Hitch.Platform.Scenes;
 using static Hitch.Platform.Vehicles.DrivePlanning;
 
@@ -35,6 +36,28 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     /// goes off again once it is within <see cref="BrakeReleaseBand"/>; in between the engine's drag slows it.
     /// </summary>
     public float BrakeApplyBand = 1.0f, BrakeReleaseBand = 0.3f;
+
+    /// <summary>
+    /// What it stops short of when that stands in its way ahead (traffic, people on a crossing), as a careful driver
+    /// would; null: nothing. Looked for with a few rays forward from the front bumper while driving forward.
+    /// </summary>
+    public Func<Collider, bool>? YieldTo;
+    /// <summary>Gap kept to what it yields to (m, from the front bumper).</summary>
+    public float YieldGap = 3.5f;
+    /// <summary>Deceleration planned for stopping behind what it yields to (m/s²): gentler than for the route's stops,
+    /// as the pedals' hysteresis lets the vehicle run on a little.</summary>
+    public float YieldDeceleration = 1.5f;
+    /// <summary>
+    /// Seconds it waits at a standstill for something that does not move off; then it goes on at a creep for a while
+    /// (someone waving it through), so that a standing obstacle never holds it for ever.
+    /// </summary>
+    public float YieldPatience = 30f;
+    /// <summary>How far ahead of the vehicle's origin its front bumper is (m).</summary>
+    public float FrontOverhang = 3.5f;
+    /// <summary>Seconds spent yielding at a standstill, and until when yielding is suspended.</summary>
+    private float yieldWait, yieldSuspendedUntil;
+    /// <summary>The distance to what it yields to when it last looked (m; infinity when clear).</summary>
+    public float YieldDistance { get; private set; } = float.PositiveInfinity;
 
     private readonly List<Vector3> route = new();
     private int next;
@@ -246,12 +269,52 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         if (stopZone is { } zone)
             target = MathF.Min(target, MathF.Sqrt(2f * Deceleration * MathF.Max(0f, zoneDist - zone.Radius * 0.2f)) + 0.3f);
         target = MathF.Max(target, exactStop ? 0.25f : 0.6f);
+        if (!reversing && YieldTo != null) target = MathF.Min(target, YieldLimit(v, heading, speed));
+        else YieldDistance = float.PositiveInfinity;
         // Speeding up is eased (the pursuit point's jumps must not floor the throttle); slowing down is not.
         smoothTarget = target < smoothTarget ? target : MathF.Min(target, smoothTarget + 1.2f * dt);
 
         var (throttle, brake) = Pedals(smoothTarget, travel, dt, precise: exactStop && toEnd < 4f);
+        // Close behind what it yields to it stands on the brake rather than coast up to it.
+        if (!reversing && YieldDistance < YieldGap + 1f)
+        {
+            (throttle, brake) = (0f, 1f);
+            NotePedal(-1);
+        }
         output = new VehicleInput(steer, throttle, brake, false, reversing);
     }
+
+    /// <summary>
+    /// The speed that still stops <see cref="YieldGap"/> short of the nearest thing ahead that it yields to, looked for
+    /// on three rays (the middle and both sides of the vehicle) as far as it needs to stop.
+    /// </summary>
+    private float YieldLimit(VehicleController v, Vector3 heading, float speed)
+    {
+        YieldDistance = float.PositiveInfinity;
+        if (v.Body == null) return float.MaxValue;
+        if (Time.TimeAsDouble < yieldSuspendedUntil) return CreepSpeed;
+        var physics = PhysicsWorld.For(Engine);
+        float reach = speed * speed / (2f * YieldDeceleration) + YieldGap + 6f;
+        var front = v.Transform.Position + heading * FrontOverhang + MathX.Up * 1f;
+        var right = RightOf(heading);
+        foreach (float side in YieldRays)
+            if (physics.RaycastFrom(v.Body, front + right * side, heading, reach, LayerMask.Everything, out var hit) && YieldTo!(hit.Collider))
+                YieldDistance = MathF.Min(YieldDistance, hit.Distance);
+        if (float.IsPositiveInfinity(YieldDistance))
+        {
+            yieldWait = 0f;
+            return float.MaxValue;
+        }
+        if (speed < 0.3f && (yieldWait += Time.FixedDeltaTime) > YieldPatience)
+        {
+            yieldWait = 0f;
+            yieldSuspendedUntil = (float)Time.TimeAsDouble + 3f;
+        }
+        return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, YieldDistance - YieldGap - 1f));
+    }
+
+    private static readonly float[] YieldRays = [-1f, 0f, 1f];
+    private const float CreepSpeed = 1.2f;
 
     /// <summary>
     /// Throttle and brake for a wanted speed, with hysteresis: the brake comes on when the vehicle runs clearly too
@@ -425,7 +488,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         return limit;
     }
 
-    internal static Vector3 RearAxle(VehicleController v)
+    public static Vector3 RearAxle(VehicleController v)
     {
         var t = v.Transform;
         float z = 0;
@@ -435,7 +498,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         return t.TransformPoint(new Vector3(0, 0, n > 0 ? z / n : 0));
     }
 
-    internal static float Wheelbase(VehicleController v)
+    public static float Wheelbase(VehicleController v)
     {
         float front = 0, rear = 0;
         int nf = 0, nr = 0;
@@ -449,7 +512,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
 }
 
 /// <summary>A trailer's axle line as the autopilot sees it: where the middle of its axles is, and how far behind the kingpin.</summary>
-internal sealed class TrailerGeometry
+public sealed class TrailerGeometry
 {
     private readonly Vector3 axleLocal;
 

@@ -27,6 +27,7 @@ public sealed partial class Autopilot
     private Vector3 parkCentre, parkFacing;
     private Transform? parkReference;
     private float parkTolerance, parkAngleTolerance;
+    private List<Vector3>? parkVia;
 
     /// <summary>How the last manoeuvre went (<see cref="ManoeuvreResult.Running"/> while one is under way).</summary>
     public ManoeuvreResult Result { get; private set; }
@@ -64,11 +65,14 @@ public sealed partial class Autopilot
     /// Parks: stops with <paramref name="reference"/> (the vehicle's own origin if null) within
     /// <paramref name="tolerance"/> of <paramref name="centre"/>, facing <paramref name="facing"/> within
     /// <paramref name="angleToleranceDeg"/>. It drives there forward on turns it can make and a straight run-in,
-    /// and if it stops outside the tolerances it backs out along the bay's axis and goes in again.
+    /// and if it stops outside the tolerances it backs out along the bay's axis and goes in again. With
+    /// <paramref name="via"/> the way in first passes those points (round something that stands in the way).
     /// </summary>
-    public void Park(Vector3 centre, Vector3 facing, Transform? reference = null, float tolerance = 0.25f, float angleToleranceDeg = 5f)
+    public void Park(Vector3 centre, Vector3 facing, Transform? reference = null, float tolerance = 0.25f, float angleToleranceDeg = 5f,
+        IReadOnlyList<Vector3>? via = null)
     {
         EndManoeuvre(ManoeuvreResult.None);
+        parkVia = via is { Count: > 0 } ? [.. via] : null;
         parkCentre = Flat(centre);
         parkFacing = FlatDir(facing);
         parkReference = reference;
@@ -313,13 +317,40 @@ public sealed partial class Autopilot
     /// <summary>The first way in: turns the vehicle can make comfortably, then a straight run-in along the bay.</summary>
     private void ApproachBay(VehicleController v, Vector3 rear, Vector3 fwd, Vector3 rearGoal)
     {
+        Begin(BayApproach(v, rear, fwd, rearGoal, parkFacing, parkVia), AutopilotState.Driving, null, null, exact: true, cruiseKmh: 8f, lookAheadMin: BayLookAhead);
+        SetPhase(Phase.Forward);
+    }
+
+    /// <summary>Least look-ahead of the steering on the way into a bay (m).</summary>
+    public const float BayLookAhead = 2.5f;
+
+    /// <summary>
+    /// The rear axle's way into a bay from where it stands: through <paramref name="via"/> if given, then turns the
+    /// vehicle can make comfortably and a straight run-in along <paramref name="facing"/> to <paramref name="rearGoal"/>.
+    /// </summary>
+    public static List<Vector3> BayApproach(VehicleController v, Vector3 rear, Vector3 fwd, Vector3 rearGoal, Vector3 facing, IReadOnlyList<Vector3>? via = null)
+    {
         var h = v.Handling;
         float radius = 1.35f * Wheelbase(v) / MathF.Tan(MathF.Max(h.MaxSteerAngle, 5f) * MathX.Deg2Rad);
         const float runIn = 3f;
-        var entry = rearGoal - parkFacing * runIn;
-        var path = TurnStraightTurn(rear, fwd, entry, parkFacing, radius);
-        for (float s = 0.5f; s <= runIn; s += 0.5f) path.Add(entry + parkFacing * s);
-        Begin(path, AutopilotState.Driving, null, null, exact: true, cruiseKmh: 8f, lookAheadMin: 2.5f);
-        SetPhase(Phase.Forward);
+        var entry = rearGoal - facing * runIn;
+        var path = new List<Vector3>();
+        var from = Flat(rear);
+        var dir = FlatDir(fwd);
+        if (via != null)
+            for (int i = 0; i < via.Count; i++)
+            {
+                // Through each via point heading for the next one (the last heads for the bay's entry).
+                var to = Flat(via[i]);
+                var onward = FlatDir((i + 1 < via.Count ? Flat(via[i + 1]) : Flat(entry)) - to);
+                var leg = TurnStraightTurn(from, dir, to, onward, radius);
+                path.AddRange(path.Count == 0 ? leg : leg.Skip(1));
+                from = to;
+                dir = onward;
+            }
+        var last = TurnStraightTurn(from, dir, entry, facing, radius);
+        path.AddRange(path.Count == 0 ? last : last.Skip(1));
+        for (float s = 0.5f; s <= runIn; s += 0.5f) path.Add(entry + facing * s);
+        return path;
     }
 }

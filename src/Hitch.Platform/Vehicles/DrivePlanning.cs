@@ -120,9 +120,10 @@ public static class DrivePlanning
     /// A route moved outwards through its bends so that a trailer whose axle runs <paramref name="trailerLength"/>
     /// behind the coupling tracks the original line instead of cutting inside it: in a steady turn of radius R the
     /// axle runs on √(R² − l²), so the tractor takes √(R² + l²). The shift starts before a bend and lasts after it,
-    /// while the trailer swings in behind; it is capped at <paramref name="maxShift"/>.
+    /// while the trailer swings in behind; it is capped at <paramref name="maxShift"/>, and in left-hand bends, where
+    /// outwards is towards the kerb of a lane kept on the right, at <paramref name="maxKerbShift"/>.
     /// </summary>
-    public static List<Vector3> WideTurns(IReadOnlyList<Vector3> points, float trailerLength, float maxShift = 3f)
+    public static List<Vector3> WideTurns(IReadOnlyList<Vector3> points, float trailerLength, float maxShift = 3f, float maxKerbShift = float.MaxValue)
     {
         // Long straights get points of their own, so that a shift ends where the bend's influence does.
         var route = Resample(points, 2f);
@@ -163,6 +164,7 @@ public static class DrivePlanning
                 float w = d >= 0 ? 1f - d / after : 1f + d / before;
                 if (w <= 0) continue;
                 float s = raw[m] * MathF.Min(1f, w * 1.5f);
+                if (side[m] < 0f) s = MathF.Min(s, maxKerbShift);
                 if (s > shift) { shift = s; sign = side[m]; }
             }
             if (shift <= 0) continue;

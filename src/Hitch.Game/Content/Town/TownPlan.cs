@@ -149,7 +149,7 @@ public static class TownPlan
         }
 
         /// <summary>A gate in side <paramref name="side"/> (0 north, 1 east, 2 south, 3 west) at <paramref name="at"/> along it.</summary>
-        private static Gate GateIn(Rect kerb, int side, float at, Road road, float width = 14f) => side switch
+        private static Gate GateIn(Rect kerb, int side, float at, Road road, float width = 22f) => side switch
         {
             0 => new Gate(new Vector2(at, kerb.MinZ), new Vector2(0, 1), width, road.Id),
             1 => new Gate(new Vector2(kerb.MaxX, at), new Vector2(-1, 0), width, road.Id),

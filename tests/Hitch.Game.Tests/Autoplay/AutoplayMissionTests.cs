@@ -1,0 +1,144 @@
+using System.Globalization;
+using Hitch.Game.Autoplay;
+using Hitch.Game.Content.GamePlay;
+using Hitch.Game.GameState;
+using Hitch.Game.Mission;
+using Hitch.Game.Tests.GameState;
+using Hitch.Platform.Physics;
+using Hitch.Platform.Storage;
+using Hitch.Platform.Vehicles;
+using Xunit.Abstractions;
+
+namespace Hitch.Game.Tests.Autoplay;
+
+/// <summary>
+/// The autopilot plays the real gameplay scene, headless, in real physics and only through the player's input
+/// record: every mission completes within its limit, pays its reward, unlocks the next level and has the next one
+/// set up behind the completed dialog.
+/// </summary>
+[Collection(SharedStateCollection.Name)]
+public class AutoplayMissionTests(ITestOutputHelper output)
+{
+    private sealed record Seen(MissionOutcome Outcome, int Earning, int Level, int MissionNo, bool DialogShown, bool NextSetUp, bool OldHidden, bool DrivenByAutopilot);
+
+    private static (Hitch.Platform.Hosting.HeadlessHost Host, MissionAutoplay Play, GameHandler Handler, IValueStore Store) Start(int mission, int truck)
+    {
+        GameManager.ResetForTests();
+        var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
+        host.Load(HitchGame.PrepareMission(mission, truck));
+        PhysicsWorld.For(host.Engine).Deterministic = true;
+        return (host, host.FindFirst<MissionAutoplay>()!, host.FindFirst<GameHandler>()!, host.Engine.GetService<IValueStore>()!);
+    }
+
+
+    [Fact]
+    public void The_autopilot_completes_all_fifteen_missions_in_a_row_each_paid_unlocked_and_followed_by_the_next()
+    {
+        var (host, play, handler, store) = Start(0, 1);
+        var gm = GameManager.Instance;
+        var seen = new List<Seen>();
+        bool autopilotOnly = true;
+        play.MissionEnded += o =>
+        {
+            int next = o.Mission + 1;
+            bool last = next >= handler.missions.Length;
+            seen.Add(new Seen(o, store.GetInt(SavedKeys.PlayerEarning), store.GetInt(SavedKeys.LevelLocked), gm.mission_no,
+                handler.missionCompleteDialog!.ActiveSelf,
+                last || (handler.missions[next].ActiveSelf && handler.missionHandler == handler.missions[next].GetComponent<MissionHandler>()),
+                !handler.missions[o.Mission].ActiveSelf, autopilotOnly));
+        };
+        var pilot = host.FindFirst<Autopilot>()!;
+        var control = VehicleControl.For(host.Engine);
+        // Between missions the controls may rest with the player's devices; while a vehicle drives, the autopilot feeds it.
+        host.Engine.LogWriter = _ => { };
+        while (!play.Finished && host.Engine.Time.TimeAsDouble < 2400)
+        {
+            host.Step(1);
+            if (pilot.State is AutopilotState.Driving or AutopilotState.Reversing && control.Source != pilot) autopilotOnly = false;
+        }
+
+        // A limit of m minutes and s seconds runs out after s + 59 m seconds.
+        foreach (var s in seen)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{s.Outcome}  ({100f * s.Outcome.Seconds / s.Outcome.LimitSeconds:F0} % of the limit, {s.Outcome.LimitSeconds - s.Outcome.LimitSeconds / 60 - s.Outcome.Seconds:F0} s left)"));
+        Assert.True(play.Finished);
+        Assert.Equal(15, seen.Count);
+        int earning = 0;
+        for (int no = 0; no < 15; no++)
+        {
+            var s = seen[no];
+            var terms = MissionTable.For(no, GamePlayScene.Sites);
+            earning += terms.Reward;
+            Assert.True(s.Outcome.Completed, s.Outcome.ToString());
+            Assert.Equal(no, s.Outcome.Mission);
+            Assert.InRange(s.Outcome.Seconds, 1f, terms.Minutes * 59 + terms.Seconds);
+            // Limits are set for a careful driver: the autopilot finishes with time to spare, but not in a trice.
+            Assert.InRange(s.Outcome.Seconds / terms.LimitSeconds, 0.4f, 0.8f);
+            Assert.Equal(earning, s.Earning);
+            Assert.True(s.DialogShown, $"mission {no}: the completed dialog is shown");
+            Assert.True(s.OldHidden, $"mission {no}: its object is switched off");
+            Assert.True(s.NextSetUp, $"mission {no}: the next mission is set up behind the dialog");
+            Assert.True(s.DrivenByAutopilot, $"mission {no}: driven through the player's input record by the autopilot alone");
+            // The last mission unlocks nothing and stays the current one.
+            Assert.Equal(Math.Min(no + 1, 14), s.Level);
+            Assert.Equal(Math.Min(no + 1, 14), s.MissionNo);
+        }
+    }
+
+    [Theory]
+    [InlineData(3, 6)]
+    [InlineData(11, 4)]
+    public void Trailer_missions_complete_with_other_trucks(int mission, int truck)
+    {
+        var (host, play, _, store) = Start(mission, truck);
+        host.Engine.LogWriter = _ => { };
+        double budget = MissionTable.For(mission, GamePlayScene.Sites).LimitSeconds + 10;
+        while (play.Outcomes.Count == 0 && host.Engine.Time.TimeAsDouble < budget) host.Step(1);
+        var outcome = Assert.Single(play.Outcomes);
+        output.WriteLine(outcome.ToString());
+        Assert.True(outcome.Completed, outcome.ToString());
+        Assert.Equal(MissionTable.For(mission, GamePlayScene.Sites).Reward, store.GetInt(SavedKeys.PlayerEarning));
+    }
+}
+
+/// <summary>The autopilot stops behind traffic standing in its lane and drives on once the lane is clear.</summary>
+[Collection(SharedStateCollection.Name)]
+public class AutoplayYieldTests
+{
+    [Fact]
+    public void The_truck_waits_behind_a_car_standing_in_its_lane_without_touching_it_then_drives_on()
+    {
+        GameManager.ResetForTests();
+        var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
+        host.Engine.LogWriter = _ => { };
+        host.Load(HitchGame.PrepareMission(1, 1));
+        PhysicsWorld.For(host.Engine).Deterministic = true;
+        var handler = host.FindFirst<GameHandler>()!;
+        host.Step(5);
+        var truck = handler.SelectedTruck!.GetComponent<VehicleController>()!;
+        var fwd = truck.Transform.Forward;
+
+        // A car queued in the truck's lane, 35 m ahead, facing the same way.
+        var car = new Hitch.Platform.Scenes.GameObject(host.Engine.ActiveScene!, "Queued car") { Tag = TruckController.TrafficTag };
+        car.Transform.SetPositionAndRotation(truck.Transform.Position + fwd * 35f + new System.Numerics.Vector3(0, 0.8f, 0), truck.Transform.Rotation);
+        car.AddComponent<Hitch.Platform.Physics.BoxCollider>().Size = new System.Numerics.Vector3(1.9f, 1.4f, 4.4f);
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        bool touched = false;
+        var pilot = host.FindFirst<Autopilot>()!;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            host.Step(1);
+            float gap = System.Numerics.Vector3.Dot(car.Transform.Position - truck.Transform.Position, fwd) - 2.2f - pilot.FrontOverhang;
+            if (gap < 0.2f) touched = true;
+        }
+        Assert.False(touched, "the truck ran into the car");
+        Assert.InRange(truck.SpeedKmh, -0.5f, 0.5f);
+        Assert.InRange(pilot.YieldDistance, 1.5f, 8f);
+
+        // The car moves off: the truck goes on past where it stood.
+        car.SetActive(false);
+        host.StepSeconds(15f);
+        Assert.True(System.Numerics.Vector3.Dot(truck.Transform.Position - car.Transform.Position, fwd) > 0f, "the truck did not drive on");
+        Assert.False(handler.missionFailedDialog!.ActiveSelf);
+    }
+}
