@@ -221,8 +221,8 @@ public static class Program
         int first = Hitch.Game.GameState.GameManager.Instance.mission_no;
         var sw = Stopwatch.StartNew();
         host.Load(GamePlayScene.Name);
+        // Its line per mission reaches the console through the engine's log.
         var play = host.FindFirst<Hitch.Game.Autoplay.MissionAutoplay>()!;
-        play.MissionEnded += outcome => Console.WriteLine(outcome);
         // Every limit of the run with room to spare: a stuck autopilot fails by the countdown long before this.
         double budget = 0;
         for (int m = first; m < Hitch.Game.Content.Town.MissionSites.Count; m++) budget += MissionTable.For(m, GamePlayScene.Sites).LimitSeconds + 30;
