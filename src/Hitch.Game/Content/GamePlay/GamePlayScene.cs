@@ -38,7 +38,7 @@ public static class GamePlayScene
     {
         TownScene.Environment(scene);
         var townObjects = TownBuilder.Build(scene, Town);
-        Ambience.TownLife(scene, Town, townObjects);
+        var life = Ambience.TownLife(scene, Town, townObjects);
 
         var controllerObject = Inactive(scene, "GameHandler");
         var handler = controllerObject.AddComponent<GameHandler>();
@@ -49,6 +49,7 @@ public static class GamePlayScene
         handler.endParkingPoint = TrailerParkingPoint(scene);
         handler.carParkingPrefab = CarParkingMarker(scene);
         handler.trafficSpwaner = Inactive(scene, "TrafficSpawner");
+        LivingTown.Populate(handler.trafficSpwaner, Town, life.Lights);
 
         // Camera rig, listener and minimap.
         var cam = scene.CreateObject("Main Camera");
