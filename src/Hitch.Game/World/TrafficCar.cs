@@ -38,6 +38,8 @@ public sealed class TrafficCar : Component, ICollisionHandler
     public bool IsKnocked { get; internal set; }
     /// <summary>Metres per second along its lane.</summary>
     public float CurrentSpeed => Speed;
+    /// <summary>Metres of its centre along <see cref="CurrentSegment"/>.</summary>
+    public float Along => S;
     /// <summary>The piece of lane it drives now (null while knocked or parked in the pool).</summary>
     public TrafficSegment? CurrentSegment => Segment;
 

@@ -418,23 +418,44 @@ public sealed class TrafficSpawner : Component
             var (p, dir) = lane.Sample(s);
             float d = Flat(p - centre).Length();
             if (d < MinSpawnDistance || d > SpawnRadius || IsSeen(p) || !Clear(p)) continue;
-            var car = pool[^1];
-            pool.RemoveAt(pool.Count - 1);
-            car.Segment = lane;
-            car.S = s;
-            car.Previous = null;
-            car.PlanCount = 0;
-            car.Held = null;
-            car.Cruise = MinCruise + (float)rng.NextDouble() * (MaxCruise - MinCruise);
-            car.Speed = car.Cruise * 0.6f;
-            car.BlockedFor = car.HiddenFor = 0f;
-            car.Transform.SetPositionAndRotation(p, MathX.LookRotation(dir));
-            car.GameObject.SetActive(true);
-            lane.Cars.Add(car);
-            active.Add(car);
-            Spawned++;
+            PlaceCar(lane, s, MinCruise + (float)rng.NextDouble() * (MaxCruise - MinCruise)).Speed *= 0.6f;
             return;
         }
+    }
+
+    /// <summary>
+    /// Puts a car down at <paramref name="s"/> metres along <paramref name="lane"/> at once, wherever the camera looks
+    /// (a scripted scene, a test); a car from the pool, or a new one when the pool is empty. It then drives like any.
+    /// </summary>
+    public TrafficCar PlaceCar(TrafficSegment lane, float s, float cruise = 9f)
+    {
+        ArgumentNullException.ThrowIfNull(lane);
+        TrafficCar car;
+        if (pool.Count > 0)
+        {
+            car = pool[^1];
+            pool.RemoveAt(pool.Count - 1);
+        }
+        else
+        {
+            car = TownTraffic.Build(Scene, $"Traffic car {active.Count + pool.Count + 1}", active.Count, carsRoot?.Transform);
+            car.Spawner = this;
+        }
+        var (p, dir) = lane.Sample(s);
+        car.Segment = lane;
+        car.S = s;
+        car.Previous = null;
+        car.PlanCount = 0;
+        car.Held = null;
+        car.Cruise = cruise;
+        car.Speed = cruise;
+        car.BlockedFor = car.HiddenFor = 0f;
+        car.Transform.SetPositionAndRotation(p, MathX.LookRotation(dir));
+        car.GameObject.SetActive(true);
+        lane.Cars.Add(car);
+        active.Add(car);
+        Spawned++;
+        return car;
     }
 
     private bool Clear(Vector3 p)

@@ -29,10 +29,10 @@ internal sealed class LivingTownWorld
     private readonly Dictionary<TrafficCar, (TrafficSegment? Segment, float S)> last = new();
     private readonly List<Rect> solids;
 
-    public LivingTownWorld(int mission = 1, TrafficDensity density = TrafficDensity.Busy, int seed = 7)
+    public LivingTownWorld(int mission = 1, TrafficDensity density = TrafficDensity.Busy, int seed = 7, bool autoplay = false)
     {
         GameManager.ResetForTests();
-        Host = HitchGame.Headless(new GameStartOptions { Audio = new NullAudioBackend(), EchoLogToStderr = false });
+        Host = HitchGame.Headless(new GameStartOptions { Audio = new NullAudioBackend(), EchoLogToStderr = false, Autoplay = autoplay, UnattendedAdverts = true });
         Host.Engine.LogWriter = Log.Add;
         Host.Engine.Random = new Random(seed);
         TrafficSettings.For(Host.Engine).Density = density;
@@ -46,13 +46,14 @@ internal sealed class LivingTownWorld
     }
 
     /// <summary>Runs <paramref name="seconds"/> of game time, checking after every frame.</summary>
-    public void Run(float seconds)
+    public void Run(float seconds, Action? eachFrame = null)
     {
         int frames = (int)MathF.Ceiling(seconds * 60f);
         for (int i = 0; i < frames; i++)
         {
             Host.Step();
             Check();
+            eachFrame?.Invoke();
         }
     }
 
@@ -63,14 +64,20 @@ internal sealed class LivingTownWorld
         {
             var p = car.Transform.Position;
             if (p.Y < -0.5f) Faults.Add($"{car.GameObject.Name} under the road at {p}");
-            // Over the line on red: the car was on a lane into lit lamps and is now in the junction.
-            if (last.TryGetValue(car, out var before) && before.Segment is { Lights: { } lamps } lane && car.CurrentSegment != lane
-                && car.CurrentSegment is { IsConnection: true })
+            // Over the line on red: the front of a car on a lane into lit lamps passes that arm's stop line.
+            float toLine = float.NaN;
+            if (car.CurrentSegment is { Lights: { Signals: { } signals } lamps } lane)
             {
-                RedChecks++;
-                if (lamps.SignalFor(lane.LightArm) == TrafficSignal.Red) Faults.Add($"{car.GameObject.Name} entered junction on red at {p}, t={Host.Engine.Time.Time:0.00}");
+                var front = p + car.Transform.Forward * (car.Length / 2f);
+                var rel = front - lamps.Transform.Position;
+                toLine = rel.X * signals.Arms[lane.LightArm].X + rel.Z * signals.Arms[lane.LightArm].Z - signals.StopDistances[lane.LightArm];
+                if (last.TryGetValue(car, out var before) && before.Segment == lane && before.S > 0f && toLine <= 0f)
+                {
+                    RedChecks++;
+                    if (lamps.SignalFor(lane.LightArm) == TrafficSignal.Red) Faults.Add($"{car.GameObject.Name} over its stop line on red at {p}, t={Host.Engine.Time.Time:0.00}");
+                }
             }
-            last[car] = (car.CurrentSegment, 0f);
+            last[car] = (car.CurrentSegment, toLine);
         }
         for (int i = 0; i < cars.Count; i++)
             for (int j = i + 1; j < cars.Count; j++)
