@@ -1,3 +1,8 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Hitch.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args.Length > 0 && args[0] == "living-town")
+    return LivingTownBench.Watch(args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 600f);
+BenchmarkSwitcher.FromAssembly(typeof(LivingTownBench).Assembly).Run(args);
+return 0;
