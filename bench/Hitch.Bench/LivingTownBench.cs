@@ -45,12 +45,32 @@ public class LivingTownBench
     public static int Watch(float seconds)
     {
         var sw = Stopwatch.StartNew();
-        var w = new LivingTownWorld(autoplay: true);
-        w.Run(seconds);
+        float done = 0f;
+        int faults = 0, redChecks = 0, spawned = 0, despawned = 0, honks = 0, replaced = 0, stints = 0;
+        long pairs = 0;
+        // The autopilot plays on from each start until a mission fails (the game then all but stops) or the time is up.
+        foreach (int mission in new[] { 1, 4, 6, 8, 10, 12 })
+        {
+            if (done >= seconds) break;
+            var w = new LivingTownWorld(mission: mission, autoplay: true);
+            stints++;
+            float start = w.Host.Engine.Time.Time;
+            while (done + (w.Host.Engine.Time.Time - start) < seconds && !(w.Handler.missionFailedDialog?.ActiveSelf ?? false)) w.Run(1f);
+            done += w.Host.Engine.Time.Time - start;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  from mission {mission}: {w.Host.Engine.Time.Time - start:0} s of game time; {w.Traffic.Cars.Count} cars, {w.Crowd.People.Count} walkers; faults {w.Faults.Count}"));
+            foreach (var f in w.Faults.Take(10)) Console.WriteLine("    " + f);
+            faults += w.Faults.Count;
+            redChecks += w.RedChecks;
+            pairs += w.OverlapChecks;
+            spawned += w.Traffic.Spawned;
+            despawned += w.Traffic.Despawned;
+            honks += w.Traffic.Honks;
+            replaced += w.Crowd.Replaced;
+        }
         sw.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"living town: {seconds:0} s of game time in {sw.Elapsed.TotalSeconds:0.0} s; cars {w.Traffic.Cars.Count} (put down {w.Traffic.Spawned}, taken away {w.Traffic.Despawned}, honks {w.Traffic.Honks}); walkers {w.Crowd.People.Count} (replaced {w.Crowd.Replaced}); stop lines passed {w.RedChecks}; car pairs checked {w.OverlapChecks}; faults {w.Faults.Count}"));
-        foreach (var f in w.Faults.Take(20)) Console.WriteLine("  " + f);
-        return w.Faults.Count == 0 ? 0 : 1;
+            $"living town: {done:0} s of game time in {stints} runs, {sw.Elapsed.TotalSeconds:0.0} s wall; cars put down {spawned}, taken away {despawned}, honks {honks}; walkers replaced {replaced}; stop lines passed {redChecks}; car pairs checked {pairs}; faults {faults}"));
+        return faults == 0 ? 0 : 1;
     }
 }
