@@ -17,10 +17,16 @@ namespace Hitch.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(warmupCount: 5, iterationCount: 20)]
+// A fixed number of frames per iteration: the whole measurement stays inside mission 1 (118 s of game time), so
+// every frame is play at full speed, never a dialog's slowed time.
+[SimpleJob(warmupCount: 3, iterationCount: 20, invocationCount: 240)]
 public class LivingTownBench
 {
     private HeadlessHost host = null!;
+
+    /// <summary>Busy is the figure that counts; none is the same scene with an empty town, for comparison.</summary>
+    [Params(TrafficDensity.None, TrafficDensity.Busy)]
+    public TrafficDensity Density = TrafficDensity.Busy;
 
     [GlobalSetup]
     public void Setup()
@@ -28,7 +34,7 @@ public class LivingTownBench
         GameManager.ResetForTests();
         host = HitchGame.Headless(new GameStartOptions { Audio = new NullAudioBackend(), EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
         host.Engine.LogWriter = static _ => { };
-        TrafficSettings.For(host.Engine).Density = TrafficDensity.Busy;
+        TrafficSettings.For(host.Engine).Density = Density;
         host.Load(HitchGame.PrepareMission(1, 1));
         // The town fills up: every car and walker out.
         host.Step(20 * 60);

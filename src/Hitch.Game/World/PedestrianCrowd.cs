@@ -33,6 +33,7 @@ public sealed class PedestrianCrowd : Component
     private readonly Dictionary<TrafficLightSystem, (int State, float Since)> lamps = new();
     private PavementGraph? graph;
     private List<Rect> buildings = new();
+    private List<Rect> roads = new();
 
     /// <summary>Every walker of the crowd, knocked ones included.</summary>
     public IReadOnlyList<Pedestrian> People => people;
@@ -50,6 +51,7 @@ public sealed class PedestrianCrowd : Component
         if (MaxPeople < 0) MaxPeople = TrafficSettings.PedestriansFor(TrafficSettings.For(Engine).Density);
         graph = Town.PavementGraph;
         buildings = Town.SolidRects().Select(static r => r.Inset(-0.45f)).ToList();
+        roads = Town.Roads.Select(static r => r.Area).Concat(Town.Junctions.Select(static j => j.Area)).ToList();
         FindCrossings(Scene.FindAll<TrafficLightSystem>());
         var root = Scene.CreateObject("Pedestrians");
         for (int i = 0; i < MaxPeople; i++)
@@ -188,7 +190,7 @@ public sealed class PedestrianCrowd : Component
         }
         else pos += to / left * step;
         // Down off the kerb onto the road and up again on a crossing; on the pavement's level elsewhere.
-        pos.Y = p.OnCrossing && Town!.IsOnRoad(new Vector2(pos.X, pos.Z)) ? 0f : TownLayout.KerbHeight;
+        pos.Y = p.OnCrossing && IsOnRoadSurface(new Vector2(pos.X, pos.Z)) ? 0f : TownLayout.KerbHeight;
         p.Phase = (p.Phase + step / Pedestrian.Stride) % 1f;
         Move(p, pos, Facing(to, facing));
     }
@@ -215,10 +217,10 @@ public sealed class PedestrianCrowd : Component
         if (options.Count > 1)
         {
             int pick = Engine.Random.Next(options.Count - 1);
-            foreach (int n in options)
+            for (int i = 0; i < options.Count; i++)
             {
-                if (n == p.From) continue;
-                if (pick-- == 0) { next = n; break; }
+                if (options[i] == p.From) continue;
+                if (pick-- == 0) { next = options[i]; break; }
             }
         }
         p.From = at;
@@ -248,6 +250,14 @@ public sealed class PedestrianCrowd : Component
 
     private static readonly float[] Sides = [1f, 0.5f, 0f];
 
+    /// <summary>On a road's or a junction's surface (the town's own test, without its enumerators).</summary>
+    private bool IsOnRoadSurface(Vector2 q)
+    {
+        for (int i = 0; i < roads.Count; i++)
+            if (roads[i].Contains(q)) return true;
+        return false;
+    }
+
     /// <summary>Within a body's width of a building's footprint.</summary>
     private bool NearBuilding(Vector3 p)
     {
@@ -263,8 +273,10 @@ public sealed class PedestrianCrowd : Component
         if (c.Lights != null && c.Lights.Signals != null && c.Arm >= 0)
             return c.Lights.MayCross(c.Arm) && RedLeft(c.Lights, c.Arm) > needed;
         if (Traffic == null) return true;
-        foreach (var car in Traffic.Cars)
+        var cars = Traffic.Cars;
+        for (int i = 0; i < cars.Count; i++)
         {
+            var car = cars[i];
             if (car.IsKnocked) continue;
             var d = car.Transform.Position - c.Centre;
             float r = car.CurrentSpeed > 0.5f ? 22f : 7f;

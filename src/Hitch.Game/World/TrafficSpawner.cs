@@ -224,9 +224,10 @@ public sealed class TrafficSpawner : Component
     private void WatchLamps()
     {
         if (Network == null) return;
-        foreach (var lane in Network.Lanes)
+        var lanes = Network.Lanes;
+        for (int i = 0; i < lanes.Count; i++)
         {
-            if (lane.Lights is not { } l) continue;
+            if (lanes[i].Lights is not { } l) continue;
             int state = l.ShownState;
             if (!lamps.TryGetValue(l, out var w)) lamps[l] = (state, float.NegativeInfinity);
             else if (w.State != state) lamps[l] = (state, Time.Time);
@@ -324,7 +325,7 @@ public sealed class TrafficSpawner : Component
     private void GatherObstacles()
     {
         obstacles.Clear();
-        if (Time.Time - othersFoundAt > 1f || othersFoundAt > Time.Time)
+        if (Time.Time - othersFoundAt > 2f || othersFoundAt > Time.Time)
         {
             othersFoundAt = Time.Time;
             others.Clear();
@@ -345,7 +346,10 @@ public sealed class TrafficSpawner : Component
         foreach (var c in active)
             if (c.IsKnocked) obstacles.Add((c.Transform.Position, MathF.Max(c.Length, c.Width) / 2f, false));
         if (Crowd != null)
-            foreach (var p in Crowd.OnRoad) obstacles.Add((p, 0.4f, false));
+        {
+            var walkers = Crowd.OnRoad;
+            for (int i = 0; i < walkers.Count; i++) obstacles.Add((walkers[i], 0.4f, false));
+        }
     }
 
     private static readonly string[] OtherVehicleTags = ["Truck", "Trailer", "Car"];
