@@ -44,11 +44,11 @@ public class LivingTownBench
     public void Frame() => host.Step();
 
     /// <summary>
-    /// The long watch, run by hand (<c>-- living-town SECONDS</c>): the busy town around the autopilot's truck for
+    /// The long watch, run by hand (<c>-- living-town SECONDS [SEED]</c>): the busy town around the autopilot's truck for
     /// that much game time, every frame checked for a car over its line on red, two cars in each other, anything
     /// under the ground and walkers in buildings; prints the figures and the first faults. Exit 1 on any fault.
     /// </summary>
-    public static int Watch(float seconds)
+    public static int Watch(float seconds, int seed = 7)
     {
         var sw = Stopwatch.StartNew();
         float done = 0f;
@@ -58,7 +58,7 @@ public class LivingTownBench
         foreach (int mission in new[] { 1, 4, 6, 8, 10, 12 })
         {
             if (done >= seconds) break;
-            var w = new LivingTownWorld(mission: mission, autoplay: true);
+            var w = new LivingTownWorld(mission: mission, autoplay: true, seed: seed + mission);
             stints++;
             float start = w.Host.Engine.Time.Time;
             while (done + (w.Host.Engine.Time.Time - start) < seconds && !(w.Handler.missionFailedDialog?.ActiveSelf ?? false)) w.Run(1f);

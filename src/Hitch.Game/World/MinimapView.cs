@@ -21,8 +21,8 @@ public sealed class MinimapView : Component
     public TopDownFollow? Follow;
     /// <summary>The map picture on the driving screen (its rectangle, in canvas units).</summary>
     public UIRect? Picture;
-    /// <summary>What the target dot points at; hidden while it is inactive.</summary>
-    public GameObject? Target;
+    /// <summary>What the target dot points at: the first of these that is active (the checkpoint, a car's bay); hidden when none is.</summary>
+    public GameObject?[] Targets = [];
     /// <summary>Half the map's height in metres: the map camera's orthographic size.</summary>
     public float HalfSpan = 90f;
 
@@ -30,14 +30,14 @@ public sealed class MinimapView : Component
     private UIImage? targetDot;
 
     /// <summary>Puts the minimap's follower and markers on <paramref name="mapCamera"/>, the markers over <paramref name="picture"/>.</summary>
-    public static MinimapView Attach(GameObject mapCamera, GameObject? picture, GameObject? target)
+    public static MinimapView Attach(GameObject mapCamera, GameObject? picture, params GameObject?[] targets)
     {
         ArgumentNullException.ThrowIfNull(mapCamera);
         var follow = mapCamera.GetComponent<TopDownFollow>() ?? mapCamera.AddComponent<TopDownFollow>();
         var view = mapCamera.AddComponent<MinimapView>();
         view.Follow = follow;
         view.Picture = picture?.GetComponent<UIRect>();
-        view.Target = target;
+        view.Targets = targets;
         if (mapCamera.GetComponent<Camera>() is { Orthographic: true } cam) view.HalfSpan = cam.OrthographicSize;
         if (picture != null) view.BuildMarkers(picture.Transform);
         return view;
@@ -89,10 +89,13 @@ public sealed class MinimapView : Component
             heading.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(f.X, -f.Z));
         }
         if (target == null || targetDot == null || Picture == null) return;
-        bool shown = followed != null && !followed.GameObject.IsDestroyed && Target is { IsDestroyed: false } g && g.ActiveInHierarchy;
-        target.GameObject.SetActive(shown);
+        GameObject? goal = null;
+        foreach (var g in Targets)
+            if (g is { IsDestroyed: false } && g.ActiveInHierarchy) { goal = g; break; }
+        bool shown = goal != null && followed != null && !followed.GameObject.IsDestroyed;
+        if (target.GameObject.ActiveSelf != shown) target.GameObject.SetActive(shown);
         if (!shown) return;
-        var d = Target!.Transform.Position - followed!.Position;
+        var d = goal!.Transform.Position - followed!.Position;
         float scale = Picture.SizeDelta.Y / (2f * HalfSpan);
         var at = new Vector2(d.X, d.Z) * scale;
         // Beyond the map: at its edge, in the target's direction.

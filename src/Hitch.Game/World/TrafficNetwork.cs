@@ -35,6 +35,8 @@ public sealed class TrafficSegment
     /// <summary>A lane ending at a junction with lights: the junction's lamps, and the arm the lane arrives on.</summary>
     public TrafficLightSystem? Lights { get; internal set; }
     public int LightArm { get; internal set; } = -1;
+    /// <summary>A lane into lit lamps: metres from its end on to the arm's stop line (the lane stops a little short of it).</summary>
+    public float LineBeyond { get; internal set; }
     /// <summary>Speed a car keeps to on this segment (m/s): lower through turns.</summary>
     public float SpeedLimit { get; internal set; } = float.MaxValue;
 
@@ -145,6 +147,9 @@ public sealed class TrafficNetwork
             if (system?.Signals == null || Vector3.Distance(Flat3(system.Transform.Position), centre) > 3f) continue;
             lane.Lights = system;
             lane.LightArm = system.Signals.ArrivalArm(lane.EndDirection);
+            var rel = lane.Points[^1] - Flat3(system.Transform.Position);
+            var arm = system.Signals.Arms[lane.LightArm];
+            lane.LineBeyond = MathF.Max(0f, rel.X * arm.X + rel.Z * arm.Z - system.Signals.StopDistances[lane.LightArm]);
         }
     }
 

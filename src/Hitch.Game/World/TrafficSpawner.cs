@@ -118,6 +118,14 @@ public sealed class TrafficSpawner : Component
                 float gap = offset + o.S - o.Length / 2f - half - MinGap;
                 if (gap < free) { free = gap; byPlayer = false; }
             }
+            // A car that has just left this segment for another way than ours still has its tail here.
+            foreach (var after in seg.Next)
+                foreach (var o in after.Cars)
+                {
+                    if (o == car || o.Previous != seg || o.S >= o.Length / 2f) continue;
+                    float gap = offset + seg.Length + o.S - o.Length / 2f - half - MinGap;
+                    if (gap < free) { free = gap; byPlayer = false; }
+                }
             var next = k + 1 < car.PlanCount ? car.Plan[k + 1] : null;
             float entry = offset + seg.Length;
             if (next == null || entry - half > LookAhead) break;
@@ -139,11 +147,11 @@ public sealed class TrafficSpawner : Component
                     break;
                 }
             }
-            if (car.Held == next && front > 0f && seg.Lights != null && seg.Lights.SignalFor(seg.LightArm) == TrafficSignal.Red)
+            if (car.Held == next && front + seg.LineBeyond > 0f && seg.Lights != null && seg.Lights.SignalFor(seg.LightArm) == TrafficSignal.Red)
             {
-                // The lamps turned red before the car reached its line: it stops there after all.
+                // The lamps turned red before the car reached the line: it stops short of it after all.
                 Release(car);
-                free = MathF.Min(free, front - 0.2f);
+                free = MathF.Min(free, front + seg.LineBeyond - 0.3f);
                 break;
             }
             offset = entry;
@@ -155,17 +163,17 @@ public sealed class TrafficSpawner : Component
         float reach = MathF.Min(free, 28f);
         for (float d = 0f; d <= reach && obstacles.Count > 0; d += 1.5f)
         {
-            var p = PointAt(car, car.S + half + d, out _);
+            var p = PointAt(car, car.S + half + d, out var dir);
             bool hit = false;
             foreach (var (point, radius, player) in obstacles)
             {
                 float r = radius + car.Width / 2f + 0.35f;
                 float dx = point.X - p.X, dz = point.Z - p.Z;
                 if (dx * dx + dz * dz >= r * r || MathF.Abs(point.Y - p.Y) > 4f) continue;
-                free = MathF.Min(free, d - 1.2f);
-                byPlayer = player;
+                // Stop the gap short of the point itself, measured along the way.
+                float gap = d + dx * dir.X + dz * dir.Z - MinGap;
+                if (gap < free) { free = gap; byPlayer = player; }
                 hit = true;
-                break;
             }
             if (hit) break;
         }
@@ -195,7 +203,7 @@ public sealed class TrafficSpawner : Component
                     return false;
                 case TrafficSignal.Amber:
                     // Only when through the line well before red.
-                    if (car.Speed < 1f || front / car.Speed > AmberLeft(lane.Lights) - 0.4f) return false;
+                    if (car.Speed < 1f || (front + lane.LineBeyond) / car.Speed > AmberLeft(lane.Lights) - 0.4f) return false;
                     break;
             }
         }
@@ -340,8 +348,10 @@ public sealed class TrafficSpawner : Component
             if (rb.GameObject.IsDestroyed || !rb.GameObject.ActiveInHierarchy) continue;
             var (z0, z1, w) = ExtentOf(rb);
             var t = rb.Transform;
-            for (float z = z0; z <= z1 + 0.01f; z += 2f)
-                obstacles.Add((t.TransformPoint(new Vector3(0, 0, MathF.Min(z, z1))), w, true));
+            // Both ends exactly, and points at most 2 m apart between them.
+            int n = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / 2f));
+            for (int i = 0; i <= n; i++)
+                obstacles.Add((t.TransformPoint(new Vector3(0, 0, z0 + (z1 - z0) * i / n)), w, true));
         }
         foreach (var c in active)
             if (c.IsKnocked) obstacles.Add((c.Transform.Position, MathF.Max(c.Length, c.Width) / 2f, false));
@@ -361,14 +371,16 @@ public sealed class TrafficSpawner : Component
         float z0 = float.MaxValue, z1 = float.MinValue, w = 0.9f;
         foreach (var box in rb.GameObject.GetComponentsInChildren<BoxCollider>())
         {
-            if (box.IsTrigger || box.AttachedRigidbody != rb) continue;
+            // Boxes of a body inside this one (a wheel, a ramp) are its own; a box not yet attached is this one's.
+            if (box.IsTrigger || (box.AttachedRigidbody != null && box.AttachedRigidbody != rb)) continue;
             var c = rb.Transform.InverseTransformPoint(box.Transform.TransformPoint(box.Center));
             var s = box.Size * box.Transform.LocalScale;
             z0 = MathF.Min(z0, c.Z - s.Z / 2f);
             z1 = MathF.Max(z1, c.Z + s.Z / 2f);
             w = MathF.Max(w, MathF.Abs(c.X) + s.X / 2f);
         }
-        if (z0 > z1) (z0, z1) = (-2f, 2f);
+        // Without boxes yet: a car's size for now, and a look again next time.
+        if (z0 > z1) return (-2.5f, 2.5f, w);
         return extents[rb] = (z0, z1, w);
     }
 

@@ -5,6 +5,7 @@ using Hitch.Game.Tests.GameState;
 using Hitch.Game.World;
 using Hitch.Platform;
 using Hitch.Platform.Physics;
+using Hitch.Platform.UI;
 using Hitch.Platform.Vehicles;
 
 namespace Hitch.Game.Tests.World;
@@ -124,6 +125,67 @@ public class LivingTownTests
         var at = walker.Transform.Position;
         Assert.True(at.LengthSquared() < 1e6f, $"back in town at {at}");
         Assert.InRange(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(w.Traffic.Transform.Position.X, w.Traffic.Transform.Position.Z)), 20f, 175f);
+    }
+
+    [Fact]
+    public void A_car_stuck_behind_the_standing_truck_keeps_its_distance_and_honks()
+    {
+        var w = new LivingTownWorld(density: TrafficDensity.None);
+        var truck = w.Handler.SelectedTruck!.Transform;
+        var lane = w.Traffic.Network!.Lanes
+            .Where(l => Vector3.Dot(Vector3.Normalize(l.Points[^1] - l.Points[0]), truck.Forward) > 0.95f)
+            .OrderBy(l => DistanceToLane(l, truck.Position)).First();
+        float truckAlong = Vector3.Dot(truck.Position - lane.Points[0], Vector3.Normalize(lane.Points[^1] - lane.Points[0]));
+        // 35 m behind the truck, back along the lanes that lead to its own.
+        float back = 35f - truckAlong;
+        var at = lane;
+        while (back > 0f)
+        {
+            at = w.Traffic.Network.Segments.First(sg => sg.Next.Contains(at));
+            back -= at.Length;
+        }
+        var car = w.Traffic.PlaceCar(at, -back);
+        Assert.False(at.IsConnection, "put down on a lane");
+
+        w.Run(TrafficSpawner.HonkAfter + 5f);
+        Assert.True(car.CurrentSpeed < 0.05f, "it waits");
+        var rear = w.Handler.SelectedTruck.GetComponentsInChildren<BoxCollider>().Where(b => !b.IsTrigger)
+            .Max(b => Vector3.Dot(b.Transform.TransformPoint(b.Center) - truck.Position, -truck.Forward) + b.Size.Z / 2f);
+        float gap = Vector3.Distance(car.Transform.Position, truck.Position) - car.Length / 2f - rear;
+        Assert.True(gap is > 1f and < 6f, $"gap {gap:0.00}: car {car.Transform.Position} on {car.CurrentSegment?.Id} ({car.Along:0.0}), truck {truck.Position} fwd {truck.Forward}, rear {rear:0.00}, lane {lane.Id} from {at.Id}");
+        Assert.True(w.Traffic.Honks >= 1, "it honks");
+    }
+
+    [Fact]
+    public void The_minimap_follows_the_truck_and_points_to_the_checkpoint()
+    {
+        var w = new LivingTownWorld(density: TrafficDensity.None);
+        w.Host.Step(2);
+        var truck = w.Handler.SelectedTruck!.Transform;
+        var view = w.Host.FindFirst<MinimapView>()!;
+        Assert.Same(truck, view.Follow!.Target);
+        var map = view.Transform.Position;
+        Assert.Equal(truck.Position.X, map.X, 0.01f);
+        Assert.Equal(truck.Position.Z, map.Z, 0.01f);
+        var dot = view.Picture!.Transform.Find("Map target")!;
+        Assert.True(dot.GameObject.ActiveSelf, "the target shows");
+        var toGoal = w.Handler.checkPoint!.Transform.Position - truck.Position;
+        var at = dot.GameObject.GetComponent<UIRect>()!.AnchoredPosition;
+        // North up: the dot lies the same way from the map's middle as the checkpoint from the truck.
+        Assert.True(MathF.Sign(at.X) == MathF.Sign(toGoal.X) || MathF.Abs(toGoal.X) < 2f, $"{at} for {toGoal}");
+        Assert.True(MathF.Sign(at.Y) == MathF.Sign(toGoal.Z) || MathF.Abs(toGoal.Z) < 2f, $"{at} for {toGoal}");
+        Assert.True(MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y)) <= view.Picture.SizeDelta.X / 2f, "inside the map");
+    }
+
+    [Fact]
+    public void In_car_transport_the_minimap_follows_the_car_being_driven()
+    {
+        var w = new LivingTownWorld(mission: 2, density: TrafficDensity.None);
+        w.Host.Step(2);
+        var view = w.Host.FindFirst<MinimapView>()!;
+        var car = VehicleControl.For(w.Host.Engine).PlayerVehicle!;
+        Assert.Same(car.Transform, view.Follow!.Target);
+        Assert.True(view.Picture!.Transform.Find("Map target")!.GameObject.ActiveSelf, "the bay shows");
     }
 
     private static float DistanceToLane(TrafficSegment l, Vector3 p)

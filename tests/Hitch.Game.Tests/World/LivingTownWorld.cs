@@ -83,7 +83,7 @@ internal sealed class LivingTownWorld
             for (int j = i + 1; j < cars.Count; j++)
             {
                 OverlapChecks++;
-                if (Overlap(cars[i], cars[j])) Faults.Add($"{cars[i].GameObject.Name} overlaps {cars[j].GameObject.Name} at {cars[i].Transform.Position}, t={Host.Engine.Time.Time:0.00}");
+                if (Overlap(cars[i], cars[j])) Faults.Add($"{cars[i].GameObject.Name} overlaps {cars[j].GameObject.Name} at {cars[i].Transform.Position}, t={Host.Engine.Time.Time:0.00} ({Describe(cars[i])}; {Describe(cars[j])})");
             }
         foreach (var walker in Crowd.People)
         {
@@ -98,6 +98,9 @@ internal sealed class LivingTownWorld
         var truck = Handler.SelectedTruck;
         if (truck != null && truck.Transform.Position.Y < -3f) Faults.Add($"the truck fell through at {truck.Transform.Position}");
     }
+
+    private static string Describe(TrafficCar c) =>
+        $"{c.GameObject.Name} on {c.CurrentSegment?.Id}{(c.CurrentSegment?.IsConnection == true ? " (junction)" : "")} at {c.Along:0.0} of {c.CurrentSegment?.Length:0.0}, {c.Transform.Position}, {c.CurrentSpeed:0.0} m/s";
 
     /// <summary>Two car bodies' footprints (oriented rectangles) intersect.</summary>
     private static bool Overlap(TrafficCar a, TrafficCar b)

@@ -86,7 +86,7 @@ public static class GamePlayScene
         var hud = GameHud.Build(scene, handler);
         handler.mission_time_text = hud.MissionTime;
         handler.healthBar = hud.HealthBar;
-        MinimapView.Attach(map, hud.Canvas.Transform.FindDeep("Minimap")?.GameObject, handler.checkPoint);
+        MinimapView.Attach(map, hud.Canvas.Transform.FindDeep("Minimap")?.GameObject, handler.checkPoint, handler.carParkingPrefab);
         var objective = hud.Canvas.AddComponent<ObjectiveLine>();
         objective.Text = hud.Objective;
         objective.Handler = handler;
