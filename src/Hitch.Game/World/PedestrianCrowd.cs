@@ -132,7 +132,9 @@ public sealed class PedestrianCrowd : Component
                 continue;
             }
             var pos = p.Transform.Position;
-            bool seen = IsSeen(pos);
+            bool near = new Vector2(pos.X - centre.X, pos.Z - centre.Z).Length() <= DespawnRadius;
+            // Only a walker that may go needs the look (a ray against the town).
+            bool seen = !p.IsKnocked && near || IsSeen(pos);
             p.HiddenFor = seen ? 0f : p.HiddenFor + dt;
             if (p.IsKnocked)
             {
@@ -147,7 +149,7 @@ public sealed class PedestrianCrowd : Component
                 p.KnockedFor = 0f;
                 continue;
             }
-            if (p.HiddenFor > 0.5f && new Vector2(pos.X - centre.X, pos.Z - centre.Z).Length() > DespawnRadius)
+            if (p.HiddenFor > 0.5f && !near)
             {
                 Retire(p);
                 continue;
@@ -352,7 +354,10 @@ public sealed class PedestrianCrowd : Component
         }
     }
 
-    private bool IsSeen(Vector3 p) => Traffic?.IsSeen(p) ?? ViewCheck(p);
+    /// <summary>Metres within which a walker could be seen appearing in view.</summary>
+    public const float PopIn = 90f;
+
+    private bool IsSeen(Vector3 p) => Traffic?.IsSeen(p, PopIn) ?? ViewCheck(p);
 
     private bool ViewCheck(Vector3 p)
     {

@@ -393,9 +393,10 @@ public sealed class TrafficSpawner : Component
         {
             var car = active[i];
             var p = car.Transform.Position;
-            bool seen = IsSeen(p);
-            car.HiddenFor = seen ? 0f : car.HiddenFor + dt;
             float d = Flat(p - centre).Length();
+            // Only a car that may go needs the look (a ray against the town).
+            bool seen = !car.IsKnocked && d <= DespawnRadius || IsSeen(p);
+            car.HiddenFor = seen ? 0f : car.HiddenFor + dt;
             bool gone = car.IsKnocked
                 ? p.Y < -20f || (car.HiddenFor > 3f && d > 30f) || car.HiddenFor > 30f
                 : car.HiddenFor > 0.5f && d > DespawnRadius;
@@ -483,18 +484,29 @@ public sealed class TrafficSpawner : Component
         return true;
     }
 
-    /// <summary>Whether the main camera could see <paramref name="p"/>: near it, or in front within its view.</summary>
-    public bool IsSeen(Vector3 p)
+    /// <summary>Whether the main camera could see <paramref name="p"/>: near it, or in front within its view, no farther
+    /// than <paramref name="popIn"/> metres (beyond, the fog and the distance hide a newcomer), and not behind a building.</summary>
+    public bool IsSeen(Vector3 p, float popIn = CarPopIn)
     {
         if (Camera.MainOf(Engine) is not { } cam) return false;
         var t = cam.Transform;
-        var rel = p - t.Position;
+        var from = t.Position;
+        var rel = p - from;
         float d = rel.Length();
         if (d < 15f) return true;
-        if (d > cam.FarClipPlane) return false;
+        if (d > MathF.Min(cam.FarClipPlane, popIn)) return false;
         // Wider than the picture: a car should not pop up at its edge while the camera swings.
-        return Vector3.Dot(rel / d, t.Forward) > 0.45f;
+        if (Vector3.Dot(rel / d, t.Forward) <= 0.45f) return false;
+        // Aimed a little above the ground: a wall or a roof in between hides it.
+        var to = p + new Vector3(0, 1.2f, 0) - from;
+        float dist = to.Length();
+        return !PhysicsWorld.For(Engine).Raycast(from, to / dist, dist - 3f, SightMask, out _);
     }
+
+    /// <summary>Metres within which a car could be seen appearing in view.</summary>
+    public const float CarPopIn = 140f;
+    /// <summary>What hides a place from the camera: anything but vehicles, people and water.</summary>
+    private static readonly LayerMask SightMask = LayerMask.Everything.Without(Content.Vehicles.VehicleTemplates.VehicleLayer).Without(WaterSurface.WaterLayer);
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
