@@ -21,7 +21,7 @@ public sealed class PedestrianCrowd : Component
     public TrafficSpawner? Traffic;
     /// <summary>People kept alive; negative takes the number from <see cref="TrafficSettings"/> on the first frame.</summary>
     public int MaxPeople = -1;
-    public float MinSpawnDistance = 25f, SpawnRadius = 130f, DespawnRadius = 170f;
+    public float MinSpawnDistance = 25f, SpawnRadius = 105f, DespawnRadius = 140f;
     /// <summary>Seconds a knocked-over walker lies before it is replaced (once out of sight).</summary>
     public const float ReplaceAfter = 3f;
     /// <summary>Farthest from the pavement's middle line a walker keeps (m): well inside its 3.5 m.</summary>

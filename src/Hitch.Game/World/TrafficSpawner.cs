@@ -31,7 +31,7 @@ public sealed class TrafficSpawner : Component
     public PedestrianCrowd? Crowd;
     /// <summary>Cars kept alive; negative takes the number from <see cref="TrafficSettings"/> on the first frame.</summary>
     public int MaxCars = -1;
-    public float MinSpawnDistance = 40f, SpawnRadius = 170f, DespawnRadius = 215f;
+    public float MinSpawnDistance = 40f, SpawnRadius = 150f, DespawnRadius = 190f;
     /// <summary>Cruising speeds are drawn between these (m/s).</summary>
     public float MinCruise = 8f, MaxCruise = 11f;
     /// <summary>Bumper to bumper distance kept to whatever is ahead (m).</summary>
