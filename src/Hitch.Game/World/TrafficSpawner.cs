@@ -17,7 +17,7 @@ namespace Hitch.Game.World;
 /// Driving rules, applied every physics step to every car: cruise at the car's own steady speed; keep
 /// <see cref="MinGap"/> behind the car ahead on the lane and clear of the player's vehicle, trailers, knocked cars
 /// and people on the road; at a junction stop at the lane's end unless let in. A car is let into a junction
-/// connection when its lamps show green (amber only if it is through before red), no crossing or merging connection
+/// connection when its lamps show green (amber only if it could not stop comfortably and is through before red), no crossing or merging connection
 /// is held by another car, and its exit has room for it; it then holds the connection until its tail is out. A car
 /// never crosses its stop line on red. Junctions without lamps work by the same holds: whoever is in has the way.
 /// A car kept waiting by the player honks.
@@ -202,8 +202,8 @@ public sealed class TrafficSpawner : Component
                 case TrafficSignal.Red:
                     return false;
                 case TrafficSignal.Amber:
-                    // Only when through the line well before red.
-                    if (car.Speed < 1f || (front + lane.LineBeyond) / car.Speed > AmberLeft(lane.Lights) - 0.4f) return false;
+                    // Amber means stop for a car that comfortably can; one that cannot goes on if it is through well before red.
+                    if (car.Speed < 1f || Braking(car.Speed) < front - 0.5f || (front + lane.LineBeyond) / car.Speed > AmberLeft(lane.Lights) - 0.4f) return false;
                     break;
             }
         }
