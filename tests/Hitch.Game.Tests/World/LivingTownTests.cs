@@ -41,7 +41,7 @@ public class LivingTownTests
         Assert.Equal(40, w.Crowd.People.Count(p => p.GameObject.ActiveSelf));
         Assert.True(w.RedChecks > 20, $"{w.RedChecks} cars drove into lit junctions");
         Assert.True(movedOffAfterRed.Count >= 3, $"{stoppedAtRed.Count} cars waited at red, {movedOffAfterRed.Count} went on after");
-        Assert.True(crossed.Count >= 3, $"{crossed.Count} walkers crossed a road");
+        Assert.True(crossed.Count >= 3 && w.LitCrossings >= 1, $"{crossed.Count} walkers crossed a road, {w.LitCrossings} at lamps");
         Assert.True(w.Traffic.Spawned > 30 && w.Traffic.Despawned > 0, $"{w.Traffic.Spawned} put down, {w.Traffic.Despawned} taken away as the truck moved on");
     }
 

@@ -28,6 +28,8 @@ internal sealed class LivingTownWorld
 
     private readonly Dictionary<TrafficCar, (TrafficSegment? Segment, float S)> last = new();
     private readonly List<Rect> solids;
+    private readonly HashSet<Pedestrian> crossing = new();
+    public int LitCrossings;
 
     public LivingTownWorld(int mission = 1, TrafficDensity density = TrafficDensity.Busy, int seed = 7, bool autoplay = false)
     {
@@ -91,6 +93,13 @@ internal sealed class LivingTownWorld
             var p = walker.Transform.Position;
             if (p.LengthSquared() > 1e8f) continue;
             if (p.Y < -0.5f) Faults.Add($"{walker.GameObject.Name} under the ground at {p}");
+            // Off the kerb at lamps only while the road's own traffic is held at red.
+            if (walker.IsCrossing && crossing.Add(walker) && walker.Crossing is { Lights: { } lamps, Arm: >= 0 } c)
+            {
+                LitCrossings++;
+                if (!lamps.MayCross(c.Arm)) Faults.Add($"{walker.GameObject.Name} stepped onto a crossing against the lamps at {p}");
+            }
+            if (!walker.IsCrossing) crossing.Remove(walker);
             var flat = new Vector2(p.X, p.Z);
             foreach (var r in solids)
                 if (r.Contains(flat)) { Faults.Add($"{walker.GameObject.Name} inside a building at {p} walk {walker.Walk} crossing={walker.IsCrossing} waiting={walker.IsWaiting}"); break; }
