@@ -139,7 +139,8 @@ public sealed class PedestrianCrowd : Component
             if (p.IsKnocked)
             {
                 p.KnockedFor += dt;
-                if (p.KnockedFor > ReplaceAfter && (p.HiddenFor > 0.5f || pos.LengthSquared() > 1e8f)) Retire(p);
+                // Out of sight, or in any case after a while: a figure lying in the road must not stay there.
+                if (p.KnockedFor > ReplaceAfter && (p.HiddenFor > 0.5f || pos.LengthSquared() > 1e8f || p.KnockedFor > TrafficSpawner.WreckClearedAfter)) Retire(p);
                 continue;
             }
             // The truck puts a pedestrian it hits far out of the world.

@@ -12,8 +12,9 @@ namespace Hitch.Game.World;
 /// </summary>
 public sealed class TrafficCar : Component, ICollisionHandler
 {
-    /// <summary>Closing speed (m/s) above which a knock from the player's vehicle sends the car flying.</summary>
-    public const float KnockSpeed = 1.5f;
+    /// <summary>Closing speed (m/s) above which a touch of the player's vehicle shoves the car: any real push, so that
+    /// a truck leaning on a car never stands against an immovable body.</summary>
+    public const float KnockSpeed = 0.2f;
 
     /// <summary>Body length and width (m).</summary>
     public float Length = 4.2f, Width = 1.8f;
@@ -31,7 +32,7 @@ public sealed class TrafficCar : Component, ICollisionHandler
     /// <summary>The junction connection this car has been let into, held until its tail is out of it.</summary>
     internal TrafficSegment? Held;
     internal float BlockedFor, LastHorn = float.NegativeInfinity;
-    internal float HiddenFor;
+    internal float HiddenFor, StillFor, TouchedFor;
     internal bool BlockedByPlayer;
 
     /// <summary>Knocked out of the traffic by the player; physics moves it now.</summary>

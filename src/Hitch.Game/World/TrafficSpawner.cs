@@ -49,6 +49,8 @@ public sealed class TrafficSpawner : Component
     private readonly List<TrafficCar> active = new();
     private readonly Dictionary<TrafficLightSystem, (int State, float Since)> lamps = new();
     private readonly List<(Vector3 Point, float Radius, bool Player)> obstacles = new();
+    // The player's vehicles' own points now (without the points ahead of their motion), for touching.
+    private readonly List<(Vector3 Point, float Radius)> bodies = new();
     private readonly List<Rigidbody> others = new();
     private readonly Dictionary<Rigidbody, (float ZMin, float ZMax, float HalfWidth)> extents = new();
     private float othersFoundAt = float.NegativeInfinity;
@@ -186,9 +188,29 @@ public sealed class TrafficSpawner : Component
         Advance(car, car.Speed * dt);
         Place(car);
 
+        // Leant on by the player's vehicle (a touch too gentle to knock it at first): it gives way to the push.
+        if (car.Speed < 0.5f && Touching(car)) car.TouchedFor += dt;
+        else car.TouchedFor = 0f;
+        if (car.TouchedFor > 0.5f)
+        {
+            Knock(car, Vector3.Zero);
+            return;
+        }
+
         car.BlockedByPlayer = byPlayer && car.Speed < 0.2f;
         car.BlockedFor = car.BlockedByPlayer ? car.BlockedFor + dt : 0f;
         if (car.BlockedFor > HonkAfter && Time.Time - car.LastHorn > HonkInterval) Honk(car);
+    }
+
+    private bool Touching(TrafficCar car)
+    {
+        var t = car.Transform;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var local = t.InverseTransformPoint(bodies[i].Point);
+            if (MathF.Abs(local.X) < car.Width / 2f + bodies[i].Radius + 0.1f && MathF.Abs(local.Z) < car.Length / 2f + 0.4f) return true;
+        }
+        return false;
     }
 
     private static float Braking(float v) => v * v / (2f * Decel);
@@ -333,6 +355,7 @@ public sealed class TrafficSpawner : Component
     private void GatherObstacles()
     {
         obstacles.Clear();
+        bodies.Clear();
         if (Time.Time - othersFoundAt > 2f || othersFoundAt > Time.Time)
         {
             othersFoundAt = Time.Time;
@@ -350,8 +373,17 @@ public sealed class TrafficSpawner : Component
             var t = rb.Transform;
             // Both ends exactly, and points at most 2 m apart between them.
             int n = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / 2f));
+            // Where it will be in a moment too: a truck pulling out is given room before it is in the lane.
+            var v = rb.Velocity;
+            var ahead = new Vector3(v.X, 0f, v.Z) * LeadSeconds;
+            bool moving = ahead.LengthSquared() > 1f;
             for (int i = 0; i <= n; i++)
-                obstacles.Add((t.TransformPoint(new Vector3(0, 0, z0 + (z1 - z0) * i / n)), w, true));
+            {
+                var q = t.TransformPoint(new Vector3(0, 0, z0 + (z1 - z0) * i / n));
+                obstacles.Add((q, w, true));
+                bodies.Add((q, w));
+                if (moving) obstacles.Add((q + ahead, w, true));
+            }
         }
         foreach (var c in active)
             if (c.IsKnocked) obstacles.Add((c.Transform.Position, MathF.Max(c.Length, c.Width) / 2f, false));
@@ -363,6 +395,10 @@ public sealed class TrafficSpawner : Component
     }
 
     private static readonly string[] OtherVehicleTags = ["Truck", "Trailer", "Car"];
+    /// <summary>Seconds of a vehicle's own motion that traffic keeps clear of ahead of it.</summary>
+    private const float LeadSeconds = 1.2f;
+    /// <summary>A knocked car lying still this long (s) is cleared away even in sight: a wreck must not block the road for good.</summary>
+    public const float WreckClearedAfter = 10f;
 
     /// <summary>A vehicle's length along its own z and half width (m), from its box colliders.</summary>
     private (float, float, float) ExtentOf(Rigidbody rb)
@@ -397,8 +433,9 @@ public sealed class TrafficSpawner : Component
             // Only a car that may go needs the look (a ray against the town).
             bool seen = !car.IsKnocked && d <= DespawnRadius || IsSeen(p);
             car.HiddenFor = seen ? 0f : car.HiddenFor + dt;
+            if (car.IsKnocked) car.StillFor = car.Body!.Speed < 0.3f ? car.StillFor + dt : 0f;
             bool gone = car.IsKnocked
-                ? p.Y < -20f || (car.HiddenFor > 3f && d > 30f) || car.HiddenFor > 30f
+                ? p.Y < -20f || (car.HiddenFor > 3f && d > 30f) || car.HiddenFor > 30f || car.StillFor > WreckClearedAfter
                 : car.HiddenFor > 0.5f && d > DespawnRadius;
             if (gone) Recycle(car, i);
         }
@@ -466,7 +503,7 @@ public sealed class TrafficSpawner : Component
         car.Held = null;
         car.Cruise = cruise;
         car.Speed = cruise;
-        car.BlockedFor = car.HiddenFor = 0f;
+        car.BlockedFor = car.HiddenFor = car.StillFor = car.TouchedFor = 0f;
         car.Transform.SetPositionAndRotation(p, MathX.LookRotation(dir));
         car.GameObject.SetActive(true);
         lane.Cars.Add(car);
@@ -515,6 +552,7 @@ public sealed class TrafficSpawner : Component
     {
         if (car.IsKnocked) return;
         car.IsKnocked = true;
+        car.StillFor = 0f;
         car.Segment?.Cars.Remove(car);
         Release(car);
         car.BrakeLamps?.SetActive(false);
