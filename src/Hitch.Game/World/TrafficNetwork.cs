@@ -128,12 +128,9 @@ public sealed class TrafficNetwork
             }
         }
         // A lane with only a U-turn keeps it; elsewhere a U-turn is never offered (the lane graph offers none).
-        foreach (var seg in segments)
-        {
-            if (!seg.IsConnection) continue;
-            foreach (var other in segments)
-                if (other != seg && other.Junction == seg.Junction && other.IsConnection && Close(seg, other)) seg.Conflicts.Add(other);
-        }
+        // The same town always makes the same segments in the same order: its conflicts are worked out once.
+        var pairs = ConflictsOf.GetValue(town, _ => FindConflicts(segments));
+        foreach (var (a, b) in pairs) segments[a].Conflicts.Add(segments[b]);
         // Lamps: the lit junction a lane ends at, by the light system standing at that junction's centre.
         foreach (var lane in lanes)
         {
@@ -158,6 +155,20 @@ public sealed class TrafficNetwork
         ArgumentNullException.ThrowIfNull(town);
         ArgumentNullException.ThrowIfNull(lights);
         return new TrafficNetwork(town, lights);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TownLayout, List<(int, int)>> ConflictsOf = new();
+
+    private static List<(int, int)> FindConflicts(List<TrafficSegment> segments)
+    {
+        var pairs = new List<(int, int)>();
+        foreach (var seg in segments)
+        {
+            if (!seg.IsConnection) continue;
+            foreach (var other in segments)
+                if (other != seg && other.Junction == seg.Junction && other.IsConnection && Close(seg, other)) pairs.Add((seg.Id, other.Id));
+        }
+        return pairs;
     }
 
     private TrafficSegment Add(Vector3[] points, int junction)
