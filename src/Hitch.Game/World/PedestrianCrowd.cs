@@ -7,7 +7,7 @@ namespace Hitch.Game.World;
 
 /// <summary>
 /// Keeps people walking the pavements around its object: men and women in equal numbers, put down out of the main
-/// camera's view on the pavement graph, each keeping to its own side of the pavement's middle line. At a crossing a
+/// camera's view on the pavement graph, each keeping to the right of the pavement's middle line as it walks. At a crossing a
 /// walker waits at the kerb: at lit junctions until its road's traffic is held at red with time left to get over,
 /// elsewhere until no car moves near. A walker knocked over by a vehicle (or moved out of the world by the truck) is
 /// replaced a few seconds later by one out of sight; walkers left far behind are moved on the same way.
@@ -26,6 +26,8 @@ public sealed class PedestrianCrowd : Component
     public const float ReplaceAfter = 3f;
     /// <summary>Farthest from the pavement's middle line a walker keeps (m): well inside its 3.5 m.</summary>
     public const float MaxOffset = 0.85f;
+    /// <summary>Nearest to the middle line a walker keeps, on its right (m).</summary>
+    public const float MinOffset = 0.35f;
 
     private readonly List<Pedestrian> people = new();
     private readonly List<Vector3> onRoad = new();
@@ -337,7 +339,8 @@ public sealed class PedestrianCrowd : Component
             if (d < MinSpawnDistance || d > SpawnRadius || IsSeen(pos)) continue;
             p.From = a;
             p.To = b;
-            p.Offset = ((float)rng.NextDouble() * 2f - 1f) * MaxOffset;
+            // Everyone keeps to the right of the way they walk, so that people meeting pass each other.
+            p.Offset = MinOffset + (float)rng.NextDouble() * (MaxOffset - MinOffset);
             p.Pace = (p.IsFemale ? 1.25f : 1.35f) + (float)rng.NextDouble() * 0.25f;
             p.Waiting = p.OnCrossing = false;
             p.Crossing = null;
