@@ -51,11 +51,22 @@ public static class Program
             if (q == null) r.AddError($"--quality must be one of {string.Join(", ", Settings.GameSettings.Qualities)}, not '{given}'");
             return q;
         };
+        var traffic = new Option<string?>("--traffic") { Description = "How busy the town is for this run: none, light, normal or busy", HelpName = "DENSITY" };
+        traffic.CustomParser = r =>
+        {
+            string given = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (!Hitch.Game.World.TrafficSettings.TryParse(given, out var d))
+            {
+                r.AddError($"--traffic must be one of none, light, normal, busy, not '{given}'");
+                return null;
+            }
+            return d.ToString();
+        };
         foreach (var o in new[] { frames, mission, truck, width, height }) WholeNumber(o);
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
-            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show,
+            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic,
         };
         // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
         static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
@@ -106,6 +117,8 @@ public static class Program
             return 2;
         }
 
+        var density = parsed.GetValue(traffic) is { } t && Hitch.Game.World.TrafficSettings.TryParse(t, out var chosen) ? chosen : (Hitch.Game.World.TrafficDensity?)null;
+        trafficChoice = density;
         if (parsed.GetValue(headless))
             return isAutoplay && sceneName == GamePlayScene.Name
                 ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl))
@@ -149,6 +162,8 @@ public static class Program
         });
         Diagnostics.InputProbe.Register(engine);
         Diagnostics.PoseTrace.AttachIfAsked(engine);
+        Hitch.Game.World.TrafficSettings.For(engine).Density = density
+            ?? Settings.GameSettings.TrafficIn(Path.Combine(options.ConfigDirectory, "settings.json"));
         Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity = host.SteeringSensitivity;
         engine.Scenes.Load(sceneName);
         return host.Run();
@@ -183,6 +198,7 @@ public static class Program
             game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
             Diagnostics.InputProbe.Register(e);
             Diagnostics.PoseTrace.AttachIfAsked(e);
+            if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
         }, rethrowExceptions: false);
         using var _ = game;
         host.Load(sceneName);
@@ -208,6 +224,9 @@ public static class Program
 
     private const int FrameSamples = 100_000;
 
+    /// <summary>--traffic of this run; headless runs use it, else the default.</summary>
+    private static Hitch.Game.World.TrafficDensity? trafficChoice;
+
     /// <summary>
     /// The autopilot plays the gameplay scene's missions from the chosen one to the last, headless: one line per
     /// mission, then the simulated and wall time. Exits 1 when a mission fails.
@@ -215,8 +234,11 @@ public static class Program
     private static int RunAutoplay(string? dataDirectory, string? adConfigUrl)
     {
         HitchGame? game = null;
-        var host = new HeadlessHost(e => game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, AdConfigUrl = adConfigUrl, UnattendedAdverts = true }),
-            rethrowExceptions: false);
+        var host = new HeadlessHost(e =>
+        {
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
+            if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
+        }, rethrowExceptions: false);
         using var _ = game;
         int first = Hitch.Game.GameState.GameManager.Instance.mission_no;
         var sw = Stopwatch.StartNew();

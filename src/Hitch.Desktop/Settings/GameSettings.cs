@@ -29,12 +29,33 @@ public sealed class GameSettings
     /// <summary>Address of the remote advert switch (http or https); none sends no request.</summary>
     public string? AdConfigUrl { get; set; }
 
+    /// <summary>How busy the town is: None, Light, Normal or Busy (traffic cars and pedestrians).</summary>
+    public string Traffic { get; set; } = "Normal";
+
     public static readonly string[] Qualities = ["Low", "Medium", "High"];
 
     /// <summary>
     /// Puts every value outside its range back to its default (a typo of 70 for the volume should not mean
     /// full volume); returns what was changed, for the log.
     /// </summary>
+    /// <summary>The <see cref="Traffic"/> setting of the settings file at <paramref name="path"/>, read without touching
+    /// the file; Normal when it has none, cannot be read or holds something else.</summary>
+    public static Hitch.Game.World.TrafficDensity TrafficIn(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            // Devices and pipes report no length: nothing to read there.
+            if (!info.Exists || info.Length == 0 || info.Length > 1 << 20) return Hitch.Game.World.TrafficDensity.Normal;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty(nameof(Traffic), out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String
+                && Hitch.Game.World.TrafficSettings.TryParse(v.GetString(), out var d)) return d;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
+        return Hitch.Game.World.TrafficDensity.Normal;
+    }
+
     public List<string> Normalise()
     {
         var defaults = new GameSettings();
@@ -66,6 +87,12 @@ public sealed class GameSettings
         var q = Qualities.FirstOrDefault(x => string.Equals(x, Quality, StringComparison.OrdinalIgnoreCase));
         if (q == null) { fixes.Add($"{nameof(Quality)} \"{Quality}\" -> \"{defaults.Quality}\""); q = defaults.Quality; }
         Quality = q;
+        if (!Hitch.Game.World.TrafficSettings.TryParse(Traffic, out var traffic))
+        {
+            fixes.Add($"{nameof(Traffic)} \"{Traffic}\" -> \"{defaults.Traffic}\"");
+            traffic = Hitch.Game.World.TrafficDensity.Normal;
+        }
+        Traffic = traffic.ToString();
         return fixes;
     }
 

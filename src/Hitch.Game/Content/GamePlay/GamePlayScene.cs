@@ -39,7 +39,8 @@ public static class GamePlayScene
     {
         TownScene.Environment(scene);
         var townObjects = TownBuilder.Build(scene, Town);
-        Ambience.TownLife(scene, Town, townObjects);
+        var life = Ambience.TownLife(scene, Town, townObjects);
+        townObjects.Water.AddComponent<WaterSurface>();
 
         var controllerObject = Inactive(scene, "GameHandler");
         var handler = controllerObject.AddComponent<GameHandler>();
@@ -50,6 +51,7 @@ public static class GamePlayScene
         handler.endParkingPoint = TrailerParkingPoint(scene);
         handler.carParkingPrefab = CarParkingMarker(scene);
         handler.trafficSpwaner = Inactive(scene, "TrafficSpawner");
+        LivingTown.Populate(handler.trafficSpwaner, Town, life.Lights);
 
         // Camera rig, listener and minimap.
         var cam = scene.CreateObject("Main Camera");
@@ -75,7 +77,8 @@ public static class GamePlayScene
         mc.TargetTexture = new RenderTexture(UiKit.MinimapTexture, 256, 256);
         mc.DrawMapHidden = false;
         mc.Depth = -1;
-        map.AddComponent<FollowPlayerVehicle>();
+        // The truck's hazards point the map's follower at the truck; the view covers car transport and draws the markers.
+        map.AddComponent<TopDownFollow>();
 
         var voices = scene.CreateObject("Pedestrian voices").AddComponent<AudioSource>();
         handler.audioSource = voices;
@@ -84,6 +87,7 @@ public static class GamePlayScene
         var hud = GameHud.Build(scene, handler);
         handler.mission_time_text = hud.MissionTime;
         handler.healthBar = hud.HealthBar;
+        MinimapView.Attach(map, hud.Canvas.Transform.FindDeep("Minimap")?.GameObject, handler.checkPoint, handler.carParkingPrefab);
         var objective = hud.Canvas.AddComponent<ObjectiveLine>();
         objective.Text = hud.Objective;
         objective.Handler = handler;

@@ -1,0 +1,567 @@
+using System.Numerics;
+using Hitch.Game.Content.Town;
+using Hitch.Platform;
+using Hitch.Platform.Audio;
+using Hitch.Platform.Physics;
+using Hitch.Platform.Rendering;
+using Hitch.Platform.Scenes;
+using Hitch.Platform.Vehicles;
+
+namespace Hitch.Game.World;
+
+/// <summary>
+/// Keeps the town's traffic alive around its own object (which rides on the player's truck): it puts cars down on
+/// lanes between <see cref="MinSpawnDistance"/> and <see cref="SpawnRadius"/> metres away where the main camera does
+/// not look, drives them, and takes them away beyond <see cref="DespawnRadius"/> once out of sight.
+/// <para>
+/// Driving rules, applied every physics step to every car: cruise at the car's own steady speed; keep
+/// <see cref="MinGap"/> behind the car ahead on the lane and clear of the player's vehicle, trailers, knocked cars
+/// and people on the road; at a junction stop at the lane's end unless let in. A car is let into a junction
+/// connection when its lamps show green (amber only if it could not stop comfortably and is through before red), no crossing or merging connection
+/// is held by another car, and its exit has room for it; it then holds the connection until its tail is out. A car
+/// never crosses its stop line on red. Junctions without lamps work by the same holds: whoever is in has the way.
+/// A car kept waiting by the player honks.
+/// </para>
+/// </summary>
+public sealed class TrafficSpawner : Component
+{
+    public const string HornName = "Traffic horn";
+
+    public TrafficNetwork? Network;
+    public PedestrianCrowd? Crowd;
+    /// <summary>Cars kept alive; negative takes the number from <see cref="TrafficSettings"/> on the first frame.</summary>
+    public int MaxCars = -1;
+    public float MinSpawnDistance = 40f, SpawnRadius = 150f, DespawnRadius = 190f;
+    /// <summary>Cruising speeds are drawn between these (m/s).</summary>
+    public float MinCruise = 8f, MaxCruise = 11f;
+    /// <summary>Bumper to bumper distance kept to whatever is ahead (m).</summary>
+    public const float MinGap = 2.2f;
+    /// <summary>Comfortable braking and pulling away (m/s²).</summary>
+    public const float Decel = 3.5f, Accel = 2f;
+    /// <summary>Speed through a turn (m/s).</summary>
+    public const float TurnSpeed = 5.5f;
+    /// <summary>How far ahead a car looks (m).</summary>
+    private const float LookAhead = 45f;
+    /// <summary>Seconds of waiting on the player's vehicle before a honk; and at least this long between two honks of a car.</summary>
+    public const float HonkAfter = 2.5f, HonkInterval = 6f;
+
+    private readonly List<TrafficCar> pool = new();
+    private readonly List<TrafficCar> active = new();
+    private readonly Dictionary<TrafficLightSystem, (int State, float Since)> lamps = new();
+    private readonly List<(Vector3 Point, float Radius, bool Player)> obstacles = new();
+    // The player's vehicles' own points now (without the points ahead of their motion), for touching.
+    private readonly List<(Vector3 Point, float Radius)> bodies = new();
+    private readonly List<Rigidbody> others = new();
+    private readonly Dictionary<Rigidbody, (float ZMin, float ZMax, float HalfWidth)> extents = new();
+    private float othersFoundAt = float.NegativeInfinity;
+    private AudioSource? horn;
+    private GameObject? carsRoot;
+
+    /// <summary>Cars on the roads now, knocked ones included.</summary>
+    public IReadOnlyList<TrafficCar> Cars => active;
+    /// <summary>Honks so far.</summary>
+    public int Honks { get; private set; }
+    /// <summary>Cars put down and taken away so far.</summary>
+    public int Spawned { get; private set; }
+    public int Despawned { get; private set; }
+
+    private static readonly Lazy<AudioClip> HornClip = new(() =>
+        ToneGenerator.Notes("car horn", Waveform.Square, [ToneGenerator.Note(-2), ToneGenerator.Note(-2)], 0.22f, 0.08f, 0.3f, Envelope.Flat));
+
+    protected override void Start()
+    {
+        if (MaxCars < 0) MaxCars = TrafficSettings.CarsFor(TrafficSettings.For(Engine).Density);
+        carsRoot = Scene.CreateObject("Traffic cars");
+        for (int i = 0; i < MaxCars; i++)
+        {
+            // Looks in a fixed shuffle, so that neighbours differ.
+            var car = TownTraffic.Build(Scene, $"Traffic car {i + 1}", i * 7 % TownTraffic.VariantCount, carsRoot.Transform);
+            car.Spawner = this;
+            pool.Add(car);
+        }
+        var h = Scene.CreateObject(HornName, carsRoot.Transform);
+        horn = h.AddComponent<AudioSource>();
+        horn.Clip = HornClip.Value;
+        horn.Spatial = true;
+        horn.MinDistance = 8f;
+        horn.MaxDistance = 120f;
+        horn.Volume = 0.6f;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Network == null) return;
+        float dt = Time.FixedDeltaTime;
+        WatchLamps();
+        GatherObstacles();
+        for (int i = 0; i < active.Count; i++)
+            if (!active[i].IsKnocked) Drive(active[i], dt);
+        Tidy(dt);
+        for (int i = 0; i < 2 && active.Count < MaxCars; i++) TrySpawn();
+    }
+
+    // ---- driving
+
+    private void Drive(TrafficCar car, float dt)
+    {
+        EnsurePlan(car);
+        float half = car.Length / 2f;
+        float free = float.MaxValue;
+        float limit = car.Cruise;
+        bool byPlayer = false;
+        var seg = car.Segment!;
+        float offset = -car.S;
+        int k = -1;
+        while (true)
+        {
+            foreach (var o in seg.Cars)
+            {
+                if (o == car || (k < 0 && (o.S < car.S || (o.S == car.S && o.GetHashCode() < car.GetHashCode())))) continue;
+                float gap = offset + o.S - o.Length / 2f - half - MinGap;
+                if (gap < free) { free = gap; byPlayer = false; }
+            }
+            // A car that has just left this segment for another way than ours still has its tail here.
+            foreach (var after in seg.Next)
+                foreach (var o in after.Cars)
+                {
+                    if (o == car || o.Previous != seg || o.S >= o.Length / 2f) continue;
+                    float gap = offset + seg.Length + o.S - o.Length / 2f - half - MinGap;
+                    if (gap < free) { free = gap; byPlayer = false; }
+                }
+            var next = k + 1 < car.PlanCount ? car.Plan[k + 1] : null;
+            float entry = offset + seg.Length;
+            if (next == null || entry - half > LookAhead) break;
+            float front = entry - half;
+            if (next.SpeedLimit < float.MaxValue && front > 0f)
+                limit = MathF.Min(limit, MathF.Sqrt(next.SpeedLimit * next.SpeedLimit + 2f * Decel * front));
+            if (next.IsConnection && car.Held != next)
+            {
+                if (front >= free) break;
+                bool near = front <= Braking(car.Speed) + 4f;
+                if (near && MayEnter(car, seg, next, front))
+                {
+                    car.Held = next;
+                    next.Holders++;
+                }
+                else
+                {
+                    free = MathF.Min(free, front - 0.2f);
+                    break;
+                }
+            }
+            if (car.Held == next && front + seg.LineBeyond > 0f && seg.Lights != null && seg.Lights.SignalFor(seg.LightArm) == TrafficSignal.Red)
+            {
+                // The lamps turned red before the car reached the line: it stops short of it after all.
+                Release(car);
+                free = MathF.Min(free, front + seg.LineBeyond - 0.3f);
+                break;
+            }
+            offset = entry;
+            seg = next;
+            k++;
+        }
+
+        // People, the player's vehicle and knocked cars: sampled along the path ahead.
+        float reach = MathF.Min(free, 28f);
+        for (float d = 0f; d <= reach && obstacles.Count > 0; d += 1.5f)
+        {
+            var p = PointAt(car, car.S + half + d, out var dir);
+            bool hit = false;
+            foreach (var (point, radius, player) in obstacles)
+            {
+                float r = radius + car.Width / 2f + 0.35f;
+                float dx = point.X - p.X, dz = point.Z - p.Z;
+                if (dx * dx + dz * dz >= r * r || MathF.Abs(point.Y - p.Y) > 4f) continue;
+                // Stop the gap short of the point itself, measured along the way.
+                float gap = d + dx * dir.X + dz * dir.Z - MinGap;
+                if (gap < free) { free = gap; byPlayer = player; }
+                hit = true;
+            }
+            if (hit) break;
+        }
+
+        float want = MathF.Min(limit, MathF.Sqrt(2f * Decel * MathF.Max(0f, free)));
+        bool braking = want < car.Speed - 0.05f || (want < 0.3f && free < 1f);
+        car.Speed = want < car.Speed ? want : MathF.Min(want, car.Speed + Accel * dt);
+        if (car.BrakeLamps != null && car.BrakeLamps.ActiveSelf != braking) car.BrakeLamps.SetActive(braking);
+
+        Advance(car, car.Speed * dt);
+        Place(car);
+
+        // Leant on by the player's vehicle (a touch too gentle to knock it at first): it gives way to the push.
+        if (car.Speed < 0.5f && Touching(car)) car.TouchedFor += dt;
+        else car.TouchedFor = 0f;
+        if (car.TouchedFor > 0.5f)
+        {
+            Knock(car, Vector3.Zero);
+            return;
+        }
+
+        car.BlockedByPlayer = byPlayer && car.Speed < 0.2f;
+        car.BlockedFor = car.BlockedByPlayer ? car.BlockedFor + dt : 0f;
+        if (car.BlockedFor > HonkAfter && Time.Time - car.LastHorn > HonkInterval) Honk(car);
+    }
+
+    private bool Touching(TrafficCar car)
+    {
+        var t = car.Transform;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var local = t.InverseTransformPoint(bodies[i].Point);
+            if (MathF.Abs(local.X) < car.Width / 2f + bodies[i].Radius + 0.1f && MathF.Abs(local.Z) < car.Length / 2f + 0.4f) return true;
+        }
+        return false;
+    }
+
+    private static float Braking(float v) => v * v / (2f * Decel);
+
+    private bool MayEnter(TrafficCar car, TrafficSegment lane, TrafficSegment join, float front)
+    {
+        if (lane.Lights != null)
+        {
+            switch (lane.Lights.SignalFor(lane.LightArm))
+            {
+                case TrafficSignal.Red:
+                    return false;
+                case TrafficSignal.Amber:
+                    // Amber means stop for a car that comfortably can; one that cannot goes on if it is through well before red.
+                    if (car.Speed < 1f || Braking(car.Speed) < front - 0.5f || (front + lane.LineBeyond) / car.Speed > AmberLeft(lane.Lights) - 0.4f) return false;
+                    break;
+            }
+        }
+        foreach (var c in join.Conflicts)
+            if (c.Holders > 0) return false;
+        if (join.Next.Count == 0) return true;
+        var exit = join.Next[0];
+        float needed = (join.Holders + 1) * (car.Length + MinGap + 0.5f);
+        float room = exit.Length;
+        foreach (var o in exit.Cars) room = MathF.Min(room, o.S - o.Length / 2f);
+        // A short exit leads on: count the lane after it while it is clear too.
+        if (room >= exit.Length && exit.Next.Count > 0 && !exit.Next[0].IsConnection)
+        {
+            var after = exit.Next[0];
+            float more = after.Length;
+            foreach (var o in after.Cars) more = MathF.Min(more, o.S - o.Length / 2f);
+            room += more;
+        }
+        return room >= needed || (exit.Cars.Count == 0 && exit.Length < needed && room >= car.Length + MinGap);
+    }
+
+    /// <summary>Seconds of amber left at a junction; 0 when its change was not seen (a car then does not gamble).</summary>
+    private float AmberLeft(TrafficLightSystem lights) =>
+        lamps.TryGetValue(lights, out var w) && w.Since > float.NegativeInfinity ? 2f - (Time.Time - w.Since) : 0f;
+
+    private void WatchLamps()
+    {
+        if (Network == null) return;
+        var lanes = Network.Lanes;
+        for (int i = 0; i < lanes.Count; i++)
+        {
+            if (lanes[i].Lights is not { } l) continue;
+            int state = l.ShownState;
+            if (!lamps.TryGetValue(l, out var w)) lamps[l] = (state, float.NegativeInfinity);
+            else if (w.State != state) lamps[l] = (state, Time.Time);
+        }
+    }
+
+    private void EnsurePlan(TrafficCar car)
+    {
+        while (car.PlanCount < car.Plan.Length - 1)
+        {
+            var last = car.PlanCount == 0 ? car.Segment! : car.Plan[car.PlanCount - 1]!;
+            if (last.Next.Count == 0) break;
+            car.Plan[car.PlanCount++] = last.Next[Engine.Random.Next(last.Next.Count)];
+        }
+    }
+
+    private void Advance(TrafficCar car, float distance)
+    {
+        car.S += distance;
+        while (car.S > car.Segment!.Length)
+        {
+            if (car.PlanCount == 0)
+            {
+                car.S = car.Segment.Length;
+                car.Speed = 0f;
+                break;
+            }
+            car.S -= car.Segment.Length;
+            car.Segment.Cars.Remove(car);
+            car.Previous = car.Segment;
+            car.Segment = car.Plan[0]!;
+            for (int i = 1; i < car.PlanCount; i++) car.Plan[i - 1] = car.Plan[i];
+            car.Plan[--car.PlanCount] = null;
+            car.Segment.Cars.Add(car);
+            if (car.Segment.IsConnection && car.Held != car.Segment)
+            {
+                // Never in a junction without holding its way.
+                Release(car);
+                car.Held = car.Segment;
+                car.Segment.Holders++;
+            }
+        }
+        if (car.Held != null && car.Previous == car.Held && car.Segment != car.Held && car.S >= car.Length / 2f) Release(car);
+    }
+
+    private static void Release(TrafficCar car)
+    {
+        if (car.Held == null) return;
+        car.Held.Holders--;
+        car.Held = null;
+    }
+
+    private static void Place(TrafficCar car)
+    {
+        var p = PointAt(car, car.S, out _);
+        var front = PointAt(car, car.S + 1.3f, out _);
+        var rear = PointAt(car, car.S - 1.3f, out _);
+        var dir = front - rear;
+        dir.Y = 0f;
+        var rot = dir.LengthSquared() > 1e-6f ? MathX.LookRotation(Vector3.Normalize(dir)) : car.Transform.Rotation;
+        car.Body!.MovePosition(p);
+        car.Body.MoveRotation(rot);
+    }
+
+    /// <summary>The point <paramref name="s"/> metres along the car's way (its previous segment behind, its plan ahead).</summary>
+    private static Vector3 PointAt(TrafficCar car, float s, out Vector3 direction)
+    {
+        var seg = car.Segment!;
+        if (s < 0f && car.Previous != null)
+        {
+            (var p, direction) = car.Previous.Sample(car.Previous.Length + s);
+            return p;
+        }
+        int i = 0;
+        while (s > seg.Length && i < car.PlanCount)
+        {
+            s -= seg.Length;
+            seg = car.Plan[i++]!;
+        }
+        (var q, direction) = seg.Sample(s);
+        return q;
+    }
+
+    private void Honk(TrafficCar car)
+    {
+        car.LastHorn = Time.Time;
+        Honks++;
+        if (horn == null) return;
+        horn.Transform.Position = car.Transform.Position;
+        horn.Play();
+    }
+
+    // ---- what cars keep clear of
+
+    private void GatherObstacles()
+    {
+        obstacles.Clear();
+        bodies.Clear();
+        if (Time.Time - othersFoundAt > 2f || othersFoundAt > Time.Time)
+        {
+            othersFoundAt = Time.Time;
+            others.Clear();
+            foreach (var tag in OtherVehicleTags)
+                foreach (var go in Scene.FindAllWithTag(tag))
+                    if (go.GetComponent<Rigidbody>() is { } rb && !others.Contains(rb)) others.Add(rb);
+        }
+        var player = VehicleControl.For(Engine).PlayerVehicle?.GetComponent<Rigidbody>();
+        if (player != null && !others.Contains(player)) others.Add(player);
+        foreach (var rb in others)
+        {
+            if (rb.GameObject.IsDestroyed || !rb.GameObject.ActiveInHierarchy) continue;
+            var (z0, z1, w) = ExtentOf(rb);
+            var t = rb.Transform;
+            // Both ends exactly, and points at most 2 m apart between them.
+            int n = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / 2f));
+            // Where it will be in a moment too: a truck pulling out is given room before it is in the lane.
+            var v = rb.Velocity;
+            var ahead = new Vector3(v.X, 0f, v.Z) * LeadSeconds;
+            bool moving = ahead.LengthSquared() > 1f;
+            for (int i = 0; i <= n; i++)
+            {
+                var q = t.TransformPoint(new Vector3(0, 0, z0 + (z1 - z0) * i / n));
+                obstacles.Add((q, w, true));
+                bodies.Add((q, w));
+                if (moving) obstacles.Add((q + ahead, w, true));
+            }
+        }
+        foreach (var c in active)
+            if (c.IsKnocked) obstacles.Add((c.Transform.Position, MathF.Max(c.Length, c.Width) / 2f, false));
+        if (Crowd != null)
+        {
+            var walkers = Crowd.OnRoad;
+            for (int i = 0; i < walkers.Count; i++) obstacles.Add((walkers[i], 0.4f, false));
+        }
+    }
+
+    private static readonly string[] OtherVehicleTags = ["Truck", "Trailer", "Car"];
+    /// <summary>Seconds of a vehicle's own motion that traffic keeps clear of ahead of it.</summary>
+    private const float LeadSeconds = 1.2f;
+    /// <summary>A knocked car lying still this long (s) is cleared away even in sight: a wreck must not block the road for good.</summary>
+    public const float WreckClearedAfter = 10f;
+
+    /// <summary>A vehicle's length along its own z and half width (m), from its box colliders.</summary>
+    private (float, float, float) ExtentOf(Rigidbody rb)
+    {
+        if (extents.TryGetValue(rb, out var e)) return e;
+        float z0 = float.MaxValue, z1 = float.MinValue, w = 0.9f;
+        foreach (var box in rb.GameObject.GetComponentsInChildren<BoxCollider>())
+        {
+            // Boxes of a body inside this one (a wheel, a ramp) are its own; a box not yet attached is this one's.
+            if (box.IsTrigger || (box.AttachedRigidbody != null && box.AttachedRigidbody != rb)) continue;
+            var c = rb.Transform.InverseTransformPoint(box.Transform.TransformPoint(box.Center));
+            var s = box.Size * box.Transform.LocalScale;
+            z0 = MathF.Min(z0, c.Z - s.Z / 2f);
+            z1 = MathF.Max(z1, c.Z + s.Z / 2f);
+            w = MathF.Max(w, MathF.Abs(c.X) + s.X / 2f);
+        }
+        // Without boxes yet: a car's size for now, and a look again next time.
+        if (z0 > z1) return (-2.5f, 2.5f, w);
+        return extents[rb] = (z0, z1, w);
+    }
+
+    // ---- putting cars down and taking them away
+
+    private void Tidy(float dt)
+    {
+        var centre = Transform.Position;
+        for (int i = active.Count - 1; i >= 0; i--)
+        {
+            var car = active[i];
+            var p = car.Transform.Position;
+            float d = Flat(p - centre).Length();
+            // Only a car that may go needs the look (a ray against the town).
+            bool seen = !car.IsKnocked && d <= DespawnRadius || IsSeen(p);
+            car.HiddenFor = seen ? 0f : car.HiddenFor + dt;
+            if (car.IsKnocked) car.StillFor = car.Body!.Speed < 0.3f ? car.StillFor + dt : 0f;
+            bool gone = car.IsKnocked
+                ? p.Y < -20f || (car.HiddenFor > 3f && d > 30f) || car.HiddenFor > 30f || car.StillFor > WreckClearedAfter
+                : car.HiddenFor > 0.5f && d > DespawnRadius;
+            if (gone) Recycle(car, i);
+        }
+    }
+
+    private void Recycle(TrafficCar car, int index)
+    {
+        active.RemoveAt(index);
+        car.Segment?.Cars.Remove(car);
+        Release(car);
+        car.Segment = car.Previous = null;
+        car.PlanCount = 0;
+        Array.Clear(car.Plan);
+        car.GameObject.SetActive(false);
+        if (car.IsKnocked)
+        {
+            car.IsKnocked = false;
+            car.Body!.IsKinematic = true;
+        }
+        pool.Add(car);
+        Despawned++;
+    }
+
+    private void TrySpawn()
+    {
+        if (Network == null || pool.Count == 0 || Network.Lanes.Count == 0) return;
+        var centre = Transform.Position;
+        var rng = Engine.Random;
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            var lane = Network.Lanes[rng.Next(Network.Lanes.Count)];
+            if (lane.Length < 8f) continue;
+            float s = 4f + (float)rng.NextDouble() * (lane.Length - 8f);
+            var (p, dir) = lane.Sample(s);
+            float d = Flat(p - centre).Length();
+            if (d < MinSpawnDistance || d > SpawnRadius || IsSeen(p) || !Clear(p)) continue;
+            PlaceCar(lane, s, MinCruise + (float)rng.NextDouble() * (MaxCruise - MinCruise)).Speed *= 0.6f;
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Puts a car down at <paramref name="s"/> metres along <paramref name="lane"/> at once, wherever the camera looks
+    /// (a scripted scene, a test); a car from the pool, or a new one when the pool is empty. It then drives like any.
+    /// </summary>
+    public TrafficCar PlaceCar(TrafficSegment lane, float s, float cruise = 9f)
+    {
+        ArgumentNullException.ThrowIfNull(lane);
+        TrafficCar car;
+        if (pool.Count > 0)
+        {
+            car = pool[^1];
+            pool.RemoveAt(pool.Count - 1);
+        }
+        else
+        {
+            car = TownTraffic.Build(Scene, $"Traffic car {active.Count + pool.Count + 1}", active.Count, carsRoot?.Transform);
+            car.Spawner = this;
+        }
+        var (p, dir) = lane.Sample(s);
+        car.Segment = lane;
+        car.S = s;
+        car.Previous = null;
+        car.PlanCount = 0;
+        car.Held = null;
+        car.Cruise = cruise;
+        car.Speed = cruise;
+        car.BlockedFor = car.HiddenFor = car.StillFor = car.TouchedFor = 0f;
+        car.Transform.SetPositionAndRotation(p, MathX.LookRotation(dir));
+        car.GameObject.SetActive(true);
+        lane.Cars.Add(car);
+        active.Add(car);
+        Spawned++;
+        return car;
+    }
+
+    private bool Clear(Vector3 p)
+    {
+        foreach (var c in active)
+            if (Vector3.DistanceSquared(c.Transform.Position, p) < 12f * 12f) return false;
+        foreach (var (point, _, _) in obstacles)
+            if (Vector3.DistanceSquared(point, p) < 25f * 25f) return false;
+        return true;
+    }
+
+    /// <summary>Whether the main camera could see <paramref name="p"/>: near it, or in front within its view, no farther
+    /// than <paramref name="popIn"/> metres (beyond, the fog and the distance hide a newcomer), and not behind a building.</summary>
+    public bool IsSeen(Vector3 p, float popIn = CarPopIn)
+    {
+        if (Camera.MainOf(Engine) is not { } cam) return false;
+        var t = cam.Transform;
+        var from = t.Position;
+        var rel = p - from;
+        float d = rel.Length();
+        if (d < 15f) return true;
+        if (d > MathF.Min(cam.FarClipPlane, popIn)) return false;
+        // Wider than the picture: a car should not pop up at its edge while the camera swings.
+        if (Vector3.Dot(rel / d, t.Forward) <= 0.45f) return false;
+        // Aimed a little above the ground: a wall or a roof in between hides it.
+        var to = p + new Vector3(0, 1.2f, 0) - from;
+        float dist = to.Length();
+        return !PhysicsWorld.For(Engine).Raycast(from, to / dist, dist - 3f, SightMask, out _);
+    }
+
+    /// <summary>Metres within which a car could be seen appearing in view.</summary>
+    public const float CarPopIn = 140f;
+    /// <summary>What hides a place from the camera: anything but vehicles, people and water.</summary>
+    private static readonly LayerMask SightMask = LayerMask.Everything.Without(Content.Vehicles.VehicleTemplates.VehicleLayer).Without(WaterSurface.WaterLayer);
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>Takes a rammed car out of the traffic: physics throws it where the blow sends it.</summary>
+    internal void Knock(TrafficCar car, Vector3 hitterVelocity)
+    {
+        if (car.IsKnocked) return;
+        car.IsKnocked = true;
+        car.StillFor = 0f;
+        car.Segment?.Cars.Remove(car);
+        Release(car);
+        car.BrakeLamps?.SetActive(false);
+        var body = car.Body!;
+        var forward = car.Transform.Forward * car.Speed;
+        car.Speed = 0f;
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        body.Velocity = forward + hitterVelocity * 0.5f + new Vector3(0, 1.2f, 0);
+        body.AngularVelocity = new Vector3(0, ((float)Engine.Random.NextDouble() - 0.5f) * 3f, 0);
+    }
+}
