@@ -3,6 +3,8 @@ using Hitch.Game.Autoplay;
 using Hitch.Game.Content;
 using Hitch.Game.Content.Demo;
 using Hitch.Game.Content.GamePlay;
+using Hitch.Game.Content.Localisation;
+using Hitch.Game.Content.Menu;
 using Hitch.Game.Content.Town;
 using Hitch.Game.GameState;
 using Hitch.Game.Content.Vehicles;
@@ -29,6 +31,10 @@ public sealed record GameStartOptions
     public string? AdConfigUrl { get; init; }
     /// <summary>Nobody watches (headless and autoplay runs): interstitials close by themselves.</summary>
     public bool UnattendedAdverts { get; init; }
+    /// <summary>A menu screen or dialog to open at start (one of <see cref="MenuPreview.Screens"/>), for a look at it.</summary>
+    public string? MenuScreen { get; init; }
+    /// <summary>The display language for this run (a language's name or code); none keeps the saved choice.</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>
@@ -40,7 +46,7 @@ public sealed record GameStartOptions
 public sealed class HitchGame : IDisposable
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = DemoScenes.Drive;
+    public const string FirstScene = MenuScene.Name;
 
     private HitchGame(Engine engine, PlatformServices services)
     {
@@ -58,6 +64,14 @@ public sealed class HitchGame : IDisposable
         var services = PlatformServices.Create(engine, options.DataDirectory, options.LinkOpener ?? new RecordingLinkOpener(),
             echoLogToStderr: options.EchoLogToStderr);
         EngineSetup.AddSystems(engine, services.Store, options.Audio);
+        GameLanguages.Install(services.Localisation);
+        if (options.Language != null && !services.Localisation.SetLanguage(options.Language))
+            engine.Log($"No language '{options.Language}'; the saved choice stays");
+        // Last, so that it sees every text as the frame left it.
+        var localiser = new TextLocaliser(services.Localisation);
+        engine.SetService(localiser);
+        engine.AddSystem(localiser);
+        if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
         Register(engine, options);
         SaveNotice.AddTo(engine.ActiveScene);
@@ -101,9 +115,12 @@ public sealed class HitchGame : IDisposable
         VehicleTemplates.Register(engine);
         DemoScenes.Register(engine);
         engine.Scenes.Register(VehicleLineup.SceneName, VehicleLineup.Build);
+        engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(GamePlayScene.Name, scene =>
         {
             GamePlayScene.Build(scene);
+            if (scene.Find("Dialogs") is { } dialogs && scene.FindFirst<Mission.GameHandler>()?.missionCompleteDialog is { } completed)
+                UnlockOffer.AddTo(scene, dialogs.Transform, completed);
             if (autoplay) MissionAutoplay.AddTo(scene);
         });
     }
