@@ -78,7 +78,8 @@ public static class MenuScene
         var freeCash = MenuDialogs.FreeCash(scene, dialogs.Transform);
         menu.rewardedAdDialog = freeCash.GameObject;
         var howTo = HowToPlayPanel.Build(scene, dialogs.Transform);
-        main.Wire(settings, language, rate, howTo);
+        main.Wire(settings, language, howTo);
+        controller.AddComponent<RatePrompt>().Dialog = rate.GameObject;
 
         // The black overlay of the screen changes, over everything the menu draws.
         var blackCanvas = scene.CreateObject("Black overlay");
@@ -97,13 +98,12 @@ public static class MenuScene
     }
 
     /// <summary>The main screen's buttons; the dialogs they open are wired once those are built.</summary>
-    private sealed class MainScreen(UIButton settings, UIButton language, UIButton rate, UIButton howTo)
+    private sealed class MainScreen(UIButton settings, UIButton language, UIButton howTo)
     {
-        public void Wire(SettingsDialog s, ChangeLanguage l, RateUsDialog r, HowToPlay h)
+        public void Wire(SettingsDialog s, ChangeLanguage l, HowToPlay h)
         {
             settings.OnClick = () => s.GameObject.SetActive(true);
             language.OnClick = () => l.GameObject.SetActive(true);
-            rate.OnClick = () => r.GameObject.SetActive(true);
             howTo.OnClick = () => HowToPlayPanel.Open(h);
         }
     }
@@ -141,7 +141,7 @@ public static class MenuScene
         made["RateUs"].OnClick = menu.RateUsButton;
         made["MoreGames"].OnClick = menu.MoreApps;
         made["Exit"].OnClick = menu.ExitGame;
-        return new MainScreen(made["Settings"], made["Language"], made["RateUs"], made["HowToPlay"]);
+        return new MainScreen(made["Settings"], made["Language"], made["HowToPlay"]);
     }
 
     private static ShowroomView BuildShowroom(Scene scene, Transform canvas, MainMenu menu, OrbitCamera orbit)
@@ -257,6 +257,29 @@ public static class MenuScene
         menu.game_levels = levels;
         root.SetActive(false);
     }
+
+    /// <summary>
+    /// Asks for a rating once per run, on coming back from a mission when the player has opened a few levels and
+    /// has not rated yet. The main screen's own rate control opens the store page directly.
+    /// </summary>
+    public sealed class RatePrompt : Component
+    {
+        public const int FromLevel = 3;
+        public GameObject? Dialog;
+
+        protected override void Start()
+        {
+            var store = Engine.GetService<IValueStore>();
+            if (Dialog == null || store == null || Engine.GetService<RatePromptShown>() != null) return;
+            if (!GameManager.Instance.isFromMainMenu && store.GetInt(SavedKeys.LevelLocked) >= FromLevel && store.GetInt(SavedKeys.RateUs) == 0 && !GameManager.Instance.isToBusUnLock)
+            {
+                Engine.SetService(new RatePromptShown());
+                Dialog.SetActive(true);
+            }
+        }
+    }
+
+    private sealed class RatePromptShown;
 
     /// <summary>A level button: on a fresh install the how-to-play panel comes first, and its "got it" starts the level.</summary>
     private static void StartLevel(MainMenu menu, int level)
