@@ -14,6 +14,8 @@ public sealed class SettingsDialog : Component, IButtonHandler
     public const float SteeringX = -170f, ButtonsX = 0f, AccelerometerX = 180f;
 
     public GameObject? highLighter;
+    // A new choice takes over from a slide still running, so two slides never pull against each other.
+    private Hitch.Platform.Tweening.TweenHandle slide;
 
     private SteeringSettings Flags => VehicleControl.For(Engine).Settings;
 
@@ -53,7 +55,8 @@ public sealed class SettingsDialog : Component, IButtonHandler
     private void MoveHighlighter(float x)
     {
         if (highLighter == null) return;
-        if (Time.TimeScale > 0.5f && highLighter.GetComponent<UIRect>() is { } rect) Tween.MoveAnchoredX(rect, x, 0.25f);
+        if (slide.IsAlive) slide.Cancel();
+        if (Time.TimeScale > 0.5f && highLighter.GetComponent<UIRect>() is { } rect) slide = Tween.MoveAnchoredX(rect, x, 0.25f);
         else highLighter.Transform.LocalPosition = new Vector3(x, 0, 0);
     }
 }

@@ -148,10 +148,11 @@ public class MainMenuTests
     public void Level_buttons_hand_the_mission_and_its_kind_to_the_gameplay_scene(int level, bool carTransport)
     {
         using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = 14, [MenuScene.TutorialSeenKey] = 1 });
-        w.Menu.LevelSelection(level);
+        var menu = w.Menu;
+        menu.LevelSelection(level);
         Assert.Equal(carTransport, GameManager.Instance.isCarTransportMission);
         Assert.Equal(level, GameManager.Instance.mission_no);
-        Assert.False(w.Menu.level_selection!.ActiveSelf);
+        Assert.False(menu.level_selection!.ActiveSelf);
         Assert.Equal("GamePlay", w.Host.Engine.Scenes.Loading?.SceneName);
     }
 

@@ -54,7 +54,10 @@ internal sealed class MenuWorld : IDisposable
     /// <summary>Taps the control named <paramref name="name"/> with a finger at its middle: down one frame, up the next.</summary>
     public void Press(string name)
     {
-        var button = Host.Scene.FindAll<UIButton>().FirstOrDefault(b => b.Name == name && b.IsInteractable)
+        // The one on top: on the highest canvas, and of those the one made last.
+        var button = Host.Scene.FindAll<UIButton>().Where(b => b.Name == name && b.IsInteractable)
+            .Select((b, i) => (b, i)).OrderByDescending(p => p.b.GetComponentInParent<Canvas>()?.SortOrder ?? 0).ThenByDescending(p => p.i)
+            .Select(p => p.b).FirstOrDefault()
             ?? throw new InvalidOperationException($"no control '{name}' to press");
         var at = button.GetComponent<UIRect>()!.GetScreenRect().Center;
         int clicks = 0;
