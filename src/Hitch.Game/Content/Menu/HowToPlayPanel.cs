@@ -21,7 +21,7 @@ public static class HowToPlayPanel
 
     public static HowToPlay Build(Scene scene, Transform canvas)
     {
-        var (root, panel) = Dialog(scene, canvas, "HowToPlay", new Vector2(980, 600), "How to play");
+        var (root, panel) = Dialog(scene, canvas, "HowToPlayDialog", new Vector2(980, 600), "How to play");
         // The component sits on the panel, whose children the images are: the trailer goes back under it on replay.
         var howTo = panel.AddComponent<HowToPlay>();
 
