@@ -71,8 +71,9 @@ public class OrbitCameraTests
         }
         Assert.Equal(-20f, orbit.y);
         Assert.Equal(-20f, OrbitCamera.ClampAngle(-400f, -20f, 80f));
-        Assert.Equal(80f, OrbitCamera.ClampAngle(420f, -20f, 80f));
-        Assert.Equal(50f, OrbitCamera.ClampAngle(410f, -20f, 80f));
+        // One wrap only: 420 becomes 60, -400 becomes -40 and is then clamped.
+        Assert.Equal(60f, OrbitCamera.ClampAngle(420f, -20f, 80f));
+        Assert.Equal(80f, OrbitCamera.ClampAngle(800f, -20f, 80f));
     }
 
     [Fact]
