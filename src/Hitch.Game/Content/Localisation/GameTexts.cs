@@ -33,7 +33,7 @@ public static class GameTexts
         "Pick the trailer from Red Point", "Drop it at Green Point", "Replay", "Got it", "Accelerate", "Brake", "Steer",
         "Couple the trailer, tow it to the green bay and stop there. In car missions, park each car in its bay.",
         // Driving screen
-        "GEAR", "km/h", "Pause", "Handbrake", "Horn", "Camera", "Health",
+        "GEAR", "km/h", "Pause", "Handbrake", "Horn", "Camera", "Health", "MAP", "GO", "BRAKE", "HORN", "CAM",
         // Objectives
         "Mission {0}", "Every mission is done!", "Park car {0} of {1} in the marked bay", "Delivered!",
         "Tow the trailer to the marked bay and stop inside it", "Back onto the trailer's kingpin to couple",
@@ -47,6 +47,6 @@ public static class GameTexts
     /// <summary>Names and numbers that stay as they are in every language.</summary>
     public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
     {
-        "Hitch & Haul", "AD", "$", "<", ">", "R",
+        "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II",
     };
 }

@@ -4,6 +4,7 @@ internal static partial class LanguageTables
 {
     public static readonly Dictionary<string, string> German = new(StringComparer.Ordinal)
     {
+        ["MAP"] = "KARTE", ["GO"] = "GAS", ["BRAKE"] = "BREMSE", ["HORN"] = "HUPE", ["CAM"] = "KAM",
         ["Play"] = "Spielen", ["Free cash"] = "Gratis-Geld", ["Rate us"] = "Bewerten", ["More games"] = "Mehr Spiele",
         ["Settings"] = "Einstellungen", ["Language"] = "Sprache", ["How to play"] = "Anleitung", ["Exit"] = "Beenden",
         ["Earnings"] = "Verdienst",
@@ -47,6 +48,7 @@ internal static partial class LanguageTables
 
     public static readonly Dictionary<string, string> French = new(StringComparer.Ordinal)
     {
+        ["MAP"] = "CARTE", ["GO"] = "GAZ", ["BRAKE"] = "FREIN", ["HORN"] = "KLAXON", ["CAM"] = "CAM",
         ["Play"] = "Jouer", ["Free cash"] = "Argent gratuit", ["Rate us"] = "Noter", ["More games"] = "Autres jeux",
         ["Settings"] = "Réglages", ["Language"] = "Langue", ["How to play"] = "Comment jouer", ["Exit"] = "Quitter",
         ["Earnings"] = "Gains",

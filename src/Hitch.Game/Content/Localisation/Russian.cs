@@ -4,6 +4,7 @@ internal static partial class LanguageTables
 {
     public static readonly Dictionary<string, string> Russian = new(StringComparer.Ordinal)
     {
+        ["MAP"] = "КАРТА", ["GO"] = "ГАЗ", ["BRAKE"] = "ТОРМОЗ", ["HORN"] = "СИГНАЛ", ["CAM"] = "КАМ",
         ["Play"] = "Играть", ["Free cash"] = "Бонус", ["Rate us"] = "Оценить", ["More games"] = "Другие игры",
         ["Settings"] = "Настройки", ["Language"] = "Язык", ["How to play"] = "Как играть", ["Exit"] = "Выход",
         ["Earnings"] = "Заработок",

@@ -56,6 +56,15 @@ public sealed class TextLocaliser : IEngineSystem
         return english;
     }
 
+    /// <summary>True when <paramref name="english"/> is a key, or a pattern key filled in.</summary>
+    public static bool IsKey(string english)
+    {
+        if (Array.IndexOf(GameTexts.Keys, english) >= 0) return true;
+        foreach (var key in GameTexts.Keys)
+            if (key.Contains("{0}", StringComparison.Ordinal) && Match(english, SplitPattern(key)) != null) return true;
+        return false;
+    }
+
     /// <summary>The current language's text for <paramref name="english"/>.</summary>
     public string Translate(string english)
     {
