@@ -65,8 +65,16 @@ public sealed class HitchGame : IDisposable
             echoLogToStderr: options.EchoLogToStderr);
         EngineSetup.AddSystems(engine, services.Store, options.Audio);
         GameLanguages.Install(services.Localisation);
-        if (options.Language != null && !services.Localisation.SetLanguage(options.Language))
-            engine.Log($"No language '{options.Language}'; the saved choice stays");
+        if (options.Language is { } language)
+        {
+            // After the first scene woke: a first run sets its default language then, and this run's choice wins.
+            void Apply(Platform.Scenes.Scene _)
+            {
+                engine.Scenes.SceneLoaded -= Apply;
+                if (!services.Localisation.SetLanguage(language)) engine.Log($"No language '{language}'; the saved choice stays");
+            }
+            engine.Scenes.SceneLoaded += Apply;
+        }
         // Last, so that it sees every text as the frame left it.
         var localiser = new TextLocaliser(services.Localisation);
         engine.SetService(localiser);

@@ -60,3 +60,35 @@ public class MenuToMissionTests
         Assert.StartsWith("Best 00:0", best);
     }
 }
+
+[Collection(SharedStateCollection.Name)]
+public class UnlockOfferTests
+{
+    [Theory]
+    [InlineData(2000, false)]
+    [InlineData(2600, true)]
+    public void A_completed_mission_that_makes_a_locked_truck_affordable_offers_the_showroom(int cashBefore, bool offered)
+    {
+        var saved = new Dictionary<string, int> { [SavedKeys.PlayerEarning] = cashBefore };
+        for (int n = 2; n <= 6; n++) saved[SavedKeys.VehicleKey(n)] = 1;
+        using var w = MenuWorld.Start(saved);
+        var host = w.Host;
+        host.Engine.Scenes.Load(HitchGame.PrepareMission(1, 1));
+        host.Step(2);
+        var handler = host.FindFirst<GameHandler>()!;
+        // Whatever the reward, the price test is the showroom's: more cash than 2500.
+        int reward = handler.missionHandler!.trailerRewards[0];
+        w.Store.SetInt(SavedKeys.PlayerEarning, cashBefore - reward);
+        handler.SetNextMission();
+        host.Step(2);
+        var offer = host.Scene.FindAll<UnLockBusDialog>(includeInactive: true).Single();
+        Assert.Equal(offered, offer.GameObject.ActiveSelf);
+        if (!offered) return;
+        w.Press("UnLockBus");
+        Assert.True(host.StepUntil(() => host.Scene.Name == MenuScene.Name && host.Engine.Scenes.Loading == null, 600));
+        host.StepSeconds(1.5f);
+        Assert.True(w.Active("BusSelection"));
+        w.Press("NextBus");
+        Assert.True(w.Menu.buy_bus_button!.ActiveSelf);
+    }
+}

@@ -17,7 +17,7 @@ public static class GameLanguages
         new("pt-BR", "Portuguese (Brazil)", "Português (Brasil)", true, LanguageTables.PortugueseBrazil),
         new("ru-RU", "Russian (Russia)", "Русский", true, LanguageTables.Russian),
         // The font draws no Japanese: listed, but disabled until it does.
-        new("ja-JP", "Japanese (Japan)", "日本語", false, LanguageTables.Japanese),
+        new("ja-JP", "Japanese (Japan)", "Japanese", false, LanguageTables.Japanese),
     ];
 
     public static void Install(LocalisationService service)

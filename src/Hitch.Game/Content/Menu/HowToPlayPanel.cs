@@ -60,7 +60,7 @@ public static class HowToPlayPanel
         Shape(scene, steering.Transform, "Hub", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30), new Color(0.85f, 0.85f, 0.9f), 15);
         Text(scene, panel.Transform, "Steer label", "Steer", new Vector2(0f, 1f), new Vector2(110, -42), new Vector2(150, 26), 16, pivot: new Vector2(0.5f, 0f));
 
-        var info = Shape(scene, panel.Transform, "Info", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(440, 60), new Color(0.12f, 0.14f, 0.2f), 12, new Vector2(0.5f, 0.5f));
+        var info = Shape(scene, panel.Transform, "Info", new Vector2(0.5f, 0f), new Vector2(0, 378), new Vector2(440, 60), new Color(0.12f, 0.14f, 0.2f), 12, new Vector2(0.5f, 0.5f));
         var infoText = Text(scene, info.Transform, "InfoText", HowToPlay.PickText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 52), 22, new Color(1f, 0f, 0f), bold: true);
         Text(scene, panel.Transform, "Goal", "Couple the trailer, tow it to the green bay and stop there. In car missions, park each car in its bay.",
             new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(880, 64), 19, new Color(0.85f, 0.9f, 0.95f), pivot: new Vector2(0.5f, 0f));

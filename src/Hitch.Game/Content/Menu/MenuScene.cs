@@ -149,9 +149,9 @@ public static class MenuScene
         var root = scene.CreateObject("BusSelection", canvas);
         root.AddComponent<UIRect>().Stretch();
         menu.bus_selection = root;
-        Text(scene, root.Transform, "Showroom title", "Showroom", Vector2.Zero, new Vector2(160, 30), new Vector2(400, 56), 40, Color.White, TextAlignment.Left, bold: true, pivot: Vector2.Zero)
+        Text(scene, root.Transform, "Showroom title", "Showroom", Vector2.Zero, new Vector2(160, 64), new Vector2(400, 56), 40, Color.White, TextAlignment.Left, bold: true, pivot: Vector2.Zero)
             .ShadowColor = new Color(0, 0, 0, 0.6f);
-        Button(scene, root.Transform, "Back", "Back", Vector2.Zero, new Vector2(24, 30), new Vector2(120, 56), Slate, menu.BackToMainScreen, 22, Vector2.Zero);
+        Button(scene, root.Transform, "Back", "Back", Vector2.Zero, new Vector2(24, 64), new Vector2(120, 56), Slate, menu.BackToMainScreen, 22, Vector2.Zero);
 
         var name = Text(scene, root.Transform, "Truck name", "", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(600, 52), 40, Color.White, bold: true, pivot: new Vector2(0.5f, 0f));
         name.ShadowColor = new Color(0, 0, 0, 0.7f);
@@ -219,7 +219,7 @@ public static class MenuScene
         shade.Color = new Color(0.03f, 0.04f, 0.07f, 0.7f);
         menu.level_selection = root;
         Text(scene, root.Transform, "Levels title", "Choose a level", new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(700, 56), 40, Color.White, bold: true, pivot: new Vector2(0.5f, 0f));
-        Button(scene, root.Transform, "BackToBusSelection", "Back", Vector2.Zero, new Vector2(24, 30), new Vector2(120, 56), Slate, menu.BackToBusSelection, 22, Vector2.Zero);
+        Button(scene, root.Transform, "BackToBusSelection", "Back", Vector2.Zero, new Vector2(24, 64), new Vector2(120, 56), Slate, menu.BackToBusSelection, 22, Vector2.Zero);
 
         var store = scene.Engine.GetService<IValueStore>();
         var levels = new GameObject[MissionSites.Count];
