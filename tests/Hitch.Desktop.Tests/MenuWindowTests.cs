@@ -43,6 +43,14 @@ public class MenuWindowTests
         Thread.Sleep(800);
         XDo.Run("mousemove", "--window", window, "510", "390", "click", "1");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        // "Yes" ended the process cleanly: the first run's values are on disk.
+        var store = Hitch.Platform.Storage.SqliteValueStore.OpenOrFallback(Path.Combine(dir.Path, "data", "hitch-and-haul"), _ => { }, new Hitch.Platform.Storage.SaveStatus());
+        try
+        {
+            Assert.Equal(1000, store.GetInt("PlayerEarning"));
+            Assert.Equal(6676, store.GetInt("IAmRunningFirstTime"));
+        }
+        finally { (store as IDisposable)?.Dispose(); }
 
         var image = PngImage.Load(m.Groups[1].Value.Trim());
         // The showroom's orange select control, bottom right; the main screen's orange Play control is gone.
