@@ -35,6 +35,12 @@ public sealed record GameStartOptions
     public string? MenuScreen { get; init; }
     /// <summary>The display language for this run (a language's name or code); none keeps the saved choice.</summary>
     public string? Language { get; init; }
+    /// <summary>The game's identifier in the stores: the rate dialog opens its page.</summary>
+    public string AppIdentifier { get; init; } = ApplicationServices.DefaultIdentifier;
+    /// <summary>The maker's page in the store, for "More games". A web address, so that a desktop can open it too.</summary>
+    public string MoreAppsLink { get; init; } = DefaultMoreAppsLink;
+
+    public const string DefaultMoreAppsLink = "https://play.google.com/store/apps/developer?id=Hitch+and+Haul";
 }
 
 /// <summary>
@@ -62,7 +68,11 @@ public sealed class HitchGame : IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         options ??= new GameStartOptions();
         var services = PlatformServices.Create(engine, options.DataDirectory, options.LinkOpener ?? new RecordingLinkOpener(),
-            echoLogToStderr: options.EchoLogToStderr);
+            echoLogToStderr: options.EchoLogToStderr, identifier: options.AppIdentifier);
+        // The store links follow the identifier, so that the rate controls open this game's own page.
+        var gm = GameManager.Instance;
+        gm.rateUsLink = "market://details?id=" + options.AppIdentifier;
+        gm.moreAppsLink = options.MoreAppsLink;
         EngineSetup.AddSystems(engine, services.Store, options.Audio);
         GameLanguages.Install(services.Localisation);
         if (options.Language is { } language)

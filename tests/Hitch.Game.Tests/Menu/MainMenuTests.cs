@@ -162,7 +162,9 @@ public class MainMenuTests
         using var w = MenuWorld.Start();
         w.Press("RateUs");
         w.Press("MoreGames");
-        Assert.Equal([GameManager.Instance.rateUsLink, GameManager.Instance.moreAppsLink], w.Links.Opened);
+        Assert.Equal(["market://details?id=" + ApplicationServices.DefaultIdentifier, GameStartOptions.DefaultMoreAppsLink], w.Links.Opened);
+        // Both have a page a desktop can show.
+        Assert.All(w.Links.Opened, l => Assert.NotNull(LinkPolicy.ForDesktop(l)));
 
         Hitch.Platform.Ads.AdService.Of(w.Host.Engine).AllowAds();
         w.Press("FreeCash");

@@ -105,3 +105,40 @@ public class ShowroomTests
         Assert.True(again.Menu.select_bus_button!.ActiveSelf);
     }
 }
+
+[Collection(SharedStateCollection.Name)]
+public class ShowroomOrbitTests
+{
+    [Fact]
+    public void A_drag_in_the_showroom_swings_the_camera_round_the_truck_and_on_the_main_screen_it_does_not()
+    {
+        using var w = MenuWorld.Start();
+        var input = Hitch.Platform.Input.InputSystem.Of(w.Host.Engine);
+        var cam = w.Host.Scene.Find("Main Camera")!.Transform;
+        var focus = w.Host.Scene.Find("Showroom focus")!.Transform.Position;
+        void Drag()
+        {
+            input.QueueFingerDown(0, new System.Numerics.Vector2(640, 300));
+            w.Host.Step(1);
+            for (int i = 1; i <= 20; i++)
+            {
+                input.QueueFingerMove(0, new System.Numerics.Vector2(640 + i * 15, 300));
+                w.Host.Step(1);
+            }
+            input.QueueFingerUp(0, new System.Numerics.Vector2(940, 300));
+            w.Host.Step(1);
+        }
+        var before = cam.Position;
+        Drag();
+        Assert.Equal(before, cam.Position);
+
+        w.Press("Play");
+        w.Host.StepSeconds(1.5f);
+        float distance = System.Numerics.Vector3.Distance(cam.Position, focus);
+        Drag();
+        Assert.True(System.Numerics.Vector3.Distance(before, cam.Position) > 1f, "the drag did not move the camera");
+        // Round the truck: the same distance, still above the floor.
+        Assert.Equal(distance, System.Numerics.Vector3.Distance(cam.Position, focus), 1);
+        Assert.True(cam.Position.Y > 1f);
+    }
+}

@@ -55,7 +55,11 @@ public static class MenuScene
         var dialogs = scene.CreateObject("Menu dialogs");
         dialogs.AddComponent<Canvas>().SortOrder = 10;
 
-        // Earnings, on every screen.
+        var main = BuildMainScreen(scene, canvas.Transform, menu);
+        var showroom = BuildShowroom(scene, canvas.Transform, menu, orbit);
+        BuildLevels(scene, canvas.Transform, menu);
+
+        // Earnings, on every screen and over the level list's shade.
         var purse = Element(scene, "Earnings panel", canvas.Transform, new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(250, 76));
         Panel(purse);
         Text(scene, purse.Transform, "Earnings label", "Earnings", new Vector2(0f, 0f), new Vector2(18, 6), new Vector2(214, 26), 17, new Color(0.8f, 0.85f, 0.9f), TextAlignment.Left, pivot: Vector2.Zero);
@@ -63,9 +67,6 @@ public static class MenuScene
         Text(scene, purse.Transform, "Currency", "$", new Vector2(1f, 0f), new Vector2(-16, 30), new Vector2(30, 40), 32, Hud.GameHud.Accent, TextAlignment.Right, bold: true, pivot: new Vector2(1f, 0f));
         menu.earning_text = earning;
 
-        var main = BuildMainScreen(scene, canvas.Transform, menu);
-        var showroom = BuildShowroom(scene, canvas.Transform, menu, orbit);
-        BuildLevels(scene, canvas.Transform, menu);
 
         // Dialogs.
         var exit = MenuDialogs.Exit(scene, dialogs.Transform);

@@ -90,6 +90,8 @@ public static class ShowroomStage
         orbit.x = StartSwing;
         orbit.y = StartTilt;
         orbit.Place();
+        // It turns only in the showroom; the showroom's view switches it on.
+        orbit.Enabled = false;
         return (spot.Transform, orbit);
     }
 }
