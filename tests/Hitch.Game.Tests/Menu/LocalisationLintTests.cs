@@ -75,6 +75,9 @@ public partial class LocalisationLintTests
         Assert.Equal("Поставьте машину 2 из 4 на отмеченное место", localiser.Translate("Park car 2 of 4 in the marked bay"));
         Assert.Equal("Рекорд 01:05", localiser.Translate("Best 01:05"));
         Assert.Equal("1234", localiser.Translate("1234"));
+        Assert.Equal("Макс. 300", localiser.Translate("Max 300"));
+        // Holes hold numbers and times only: words after "Mission " are no mission number.
+        Assert.Equal("Mission accomplished", localiser.Translate("Mission accomplished"));
         // A text written anew in English after the switch is shown translated from the next frame.
         var price = w.Menu.bus_prize_text!;
         price.Text = "Owned";

@@ -41,7 +41,7 @@ public static class GameTexts
         // In-mission dialogs
         "Mission complete", "Mission failed", "Paused", "Next", "Restart", "Resume", "Menu", "Go to menu",
         "You earned", "Time left", "Watch a video to try again with full time.", "Out of fuel", "Refuel", "Fuel",
-        "Progress is not being saved", "Loading",
+        "Progress is not being saved", "Loading", "Objective", "Reward", "Buy fuel", "Fill", "Cancel", "Max {0}",
     ];
 
     /// <summary>Names and numbers that stay as they are in every language.</summary>

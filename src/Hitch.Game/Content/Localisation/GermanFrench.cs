@@ -4,6 +4,7 @@ internal static partial class LanguageTables
 {
     public static readonly Dictionary<string, string> German = new(StringComparer.Ordinal)
     {
+        ["Objective"] = "Ziel", ["Reward"] = "Belohnung", ["Buy fuel"] = "Kraftstoff kaufen", ["Fill"] = "Auffüllen", ["Cancel"] = "Abbrechen", ["Max {0}"] = "Max. {0}",
         ["MAP"] = "KARTE", ["GO"] = "GAS", ["BRAKE"] = "BREMSE", ["HORN"] = "HUPE", ["CAM"] = "KAM",
         ["Play"] = "Spielen", ["Free cash"] = "Gratis-Geld", ["Rate us"] = "Bewerten", ["More games"] = "Mehr Spiele",
         ["Settings"] = "Einstellungen", ["Language"] = "Sprache", ["How to play"] = "Anleitung", ["Exit"] = "Beenden",
@@ -48,6 +49,7 @@ internal static partial class LanguageTables
 
     public static readonly Dictionary<string, string> French = new(StringComparer.Ordinal)
     {
+        ["Objective"] = "Objectif", ["Reward"] = "Récompense", ["Buy fuel"] = "Acheter du carburant", ["Fill"] = "Remplir", ["Cancel"] = "Annuler", ["Max {0}"] = "Max {0}",
         ["MAP"] = "CARTE", ["GO"] = "GAZ", ["BRAKE"] = "FREIN", ["HORN"] = "KLAXON", ["CAM"] = "CAM",
         ["Play"] = "Jouer", ["Free cash"] = "Argent gratuit", ["Rate us"] = "Noter", ["More games"] = "Autres jeux",
         ["Settings"] = "Réglages", ["Language"] = "Langue", ["How to play"] = "Comment jouer", ["Exit"] = "Quitter",

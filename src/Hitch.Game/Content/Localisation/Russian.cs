@@ -4,6 +4,7 @@ internal static partial class LanguageTables
 {
     public static readonly Dictionary<string, string> Russian = new(StringComparer.Ordinal)
     {
+        ["Objective"] = "Задание", ["Reward"] = "Награда", ["Buy fuel"] = "Купить топливо", ["Fill"] = "Залить", ["Cancel"] = "Отмена", ["Max {0}"] = "Макс. {0}",
         ["MAP"] = "КАРТА", ["GO"] = "ГАЗ", ["BRAKE"] = "ТОРМОЗ", ["HORN"] = "СИГНАЛ", ["CAM"] = "КАМ",
         ["Play"] = "Играть", ["Free cash"] = "Бонус", ["Rate us"] = "Оценить", ["More games"] = "Другие игры",
         ["Settings"] = "Настройки", ["Language"] = "Язык", ["How to play"] = "Как играть", ["Exit"] = "Выход",

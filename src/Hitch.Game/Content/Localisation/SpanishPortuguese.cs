@@ -4,6 +4,7 @@ internal static partial class LanguageTables
 {
     public static readonly Dictionary<string, string> Spanish = new(StringComparer.Ordinal)
     {
+        ["Objective"] = "Objetivo", ["Reward"] = "Recompensa", ["Buy fuel"] = "Comprar combustible", ["Fill"] = "Llenar", ["Cancel"] = "Cancelar", ["Max {0}"] = "Máx. {0}",
         ["MAP"] = "MAPA", ["GO"] = "ACEL.", ["BRAKE"] = "FRENO", ["HORN"] = "CLAXON", ["CAM"] = "CÁM",
         ["Play"] = "Jugar", ["Free cash"] = "Dinero gratis", ["Rate us"] = "Valorar", ["More games"] = "Más juegos",
         ["Settings"] = "Ajustes", ["Language"] = "Idioma", ["How to play"] = "Cómo jugar", ["Exit"] = "Salir",
@@ -48,6 +49,7 @@ internal static partial class LanguageTables
 
     public static readonly Dictionary<string, string> PortugueseBrazil = new(StringComparer.Ordinal)
     {
+        ["Objective"] = "Objetivo", ["Reward"] = "Recompensa", ["Buy fuel"] = "Comprar combustível", ["Fill"] = "Encher", ["Cancel"] = "Cancelar", ["Max {0}"] = "Máx. {0}",
         ["MAP"] = "MAPA", ["GO"] = "ACEL.", ["BRAKE"] = "FREIO", ["HORN"] = "BUZINA", ["CAM"] = "CÂM",
         ["Play"] = "Jogar", ["Free cash"] = "Grana grátis", ["Rate us"] = "Avaliar", ["More games"] = "Mais jogos",
         ["Settings"] = "Ajustes", ["Language"] = "Idioma", ["How to play"] = "Como jogar", ["Exit"] = "Sair",

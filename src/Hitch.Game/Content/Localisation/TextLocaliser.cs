@@ -10,7 +10,7 @@ namespace Hitch.Game.Content.Localisation;
 /// Shows every text of the active scene in the current language. Screens write English (the key); at the end of
 /// each frame, after every component and tween has had its say, a text whose English changed is replaced by its
 /// translation, and all of them again when the language changes. Patterns with holes ("Park car {0} of {1} …")
-/// carry their filled-in parts over. Texts that are no key (numbers, names) stay as they are.
+/// carry their filled-in numbers and times over. Texts that are no key (numbers, names) stay as they are.
 /// Runs as an engine system so that it sees the text as it will be drawn; no allocation on frames where no
 /// text changes.
 /// </summary>
@@ -22,6 +22,10 @@ public sealed class TextLocaliser : IEngineSystem
     private readonly List<UIText> texts = new();
     private Scene? scanned;
     private int scannedCount = -1;
+    private double scannedAt = double.NegativeInfinity;
+    /// <summary>Objects come and go all the time in a mission (traffic); texts rarely do, so a changed count
+    /// is looked into at most this often (real seconds).</summary>
+    private const double RescanSeconds = 0.5;
     private Language? language;
 
     private sealed class Entry
@@ -87,7 +91,12 @@ public sealed class TextLocaliser : IEngineSystem
     void IEngineSystem.EndFrame(Engine engine)
     {
         var scene = engine.ActiveScene;
-        if (!ReferenceEquals(scene, scanned) || scene.ObjectCount != scannedCount) Rescan(scene);
+        double now0 = engine.Time.UnscaledTimeAsDouble;
+        if (!ReferenceEquals(scene, scanned) || (scene.ObjectCount != scannedCount && now0 - scannedAt >= RescanSeconds))
+        {
+            Rescan(scene);
+            scannedAt = now0;
+        }
         var current = service.CurrentLanguage;
         bool relabel = !ReferenceEquals(current, language);
         language = current;
@@ -151,11 +160,19 @@ public sealed class TextLocaliser : IEngineSystem
         for (int i = 1; i < parts.Length; i++)
         {
             int next = i == parts.Length - 1 ? end : text.IndexOf(parts[i], at + 1, StringComparison.Ordinal);
-            if (next <= at || next > end) return null;
+            if (next <= at || next > end || !IsNumberLike(text, at, next)) return null;
             holes[i - 1] = text[at..next];
             at = next + parts[i].Length;
         }
         return holes;
+    }
+
+    // Holes carry counts, amounts and times only: "Mission complete" is no filled-in "Mission {0}".
+    private static bool IsNumberLike(string text, int from, int to)
+    {
+        for (int i = from; i < to; i++)
+            if (!(char.IsAsciiDigit(text[i]) || text[i] is ':' or '.' or ',' or '-')) return false;
+        return true;
     }
 
     private static string Fill(string pattern, string[] holes)
