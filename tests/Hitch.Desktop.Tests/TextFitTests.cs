@@ -15,6 +15,7 @@ namespace Hitch.Desktop.Tests;
 /// text of the menu and the driving screen fits its box at 1280x720 in every enabled language, measured with the
 /// font's own advances as the window lays text out (lines broken at spaces, 1.15 line height).
 /// </summary>
+[Collection(SharedGameState.Name)]
 public unsafe class TextFitTests
 {
     private const int BaseSize = 64;
@@ -125,4 +126,11 @@ public unsafe class TextFitTests
         Check("gameplay", host.Scene.FindAll<UIText>(includeInactive: true).Select(t => (t, t.Text)).ToList());
         Assert.True(problems.Count == 0, "texts that overflow their boxes:\n" + string.Join("\n", problems.Distinct()));
     }
+}
+
+/// <summary>Tests that start the game in this process share its one game state: one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SharedGameState
+{
+    public const string Name = "Shared game state";
 }

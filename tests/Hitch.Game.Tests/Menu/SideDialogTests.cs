@@ -143,6 +143,22 @@ public class SideDialogTests
     }
 
     [Fact]
+    public void Coming_back_from_a_mission_with_three_levels_open_asks_for_a_rating_once_per_run()
+    {
+        GameManager.ResetForTests();
+        GameManager.Instance.isFromMainMenu = false;
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = 3 }, newProcess: false);
+        var rate = w.Dialog<RateUsDialog>();
+        Assert.True(rate.GameObject.ActiveSelf);
+        w.Press("Later");
+        Assert.False(rate.GameObject.ActiveSelf);
+        Assert.Equal(0, w.Store.GetInt(SavedKeys.RateUs));
+        w.Host.Engine.Scenes.Load(MenuScene.Name);
+        w.Host.Step(2);
+        Assert.False(w.Dialog<RateUsDialog>().GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_unlock_offer_goes_to_the_showroom_and_close_only_hides_it()
     {
         using var w = MenuWorld.Start();

@@ -39,7 +39,7 @@ internal static partial class LanguageTables
         ["Park car {0} of {1} in the marked bay"] = "Park Auto {0} von {1} auf dem markierten Platz", ["Delivered!"] = "Geliefert!",
         ["Tow the trailer to the marked bay and stop inside it"] = "Zieh den Anhänger zum markierten Platz und halte darin",
         ["Back onto the trailer's kingpin to couple"] = "Setz zum Ankuppeln an den Königszapfen zurück",
-        ["Drive to the trailer: follow the beacon"] = "Fahr zum Anhänger: folge dem Leuchtturm",
+        ["Drive to the trailer: follow the beacon"] = "Fahr zum Anhänger: folge der Markierung",
         ["Mission complete"] = "Mission geschafft", ["Mission failed"] = "Mission gescheitert", ["Paused"] = "Pausiert",
         ["Next"] = "Weiter", ["Restart"] = "Neustart", ["Resume"] = "Fortsetzen", ["Menu"] = "Menü", ["Go to menu"] = "Zum Menü",
         ["You earned"] = "Verdient", ["Time left"] = "Restzeit", ["Watch a video to try again with full time."] = "Sieh ein Video an und versuch es mit voller Zeit noch einmal.",
