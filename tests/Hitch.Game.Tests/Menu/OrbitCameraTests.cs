@@ -100,6 +100,21 @@ public class OrbitCameraTests
     }
 
     [Fact]
+    public void The_right_stick_turns_the_view_like_a_drag_and_a_stick_at_rest_leaves_it()
+    {
+        var (host, orbit, input, _) = Rig();
+        input.SetGamepad(new GamepadState(true, Vector2.Zero, Vector2.Zero, 0, 0, GamepadButtons.None));
+        host.Step(10);
+        Assert.Equal(new Vector3(40, 40, 40), orbit.Transform.Position);
+        // Right and down, as a drag to the right and downwards.
+        input.SetGamepad(new GamepadState(true, Vector2.Zero, new Vector2(1f, 0.5f), 0, 0, GamepadButtons.None));
+        host.StepSeconds(1f);
+        Assert.InRange(orbit.x, 85f, 95f);
+        Assert.InRange(orbit.y, 42f, 48f);
+        Assert.NotEqual(new Vector3(40, 40, 40), orbit.Transform.Position);
+    }
+
+    [Fact]
     public void Without_a_target_a_drag_moves_nothing()
     {
         var (host, orbit, input, _) = Rig(withTarget: false);
