@@ -79,6 +79,16 @@ public class ShowroomTests
         Assert.Equal(placed, menu.vehicles.Skip(1));
     }
 
+    [Theory]
+    [InlineData(9, 5)]
+    [InlineData(-3, 0)]
+    public void A_saved_selection_outside_the_six_trucks_opens_on_the_nearest_one(int saved, int shown)
+    {
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.SelectedVehcile] = saved });
+        Assert.Equal(shown, w.Menu.BusIndex);
+        Assert.NotNull(w.Menu.vehicles[shown]);
+    }
+
     [Fact]
     public void The_selection_is_saved_and_a_new_start_opens_the_showroom_on_it()
     {
