@@ -15,12 +15,8 @@ public class MenuWindowTests
     {
         using var dir = new TempDir();
         using var game = new GameSession(["--width", "1280", "--height", "720"], GameProcess.IsolatedEnvironment(dir.Path));
-        var window = XDo.Run("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-        XDo.Run("windowfocus", "--sync", window);
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!game.Errors.Contains("Running First Time", StringComparison.Ordinal) && DateTime.UtcNow < until) Thread.Sleep(50);
+        var window = Start(game);
         Assert.True(game.Errors.Contains("Running First Time", StringComparison.Ordinal), "the menu never started: " + game.Errors);
-        Thread.Sleep(500);
 
         // A fresh install asks for a language first: close that dialog, then press Play.
         XDo.Run("mousemove", "--window", window, "640", "584", "click", "1");
@@ -57,5 +53,96 @@ public class MenuWindowTests
         Assert.True(Orange(image[1056, 660]), $"no select control at (1056, 660): {image[1056, 660]}");
         Assert.False(Orange(image[233, 224]), "the Play control is still on screen");
         Assert.True(image.DistinctColours() > 1000, "the showroom looks blank");
+    }
+
+    private static void Click(string window, int x, int y, int waitMs = 400)
+    {
+        XDo.Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
+        Thread.Sleep(waitMs);
+    }
+
+    private static string Start(GameSession game)
+    {
+        var window = XDo.Run("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        // A window found before it is mapped refuses the focus for a moment.
+        for (int attempt = 0; ; attempt++)
+        {
+            try { XDo.Run("windowfocus", "--sync", window); break; }
+            catch (InvalidOperationException) when (attempt < 20) { Thread.Sleep(250); }
+        }
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!game.Errors.Contains("Advert switch", StringComparison.Ordinal) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Thread.Sleep(800);
+        return window;
+    }
+
+    // Where the house interstitial's close control sits once its countdown has run.
+    private static void CloseInterstitial(string window)
+    {
+        Thread.Sleep(6000);
+        Click(window, 1051, 115, 2500);
+    }
+
+    private static Hitch.Platform.Storage.IValueStore Open(string data) =>
+        Hitch.Platform.Storage.SqliteValueStore.OpenOrFallback(data, _ => { }, new Hitch.Platform.Storage.SaveStatus());
+
+    [XEventsFact]
+    public void A_truck_bought_and_selected_in_one_run_is_on_show_in_the_next()
+    {
+        using var dir = new TempDir();
+        var env = GameProcess.IsolatedEnvironment(dir.Path);
+        var data = Path.Combine(dir.Path, "data", "hitch-and-haul");
+        Directory.CreateDirectory(data);
+        var seed = Open(data);
+        seed.SetInt("PlayerEarning", 50_000);
+        seed.SetInt("IAmRunningFirstTime", 6676);
+        for (int n = 2; n <= 6; n++) seed.SetInt("AmericanTruck" + n.ToString(CultureInfo.InvariantCulture), 1);
+        (seed as IDisposable)?.Dispose();
+
+        using (var game = new GameSession(["--width", "1280", "--height", "720"], env))
+        {
+            var window = Start(game);
+            Click(window, 233, 224);
+            CloseInterstitial(window);
+            for (int i = 0; i < 3; i++) Click(window, 1211, 360);
+            Click(window, 1056, 648);
+            Click(window, 1056, 648);
+            CloseInterstitial(window);
+            XDo.Run("key", "Escape");
+            CloseInterstitial(window);
+            Click(window, 510, 390, 0);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)) == 0, game.Errors);
+        }
+        var saved = Open(data);
+        try
+        {
+            Assert.Equal(3, saved.GetInt("SelectedVehcile"));
+            Assert.Equal(0, saved.GetInt("AmericanTruck4"));
+            Assert.Equal(50_000 - 9000, saved.GetInt("PlayerEarning"));
+        }
+        finally { (saved as IDisposable)?.Dispose(); }
+
+        using (var game = new GameSession(["--width", "1280", "--height", "720"], env))
+        {
+            var window = Start(game);
+            Click(window, 233, 224);
+            CloseInterstitial(window);
+            XDo.Run("key", "F12");
+            var shot = new Regex("Screenshot saved to (.+\\.png)");
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!shot.IsMatch(game.Errors) && DateTime.UtcNow < until) Thread.Sleep(50);
+            var m = shot.Match(game.Errors);
+            Assert.True(m.Success, "no screenshot: " + game.Errors);
+            var image = PngImage.Load(m.Groups[1].Value.Trim());
+            // The fourth truck's amber cab on the stage (shaded to ochre), where the first truck's red one stands otherwise.
+            int amber = 0;
+            for (int x = 650; x < 780; x += 5)
+                for (int y = 250; y < 350; y += 5)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    if (r > 80 && g > 0.55f * r && g < 0.95f * r && b < 0.4f * r) amber++;
+                }
+            Assert.True(amber > 20, $"the selected truck is not on show ({amber} amber samples)");
+        }
     }
 }
