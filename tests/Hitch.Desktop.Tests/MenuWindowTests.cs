@@ -28,7 +28,7 @@ public class MenuWindowTests
         Thread.Sleep(2500);
         XDo.Run("key", "F12");
         var shot = new Regex("Screenshot saved to (.+\\.png)");
-        until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(20);
         while (!shot.IsMatch(game.Errors) && DateTime.UtcNow < until) Thread.Sleep(50);
         var m = shot.Match(game.Errors);
         Assert.True(m.Success, "no screenshot: " + game.Errors);
