@@ -144,7 +144,7 @@ public static class InMissionDialogs
 
         dialog.nativeAdObject = NativeSlot(scene, card.Transform, new Vector2(0, 278), new Vector2(620, 96));
         ButtonRow(scene, card.Transform, dialog,
-            ("GoToMenu", DialogTexts.Menu, Secondary, Menu, 180f),
+            ("GoToMenu", DialogTexts.Menu, Secondary, DialogKit.Menu, 180f),
             ("WatchVideoAd", DialogTexts.WatchFor2000, Video, Play, 220f),
             ("Next", DialogTexts.Next, Primary, Arrow, 200f));
         return dialog;
@@ -193,7 +193,7 @@ public static class InMissionDialogs
         dialog.nativeAdObject = NativeSlot(scene, card.Transform, new Vector2(0, 236), new Vector2(620, 96));
         ButtonRow(scene, card.Transform, dialog,
             ("Restart", DialogTexts.Restart, Secondary, Restart, 200f),
-            ("GoToMenu", DialogTexts.Menu, Secondary, Menu, 180f),
+            ("GoToMenu", DialogTexts.Menu, Secondary, DialogKit.Menu, 180f),
             ("WatchVideoAd", DialogTexts.Revive, Video, Play, 220f));
         return dialog;
     }
@@ -210,7 +210,7 @@ public static class InMissionDialogs
             ("Resume", DialogTexts.Resume, Primary, Play),
             ("Settings", DialogTexts.Settings, Secondary, SteeringWheel),
             ("Restart", DialogTexts.Restart, Secondary, Restart),
-            ("GoToMenu", DialogTexts.Menu, Secondary, Menu),
+            ("GoToMenu", DialogTexts.Menu, Secondary, DialogKit.Menu),
         };
         for (int i = 0; i < list.Length; i++)
         {

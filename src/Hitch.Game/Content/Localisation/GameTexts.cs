@@ -1,0 +1,52 @@
+namespace Hitch.Game.Content.Localisation;
+
+/// <summary>
+/// Every text a player sees, in English. The English text is its own key: screens are written in English and the
+/// localiser looks each text up in the current language. A key with {0} and {1} is a pattern whose holes carry
+/// numbers or names filled in at run time ("Park car 2 of 4 in the marked bay").
+/// </summary>
+public static class GameTexts
+{
+    public static readonly string[] Keys =
+    [
+        // Main screen
+        "Play", "Free cash", "Rate us", "More games", "Settings", "Language", "How to play", "Exit", "Earnings",
+        // Showroom
+        "Showroom", "Owned", "Buy", "Select", "Back", "Locked", "Power", "Top speed", "Mass", "Drag to look around",
+        "{0} kW", "{0} km/h", "{0} t",
+        // Level selection
+        "Choose a level", "Best {0}", "No best time yet", "Trailer", "Car transport",
+        // Exit dialog
+        "Quit the game?", "Your progress is saved.", "Yes", "No",
+        // Settings
+        "Choose how you steer", "Wheel", "Buttons", "Tilt", "OK",
+        // Language
+        "Choose a language", "This language is not available yet.", "Close",
+        // Rate
+        "Enjoying the game?", "Tell us with a rating in the store.", "Rate now", "Later",
+        // Free cash and the video adverts
+        "Watch a short video and earn 2000$.", "Watch video", "No video is available right now. Try again later.",
+        "Video not available", "Reward in {0} s", "Reward earned", "Skip", "NEW IN THE SHOWROOM",
+        // Truck unlock offer
+        "New truck available!", "You have earned enough for a new truck.", "Go to showroom",
+        // How to play
+        "Pick the trailer from Red Point", "Drop it at Green Point", "Replay", "Got it", "Accelerate", "Brake", "Steer",
+        "Couple the trailer, tow it to the green bay and stop there. In car missions, park each car in its bay.",
+        // Driving screen
+        "GEAR", "km/h", "Pause", "Handbrake", "Horn", "Camera", "Health", "MAP", "GO", "BRAKE", "HORN", "CAM",
+        // Objectives
+        "Mission {0}", "Every mission is done!", "Park car {0} of {1} in the marked bay", "Delivered!",
+        "Tow the trailer to the marked bay and stop inside it", "Back onto the trailer's kingpin to couple",
+        "Drive to the trailer: follow the beacon",
+        // In-mission dialogs
+        "Mission complete", "Mission failed", "Paused", "Next", "Restart", "Resume", "Menu", "Go to menu",
+        "You earned", "Time left", "Watch a video to try again with full time.", "Out of fuel", "Refuel", "Fuel",
+        "Progress is not being saved", "Loading", "Objective", "Reward", "Buy fuel", "Fill", "Cancel", "Max {0}",
+    ];
+
+    /// <summary>Names and numbers that stay as they are in every language.</summary>
+    public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
+    {
+        "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II",
+    };
+}

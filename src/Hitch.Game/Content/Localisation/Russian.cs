@@ -1,0 +1,56 @@
+namespace Hitch.Game.Content.Localisation;
+
+internal static partial class LanguageTables
+{
+    public static readonly Dictionary<string, string> Russian = new(StringComparer.Ordinal)
+    {
+        ["Objective"] = "Задание", ["Reward"] = "Награда", ["Buy fuel"] = "Купить топливо", ["Fill"] = "Залить", ["Cancel"] = "Отмена", ["Max {0}"] = "Макс. {0}",
+        ["MAP"] = "КАРТА", ["GO"] = "ГАЗ", ["BRAKE"] = "ТОРМОЗ", ["HORN"] = "СИГНАЛ", ["CAM"] = "КАМ",
+        ["Play"] = "Играть", ["Free cash"] = "Бонус", ["Rate us"] = "Оценить", ["More games"] = "Другие игры",
+        ["Settings"] = "Настройки", ["Language"] = "Язык", ["How to play"] = "Как играть", ["Exit"] = "Выход",
+        ["Earnings"] = "Заработок",
+        ["Showroom"] = "Автосалон", ["Owned"] = "Куплен", ["Buy"] = "Купить", ["Select"] = "Выбрать", ["Back"] = "Назад",
+        ["Locked"] = "Закрыто", ["Power"] = "Мощность", ["Top speed"] = "Макс. скорость", ["Mass"] = "Масса",
+        ["Drag to look around"] = "Тяните, чтобы осмотреть",
+        ["{0} kW"] = "{0} кВт", ["{0} km/h"] = "{0} км/ч", ["{0} t"] = "{0} т",
+        ["Choose a level"] = "Выберите уровень", ["Best {0}"] = "Рекорд {0}", ["No best time yet"] = "Рекорда пока нет",
+        ["Trailer"] = "Прицеп", ["Car transport"] = "Автовоз",
+        ["Quit the game?"] = "Выйти из игры?", ["Your progress is saved."] = "Ваш прогресс сохранён.",
+        ["Yes"] = "Да", ["No"] = "Нет",
+        ["Choose how you steer"] = "Выберите управление", ["Wheel"] = "Руль", ["Buttons"] = "Кнопки",
+        ["Tilt"] = "Наклон", ["OK"] = "ОК",
+        ["Choose a language"] = "Выберите язык", ["This language is not available yet."] = "Этот язык пока недоступен.",
+        ["Close"] = "Закрыть",
+        ["Enjoying the game?"] = "Нравится игра?", ["Tell us with a rating in the store."] = "Поставьте нам оценку в магазине.",
+        ["Rate now"] = "Оценить", ["Later"] = "Позже",
+        ["Watch a short video and earn 2000$."] = "Посмотрите короткое видео и получите 2000$.",
+        ["Watch video"] = "Смотреть", ["No video is available right now. Try again later."] = "Сейчас видео нет. Попробуйте позже.",
+        ["Video not available"] = "Видео недоступно", ["Reward in {0} s"] = "Награда через {0} с",
+        ["Reward earned"] = "Награда получена", ["Skip"] = "Пропустить", ["NEW IN THE SHOWROOM"] = "НОВИНКА В АВТОСАЛОНЕ",
+        ["New truck available!"] = "Доступен новый грузовик!", ["You have earned enough for a new truck."] = "Вы заработали на новый грузовик.",
+        ["Go to showroom"] = "В автосалон",
+        ["Pick the trailer from Red Point"] = "Заберите прицеп у красной точки", ["Drop it at Green Point"] = "Оставьте его у зелёной точки",
+        ["Replay"] = "Повтор", ["Got it"] = "Понятно", ["Accelerate"] = "Газ", ["Brake"] = "Тормоз", ["Steer"] = "Руль",
+        ["Couple the trailer, tow it to the green bay and stop there. In car missions, park each car in its bay."] =
+            "Прицепите прицеп, отвезите его на зелёное место и остановитесь. В миссиях с машинами ставьте каждую машину на её место.",
+        ["GEAR"] = "ПЕРЕДАЧА", ["km/h"] = "км/ч", ["Pause"] = "Пауза", ["Handbrake"] = "Ручник", ["Horn"] = "Сигнал",
+        ["Camera"] = "Камера", ["Health"] = "Состояние",
+        ["Mission {0}"] = "Миссия {0}", ["Every mission is done!"] = "Все миссии пройдены!",
+        ["Park car {0} of {1} in the marked bay"] = "Поставьте машину {0} из {1} на отмеченное место", ["Delivered!"] = "Доставлено!",
+        ["Tow the trailer to the marked bay and stop inside it"] = "Отвезите прицеп на отмеченное место и остановитесь на нём",
+        ["Back onto the trailer's kingpin to couple"] = "Сдайте назад к шкворню прицепа, чтобы сцепиться",
+        ["Drive to the trailer: follow the beacon"] = "Езжайте к прицепу: следуйте за маяком",
+        ["Mission complete"] = "Миссия выполнена", ["Mission failed"] = "Миссия провалена", ["Paused"] = "Пауза",
+        ["Next"] = "Дальше", ["Restart"] = "Заново", ["Resume"] = "Продолжить", ["Menu"] = "Меню", ["Go to menu"] = "В меню",
+        ["You earned"] = "Заработано", ["Time left"] = "Осталось", ["Watch a video to try again with full time."] = "Посмотрите видео, чтобы повторить с полным временем.",
+        ["Out of fuel"] = "Нет топлива", ["Refuel"] = "Заправить", ["Fuel"] = "Топливо",
+        ["Progress is not being saved"] = "Прогресс не сохраняется", ["Loading"] = "Загрузка",
+    };
+
+    // Listed so that players find it, but the game's font has no Japanese glyphs: the language stays disabled
+    // and choosing it shows the not-available message.
+    public static readonly Dictionary<string, string> Japanese = new(StringComparer.Ordinal)
+    {
+        ["Play"] = "プレイ", ["Settings"] = "設定", ["Language"] = "言語", ["Exit"] = "終了",
+    };
+}
