@@ -91,6 +91,7 @@ public sealed class HitchGame : IDisposable
         // Last, so that it sees every text as the frame left it.
         var localiser = new TextLocaliser(services.Localisation);
         engine.SetService(localiser);
+        engine.SetService<Platform.UI.ITextTranslator>(localiser);
         engine.AddSystem(localiser);
         if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);

@@ -3,6 +3,7 @@ using Hitch.Game.Content.Menu;
 using Hitch.Game.GameState;
 using Hitch.Game.Menu;
 using Hitch.Game.Mission;
+using Hitch.Platform.Ads;
 using Hitch.Game.Tests.GameState;
 using Hitch.Platform.UI;
 
@@ -45,11 +46,15 @@ public class MenuToMissionTests
         handler.SetNextMission();
         host.Step(1);
         Assert.True(BestTimes.Get(w.Store, 1) is > 0 and < 10);
-        // The pause control opens the pause stand-in; it has no way to the menu yet, so the test loads the menu
-        // through the loader, as the pause dialog's "GoToMenu" does.
+        // The way back a player takes: on from the completed dialog, pause the next mission, close the pause's
+        // advert through its own close control, and leave for the menu.
+        w.Press("Next");
+        AdService.Of(host.Engine).AllowAds();
         w.Press("Pause");
         Assert.True(w.Object("Paused").ActiveSelf);
-        host.Engine.Scenes.LoadThroughLoader(MenuScene.Name);
+        w.CloseInterstitial();
+        w.Press("GoToMenu");
+        w.CloseInterstitial();
         Assert.True(host.StepUntil(() => host.Scene.Name == MenuScene.Name && host.Engine.Scenes.Loading == null, 600), "the menu never loaded");
         host.Step(2);
         Assert.Equal(1f, host.Engine.Time.TimeScale);

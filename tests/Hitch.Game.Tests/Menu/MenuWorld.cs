@@ -75,5 +75,15 @@ internal sealed class MenuWorld : IDisposable
 
     public bool Active(string name) => Object(name).ActiveInHierarchy;
 
+    /// <summary>Waits for a covering interstitial's close control, if one covers the window, and presses it.</summary>
+    public void CloseInterstitial()
+    {
+        var ads = AdService.Of(Host.Engine);
+        Assert.True(Host.StepUntil(() => ads.Covering is null || ads.Covering.CanClose, 600), "the interstitial's close control showed");
+        if (ads.Covering == null) return;
+        Press(Hitch.Game.Content.Ads.HouseAdViews.CloseControlName);
+        Assert.Null(ads.Covering);
+    }
+
     public void Dispose() => Game.Dispose();
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Hitch.Game.Content.Hud;
+using Hitch.Game.Content.Menu;
 using Hitch.Game.Dialogs;
+using Hitch.Game.Menu;
 using Hitch.Game.Mission;
 using Hitch.Platform;
 using Hitch.Platform.Audio;
@@ -18,7 +20,7 @@ public sealed record DialogParts(
     MissionCompletedDialog Completed,
     MissionFailedDialog Failed,
     GamePausedDialog Paused,
-    SteeringSettingsPanel Settings,
+    SettingsDialog Settings,
     FuelDialogScript Fuel,
     RewardedAdDialog FreeCash,
     VidoeAdNotAvailable NotAvailable);
@@ -221,38 +223,12 @@ public static class InMissionDialogs
         return dialog;
     }
 
-    private static SteeringSettingsPanel Settings(Scene scene, Transform canvas)
+    /// <summary>The menu's steering settings, so both scenes offer the same choice; its labels are all fixed.</summary>
+    private static SettingsDialog Settings(Scene scene, Transform canvas)
     {
-        var root = Root(scene, canvas, "SteeringSettings");
-        var card = Card(scene, root.Transform, new Vector2(640, 420), DialogTexts.Steering, Calm);
-        var panel = root.AddComponent<SteeringSettingsPanel>();
-        Text(Element(scene, "Hint", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(560, 32), new Vector2(0.5f, 0f)), DialogTexts.SteeringChoice, 22, TextAlignment.Center, Muted);
-        var row = Element(scene, "Schemes", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 136), new Vector2(600, 176), new Vector2(0.5f, 0f));
-        var mark = Element(scene, "Highlighter", row.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(168, 176));
-        var mi = mark.AddComponent<UIImage>();
-        mi.Color = GameHud.Accent;
-        mi.CornerRadius = 20;
-        mi.RaycastTarget = false;
-        panel.highLighter = mark.GetComponent<UIRect>();
-        foreach (var (name, label, x, icon) in new (string, string, float, Action<Scene, Transform, Vector2, float>)[]
-                 {
-                     ("Steering", DialogTexts.Steering, SteeringSettingsPanel.SteeringX, SteeringWheel),
-                     ("Buttons", DialogTexts.Buttons, SteeringSettingsPanel.ButtonsX, SteerButtons),
-                     ("Accelerometer", DialogTexts.Accelerometer, SteeringSettingsPanel.AccelerometerX, Tilt),
-                 })
-        {
-            var option = Element(scene, name, row.Transform, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(156, 164));
-            var oi = option.AddComponent<UIImage>();
-            oi.Color = CardColor;
-            oi.CornerRadius = 16;
-            var b = option.AddComponent<UIButton>();
-            b.Handler = panel;
-            b.HighlightedTint = new Color(1.3f, 1.3f, 1.3f);
-            icon(scene, option.Transform, new Vector2(0, -20), 76);
-            Text(Element(scene, "Label", option.Transform, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(150, 30), new Vector2(0.5f, 1f)), label, 18, TextAlignment.Center, Color.White, bold: true);
-        }
-        Button(scene, card.Transform, "Ok", DialogTexts.Ok, Primary, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(200, 62), handler: panel, pivot: new Vector2(0.5f, 1f));
-        return panel;
+        var dialog = MenuDialogs.Settings(scene, canvas);
+        KeyFixedTexts(dialog.GameObject);
+        return dialog;
     }
 
     private static FuelDialogScript FuelDialog(Scene scene, Transform canvas)

@@ -7,7 +7,7 @@ namespace Hitch.Game.Content.Localisation;
 /// </summary>
 public static class GameTexts
 {
-    public static readonly string[] Keys =
+    public static readonly string[] Keys = Distinct(
     [
         // Main screen
         "Play", "Free cash", "Rate us", "More games", "Settings", "Language", "How to play", "Exit", "Earnings",
@@ -26,9 +26,7 @@ public static class GameTexts
         "Enjoying the game?", "Tell us with a rating in the store.", "Rate now", "Later",
         // Free cash and the video adverts
         "Watch a short video and earn 2000$.", "Watch video", "No video is available right now. Try again later.",
-        "Video not available", "Reward in {0} s", "Reward earned", "Skip", "NEW IN THE SHOWROOM",
-        // Truck unlock offer
-        "New truck available!", "You have earned enough for a new truck.", "Go to showroom",
+        "Reward in {0} s", "Reward earned", "Skip", "NEW IN THE SHOWROOM",
         // How to play
         "Pick the trailer from Red Point", "Drop it at Green Point", "Replay", "Got it", "Accelerate", "Brake", "Steer",
         "Couple the trailer, tow it to the green bay and stop there. In car missions, park each car in its bay.",
@@ -38,15 +36,18 @@ public static class GameTexts
         "Mission {0}", "Every mission is done!", "Park car {0} of {1} in the marked bay", "Delivered!",
         "Tow the trailer to the marked bay and stop inside it", "Back onto the trailer's kingpin to couple",
         "Drive to the trailer: follow the beacon",
-        // In-mission dialogs
-        "Mission complete", "Mission failed", "Paused", "Next", "Restart", "Resume", "Menu", "Go to menu",
-        "You earned", "Time left", "Watch a video to try again with full time.", "Out of fuel", "Refuel", "Fuel",
-        "Progress is not being saved", "Loading", "Objective", "Reward", "Buy fuel", "Fill", "Cancel", "Max {0}",
-    ];
+        "Progress is not being saved", "Loading", "Objective", "Fuel",
+        // The in-mission dialogs and the truck unlock offer (some of their texts are the menu's too)
+        .. Hitch.Game.Content.Dialogs.DialogTexts.All,
+    ]);
+
+    private static string[] Distinct(string[] keys) => keys.Distinct(StringComparer.Ordinal).ToArray();
 
     /// <summary>Names and numbers that stay as they are in every language.</summary>
     public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
     {
         "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II",
+        // The dialogs' icon signs
+        "!", "\u25B6", "\u25C0", "\u2190", "\u2192", "\u2605",
     };
 }

@@ -4,7 +4,7 @@ internal static partial class LanguageTables
 {
     public static readonly Dictionary<string, string> German = new(StringComparer.Ordinal)
     {
-        ["Objective"] = "Ziel", ["Reward"] = "Belohnung", ["Buy fuel"] = "Kraftstoff kaufen", ["Fill"] = "Auffüllen", ["Cancel"] = "Abbrechen", ["Max {0}"] = "Max. {0}",
+        ["Objective"] = "Ziel", ["Fill"] = "Auffüllen", ["Cancel"] = "Abbrechen", ["Max {0}"] = "Max. {0}",
         ["MAP"] = "KARTE", ["GO"] = "GAS", ["BRAKE"] = "BREMSE", ["HORN"] = "HUPE", ["CAM"] = "KAM",
         ["Play"] = "Spielen", ["Free cash"] = "Gratis-Geld", ["Rate us"] = "Bewerten", ["More games"] = "Mehr Spiele",
         ["Settings"] = "Einstellungen", ["Language"] = "Sprache", ["How to play"] = "Anleitung", ["Exit"] = "Beenden",
@@ -25,7 +25,7 @@ internal static partial class LanguageTables
         ["Rate now"] = "Jetzt bewerten", ["Later"] = "Später",
         ["Watch a short video and earn 2000$."] = "Sieh dir ein kurzes Video an und verdiene 2000$.",
         ["Watch video"] = "Video ansehen", ["No video is available right now. Try again later."] = "Gerade ist kein Video verfügbar. Versuch es später noch einmal.",
-        ["Video not available"] = "Kein Video verfügbar", ["Reward in {0} s"] = "Belohnung in {0} s",
+        ["Reward in {0} s"] = "Belohnung in {0} s",
         ["Reward earned"] = "Belohnung erhalten", ["Skip"] = "Überspringen", ["NEW IN THE SHOWROOM"] = "NEU IM AUTOHAUS",
         ["New truck available!"] = "Neuer Truck verfügbar!", ["You have earned enough for a new truck."] = "Du hast genug für einen neuen Truck verdient.",
         ["Go to showroom"] = "Zum Autohaus",
@@ -40,16 +40,26 @@ internal static partial class LanguageTables
         ["Tow the trailer to the marked bay and stop inside it"] = "Zieh den Anhänger zum markierten Platz und halte darin",
         ["Back onto the trailer's kingpin to couple"] = "Setz zum Ankuppeln an den Königszapfen zurück",
         ["Drive to the trailer: follow the beacon"] = "Fahr zum Anhänger: folge der Markierung",
-        ["Mission complete"] = "Mission geschafft", ["Mission failed"] = "Mission gescheitert", ["Paused"] = "Pausiert",
-        ["Next"] = "Weiter", ["Restart"] = "Neustart", ["Resume"] = "Fortsetzen", ["Menu"] = "Menü", ["Go to menu"] = "Zum Menü",
-        ["You earned"] = "Verdient", ["Time left"] = "Restzeit", ["Watch a video to try again with full time."] = "Sieh ein Video an und versuch es mit voller Zeit noch einmal.",
-        ["Out of fuel"] = "Kein Kraftstoff", ["Refuel"] = "Tanken", ["Fuel"] = "Kraftstoff",
+        ["Mission completed"] = "Mission geschafft", ["Mission failed"] = "Mission gescheitert", ["Paused"] = "Pausiert",
+        ["Next"] = "Weiter", ["Restart"] = "Neustart", ["Resume"] = "Fortsetzen", ["Menu"] = "Menü", ["You earned"] = "Verdient", ["Time left"] = "Restzeit", ["Fuel"] = "Kraftstoff",
         ["Progress is not being saved"] = "Fortschritt wird nicht gespeichert", ["Loading"] = "Laden",
+        // The in-mission dialogs
+        ["Revive"] = "Weiterfahren",
+        ["Fuel station"] = "Tankstelle",
+        ["Your cash"] = "Dein Geld",
+        ["Fuel to buy"] = "Kraftstoff kaufen",
+        ["Each step: 100$ for 5 units"] = "Pro Schritt: 100$ für 5 Einheiten",
+        ["Tank"] = "Tank",
+        ["Watch"] = "Ansehen",
+        ["No video"] = "Kein Video",
+        ["Watch a video to carry on: the clock starts again and the truck is repaired."] = "Sieh ein Video an und fahr weiter: Die Uhr läuft neu und der Truck ist repariert.",
+        ["Drive to the trailer, couple it and tow it to the parking point before the time runs out."] = "Fahr zum Anhänger, kuppel ihn an und bring ihn zum Parkplatz, bevor die Zeit abläuft.",
+        ["Drive each car off the transporter and park it in its marked bay before the time runs out."] = "Fahr jedes Auto vom Transporter und park es auf seinem Platz, bevor die Zeit abläuft.",
     };
 
     public static readonly Dictionary<string, string> French = new(StringComparer.Ordinal)
     {
-        ["Objective"] = "Objectif", ["Reward"] = "Récompense", ["Buy fuel"] = "Acheter du carburant", ["Fill"] = "Remplir", ["Cancel"] = "Annuler", ["Max {0}"] = "Max {0}",
+        ["Objective"] = "Objectif", ["Fill"] = "Remplir", ["Cancel"] = "Annuler", ["Max {0}"] = "Max {0}",
         ["MAP"] = "CARTE", ["GO"] = "GAZ", ["BRAKE"] = "FREIN", ["HORN"] = "KLAXON", ["CAM"] = "CAM",
         ["Play"] = "Jouer", ["Free cash"] = "Argent gratuit", ["Rate us"] = "Noter", ["More games"] = "Autres jeux",
         ["Settings"] = "Réglages", ["Language"] = "Langue", ["How to play"] = "Comment jouer", ["Exit"] = "Quitter",
@@ -70,7 +80,7 @@ internal static partial class LanguageTables
         ["Rate now"] = "Noter", ["Later"] = "Plus tard",
         ["Watch a short video and earn 2000$."] = "Regardez une courte vidéo et gagnez 2000$.",
         ["Watch video"] = "Voir la vidéo", ["No video is available right now. Try again later."] = "Aucune vidéo disponible pour l'instant. Réessayez plus tard.",
-        ["Video not available"] = "Vidéo indisponible", ["Reward in {0} s"] = "Récompense dans {0} s",
+        ["Reward in {0} s"] = "Récompense dans {0} s",
         ["Reward earned"] = "Récompense gagnée", ["Skip"] = "Passer", ["NEW IN THE SHOWROOM"] = "NOUVEAU À LA CONCESSION",
         ["New truck available!"] = "Nouveau camion disponible !", ["You have earned enough for a new truck."] = "Vous avez gagné assez pour un nouveau camion.",
         ["Go to showroom"] = "À la concession",
@@ -85,10 +95,20 @@ internal static partial class LanguageTables
         ["Tow the trailer to the marked bay and stop inside it"] = "Tirez la remorque jusqu'à la place marquée et arrêtez-vous dedans",
         ["Back onto the trailer's kingpin to couple"] = "Reculez sur le pivot de la remorque pour atteler",
         ["Drive to the trailer: follow the beacon"] = "Allez à la remorque : suivez la balise",
-        ["Mission complete"] = "Mission réussie", ["Mission failed"] = "Mission échouée", ["Paused"] = "En pause",
-        ["Next"] = "Suivant", ["Restart"] = "Recommencer", ["Resume"] = "Reprendre", ["Menu"] = "Menu", ["Go to menu"] = "Au menu",
-        ["You earned"] = "Vous gagnez", ["Time left"] = "Temps restant", ["Watch a video to try again with full time."] = "Regardez une vidéo pour réessayer avec tout le temps.",
-        ["Out of fuel"] = "Plus de carburant", ["Refuel"] = "Faire le plein", ["Fuel"] = "Carburant",
+        ["Mission completed"] = "Mission réussie", ["Mission failed"] = "Mission échouée", ["Paused"] = "En pause",
+        ["Next"] = "Suivant", ["Restart"] = "Recommencer", ["Resume"] = "Reprendre", ["Menu"] = "Menu", ["You earned"] = "Vous gagnez", ["Time left"] = "Temps restant", ["Fuel"] = "Carburant",
         ["Progress is not being saved"] = "La progression n'est pas enregistrée", ["Loading"] = "Chargement",
+        // The in-mission dialogs
+        ["Revive"] = "Continuer",
+        ["Fuel station"] = "Station-service",
+        ["Your cash"] = "Votre argent",
+        ["Fuel to buy"] = "Carburant à acheter",
+        ["Each step: 100$ for 5 units"] = "Par palier : 100$ pour 5 unités",
+        ["Tank"] = "Réservoir",
+        ["Watch"] = "Regarder",
+        ["No video"] = "Pas de vidéo",
+        ["Watch a video to carry on: the clock starts again and the truck is repaired."] = "Regardez une vidéo pour continuer : le chrono repart et le camion est réparé.",
+        ["Drive to the trailer, couple it and tow it to the parking point before the time runs out."] = "Rejoignez la remorque, attelez-la et amenez-la au point de stationnement avant la fin du temps.",
+        ["Drive each car off the transporter and park it in its marked bay before the time runs out."] = "Descendez chaque voiture du porte-voitures et garez-la à sa place avant la fin du temps.",
     };
 }

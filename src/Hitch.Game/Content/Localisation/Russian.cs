@@ -4,7 +4,7 @@ internal static partial class LanguageTables
 {
     public static readonly Dictionary<string, string> Russian = new(StringComparer.Ordinal)
     {
-        ["Objective"] = "Задание", ["Reward"] = "Награда", ["Buy fuel"] = "Купить топливо", ["Fill"] = "Залить", ["Cancel"] = "Отмена", ["Max {0}"] = "Макс. {0}",
+        ["Objective"] = "Задание", ["Fill"] = "Залить", ["Cancel"] = "Отмена", ["Max {0}"] = "Макс. {0}",
         ["MAP"] = "КАРТА", ["GO"] = "ГАЗ", ["BRAKE"] = "ТОРМОЗ", ["HORN"] = "СИГНАЛ", ["CAM"] = "КАМ",
         ["Play"] = "Играть", ["Free cash"] = "Бонус", ["Rate us"] = "Оценить", ["More games"] = "Другие игры",
         ["Settings"] = "Настройки", ["Language"] = "Язык", ["How to play"] = "Как играть", ["Exit"] = "Выход",
@@ -25,7 +25,7 @@ internal static partial class LanguageTables
         ["Rate now"] = "Оценить", ["Later"] = "Позже",
         ["Watch a short video and earn 2000$."] = "Посмотрите короткое видео и получите 2000$.",
         ["Watch video"] = "Смотреть", ["No video is available right now. Try again later."] = "Сейчас видео нет. Попробуйте позже.",
-        ["Video not available"] = "Видео недоступно", ["Reward in {0} s"] = "Награда через {0} с",
+        ["Reward in {0} s"] = "Награда через {0} с",
         ["Reward earned"] = "Награда получена", ["Skip"] = "Пропустить", ["NEW IN THE SHOWROOM"] = "НОВИНКА В АВТОСАЛОНЕ",
         ["New truck available!"] = "Доступен новый грузовик!", ["You have earned enough for a new truck."] = "Вы заработали на новый грузовик.",
         ["Go to showroom"] = "В автосалон",
@@ -40,11 +40,21 @@ internal static partial class LanguageTables
         ["Tow the trailer to the marked bay and stop inside it"] = "Отвезите прицеп на отмеченное место и остановитесь на нём",
         ["Back onto the trailer's kingpin to couple"] = "Сдайте назад к шкворню прицепа, чтобы сцепиться",
         ["Drive to the trailer: follow the beacon"] = "Езжайте к прицепу: следуйте за маяком",
-        ["Mission complete"] = "Миссия выполнена", ["Mission failed"] = "Миссия провалена", ["Paused"] = "Пауза",
-        ["Next"] = "Дальше", ["Restart"] = "Заново", ["Resume"] = "Продолжить", ["Menu"] = "Меню", ["Go to menu"] = "В меню",
-        ["You earned"] = "Заработано", ["Time left"] = "Осталось", ["Watch a video to try again with full time."] = "Посмотрите видео, чтобы повторить с полным временем.",
-        ["Out of fuel"] = "Нет топлива", ["Refuel"] = "Заправить", ["Fuel"] = "Топливо",
+        ["Mission completed"] = "Миссия выполнена", ["Mission failed"] = "Миссия провалена", ["Paused"] = "Пауза",
+        ["Next"] = "Дальше", ["Restart"] = "Заново", ["Resume"] = "Продолжить", ["Menu"] = "Меню", ["You earned"] = "Заработано", ["Time left"] = "Осталось", ["Fuel"] = "Топливо",
         ["Progress is not being saved"] = "Прогресс не сохраняется", ["Loading"] = "Загрузка",
+        // The in-mission dialogs
+        ["Revive"] = "Продолжить",
+        ["Fuel station"] = "Заправка",
+        ["Your cash"] = "Ваши деньги",
+        ["Fuel to buy"] = "Купить топлива",
+        ["Each step: 100$ for 5 units"] = "Шаг: 100$ за 5 единиц",
+        ["Tank"] = "Бак",
+        ["Watch"] = "Смотреть",
+        ["No video"] = "Нет видео",
+        ["Watch a video to carry on: the clock starts again and the truck is repaired."] = "Посмотрите видео, чтобы продолжить: время пойдёт заново, а грузовик будет отремонтирован.",
+        ["Drive to the trailer, couple it and tow it to the parking point before the time runs out."] = "Доедьте до прицепа, сцепите его и отвезите на парковку, пока не вышло время.",
+        ["Drive each car off the transporter and park it in its marked bay before the time runs out."] = "Сгоните каждую машину с автовоза и поставьте на её место, пока не вышло время.",
     };
 
     // Listed so that players find it, but the game's font has no Japanese glyphs: the language stays disabled

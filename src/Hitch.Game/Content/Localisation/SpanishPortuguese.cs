@@ -4,7 +4,7 @@ internal static partial class LanguageTables
 {
     public static readonly Dictionary<string, string> Spanish = new(StringComparer.Ordinal)
     {
-        ["Objective"] = "Objetivo", ["Reward"] = "Recompensa", ["Buy fuel"] = "Comprar combustible", ["Fill"] = "Llenar", ["Cancel"] = "Cancelar", ["Max {0}"] = "Máx. {0}",
+        ["Objective"] = "Objetivo", ["Fill"] = "Llenar", ["Cancel"] = "Cancelar", ["Max {0}"] = "Máx. {0}",
         ["MAP"] = "MAPA", ["GO"] = "ACEL.", ["BRAKE"] = "FRENO", ["HORN"] = "CLAXON", ["CAM"] = "CÁM",
         ["Play"] = "Jugar", ["Free cash"] = "Dinero gratis", ["Rate us"] = "Valorar", ["More games"] = "Más juegos",
         ["Settings"] = "Ajustes", ["Language"] = "Idioma", ["How to play"] = "Cómo jugar", ["Exit"] = "Salir",
@@ -25,7 +25,7 @@ internal static partial class LanguageTables
         ["Rate now"] = "Valorar ya", ["Later"] = "Más tarde",
         ["Watch a short video and earn 2000$."] = "Mira un vídeo corto y gana 2000$.",
         ["Watch video"] = "Ver vídeo", ["No video is available right now. Try again later."] = "Ahora no hay ningún vídeo. Inténtalo más tarde.",
-        ["Video not available"] = "Vídeo no disponible", ["Reward in {0} s"] = "Premio en {0} s",
+        ["Reward in {0} s"] = "Premio en {0} s",
         ["Reward earned"] = "Premio conseguido", ["Skip"] = "Saltar", ["NEW IN THE SHOWROOM"] = "NOVEDAD EN EL CONCESIONARIO",
         ["New truck available!"] = "¡Nuevo camión disponible!", ["You have earned enough for a new truck."] = "Has ganado bastante para un camión nuevo.",
         ["Go to showroom"] = "Al concesionario",
@@ -40,16 +40,26 @@ internal static partial class LanguageTables
         ["Tow the trailer to the marked bay and stop inside it"] = "Lleva el remolque a la plaza marcada y detente dentro",
         ["Back onto the trailer's kingpin to couple"] = "Retrocede hasta el pivote del remolque para enganchar",
         ["Drive to the trailer: follow the beacon"] = "Ve al remolque: sigue la baliza",
-        ["Mission complete"] = "Misión cumplida", ["Mission failed"] = "Misión fallida", ["Paused"] = "En pausa",
-        ["Next"] = "Siguiente", ["Restart"] = "Reiniciar", ["Resume"] = "Continuar", ["Menu"] = "Menú", ["Go to menu"] = "Al menú",
-        ["You earned"] = "Has ganado", ["Time left"] = "Tiempo restante", ["Watch a video to try again with full time."] = "Mira un vídeo para reintentar con todo el tiempo.",
-        ["Out of fuel"] = "Sin combustible", ["Refuel"] = "Repostar", ["Fuel"] = "Combustible",
+        ["Mission completed"] = "Misión cumplida", ["Mission failed"] = "Misión fallida", ["Paused"] = "En pausa",
+        ["Next"] = "Siguiente", ["Restart"] = "Reiniciar", ["Resume"] = "Continuar", ["Menu"] = "Menú", ["You earned"] = "Has ganado", ["Time left"] = "Tiempo restante", ["Fuel"] = "Combustible",
         ["Progress is not being saved"] = "El progreso no se está guardando", ["Loading"] = "Cargando",
+        // The in-mission dialogs
+        ["Revive"] = "Continuar",
+        ["Fuel station"] = "Gasolinera",
+        ["Your cash"] = "Tu dinero",
+        ["Fuel to buy"] = "Combustible a comprar",
+        ["Each step: 100$ for 5 units"] = "Cada paso: 100$ por 5 unidades",
+        ["Tank"] = "Depósito",
+        ["Watch"] = "Ver",
+        ["No video"] = "Sin vídeo",
+        ["Watch a video to carry on: the clock starts again and the truck is repaired."] = "Mira un vídeo para seguir: el reloj vuelve a empezar y el camión queda reparado.",
+        ["Drive to the trailer, couple it and tow it to the parking point before the time runs out."] = "Ve al remolque, engánchalo y llévalo al punto de aparcamiento antes de que se acabe el tiempo.",
+        ["Drive each car off the transporter and park it in its marked bay before the time runs out."] = "Baja cada coche del portacoches y aparca cada uno en su plaza antes de que se acabe el tiempo.",
     };
 
     public static readonly Dictionary<string, string> PortugueseBrazil = new(StringComparer.Ordinal)
     {
-        ["Objective"] = "Objetivo", ["Reward"] = "Recompensa", ["Buy fuel"] = "Comprar combustível", ["Fill"] = "Encher", ["Cancel"] = "Cancelar", ["Max {0}"] = "Máx. {0}",
+        ["Objective"] = "Objetivo", ["Fill"] = "Encher", ["Cancel"] = "Cancelar", ["Max {0}"] = "Máx. {0}",
         ["MAP"] = "MAPA", ["GO"] = "ACEL.", ["BRAKE"] = "FREIO", ["HORN"] = "BUZINA", ["CAM"] = "CÂM",
         ["Play"] = "Jogar", ["Free cash"] = "Grana grátis", ["Rate us"] = "Avaliar", ["More games"] = "Mais jogos",
         ["Settings"] = "Ajustes", ["Language"] = "Idioma", ["How to play"] = "Como jogar", ["Exit"] = "Sair",
@@ -70,7 +80,7 @@ internal static partial class LanguageTables
         ["Rate now"] = "Avaliar agora", ["Later"] = "Depois",
         ["Watch a short video and earn 2000$."] = "Assista a um vídeo curto e ganhe 2000$.",
         ["Watch video"] = "Ver vídeo", ["No video is available right now. Try again later."] = "Nenhum vídeo disponível agora. Tente mais tarde.",
-        ["Video not available"] = "Vídeo indisponível", ["Reward in {0} s"] = "Prêmio em {0} s",
+        ["Reward in {0} s"] = "Prêmio em {0} s",
         ["Reward earned"] = "Prêmio ganho", ["Skip"] = "Pular", ["NEW IN THE SHOWROOM"] = "NOVIDADE NA CONCESSIONÁRIA",
         ["New truck available!"] = "Novo caminhão disponível!", ["You have earned enough for a new truck."] = "Você ganhou o bastante para um caminhão novo.",
         ["Go to showroom"] = "Ir à concessionária",
@@ -85,10 +95,20 @@ internal static partial class LanguageTables
         ["Tow the trailer to the marked bay and stop inside it"] = "Leve o reboque até a vaga marcada e pare dentro dela",
         ["Back onto the trailer's kingpin to couple"] = "Dê ré até o pino do reboque para engatar",
         ["Drive to the trailer: follow the beacon"] = "Vá até o reboque: siga o sinalizador",
-        ["Mission complete"] = "Missão cumprida", ["Mission failed"] = "Missão falhou", ["Paused"] = "Pausado",
-        ["Next"] = "Próxima", ["Restart"] = "Reiniciar", ["Resume"] = "Continuar", ["Menu"] = "Menu", ["Go to menu"] = "Ir ao menu",
-        ["You earned"] = "Você ganhou", ["Time left"] = "Tempo restante", ["Watch a video to try again with full time."] = "Assista a um vídeo para tentar de novo com o tempo todo.",
-        ["Out of fuel"] = "Sem combustível", ["Refuel"] = "Abastecer", ["Fuel"] = "Combustível",
+        ["Mission completed"] = "Missão cumprida", ["Mission failed"] = "Missão falhou", ["Paused"] = "Pausado",
+        ["Next"] = "Próxima", ["Restart"] = "Reiniciar", ["Resume"] = "Continuar", ["Menu"] = "Menu", ["You earned"] = "Você ganhou", ["Time left"] = "Tempo restante", ["Fuel"] = "Combustível",
         ["Progress is not being saved"] = "O progresso não está sendo salvo", ["Loading"] = "Carregando",
+        // The in-mission dialogs
+        ["Revive"] = "Continuar",
+        ["Fuel station"] = "Posto de combustível",
+        ["Your cash"] = "Seu dinheiro",
+        ["Fuel to buy"] = "Combustível a comprar",
+        ["Each step: 100$ for 5 units"] = "Cada passo: 100$ por 5 unidades",
+        ["Tank"] = "Tanque",
+        ["Watch"] = "Assistir",
+        ["No video"] = "Sem vídeo",
+        ["Watch a video to carry on: the clock starts again and the truck is repaired."] = "Assista a um vídeo para continuar: o relógio recomeça e o caminhão é consertado.",
+        ["Drive to the trailer, couple it and tow it to the parking point before the time runs out."] = "Vá até o reboque, engate-o e leve-o ao ponto de estacionamento antes que o tempo acabe.",
+        ["Drive each car off the transporter and park it in its marked bay before the time runs out."] = "Tire cada carro da cegonha e estacione-o na vaga marcada antes que o tempo acabe.",
     };
 }

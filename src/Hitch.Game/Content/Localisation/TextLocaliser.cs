@@ -12,9 +12,10 @@ namespace Hitch.Game.Content.Localisation;
 /// translation, and all of them again when the language changes. Patterns with holes ("Park car {0} of {1} …")
 /// carry their filled-in numbers and times over. Texts that are no key (numbers, names) stay as they are.
 /// Runs as an engine system so that it sees the text as it will be drawn; no allocation on frames where no
-/// text changes.
+/// text changes. It is also the engine's translator of texts that carry their key (the dialogs' fixed labels), so
+/// those are drawn from the same tables.
 /// </summary>
-public sealed class TextLocaliser : IEngineSystem
+public sealed class TextLocaliser : IEngineSystem, ITextTranslator
 {
     private readonly LocalisationService service;
     private readonly List<Pattern> patterns = new();
@@ -80,6 +81,9 @@ public sealed class TextLocaliser : IEngineSystem
                 return Fill(Lookup(p.Key, current, service.DefaultLanguage) ?? p.Key, holes);
         return english;
     }
+
+    /// <summary>The current language's text for a key, or null when no table has it. Looked up on every draw: no allocation.</summary>
+    string? ITextTranslator.Translate(string key) => Lookup(key, service.CurrentLanguage, service.DefaultLanguage);
 
     private static string? Lookup(string key, Language target, Language fallback)
     {

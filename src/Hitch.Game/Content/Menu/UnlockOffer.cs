@@ -19,6 +19,8 @@ public sealed class UnlockOffer : Component
     public static UnlockOffer AddTo(Scene scene, Platform.Scenes.Transform dialogCanvas, GameObject completedDialog)
     {
         var dialog = MenuDialogs.UnlockOffer(scene, dialogCanvas);
+        // Keyed like the other dialogs of the mission.
+        Dialogs.DialogKit.KeyFixedTexts(dialog.GameObject);
         var watcher = scene.CreateObject("UnlockOffer").AddComponent<UnlockOffer>();
         watcher.CompletedDialog = completedDialog;
         watcher.Offer = dialog.GameObject;
