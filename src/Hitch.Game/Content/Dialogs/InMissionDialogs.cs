@@ -194,7 +194,7 @@ public static class InMissionDialogs
         Text(Element(scene, "Line", message.Transform, new Vector2(0.5f, 0.5f), new Vector2(46, 0), new Vector2(500, 96)), DialogTexts.FailedLine, 24, TextAlignment.Left, Color.White);
         dialog.nativeAdObject = NativeSlot(scene, card.Transform, new Vector2(0, 236), new Vector2(620, 96));
         ButtonRow(scene, card.Transform, dialog,
-            ("Restart", DialogTexts.Restart, Secondary, Restart, 200f),
+            ("Restart", DialogTexts.Restart, Secondary, Restart, 230f),
             ("GoToMenu", DialogTexts.Menu, Secondary, DialogKit.Menu, 180f),
             ("WatchVideoAd", DialogTexts.Revive, Video, Play, 220f));
         return dialog;
