@@ -124,6 +124,16 @@ public unsafe class TextFitTests
         host.Load(HitchGame.PrepareMission(1, 1));
         host.Step(2);
         Check("gameplay", host.Scene.FindAll<UIText>(includeInactive: true).Select(t => (t, t.Text)).ToList());
+        // The house adverts: interstitial, banner and the native one in the completed dialog.
+        var ads = Hitch.Platform.Ads.AdService.Of(host.Engine);
+        ads.AllowAds();
+        ads.ShowBanner(1);
+        ads.ShowInterstitial(0);
+        host.FindFirst<Hitch.Game.Mission.GameHandler>()!.SetNextMission();
+        host.Step(2);
+        var adverts = new[] { "Interstitial advert", "Banner advert", "Native advert" }
+            .SelectMany(n => host.Find(n)!.GetComponentsInChildren<UIText>(includeInactive: true)).Select(t => (t, t.Text)).ToList();
+        Check("adverts", adverts);
         Assert.True(problems.Count == 0, "texts that overflow their boxes:\n" + string.Join("\n", problems.Distinct()));
     }
 }

@@ -59,6 +59,17 @@ public partial class LocalisationLintTests
         w.Host.Engine.Scenes.Load(Hitch.Game.HitchGame.PrepareMission(1, 1));
         w.Host.Step(2);
         Check("gameplay");
+        // The house adverts over it, and the native one in the completed dialog.
+        var ads = Hitch.Platform.Ads.AdService.Of(w.Host.Engine);
+        ads.AllowAds();
+        ads.ShowBanner(1);
+        ads.ShowInterstitial(0);
+        w.Host.FindFirst<Hitch.Game.Mission.GameHandler>()!.SetNextMission();
+        w.Host.Step(2);
+        Assert.NotNull(w.Host.Find("Interstitial advert"));
+        Assert.NotNull(w.Host.Find("Banner advert"));
+        Assert.NotNull(w.Host.Find("Native advert"));
+        Check("adverts");
         Assert.True(unknown.Count == 0, "texts without a key:\n" + string.Join("\n", unknown.Distinct()));
     }
 
@@ -78,6 +89,10 @@ public partial class LocalisationLintTests
         Assert.Equal("Макс. 300", localiser.Translate("Max 300"));
         // Holes hold numbers and times only: words after "Mission " are no mission number.
         Assert.Equal("Mission accomplished", localiser.Translate("Mission accomplished"));
+        // or a truck's name, and nothing else.
+        Assert.Equal("Грузовик Chrome King", localiser.Translate("The Chrome King"));
+        Assert.Equal("Nightrider · в автосалоне", localiser.Translate("Nightrider · in the showroom"));
+        Assert.Equal("The trailer", localiser.Translate("The trailer"));
         // A text written anew in English after the switch is shown translated from the next frame.
         var price = w.Menu.bus_prize_text!;
         price.Text = "Owned";

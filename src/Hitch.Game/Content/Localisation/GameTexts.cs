@@ -36,18 +36,24 @@ public static class GameTexts
         "Mission {0}", "Every mission is done!", "Park car {0} of {1} in the marked bay", "Delivered!",
         "Tow the trailer to the marked bay and stop inside it", "Back onto the trailer's kingpin to couple",
         "Drive to the trailer: follow the beacon",
+        // Notices, the loading screen, the driving screen's objective and fuel
         "Progress is not being saved", "Loading", "Objective", "Fuel",
+        // House adverts (the holes of "The {0}" and the banner's line hold a truck's name)
+        .. Hitch.Game.Content.Ads.HouseAdViews.Texts,
         // The in-mission dialogs and the truck unlock offer (some of their texts are the menu's too)
         .. Hitch.Game.Content.Dialogs.DialogTexts.All,
     ]);
 
     private static string[] Distinct(string[] keys) => keys.Distinct(StringComparer.Ordinal).ToArray();
 
+    /// <summary>Names that a pattern's hole may hold besides numbers and times: the trucks'.</summary>
+    public static readonly string[] HoleNames = Hitch.Game.Content.Vehicles.VehicleTemplates.TruckStyles.Select(s => s.Label).ToArray();
+
     /// <summary>Names and numbers that stay as they are in every language.</summary>
     public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
     {
         "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II",
-        // The dialogs' icon signs
-        "!", "\u25B6", "\u25C0", "\u2190", "\u2192", "\u2605",
+        // Signs on the dialogs' icons and the adverts' close control
+        "X", "!", "\u25B6", "\u25C0", "\u2190", "\u2192", "\u2605",
     };
 }

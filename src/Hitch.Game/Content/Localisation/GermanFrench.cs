@@ -55,6 +55,24 @@ internal static partial class LanguageTables
         ["Watch a video to carry on: the clock starts again and the truck is repaired."] = "Sieh ein Video an und fahr weiter: Die Uhr läuft neu und der Truck ist repariert.",
         ["Drive to the trailer, couple it and tow it to the parking point before the time runs out."] = "Fahr zum Anhänger, kuppel ihn an und bring ihn zum Parkplatz, bevor die Zeit abläuft.",
         ["Drive each car off the transporter and park it in its marked bay before the time runs out."] = "Fahr jedes Auto vom Transporter und park es auf seinem Platz, bevor die Zeit abläuft.",
+        // House adverts
+        ["The one that started it all"] = "Der, mit dem alles begann",
+        ["Every haul begins in the Hauler."] = "Jede Fuhre beginnt im Hauler.",
+        ["Light on its wheels"] = "Leichtfüßig unterwegs",
+        ["The Ranger: roof lamps, a horn and room to grow."] = "Der Ranger: Dachlampen, eine Hupe und Luft nach oben.",
+        ["Sleep where you stop"] = "Schlafen, wo du hältst",
+        ["The Forester brings a sleeper cab and a sun visor."] = "Der Forester bringt Schlafkabine und Sonnenblende mit.",
+        ["Bright and bold"] = "Hell und kühn",
+        ["The Sunliner's bull bar and twin horns clear the way."] = "Rammschutz und Doppelhupe des Sunliner machen den Weg frei.",
+        ["Own the night"] = "Die Nacht gehört dir",
+        ["The Nightrider: side skirts, light bar, two air horns."] = "Der Nightrider: Seitenverkleidung, Lichtleiste, zwei Drucklufthörner.",
+        ["The king of the road"] = "Der König der Straße",
+        ["Chrome King: everything, and three horns to prove it."] = "Chrome King: alles dran, und drei Hupen als Beweis.",
+        ["Earn it on the road: every delivery brings the cash a step closer. Only in Hitch & Haul."] = "Verdien ihn dir auf der Straße: Jede Lieferung bringt dich dem Geld einen Schritt näher. Nur in Hitch & Haul.",
+        ["Sponsored · Hitch & Haul showroom"] = "Anzeige · Autohaus von Hitch & Haul",
+        ["In the showroom now"] = "Jetzt im Autohaus",
+        ["The {0}"] = "Der {0}",
+        ["{0} · in the showroom"] = "{0} · im Autohaus",
     };
 
     public static readonly Dictionary<string, string> French = new(StringComparer.Ordinal)
@@ -110,5 +128,23 @@ internal static partial class LanguageTables
         ["Watch a video to carry on: the clock starts again and the truck is repaired."] = "Regardez une vidéo pour continuer : le chrono repart et le camion est réparé.",
         ["Drive to the trailer, couple it and tow it to the parking point before the time runs out."] = "Rejoignez la remorque, attelez-la et amenez-la au point de stationnement avant la fin du temps.",
         ["Drive each car off the transporter and park it in its marked bay before the time runs out."] = "Descendez chaque voiture du porte-voitures et garez-la à sa place avant la fin du temps.",
+        // House adverts
+        ["The one that started it all"] = "Celui par qui tout a commencé",
+        ["Every haul begins in the Hauler."] = "Chaque livraison commence dans le Hauler.",
+        ["Light on its wheels"] = "Léger sur ses roues",
+        ["The Ranger: roof lamps, a horn and room to grow."] = "Le Ranger : feux de toit, un klaxon et de quoi évoluer.",
+        ["Sleep where you stop"] = "Dormez là où vous vous arrêtez",
+        ["The Forester brings a sleeper cab and a sun visor."] = "Le Forester offre une cabine couchette et un pare-soleil.",
+        ["Bright and bold"] = "Éclatant et audacieux",
+        ["The Sunliner's bull bar and twin horns clear the way."] = "Le pare-buffle et les deux klaxons du Sunliner ouvrent la voie.",
+        ["Own the night"] = "La nuit est à vous",
+        ["The Nightrider: side skirts, light bar, two air horns."] = "Le Nightrider : jupes latérales, rampe de feux, deux trompes.",
+        ["The king of the road"] = "Le roi de la route",
+        ["Chrome King: everything, and three horns to prove it."] = "Chrome King : tout l'équipement, et trois klaxons pour le prouver.",
+        ["Earn it on the road: every delivery brings the cash a step closer. Only in Hitch & Haul."] = "Gagnez-le sur la route : chaque livraison vous rapproche de la somme. Seulement dans Hitch & Haul.",
+        ["Sponsored · Hitch & Haul showroom"] = "Sponsorisé · Concession Hitch & Haul",
+        ["In the showroom now"] = "Maintenant à la concession",
+        ["The {0}"] = "Le {0}",
+        ["{0} · in the showroom"] = "{0} · à la concession",
     };
 }

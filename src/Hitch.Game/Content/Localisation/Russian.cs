@@ -55,6 +55,24 @@ internal static partial class LanguageTables
         ["Watch a video to carry on: the clock starts again and the truck is repaired."] = "Посмотрите видео, чтобы продолжить: время пойдёт заново, а грузовик будет отремонтирован.",
         ["Drive to the trailer, couple it and tow it to the parking point before the time runs out."] = "Доедьте до прицепа, сцепите его и отвезите на парковку, пока не вышло время.",
         ["Drive each car off the transporter and park it in its marked bay before the time runs out."] = "Сгоните каждую машину с автовоза и поставьте на её место, пока не вышло время.",
+        // House adverts
+        ["The one that started it all"] = "С него всё началось",
+        ["Every haul begins in the Hauler."] = "Каждый рейс начинается в Hauler.",
+        ["Light on its wheels"] = "Лёгкий на ходу",
+        ["The Ranger: roof lamps, a horn and room to grow."] = "Ranger: фонари на крыше, гудок и запас на будущее.",
+        ["Sleep where you stop"] = "Спи там, где остановился",
+        ["The Forester brings a sleeper cab and a sun visor."] = "У Forester есть спальная кабина и солнцезащитный козырёк.",
+        ["Bright and bold"] = "Яркий и смелый",
+        ["The Sunliner's bull bar and twin horns clear the way."] = "Кенгурятник и два гудка Sunliner расчищают путь.",
+        ["Own the night"] = "Ночь твоя",
+        ["The Nightrider: side skirts, light bar, two air horns."] = "Nightrider: боковые юбки, световая балка, два пневмосигнала.",
+        ["The king of the road"] = "Король дороги",
+        ["Chrome King: everything, and three horns to prove it."] = "Chrome King: всё и сразу, и три гудка в доказательство.",
+        ["Earn it on the road: every delivery brings the cash a step closer. Only in Hitch & Haul."] = "Заработайте на него в пути: каждая доставка приближает вас к цели. Только в Hitch & Haul.",
+        ["Sponsored · Hitch & Haul showroom"] = "Реклама · Автосалон Hitch & Haul",
+        ["In the showroom now"] = "Уже в автосалоне",
+        ["The {0}"] = "Грузовик {0}",
+        ["{0} · in the showroom"] = "{0} · в автосалоне",
     };
 
     // Listed so that players find it, but the game's font has no Japanese glyphs: the language stays disabled

@@ -55,6 +55,24 @@ internal static partial class LanguageTables
         ["Watch a video to carry on: the clock starts again and the truck is repaired."] = "Mira un vídeo para seguir: el reloj vuelve a empezar y el camión queda reparado.",
         ["Drive to the trailer, couple it and tow it to the parking point before the time runs out."] = "Ve al remolque, engánchalo y llévalo al punto de aparcamiento antes de que se acabe el tiempo.",
         ["Drive each car off the transporter and park it in its marked bay before the time runs out."] = "Baja cada coche del portacoches y aparca cada uno en su plaza antes de que se acabe el tiempo.",
+        // House adverts
+        ["The one that started it all"] = "El que lo empezó todo",
+        ["Every haul begins in the Hauler."] = "Todo porte empieza en el Hauler.",
+        ["Light on its wheels"] = "Ligero sobre ruedas",
+        ["The Ranger: roof lamps, a horn and room to grow."] = "El Ranger: luces de techo, una bocina y margen para crecer.",
+        ["Sleep where you stop"] = "Duerme donde pares",
+        ["The Forester brings a sleeper cab and a sun visor."] = "El Forester trae cabina con litera y parasol.",
+        ["Bright and bold"] = "Brillante y audaz",
+        ["The Sunliner's bull bar and twin horns clear the way."] = "La defensa y las dos bocinas del Sunliner abren camino.",
+        ["Own the night"] = "La noche es tuya",
+        ["The Nightrider: side skirts, light bar, two air horns."] = "El Nightrider: faldones, barra de luces y dos bocinas de aire.",
+        ["The king of the road"] = "El rey de la carretera",
+        ["Chrome King: everything, and three horns to prove it."] = "Chrome King: lo tiene todo, y tres bocinas para demostrarlo.",
+        ["Earn it on the road: every delivery brings the cash a step closer. Only in Hitch & Haul."] = "Gánatelo en la carretera: cada entrega te acerca un paso más al dinero. Solo en Hitch & Haul.",
+        ["Sponsored · Hitch & Haul showroom"] = "Patrocinado · Concesionario Hitch & Haul",
+        ["In the showroom now"] = "Ya en el concesionario",
+        ["The {0}"] = "El {0}",
+        ["{0} · in the showroom"] = "{0} · en el concesionario",
     };
 
     public static readonly Dictionary<string, string> PortugueseBrazil = new(StringComparer.Ordinal)
@@ -110,5 +128,23 @@ internal static partial class LanguageTables
         ["Watch a video to carry on: the clock starts again and the truck is repaired."] = "Assista a um vídeo para continuar: o relógio recomeça e o caminhão é consertado.",
         ["Drive to the trailer, couple it and tow it to the parking point before the time runs out."] = "Vá até o reboque, engate-o e leve-o ao ponto de estacionamento antes que o tempo acabe.",
         ["Drive each car off the transporter and park it in its marked bay before the time runs out."] = "Tire cada carro da cegonha e estacione-o na vaga marcada antes que o tempo acabe.",
+        // House adverts
+        ["The one that started it all"] = "Aquele que começou tudo",
+        ["Every haul begins in the Hauler."] = "Todo frete começa no Hauler.",
+        ["Light on its wheels"] = "Leve sobre as rodas",
+        ["The Ranger: roof lamps, a horn and room to grow."] = "O Ranger: luzes no teto, uma buzina e espaço para crescer.",
+        ["Sleep where you stop"] = "Durma onde parar",
+        ["The Forester brings a sleeper cab and a sun visor."] = "O Forester traz cabine-leito e para-sol.",
+        ["Bright and bold"] = "Brilhante e ousado",
+        ["The Sunliner's bull bar and twin horns clear the way."] = "O para-choque de impulsão e as duas buzinas do Sunliner abrem caminho.",
+        ["Own the night"] = "A noite é sua",
+        ["The Nightrider: side skirts, light bar, two air horns."] = "O Nightrider: saias laterais, barra de luzes e duas buzinas a ar.",
+        ["The king of the road"] = "O rei da estrada",
+        ["Chrome King: everything, and three horns to prove it."] = "Chrome King: tem de tudo, e três buzinas para provar.",
+        ["Earn it on the road: every delivery brings the cash a step closer. Only in Hitch & Haul."] = "Conquiste-o na estrada: cada entrega deixa o dinheiro um passo mais perto. Só no Hitch & Haul.",
+        ["Sponsored · Hitch & Haul showroom"] = "Patrocinado · Concessionária Hitch & Haul",
+        ["In the showroom now"] = "Já na concessionária",
+        ["The {0}"] = "O {0}",
+        ["{0} · in the showroom"] = "{0} · na concessionária",
     };
 }

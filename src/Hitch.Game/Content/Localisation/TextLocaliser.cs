@@ -164,19 +164,27 @@ public sealed class TextLocaliser : IEngineSystem, ITextTranslator
         for (int i = 1; i < parts.Length; i++)
         {
             int next = i == parts.Length - 1 ? end : text.IndexOf(parts[i], at + 1, StringComparison.Ordinal);
-            if (next <= at || next > end || !IsNumberLike(text, at, next)) return null;
+            if (next <= at || next > end || !(IsNumberLike(text, at, next) || IsName(text, at, next))) return null;
             holes[i - 1] = text[at..next];
             at = next + parts[i].Length;
         }
         return holes;
     }
 
-    // Holes carry counts, amounts and times only: "Mission complete" is no filled-in "Mission {0}".
+    // Holes carry counts, amounts and times: "Mission accomplished" is no filled-in "Mission {0}".
     private static bool IsNumberLike(string text, int from, int to)
     {
         for (int i = from; i < to; i++)
             if (!(char.IsAsciiDigit(text[i]) || text[i] is ':' or '.' or ',' or '-')) return false;
         return true;
+    }
+
+    // Or a truck's name ("The Nightrider"), compared in place.
+    private static bool IsName(string text, int from, int to)
+    {
+        foreach (var name in GameTexts.HoleNames)
+            if (name.Length == to - from && string.CompareOrdinal(text, from, name, 0, name.Length) == 0) return true;
+        return false;
     }
 
     private static string Fill(string pattern, string[] holes)
