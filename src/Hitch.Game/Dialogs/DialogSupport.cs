@@ -2,10 +2,8 @@ using System.Numerics;
 using Hitch.Game.GameState;
 using Hitch.Platform;
 using Hitch.Platform.Ads;
-using Hitch.Platform.Localisation;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.Storage;
-using Hitch.Platform.UI;
 
 namespace Hitch.Game.Dialogs;
 

@@ -52,6 +52,7 @@ public class MenuToMissionTests
         AdService.Of(host.Engine).AllowAds();
         w.Press("Pause");
         Assert.True(w.Object("Paused").ActiveSelf);
+        Assert.Equal(AdFormat.Interstitial, AdService.Of(host.Engine).Covering?.Format);
         w.CloseInterstitial();
         w.Press("GoToMenu");
         w.CloseInterstitial();

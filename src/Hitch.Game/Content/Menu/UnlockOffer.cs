@@ -1,3 +1,4 @@
+using Hitch.Game.Content.Dialogs;
 using Hitch.Game.GameState;
 using Hitch.Game.Menu;
 using Hitch.Platform.Scenes;
@@ -20,7 +21,7 @@ public sealed class UnlockOffer : Component
     {
         var dialog = MenuDialogs.UnlockOffer(scene, dialogCanvas);
         // Keyed like the other dialogs of the mission.
-        Dialogs.DialogKit.KeyFixedTexts(dialog.GameObject);
+        DialogKit.KeyFixedTexts(dialog.GameObject);
         var watcher = scene.CreateObject("UnlockOffer").AddComponent<UnlockOffer>();
         watcher.CompletedDialog = completedDialog;
         watcher.Offer = dialog.GameObject;
