@@ -175,10 +175,11 @@ internal sealed class DesktopHost
             if (paused)
             {
                 float ps = 48 * Canvas.ComputeScaleFactor(new Vector2(sw, sh), Canvas.DefaultReferenceResolution, 0.5f);
-                var size = ui.MeasureHost("Paused", ps);
-                ui.HostText("Paused", new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), ps, Hitch.Platform.Color.White);
+                string word = HostText(engine, "Paused");
+                var size = ui.MeasureHost(word, ps);
+                ui.HostText(word, new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), ps, Hitch.Platform.Color.White);
             }
-            if (engine.Scenes.Loading is { } loading) LoadingScreen.Draw(ui, loading, sw, sh);
+            if (engine.Scenes.Loading is { } loading) LoadingScreen.Draw(ui, loading, HostText(engine, "Loading"), sw, sh);
             if (showStats)
             {
                 // The figures scale like the canvas, so they keep their place and size relative to the layout.
@@ -247,6 +248,9 @@ internal sealed class DesktopHost
             return false;
         }
     }
+
+    /// <summary>A text the window draws itself, in the player's language (the game's translator, keyed by the English).</summary>
+    private static string HostText(Engine engine, string english) => engine.GetService<ITextTranslator>()?.Translate(english) ?? english;
 }
 
 /// <summary>Frame timings of a benchmark run; the first frames (uploads, font loading) are left out.</summary>

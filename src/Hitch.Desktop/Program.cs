@@ -39,10 +39,16 @@ public static class Program
         var bench = new Option<bool>("--bench") { Description = "Print render and simulation figures (the stress scene unless --scene)" };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Where saved progress and screenshots go (default under XDG_DATA_HOME)", HelpName = "DIR" };
         var adUrl = new Option<string?>("--ad-config-url") { Description = "Address of the remote advert switch document", HelpName = "URL" };
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in (drive, drive-auto, test, stress)", HelpName = "NAME" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the menu, garage_scene; also drive, drive-auto, test, stress)", HelpName = "NAME" };
+        var show = new Option<string?>("--show")
+        {
+            Description = $"Open a screen or dialog at start, for a look: in the menu {string.Join(", ", Hitch.Game.Content.Menu.MenuPreview.Screens)}; "
+                          + $"with --mission {string.Join(", ", Hitch.Game.Content.Dialogs.DialogPreview.Names)}",
+            HelpName = "NAME",
+        };
+        var language = new Option<string?>("--language") { Description = "Display language for this run (name or code, e.g. de-DE)", HelpName = "LANG" };
         var width = new Option<int?>("--width") { Description = "Window width for this run (pixels)" };
         var height = new Option<int?>("--height") { Description = "Window height for this run (pixels)" };
-        var show = new Option<string?>("--show") { Description = $"With --mission: open an in-mission dialog or advert for a look ({string.Join(", ", Hitch.Game.Content.Dialogs.DialogPreview.Names)})", HelpName = "NAME" };
         var quality = new Option<string?>("--quality") { Description = "Render quality for this run: Low, Medium or High (any case)", HelpName = "Q" };
         quality.CustomParser = r =>
         {
@@ -66,7 +72,7 @@ public static class Program
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
-            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic,
+            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language,
         };
         // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
         static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
@@ -82,10 +88,15 @@ public static class Program
             if (Value(r, width) is int w && (w < 320 || w > 16384)) r.AddError($"--width must be 320 to 16384, not {w}");
             if (Value(r, height) is int h && (h < 180 || h > 16384)) r.AddError($"--height must be 180 to 16384, not {h}");
             if (Value(r, headless) && Value(r, screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless");
-            if (Value(r, show) is { } sh && !Hitch.Game.Content.Dialogs.DialogPreview.Names.Contains(sh))
-                r.AddError($"--show must be one of {string.Join(", ", Hitch.Game.Content.Dialogs.DialogPreview.Names)}, not '{sh}'");
-            if (Value(r, show) != null && Value(r, mission) == null) r.AddError("--show needs --mission: the dialogs belong to a mission");
-            if (Value(r, show) != null && Value(r, headless)) r.AddError("--show is for a look in the window; it cannot be combined with --headless");
+            if (Value(r, show) is { } sh)
+            {
+                // In a mission it names a dialog or advert, otherwise a menu screen.
+                var names = Value(r, mission) != null ? Hitch.Game.Content.Dialogs.DialogPreview.Names : Hitch.Game.Content.Menu.MenuPreview.Screens;
+                if (!names.Contains(sh)) r.AddError($"--show must be one of {string.Join(", ", names)}, not '{sh}'");
+                if (Value(r, headless)) r.AddError("--show is for a look in the window; it cannot be combined with --headless");
+            }
+            if (Value(r, language) is { } lang && Hitch.Game.Content.Localisation.GameLanguages.All.All(l => !l.Enabled || (!string.Equals(l.Code, lang, StringComparison.OrdinalIgnoreCase) && !string.Equals(l.Name, lang, StringComparison.OrdinalIgnoreCase))))
+                r.AddError($"--language must be one of {string.Join(", ", Hitch.Game.Content.Localisation.GameLanguages.All.Where(l => l.Enabled).Select(l => l.Code))}, not '{lang}'");
             if (Value(r, adUrl) is { } u && !(Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
                 r.AddError($"--ad-config-url must be an http or https address, not {u}");
         });
@@ -122,7 +133,7 @@ public static class Program
         if (parsed.GetValue(headless))
             return isAutoplay && sceneName == GamePlayScene.Name
                 ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl))
-                : RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench, isAutoplay, parsed.GetValue(adUrl));
+                : RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench, isAutoplay, parsed.GetValue(adUrl), parsed.GetValue(language));
 
         var problem = DisplayCheck.Problem();
         if (problem != null)
@@ -158,7 +169,9 @@ public static class Program
             Autoplay = isAutoplay,
             AdConfigUrl = parsed.GetValue(adUrl) ?? host.AdConfigUrl,
             UnattendedAdverts = isAutoplay || automated,
-            ShowDialog = parsed.GetValue(show),
+            ShowDialog = missionNo != null ? parsed.GetValue(show) : null,
+            MenuScreen = missionNo == null ? parsed.GetValue(show) : null,
+            Language = parsed.GetValue(language),
         });
         Diagnostics.InputProbe.Register(engine);
         Diagnostics.PoseTrace.AttachIfAsked(engine);
@@ -187,7 +200,7 @@ public static class Program
     }
 
     /// <summary>Runs a scene without a window; values in memory, or in <paramref name="dataDirectory"/> when given.</summary>
-    private static int RunHeadless(string sceneName, string? dataDirectory, int frames, bool bench, bool autoplay, string? adConfigUrl)
+    private static int RunHeadless(string sceneName, string? dataDirectory, int frames, bool bench, bool autoplay, string? adConfigUrl, string? language)
     {
         int lockExit = 0;
         using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
@@ -195,7 +208,7 @@ public static class Program
         HitchGame? game = null;
         var host = new HeadlessHost(e =>
         {
-            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay, AdConfigUrl = adConfigUrl, UnattendedAdverts = true, Language = language });
             Diagnostics.InputProbe.Register(e);
             Diagnostics.PoseTrace.AttachIfAsked(e);
             if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;

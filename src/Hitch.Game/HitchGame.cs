@@ -4,6 +4,8 @@ using Hitch.Game.Content;
 using Hitch.Game.Content.Demo;
 using Hitch.Game.Content.Dialogs;
 using Hitch.Game.Content.GamePlay;
+using Hitch.Game.Content.Localisation;
+using Hitch.Game.Content.Menu;
 using Hitch.Game.Content.Town;
 using Hitch.Game.GameState;
 using Hitch.Game.Content.Vehicles;
@@ -32,6 +34,16 @@ public sealed record GameStartOptions
     public bool UnattendedAdverts { get; init; }
     /// <summary>Opens this in-mission dialog or advert early in the gameplay scene, for a look (one of <see cref="DialogPreview.Names"/>).</summary>
     public string? ShowDialog { get; init; }
+    /// <summary>A menu screen or dialog to open at start (one of <see cref="MenuPreview.Screens"/>), for a look at it.</summary>
+    public string? MenuScreen { get; init; }
+    /// <summary>The display language for this run (a language's name or code); none keeps the saved choice.</summary>
+    public string? Language { get; init; }
+    /// <summary>The game's identifier in the stores: the rate dialog opens its page.</summary>
+    public string AppIdentifier { get; init; } = ApplicationServices.DefaultIdentifier;
+    /// <summary>The maker's page in the store, for "More games". A web address, so that a desktop can open it too.</summary>
+    public string MoreAppsLink { get; init; } = DefaultMoreAppsLink;
+
+    public const string DefaultMoreAppsLink = "https://play.google.com/store/apps/developer?id=Hitch+and+Haul";
 }
 
 /// <summary>
@@ -43,7 +55,7 @@ public sealed record GameStartOptions
 public sealed class HitchGame : IDisposable
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = DemoScenes.Drive;
+    public const string FirstScene = MenuScene.Name;
 
     private HitchGame(Engine engine, PlatformServices services)
     {
@@ -59,8 +71,29 @@ public sealed class HitchGame : IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         options ??= new GameStartOptions();
         var services = PlatformServices.Create(engine, options.DataDirectory, options.LinkOpener ?? new RecordingLinkOpener(),
-            echoLogToStderr: options.EchoLogToStderr);
+            echoLogToStderr: options.EchoLogToStderr, identifier: options.AppIdentifier);
+        // The store links follow the identifier, so that the rate controls open this game's own page.
+        var gm = GameManager.Instance;
+        gm.rateUsLink = "market://details?id=" + options.AppIdentifier;
+        gm.moreAppsLink = options.MoreAppsLink;
         EngineSetup.AddSystems(engine, services.Store, options.Audio);
+        GameLanguages.Install(services.Localisation);
+        if (options.Language is { } language)
+        {
+            // After the first scene woke: a first run sets its default language then, and this run's choice wins.
+            void Apply(Platform.Scenes.Scene _)
+            {
+                engine.Scenes.SceneLoaded -= Apply;
+                if (!services.Localisation.SetLanguage(language)) engine.Log($"No language '{language}'; the saved choice stays");
+            }
+            engine.Scenes.SceneLoaded += Apply;
+        }
+        // Last, so that it sees every text as the frame left it.
+        var localiser = new TextLocaliser(services.Localisation);
+        engine.SetService(localiser);
+        engine.SetService<Platform.UI.ITextTranslator>(localiser);
+        engine.AddSystem(localiser);
+        if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
         Register(engine, options);
         SaveNotice.AddTo(engine.ActiveScene);
@@ -104,9 +137,12 @@ public sealed class HitchGame : IDisposable
         VehicleTemplates.Register(engine);
         DemoScenes.Register(engine);
         engine.Scenes.Register(VehicleLineup.SceneName, VehicleLineup.Build);
+        engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(GamePlayScene.Name, scene =>
         {
             GamePlayScene.Build(scene);
+            if (scene.Find("Dialogs") is { } dialogs && scene.FindFirst<Mission.GameHandler>()?.missionCompleteDialog is { } completed)
+                UnlockOffer.AddTo(scene, dialogs.Transform, completed);
             if (autoplay) MissionAutoplay.AddTo(scene);
             if (options?.ShowDialog is { } show) DialogPreview.AddTo(scene, show);
         });

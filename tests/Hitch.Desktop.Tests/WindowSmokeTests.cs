@@ -37,11 +37,11 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
-    public void The_window_starts_in_the_drive_scene_with_the_truck_idling_on_the_rev_bar()
+    public void The_drive_scene_shows_the_truck_idling_on_the_rev_bar()
     {
         using var dir = new TempDir();
         var png = Path.Combine(dir.Path, "drive.png");
-        var run = GameProcess.Run(["--screenshot", png, "--frames", "30"], GameProcess.IsolatedEnvironment(dir.Path), TimeSpan.FromSeconds(90));
+        var run = GameProcess.Run(["--scene", "drive", "--screenshot", png, "--frames", "30"], GameProcess.IsolatedEnvironment(dir.Path), TimeSpan.FromSeconds(90));
         Assert.False(run.TimedOut, "the game did not finish: " + run.Errors);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var image = PngImage.Load(png);

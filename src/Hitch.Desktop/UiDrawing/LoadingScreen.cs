@@ -15,7 +15,8 @@ internal static class LoadingScreen
     private static readonly Raylib_cs.Color Track = new(255, 255, 255, 40);
     private static readonly Raylib_cs.Color Bar = new(242, 142, 28, 255);
 
-    public static void Draw(UiRenderer ui, LoadingState loading, int width, int height)
+    /// <param name="word">"Loading" in the player's language.</param>
+    public static void Draw(UiRenderer ui, LoadingState loading, string word, int width, int height)
     {
         Raylib.DrawRectangle(0, 0, width, height, Backdrop);
         float unit = MathF.Max(MathF.Min(width, height) / 720f, 0.25f);
@@ -33,7 +34,7 @@ internal static class LoadingScreen
         if (p > 0f) Raylib.DrawRectangleRounded(track with { Width = MathF.Max(barWidth * p, barHeight) }, 1f, 8, Bar);
 
         float labelSize = 18f * unit;
-        string label = $"Loading {(int)MathF.Round(p * 100)} %";
+        string label = $"{word} {(int)MathF.Round(p * 100)} %";
         var size = ui.MeasureHost(label, labelSize);
         ui.HostText(label, new Vector2((width - size.X) / 2, cy + barHeight + 14f * unit), labelSize, new PColor(1, 1, 1, 0.8f));
     }

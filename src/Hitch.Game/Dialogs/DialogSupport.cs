@@ -2,14 +2,12 @@ using System.Numerics;
 using Hitch.Game.GameState;
 using Hitch.Platform;
 using Hitch.Platform.Ads;
-using Hitch.Platform.Localisation;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.Storage;
-using Hitch.Platform.UI;
 
 namespace Hitch.Game.Dialogs;
 
-/// <summary>What the in-mission dialogs share: the menu scene, the panel scales, cash in the store, translations.</summary>
+/// <summary>What the in-mission dialogs share: the menu scene, the panel scales, cash in the store.</summary>
 public static class DialogSupport
 {
     /// <summary>The menu scene the dialogs' "GoToMenu" controls load through the loader.</summary>
@@ -25,21 +23,8 @@ public static class DialogSupport
 
     public static AdService Ads(Component c) => AdService.Of(c.Engine);
 
-    /// <summary>
-    /// Loads the menu through the loader. A build without the menu scene goes to the game's first scene instead,
-    /// with a log line, rather than leaving the player on a dead control.
-    /// </summary>
-    public static void LoadMenu(Component from)
-    {
-        var scenes = from.Engine.Scenes;
-        if (scenes.Has(MenuScene))
-        {
-            scenes.LoadThroughLoader(MenuScene);
-            return;
-        }
-        from.Log($"The menu scene \"{MenuScene}\" is not in this build; going to \"{HitchGame.FirstScene}\" instead");
-        if (scenes.Has(HitchGame.FirstScene)) scenes.LoadThroughLoader(HitchGame.FirstScene);
-    }
+    /// <summary>Loads the menu through the loader.</summary>
+    public static void LoadMenu(Component from) => from.Engine.Scenes.LoadThroughLoader(MenuScene);
 
     /// <summary>Reloads the active scene directly, by its own name (no loading screen).</summary>
     public static void ReloadScene(Component from) => from.Engine.Scenes.Load(from.Scene.Name);
@@ -72,8 +57,4 @@ public static class DialogSupport
         }
         store.SetInt(SavedKeys.PlayerEarning, (int)Math.Clamp(cash, int.MinValue, int.MaxValue));
     }
-
-    /// <summary>The current language's text for <paramref name="key"/> (the English text); the key itself when none.</summary>
-    public static string Translate(Engine engine, string key) =>
-        engine.GetService<ITextTranslator>()?.Translate(key) ?? engine.GetService<LocalisationService>()?.Get(key) ?? key;
 }

@@ -15,6 +15,8 @@ public class FuelDialogScript : Component, IButtonHandler
 {
     public const int StepCash = 100;
     public const float StepFuel = 5f, MaxFuel = 100f, ShownTimeScale = 0.01f;
+    /// <summary>Written in English with the amount filled in ("Max 300"); the localiser shows it in the player's language.</summary>
+    public const string MaxMessage = "Max {0}";
 
     public UIText? userEarningText;
     public UIText? fuelFillingText;
@@ -56,7 +58,7 @@ public class FuelDialogScript : Component, IButtonHandler
         {
             if (earning < StepCash || tempFuel >= MaxFuel)
             {
-                if (fuelFillingText != null) fuelFillingText.Text = DialogSupport.Translate(Engine, "Max ") + Number(fuelAmount);
+                if (fuelFillingText != null) fuelFillingText.Text = string.Format(CultureInfo.InvariantCulture, MaxMessage, fuelAmount);
                 return;
             }
             earning -= StepCash;

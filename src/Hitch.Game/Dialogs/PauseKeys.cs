@@ -1,3 +1,4 @@
+using Hitch.Game.Menu;
 using Hitch.Game.Mission;
 using Hitch.Platform.Input;
 using Hitch.Platform.Scenes;
@@ -14,7 +15,7 @@ public sealed class PauseKeys : Component
 {
     public GameHandler? handler;
     public GamePausedDialog? pauseDialog;
-    public SteeringSettingsPanel? settingsPanel;
+    public SettingsDialog? settingsPanel;
     public FuelDialogScript? fuelDialog;
 
     protected override void Update()

@@ -4,6 +4,7 @@ using Hitch.Game.Dialogs;
 using Hitch.Game.GameState;
 using Hitch.Game.Tests.GameState;
 using Hitch.Platform.Ads;
+using Hitch.Platform.Localisation;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.UI;
 
@@ -45,13 +46,21 @@ public class DialogContentTests
         }
         Assert.Equal(DialogTexts.All.Where(k => k != DialogTexts.Max).OrderBy(k => k), used.OrderBy(k => k));
 
-        g.Engine.SetService<ITextTranslator>(new Shouting());
+        // The game's own translator draws the keyed texts in the current language.
         var failed = g.Host.Scene.FindIncludingInactive("MissionFailed")!;
+        var service = g.Engine.GetService<LocalisationService>()!;
+        Assert.True(service.SetLanguage("de-DE"));
+        Assert.Contains(TextsUnder(failed), t => t.DisplayText == "Mission gescheitert");
+        g.Engine.SetService<ITextTranslator>(new Shouting());
         Assert.Contains(TextsUnder(failed), t => t.DisplayText == "MISSION FAILED");
-        // The fuel dialog's "Max " message is made at the press, in the language of that moment.
+        // The fuel dialog's "Max " message is written in English with its amount; the localiser shows it by the
+        // "Max {0}" pattern, the amount kept.
         g.Press("Fuel");
         for (int i = 0; i < 5; i++) g.Press("Plus");
-        Assert.Equal("MAX 400", g.Dialog<FuelDialogScript>("FuelDialog").fuelFillingText!.Text);
+        Assert.Equal("Max. 400", g.Dialog<FuelDialogScript>("FuelDialog").fuelFillingText!.Text);
+        Assert.True(service.SetLanguage("en-US"));
+        g.Press("Plus");
+        Assert.Equal("Max 400", g.Dialog<FuelDialogScript>("FuelDialog").fuelFillingText!.Text);
     }
 
     public static TheoryData<string, string, int[], int?> MenuCases => new()
@@ -90,14 +99,15 @@ public class DialogContentTests
     }
 
     [Fact]
-    public void Without_a_menu_scene_GoToMenu_says_so_and_goes_to_the_first_scene()
+    public void GoToMenu_from_a_dialog_opens_the_games_menu_scene()
     {
         var g = DialogGame.Start(mission: 1);
         g.Ads.SuppressAds();
         g.Handler.missionFailedDialog!.SetActive(true);
         g.Press("GoToMenu");
-        Assert.Contains(g.Log, l => l.Contains(DialogSupport.MenuScene) && l.Contains(HitchGame.FirstScene));
-        Assert.True(g.StepUntil(() => g.Engine.Scenes.Loading == null && g.Host.Scene.Name == HitchGame.FirstScene, 600));
+        Assert.True(g.StepUntil(() => g.Engine.Scenes.Loading == null && g.Host.Scene.Name == DialogSupport.MenuScene, 600), "the menu came");
+        Assert.NotNull(g.Host.FindFirst<Hitch.Game.Menu.MainMenu>());
+        Assert.False(GameManager.Instance.isGamePlay);
     }
 
     [Fact]

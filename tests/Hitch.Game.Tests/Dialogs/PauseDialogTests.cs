@@ -1,4 +1,5 @@
 using Hitch.Game.Dialogs;
+using Hitch.Game.Menu;
 using Hitch.Game.GameState;
 using Hitch.Game.Tests.GameState;
 using Hitch.Platform.Input;
@@ -94,26 +95,26 @@ public class PauseDialogTests
     {
         var g = DialogGame.Start(mission: 1);
         var settings = VehicleControl.For(g.Engine).Settings;
-        var panel = g.Dialog<SteeringSettingsPanel>("SteeringSettings");
+        var panel = g.Dialog<SettingsDialog>("SettingsDialog");
         g.Ads.SuppressAds();
         g.Press("Pause");
         g.StepUntil(() => g.Time.Scale == GamePausedDialog.PausedTimeScale, 60);
         g.Press("Settings");
         Assert.True(panel.GameObject.ActiveSelf);
-        Assert.Equal(SteeringSettingsPanel.ButtonsX, panel.highLighter!.AnchoredPosition.X);
+        Assert.Equal(SettingsDialog.ButtonsX, panel.highLighter!.Transform.LocalPosition.X);
 
         foreach (var (control, scheme, x) in new[]
                  {
-                     ("Accelerometer", SteeringScheme.Accelerometer, SteeringSettingsPanel.AccelerometerX),
-                     ("Steering", SteeringScheme.SteeringWheel, SteeringSettingsPanel.SteeringX),
-                     ("Buttons", SteeringScheme.Buttons, SteeringSettingsPanel.ButtonsX),
-                     ("Steering", SteeringScheme.SteeringWheel, SteeringSettingsPanel.SteeringX),
+                     ("Accelerometer", SteeringScheme.Accelerometer, SettingsDialog.AccelerometerX),
+                     ("Steering", SteeringScheme.SteeringWheel, SettingsDialog.SteeringX),
+                     ("Buttons", SteeringScheme.Buttons, SettingsDialog.ButtonsX),
+                     ("Steering", SteeringScheme.SteeringWheel, SettingsDialog.SteeringX),
                  })
         {
             g.Press(control);
             Assert.Equal(scheme, settings.Scheme);
             // Slowed to a crawl, the marker jumps rather than slides.
-            Assert.Equal(x, panel.highLighter.AnchoredPosition.X);
+            Assert.Equal(x, panel.highLighter.Transform.LocalPosition.X);
         }
         Assert.Equal(GamePausedDialog.PausedTimeScale, g.Time.Scale);
 

@@ -27,6 +27,16 @@ public sealed class HouseAdViews : IAdPresenter
 {
     public const string ShowcaseTexture = "house-advert-showcase";
     public const string CloseControlName = "Close advert";
+
+    // The adverts' own lines, in English: the localiser shows them in the player's language (Texts lists them).
+    public const string Footer = "Earn it on the road: every delivery brings the cash a step closer. Only in Hitch & Haul.";
+    public const string Sponsored = "Sponsored · Hitch & Haul showroom";
+    public const string InShowroomNow = "In the showroom now";
+    /// <summary>Patterns whose hole is the truck's name.</summary>
+    public const string TheTruck = "The {0}", BannerLine = "{0} · in the showroom";
+
+    public static IEnumerable<string> Texts =>
+        HouseAdverts.Copy.SelectMany(c => new[] { c.Headline, c.Line }).Concat([Footer, Sponsored, InShowroomNow, TheTruck, BannerLine]);
     /// <summary>Far below the town: no world camera reaches it, and its camera sees nothing else.</summary>
     public static readonly Vector3 ShowcaseSpot = new(0f, -4000f, 0f);
 
@@ -63,7 +73,7 @@ public sealed class HouseAdViews : IAdPresenter
         Label(Element(scene, "Line 1", card.Transform, Vector2.Zero, new Vector2(608, 168), new Vector2(270, 70)), copy.Headline, 24, TextAlignment.TopLeft, Color.White, bold: true);
         Label(Element(scene, "Line 2", card.Transform, Vector2.Zero, new Vector2(608, 244), new Vector2(270, 120)), copy.Line, 20, TextAlignment.TopLeft, Muted);
         Label(Element(scene, "Footer", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(840, 90), new Vector2(0.5f, 1f)),
-            "Earn it on the road: every delivery brings the cash a step closer. Only in Hitch & Haul.", 22, TextAlignment.Center, Muted);
+            Footer, 22, TextAlignment.Center, Muted);
 
         var view = root.AddComponent<CoveringAdView>();
         view.Ad = ad;
@@ -109,7 +119,7 @@ public sealed class HouseAdViews : IAdPresenter
         view.Caption = Label(caption, "", 40, TextAlignment.Center, Color.White, bold: true);
         view.Caption.OutlineColor = new Color(0, 0, 0, 0.7f);
         view.Caption.OutlineWidth = 2f;
-        view.Lines = [$"The {style.Label}", copy.Headline, "In the showroom now"];
+        view.Lines = [string.Format(TheTruck, style.Label), copy.Headline, InShowroomNow];
         AdTag(scene, clip.Transform, new Vector2(16, 16));
 
         var track = Element(scene, "Progress track", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 272), new Vector2(960, 12));
@@ -154,7 +164,7 @@ public sealed class HouseAdViews : IAdPresenter
         stripe.RaycastTarget = false;
         AdTag(scene, root.Transform, new Vector2(16, 6), small: true);
         var text = Label(Element(scene, "Text", root.Transform, new Vector2(0f, 0.5f), new Vector2(56, 0), new Vector2(slot.Width - 64, slot.Height - 8), new Vector2(0f, 0.5f)),
-            $"{style.Label} · in the showroom", 16, TextAlignment.Left, Color.White, bold: true);
+            string.Format(BannerLine, style.Label), 16, TextAlignment.Left, Color.White, bold: true);
         text.Wrap = false;
         text.ShadowColor = new Color(0, 0, 0, 0.5f);
         return root;
@@ -175,8 +185,8 @@ public sealed class HouseAdViews : IAdPresenter
         swatch.Color = style.Paint;
         swatch.CornerRadius = 6;
         swatch.RaycastTarget = false;
-        Label(Fraction(scene, root.Transform, "Sponsored", new Vector2(0.1f, 0.06f), new Vector2(0.96f, 0.3f)), "Sponsored · Hitch & Haul showroom", 14, TextAlignment.TopLeft, new Color(0.4f, 0.42f, 0.45f));
-        Label(Fraction(scene, root.Transform, "Truck name", new Vector2(0.1f, 0.28f), new Vector2(0.96f, 0.6f)), $"The {style.Label}", 24, TextAlignment.Left, new Color(0.1f, 0.1f, 0.12f), bold: true);
+        Label(Fraction(scene, root.Transform, "Sponsored", new Vector2(0.1f, 0.06f), new Vector2(0.96f, 0.3f)), Sponsored, 14, TextAlignment.TopLeft, new Color(0.4f, 0.42f, 0.45f));
+        Label(Fraction(scene, root.Transform, "Truck name", new Vector2(0.1f, 0.28f), new Vector2(0.96f, 0.6f)), string.Format(TheTruck, style.Label), 24, TextAlignment.Left, new Color(0.1f, 0.1f, 0.12f), bold: true);
         Label(Fraction(scene, root.Transform, "Line", new Vector2(0.1f, 0.6f), new Vector2(0.96f, 0.96f)), copy.Line, 16, TextAlignment.TopLeft, new Color(0.25f, 0.27f, 0.3f));
         return root;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hitch.Game.Content.Localisation;
 using Hitch.Platform;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.UI;
@@ -57,12 +58,31 @@ public static class DialogKit
         return card;
     }
 
-    /// <summary>A label whose key is its English text, so the language tables translate it.</summary>
+    /// <summary>A label whose key is its English text, so the language tables translate it. Figures and signs
+    /// ("+2000$") read the same everywhere and get no key.</summary>
     public static UIText Text(GameObject go, string english, float size, TextAlignment align, Color color, bool bold = false)
     {
         var t = Label(go, english, size, align, color, bold);
-        t.LocalizationKey = english;
+        if (HasWords(english)) t.LocalizationKey = english;
         return t;
+    }
+
+    /// <summary>
+    /// Gives every worded text under <paramref name="root"/> its English as key: for panels built by the menu's kit
+    /// and shown in a mission, whose labels are all fixed. A text that code rewrites later must not get a key, or the
+    /// key's translation would be drawn instead of the new text.
+    /// </summary>
+    public static void KeyFixedTexts(GameObject root)
+    {
+        foreach (var t in root.GetComponentsInChildren<UIText>(includeInactive: true))
+            if (t.LocalizationKey == null && HasWords(t.Text)) t.LocalizationKey = t.Text;
+    }
+
+    private static bool HasWords(string text)
+    {
+        foreach (char c in text)
+            if (char.IsLetter(c)) return true;
+        return false;
     }
 
     /// <summary>A text set by the game at run time (numbers, times): no key.</summary>
@@ -99,12 +119,15 @@ public static class DialogKit
         }
         else if (icon != null)
         {
-            // Icon and label centred together.
-            float labelWidth = Math.Min(textWidth, EstimateWidth(label, 24f));
+            // Icon and label centred together for the longest translation; the label starts beside the icon and may
+            // run on to the button's edge.
+            float labelWidth = Math.Min(textWidth, WidestTranslation(label, 24f));
             float total = iconSize + 10f + labelWidth;
-            icon(scene, go.Transform, new Vector2(-total / 2f + iconSize / 2f, 0f), iconSize);
-            Text(Element(scene, "Label", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(-total / 2f + iconSize + 10f + labelWidth / 2f, 0f), new Vector2(labelWidth + 40f, size.Y)),
-                label, 24, TextAlignment.Center, Color.White, bold: true);
+            float iconX = -total / 2f + iconSize / 2f;
+            icon(scene, go.Transform, new Vector2(iconX, 0f), iconSize);
+            float left = iconX + iconSize / 2f + 10f, right = size.X / 2f - 8f;
+            Text(Element(scene, "Label", go.Transform, new Vector2(0.5f, 0.5f), new Vector2((left + right) / 2f, 0f), new Vector2(right - left, size.Y)),
+                label, 24, TextAlignment.Left, Color.White, bold: true);
         }
         else
         {
@@ -115,6 +138,14 @@ public static class DialogKit
 
     // Bold 24-unit type runs at about 0.6 of its size per character.
     private static float EstimateWidth(string text, float size) => text.Length * size * 0.6f;
+
+    private static float WidestTranslation(string english, float size)
+    {
+        float widest = EstimateWidth(english, size);
+        foreach (var language in GameLanguages.All)
+            if (language.Enabled && language.Texts.TryGetValue(english, out var text)) widest = Math.Max(widest, EstimateWidth(text, size));
+        return widest;
+    }
 
     /// <summary>A placeholder the advert service draws its native advert into.</summary>
     public static GameObject NativeSlot(Scene scene, Transform card, Vector2 position, Vector2 size) =>
@@ -238,25 +269,6 @@ public static class DialogKit
         Shape(scene, r, "Spoke", Vector2.Zero, new Vector2(size * 0.8f, size * 0.12f), Color.White, size * 0.06f);
         Shape(scene, r, "Column", new Vector2(0, size * 0.18f), new Vector2(size * 0.12f, size * 0.36f), Color.White, size * 0.06f);
         Shape(scene, r, "Hub", Vector2.Zero, new Vector2(size * 0.26f, size * 0.26f), Color.White, size * 0.13f);
-    }
-
-    public static void SteerButtons(Scene scene, Transform parent, Vector2 at, float size)
-    {
-        var r = IconRoot(scene, parent, "Buttons icon", at, size);
-        foreach (var (x, glyph) in new[] { (-0.27f, "\u25C0"), (0.27f, "\u25B6") })
-        {
-            var key = Shape(scene, r, "Key", new Vector2(x * size, 0), new Vector2(size * 0.46f, size * 0.6f), Color.White, size * 0.08f);
-            Glyph(scene, key.Transform, glyph, size * 0.3f, CardColor);
-        }
-    }
-
-    public static void Tilt(Scene scene, Transform parent, Vector2 at, float size)
-    {
-        var r = IconRoot(scene, parent, "Tilt icon", at, size);
-        var phone = Shape(scene, r, "Phone", Vector2.Zero, new Vector2(size * 0.9f, size * 0.5f), Color.White, size * 0.08f, degrees: -18f);
-        Shape(scene, phone.Transform, "Screen", Vector2.Zero, new Vector2(size * 0.68f, size * 0.36f), CardColor, size * 0.04f);
-        Glyph(scene, r, "\u2190", size * 0.3f, Gold, new Vector2(-size * 0.36f, size * 0.38f));
-        Glyph(scene, r, "\u2192", size * 0.3f, Gold, new Vector2(size * 0.36f, -size * 0.38f));
     }
 
     public static void Truck(Scene scene, Transform parent, Vector2 at, float size)

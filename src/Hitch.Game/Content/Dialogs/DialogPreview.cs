@@ -30,7 +30,7 @@ public sealed class DialogPreview : Component
             case "completed": handler.SetNextMission(); break;
             case "failed": handler.missionFailedDialog?.SetActive(true); break;
             case "pause": handler.Buttons("Pause"); break;
-            case "settings": handler.Buttons("Pause"); Open("SteeringSettings"); break;
+            case "settings": handler.Buttons("Pause"); Open("SettingsDialog"); break;
             case "fuel": Open("FuelDialog"); break;
             case "freecash": Open("FuelDialog"); Open("FreeCashDialog"); break;
             case "novideo": handler.missionFailedDialog?.SetActive(true); Open("VideoNotAvailable"); break;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Hitch.Game.Content.Hud;
+using Hitch.Game.Content.Menu;
 using Hitch.Game.Dialogs;
+using Hitch.Game.Menu;
 using Hitch.Game.Mission;
 using Hitch.Platform;
 using Hitch.Platform.Audio;
@@ -18,7 +20,7 @@ public sealed record DialogParts(
     MissionCompletedDialog Completed,
     MissionFailedDialog Failed,
     GamePausedDialog Paused,
-    SteeringSettingsPanel Settings,
+    SettingsDialog Settings,
     FuelDialogScript Fuel,
     RewardedAdDialog FreeCash,
     VidoeAdNotAvailable NotAvailable);
@@ -144,7 +146,7 @@ public static class InMissionDialogs
 
         dialog.nativeAdObject = NativeSlot(scene, card.Transform, new Vector2(0, 278), new Vector2(620, 96));
         ButtonRow(scene, card.Transform, dialog,
-            ("GoToMenu", DialogTexts.Menu, Secondary, Menu, 180f),
+            ("GoToMenu", DialogTexts.Menu, Secondary, DialogKit.Menu, 180f),
             ("WatchVideoAd", DialogTexts.WatchFor2000, Video, Play, 220f),
             ("Next", DialogTexts.Next, Primary, Arrow, 200f));
         return dialog;
@@ -192,8 +194,8 @@ public static class InMissionDialogs
         Text(Element(scene, "Line", message.Transform, new Vector2(0.5f, 0.5f), new Vector2(46, 0), new Vector2(500, 96)), DialogTexts.FailedLine, 24, TextAlignment.Left, Color.White);
         dialog.nativeAdObject = NativeSlot(scene, card.Transform, new Vector2(0, 236), new Vector2(620, 96));
         ButtonRow(scene, card.Transform, dialog,
-            ("Restart", DialogTexts.Restart, Secondary, Restart, 200f),
-            ("GoToMenu", DialogTexts.Menu, Secondary, Menu, 180f),
+            ("Restart", DialogTexts.Restart, Secondary, Restart, 230f),
+            ("GoToMenu", DialogTexts.Menu, Secondary, DialogKit.Menu, 180f),
             ("WatchVideoAd", DialogTexts.Revive, Video, Play, 220f));
         return dialog;
     }
@@ -210,7 +212,7 @@ public static class InMissionDialogs
             ("Resume", DialogTexts.Resume, Primary, Play),
             ("Settings", DialogTexts.Settings, Secondary, SteeringWheel),
             ("Restart", DialogTexts.Restart, Secondary, Restart),
-            ("GoToMenu", DialogTexts.Menu, Secondary, Menu),
+            ("GoToMenu", DialogTexts.Menu, Secondary, DialogKit.Menu),
         };
         for (int i = 0; i < list.Length; i++)
         {
@@ -221,38 +223,12 @@ public static class InMissionDialogs
         return dialog;
     }
 
-    private static SteeringSettingsPanel Settings(Scene scene, Transform canvas)
+    /// <summary>The menu's steering settings, so both scenes offer the same choice; its labels are all fixed.</summary>
+    private static SettingsDialog Settings(Scene scene, Transform canvas)
     {
-        var root = Root(scene, canvas, "SteeringSettings");
-        var card = Card(scene, root.Transform, new Vector2(640, 420), DialogTexts.Steering, Calm);
-        var panel = root.AddComponent<SteeringSettingsPanel>();
-        Text(Element(scene, "Hint", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(560, 32), new Vector2(0.5f, 0f)), DialogTexts.SteeringChoice, 22, TextAlignment.Center, Muted);
-        var row = Element(scene, "Schemes", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 136), new Vector2(600, 176), new Vector2(0.5f, 0f));
-        var mark = Element(scene, "Highlighter", row.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(168, 176));
-        var mi = mark.AddComponent<UIImage>();
-        mi.Color = GameHud.Accent;
-        mi.CornerRadius = 20;
-        mi.RaycastTarget = false;
-        panel.highLighter = mark.GetComponent<UIRect>();
-        foreach (var (name, label, x, icon) in new (string, string, float, Action<Scene, Transform, Vector2, float>)[]
-                 {
-                     ("Steering", DialogTexts.Steering, SteeringSettingsPanel.SteeringX, SteeringWheel),
-                     ("Buttons", DialogTexts.Buttons, SteeringSettingsPanel.ButtonsX, SteerButtons),
-                     ("Accelerometer", DialogTexts.Accelerometer, SteeringSettingsPanel.AccelerometerX, Tilt),
-                 })
-        {
-            var option = Element(scene, name, row.Transform, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(156, 164));
-            var oi = option.AddComponent<UIImage>();
-            oi.Color = CardColor;
-            oi.CornerRadius = 16;
-            var b = option.AddComponent<UIButton>();
-            b.Handler = panel;
-            b.HighlightedTint = new Color(1.3f, 1.3f, 1.3f);
-            icon(scene, option.Transform, new Vector2(0, -20), 76);
-            Text(Element(scene, "Label", option.Transform, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(150, 30), new Vector2(0.5f, 1f)), label, 18, TextAlignment.Center, Color.White, bold: true);
-        }
-        Button(scene, card.Transform, "Ok", DialogTexts.Ok, Primary, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(200, 62), handler: panel, pivot: new Vector2(0.5f, 1f));
-        return panel;
+        var dialog = MenuDialogs.Settings(scene, canvas);
+        KeyFixedTexts(dialog.GameObject);
+        return dialog;
     }
 
     private static FuelDialogScript FuelDialog(Scene scene, Transform canvas)

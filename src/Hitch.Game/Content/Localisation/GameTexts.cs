@@ -1,0 +1,59 @@
+namespace Hitch.Game.Content.Localisation;
+
+/// <summary>
+/// Every text a player sees, in English. The English text is its own key: screens are written in English and the
+/// localiser looks each text up in the current language. A key with {0} and {1} is a pattern whose holes carry
+/// numbers or names filled in at run time ("Park car 2 of 4 in the marked bay").
+/// </summary>
+public static class GameTexts
+{
+    public static readonly string[] Keys = Distinct(
+    [
+        // Main screen
+        "Play", "Free cash", "Rate us", "More games", "Settings", "Language", "How to play", "Exit", "Earnings",
+        // Showroom
+        "Showroom", "Owned", "Buy", "Select", "Back", "Locked", "Power", "Top speed", "Mass", "Drag to look around",
+        "{0} kW", "{0} km/h", "{0} t",
+        // Level selection
+        "Choose a level", "Best {0}", "No best time yet", "Trailer", "Car transport",
+        // Exit dialog
+        "Quit the game?", "Your progress is saved.", "Yes", "No",
+        // Settings
+        "Choose how you steer", "Wheel", "Buttons", "Tilt", "OK",
+        // Language
+        "Choose a language", "This language is not available yet.", "Close",
+        // Rate
+        "Enjoying the game?", "Tell us with a rating in the store.", "Rate now", "Later",
+        // Free cash and the video adverts
+        "Watch a short video and earn 2000$.", "Watch video", "No video is available right now. Try again later.",
+        "Reward in {0} s", "Reward earned", "Skip", "NEW IN THE SHOWROOM",
+        // How to play
+        "Pick the trailer from Red Point", "Drop it at Green Point", "Replay", "Got it", "Accelerate", "Brake", "Steer",
+        "Couple the trailer, tow it to the green bay and stop there. In car missions, park each car in its bay.",
+        // Driving screen
+        "GEAR", "km/h", "Pause", "Handbrake", "Horn", "Camera", "Health", "MAP", "GO", "BRAKE", "HORN", "CAM",
+        // Objectives
+        "Mission {0}", "Every mission is done!", "Park car {0} of {1} in the marked bay", "Delivered!",
+        "Tow the trailer to the marked bay and stop inside it", "Back onto the trailer's kingpin to couple",
+        "Drive to the trailer: follow the beacon",
+        // Notices, the loading screen, the driving screen's objective and fuel
+        "Progress is not being saved", "Loading", "Objective", "Fuel",
+        // House adverts (the holes of "The {0}" and the banner's line hold a truck's name)
+        .. Hitch.Game.Content.Ads.HouseAdViews.Texts,
+        // The in-mission dialogs and the truck unlock offer (some of their texts are the menu's too)
+        .. Hitch.Game.Content.Dialogs.DialogTexts.All,
+    ]);
+
+    private static string[] Distinct(string[] keys) => keys.Distinct(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Names that a pattern's hole may hold besides numbers and times: the trucks'.</summary>
+    public static readonly string[] HoleNames = Hitch.Game.Content.Vehicles.VehicleTemplates.TruckStyles.Select(s => s.Label).ToArray();
+
+    /// <summary>Names and numbers that stay as they are in every language.</summary>
+    public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
+    {
+        "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II",
+        // Signs on the dialogs' icons and the adverts' close control
+        "X", "!", "\u25B6", "\u25C0", "\u2190", "\u2192", "\u2605",
+    };
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Hitch.Game.Content.Localisation;
+using Hitch.Game.Menu;
+using Hitch.Platform;
+using Hitch.Platform.Scenes;
+using Hitch.Platform.UI;
+using static Hitch.Game.Content.Menu.MenuKit;
+using static Hitch.Game.Content.UiKit;
+
+namespace Hitch.Game.Content.Menu;
+
+/// <summary>
+/// The side dialogs: exit, settings, language (with its not-available message), rate, free cash, and the truck
+/// unlock offer of the gameplay scene. Each is built inactive under the given canvas; its controls are named as the
+/// dialog's <c>Buttons</c> expects.
+/// </summary>
+public static class MenuDialogs
+{
+    public static ExitDialog Exit(Scene scene, Transform canvas)
+    {
+        var backdrop = scene.CreateObject("ExitBackground", canvas);
+        backdrop.AddComponent<UIRect>().Stretch();
+        backdrop.AddComponent<UIImage>().Color = new Color(0, 0, 0, 0.35f);
+        backdrop.SetActive(false);
+
+        var (root, panel) = Dialog(scene, canvas, "ExitDialog", new Vector2(560, 330), "Quit the game?");
+        var dialog = root.AddComponent<ExitDialog>();
+        dialog.backGroundRectTrans = panel;
+        dialog.exitBackground = backdrop;
+        // The panel grows from 0.3 on its first opening, as on every later one.
+        panel.Transform.LocalScale = new Vector3(0.3f);
+        Text(scene, panel.Transform, "Body", "Your progress is saved.", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(500, 40), 22, pivot: new Vector2(0.5f, 0f));
+        Button(scene, panel.Transform, "Yes", "Yes", new Vector2(0.5f, 1f), new Vector2(-130, -104), new Vector2(230, 62), Red, null, 26, new Vector2(0.5f, 1f));
+        Button(scene, panel.Transform, "No", "No", new Vector2(0.5f, 1f), new Vector2(130, -104), new Vector2(230, 62), Orange, null, 26, new Vector2(0.5f, 1f));
+        Button(scene, panel.Transform, "RateUs", "Rate us", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(490, 58), Slate, null, 22, new Vector2(0.5f, 1f));
+        return dialog;
+    }
+
+    /// <summary>The steering-scheme dialog; also for the pause dialog of a mission, under that scene's canvas.</summary>
+    public static SettingsDialog Settings(Scene scene, Transform canvas)
+    {
+        var (root, panel) = Dialog(scene, canvas, "SettingsDialog", new Vector2(640, 360), "Settings");
+        var dialog = root.AddComponent<SettingsDialog>();
+        Text(scene, panel.Transform, "Body", "Choose how you steer", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(580, 34), 22, pivot: new Vector2(0.5f, 0f));
+        var row = Element(scene, "Schemes", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0, 136), new Vector2(560, 100), new Vector2(0.5f, 0f));
+        // The highlighter sits under the chosen scheme; its local x is the scheme's (row centre = 0).
+        var highlighter = Element(scene, "Highlighter", row.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(172, 100));
+        var hl = highlighter.AddComponent<UIImage>();
+        hl.Color = Hud.GameHud.Accent;
+        hl.CornerRadius = 16;
+        hl.RaycastTarget = false;
+        dialog.highLighter = highlighter;
+        foreach (var (name, label, x) in new[] { ("Steering", "Wheel", SettingsDialog.SteeringX), ("Buttons", "Buttons", SettingsDialog.ButtonsX), ("Accelerometer", "Tilt", SettingsDialog.AccelerometerX) })
+            Button(scene, row.Transform, name, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(156, 84), Slate, null, 22);
+        Button(scene, panel.Transform, "Ok", "OK", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(240, 62), Orange, null, 26, new Vector2(0.5f, 1f));
+        return dialog;
+    }
+
+    public static (ChangeLanguage Dialog, GameObject NotSupported) Language(Scene scene, Transform canvas)
+    {
+        var languages = GameLanguages.All;
+        int rows = (languages.Count + 1) / 2;
+        var size = new Vector2(640, 190 + rows * 72 + 80);
+        var (root, panel) = Dialog(scene, canvas, "LanguageDialog", size, "Choose a language");
+        var dialog = root.AddComponent<ChangeLanguage>();
+        dialog.languageName = Text(scene, panel.Transform, "LanguageName", "", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(560, 34), 22,
+            new Color(0.8f, 0.88f, 0.95f), pivot: new Vector2(0.5f, 0f));
+        for (int i = 0; i < languages.Count; i++)
+        {
+            var l = languages[i];
+            var at = new Vector2(i % 2 == 0 ? -148 : 148, 136 + (i / 2) * 72);
+            // The control is named after the language it passes; its label is the language's own name.
+            Button(scene, panel.Transform, l.Name, l.NativeName, new Vector2(0.5f, 0f), at, new Vector2(280, 60), l.Enabled ? Slate : new Color(0.3f, 0.3f, 0.32f), null, 22, new Vector2(0.5f, 0f));
+        }
+        Button(scene, panel.Transform, "Close", "Close", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(240, 62), Orange, () => root.SetActive(false), 26, new Vector2(0.5f, 1f));
+
+        var (message, messagePanel) = Dialog(scene, canvas, "LanguageNotSupported", new Vector2(520, 260), null);
+        Text(scene, messagePanel.Transform, "Body", "This language is not available yet.", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(460, 110), 26, pivot: new Vector2(0.5f, 0f));
+        Button(scene, messagePanel.Transform, "Ok", "OK", new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(220, 62), Orange, () => message.SetActive(false), 26, new Vector2(0.5f, 1f));
+        dialog.languageNotSupportDialog = message;
+        return (dialog, message);
+    }
+
+    public static RateUsDialog Rate(Scene scene, Transform canvas)
+    {
+        var (root, panel) = Dialog(scene, canvas, "RateUsDialog", new Vector2(560, 320), "Enjoying the game?");
+        var dialog = root.AddComponent<RateUsDialog>();
+        Text(scene, panel.Transform, "Body", "Tell us with a rating in the store.", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(500, 70), 22, pivot: new Vector2(0.5f, 0f));
+        Stars(scene, panel.Transform);
+        Button(scene, panel.Transform, "RateUs", "Rate now", new Vector2(0.5f, 1f), new Vector2(-130, -26), new Vector2(230, 62), Orange, null, 24, new Vector2(0.5f, 1f));
+        Button(scene, panel.Transform, "Later", "Later", new Vector2(0.5f, 1f), new Vector2(130, -26), new Vector2(230, 62), Slate, null, 24, new Vector2(0.5f, 1f));
+        return dialog;
+    }
+
+    private static void Stars(Scene scene, Transform panel)
+    {
+        for (int i = 0; i < 5; i++)
+            Text(scene, panel, "Star", "\u2605", new Vector2(0.5f, 0f), new Vector2(-120 + i * 60, 160), new Vector2(56, 56), 46, Hud.GameHud.Accent, pivot: new Vector2(0.5f, 0f));
+    }
+
+    public static FreeCashPanel FreeCash(Scene scene, Transform canvas)
+    {
+        var (root, panel) = Dialog(scene, canvas, "FreeCashDialog", new Vector2(560, 320), "Free cash");
+        var dialog = root.AddComponent<FreeCashPanel>();
+        Text(scene, panel.Transform, "Body", "Watch a short video and earn 2000$.", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(500, 90), 24, pivot: new Vector2(0.5f, 0f));
+        Button(scene, panel.Transform, "WatchVideo", "Watch video", new Vector2(0.5f, 1f), new Vector2(-130, -26), new Vector2(230, 62), Green, null, 24, new Vector2(0.5f, 1f));
+        Button(scene, panel.Transform, "Close", "Close", new Vector2(0.5f, 1f), new Vector2(130, -26), new Vector2(230, 62), Slate, null, 24, new Vector2(0.5f, 1f));
+        var (message, messagePanel) = Dialog(scene, canvas, "VideoNotAvailable", new Vector2(520, 260), null);
+        Text(scene, messagePanel.Transform, "Body", "No video is available right now. Try again later.", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(460, 110), 24, pivot: new Vector2(0.5f, 0f));
+        Button(scene, messagePanel.Transform, "Ok", "OK", new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(220, 62), Orange, () => message.SetActive(false), 26, new Vector2(0.5f, 1f));
+        dialog.vidoeAdNotAvailableDialog = message;
+        return dialog;
+    }
+
+    /// <summary>The truck unlock offer of the gameplay scene, inactive under its dialogs' canvas.</summary>
+    public static UnLockBusDialog UnlockOffer(Scene scene, Transform canvas)
+    {
+        var (root, panel) = Dialog(scene, canvas, "UnLockBusDialog", new Vector2(600, 320), "New truck available!");
+        var dialog = root.AddComponent<UnLockBusDialog>();
+        Text(scene, panel.Transform, "Body", "You have earned enough for a new truck.", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(540, 80), 24, pivot: new Vector2(0.5f, 0f));
+        Button(scene, panel.Transform, "UnLockBus", "Go to showroom", new Vector2(0.5f, 1f), new Vector2(-140, -26), new Vector2(260, 62), Green, null, 24, new Vector2(0.5f, 1f));
+        Button(scene, panel.Transform, "Close", "Close", new Vector2(0.5f, 1f), new Vector2(150, -26), new Vector2(220, 62), Slate, null, 24, new Vector2(0.5f, 1f));
+        return dialog;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Hitch.Game.Cameras;
+using Hitch.Platform;
+using Hitch.Platform.Physics;
+using Hitch.Platform.Rendering;
+using Hitch.Platform.Scenes;
+using static Hitch.Game.Content.SceneKit;
+
+namespace Hitch.Game.Content.Menu;
+
+/// <summary>
+/// The showroom hall: a polished floor, a raised round stage under a ring of lamps, light panels on the walls and
+/// the camera that orbits the stage. The trucks stand on the stage's spot.
+/// </summary>
+public static class ShowroomStage
+{
+    /// <summary>The stage's top, where the trucks stand.</summary>
+    public const float StageTop = 0.4f;
+    public static readonly Vector3 Spot = new(0, StageTop + 0.05f, 0);
+    /// <summary>The trucks face left of the camera's first view, so that it sees a side and the back.</summary>
+    public const float SpotYaw = 35f;
+    /// <summary>The first view: behind the truck and above it.</summary>
+    public const float StartSwing = -10f, StartTilt = 16f;
+
+    private static readonly Material Floor = new("Showroom floor", new Color(0.3f, 0.32f, 0.36f));
+    private static readonly Material Wall = new("Showroom wall", new Color(0.2f, 0.23f, 0.3f));
+
+    public static (Transform Spot, OrbitCamera Orbit) Build(Scene scene)
+    {
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.3f, -0.85f, -0.45f));
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 0.9f;
+        light.AmbientColor = new Color(0.42f, 0.44f, 0.52f);
+        light.FogColor = new Color(0.1f, 0.12f, 0.17f);
+        light.FogDensity = 0.012f;
+
+        var floor = Render(scene, "Floor", MeshKit.Plane(new Vector2(80, 80), new Vector2(10, 10)), Floor, Vector3.Zero, isStatic: true);
+        var ground = floor.GameObject.AddComponent<BoxCollider>();
+        ground.Size = new Vector3(80, 1, 80);
+        ground.Center = new Vector3(0, -0.5f, 0);
+
+        var stage = Render(scene, "Stage", MeshKit.Cylinder(8f, StageTop, 48, new Color(0.16f, 0.17f, 0.2f)), Mats.Plain, new Vector3(0, StageTop / 2, 0), isStatic: true);
+        var top = stage.GameObject.AddComponent<CylinderCollider>();
+        top.Radius = 8f;
+        top.Height = StageTop;
+        // A glowing rim round the stage and a ring of lamps above it: the lit stage.
+        Render(scene, "Stage rim", MeshKit.Cylinder(8.15f, 0.08f, 48, new Color(1f, 0.62f, 0.2f)), Mats.Glow, new Vector3(0, StageTop - 0.06f, 0), isStatic: true);
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.Tau / 12f;
+            var at = new Vector3(MathF.Cos(a) * 9f, 9f, MathF.Sin(a) * 9f);
+            Render(scene, "Lamp", MeshKit.Box(new Vector3(0.7f, 0.2f, 0.7f), new Color(1f, 0.95f, 0.82f)), Mats.Glow, at, isStatic: true);
+        }
+        // The hall: three walls with tall light panels, open towards the camera's side.
+        var wallColor = new Color(0.22f, 0.25f, 0.32f);
+        Render(scene, "Back wall", MeshKit.Box(new Vector3(60, 14, 0.5f), wallColor), Wall, new Vector3(0, 7, -24), isStatic: true);
+        Render(scene, "Left wall", MeshKit.Box(new Vector3(0.5f, 14, 60), wallColor), Wall, new Vector3(-26, 7, 0), isStatic: true);
+        Render(scene, "Right wall", MeshKit.Box(new Vector3(0.5f, 14, 60), wallColor), Wall, new Vector3(26, 7, 0), isStatic: true);
+        for (int i = -2; i <= 2; i++)
+            Render(scene, "Light panel", MeshKit.Box(new Vector3(3f, 9f, 0.1f), new Color(0.75f, 0.85f, 1f)), Mats.Glow, new Vector3(i * 10f, 6f, -23.7f), isStatic: true);
+        foreach (var x in new[] { -25.7f, 25.7f })
+            for (int i = -2; i <= 1; i++)
+                Render(scene, "Light panel", MeshKit.Box(new Vector3(0.1f, 9f, 3f), new Color(0.75f, 0.85f, 1f)), Mats.Glow, new Vector3(x, 6f, i * 10f), isStatic: true);
+        Render(scene, "Ceiling", MeshKit.Box(new Vector3(60, 0.4f, 60), new Color(0.12f, 0.13f, 0.16f)), Mats.Plain, new Vector3(0, 14.2f, 0), isStatic: true);
+
+        var spot = scene.CreateObject("Showroom spot");
+        spot.Transform.SetPositionAndRotation(Spot, MathX.Euler(0, SpotYaw, 0));
+        // The orbit turns round the truck's middle, not its feet.
+        var look = scene.CreateObject("Showroom focus");
+        look.Transform.Position = Spot + new Vector3(0, 1.6f, 0);
+
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = Hitch.Platform.Rendering.Camera.MainCameraTag;
+        var c = cam.AddComponent<Hitch.Platform.Rendering.Camera>();
+        c.FieldOfView = 50f;
+        c.FarClipPlane = 200f;
+        c.ClearMode = CameraClearMode.SolidColor;
+        c.BackgroundColor = new Color(0.08f, 0.09f, 0.12f);
+        cam.AddComponent<Platform.Audio.AudioListener>();
+        var orbit = cam.AddComponent<OrbitCamera>();
+        orbit.target = look.Transform;
+        orbit.distance = 15f;
+        // The truck stands right of the middle, clear of the menu's button column.
+        orbit.xOffSet = -2.5f;
+        orbit.yOffSet = 0f;
+        // Never under the floor.
+        orbit.yMinLimit = 3f;
+        orbit.yMaxLimit = 60f;
+        orbit.x = StartSwing;
+        orbit.y = StartTilt;
+        orbit.Place();
+        // It turns only in the showroom; the showroom's view switches it on.
+        orbit.Enabled = false;
+        return (spot.Transform, orbit);
+    }
+}

@@ -1,0 +1,189 @@
+using Hitch.Game.Content.Menu;
+using Hitch.Game.GameState;
+using Hitch.Game.Menu;
+using Hitch.Game.Tests.GameState;
+using Hitch.Platform.Application;
+using Hitch.Platform.Input;
+using Hitch.Platform.Localisation;
+using Hitch.Platform.UI;
+
+namespace Hitch.Game.Tests.Menu;
+
+/// <summary>The menu's start, first run, level list and screen changes, on the real menu scene.</summary>
+[Collection(SharedStateCollection.Name)]
+public class MainMenuTests
+{
+    [Fact]
+    public void A_fresh_install_sets_up_the_saved_progress_once_and_asks_for_a_language()
+    {
+        using var dir = new TempDir();
+        using (var w = MenuWorld.Start(returning: false, dataDirectory: dir.Path))
+        {
+            var s = w.Store;
+            Assert.Equal(1000, s.GetInt(SavedKeys.PlayerEarning));
+            Assert.Equal(SavedKeys.FlagSet, s.GetInt(SavedKeys.IAmRunningFirstTime));
+            Assert.Equal(0, s.GetInt(SavedKeys.LevelLocked));
+            Assert.False(s.HasKey(SavedKeys.VehicleKey(1)));
+            for (int n = 2; n <= 6; n++) Assert.Equal(1, s.GetInt(SavedKeys.VehicleKey(n)));
+            Assert.Contains("Running First Time", w.Log);
+            Assert.Equal(LocalisationService.DefaultName, w.Host.Engine.GetService<LocalisationService>()!.CurrentLanguageName);
+            Assert.True(w.Active("LanguageDialog"));
+            var gm = GameManager.Instance;
+            Assert.Equal((0, 0, 1), (gm.mission_no, gm.vehicle_number, gm.current_vehicle_index));
+            Assert.False(gm.isGamePlay);
+            Assert.Equal(SleepTimeout.NeverSleep, w.Host.Engine.GetService<IApplicationServices>()!.SleepTimeout);
+            s.SetInt(SavedKeys.PlayerEarning, 4321);
+        }
+        using var again = MenuWorld.Start(returning: false, dataDirectory: dir.Path);
+        Assert.DoesNotContain("Running First Time", again.Log);
+        Assert.False(again.Active("LanguageDialog"));
+        Assert.Equal(4321, again.Store.GetInt(SavedKeys.PlayerEarning));
+        Assert.Equal("4321", again.Menu.earning_text!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, 1000)]
+    [InlineData(999, 1000)]
+    [InlineData(-50, 1000)]
+    [InlineData(1000, 1000)]
+    [InlineData(25000, 25000)]
+    public void Cash_below_1000_is_raised_to_1000_at_every_start(int cash, int shown)
+    {
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.PlayerEarning] = cash });
+        Assert.Equal(shown, w.Store.GetInt(SavedKeys.PlayerEarning));
+        Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Object(FreeCashPanel.EarningTextName).GetComponent<UIText>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(99)]
+    public void The_level_list_opens_the_levels_reached_and_no_others(int levelLocked)
+    {
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = levelLocked });
+        Assert.Contains(levelLocked.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Log);
+        var levels = w.Menu.game_levels;
+        Assert.Equal(15, levels.Length);
+        for (int i = 0; i < levels.Length; i++)
+        {
+            bool open = i <= levelLocked;
+            Assert.Equal(open, levels[i].GetComponent<UIButton>()!.Enabled);
+            Assert.Equal(!open, levels[i].Transform.Find("Locked")!.GameObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Play_fades_to_black_changes_screens_at_half_a_second_and_clears_the_overlay_at_one_and_a_quarter()
+    {
+        using var w = MenuWorld.Start();
+        var black = w.Menu.black_image!;
+        var group = black.GetComponent<UIGroup>()!;
+        var t0 = w.Host.Engine.Time.Time;
+        w.Menu.PlayGameButton();
+        double At() => w.Host.Engine.Time.Time - t0;
+        w.Host.StepUntil(() => At() >= 0.26);
+        Assert.True(black.ActiveSelf);
+        Assert.InRange(group.Alpha, 0.97f, 1f);
+        Assert.True(w.Active("MenuButtons"));
+        w.Host.StepUntil(() => At() >= 0.51);
+        Assert.False(w.Active("MenuButtons"));
+        Assert.True(w.Active("BusSelection"));
+        Assert.False(w.Active("MainBackground"));
+        w.Host.StepUntil(() => At() >= 0.9);
+        Assert.InRange(group.Alpha, 0.2f, 0.8f);
+        Assert.True(w.Menu.vehicles[0]!.ActiveSelf, "the truck shows while the overlay fades out");
+        w.Host.StepUntil(() => At() >= 1.27);
+        Assert.False(black.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_back_key_asks_to_quit_on_every_screen_and_never_steps_back()
+    {
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.PlayerEarning] = 3000 });
+        var input = InputSystem.Of(w.Host.Engine);
+        void Back()
+        {
+            input.SetKey(Key.Escape, true);
+            w.Host.Step(1);
+            input.SetKey(Key.Escape, false);
+            w.Host.Step(1);
+        }
+        w.Press("Play");
+        w.Host.StepSeconds(1.5f);
+        Back();
+        Assert.True(w.Active("ExitDialog"));
+        Assert.True(w.Active("ExitBackground"));
+        Assert.True(w.Active("BusSelection"));
+        w.Press("No");
+        w.Host.StepSeconds(0.5f);
+        Assert.False(w.Active("ExitDialog"));
+        Assert.False(w.Active("ExitBackground"));
+        Assert.True(w.Active("BusSelection"));
+
+        w.Press("SelectBus");
+        w.Host.StepSeconds(1.5f);
+        Assert.True(w.Active("LevelSelection"));
+        Back();
+        Assert.True(w.Active("ExitDialog"));
+        Assert.True(w.Active("LevelSelection"));
+    }
+
+    [Fact]
+    public void Arriving_with_the_unlock_offer_accepted_opens_the_showroom_with_an_advert()
+    {
+        GameManager.ResetForTests();
+        GameManager.Instance.isToBusUnLock = true;
+        using var w = MenuWorld.Start(newProcess: false);
+        w.Host.StepSeconds(1.5f);
+        Assert.True(w.Active("BusSelection"));
+        Assert.False(w.Active("MenuButtons"));
+        Assert.Equal(0, w.Menu.BusIndex);
+        Assert.True(GameManager.Instance.isFromMainMenu);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(4, true)]
+    public void Level_buttons_hand_the_mission_and_its_kind_to_the_gameplay_scene(int level, bool carTransport)
+    {
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = 14, [MenuScene.TutorialSeenKey] = 1 });
+        var menu = w.Menu;
+        menu.LevelSelection(level);
+        Assert.Equal(carTransport, GameManager.Instance.isCarTransportMission);
+        Assert.Equal(level, GameManager.Instance.mission_no);
+        Assert.False(menu.level_selection!.ActiveSelf);
+        Assert.Equal("GamePlay", w.Host.Engine.Scenes.Loading?.SceneName);
+    }
+
+    [Fact]
+    public void Rate_and_more_games_open_the_store_links_and_free_cash_pays_for_a_watched_video()
+    {
+        using var w = MenuWorld.Start();
+        w.Press("RateUs");
+        w.Press("MoreGames");
+        Assert.Equal(["market://details?id=" + ApplicationServices.DefaultIdentifier, GameStartOptions.DefaultMoreAppsLink], w.Links.Opened);
+        // Both have a page a desktop can show.
+        Assert.All(w.Links.Opened, l => Assert.NotNull(LinkPolicy.ForDesktop(l)));
+
+        Hitch.Platform.Ads.AdService.Of(w.Host.Engine).AllowAds();
+        w.Press("FreeCash");
+        Assert.True(w.Active("FreeCashDialog"));
+        w.Host.StepSeconds(2f);
+        w.Press("WatchVideo");
+        w.Host.StepSeconds(8f);
+        Assert.Equal(3000, w.Store.GetInt(SavedKeys.PlayerEarning));
+        Assert.Equal("3000", w.Menu.earning_text!.Text);
+        w.Press("Close");
+        Assert.False(w.Active("FreeCashDialog"));
+    }
+}
+
+internal sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("hitch-menu-").FullName;
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

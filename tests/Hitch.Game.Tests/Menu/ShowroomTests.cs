@@ -1,0 +1,154 @@
+using Hitch.Game.GameState;
+using Hitch.Game.Menu;
+using Hitch.Game.Tests.GameState;
+
+namespace Hitch.Game.Tests.Menu;
+
+/// <summary>Paging, buying and selecting trucks in the showroom of the real menu scene.</summary>
+[Collection(SharedStateCollection.Name)]
+public class ShowroomTests
+{
+    private static MenuWorld InShowroom(int cash, int selected = 0, string? dataDirectory = null, bool newProcess = true)
+    {
+        var saved = new Dictionary<string, int> { [SavedKeys.PlayerEarning] = cash };
+        if (selected != 0) saved[SavedKeys.SelectedVehcile] = selected;
+        // Trucks 2 to 6 locked, as after the first run.
+        for (int n = 2; n <= 6; n++) saved[SavedKeys.VehicleKey(n)] = 1;
+        var w = MenuWorld.Start(saved, dataDirectory: dataDirectory, newProcess: newProcess);
+        w.Press("Play");
+        w.Host.StepSeconds(1.5f);
+        return w;
+    }
+
+    [Theory]
+    [InlineData(2500, false)]
+    [InlineData(2501, true)]
+    public void A_locked_truck_is_for_sale_only_when_the_cash_is_above_its_price(int cash, bool forSale)
+    {
+        using var w = InShowroom(cash);
+        Assert.Equal("Owned", w.Menu.bus_prize_text!.Text);
+        Assert.False(w.Menu.buy_bus_button!.ActiveSelf);
+        w.Press("NextBus");
+        Assert.Equal("2500$", w.Menu.bus_prize_text.Text);
+        Assert.True(w.Menu.locked_label!.ActiveSelf);
+        Assert.False(w.Menu.select_bus_button!.ActiveSelf);
+        Assert.Equal(forSale, w.Menu.buy_bus_button.ActiveSelf);
+        if (!forSale) return;
+
+        w.Press("BuyBus");
+        Assert.Equal(1, w.Store.GetInt(SavedKeys.PlayerEarning));
+        Assert.Equal("1", w.Menu.earning_text!.Text);
+        Assert.Equal(0, w.Store.GetInt(SavedKeys.VehicleKey(2)));
+        Assert.True(w.Menu.select_bus_button.ActiveSelf);
+        Assert.False(w.Menu.buy_bus_button.ActiveSelf || w.Menu.locked_label.ActiveSelf);
+        // Selecting a bought truck charges nothing more.
+        w.Press("SelectBus");
+        Assert.Equal(1, w.Store.GetInt(SavedKeys.PlayerEarning));
+        Assert.Equal(1, GameManager.Instance.vehicle_number);
+    }
+
+    [Fact]
+    public void Paging_stops_at_both_ends_and_places_each_truck_once_without_its_coupling_point()
+    {
+        using var w = InShowroom(1000);
+        var menu = w.Menu;
+        w.Press("LastBus");
+        Assert.Equal(0, menu.BusIndex);
+        Assert.Equal("Owned", menu.bus_prize_text!.Text);
+        var placed = new List<Hitch.Platform.Scenes.GameObject>();
+        for (int i = 1; i <= 5; i++)
+        {
+            w.Press("NextBus");
+            Assert.Equal(i, menu.BusIndex);
+            var truck = menu.vehicles[i]!;
+            Assert.Equal(SavedKeys.VehicleKey(i + 1), truck.Name);
+            Assert.True(truck.ActiveSelf);
+            Assert.False(menu.vehicles[i - 1]!.ActiveSelf);
+            Assert.False(truck.Transform.Find("Connector")!.GameObject.ActiveSelf);
+            Assert.True(System.Numerics.Vector3.Distance(menu.vehicleSpwanPosition!.Position, truck.Transform.Position) < 1e-3f);
+            placed.Add(truck);
+        }
+        w.Press("NextBus");
+        Assert.Equal(5, menu.BusIndex);
+        Assert.Equal("20000$", menu.bus_prize_text.Text);
+        for (int i = 4; i >= 0; i--) w.Press("LastBus");
+        Assert.Equal(0, menu.BusIndex);
+        Assert.Equal("Owned", menu.bus_prize_text.Text);
+        for (int n = 1; n <= 6; n++)
+            Assert.Single(w.Host.Scene.AllObjects, o => o.Name == SavedKeys.VehicleKey(n) && !o.IsDestroyed);
+        Assert.Equal(placed, menu.vehicles.Skip(1));
+    }
+
+    [Theory]
+    [InlineData(9, 5)]
+    [InlineData(-3, 0)]
+    public void A_saved_selection_outside_the_six_trucks_opens_on_the_nearest_one(int saved, int shown)
+    {
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.SelectedVehcile] = saved });
+        Assert.Equal(shown, w.Menu.BusIndex);
+        Assert.NotNull(w.Menu.vehicles[shown]);
+    }
+
+    [Fact]
+    public void The_selection_is_saved_and_a_new_start_opens_the_showroom_on_it()
+    {
+        using var dir = new TempDir();
+        using (var w = InShowroom(50_000, dataDirectory: dir.Path))
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                w.Press("NextBus");
+                w.Press("BuyBus");
+            }
+            w.Press("SelectBus");
+            Assert.Equal(3, GameManager.Instance.vehicle_number);
+            Assert.Equal(3, w.Store.GetInt(SavedKeys.SelectedVehcile));
+        }
+        // A new start on the same data: a fresh shared state, the saved values read back from disk.
+        GameManager.ResetForTests();
+        using var again = MenuWorld.Start(returning: false, dataDirectory: dir.Path, newProcess: false);
+        Assert.Equal(3, again.Menu.BusIndex);
+        again.Press("Play");
+        again.Host.StepSeconds(1.5f);
+        Assert.True(again.Menu.vehicles[3]!.ActiveInHierarchy);
+        Assert.Equal("Sunliner", again.Object("Truck name").GetComponent<Hitch.Platform.UI.UIText>()!.Text);
+        Assert.True(again.Menu.select_bus_button!.ActiveSelf);
+    }
+}
+
+[Collection(SharedStateCollection.Name)]
+public class ShowroomOrbitTests
+{
+    [Fact]
+    public void A_drag_in_the_showroom_swings_the_camera_round_the_truck_and_on_the_main_screen_it_does_not()
+    {
+        using var w = MenuWorld.Start();
+        var input = Hitch.Platform.Input.InputSystem.Of(w.Host.Engine);
+        var cam = w.Host.Scene.Find("Main Camera")!.Transform;
+        var focus = w.Host.Scene.Find("Showroom focus")!.Transform.Position;
+        void Drag()
+        {
+            input.QueueFingerDown(0, new System.Numerics.Vector2(640, 300));
+            w.Host.Step(1);
+            for (int i = 1; i <= 20; i++)
+            {
+                input.QueueFingerMove(0, new System.Numerics.Vector2(640 + i * 15, 300));
+                w.Host.Step(1);
+            }
+            input.QueueFingerUp(0, new System.Numerics.Vector2(940, 300));
+            w.Host.Step(1);
+        }
+        var before = cam.Position;
+        Drag();
+        Assert.Equal(before, cam.Position);
+
+        w.Press("Play");
+        w.Host.StepSeconds(1.5f);
+        float distance = System.Numerics.Vector3.Distance(cam.Position, focus);
+        Drag();
+        Assert.True(System.Numerics.Vector3.Distance(before, cam.Position) > 1f, "the drag did not move the camera");
+        // Round the truck: the same distance, still above the floor.
+        Assert.Equal(distance, System.Numerics.Vector3.Distance(cam.Position, focus), 1);
+        Assert.True(cam.Position.Y > 1f);
+    }
+}
