@@ -24,6 +24,8 @@ public static class DemoScenes
     public const string DriveTree = "drive-tree";
     /// <summary>The whole town seen from high over its south-west corner, for a look at the layout.</summary>
     public const string TownOverview = "town-overview";
+    /// <summary>A street corner of the living town: a billboard, a lit junction, traffic and people.</summary>
+    public const string TownCorner = "town-corner";
     public const string Test = "test";
     public const string Stress = "stress";
 
@@ -35,6 +37,7 @@ public static class DemoScenes
         engine.Scenes.Register(DriveReversing, DriveScene.BuildReversing);
         engine.Scenes.Register(DriveTree, DriveScene.BuildBesideTree);
         engine.Scenes.Register(TownOverview, BuildTownOverview);
+        engine.Scenes.Register(TownCorner, BuildTownCorner);
         engine.Scenes.Register(Test, BuildTest);
         engine.Scenes.Register(Stress, BuildStress);
     }
@@ -70,6 +73,23 @@ public static class DemoScenes
         // Fog that suits a street view would grey out the far side of the town from up here.
         var sun = scene.Find("Sun")!.GetComponent<Light>()!;
         sun.FogDensity = 0.0004f;
+    }
+
+    private static void BuildTownCorner(Scene scene)
+    {
+        var town = GamePlay.GamePlayScene.Town;
+        var objects = Town.TownScene.Build(scene, town);
+        var life = World.Ambience.TownLife(scene, town, objects);
+        // Stand across the road from the first billboard by a street, looking at it.
+        var board = town.Props.First(static p => p.Kind == Town.PropKind.Billboard);
+        var facing = MathX.Euler(0, board.Facing, 0);
+        var centre = new Vector3(board.Position.X, town.GroundHeight(board.Position) + 5f, board.Position.Y);
+        var cam = scene.FindWithTag(Camera.MainCameraTag)!;
+        cam.Transform.Position = centre + Vector3.Transform(MathX.Forward, facing) * 24f + new Vector3(0, -2f, 0);
+        cam.Transform.LookAt(centre);
+        var spawner = scene.CreateObject("TrafficSpawner");
+        spawner.Transform.Position = cam.Transform.Position;
+        World.LivingTown.Populate(spawner, town, life.Lights, cars: 30, people: 40);
     }
 
     private static void BuildTest(Scene scene)
