@@ -23,11 +23,11 @@ internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapIn
 {
     public static RenderQuality For(string quality) => quality switch
     {
-        // The edge pass is off by default at every level: under software GL it costs about a third of the frame (a
-        // full-screen pass), more than High's whole margin. The window turns it on when asked (HostOptions.Antialias).
+        // The edge pass costs about a quarter of a frame under software GL; at Medium and High it is on, and gives way
+        // on a machine that cannot afford it (EdgePassGuard). Low is for such machines.
         "Low" => new RenderQuality(true, 0.6f, 4, Antialias: false),
-        "Medium" => new RenderQuality(true, 0.8f, 3, Antialias: false),
-        _ => new RenderQuality(true, 1f, 2, Antialias: false, SunShadowMapSize: 1024, SunShadowInterval: 2),
+        "Medium" => new RenderQuality(true, 0.8f, 3, Antialias: true),
+        _ => new RenderQuality(true, 1f, 2, Antialias: true, SunShadowMapSize: 1024, SunShadowInterval: 2),
     };
 }
 
@@ -39,6 +39,10 @@ internal struct RenderStats
     public int Vertices;
     /// <summary>Draw calls of the sun's shadow map (also counted in <see cref="DrawCalls"/>).</summary>
     public int ShadowDrawCalls;
+    /// <summary>Vertices of the shadow map and of the cameras that draw into textures (also counted in <see cref="Vertices"/>).</summary>
+    public int ShadowVertices, TextureCameraVertices;
+    /// <summary>Whether the edge pass ran.</summary>
+    public bool EdgePass;
 }
 
 /// <summary>
@@ -67,7 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public RMaterial Material;
-        public int UvTransform, SunDirection, SunColor, Ambient, FogColor, FogDensity, ViewPosition, Unlit, LightViewProj, ShadowParams, ShadowSphere;
+        public int UvTransform, SunDirection, SunColor, Ambient, FogColor, FogDensity, ViewPosition, Unlit, LightViewProj, ShadowParams;
         public Vector4 LastUv = new(float.NaN);
         public float LastUnlit = float.NaN;
     }
@@ -86,7 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Action<string> log;
     private readonly Dictionary<LineRenderer, Ribbon> ribbons = new();
     private readonly List<LineRenderer> staleRibbons = new();
-    private readonly LitShader litPlain, instancedPlain, litShadowed, instancedShadowed;
+    private readonly LitShader litPlain, instancedPlain, litShadowed, instancedShadowed, litCompared, instancedCompared;
     // The pair the current camera draws with: shadowed when the sun's map is drawn and the camera is the screen's.
     private LitShader lit, instanced;
     private readonly Shader skyShader;
@@ -129,8 +133,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         this.log = log;
         lit = litPlain = LoadLit(Shaders.LitVertex, Shaders.LitFragment, instancedVariant: false);
         instanced = instancedPlain = LoadLit(Shaders.LitInstancedVertex, Shaders.LitFragment, instancedVariant: true);
-        litShadowed = LoadLit(Shaders.LitVertex, Shaders.LitShadowedFragment, instancedVariant: false);
-        instancedShadowed = LoadLit(Shaders.LitInstancedVertex, Shaders.LitShadowedFragment, instancedVariant: true);
+        litShadowed = LoadLit(Shaders.LitShadowedVertex, Shaders.LitShadowedFragment, instancedVariant: false);
+        instancedShadowed = LoadLit(Shaders.LitShadowedInstancedVertex, Shaders.LitShadowedFragment, instancedVariant: true);
+        litCompared = LoadLit(Shaders.LitShadowedVertex, Shaders.LitShadowCompareFragment, instancedVariant: false);
+        instancedCompared = LoadLit(Shaders.LitShadowedInstancedVertex, Shaders.LitShadowCompareFragment, instancedVariant: true);
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
@@ -163,6 +169,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public RenderQuality Quality { get; set; } = RenderQuality.For("High");
+
+    /// <summary>The edge pass held off for now although the quality asks for it (see <see cref="EdgePassGuard"/>).</summary>
+    public bool EdgePassPaused { get; set; }
     public RenderStats Stats => stats;
 
     private static LitShader LoadLit(string vertex, string fragment, bool instancedVariant)
@@ -182,7 +191,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         s.Unlit = Raylib.GetShaderLocation(s.Shader, "unlit");
         s.LightViewProj = Raylib.GetShaderLocation(s.Shader, "lightViewProj");
         s.ShadowParams = Raylib.GetShaderLocation(s.Shader, "shadowParams");
-        s.ShadowSphere = Raylib.GetShaderLocation(s.Shader, "shadowSphere");
         // The shadow map stays bound to its own texture unit for the whole camera (see BindShadowMap).
         int sampler = Raylib.GetShaderLocation(s.Shader, "shadowMap");
         if (sampler >= 0) Raylib.SetShaderValue(s.Shader, sampler, ShadowMapUnit, ShaderUniformDataType.Int);
@@ -216,14 +224,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.TargetTexture is not { } target) continue;
             var rt = gpu.RenderTarget(target);
             int interval = Math.Max(target.UpdateInterval, Quality.MapInterval);
-            if (frame % Math.Max(interval, 1) != 1 % Math.Max(interval, 1) && frame > 2) continue;
+            // PERF: on even frames, between the shadow map's (see ShadowMapDue), so no frame pays for both.
+            if (frame % Math.Max(interval, 1) != 0 && frame > 2) continue;
             Raylib.BeginTextureMode(rt);
+            int before = stats.Vertices;
             DrawCamera(reg, cam, 0, 0, target.Width, target.Height, target.Width, target.Height);
             Raylib.EndTextureMode();
+            stats.TextureCameraVertices += stats.Vertices - before;
         }
 
         // The screen's cameras draw into a picture of their own, which the edge pass then copies to the screen.
-        bool edges = Quality.Antialias && !edgeFailed && SceneTarget(screenWidth, screenHeight);
+        bool edges = Quality.Antialias && !EdgePassPaused && !edgeFailed && SceneTarget(screenWidth, screenHeight);
+        stats.EdgePass = edges;
         if (edges) Raylib.BeginTextureMode(sceneTarget);
         bool any = false;
         foreach (var cam in cameraOrder)
@@ -271,11 +283,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.SetShaderValue(edgeShader, edgeTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(edgeShader);
+        // PERF: the picture replaces every pixel, so blending would only read the screen back for nothing.
+        Rlgl.DisableColorBlend();
         // Render textures are stored upside down; the picture covers the window in its logical pixels.
         var src = new Rectangle(0, 0, width, -height);
         var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         stats.DrawCalls++;
     }
 
@@ -299,7 +314,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private bool ShadowMapDue(PCamera cam)
     {
-        if (!shadowMapReady || frame - shadowMapFrame >= Quality.SunShadowInterval) return true;
+        int interval = Math.Max(Quality.SunShadowInterval, 1);
+        // Due on odd frames (with an interval of 2), those the map cameras leave free; late ones catch up at once.
+        if (!shadowMapReady || frame - shadowMapFrame >= 2 * interval || (frame % interval == 1 % interval && frame != shadowMapFrame)) return true;
         var (center, radius) = ShadowFit.NearView(cam.Transform.Position, cam.Transform.Forward, Quality.SunShadowRange);
         return Vector3.Distance(center, shadowSphere.Center) > radius * 0.1f || Math.Abs(radius - shadowSphere.Radius) > 1e-3f;
     }
@@ -315,7 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (shadowMapFailed) return;
             shadowMap?.Dispose();
-            shadowMap = SunShadowMap.Create(Quality.SunShadowMapSize, log);
+            shadowMap = SunShadowMap.Create(Quality.SunShadowMapSize, log, compare: Raylib.IsShaderValid(litCompared.Shader) && Raylib.IsShaderValid(instancedCompared.Shader));
             if (shadowMap == null) { shadowMapFailed = true; return; }
         }
         var (center, radius) = shadowSphere = ShadowFit.NearView(cam.Transform.Position, cam.Transform.Forward, Quality.SunShadowRange);
@@ -357,7 +374,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         // Both faces: thin parts (signs, leaves, open shells) cast from either side.
         Rlgl.DisableBackfaceCulling();
-        int calls = stats.DrawCalls;
+        int calls = stats.DrawCalls, vertices = stats.Vertices;
         foreach (var b in statics.All)
         {
             if (!Casts(b.Material) || IsFlat(b) || !lightFrustum.Intersects(b.Bounds)) continue;
@@ -382,6 +399,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         stats.ShadowDrawCalls = stats.DrawCalls - calls;
+        stats.ShadowVertices = stats.Vertices - vertices;
         shadowMapReady = true;
         shadowMapFrame = frame;
         if (frame % 600 == 0)
@@ -462,8 +480,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         bool sunShadows = shadowMapReady && cam.TargetTexture == null;
-        lit = sunShadows ? litShadowed : litPlain;
-        instanced = sunShadows ? instancedShadowed : instancedPlain;
+        bool compared = sunShadows && shadowMap!.HardwareCompare;
+        lit = !sunShadows ? litPlain : compared ? litCompared : litShadowed;
+        instanced = !sunShadows ? instancedPlain : compared ? instancedCompared : instancedShadowed;
         SetFrameUniforms(lit, sun, fogColor, solid, far, sunShadows);
         SetFrameUniforms(instanced, sun, fogColor, solid, far, sunShadows);
         if (sunShadows) BindShadowMap(true);
@@ -581,8 +600,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValueMatrix(s.Shader, s.LightViewProj, Matrix4x4.Transpose(shadowFit.ViewProjection));
             var p = new Vector4(1f / shadowMap.Size, shadowFit.TexelWorld, 0.5f / shadowFit.DepthRange, 0f);
             Raylib.SetShaderValue(s.Shader, s.ShadowParams, p, ShaderUniformDataType.Vec4);
-            var (c, r) = shadowSphere;
-            Raylib.SetShaderValue(s.Shader, s.ShadowSphere, new Vector4(c, r * r), ShaderUniformDataType.Vec4);
         }
 
         var dir = sun != null ? sun.Direction : Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.3f));
@@ -760,7 +777,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in new[] { litPlain, instancedPlain, litShadowed, instancedShadowed }) Raylib.UnloadShader(s.Shader);
+        foreach (var s in new[] { litPlain, instancedPlain, litShadowed, instancedShadowed, litCompared, instancedCompared }) Raylib.UnloadShader(s.Shader);
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstancedShader);
