@@ -166,6 +166,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             log("A shadow map shader failed to compile; using blob shadows");
             shadowMapFailed = true;
         }
+        else if (!Raylib.IsShaderValid(litCompared.Shader) || !Raylib.IsShaderValid(instancedCompared.Shader))
+            log("A shadow compare shader failed to compile; shadows filter in the shader");
     }
 
     public RenderQuality Quality { get; set; } = RenderQuality.For("High");
