@@ -117,6 +117,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool shadowMapReady;
     private int shadowMapFrame;
     private ShadowFit shadowFit;
+    // The box the shadow map covers, for the fit it was drawn with.
+    private Frustum shadowFrustum;
     private (Vector3 Center, float Radius) shadowSphere;
     private readonly Shader edgeShader;
     private readonly int edgeTexel;
@@ -342,7 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // shadowed shader would cost a good part of the frame for roof details no one sees from there.
         if (!ReachesGround(center, radius)) return;
         shadowFit = ShadowFit.Around(sun.Direction, center, radius, shadowMap.Size);
-        var lightFrustum = Frustum.From(shadowFit.ViewProjection);
+        var lightFrustum = shadowFrustum = Frustum.From(shadowFit.ViewProjection);
 
         foreach (var g in activeCasters) g.Count = 0;
         activeCasters.Clear();
@@ -487,6 +489,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instanced = !sunShadows ? instancedPlain : compared ? instancedCompared : instancedShadowed;
         SetFrameUniforms(lit, sun, fogColor, solid, far, sunShadows);
         SetFrameUniforms(instanced, sun, fogColor, solid, far, sunShadows);
+        var shadowedLit = lit;
+        if (sunShadows) SetFrameUniforms(litPlain, sun, fogColor, solid, far, sunShadows: false);
         if (sunShadows) BindShadowMap(true);
 
         bool mapHidden = cam.DrawMapHidden;
@@ -506,7 +510,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             visibleStatics.Add((d2, b));
         }
         visibleStatics.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (_, b) in visibleStatics) DrawOne(b.Mesh, b.Material, Matrix4x4.Identity);
+        foreach (var (_, b) in visibleStatics)
+        {
+            // PERF: what lies outside the shadow map's box gets no shadow from it, so it skips the lookups.
+            lit = sunShadows && !shadowFrustum.Intersects(b.Bounds) ? litPlain : shadowedLit;
+            DrawOne(b.Mesh, b.Material, Matrix4x4.Identity);
+        }
+        lit = shadowedLit;
 
         CollectDynamic(reg, mapHidden);
         foreach (var g in activeGroups) DrawGroup(g);
