@@ -382,6 +382,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in statics.All)
         {
             if (!Casts(b.Material) || IsFlat(b) || !lightFrustum.Intersects(b.Bounds)) continue;
+            // PERF: posts and rails further off cast shadows a pixel or two wide, and are a third of the casters' vertices.
+            if (b.Kind == StaticBatches.BatchKind.Detail && DistanceSquared(b.Bounds, cam.Transform.Position) > DetailCasterRange * DetailCasterRange) continue;
             foreach (var chunk in gpu.Mesh(b.Mesh, frame).Chunks) { stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity); stats.DrawCalls++; }
         }
         foreach (var g in activeCasters)
@@ -434,6 +436,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (IsFlat(b) && DistanceSquared(b.Bounds, center) <= radius * radius) return true;
         return false;
     }
+
+    /// <summary>Metres from the camera within which fine static detail (posts, rails, frames) casts shadow-map shadows.</summary>
+    private const float DetailCasterRange = 40f;
 
     /// <summary>Dynamic meshes whose largest half-size in metres is below this cast no shadow-map shadow.</summary>
     private const float MinCasterExtent = 0.6f;
