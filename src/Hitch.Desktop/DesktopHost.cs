@@ -281,8 +281,6 @@ internal sealed class BenchRecorder(int frames)
             mainCpu0 = MainThreadCpuMs();
         }
         samples.Add((frameMs, simMs, drawMs, presentMs, stats, uiItems));
-        processCpu1 = Process.GetCurrentProcess().TotalProcessorTime;
-        mainCpu1 = MainThreadCpuMs();
     }
 
     /// <summary>The calling thread's CPU time in milliseconds where the system tells it (Linux), else NaN.</summary>
@@ -305,6 +303,9 @@ internal sealed class BenchRecorder(int frames)
     public void Print(TextWriter o, string sceneName, int width, int height, int meshes)
     {
         if (samples.Count == 0) { o.WriteLine("bench: no frames measured"); return; }
+        // Read once at the end, on the main thread, right after the last frame: per frame it would cost frame time.
+        processCpu1 = Process.GetCurrentProcess().TotalProcessorTime;
+        mainCpu1 = MainThreadCpuMs();
         static double Median(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
         static double P95(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[Math.Min(a.Length - 1, (int)(a.Length * 0.95))]; }
         var frameMs = samples.Select(s => s.Frame).ToArray();
@@ -316,7 +317,7 @@ internal sealed class BenchRecorder(int frames)
         o.WriteLine(string.Create(inv, $"  simulation ms   median {Median(samples.Select(s => s.Sim)):F3}  p95 {P95(samples.Select(s => s.Sim)):F3}"));
         o.WriteLine(string.Create(inv, $"  draw submit ms  median {Median(samples.Select(s => s.Draw)):F2}"));
         o.WriteLine(string.Create(inv, $"  present ms      median {Median(samples.Select(s => s.Present)):F2}"));
-        int n = Math.Max(1, samples.Count - 1);
+        int n = samples.Count;
         o.WriteLine(string.Create(inv, $"  cpu ms/frame    all threads {(processCpu1 - processCpu0).TotalMilliseconds / n:F2}  main thread {(mainCpu1 - mainCpu0) / n:F2}"));
         o.WriteLine(string.Create(inv, $"  draw calls      median {Median(samples.Select(s => (double)s.Stats.DrawCalls)):F0}  meshes drawn {Median(samples.Select(s => (double)s.Stats.Instances)):F0}  vertices {Median(samples.Select(s => (double)s.Stats.Vertices)):F0}  culled {Median(samples.Select(s => (double)s.Stats.Culled)):F0}  static batches {samples[^1].Stats.StaticBatches}  gpu meshes {meshes}  UI items {samples[^1].UiItems}"));
         o.WriteLine(string.Create(inv, $"  per frame mean  shadow map draw calls {samples.Average(s => s.Stats.ShadowDrawCalls):F0}  vertices {samples.Average(s => s.Stats.ShadowVertices):F0};  texture cameras vertices {samples.Average(s => s.Stats.TextureCameraVertices):F0};  edge pass on {100.0 * samples.Count(s => s.Stats.EdgePass) / samples.Count:F0}% of frames"));
