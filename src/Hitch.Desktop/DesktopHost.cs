@@ -204,7 +204,7 @@ internal sealed class DesktopHost
 
             var rs = renderer.Stats;
             if (frame % 30 == 0)
-                stats = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps   {rs.DrawCalls} draw calls   {rs.Instances} meshes drawn   {rs.Culled} culled   {rs.StaticBatches} static batches   {ui.ItemsDrawn} UI items");
+                stats = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps   {rs.DrawCalls} draw calls   {rs.Instances} meshes drawn   {rs.Culled} culled   {rs.StaticBatches} static batches   {ui.ItemsDrawn} UI items   edge smoothing {(rs.EdgePass ? "on" : renderer.EdgePassPaused ? "paused" : "off")}");
             bench?.Add(t3 - lastFrameEnd, t1 - t0, t2 - t1, t3 - t2, rs, ui.ItemsDrawn);
             if (edgeGuard != null && frame > BenchRecorder.Warmup && edgeGuard.Add(t3 - lastFrameEnd))
             {
