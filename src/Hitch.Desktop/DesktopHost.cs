@@ -133,6 +133,11 @@ internal sealed class DesktopHost
         var ui = new UiRenderer(fonts, gpu);
         var quality = RenderQuality.For(options.Quality ?? settings.Quality);
         using var renderer = new SceneRenderer(gpu, log) { Quality = quality with { Antialias = options.Antialias ?? quality.Antialias } };
+        // The edge pass gives way on a machine too slow for it, unless asked for outright or for a screenshot, which
+        // shows the quality as set.
+        var edgeGuard = renderer.Quality.Antialias && options.Antialias == null && options.ScreenshotPath == null
+            ? new EdgePassGuard(1000.0 / (settings.FrameCap > 0 ? settings.FrameCap : 60))
+            : null;
         var uiSystem = UISystem.Of(engine);
         var windowInput = new WindowInput(InputSystem.Of(engine)) { IgnoreMouse = options.Automated };
         var app = engine.GetService<IApplicationServices>();
@@ -200,8 +205,15 @@ internal sealed class DesktopHost
 
             var rs = renderer.Stats;
             if (frame % 30 == 0)
-                stats = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps   {rs.DrawCalls} draw calls   {rs.Instances} meshes drawn   {rs.Culled} culled   {rs.StaticBatches} static batches   {ui.ItemsDrawn} UI items");
+                stats = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps   {rs.DrawCalls} draw calls   {rs.Instances} meshes drawn   {rs.Culled} culled   {rs.StaticBatches} static batches   {ui.ItemsDrawn} UI items   edge smoothing {(rs.EdgePass ? "on" : renderer.EdgePassPaused ? "paused" : "off")}");
             bench?.Add(t3 - lastFrameEnd, t1 - t0, t2 - t1, t3 - t2, rs, ui.ItemsDrawn);
+            if (edgeGuard != null && frame > BenchRecorder.Warmup && edgeGuard.Add(t3 - lastFrameEnd))
+            {
+                renderer.EdgePassPaused = !edgeGuard.Active;
+                log(edgeGuard.Active
+                    ? string.Create(CultureInfo.InvariantCulture, $"Edge smoothing back on: frames have room for its {edgeGuard.CostMs:F1} ms")
+                    : string.Create(CultureInfo.InvariantCulture, $"Edge smoothing paused: frames take longer than {edgeGuard.BudgetMs:F1} ms"));
+            }
             lastFrameEnd = t3;
             if (lastFrame) break;
         }
@@ -259,16 +271,45 @@ internal sealed class BenchRecorder(int frames)
     public const int Warmup = 30;
     private readonly List<(double Frame, double Sim, double Draw, double Present, RenderStats Stats, int UiItems)> samples = new(frames + Warmup);
     private int seen;
+    // CPU time over the measured frames: the whole process (the GL driver's threads included) and the main thread.
+    // On a shared machine the work per frame holds still where the wall clock does not.
+    private TimeSpan processCpu0, processCpu1;
+    private double mainCpu0 = double.NaN, mainCpu1 = double.NaN;
 
     public void Add(double frameMs, double simMs, double drawMs, double presentMs, RenderStats stats, int uiItems)
     {
         if (seen++ < Warmup) return;
+        if (samples.Count == 0)
+        {
+            processCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            mainCpu0 = MainThreadCpuMs();
+        }
         samples.Add((frameMs, simMs, drawMs, presentMs, stats, uiItems));
+    }
+
+    /// <summary>The calling thread's CPU time in milliseconds where the system tells it (Linux), else NaN.</summary>
+    private static double MainThreadCpuMs()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux()) return double.NaN;
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            // Fields after the command's closing parenthesis; utime and stime are the 12th and 13th there, in ticks of 10 ms.
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * 10.0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return double.NaN;
+        }
     }
 
     public void Print(TextWriter o, string sceneName, int width, int height, int meshes)
     {
         if (samples.Count == 0) { o.WriteLine("bench: no frames measured"); return; }
+        // Read once at the end, on the main thread, right after the last frame: per frame it would cost frame time.
+        processCpu1 = Process.GetCurrentProcess().TotalProcessorTime;
+        mainCpu1 = MainThreadCpuMs();
         static double Median(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
         static double P95(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[Math.Min(a.Length - 1, (int)(a.Length * 0.95))]; }
         var frameMs = samples.Select(s => s.Frame).ToArray();
@@ -276,10 +317,13 @@ internal sealed class BenchRecorder(int frames)
         var inv = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(inv, $"bench scene={sceneName} size={width}x{height} frames={samples.Count} cores={Environment.ProcessorCount}"));
         o.WriteLine(string.Create(inv, $"  median fps      {1000.0 / med:F1}"));
-        o.WriteLine(string.Create(inv, $"  frame ms        median {med:F2}  p95 {P95(frameMs):F2}"));
+        o.WriteLine(string.Create(inv, $"  frame ms        median {med:F2}  p95 {P95(frameMs):F2}  mean {frameMs.Average():F2}"));
         o.WriteLine(string.Create(inv, $"  simulation ms   median {Median(samples.Select(s => s.Sim)):F3}  p95 {P95(samples.Select(s => s.Sim)):F3}"));
         o.WriteLine(string.Create(inv, $"  draw submit ms  median {Median(samples.Select(s => s.Draw)):F2}"));
         o.WriteLine(string.Create(inv, $"  present ms      median {Median(samples.Select(s => s.Present)):F2}"));
+        int n = samples.Count;
+        o.WriteLine(string.Create(inv, $"  cpu ms/frame    all threads {(processCpu1 - processCpu0).TotalMilliseconds / n:F2}  main thread {(mainCpu1 - mainCpu0) / n:F2}"));
         o.WriteLine(string.Create(inv, $"  draw calls      median {Median(samples.Select(s => (double)s.Stats.DrawCalls)):F0}  meshes drawn {Median(samples.Select(s => (double)s.Stats.Instances)):F0}  vertices {Median(samples.Select(s => (double)s.Stats.Vertices)):F0}  culled {Median(samples.Select(s => (double)s.Stats.Culled)):F0}  static batches {samples[^1].Stats.StaticBatches}  gpu meshes {meshes}  UI items {samples[^1].UiItems}"));
+        o.WriteLine(string.Create(inv, $"  per frame mean  shadow map draw calls {samples.Average(s => s.Stats.ShadowDrawCalls):F0}  vertices {samples.Average(s => s.Stats.ShadowVertices):F0};  texture cameras vertices {samples.Average(s => s.Stats.TextureCameraVertices):F0};  edge pass on {100.0 * samples.Count(s => s.Stats.EdgePass) / samples.Count:F0}% of frames"));
     }
 }

@@ -23,11 +23,11 @@ internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapIn
 {
     public static RenderQuality For(string quality) => quality switch
     {
-        // The edge pass is off by default at every level: under software GL it costs about a third of the frame (a
-        // full-screen pass), more than High's whole margin. The window turns it on when asked (HostOptions.Antialias).
+        // The edge pass costs about a quarter of a frame under software GL; at Medium and High it is on, and gives way
+        // on a machine that cannot afford it (EdgePassGuard). Low is for such machines.
         "Low" => new RenderQuality(true, 0.6f, 4, Antialias: false),
-        "Medium" => new RenderQuality(true, 0.8f, 3, Antialias: false),
-        _ => new RenderQuality(true, 1f, 2, Antialias: false, SunShadowMapSize: 1024, SunShadowInterval: 2),
+        "Medium" => new RenderQuality(true, 0.8f, 3, Antialias: true),
+        _ => new RenderQuality(true, 1f, 2, Antialias: true, SunShadowMapSize: 1024, SunShadowInterval: 2),
     };
 }
 
@@ -39,6 +39,10 @@ internal struct RenderStats
     public int Vertices;
     /// <summary>Draw calls of the sun's shadow map (also counted in <see cref="DrawCalls"/>).</summary>
     public int ShadowDrawCalls;
+    /// <summary>Vertices of the shadow map and of the cameras that draw into textures (also counted in <see cref="Vertices"/>).</summary>
+    public int ShadowVertices, TextureCameraVertices;
+    /// <summary>Whether the edge pass ran.</summary>
+    public bool EdgePass;
 }
 
 /// <summary>
@@ -67,7 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public RMaterial Material;
-        public int UvTransform, SunDirection, SunColor, Ambient, FogColor, FogDensity, ViewPosition, Unlit, LightViewProj, ShadowParams, ShadowSphere;
+        public int UvTransform, SunDirection, SunColor, Ambient, FogColor, FogDensity, ViewPosition, Unlit, LightViewProj, ShadowParams;
         public Vector4 LastUv = new(float.NaN);
         public float LastUnlit = float.NaN;
     }
@@ -86,7 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Action<string> log;
     private readonly Dictionary<LineRenderer, Ribbon> ribbons = new();
     private readonly List<LineRenderer> staleRibbons = new();
-    private readonly LitShader litPlain, instancedPlain, litShadowed, instancedShadowed;
+    private readonly LitShader litPlain, instancedPlain, litShadowed, instancedShadowed, litCompared, instancedCompared;
     // The pair the current camera draws with: shadowed when the sun's map is drawn and the camera is the screen's.
     private LitShader lit, instanced;
     private readonly Shader skyShader;
@@ -113,6 +117,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool shadowMapReady;
     private int shadowMapFrame;
     private ShadowFit shadowFit;
+    // The box the shadow map covers, for the fit it was drawn with.
+    private Frustum shadowFrustum;
     private (Vector3 Center, float Radius) shadowSphere;
     private readonly Shader edgeShader;
     private readonly int edgeTexel;
@@ -129,8 +135,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         this.log = log;
         lit = litPlain = LoadLit(Shaders.LitVertex, Shaders.LitFragment, instancedVariant: false);
         instanced = instancedPlain = LoadLit(Shaders.LitInstancedVertex, Shaders.LitFragment, instancedVariant: true);
-        litShadowed = LoadLit(Shaders.LitVertex, Shaders.LitShadowedFragment, instancedVariant: false);
-        instancedShadowed = LoadLit(Shaders.LitInstancedVertex, Shaders.LitShadowedFragment, instancedVariant: true);
+        litShadowed = LoadLit(Shaders.LitShadowedVertex, Shaders.LitShadowedFragment, instancedVariant: false);
+        instancedShadowed = LoadLit(Shaders.LitShadowedInstancedVertex, Shaders.LitShadowedFragment, instancedVariant: true);
+        litCompared = LoadLit(Shaders.LitShadowedVertex, Shaders.LitShadowCompareFragment, instancedVariant: false);
+        instancedCompared = LoadLit(Shaders.LitShadowedInstancedVertex, Shaders.LitShadowCompareFragment, instancedVariant: true);
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
@@ -160,9 +168,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             log("A shadow map shader failed to compile; using blob shadows");
             shadowMapFailed = true;
         }
+        else if (!Raylib.IsShaderValid(litCompared.Shader) || !Raylib.IsShaderValid(instancedCompared.Shader))
+            log("A shadow compare shader failed to compile; shadows filter in the shader");
     }
 
     public RenderQuality Quality { get; set; } = RenderQuality.For("High");
+
+    /// <summary>The edge pass held off for now although the quality asks for it (see <see cref="EdgePassGuard"/>).</summary>
+    public bool EdgePassPaused { get; set; }
     public RenderStats Stats => stats;
 
     private static LitShader LoadLit(string vertex, string fragment, bool instancedVariant)
@@ -182,7 +195,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         s.Unlit = Raylib.GetShaderLocation(s.Shader, "unlit");
         s.LightViewProj = Raylib.GetShaderLocation(s.Shader, "lightViewProj");
         s.ShadowParams = Raylib.GetShaderLocation(s.Shader, "shadowParams");
-        s.ShadowSphere = Raylib.GetShaderLocation(s.Shader, "shadowSphere");
         // The shadow map stays bound to its own texture unit for the whole camera (see BindShadowMap).
         int sampler = Raylib.GetShaderLocation(s.Shader, "shadowMap");
         if (sampler >= 0) Raylib.SetShaderValue(s.Shader, sampler, ShadowMapUnit, ShaderUniformDataType.Int);
@@ -216,14 +228,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.TargetTexture is not { } target) continue;
             var rt = gpu.RenderTarget(target);
             int interval = Math.Max(target.UpdateInterval, Quality.MapInterval);
-            if (frame % Math.Max(interval, 1) != 1 % Math.Max(interval, 1) && frame > 2) continue;
+            // PERF: on even frames, between the shadow map's (see ShadowMapDue), so no frame pays for both.
+            if (frame % Math.Max(interval, 1) != 0 && frame > 2) continue;
             Raylib.BeginTextureMode(rt);
+            int before = stats.Vertices;
             DrawCamera(reg, cam, 0, 0, target.Width, target.Height, target.Width, target.Height);
             Raylib.EndTextureMode();
+            stats.TextureCameraVertices += stats.Vertices - before;
         }
 
         // The screen's cameras draw into a picture of their own, which the edge pass then copies to the screen.
-        bool edges = Quality.Antialias && !edgeFailed && SceneTarget(screenWidth, screenHeight);
+        bool edges = Quality.Antialias && !EdgePassPaused && !edgeFailed && SceneTarget(screenWidth, screenHeight);
+        stats.EdgePass = edges;
         if (edges) Raylib.BeginTextureMode(sceneTarget);
         bool any = false;
         foreach (var cam in cameraOrder)
@@ -271,11 +287,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.SetShaderValue(edgeShader, edgeTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(edgeShader);
+        // PERF: the picture replaces every pixel, so blending would only read the screen back for nothing.
+        Rlgl.DisableColorBlend();
         // Render textures are stored upside down; the picture covers the window in its logical pixels.
         var src = new Rectangle(0, 0, width, -height);
         var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         stats.DrawCalls++;
     }
 
@@ -299,7 +318,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private bool ShadowMapDue(PCamera cam)
     {
-        if (!shadowMapReady || frame - shadowMapFrame >= Quality.SunShadowInterval) return true;
+        int interval = Math.Max(Quality.SunShadowInterval, 1);
+        // Due on odd frames (with an interval of 2), those the map cameras leave free; late ones catch up at once.
+        if (!shadowMapReady || frame - shadowMapFrame >= 2 * interval || (frame % interval == 1 % interval && frame != shadowMapFrame)) return true;
         var (center, radius) = ShadowFit.NearView(cam.Transform.Position, cam.Transform.Forward, Quality.SunShadowRange);
         return Vector3.Distance(center, shadowSphere.Center) > radius * 0.1f || Math.Abs(radius - shadowSphere.Radius) > 1e-3f;
     }
@@ -315,7 +336,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (shadowMapFailed) return;
             shadowMap?.Dispose();
-            shadowMap = SunShadowMap.Create(Quality.SunShadowMapSize, log);
+            shadowMap = SunShadowMap.Create(Quality.SunShadowMapSize, log, compare: Raylib.IsShaderValid(litCompared.Shader) && Raylib.IsShaderValid(instancedCompared.Shader));
             if (shadowMap == null) { shadowMapFailed = true; return; }
         }
         var (center, radius) = shadowSphere = ShadowFit.NearView(cam.Transform.Position, cam.Transform.Forward, Quality.SunShadowRange);
@@ -323,7 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // shadowed shader would cost a good part of the frame for roof details no one sees from there.
         if (!ReachesGround(center, radius)) return;
         shadowFit = ShadowFit.Around(sun.Direction, center, radius, shadowMap.Size);
-        var lightFrustum = Frustum.From(shadowFit.ViewProjection);
+        var lightFrustum = shadowFrustum = Frustum.From(shadowFit.ViewProjection);
 
         foreach (var g in activeCasters) g.Count = 0;
         activeCasters.Clear();
@@ -357,10 +378,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         // Both faces: thin parts (signs, leaves, open shells) cast from either side.
         Rlgl.DisableBackfaceCulling();
-        int calls = stats.DrawCalls;
+        int calls = stats.DrawCalls, vertices = stats.Vertices;
         foreach (var b in statics.All)
         {
             if (!Casts(b.Material) || IsFlat(b) || !lightFrustum.Intersects(b.Bounds)) continue;
+            // PERF: posts and rails further off cast shadows a pixel or two wide, and are a third of the casters' vertices.
+            if (b.Kind == StaticBatches.BatchKind.Detail && DistanceSquared(b.Bounds, cam.Transform.Position) > DetailCasterRange * DetailCasterRange) continue;
             foreach (var chunk in gpu.Mesh(b.Mesh, frame).Chunks) { stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity); stats.DrawCalls++; }
         }
         foreach (var g in activeCasters)
@@ -382,6 +405,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         stats.ShadowDrawCalls = stats.DrawCalls - calls;
+        stats.ShadowVertices = stats.Vertices - vertices;
         shadowMapReady = true;
         shadowMapFrame = frame;
         if (frame % 600 == 0)
@@ -412,6 +436,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (IsFlat(b) && DistanceSquared(b.Bounds, center) <= radius * radius) return true;
         return false;
     }
+
+    /// <summary>Metres from the camera within which fine static detail (posts, rails, frames) casts shadow-map shadows.</summary>
+    private const float DetailCasterRange = 40f;
 
     /// <summary>Dynamic meshes whose largest half-size in metres is below this cast no shadow-map shadow.</summary>
     private const float MinCasterExtent = 0.6f;
@@ -462,10 +489,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         bool sunShadows = shadowMapReady && cam.TargetTexture == null;
-        lit = sunShadows ? litShadowed : litPlain;
-        instanced = sunShadows ? instancedShadowed : instancedPlain;
+        bool compared = sunShadows && shadowMap!.HardwareCompare;
+        lit = !sunShadows ? litPlain : compared ? litCompared : litShadowed;
+        instanced = !sunShadows ? instancedPlain : compared ? instancedCompared : instancedShadowed;
         SetFrameUniforms(lit, sun, fogColor, solid, far, sunShadows);
         SetFrameUniforms(instanced, sun, fogColor, solid, far, sunShadows);
+        var shadowedLit = lit;
+        if (sunShadows) SetFrameUniforms(litPlain, sun, fogColor, solid, far, sunShadows: false);
         if (sunShadows) BindShadowMap(true);
 
         bool mapHidden = cam.DrawMapHidden;
@@ -485,7 +515,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             visibleStatics.Add((d2, b));
         }
         visibleStatics.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (_, b) in visibleStatics) DrawOne(b.Mesh, b.Material, Matrix4x4.Identity);
+        foreach (var (_, b) in visibleStatics)
+        {
+            // PERF: what lies outside the shadow map's box gets no shadow from it, so it skips the lookups.
+            lit = sunShadows && !shadowFrustum.Intersects(b.Bounds) ? litPlain : shadowedLit;
+            DrawOne(b.Mesh, b.Material, Matrix4x4.Identity);
+        }
+        lit = shadowedLit;
 
         CollectDynamic(reg, mapHidden);
         foreach (var g in activeGroups) DrawGroup(g);
@@ -581,8 +617,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValueMatrix(s.Shader, s.LightViewProj, Matrix4x4.Transpose(shadowFit.ViewProjection));
             var p = new Vector4(1f / shadowMap.Size, shadowFit.TexelWorld, 0.5f / shadowFit.DepthRange, 0f);
             Raylib.SetShaderValue(s.Shader, s.ShadowParams, p, ShaderUniformDataType.Vec4);
-            var (c, r) = shadowSphere;
-            Raylib.SetShaderValue(s.Shader, s.ShadowSphere, new Vector4(c, r * r), ShaderUniformDataType.Vec4);
         }
 
         var dir = sun != null ? sun.Direction : Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.3f));
@@ -760,7 +794,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in new[] { litPlain, instancedPlain, litShadowed, instancedShadowed }) Raylib.UnloadShader(s.Shader);
+        foreach (var s in new[] { litPlain, instancedPlain, litShadowed, instancedShadowed, litCompared, instancedCompared }) Raylib.UnloadShader(s.Shader);
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstancedShader);

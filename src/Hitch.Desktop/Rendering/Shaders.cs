@@ -22,31 +22,58 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+
         """;
 
-    public const string LitVertex = "#version 330\n" + MeshAttributes + """
+    // Where a point lies in the sun's map: its uv and the depth it is compared at. The map's projection is
+    // orthographic, so this is affine across a triangle: PERF: worked out per vertex instead of per pixel.
+    private const string ShadowCoordVertex = """
+        #ifdef SUN_SHADOWS
+        uniform mat4 lightViewProj;
+        uniform vec3 sunDirection;
+        // x: one texel in uv, y: one texel in metres, z: stored depth per metre.
+        uniform vec4 shadowParams;
+        out vec3 shadowCoord;
+
+        vec3 ShadowCoord(vec3 world, vec3 n)
+        {
+            float ndl = max(dot(n, -sunDirection), 0.0);
+            // Pushed out along the normal by a texel or so, a surface no longer shadows itself.
+            vec4 l = lightViewProj * vec4(world + n * (shadowParams.y * 1.5), 1.0);
+            // Slopes facing away from the sun need more bias than surfaces facing it.
+            float slope = min(sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.05), 4.0);
+            return vec3(l.xy * 0.5 + 0.5, l.z * 0.5 + 0.5 - shadowParams.z * shadowParams.y * (0.5 + slope));
+        }
+        #else
+        vec3 ShadowCoord(vec3 world, vec3 n) { return vec3(0.0); }
+        #endif
+
+        """;
+
+    private const string LitVertexBody = MeshAttributes + """
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        """ + LitVaryings + """
-
+        """ + LitVaryings + ShadowCoordVertex + """
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            #ifdef SUN_SHADOWS
+            shadowCoord = ShadowCoord(fragPosition, fragNormal);
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     // mvp here is view * projection: the model matrix arrives per instance.
-    public const string LitInstancedVertex = "#version 330\n" + InstancedAttributes + """
+    private const string LitInstancedVertexBody = InstancedAttributes + """
         uniform mat4 mvp;
         uniform vec4 uvTransform;
-        """ + LitVaryings + """
-
+        """ + LitVaryings + ShadowCoordVertex + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -54,14 +81,29 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             fragColor = vertexColor;
+            #ifdef SUN_SHADOWS
+            shadowCoord = ShadowCoord(fragPosition, fragNormal);
+            #endif
             gl_Position = mvp * world;
         }
         """;
 
-    public const string LitFragment = "#version 330\n" + LitFragmentBody;
+    private const string Version = "#version 330\n";
+    private const string WithShadows = "#define SUN_SHADOWS\n";
+    private const string WithCompare = "#define SUN_SHADOWS\n#define SHADOW_COMPARE\n";
+
+    public const string LitVertex = Version + LitVertexBody;
+    public const string LitInstancedVertex = Version + LitInstancedVertexBody;
+    public const string LitShadowedVertex = Version + WithShadows + LitVertexBody;
+    public const string LitShadowedInstancedVertex = Version + WithShadows + LitInstancedVertexBody;
+
+    public const string LitFragment = Version + LitFragmentBody;
 
     /// <summary>The lit fragment stage with the sun's shadow map; a variant of its own so that the plain one pays nothing for it.</summary>
-    public const string LitShadowedFragment = "#version 330\n#define SUN_SHADOWS\n" + LitFragmentBody;
+    public const string LitShadowedFragment = Version + WithShadows + LitFragmentBody;
+
+    /// <summary>The shadowed variant for a depth texture that compares in its sampler (see <see cref="SunShadowMap.HardwareCompare"/>).</summary>
+    public const string LitShadowCompareFragment = Version + WithCompare + LitFragmentBody;
 
     private const string LitFragmentBody = """
         in vec3 fragPosition;
@@ -80,35 +122,41 @@ internal static class Shaders
         out vec4 finalColor;
 
         #ifdef SUN_SHADOWS
-        uniform sampler2D shadowMap;
-        uniform mat4 lightViewProj;
-        // x: one texel in uv, y: one texel in metres, z: stored depth per metre.
+        in vec3 shadowCoord;
+        // x: one texel in uv.
         uniform vec4 shadowParams;
-        // Centre and squared radius of the region the map covers: everything else skips the lookups.
-        uniform vec4 shadowSphere;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
+        uniform sampler2D shadowMap;
         float shadowTap(vec2 uv, float z) { return z <= texture(shadowMap, uv).r ? 1.0 : 0.0; }
+        #endif
 
-        // 1 in sunlight, 0 in shade: four taps blended like a bilinear lookup, so edges are soft by one texel.
-        float sunShadow(vec3 n, float ndl)
+        // 1 in sunlight, 0 in shade.
+        float sunShadow(float ndl)
         {
-            vec3 c = fragPosition - shadowSphere.xyz;
-            if (ndl <= 0.0 || dot(c, c) > shadowSphere.w) return 1.0;
-            // Pushed out along the normal by a texel or so, a surface no longer shadows itself.
-            vec4 l = lightViewProj * vec4(fragPosition + n * (shadowParams.y * 1.5), 1.0);
-            vec3 ndc = l.xyz / l.w;
-            float edge = max(abs(ndc.x), abs(ndc.y));
-            if (edge >= 1.0 || ndc.z >= 1.0) return 1.0;
-            // Slopes facing away from the sun need more bias than surfaces facing it.
-            float slope = min(sqrt(max(1.0 - ndl * ndl, 0.0)) / ndl, 4.0);
-            float z = ndc.z * 0.5 + 0.5 - shadowParams.z * shadowParams.y * (0.5 + slope);
-            vec2 t = (ndc.xy * 0.5 + 0.5) / shadowParams.x - 0.5;
-            vec2 f = fract(t);
-            vec2 b = (floor(t) + 0.5) * shadowParams.x;
+            vec3 p = shadowCoord;
+            vec2 r = abs(p.xy * 2.0 - 1.0);
+            float edge = max(r.x, r.y);
             float d = shadowParams.x;
-            float s = mix(mix(shadowTap(b, z), shadowTap(b + vec2(d, 0.0), z), f.x),
-                          mix(shadowTap(b + vec2(0.0, d), z), shadowTap(b + vec2(d, d), z), f.x), f.y);
-            // Fade out towards the map's rim so its edge never shows as a line.
-            return mix(s, 1.0, smoothstep(0.8, 1.0, edge));
+            #ifdef SHADOW_COMPARE
+            // Two compared lookups half a texel off the middle on a diagonal, each the lit fraction of a 2x2 block:
+            // the edge ramps over about two texels and its texel steps blur out. PERF: two lookups cost a tenth of the
+            // frame less than four (a full 3x3 tent), which look much the same.
+            float h = 0.5 * d;
+            float s = 0.5 * (texture(shadowMap, p + vec3(-h, h, 0.0)) + texture(shadowMap, p + vec3(h, -h, 0.0)));
+            #else
+            // Four taps blended like a bilinear lookup, so edges are soft by one texel.
+            vec2 t = p.xy / d - 0.5;
+            vec2 f = fract(t);
+            vec2 b = (floor(t) + 0.5) * d;
+            float s = mix(mix(shadowTap(b, p.z), shadowTap(b + vec2(d, 0.0), p.z), f.x),
+                          mix(shadowTap(b + vec2(0.0, d), p.z), shadowTap(b + vec2(d, d), p.z), f.x), f.y);
+            #endif
+            // Fade out towards the map's rim so its edge never shows as a line; outside it is all sunlight.
+            // PERF: no early return; software GL runs both sides of a branch for a block of pixels anyway.
+            s = mix(s, 1.0, smoothstep(0.8, 1.0, edge));
+            return (ndl <= 0.0 || edge >= 1.0 || p.z >= 1.0) ? 1.0 : s;
         }
 
         #endif
@@ -120,7 +168,7 @@ internal static class Shaders
             if (!gl_FrontFacing) n = -n;
             float sun = max(dot(n, -sunDirection), 0.0);
             #ifdef SUN_SHADOWS
-            sun *= sunShadow(n, sun);
+            sun *= sunShadow(sun);
             #endif
             // Sky light from above, a little less from below.
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
@@ -208,7 +256,6 @@ internal static class Shaders
     public const string EdgeFragment = "#version 330\n" + """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        // One pixel in texture coordinates.
         uniform vec2 texel;
         out vec4 finalColor;
 
@@ -222,25 +269,26 @@ internal static class Shaders
             ivec2 hiCorner = textureSize(texture0, 0) - 1;
             vec3 m = texelFetch(texture0, p, 0).rgb;
             // The picture's rows run the same way as the texture coordinates below, so the offsets match them.
-            vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hiCorner), 0).rgb;
-            vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hiCorner), 0).rgb;
-            vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), hiCorner), 0).rgb;
-            vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), hiCorner), 0).rgb;
-            float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
+            float lnw = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hiCorner), 0).rgb);
+            float lne = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hiCorner), 0).rgb);
+            float lsw = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), hiCorner), 0).rgb);
+            float lse = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), hiCorner), 0).rgb);
+            float lm = luma(m);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            // Flat areas and soft gradients keep their pixel: most of the screen stops here.
-            if (hi - lo < max(0.05, hi * 0.15)) { finalColor = vec4(m, 1.0); return; }
-            // Across the edge's gradient, so the blur runs along the edge.
+            // Across the edge's gradient, so the blend runs along the edge.
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = luma(b);
-            // The wide sample crossed another edge: keep the narrow one.
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            // PERF: one pair of filtered reads up to three pixels along the edge, not two pairs: the steps of a shallow
+            // edge blend out nearly as well, for two reads fewer on every pixel of the screen.
+            vec3 a = (m + texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb) * (1.0 / 3.0);
+            float la = luma(a);
+            // Flat areas and soft gradients keep their pixel (software GL works out both sides anyway, so no early
+            // return), and so does a blend that crossed into another edge.
+            bool plain = hi - lo < max(0.05, hi * 0.15);
+            finalColor = vec4((plain || la < lo || la > hi) ? m : a, 1.0);
         }
         """;
 }

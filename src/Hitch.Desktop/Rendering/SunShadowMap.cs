@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Hitch.Desktop.Rendering;
@@ -45,25 +46,33 @@ internal readonly record struct ShadowFit(Matrix4x4 View, Matrix4x4 Projection, 
 }
 
 /// <summary>A depth-only framebuffer the sun's casters are drawn into.</summary>
-internal sealed class SunShadowMap : IDisposable
+internal sealed unsafe class SunShadowMap : IDisposable
 {
     private readonly uint fbo;
 
-    private SunShadowMap(int size, uint fbo, uint depth)
+    private SunShadowMap(int size, uint fbo, uint depth, bool compare)
     {
         Size = size;
+        HardwareCompare = compare;
         this.fbo = fbo;
         Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         Target = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 }, Depth = Depth };
     }
 
     public int Size { get; }
+
+    /// <summary>
+    /// The depth texture compares in the sampler (a shadow sampler with linear filtering): one lookup gives the lit
+    /// fraction of a 2x2 texel block, which software GL does in its compiled sampler far cheaper than four separate
+    /// reads and the blend in the shader.
+    /// </summary>
+    public bool HardwareCompare { get; }
     public Texture2D Depth { get; }
     /// <summary>For BeginTextureMode, which takes the viewport from the colour texture's size.</summary>
     public RenderTexture2D Target { get; }
 
     /// <summary>Null (after a log line) when the driver will not give a depth framebuffer.</summary>
-    public static SunShadowMap? Create(int size, Action<string> log)
+    public static SunShadowMap? Create(int size, Action<string> log, bool compare)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) { log("Shadow map: no framebuffer; using blob shadows"); return null; }
@@ -79,7 +88,40 @@ internal sealed class SunShadowMap : IDisposable
             Rlgl.UnloadFramebuffer(fbo);
             return null;
         }
-        return new SunShadowMap(size, fbo, depth);
+        return new SunShadowMap(size, fbo, depth, compare && EnableCompare(depth, log));
+    }
+
+    private const int GlTexture2D = 0x0DE1, GlCompareMode = 0x884C, GlCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLequal = 0x0203;
+    private const int GlMagFilter = 0x2800, GlMinFilter = 0x2801, GlLinear = 0x2601;
+
+    /// <summary>
+    /// Turns on depth comparison for the texture. raylib's texture parameters stop at filters and wrapping, so this
+    /// calls the GL entry point itself; where it cannot be found the shader compares by hand.
+    /// </summary>
+    private static bool EnableCompare(uint depth, Action<string> log)
+    {
+        var texParameteri = (delegate* unmanaged<int, int, int, void>)GlEntry("glTexParameteri");
+        if (texParameteri == null)
+        {
+            log("Shadow map: no glTexParameteri to be found; shadows filter in the shader");
+            return false;
+        }
+        Rlgl.EnableTexture(depth);
+        texParameteri(GlTexture2D, GlMinFilter, GlLinear);
+        texParameteri(GlTexture2D, GlMagFilter, GlLinear);
+        texParameteri(GlTexture2D, GlCompareMode, GlCompareRefToTexture);
+        texParameteri(GlTexture2D, GlCompareFunc, GlLequal);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
+    private static nint GlEntry(string name)
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var handle)) return 0;
+        return NativeLibrary.TryGetExport(handle, name, out var entry) ? entry : 0;
     }
 
     public void Dispose()

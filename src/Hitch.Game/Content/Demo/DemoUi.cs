@@ -62,6 +62,94 @@ public static class DemoUi
     }
 }
 
+/// <summary>
+/// Keeps the drive demo's HUD apart and readable at any window shape: below a size where its small text would blur
+/// (a scale under <see cref="MinPixelsPerUnit"/>) the panels grow to stay legible; where the controls hint would run
+/// into the dash it moves up above it and wraps onto two lines; the title panel steps aside when nothing is left for
+/// it. Finds its panels by name under its canvas: "Dash", "Controls", "Title panel", "Map frame".
+/// </summary>
+public sealed class DriveHudLayout : Component
+{
+    /// <summary>Screen pixels per canvas unit below which the HUD grows: the 15-unit status line stays 9 pixels high.</summary>
+    public const float MinPixelsPerUnit = 0.6f;
+    /// <summary>The most the HUD grows (a window at the minimum size).</summary>
+    public const float MaxBoost = 3f;
+    // Gap: between stacked panels; SideGap: the least room between the dash and a hint beside it.
+    private const float Margin = 24f, Gap = 12f, SideGap = 4f;
+    private static readonly Vector2 HintSize = new(620, 44), HintTextSize = new(600, 40);
+
+    private UIRect? dash, hint, hintText, title, map;
+    private Vector2 lastScreen = new(-1, -1);
+
+    /// <summary>Whether the hint sits above the dash (the window is too narrow for both side by side).</summary>
+    public bool HintStacked { get; private set; }
+    /// <summary>How much the HUD's panels are enlarged (1 when the window is large enough).</summary>
+    public float Boost { get; private set; } = 1f;
+
+    protected override void Start()
+    {
+        dash = Transform.Find("Dash")?.GameObject.GetComponent<UIRect>();
+        hint = Transform.Find("Controls")?.GameObject.GetComponent<UIRect>();
+        hintText = Transform.Find("Controls/Controls text")?.GameObject.GetComponent<UIRect>();
+        title = Transform.Find("Title panel")?.GameObject.GetComponent<UIRect>();
+        map = Transform.Find("Map frame")?.GameObject.GetComponent<UIRect>();
+        Arrange();
+    }
+
+    protected override void LateUpdate() => Arrange();
+
+    private void Arrange()
+    {
+        var canvas = GameObject.GetComponent<Canvas>();
+        if (canvas == null || dash == null || hint == null) return;
+        // The window's pixels, not the canvas's units: those stay the same when the window keeps its shape.
+        if (canvas.ScreenSize == lastScreen) return;
+        lastScreen = canvas.ScreenSize;
+        var size = canvas.Size;
+
+        float boost = Math.Clamp(MinPixelsPerUnit / canvas.ScaleFactor, 1f, MaxBoost);
+        Boost = boost;
+        var scale = new Vector3(boost, boost, 1f);
+        dash.Transform.LocalScale = scale;
+        hint.Transform.LocalScale = scale;
+        if (map != null) map.Transform.LocalScale = Vector3.One;
+
+        var dashSize = dash.SizeDelta * boost;
+        float dashRight = Margin + dashSize.X;
+        // Centred at the bottom while it clears the dash; else above the dash, as wide as the window allows.
+        HintStacked = size.X / 2f - HintSize.X * boost / 2f < dashRight + SideGap;
+        float hintTop;
+        if (!HintStacked)
+        {
+            hint.AnchorMin = hint.AnchorMax = hint.Pivot = new Vector2(0.5f, 1f);
+            hint.SizeDelta = HintSize;
+            hint.AnchoredPosition = new Vector2(0, -Margin);
+            if (hintText != null) hintText.SizeDelta = HintTextSize;
+            hintTop = size.Y - Margin - HintSize.Y * boost;
+        }
+        else
+        {
+            float width = MathF.Min(HintSize.X, (size.X - 2 * Margin) / boost);
+            // Narrower than the one line needs: two lines.
+            float height = width < HintTextSize.X ? HintSize.Y * 1.7f : HintSize.Y;
+            hint.AnchorMin = hint.AnchorMax = hint.Pivot = new Vector2(0f, 1f);
+            hint.SizeDelta = new Vector2(width, height);
+            hint.AnchoredPosition = new Vector2(Margin, -(Margin + dashSize.Y + Gap));
+            if (hintText != null) hintText.SizeDelta = new Vector2(width - 16, height - 4);
+            hintTop = size.Y - Margin - dashSize.Y - Gap - height * boost;
+        }
+
+        if (title != null)
+        {
+            title.Transform.LocalScale = scale;
+            var t = title.SizeDelta * boost;
+            float mapLeft = map != null ? size.X - 18f - map.SizeDelta.X : size.X;
+            bool fits = Margin + t.Y + Gap <= hintTop && Margin + t.X <= mapLeft;
+            if (title.GameObject.ActiveSelf != fits) title.GameObject.SetActive(fits);
+        }
+    }
+}
+
 /// <summary>Counts the demo button's clicks on its label.</summary>
 public sealed class DemoButtons : Component, IButtonHandler
 {

@@ -406,6 +406,7 @@ internal static class DriveScene
         hud.Gear = gear;
         hud.Status = status;
         hud.RevBar = rev;
+        root.AddComponent<DriveHudLayout>();
     }
 }
 
