@@ -394,6 +394,38 @@ public sealed class TrafficSpawner : Component
         }
     }
 
+    /// <summary>
+    /// Whether the player's vehicle (or another truck, trailer or car of the mission) is within
+    /// <paramref name="radius"/> metres of <paramref name="point"/>, or will be within <paramref name="leadSeconds"/>
+    /// at its present speed: people keep off a crossing the truck is on or about to reach.
+    /// </summary>
+    internal bool VehicleNear(Vector3 point, float radius, float leadSeconds)
+    {
+        foreach (var rb in others)
+        {
+            if (rb.GameObject.IsDestroyed || !rb.GameObject.ActiveInHierarchy) continue;
+            var (z0, z1, w) = ExtentOf(rb);
+            var t = rb.Transform;
+            var v = rb.Velocity;
+            var flat = new Vector3(v.X, 0f, v.Z);
+            int steps = flat.LengthSquared() > 0.25f ? (int)MathF.Ceiling(leadSeconds * flat.Length() / 2f) : 0;
+            int n = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / 2f));
+            float reach2 = (radius + w) * (radius + w);
+            for (int i = 0; i <= n; i++)
+            {
+                var q = t.TransformPoint(new Vector3(0, 0, z0 + (z1 - z0) * i / n));
+                // Where this point is now and every 2 m of its way over the next seconds.
+                for (int k = 0; k <= steps; k++)
+                {
+                    var at = steps == 0 ? q : q + flat * (leadSeconds * k / steps);
+                    float dx = at.X - point.X, dz = at.Z - point.Z;
+                    if (dx * dx + dz * dz < reach2) return true;
+                }
+            }
+        }
+        return false;
+    }
+
     private static readonly string[] OtherVehicleTags = ["Truck", "Trailer", "Car"];
     /// <summary>Seconds of a vehicle's own motion that traffic keeps clear of ahead of it.</summary>
     private const float LeadSeconds = 1.2f;
