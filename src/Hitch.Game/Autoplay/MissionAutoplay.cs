@@ -79,7 +79,7 @@ public sealed class MissionAutoplay : Component
         var v = VehicleControl.For(Engine).PlayerVehicle;
         var t = handler?.missionHandler?.Trailers.FirstOrDefault();
         var c = v?.Transform.Find("Connector");
-        Log(string.Create(CultureInfo.InvariantCulture, $"trace t={Time.TimeAsDouble:F0} {Step} veh={v?.Transform.Position} fwd={v?.Transform.Forward} kmh={v?.SpeedKmh:F1} pin={t?.Transform.Position} pinfwd={t?.Transform.Forward} conn={c?.Position} out={pilot?.Output} state={pilot?.State} res={pilot?.Result} yield={pilot?.YieldingTo?.Transform.Name}@{pilot?.YieldDistance:F1} health={handler?.truckHealth:F2} spawner={handler?.trafficSpwaner?.ActiveInHierarchy}/{handler?.trafficSpwaner?.Transform.Parent?.Name}"));
+        Log(string.Create(CultureInfo.InvariantCulture, $"trace t={Time.TimeAsDouble:F0} {Step} veh={v?.Transform.Position} fwd={v?.Transform.Forward} kmh={v?.SpeedKmh:F1} pin={t?.Transform.Position} pinfwd={t?.Transform.Forward} conn={c?.Position} out={pilot?.Output} state={pilot?.State} res={pilot?.Result} yield={pilot?.YieldingTo?.Transform.Name}@{pilot?.YieldDistance:F1} health={handler?.truckHealth:F2} target={pilot?.TargetKmh:F1} ahead={Ahead(v)}"));
         if (pilot?.YieldingTo?.GameObject.GetComponentInParent<Hitch.Game.World.TrafficCar>() is { } car)
             Log(string.Create(CultureInfo.InvariantCulture, $"trace   car {car.GameObject.Name} at {car.Transform.Position - v!.Transform.Position} fwd={car.Transform.Forward} speed={car.CurrentSpeed:F1} blocked={car.BlockedFor:F1} byPlayer={car.BlockedByPlayer} seg={car.CurrentSegment?.IsConnection} held={car.Held != null} listed={handler?.trafficSpwaner?.GetComponent<Hitch.Game.World.TrafficSpawner>()?.Cars.Contains(car)} active={car.GameObject.ActiveInHierarchy} segnull={car.CurrentSegment == null} free={car.Spawner != null} kin={car.Body?.IsKinematic}"));
     }
@@ -95,6 +95,18 @@ public sealed class MissionAutoplay : Component
     }
 
     private float lastHealth = 1f;
+
+    private string Ahead(VehicleController? v)
+    {
+        if (v?.Body == null) return "";
+        var f = DrivePlanning.FlatDir(v.Transform.Forward);
+        var from = v.Transform.Position + f * 3.5f + Vector3.UnitY;
+        var parts = new List<string>();
+        foreach (float side in new[] { -1.2f, 0f, 1.2f })
+            parts.Add(Hitch.Platform.Physics.PhysicsWorld.For(Engine).RaycastFrom(v.Body, from + DrivePlanning.RightOf(f) * side, f, 8f, Hitch.Platform.Physics.LayerMask.Everything, out var hit)
+                ? string.Create(CultureInfo.InvariantCulture, $"{hit.Collider.Transform.Name}@{hit.Distance:F1}") : "-");
+        return string.Join("|", parts);
+    }
     private double nextPushTrace;
 
     private void TraceHit()

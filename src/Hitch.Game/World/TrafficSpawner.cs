@@ -181,6 +181,9 @@ public sealed class TrafficSpawner : Component
         }
 
         float want = MathF.Min(limit, MathF.Sqrt(2f * Decel * MathF.Max(0f, free)));
+        // Whatever the lane ahead says, a car never drives on into the player's vehicle right in front of it: a
+        // kinematic car would shove a truck swinging round a corner across its way.
+        if (BodyAhead(car)) { want = 0f; byPlayer = true; }
         bool braking = want < car.Speed - 0.05f || (want < 0.3f && free < 1f);
         car.Speed = want < car.Speed ? want : MathF.Min(want, car.Speed + Accel * dt);
         if (car.BrakeLamps != null && car.BrakeLamps.ActiveSelf != braking) car.BrakeLamps.SetActive(braking);
@@ -200,6 +203,20 @@ public sealed class TrafficSpawner : Component
         car.BlockedByPlayer = byPlayer && car.Speed < 0.2f;
         car.BlockedFor = car.BlockedByPlayer ? car.BlockedFor + dt : 0f;
         if (car.BlockedFor > HonkAfter && Time.Time - car.LastHorn > HonkInterval) Honk(car);
+    }
+
+    /// <summary>Whether a point of the player's vehicles is in the car's way within its gap, seen from its own frame.</summary>
+    private bool BodyAhead(TrafficCar car)
+    {
+        var t = car.Transform;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var local = t.InverseTransformPoint(bodies[i].Point);
+            // Forward is local -z.
+            float ahead = -local.Z - car.Length / 2f;
+            if (ahead > -0.5f && ahead < MinGap + 1f && MathF.Abs(local.X) < car.Width / 2f + bodies[i].Radius + 0.3f) return true;
+        }
+        return false;
     }
 
     private bool Touching(TrafficCar car)

@@ -57,6 +57,8 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     public float FrontOverhang = 3.5f;
     /// <summary>Seconds spent yielding at a standstill, and until when yielding is suspended.</summary>
     private float yieldWait, yieldSuspendedUntil;
+    /// <summary>Where the creep past what it waited for began: it creeps until it has gone <see cref="CreepDistance"/>.</summary>
+    private Vector3 creepFrom;
     /// <summary>The distance to what it yields to when it last looked (m; infinity when clear).</summary>
     public float YieldDistance { get; private set; } = float.PositiveInfinity;
     /// <summary>What it yields to now (null when clear).</summary>
@@ -297,7 +299,8 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         YieldDistance = float.PositiveInfinity;
         YieldingTo = null;
         if (v.Body == null) return float.MaxValue;
-        if (Time.TimeAsDouble < yieldSuspendedUntil) return CreepSpeed;
+        // A rig standing still needs a while to get rolling: the creep lasts until it has gone a few metres.
+        if (Time.TimeAsDouble < yieldSuspendedUntil && Flat(v.Transform.Position - creepFrom).Length() < CreepDistance) return CreepSpeed;
         var physics = PhysicsWorld.For(Engine);
         float reach = speed * speed / (2f * YieldDeceleration) + YieldGap + 6f;
         var front = v.Transform.Position + heading * FrontOverhang + MathX.Up * 1f;
@@ -323,15 +326,15 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
             along += len;
             from = to;
         }
-        if (float.IsPositiveInfinity(YieldDistance))
-        {
-            yieldWait = 0f;
-            return float.MaxValue;
-        }
+        // The wait counts while it stands, though the look may lose what it waits for now and then (a ray grazing a
+        // car's corner): only moving on again ends it.
+        if (speed > 0.5f) yieldWait = 0f;
+        if (float.IsPositiveInfinity(YieldDistance)) return float.MaxValue;
         if (speed < 0.3f && (yieldWait += Time.FixedDeltaTime) > patience)
         {
             yieldWait = 0f;
-            yieldSuspendedUntil = (float)Time.TimeAsDouble + 3f;
+            yieldSuspendedUntil = (float)Time.TimeAsDouble + 10f;
+            creepFrom = v.Transform.Position;
         }
         return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, YieldDistance - YieldGap - 1f));
     }
@@ -339,7 +342,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     /// <summary>Length of each leg of the yield look along the route (m).</summary>
     private const float YieldRayStep = 4f;
     private static readonly float[] YieldRays = [-1.1f, 0f, 1.1f];
-    private const float CreepSpeed = 1.2f;
+    private const float CreepSpeed = 1.2f, CreepDistance = 3f;
 
     /// <summary>
     /// Throttle and brake for a wanted speed, with hysteresis: the brake comes on when the vehicle runs clearly too
