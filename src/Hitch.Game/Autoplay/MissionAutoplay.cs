@@ -152,13 +152,18 @@ public sealed class MissionAutoplay : Component
             return c.GameObject.Tag is TruckController.MaleTag or TruckController.FemaleTag ? PeoplePatience
                 : c.GameObject.Tag == TruckController.TrafficTag ? TrafficPatience : null;
         if (car.IsKnocked) return Hitch.Game.World.TrafficSpawner.WreckClearedAfter + 3f;
-        return car.BlockedFor >= HeldUpSeconds ? HeldUpPatience : TrafficPatience;
+        if (car.BlockedFor >= HeldUpSeconds) return HeldUpPatience;
+        // A car standing across the truck's way or facing it waits for something else (its lamps, its turn) and
+        // will not clear the truck's way by waiting longer.
+        bool sameWay = VehicleControl.For(Engine).PlayerVehicle is not { } me || Vector3.Dot(car.Transform.Forward, me.Transform.Forward) > 0.5f;
+        return sameWay || car.CurrentSpeed > 0.3f ? TrafficPatience : CrossingPatience;
     }
 
     /// <summary>Seconds a traffic car stands held up by the player before the autopilot takes it as waiting for it.</summary>
     private const float HeldUpSeconds = 1.5f;
-    /// <summary>Seconds waited at a standstill: for people, for traffic, and for a car that waits for the truck.</summary>
-    private const float PeoplePatience = 30f, TrafficPatience = 30f, HeldUpPatience = 2f;
+    /// <summary>Seconds waited at a standstill: for people, for traffic, for a car standing across the way or facing
+    /// the truck, and for a car that waits for the truck.</summary>
+    private const float PeoplePatience = 30f, TrafficPatience = 30f, CrossingPatience = 4f, HeldUpPatience = 2f;
 
     private IEnumerator Play()
     {
