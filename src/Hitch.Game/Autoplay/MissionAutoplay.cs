@@ -56,15 +56,71 @@ public sealed class MissionAutoplay : Component
 
     private double nextTrace;
     private static readonly bool Tracing = System.Environment.GetEnvironmentVariable("HITCH_AUTOPLAY_TRACE") != null;
+    /// <summary>Seconds between two trace lines: the variable's value when it is a number, else 2.</summary>
+    private static readonly double TraceEvery = double.TryParse(System.Environment.GetEnvironmentVariable("HITCH_AUTOPLAY_TRACE"),
+        NumberStyles.Float, CultureInfo.InvariantCulture, out double every) && every > 0 ? every : 2;
 
     protected override void LateUpdate()
     {
-        if (!Tracing || Time.TimeAsDouble < nextTrace) return;
-        nextTrace = Time.TimeAsDouble + 2;
+        if (!Tracing) return;
+        if (handler != null && handler.truckHealth != lastHealth)
+        {
+            lastHealth = handler.truckHealth;
+            TraceHit();
+        }
+        if (pilot?.State == AutopilotState.Driving && VehicleControl.For(Engine).PlayerVehicle is { SpeedKmh: < -3f } && Time.TimeAsDouble > nextPushTrace)
+        {
+            nextPushTrace = Time.TimeAsDouble + 0.5;
+            Log("trace pushed back");
+            TraceHit();
+        }
+        if (Time.TimeAsDouble < nextTrace) return;
+        nextTrace = Time.TimeAsDouble + TraceEvery;
         var v = VehicleControl.For(Engine).PlayerVehicle;
         var t = handler?.missionHandler?.Trailers.FirstOrDefault();
         var c = v?.Transform.Find("Connector");
-        Log(string.Create(CultureInfo.InvariantCulture, $"trace t={Time.TimeAsDouble:F0} {Step} veh={v?.Transform.Position} fwd={v?.Transform.Forward} kmh={v?.SpeedKmh:F1} pin={t?.Transform.Position} pinfwd={t?.Transform.Forward} conn={c?.Position} out={pilot?.Output} state={pilot?.State} res={pilot?.Result}"));
+        Log(string.Create(CultureInfo.InvariantCulture, $"trace t={Time.TimeAsDouble:F0} {Step} veh={v?.Transform.Position} fwd={v?.Transform.Forward} kmh={v?.SpeedKmh:F1} pin={t?.Transform.Position} pinfwd={t?.Transform.Forward} conn={c?.Position} out={pilot?.Output} state={pilot?.State} res={pilot?.Result} yield={pilot?.YieldingTo?.Transform.Name}@{pilot?.YieldDistance:F1} health={handler?.truckHealth:F2} target={pilot?.TargetKmh:F1} ahead={Ahead(v)}"));
+        if (pilot?.YieldingTo?.GameObject.GetComponentInParent<Hitch.Game.World.TrafficCar>() is { } car)
+            Log(string.Create(CultureInfo.InvariantCulture, $"trace   car {car.GameObject.Name} at {car.Transform.Position - v!.Transform.Position} fwd={car.Transform.Forward} speed={car.CurrentSpeed:F1} blocked={car.BlockedFor:F1} byPlayer={car.BlockedByPlayer} seg={car.CurrentSegment?.IsConnection} held={car.Held != null} listed={handler?.trafficSpwaner?.GetComponent<Hitch.Game.World.TrafficSpawner>()?.Cars.Contains(car)} active={car.GameObject.ActiveInHierarchy} segnull={car.CurrentSegment == null} free={car.Spawner != null} kin={car.Body?.IsKinematic}"));
+    }
+
+    protected override void Awake()
+    {
+        // A repeatable run for chasing a fault: the traffic's and the people's draws, and the physics' solving order.
+        if (int.TryParse(System.Environment.GetEnvironmentVariable("HITCH_AUTOPLAY_SEED"), out int seed))
+        {
+            Engine.Random = new Random(seed);
+            Hitch.Platform.Physics.PhysicsWorld.For(Engine).Deterministic = true;
+        }
+    }
+
+    private float lastHealth = 1f;
+
+    private string Ahead(VehicleController? v)
+    {
+        if (v?.Body == null) return "";
+        var f = DrivePlanning.FlatDir(v.Transform.Forward);
+        var from = v.Transform.Position + f * 3.5f + Vector3.UnitY;
+        var parts = new List<string>();
+        foreach (float side in new[] { -1.2f, 0f, 1.2f })
+            parts.Add(Hitch.Platform.Physics.PhysicsWorld.For(Engine).RaycastFrom(v.Body, from + DrivePlanning.RightOf(f) * side, f, 8f, Hitch.Platform.Physics.LayerMask.Everything, out var hit)
+                ? string.Create(CultureInfo.InvariantCulture, $"{hit.Collider.Transform.Name}@{hit.Distance:F1}") : "-");
+        return string.Join("|", parts);
+    }
+    private double nextPushTrace;
+
+    private void TraceHit()
+    {
+        var v = VehicleControl.For(Engine).PlayerVehicle;
+        if (v == null) return;
+        var p = v.Transform.Position;
+        Log(string.Create(CultureInfo.InvariantCulture, $"trace hit t={Time.TimeAsDouble:F2} {Step} health={handler!.truckHealth:F2} veh={p} fwd={v.Transform.Forward} kmh={v.SpeedKmh:F1} steer={pilot?.Output.Steer:F2} yield={pilot?.YieldingTo?.Transform.Name}@{pilot?.YieldDistance:F1}"));
+        foreach (var w in Scene.FindAll<Hitch.Game.World.Pedestrian>())
+            if (Vector3.Distance(w.Transform.Position, p) < 25f)
+                Log(string.Create(CultureInfo.InvariantCulture, $"trace   walker {w.GameObject.Name} at {w.Transform.Position - p} knocked={w.IsKnocked} waiting={w.IsWaiting} crossing={w.IsCrossing}"));
+        foreach (var c in Scene.FindAll<Hitch.Game.World.TrafficCar>())
+            if (Vector3.Distance(c.Transform.Position, p) < 25f)
+                Log(string.Create(CultureInfo.InvariantCulture, $"trace   car {c.GameObject.Name} at {c.Transform.Position - p} fwd={c.Transform.Forward} speed={c.CurrentSpeed:F1} knocked={c.IsKnocked} v={c.Body?.Velocity} still={c.StillFor:F1}"));
     }
 
     protected override void Start()
@@ -82,18 +138,32 @@ public sealed class MissionAutoplay : Component
     }
 
     /// <summary>
-    /// A careful driver's stops: for people in the way, and behind traffic going the same way (queued at a light or
-    /// slower); a car coming the other way waits for the truck, so the truck does not wait for it.
+    /// A careful driver's stops, and how long it waits before creeping on: for people on the road in its way (not for
+    /// those waiting at the kerb, who wait for the truck), and for traffic in its way, oncoming too (a car that has
+    /// stopped in the truck's path does not get out of it). A car that the truck itself holds up waits for the truck,
+    /// so the truck waits for it only a moment and then noses on: a gentle push moves it aside, where waiting would
+    /// wait for ever. A wreck is cleared away after a while.
     /// </summary>
-    private bool Yields(Hitch.Platform.Physics.Collider c)
+    private float? Yields(Hitch.Platform.Physics.Collider c)
     {
-        var root = c.Transform.Root;
-        string own = c.GameObject.Tag, body = root.GameObject.Tag;
-        if (own is TruckController.MaleTag or TruckController.FemaleTag || body is TruckController.MaleTag or TruckController.FemaleTag) return true;
-        if (own == TruckController.TrafficTag || body == TruckController.TrafficTag)
-            return VehicleControl.For(Engine).PlayerVehicle is not { } me || Vector3.Dot(root.Forward, me.Transform.Forward) > 0.3f;
-        return false;
+        if (c.GameObject.GetComponentInParent<Hitch.Game.World.Pedestrian>() is { } walker)
+            return walker.IsKnocked || !walker.IsWaiting ? PeoplePatience : null;
+        if (c.GameObject.GetComponentInParent<Hitch.Game.World.TrafficCar>() is not { } car)
+            return c.GameObject.Tag is TruckController.MaleTag or TruckController.FemaleTag ? PeoplePatience
+                : c.GameObject.Tag == TruckController.TrafficTag ? TrafficPatience : null;
+        if (car.IsKnocked) return Hitch.Game.World.TrafficSpawner.WreckClearedAfter + 3f;
+        if (car.BlockedFor >= HeldUpSeconds) return HeldUpPatience;
+        // A car standing across the truck's way or facing it waits for something else (its lamps, its turn) and
+        // will not clear the truck's way by waiting longer.
+        bool sameWay = VehicleControl.For(Engine).PlayerVehicle is not { } me || Vector3.Dot(car.Transform.Forward, me.Transform.Forward) > 0.5f;
+        return sameWay || car.CurrentSpeed > 0.3f ? TrafficPatience : CrossingPatience;
     }
+
+    /// <summary>Seconds a traffic car stands held up by the player before the autopilot takes it as waiting for it.</summary>
+    private const float HeldUpSeconds = 1.5f;
+    /// <summary>Seconds waited at a standstill: for people, for traffic, for a car standing across the way or facing
+    /// the truck, and for a car that waits for the truck.</summary>
+    private const float PeoplePatience = 30f, TrafficPatience = 30f, CrossingPatience = 4f, HeldUpPatience = 2f;
 
     private IEnumerator Play()
     {

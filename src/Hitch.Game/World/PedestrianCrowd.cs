@@ -181,6 +181,12 @@ public sealed class PedestrianCrowd : Component
         to.Y = 0f;
         float left = to.Length();
         float step = p.Pace * dt;
+        // On the road a walker stops rather than walk into a vehicle standing or passing right in front of it.
+        if (p.OnCrossing && Traffic != null && left > 0.01f && Traffic.VehicleNear(pos + to / left * 1.1f, 0.5f, 0f))
+        {
+            Move(p, pos, facing);
+            return;
+        }
         if (left <= step)
         {
             pos = p.Target;
@@ -275,6 +281,8 @@ public sealed class PedestrianCrowd : Component
     private bool MayCross(Pedestrian p, CrossingInfo c)
     {
         float needed = c.Length / MathF.Max(p.Pace, 0.5f) + 1.5f;
+        // Nobody steps out in front of the truck, green or not: it is on the crossing or will be before they are over.
+        if (Traffic != null && Traffic.VehicleNear(c.Centre, c.Length / 2f + 1.5f, MathF.Min(needed, VehicleLookSeconds))) return false;
         if (c.Lights != null && c.Lights.Signals != null && c.Arm >= 0)
             return c.Lights.MayCross(c.Arm) && RedLeft(c.Lights, c.Arm) > needed;
         if (Traffic == null) return true;
@@ -357,6 +365,9 @@ public sealed class PedestrianCrowd : Component
             return;
         }
     }
+
+    /// <summary>Seconds of a vehicle's way ahead that a walker keeps off a crossing for.</summary>
+    public const float VehicleLookSeconds = 6f;
 
     /// <summary>Metres within which a walker could be seen appearing in view.</summary>
     public const float PopIn = 90f;

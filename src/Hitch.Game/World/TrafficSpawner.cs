@@ -181,6 +181,9 @@ public sealed class TrafficSpawner : Component
         }
 
         float want = MathF.Min(limit, MathF.Sqrt(2f * Decel * MathF.Max(0f, free)));
+        // Whatever the lane ahead says, a car never drives on into the player's vehicle right in front of it: a
+        // kinematic car would shove a truck swinging round a corner across its way.
+        if (BodyAhead(car)) { want = 0f; byPlayer = true; }
         bool braking = want < car.Speed - 0.05f || (want < 0.3f && free < 1f);
         car.Speed = want < car.Speed ? want : MathF.Min(want, car.Speed + Accel * dt);
         if (car.BrakeLamps != null && car.BrakeLamps.ActiveSelf != braking) car.BrakeLamps.SetActive(braking);
@@ -200,6 +203,20 @@ public sealed class TrafficSpawner : Component
         car.BlockedByPlayer = byPlayer && car.Speed < 0.2f;
         car.BlockedFor = car.BlockedByPlayer ? car.BlockedFor + dt : 0f;
         if (car.BlockedFor > HonkAfter && Time.Time - car.LastHorn > HonkInterval) Honk(car);
+    }
+
+    /// <summary>Whether a point of the player's vehicles is in the car's way within its gap, seen from its own frame.</summary>
+    private bool BodyAhead(TrafficCar car)
+    {
+        var t = car.Transform;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var local = t.InverseTransformPoint(bodies[i].Point);
+            // Forward is local -z.
+            float ahead = -local.Z - car.Length / 2f;
+            if (ahead > -0.5f && ahead < MinGap + 1f && MathF.Abs(local.X) < car.Width / 2f + bodies[i].Radius + 0.3f) return true;
+        }
+        return false;
     }
 
     private bool Touching(TrafficCar car)
@@ -392,6 +409,38 @@ public sealed class TrafficSpawner : Component
             var walkers = Crowd.OnRoad;
             for (int i = 0; i < walkers.Count; i++) obstacles.Add((walkers[i], 0.4f, false));
         }
+    }
+
+    /// <summary>
+    /// Whether the player's vehicle (or another truck, trailer or car of the mission) is within
+    /// <paramref name="radius"/> metres of <paramref name="point"/>, or will be within <paramref name="leadSeconds"/>
+    /// at its present speed: people keep off a crossing the truck is on or about to reach.
+    /// </summary>
+    internal bool VehicleNear(Vector3 point, float radius, float leadSeconds)
+    {
+        foreach (var rb in others)
+        {
+            if (rb.GameObject.IsDestroyed || !rb.GameObject.ActiveInHierarchy) continue;
+            var (z0, z1, w) = ExtentOf(rb);
+            var t = rb.Transform;
+            var v = rb.Velocity;
+            var flat = new Vector3(v.X, 0f, v.Z);
+            int steps = flat.LengthSquared() > 0.25f ? (int)MathF.Ceiling(leadSeconds * flat.Length() / 2f) : 0;
+            int n = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / 2f));
+            float reach2 = (radius + w) * (radius + w);
+            for (int i = 0; i <= n; i++)
+            {
+                var q = t.TransformPoint(new Vector3(0, 0, z0 + (z1 - z0) * i / n));
+                // Where this point is now and every 2 m of its way over the next seconds.
+                for (int k = 0; k <= steps; k++)
+                {
+                    var at = steps == 0 ? q : q + flat * (leadSeconds * k / steps);
+                    float dx = at.X - point.X, dz = at.Z - point.Z;
+                    if (dx * dx + dz * dz < reach2) return true;
+                }
+            }
+        }
+        return false;
     }
 
     private static readonly string[] OtherVehicleTags = ["Truck", "Trailer", "Car"];

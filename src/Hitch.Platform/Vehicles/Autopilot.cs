@@ -39,25 +39,30 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
 
     /// <summary>
     /// What it stops short of when that stands in its way ahead (traffic, people on a crossing), as a careful driver
-    /// would; null: nothing. Looked for with a few rays forward from the front bumper while driving forward.
+    /// would, and how many seconds it waits at a standstill for it before creeping on (null: it does not yield to
+    /// that at all). Looked for with a few rays along the route ahead of the front bumper while driving forward.
     /// </summary>
-    public Func<Collider, bool>? YieldTo;
+    public Func<Collider, float?>? YieldTo;
     /// <summary>Gap kept to what it yields to (m, from the front bumper).</summary>
     public float YieldGap = 3.5f;
     /// <summary>Deceleration planned for stopping behind what it yields to (m/s²): gentler than for the route's stops,
     /// as the pedals' hysteresis lets the vehicle run on a little.</summary>
     public float YieldDeceleration = 1.5f;
     /// <summary>
-    /// Seconds it waits at a standstill for something that does not move off; then it goes on at a creep for a while
-    /// (someone waving it through), so that a standing obstacle never holds it for ever.
+    /// Seconds it waits at a standstill, at most, for something that does not move off; then it goes on at a creep
+    /// for a while (someone waving it through), so that a standing obstacle never holds it for ever.
     /// </summary>
     public float YieldPatience = 30f;
     /// <summary>How far ahead of the vehicle's origin its front bumper is (m).</summary>
     public float FrontOverhang = 3.5f;
     /// <summary>Seconds spent yielding at a standstill, and until when yielding is suspended.</summary>
     private float yieldWait, yieldSuspendedUntil;
+    /// <summary>Where the creep past what it waited for began: it creeps until it has gone <see cref="CreepDistance"/>.</summary>
+    private Vector3 creepFrom;
     /// <summary>The distance to what it yields to when it last looked (m; infinity when clear).</summary>
     public float YieldDistance { get; private set; } = float.PositiveInfinity;
+    /// <summary>What it yields to now (null when clear).</summary>
+    public Collider? YieldingTo { get; private set; }
 
     private readonly List<Vector3> route = new();
     private int next;
@@ -285,36 +290,59 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     }
 
     /// <summary>
-    /// The speed that still stops <see cref="YieldGap"/> short of the nearest thing ahead that it yields to, looked for
-    /// on three rays (the middle and both sides of the vehicle) as far as it needs to stop.
+    /// The speed that still stops <see cref="YieldGap"/> short of the nearest thing in its way that it yields to,
+    /// looked for as far as it needs to stop on three rays (the middle and both sides of the vehicle) that follow
+    /// the route ahead: in a turn a straight look would see the corner's pavement and miss the lane it turns into.
     /// </summary>
     private float YieldLimit(VehicleController v, Vector3 heading, float speed)
     {
         YieldDistance = float.PositiveInfinity;
+        YieldingTo = null;
         if (v.Body == null) return float.MaxValue;
-        if (Time.TimeAsDouble < yieldSuspendedUntil) return CreepSpeed;
+        // A rig standing still needs a while to get rolling: the creep lasts until it has gone a few metres.
+        if (Time.TimeAsDouble < yieldSuspendedUntil && Flat(v.Transform.Position - creepFrom).Length() < CreepDistance) return CreepSpeed;
         var physics = PhysicsWorld.For(Engine);
         float reach = speed * speed / (2f * YieldDeceleration) + YieldGap + 6f;
         var front = v.Transform.Position + heading * FrontOverhang + MathX.Up * 1f;
-        var right = RightOf(heading);
-        foreach (float side in YieldRays)
-            if (physics.RaycastFrom(v.Body, front + right * side, heading, reach, LayerMask.Everything, out var hit) && YieldTo!(hit.Collider))
-                YieldDistance = MathF.Min(YieldDistance, hit.Distance);
-        if (float.IsPositiveInfinity(YieldDistance))
+        var refPoint = Flat(RearAxle(v));
+        // How far along the route the front bumper is, counted from the rear axle.
+        float frontAlong = Vector3.Dot(Flat(front) - refPoint, heading);
+        var from = front;
+        float along = 0f, patience = YieldPatience;
+        while (along < reach)
         {
-            yieldWait = 0f;
-            return float.MaxValue;
+            float step = MathF.Min(YieldRayStep, reach - along);
+            var to = PointAhead(refPoint, frontAlong + along + step) with { Y = front.Y };
+            var ray = to - from;
+            float len = ray.Length();
+            if (len < 0.05f) break;
+            var dir = ray / len;
+            var right = RightOf(dir);
+            foreach (float side in YieldRays)
+                if (physics.RaycastFrom(v.Body, from + right * side, dir, len, LayerMask.Everything, out var hit)
+                    && along + hit.Distance < YieldDistance && YieldTo!(hit.Collider) is { } wait)
+                    (YieldDistance, YieldingTo, patience) = (along + hit.Distance, hit.Collider, MathF.Min(wait, YieldPatience));
+            if (!float.IsPositiveInfinity(YieldDistance)) break;
+            along += len;
+            from = to;
         }
-        if (speed < 0.3f && (yieldWait += Time.FixedDeltaTime) > YieldPatience)
+        // The wait counts while it stands, though the look may lose what it waits for now and then (a ray grazing a
+        // car's corner): only moving on again ends it.
+        if (speed > 0.5f) yieldWait = 0f;
+        if (float.IsPositiveInfinity(YieldDistance)) return float.MaxValue;
+        if (speed < 0.3f && (yieldWait += Time.FixedDeltaTime) > patience)
         {
             yieldWait = 0f;
-            yieldSuspendedUntil = (float)Time.TimeAsDouble + 3f;
+            yieldSuspendedUntil = (float)Time.TimeAsDouble + 10f;
+            creepFrom = v.Transform.Position;
         }
         return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, YieldDistance - YieldGap - 1f));
     }
 
-    private static readonly float[] YieldRays = [-1f, 0f, 1f];
-    private const float CreepSpeed = 1.2f;
+    /// <summary>Length of each leg of the yield look along the route (m).</summary>
+    private const float YieldRayStep = 4f;
+    private static readonly float[] YieldRays = [-1.1f, 0f, 1.1f];
+    private const float CreepSpeed = 1.2f, CreepDistance = 3f;
 
     /// <summary>
     /// Throttle and brake for a wanted speed, with hysteresis: the brake comes on when the vehicle runs clearly too

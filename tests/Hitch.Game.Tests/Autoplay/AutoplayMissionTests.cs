@@ -4,6 +4,7 @@ using Hitch.Game.Content.GamePlay;
 using Hitch.Game.GameState;
 using Hitch.Game.Mission;
 using Hitch.Game.Tests.GameState;
+using Hitch.Game.World;
 using Hitch.Platform.Physics;
 using Hitch.Platform.Storage;
 using Hitch.Platform.Vehicles;
@@ -21,20 +22,32 @@ public class AutoplayMissionTests(ITestOutputHelper output)
 {
     private sealed record Seen(MissionOutcome Outcome, int Earning, int Level, int MissionNo, bool DialogShown, bool NextSetUp, bool OldHidden, bool DrivenByAutopilot);
 
-    private static (Hitch.Platform.Hosting.HeadlessHost Host, MissionAutoplay Play, GameHandler Handler, IValueStore Store) Start(int mission, int truck)
+    private static (Hitch.Platform.Hosting.HeadlessHost Host, MissionAutoplay Play, GameHandler Handler, IValueStore Store) Start(int mission, int truck,
+        TrafficDensity traffic = TrafficDensity.None, int seed = 1)
     {
         GameManager.ResetForTests();
         var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
+        TrafficSettings.For(host.Engine).Density = traffic;
+        // The town's traffic and people draw from this: a seed plays the same run again.
+        host.Engine.Random = new Random(seed);
         host.Load(HitchGame.PrepareMission(mission, truck));
         PhysicsWorld.For(host.Engine).Deterministic = true;
         return (host, host.FindFirst<MissionAutoplay>()!, host.FindFirst<GameHandler>()!, host.Engine.GetService<IValueStore>()!);
     }
 
 
-    [Fact]
-    public void The_autopilot_completes_all_fifteen_missions_in_a_row_each_paid_unlocked_and_followed_by_the_next()
+    /// <summary>
+    /// Without traffic the run is the same every time, and its times are pinned close: every mission with time to
+    /// spare but not in a trice. With the town's traffic and people (a few fixed seeds) the autopilot waits for
+    /// them, noses past cars that wait for it and may lose some health, and still completes all fifteen in time.
+    /// </summary>
+    [Theory]
+    [InlineData(TrafficDensity.None, 1)]
+    [InlineData(TrafficDensity.Normal, 3)]
+    [InlineData(TrafficDensity.Normal, 9)]
+    public void The_autopilot_completes_all_fifteen_missions_in_a_row_each_paid_unlocked_and_followed_by_the_next(TrafficDensity traffic, int seed)
     {
-        var (host, play, handler, store) = Start(0, 1);
+        var (host, play, handler, store) = Start(0, 1, traffic, seed);
         var gm = GameManager.Instance;
         var seen = new List<Seen>();
         bool autopilotOnly = true;
@@ -73,7 +86,7 @@ public class AutoplayMissionTests(ITestOutputHelper output)
             Assert.Equal(no, s.Outcome.Mission);
             Assert.InRange(s.Outcome.Seconds, 1f, terms.Minutes * 59 + terms.Seconds);
             // Limits are set for a careful driver: the autopilot finishes with time to spare, but not in a trice.
-            Assert.InRange(s.Outcome.Seconds / terms.LimitSeconds, 0.4f, 0.8f);
+            Assert.InRange(s.Outcome.Seconds / terms.LimitSeconds, 0.4f, traffic == TrafficDensity.None ? 0.8f : 1f);
             Assert.Equal(earning, s.Earning);
             Assert.True(s.DialogShown, $"mission {no}: the completed dialog is shown");
             Assert.True(s.OldHidden, $"mission {no}: its object is switched off");
@@ -111,6 +124,8 @@ public class AutoplayYieldTests
         GameManager.ResetForTests();
         var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
         host.Engine.LogWriter = _ => { };
+        // Only the car placed here stands in the way.
+        TrafficSettings.For(host.Engine).Density = TrafficDensity.None;
         host.Load(HitchGame.PrepareMission(1, 1));
         PhysicsWorld.For(host.Engine).Deterministic = true;
         var handler = host.FindFirst<GameHandler>()!;
