@@ -47,18 +47,3 @@ public sealed class ObjectiveLine : Component
         return "Drive to the trailer: follow the beacon";
     }
 }
-
-/// <summary>Keeps a top-down camera over whichever vehicle the player drives (the truck, or the car being parked).</summary>
-public sealed class FollowPlayerVehicle : Component
-{
-    public float Height = 120f;
-
-    protected override void LateUpdate()
-    {
-        var v = VehicleControl.For(Engine).PlayerVehicle;
-        if (v == null) return;
-        var p = v.Transform.Position;
-        // Looking down with north (−Z) at the top of the picture.
-        Transform.SetPositionAndRotation(new Vector3(p.X, p.Y + Height, p.Z), Quaternion.CreateFromYawPitchRoll(0, -MathF.PI / 2, 0));
-    }
-}
