@@ -42,6 +42,26 @@ public static class UiKit
         return bg;
     }
 
+    /// <summary>
+    /// A rounded track named <paramref name="trackName"/> with a bar over its whole length that fills from the left
+    /// (<see cref="UIImage.FillAmount"/>), both with half their height as corner radius; returns the bar.
+    /// </summary>
+    public static UIImage FillBar(Scene scene, Transform parent, string trackName, string barName, Vector2 anchor, Vector2 position, Vector2 size,
+        Color trackColor, Color barColor, Vector2? pivot = null)
+    {
+        var track = Element(scene, trackName, parent, anchor, position, size, pivot);
+        var back = track.AddComponent<UIImage>();
+        back.Color = trackColor;
+        back.CornerRadius = size.Y / 2f;
+        back.RaycastTarget = false;
+        var bar = Element(scene, barName, track.Transform, Vector2.Zero, Vector2.Zero, size).AddComponent<UIImage>();
+        bar.Color = barColor;
+        bar.CornerRadius = size.Y / 2f;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.RaycastTarget = false;
+        return bar;
+    }
+
     /// <summary>The game's name and a line about the scene, top left.</summary>
     public static void TitlePanel(Scene scene, Transform canvas, string subtitle)
     {

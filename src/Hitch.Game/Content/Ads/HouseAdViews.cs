@@ -122,17 +122,8 @@ public sealed class HouseAdViews : IAdPresenter
         view.Lines = [string.Format(TheTruck, style.Label), copy.Headline, InShowroomNow];
         AdTag(scene, clip.Transform, new Vector2(16, 16));
 
-        var track = Element(scene, "Progress track", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 272), new Vector2(960, 12));
-        var ti = track.AddComponent<UIImage>();
-        ti.Color = new Color(1, 1, 1, 0.2f);
-        ti.CornerRadius = 6;
-        ti.RaycastTarget = false;
-        var bar = Element(scene, "Progress", track.Transform, Vector2.Zero, Vector2.Zero, new Vector2(960, 12)).AddComponent<UIImage>();
-        bar.Color = style.Paint;
-        bar.CornerRadius = 6;
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.RaycastTarget = false;
-        view.Progress = bar;
+        view.Progress = FillBar(scene, root.Transform, "Progress track", "Progress", new Vector2(0.5f, 0.5f), new Vector2(0, 272), new Vector2(960, 12),
+            new Color(1, 1, 1, 0.2f), style.Paint);
         view.Countdown = Label(Element(scene, "Reward countdown", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(-330, 302), new Vector2(300, 32)), "", 20, TextAlignment.Left, Muted);
 
         var skip = Element(scene, CloseControlName, root.Transform, new Vector2(0.5f, 0.5f), new Vector2(400, 302), new Vector2(160, 40));

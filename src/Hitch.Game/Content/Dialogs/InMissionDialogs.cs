@@ -253,17 +253,9 @@ public static class InMissionDialogs
         // The tank: the counter's units as a bar.
         var tank = Element(scene, "Tank", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 326), new Vector2(600, 40), new Vector2(0.5f, 0f));
         Text(Element(scene, "Tank caption", tank.Transform, new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(90, 30), new Vector2(0f, 0.5f)), DialogTexts.Tank, 20, TextAlignment.Left, Muted);
-        var track = Element(scene, "Tank track", tank.Transform, new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(360, 20), new Vector2(0f, 0.5f));
-        var ti = track.AddComponent<UIImage>();
-        ti.Color = new Color(1f, 1f, 1f, 0.14f);
-        ti.CornerRadius = 10;
-        ti.RaycastTarget = false;
-        var bar = Element(scene, "Tank level", track.Transform, Vector2.Zero, Vector2.Zero, new Vector2(360, 20)).AddComponent<UIImage>();
-        bar.Color = new Color(0.95f, 0.6f, 0.15f);
-        bar.CornerRadius = 10;
-        bar.FillMethod = FillMethod.Horizontal;
+        var bar = FillBar(scene, tank.Transform, "Tank track", "Tank level", new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(360, 20),
+            new Color(1f, 1f, 1f, 0.14f), new Color(0.95f, 0.6f, 0.15f), new Vector2(0f, 0.5f));
         bar.FillAmount = 0f;
-        bar.RaycastTarget = false;
         var gauge = card.AddComponent<FuelGauge>();
         gauge.Fuel = dialog;
         gauge.Bar = bar;

@@ -37,16 +37,8 @@ public static class GameHud
         var time = Label(Element(scene, "Mission time", top.Transform, new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(240, 48), new Vector2(0.5f, 0f)),
             "00:00", 40, TextAlignment.Center, Color.White, bold: true);
         time.ShadowColor = new Color(0, 0, 0, 0.5f);
-        var track = Element(scene, "Health track", top.Transform, new Vector2(0.5f, 0f), new Vector2(0, 58), new Vector2(220, 14), new Vector2(0.5f, 0f));
-        var trackImage = track.AddComponent<UIImage>();
-        trackImage.Color = new Color(1f, 1f, 1f, 0.18f);
-        trackImage.CornerRadius = 7;
-        trackImage.RaycastTarget = false;
-        var bar = Element(scene, "Health bar", track.Transform, Vector2.Zero, Vector2.Zero, new Vector2(220, 14)).AddComponent<UIImage>();
-        bar.Color = new Color(0.35f, 0.85f, 0.4f);
-        bar.CornerRadius = 7;
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.RaycastTarget = false;
+        var bar = FillBar(scene, top.Transform, "Health track", "Health bar", new Vector2(0.5f, 0f), new Vector2(0, 58), new Vector2(220, 14),
+            new Color(1f, 1f, 1f, 0.18f), new Color(0.35f, 0.85f, 0.4f), new Vector2(0.5f, 0f));
 
         // Objective, under the timer.
         var objectivePanel = Element(scene, "Objective panel", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 106), new Vector2(560, 40), new Vector2(0.5f, 0f));
@@ -96,17 +88,7 @@ public static class GameHud
         gb.CornerRadius = 8;
         gb.RaycastTarget = false;
         gauges.Gear = Label(Element(scene, "Gear", gearBox.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(42, 50)), "1", 30, TextAlignment.Center, Accent, bold: true);
-        var revTrack = Element(scene, "Rev track", dash.Transform, Vector2.Zero, new Vector2(16, 80), new Vector2(218, 8));
-        var rt = revTrack.AddComponent<UIImage>();
-        rt.Color = new Color(1f, 1f, 1f, 0.15f);
-        rt.CornerRadius = 4;
-        rt.RaycastTarget = false;
-        var rev = Element(scene, "Revs", revTrack.Transform, Vector2.Zero, Vector2.Zero, new Vector2(218, 8)).AddComponent<UIImage>();
-        rev.Color = Accent;
-        rev.CornerRadius = 4;
-        rev.FillMethod = FillMethod.Horizontal;
-        rev.RaycastTarget = false;
-        gauges.RevBar = rev;
+        gauges.RevBar = FillBar(scene, dash.Transform, "Rev track", "Revs", Vector2.Zero, new Vector2(16, 80), new Vector2(218, 8), new Color(1f, 1f, 1f, 0.15f), Accent);
         return gauges;
     }
 
