@@ -311,13 +311,14 @@ internal sealed class BenchRecorder(int frames)
         processCpu1 = Process.GetCurrentProcess().TotalProcessorTime;
         mainCpu1 = MainThreadCpuMs();
         static double Median(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
-        static double P95(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[Math.Min(a.Length - 1, (int)(a.Length * 0.95))]; }
+        static double P95(IEnumerable<double> xs) => Percentile(xs, 0.95);
+        static double Percentile(IEnumerable<double> xs, double p) { var a = xs.OrderBy(x => x).ToArray(); return a[Math.Min(a.Length - 1, (int)(a.Length * p))]; }
         var frameMs = samples.Select(s => s.Frame).ToArray();
         double med = Median(frameMs);
         var inv = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(inv, $"bench scene={sceneName} size={width}x{height} frames={samples.Count} cores={Environment.ProcessorCount}"));
         o.WriteLine(string.Create(inv, $"  median fps      {1000.0 / med:F1}"));
-        o.WriteLine(string.Create(inv, $"  frame ms        median {med:F2}  p95 {P95(frameMs):F2}  mean {frameMs.Average():F2}"));
+        o.WriteLine(string.Create(inv, $"  frame ms        median {med:F2}  p10 {Percentile(frameMs, 0.10):F2}  p95 {P95(frameMs):F2}  mean {frameMs.Average():F2}"));
         o.WriteLine(string.Create(inv, $"  simulation ms   median {Median(samples.Select(s => s.Sim)):F3}  p95 {P95(samples.Select(s => s.Sim)):F3}"));
         o.WriteLine(string.Create(inv, $"  draw submit ms  median {Median(samples.Select(s => s.Draw)):F2}"));
         o.WriteLine(string.Create(inv, $"  present ms      median {Median(samples.Select(s => s.Present)):F2}"));

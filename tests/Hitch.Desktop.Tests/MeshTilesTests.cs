@@ -86,4 +86,42 @@ public class MeshTilesTests
         Assert.Equal(12 + 12, standing!.TriangleCount);
         Assert.Null(MeshTiles.SplitGround(MeshKit.Box(new Vector3(1, 2, 1)), 0.5f).Ground);
     }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(25f)]
+    public void Blocks_cut_the_triangle_list_into_runs_by_square_and_each_run_keeps_its_triangles_inside_its_bounds(float blockSize)
+    {
+        var block = Block();
+        var before = Triangles(block).Select(t => t.ToString()).Order().ToList();
+        var blocks = MeshTiles.OrderInBlocks(block, blockSize);
+        // The same triangles, only in another order.
+        Assert.Equal(before, Triangles(block).Select(t => t.ToString()).Order().ToList());
+        // Runs follow each other and cover the list.
+        int next = 0;
+        foreach (var b in blocks)
+        {
+            Assert.Equal(next, b.FirstIndex);
+            Assert.True(b.IndexCount > 0 && b.IndexCount % 3 == 0);
+            next += b.IndexCount;
+            var used = new HashSet<int>();
+            var squares = new HashSet<(int, int)>();
+            for (int i = b.FirstIndex; i < b.FirstIndex + b.IndexCount; i++)
+            {
+                var p = block.Positions[block.Indices[i]];
+                Assert.True(Vector3.Min(p, b.Bounds.Min) == b.Bounds.Min && Vector3.Max(p, b.Bounds.Max) == b.Bounds.Max, $"{p} is outside {b.Bounds}");
+                used.Add(block.Indices[i]);
+                if (i % 3 == 2)
+                {
+                    var c = (block.Positions[block.Indices[i - 2]] + block.Positions[block.Indices[i - 1]] + p) / 3f;
+                    squares.Add(((int)MathF.Floor(c.X / blockSize), (int)MathF.Floor(c.Z / blockSize)));
+                }
+            }
+            Assert.Single(squares);
+            Assert.Equal(used.Count, b.VertexCount);
+        }
+        Assert.Equal(block.Indices.Length, next);
+        // 200 m across in squares of the block size: many runs, so a view of a corner draws a fraction.
+        Assert.True(blocks.Length >= (int)(200f / blockSize) * (int)(200f / blockSize), $"{blocks.Length} blocks");
+    }
 }

@@ -7,7 +7,7 @@ public class RenderPathWindowTests
 {
     // What the renderer logs when it falls back to a cheaper path; any of these means a shader or target failed.
     private static readonly string[] Fallbacks =
-        ["failed to compile", "using blob shadows", "edges stay unsmoothed", "shadows filter in the shader", "draw one by one"];
+        ["failed to compile", "using blob shadows", "edges stay unsmoothed", "shadows filter in the shader", "draw one by one", "no picture of its own"];
 
     [WindowTheory]
     [InlineData("High", "--scene", "drive")]

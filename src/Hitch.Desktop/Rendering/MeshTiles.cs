@@ -17,6 +17,51 @@ internal static class MeshTiles
     /// the piece holding its centroid, so no triangle is cut or lost; each piece's bounds cover its own triangles.
     /// A mesh that is small enough already comes back as it is.
     /// </summary>
+    /// <summary>
+    /// Sorts <paramref name="mesh"/>'s triangle list by squares of <paramref name="blockSize"/> metres on the ground
+    /// (row by row, a triangle in the square holding its centroid) and returns one block per square: its run of the
+    /// list and the bounds of its triangles. A draw can then leave out the runs outside the view.
+    /// </summary>
+    public static MeshBlock[] OrderInBlocks(PMesh mesh, float blockSize)
+    {
+        var idx = mesh.Indices;
+        var pos = mesh.Positions;
+        int tris = idx.Length / 3;
+        var order = new (int Z, int X, int Tri)[tris];
+        for (int t = 0; t < tris; t++)
+        {
+            var c = (pos[idx[t * 3]] + pos[idx[t * 3 + 1]] + pos[idx[t * 3 + 2]]) / 3f;
+            order[t] = ((int)MathF.Floor(c.Z / blockSize), (int)MathF.Floor(c.X / blockSize), t);
+        }
+        Array.Sort(order);
+        var sorted = new int[idx.Length];
+        var blocks = new List<MeshBlock>();
+        var used = new HashSet<int>();
+        int first = 0;
+        for (int i = 0; i < tris; i++)
+        {
+            int t = order[i].Tri;
+            sorted[i * 3] = idx[t * 3];
+            sorted[i * 3 + 1] = idx[t * 3 + 1];
+            sorted[i * 3 + 2] = idx[t * 3 + 2];
+            bool last = i == tris - 1 || order[i + 1].Z != order[i].Z || order[i + 1].X != order[i].X;
+            if (!last) continue;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            used.Clear();
+            for (int k = first * 3; k < (i + 1) * 3; k++)
+            {
+                min = Vector3.Min(min, pos[sorted[k]]);
+                max = Vector3.Max(max, pos[sorted[k]]);
+                used.Add(sorted[k]);
+            }
+            blocks.Add(new MeshBlock(new Bounds(min, max), first * 3, (i + 1 - first) * 3, used.Count));
+            first = i + 1;
+        }
+        mesh.Indices = sorted;
+        return blocks.ToArray();
+    }
+
     public static List<PMesh> Split(PMesh mesh, int maxVertices, float minSize)
     {
         var result = new List<PMesh>();
@@ -182,3 +227,6 @@ internal static class MeshTiles
         return new PMesh(name) { Positions = positions, Normals = normals, Uvs = uvs, Colors = colors, Indices = indices, IsStatic = mesh.IsStatic };
     }
 }
+
+/// <summary>A run of a mesh's triangle list whose triangles lie in one small square, their bounds and how many vertices they use.</summary>
+internal readonly record struct MeshBlock(Bounds Bounds, int FirstIndex, int IndexCount, int VertexCount);

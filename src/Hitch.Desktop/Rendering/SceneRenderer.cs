@@ -50,7 +50,7 @@ internal struct RenderStats
 /// clear, the sky, merged static batches, instanced groups of repeated meshes, blob shadows and then transparent
 /// surfaces far to near. Everything outside a camera's frustum is skipped.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private sealed class Group
     {
@@ -230,9 +230,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int interval = Math.Max(target.UpdateInterval, Quality.MapInterval);
             // PERF: on even frames, between the shadow map's (see ShadowMapDue), so no frame pays for both.
             if (frame % Math.Max(interval, 1) != 0 && frame > 2) continue;
+            var picture = MapPictureFor(reg, cam);
             Raylib.BeginTextureMode(rt);
             int before = stats.Vertices;
-            DrawCamera(reg, cam, 0, 0, target.Width, target.Height, target.Width, target.Height);
+            if (picture != null) DrawFromMapPicture(reg, cam, picture, target.Width, target.Height);
+            else DrawCamera(reg, cam, 0, 0, target.Width, target.Height, target.Width, target.Height);
             Raylib.EndTextureMode();
             stats.TextureCameraVertices += stats.Vertices - before;
         }
@@ -384,7 +386,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Casts(b.Material) || IsFlat(b) || !lightFrustum.Intersects(b.Bounds)) continue;
             // PERF: posts and rails further off cast shadows a pixel or two wide, and are a third of the casters' vertices.
             if (b.Kind == StaticBatches.BatchKind.Detail && DistanceSquared(b.Bounds, cam.Transform.Position) > DetailCasterRange * DetailCasterRange) continue;
-            foreach (var chunk in gpu.Mesh(b.Mesh, frame).Chunks) { stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity); stats.DrawCalls++; }
+            if (InView(b, lightFrustum, out bool empty, out int inView) is { } part)
+            {
+                stats.Vertices += inView;
+                Raylib.DrawMesh(part, depthMaterial, Matrix4x4.Identity);
+                stats.DrawCalls++;
+            }
+            else if (!empty)
+                foreach (var chunk in gpu.Mesh(b.Mesh, frame).Chunks) { stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity); stats.DrawCalls++; }
         }
         foreach (var g in activeCasters)
         {
@@ -454,15 +463,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static bool Casts(PMaterial m) => !m.Transparent && !m.Unlit;
 
-    private void DrawCamera(RenderRegistry reg, PCamera cam, int x, int y, int w, int h, int targetW, int targetH)
+    /// <summary>How one picture is taken: a camera's, or the map's static picture (see <see cref="MapPicture"/>).</summary>
+    /// <param name="OffScreen">Drawn into a texture: no sky, no sun shadows, no blob shadows, no fine detail.</param>
+    /// <param name="NoFog">Map pictures: no fog by distance, which a picture drawn once from over the town's middle would get wrong.</param>
+    private readonly record struct View(Matrix4x4 ViewMatrix, Matrix4x4 Projection, Vector3 Position, float Far, bool Solid, PColor Background,
+        bool MapHidden, bool OffScreen, bool NoFog = false)
+    {
+        public static View Of(PCamera cam, float aspect, float drawDistance)
+        {
+            bool offScreen = cam.TargetTexture != null;
+            float far = cam.FarClipPlane * (offScreen ? 1f : drawDistance);
+            return new View(cam.ViewMatrix, cam.ProjectionMatrix(aspect, far), cam.Transform.Position, far,
+                cam.ClearMode == CameraClearMode.SolidColor, cam.BackgroundColor, cam.DrawMapHidden, offScreen);
+        }
+    }
+
+    /// <summary>What a picture draws: a camera's all of it; the map's static picture and its live layer each a part.</summary>
+    [Flags]
+    private enum Parts { Clear = 1, Statics = 2, Moving = 4, All = Clear | Statics | Moving }
+
+    private void DrawCamera(RenderRegistry reg, PCamera cam, int x, int y, int w, int h, int targetW, int targetH) =>
+        DrawView(reg, View.Of(cam, w / (float)h, Quality.DrawDistance), Parts.All, x, y, w, h, targetW, targetH);
+
+    private void DrawView(RenderRegistry reg, in View v, Parts parts, int x, int y, int w, int h, int targetW, int targetH)
     {
         bool partial = x != 0 || y != 0 || w != targetW || h != targetH;
         var sun = reg.Sun;
         var sky = reg.Sky;
         var fogColor = sun?.FogColor ?? sky?.HorizonColor ?? new PColor(0.7f, 0.78f, 0.86f);
-        bool solid = cam.ClearMode == CameraClearMode.SolidColor;
+        bool solid = v.Solid;
         // Under a solid clear (under water) the fog takes the background colour so that far things fade into it.
-        if (solid) fogColor = cam.BackgroundColor;
+        if (solid) fogColor = v.Background;
 
         Rlgl.DrawRenderBatchActive();
         if (partial)
@@ -470,14 +501,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginScissorMode(x, y, w, h);
             Rlgl.Viewport(x, targetH - y - h, w, h);
         }
-        Raylib.ClearBackground(GpuCache.ToRl(solid ? cam.BackgroundColor : fogColor));
+        if ((parts & Parts.Clear) != 0) Raylib.ClearBackground(GpuCache.ToRl(solid ? v.Background : fogColor));
 
-        float aspect = w / (float)h;
-        float far = cam.FarClipPlane * (cam.TargetTexture == null ? Quality.DrawDistance : 1f);
-        var view = cam.ViewMatrix;
-        var proj = cam.ProjectionMatrix(aspect, far);
+        float far = v.Far;
+        var view = v.ViewMatrix;
+        var proj = v.Projection;
         frustum = Frustum.From(view * proj);
-        viewPosition = cam.Transform.Position;
+        viewPosition = v.Position;
 
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -488,22 +518,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        bool sunShadows = shadowMapReady && cam.TargetTexture == null;
+        bool sunShadows = shadowMapReady && !v.OffScreen;
         bool compared = sunShadows && shadowMap!.HardwareCompare;
         lit = !sunShadows ? litPlain : compared ? litCompared : litShadowed;
         instanced = !sunShadows ? instancedPlain : compared ? instancedCompared : instancedShadowed;
-        SetFrameUniforms(lit, sun, fogColor, solid, far, sunShadows);
-        SetFrameUniforms(instanced, sun, fogColor, solid, far, sunShadows);
+        SetFrameUniforms(lit, sun, fogColor, solid, far, sunShadows, v.NoFog);
+        SetFrameUniforms(instanced, sun, fogColor, solid, far, sunShadows, v.NoFog);
         var shadowedLit = lit;
-        if (sunShadows) SetFrameUniforms(litPlain, sun, fogColor, solid, far, sunShadows: false);
+        if (sunShadows) SetFrameUniforms(litPlain, sun, fogColor, solid, far, sunShadows: false, v.NoFog);
         if (sunShadows) BindShadowMap(true);
 
-        bool mapHidden = cam.DrawMapHidden;
+        bool mapHidden = v.MapHidden;
         // Map cameras look straight down from high up: posts and rails are below a pixel there.
-        float detailRange = cam.TargetTexture == null ? Quality.DetailDistance : 0f;
-        // PERF: near to far, so that software GL's early depth test skips most hidden pixels.
+        float detailRange = v.OffScreen ? 0f : Quality.DetailDistance;
+        // PERF: what moves first: it is near (the player's vehicle fills a good part of the screen), so the town behind
+        // it fails the depth test before it is shaded. Then the town near to far, for the same reason.
+        bool moving = (parts & Parts.Moving) != 0;
+        transparent.Clear();
+        if (moving)
+        {
+            // Seen from high above, parts smaller than a map pixel (wheels, lamps, people) are not worth their draw calls.
+            CollectDynamic(reg, mapHidden, v.OffScreen && v.NoFog ? MinCasterExtent : 0f);
+            foreach (var g in activeGroups) DrawGroup(g);
+            DrawLines(reg, transparentPass: false);
+        }
+
         visibleStatics.Clear();
-        foreach (var b in statics.All)
+        foreach (var b in (parts & Parts.Statics) != 0 ? statics.All : [])
         {
             if (b.Material.Transparent || (!mapHidden && b.HideOnMap)) continue;
             if (!frustum.Intersects(b.Bounds)) { stats.Culled++; continue; }
@@ -519,31 +560,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // PERF: what lies outside the shadow map's box gets no shadow from it, so it skips the lookups.
             lit = sunShadows && !shadowFrustum.Intersects(b.Bounds) ? litPlain : shadowedLit;
-            DrawOne(b.Mesh, b.Material, Matrix4x4.Identity);
+            DrawStatic(b);
         }
         lit = shadowedLit;
 
-        CollectDynamic(reg, mapHidden);
-        foreach (var g in activeGroups) DrawGroup(g);
-        DrawLines(reg, transparentPass: false);
-
         // The sky last among the opaque: only the pixels nothing else covered are shaded.
-        if (!solid && cam.TargetTexture == null) DrawSky(sky, far, fogColor);
+        if (!solid && !v.OffScreen && moving) DrawSky(sky, far, fogColor);
 
-        if (Quality.Shadows && cam.TargetTexture == null) DrawShadows(reg);
+        if (Quality.Shadows && !v.OffScreen && moving) DrawShadows(reg);
 
-        if (transparent.Count > 0 || HasTransparentStatics() || HasTransparentLines(reg))
+        bool transparentStatics = (parts & Parts.Statics) != 0 && HasTransparentStatics();
+        if (transparent.Count > 0 || transparentStatics || (moving && HasTransparentLines(reg)))
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var b in statics.All)
+            foreach (var b in transparentStatics ? statics.All : [])
             {
                 if (!b.Material.Transparent || (!mapHidden && b.HideOnMap) || !frustum.Intersects(b.Bounds)) continue;
                 DrawOne(b.Mesh, b.Material, Matrix4x4.Identity);
             }
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (_, r, world) in transparent) DrawOne(r.Mesh!, r.SharedMaterial, world);
-            DrawLines(reg, transparentPass: true);
+            if (moving) DrawLines(reg, transparentPass: true);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -610,7 +648,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    private void SetFrameUniforms(LitShader s, Light? sun, PColor fogColor, bool solid, float far, bool sunShadows)
+    private void SetFrameUniforms(LitShader s, Light? sun, PColor fogColor, bool solid, float far, bool sunShadows, bool noFog = false)
     {
         if (sunShadows && shadowMap != null)
         {
@@ -626,6 +664,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Without scene fog, still fade out the last stretch before the far plane so geometry does not pop.
         if (density <= 0f) density = 1.6f / MathF.Max(far, 1f);
         if (solid) density = MathF.Max(density, 2.0f / MathF.Max(far, 1f));
+        if (noFog) density = 0f;
         SetVec3(s.Shader, s.SunDirection, dir);
         SetVec3(s.Shader, s.SunColor, new Vector3(sc.R, sc.G, sc.B));
         SetVec3(s.Shader, s.Ambient, new Vector3(amb.R, amb.G, amb.B));
@@ -666,7 +705,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void CollectDynamic(RenderRegistry reg, bool mapHidden)
+    private void CollectDynamic(RenderRegistry reg, bool mapHidden, float minExtent)
     {
         foreach (var g in activeGroups) g.Count = 0;
         activeGroups.Clear();
@@ -680,6 +719,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = DrawPose.World(r.Transform);
             var bounds = mesh.Bounds.Transform(world);
             if (!frustum.Intersects(bounds)) { stats.Culled++; continue; }
+            if (minExtent > 0f && MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)) < minExtent) { stats.Culled++; continue; }
             var material = r.SharedMaterial;
             if (material.Transparent)
             {
@@ -799,6 +839,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstancedShader);
         Raylib.UnloadShader(edgeShader);
+        if (mapPicture != null) Raylib.UnloadRenderTexture(mapPicture.Target);
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         shadowMap?.Dispose();
     }

@@ -138,15 +138,14 @@ internal static class Shaders
             vec3 p = shadowCoord;
             vec2 r = abs(p.xy * 2.0 - 1.0);
             float edge = max(r.x, r.y);
-            float d = shadowParams.x;
             #ifdef SHADOW_COMPARE
-            // Two compared lookups half a texel off the middle on a diagonal, each the lit fraction of a 2x2 block:
-            // the edge ramps over about two texels and its texel steps blur out. PERF: two lookups cost a tenth of the
-            // frame less than four (a full 3x3 tent), which look much the same.
-            float h = 0.5 * d;
-            float s = 0.5 * (texture(shadowMap, p + vec3(-h, h, 0.0)) + texture(shadowMap, p + vec3(h, -h, 0.0)));
+            // One compared lookup: the lit fraction of the 2x2 block around the point, so the edge ramps over a
+            // texel. PERF: under software GL each lookup costs about a tenth of the frame; a second one half a texel
+            // off on the diagonal blurred the texel steps only a little more.
+            float s = texture(shadowMap, p);
             #else
             // Four taps blended like a bilinear lookup, so edges are soft by one texel.
+            float d = shadowParams.x;
             vec2 t = p.xy / d - 0.5;
             vec2 f = fract(t);
             vec2 b = (floor(t) + 0.5) * d;

@@ -17,6 +17,14 @@ internal sealed class StaticBatches
         public required Bounds Bounds;
         public bool HideOnMap;
         public BatchKind Kind;
+        /// <summary>The mesh's triangle list in squares of <see cref="BlockSize"/>, for culling finer than the batch.</summary>
+        public MeshBlock[] Blocks = [];
+        /// <summary>Which blocks the index buffer <see cref="UploadedTo"/> holds now (0: all of them), how many indices and vertices that is.</summary>
+        public ulong UploadedBlocks;
+        public int UploadedIndexCount, UploadedVertexCount;
+        public uint UploadedTo;
+        /// <summary>The whole triangle list as uploaded, and room for the part of it in view.</summary>
+        public ushort[]? AllIndices, Scratch;
     }
 
     internal enum BatchKind
@@ -52,6 +60,12 @@ internal sealed class StaticBatches
     /// <summary>Tiles are never cut narrower than this (metres).</summary>
     public const float MinTileSize = 40f;
 
+    /// <summary>
+    /// Metres per side of the squares a batch's triangles are sorted into. PERF: a batch tile straddling the view's edge
+    /// shaded all its vertices, more than half of them outside the view (behind the chase camera, mostly).
+    /// </summary>
+    public const float BlockSize = 10f;
+
     /// <summary>Pieces thinner than this in their middle extent (metres) are detail: posts, rails, frames.</summary>
     public const float DetailThickness = 0.5f;
 
@@ -72,6 +86,9 @@ internal sealed class StaticBatches
     public List<PMesh> Retired => retired;
 
     public int CellCount => cells.Count;
+
+    /// <summary>Goes up whenever the batches change, so that pictures made of them know to be redrawn.</summary>
+    public int Version { get; private set; }
 
     public void Sync(RenderRegistry registry)
     {
@@ -94,6 +111,7 @@ internal sealed class StaticBatches
             all.Clear();
             foreach (var cell in cells.Values) all.AddRange(cell.Batches);
             listDirty = false;
+            Version++;
         }
     }
 
@@ -133,7 +151,10 @@ internal sealed class StaticBatches
             {
                 if (part == null) continue;
                 foreach (var mesh in MeshTiles.Split(part, MaxTileVertices, MinTileSize))
-                    cell.Batches.Add(new Batch { Material = group.Key.SharedMaterial, Mesh = mesh, Bounds = mesh.Bounds, HideOnMap = group.Key.HideOnMap, Kind = kind });
+                {
+                    var blocks = MeshTiles.OrderInBlocks(mesh, BlockSize);
+                    cell.Batches.Add(new Batch { Material = group.Key.SharedMaterial, Mesh = mesh, Bounds = mesh.Bounds, HideOnMap = group.Key.HideOnMap, Kind = kind, Blocks = blocks });
+                }
             }
         }
     }
