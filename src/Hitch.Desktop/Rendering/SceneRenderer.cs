@@ -74,6 +74,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int UvTransform, SunDirection, SunColor, Ambient, FogColor, FogDensity, ViewPosition, Unlit, LightViewProj, ShadowParams;
         public Vector4 LastUv = new(float.NaN);
         public float LastUnlit = float.NaN;
+        /// <summary>The variant for materials without a texture (itself if that one is the variant, or failed to compile).</summary>
+        public LitShader Untextured = null!;
+
+        public LitShader For(PMaterial m) => m.Texture == null ? Untextured : this;
     }
 
     /// <summary>A line's ribbon mesh, rebuilt when the line's points or width change.</summary>
@@ -179,6 +183,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public RenderStats Stats => stats;
 
     private static LitShader LoadLit(string vertex, string fragment, bool instancedVariant)
+    {
+        var s = LoadOneLit(vertex, fragment, instancedVariant);
+        var untextured = LoadOneLit(vertex, Shaders.Untextured(fragment), instancedVariant);
+        untextured.Untextured = untextured;
+        // Without its texture coordinates in use, the linker may place the instance matrix elsewhere (see the depth shader).
+        int slot = (int)ShaderLocationIndex.MatrixModel;
+        if (Raylib.IsShaderValid(untextured.Shader) && (!instancedVariant || untextured.Shader.Locs[slot] == s.Shader.Locs[slot])) s.Untextured = untextured;
+        else
+        {
+            Raylib.UnloadShader(untextured.Shader);
+            s.Untextured = s;
+        }
+        return s;
+    }
+
+    private static LitShader LoadOneLit(string vertex, string fragment, bool instancedVariant)
     {
         var s = new LitShader { Shader = Raylib.LoadShaderFromMemory(vertex, fragment) };
         if (instancedVariant)
@@ -650,6 +670,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(LitShader s, Light? sun, PColor fogColor, bool solid, float far, bool sunShadows, bool noFog = false)
     {
+        SetFrameUniformsOf(s, sun, fogColor, solid, far, sunShadows, noFog);
+        if (s.Untextured != s) SetFrameUniformsOf(s.Untextured, sun, fogColor, solid, far, sunShadows, noFog);
+    }
+
+    private void SetFrameUniformsOf(LitShader s, Light? sun, PColor fogColor, bool solid, float far, bool sunShadows, bool noFog)
+    {
         if (sunShadows && shadowMap != null)
         {
             Raylib.SetShaderValueMatrix(s.Shader, s.LightViewProj, Matrix4x4.Transpose(shadowFit.ViewProjection));
@@ -789,11 +815,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawOne(PMesh mesh, PMaterial material, Matrix4x4 world)
     {
-        ApplyMaterial(lit, material);
+        var s = lit.For(material);
+        ApplyMaterial(s, material);
         var t = Matrix4x4.Transpose(world);
         foreach (var chunk in gpu.Mesh(mesh, frame).Chunks)
         {
-            stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, lit.Material, t);
+            stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, s.Material, t);
             stats.DrawCalls++;
         }
         stats.Instances++;
@@ -805,17 +832,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var chunks = gpu.Mesh(g.Mesh, frame).Chunks;
         if (g.Count == 1)
         {
-            ApplyMaterial(lit, g.Material);
-            foreach (var chunk in chunks) { stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, lit.Material, g.Matrices[0]); stats.DrawCalls++; }
+            var one = lit.For(g.Material);
+            ApplyMaterial(one, g.Material);
+            foreach (var chunk in chunks) { stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, one.Material, g.Matrices[0]); stats.DrawCalls++; }
             stats.Instances++;
             return;
         }
-        ApplyMaterial(instanced, g.Material);
+        var many = instanced.For(g.Material);
+        ApplyMaterial(many, g.Material);
         fixed (Matrix4x4* m = g.Matrices)
         {
             foreach (var chunk in chunks)
             {
-                stats.Vertices += chunk.VertexCount * g.Count; Raylib.DrawMeshInstanced(chunk, instanced.Material, m, g.Count);
+                stats.Vertices += chunk.VertexCount * g.Count; Raylib.DrawMeshInstanced(chunk, many.Material, m, g.Count);
                 stats.DrawCalls++;
             }
         }
@@ -834,7 +863,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in new[] { litPlain, instancedPlain, litShadowed, instancedShadowed, litCompared, instancedCompared }) Raylib.UnloadShader(s.Shader);
+        foreach (var s in new[] { litPlain, instancedPlain, litShadowed, instancedShadowed, litCompared, instancedCompared })
+        {
+            if (s.Untextured != s) Raylib.UnloadShader(s.Untextured.Shader);
+            Raylib.UnloadShader(s.Shader);
+        }
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstancedShader);

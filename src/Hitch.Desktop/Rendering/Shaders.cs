@@ -105,6 +105,12 @@ internal static class Shaders
     /// <summary>The shadowed variant for a depth texture that compares in its sampler (see <see cref="SunShadowMap.HardwareCompare"/>).</summary>
     public const string LitShadowCompareFragment = Version + WithCompare + LitFragmentBody;
 
+    /// <summary>
+    /// A lit fragment stage for materials without a texture: the same but for the texture lookup. PERF: under software
+    /// GL a filtered lookup of even a one-texel white texture is a good part of a pixel's cost.
+    /// </summary>
+    public static string Untextured(string fragment) => fragment.Replace(Version, Version + "#define NO_TEXTURE\n", StringComparison.Ordinal);
+
     private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -162,7 +168,11 @@ internal static class Shaders
 
         void main()
         {
+            #ifdef NO_TEXTURE
+            vec4 base = colDiffuse * fragColor;
+            #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float sun = max(dot(n, -sunDirection), 0.0);

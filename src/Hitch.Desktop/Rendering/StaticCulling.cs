@@ -84,9 +84,10 @@ internal sealed unsafe partial class SceneRenderer
         var chunk = InView(b, frustum, out bool empty, out int vertices);
         if (empty) { stats.Culled++; return; }
         if (chunk is not { } c) { DrawOne(b.Mesh, b.Material, System.Numerics.Matrix4x4.Identity); return; }
-        ApplyMaterial(lit, b.Material);
+        var s = lit.For(b.Material);
+        ApplyMaterial(s, b.Material);
         stats.Vertices += vertices;
-        Raylib.DrawMesh(c, lit.Material, System.Numerics.Matrix4x4.Identity);
+        Raylib.DrawMesh(c, s.Material, System.Numerics.Matrix4x4.Identity);
         stats.DrawCalls++;
         stats.Instances++;
     }
