@@ -19,7 +19,8 @@ namespace Hitch.Desktop.Rendering;
 /// <param name="SunShadowRange">Metres in front of the camera that the shadow map covers.</param>
 /// <param name="SunShadowInterval">The shadow map is redrawn every this many frames (sooner when the view jumps); in
 /// between, the last one is sampled with the fit it was drawn with, so only moving casters lag, by a frame.</param>
-internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapInterval, bool Antialias, int SunShadowMapSize = 0, float SunShadowRange = 70f, int SunShadowInterval = 1, float DetailDistance = 150f)
+internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapInterval, bool Antialias, int SunShadowMapSize = 0, float SunShadowRange = 70f, int SunShadowInterval = 1, float DetailDistance = 150f,
+    float MiddleDistance = 300f)
 {
     public static RenderQuality For(string quality) => quality switch
     {
@@ -570,6 +571,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!frustum.Intersects(b.Bounds)) { stats.Culled++; continue; }
             float d2 = DistanceSquared(b.Bounds, viewPosition);
             if (b.Kind == StaticBatches.BatchKind.Detail && d2 > detailRange * detailRange) { stats.Culled++; continue; }
+            if (b.Kind == StaticBatches.BatchKind.Middle && !v.OffScreen && d2 > Quality.MiddleDistance * Quality.MiddleDistance) { stats.Culled++; continue; }
             // Ground layers after everything that stands on them, the top layer first (markings over roads over
             // lawns): what lies beneath then fails the depth test before it is shaded.
             if (b.Kind == StaticBatches.BatchKind.Ground) d2 = GroundOrder + (GroundLevel - b.Bounds.Max.Y) * 1e6f + MathF.Sqrt(d2);

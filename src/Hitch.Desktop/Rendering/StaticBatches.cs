@@ -35,6 +35,8 @@ internal sealed class StaticBatches
         Detail,
         /// <summary>Level surfaces at ground height: they hide little, so they draw after what stands on them.</summary>
         Ground,
+        /// <summary>Pieces a few metres across (awnings, signs, crowns of trees, roof boxes): drawn out to a middle distance.</summary>
+        Middle,
     }
 
     private sealed class Cell
@@ -71,6 +73,9 @@ internal sealed class StaticBatches
 
     /// <summary>Pieces smaller than this in every direction (metres) are detail too.</summary>
     public const float DetailSize = 1.2f;
+
+    /// <summary>Standing pieces no bigger than this in any direction (metres) are <see cref="BatchKind.Middle"/>.</summary>
+    public const float MiddleSize = 4f;
 
     /// <summary>Level surfaces no higher than this (metres) are ground: roads, pavements, markings, lawns.</summary>
     public const float GroundLevel = 0.5f;
@@ -146,8 +151,9 @@ internal sealed class StaticBatches
             foreach (var r in group) builder.Append(r.Mesh!, r.Transform.LocalToWorldMatrix, Hitch.Platform.Color.White);
             var merged = builder.ToMesh($"Static {group.Key.SharedMaterial.Name}", isStatic: true);
             var (standing, ground) = MeshTiles.SplitGround(merged, GroundLevel);
-            var (bulk, detail) = standing == null ? (null, null) : MeshTiles.SplitDetail(standing, DetailThickness, DetailSize);
-            foreach (var (part, kind) in new[] { (bulk, BatchKind.Bulk), (detail, BatchKind.Detail), (ground, BatchKind.Ground) })
+            var (large, detail) = standing == null ? (null, null) : MeshTiles.SplitDetail(standing, DetailThickness, DetailSize);
+            var (bulk, middle) = large == null ? (null, null) : MeshTiles.SplitDetail(large, 0f, MiddleSize);
+            foreach (var (part, kind) in new[] { (bulk, BatchKind.Bulk), (middle, BatchKind.Middle), (detail, BatchKind.Detail), (ground, BatchKind.Ground) })
             {
                 if (part == null) continue;
                 foreach (var mesh in MeshTiles.Split(part, MaxTileVertices, MinTileSize))
