@@ -227,6 +227,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         frame++;
         stats = default;
+        movingBatchesUsed = 0;
         var reg = engine.Rendering;
         statics.Sync(reg);
         foreach (var m in statics.Retired) gpu.Forget(m);
@@ -560,6 +561,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             // Seen from high above, parts smaller than a map pixel (wheels, lamps, people) are not worth their draw calls.
             CollectDynamic(reg, mapHidden, v.OffScreen && v.NoFog ? MinCasterExtent : 0f);
+            DrawMoving(movingLit, movingLitMaterial);
+            DrawMoving(movingUnlit, movingUnlitMaterial);
             foreach (var g in activeGroups) DrawGroup(g);
             DrawLines(reg, transparentPass: false);
         }
@@ -733,11 +736,48 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    // Moving meshes without a texture, by lit and unlit, for the batches (see MovingBatch); the batches themselves,
+    // each used once a frame so that none is written while a draw of this frame still reads it.
+    private readonly List<(PMesh Mesh, Matrix4x4 World, PColor Color)> movingLit = new(), movingUnlit = new();
+    private readonly List<MovingBatch> movingBatches = new();
+    private int movingBatchesUsed;
+    private readonly PMaterial movingLitMaterial = new("Moving", PColor.White), movingUnlitMaterial = new("Moving unlit", PColor.White) { Unlit = true };
+
+    private void DrawMoving(List<(PMesh Mesh, Matrix4x4 World, PColor Color)> parts, PMaterial material)
+    {
+        if (parts.Count == 0) return;
+        var s = lit.For(material);
+        ApplyMaterial(s, material);
+        MovingBatch? batch = null;
+        foreach (var (mesh, world, color) in parts)
+        {
+            if (batch == null || !batch.Fits(mesh))
+            {
+                if (batch != null) Flush(batch);
+                if (movingBatchesUsed == movingBatches.Count) movingBatches.Add(new MovingBatch());
+                batch = movingBatches[movingBatchesUsed++];
+                batch.Clear();
+            }
+            batch.Add(mesh, world, color);
+            stats.Instances++;
+        }
+        if (batch != null) Flush(batch);
+
+        void Flush(MovingBatch b)
+        {
+            stats.Vertices += b.VertexCount;
+            stats.DrawCalls++;
+            b.Draw(s.Material);
+        }
+    }
+
     private void CollectDynamic(RenderRegistry reg, bool mapHidden, float minExtent)
     {
         foreach (var g in activeGroups) g.Count = 0;
         activeGroups.Clear();
         transparent.Clear();
+        movingLit.Clear();
+        movingUnlit.Clear();
         var list = reg.DynamicRenderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -752,6 +792,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (material.Transparent)
             {
                 transparent.Add((Vector3.DistanceSquared(bounds.Center, viewPosition), r, world));
+                continue;
+            }
+            if (material.Texture == null && MovingBatch.Takes(mesh))
+            {
+                (material.Unlit ? movingUnlit : movingLit).Add((mesh, world, material.Color));
                 continue;
             }
             var key = (mesh.Id, material.Id);
@@ -875,6 +920,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(depthInstancedShader);
         Raylib.UnloadShader(edgeShader);
         if (mapPicture != null) Raylib.UnloadRenderTexture(mapPicture.Target);
+        foreach (var b in movingBatches) b.Dispose();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         shadowMap?.Dispose();
     }
