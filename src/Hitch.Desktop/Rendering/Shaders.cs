@@ -17,11 +17,21 @@ internal static class Shaders
 
         """;
 
+    // PERF: the fog is worked out per vertex; under software GL its distance and exponential cost a good part of a
+    // pixel, and across a triangle the haze changes too slowly for the difference to show.
     private const string LitVaryings = """
-        out vec3 fragPosition;
+        uniform float fogDensity;
+        uniform vec3 viewPosition;
+        out float fragFog;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+
+        float Fog(vec3 world)
+        {
+            float d = length(world - viewPosition) * fogDensity;
+            return 1.0 - exp(-d * d);
+        }
 
         """;
 
@@ -58,12 +68,13 @@ internal static class Shaders
         """ + LitVaryings + ShadowCoordVertex + """
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragFog = Fog(world);
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             #ifdef SUN_SHADOWS
-            shadowCoord = ShadowCoord(fragPosition, fragNormal);
+            shadowCoord = ShadowCoord(world, fragNormal);
             #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -77,12 +88,12 @@ internal static class Shaders
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            fragFog = Fog(world.xyz);
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             fragColor = vertexColor;
             #ifdef SUN_SHADOWS
-            shadowCoord = ShadowCoord(fragPosition, fragNormal);
+            shadowCoord = ShadowCoord(world.xyz, fragNormal);
             #endif
             gl_Position = mvp * world;
         }
@@ -112,7 +123,7 @@ internal static class Shaders
     public static string Untextured(string fragment) => fragment.Replace(Version, Version + "#define NO_TEXTURE\n", StringComparison.Ordinal);
 
     private const string LitFragmentBody = """
-        in vec3 fragPosition;
+        in float fragFog;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -122,8 +133,6 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 viewPosition;
         uniform float unlit;
         out vec4 finalColor;
 
@@ -182,9 +191,7 @@ internal static class Shaders
             // Sky light from above, a little less from below.
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
             vec3 rgb = mix(base.rgb * (ambient + sunColor * sun), base.rgb, unlit);
-            float d = length(fragPosition - viewPosition) * fogDensity;
-            float fog = 1.0 - exp(-d * d);
-            finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+            finalColor = vec4(mix(rgb, fogColor, fragFog), base.a);
         }
         """;
 
