@@ -22,6 +22,14 @@ namespace Hitch.Game.World;
 /// never crosses its stop line on red. Junctions without lamps work by the same holds: whoever is in has the way.
 /// A car kept waiting by the player honks.
 /// </para>
+/// <para>
+/// The player's rig shares junctions with the traffic: while it is in a junction's box or heading into it, no car
+/// enters that junction, cars that can still stop wait <see cref="HoldBack"/> metres short of the box, and every car
+/// keeps out of the arc the truck's front is steered on; a car the truck comes at head-on in its lane (swinging out
+/// of a turn) stops well short of it. Once the rig has stood still a moment, cars go again on ways clear of it (a
+/// car caught in its swing drives out of it); no car enters a box whose exit the rig stands on. Cars in front of the
+/// truck going its way are never held for it: it follows them.
+/// </para>
 /// </summary>
 public sealed class TrafficSpawner : Component
 {
@@ -51,9 +59,14 @@ public sealed class TrafficSpawner : Component
     private readonly List<(Vector3 Point, float Radius, bool Player)> obstacles = new();
     // The player's vehicles' own points now (without the points ahead of their motion), for touching.
     private readonly List<(Vector3 Point, float Radius)> bodies = new();
+    // Where the front of the player's vehicle is steered to go next (see AddSteeredPath).
+    private readonly List<(Vector3 Point, float Radius)> steered = new();
     private readonly List<Rigidbody> others = new();
     private readonly Dictionary<Rigidbody, (float ZMin, float ZMax, float HalfWidth)> extents = new();
     private float othersFoundAt = float.NegativeInfinity;
+    // Per junction of the town: the player's vehicles are in its box or about to enter it.
+    private bool[] rigAt = [];
+    private float rigStillFor;
     private AudioSource? horn;
     private GameObject? carsRoot;
 
@@ -137,6 +150,12 @@ public sealed class TrafficSpawner : Component
             if (next.IsConnection && car.Held != next)
             {
                 if (front >= free) break;
+                // A rig turning here swings wide over the arms' ends: hold back behind the box, if that is a firm stop at most.
+                if (RigClaims(next.Junction) && !AheadOfRig(car) && !(rigStillFor >= WavedThroughAfter && InRigWay(car)) && front - HoldBack >= 0f && Braking(car.Speed) / 2f <= front - HoldBack + 0.5f)
+                {
+                    free = MathF.Min(free, front - HoldBack);
+                    break;
+                }
                 bool near = front <= Braking(car.Speed) + 4f;
                 if (near && MayEnter(car, seg, next, front))
                 {
@@ -163,17 +182,30 @@ public sealed class TrafficSpawner : Component
 
         // People, the player's vehicle and knocked cars: sampled along the path ahead.
         float reach = MathF.Min(free, 28f);
-        for (float d = 0f; d <= reach && obstacles.Count > 0; d += 1.5f)
+        // A driver who has stopped lets a car caught in its swing drive out of it.
+        int count = obstacles.Count + (steered.Count == 0 || AheadOfRig(car) || (rigStillFor >= WavedThroughAfter && InRigWay(car)) ? 0 : steered.Count);
+        // Facing the player's truck in its lane (a rig swinging out of a turn), a car stops well short of it: the rig
+        // needs that room to pull back into its own lane.
+        float headOn = 0f;
+        if (hasRig)
+        {
+            var cf = car.Transform.Forward;
+            if (cf.X * rigHeading.X + cf.Z * rigHeading.Z < -0.5f) headOn = HeadOnGap;
+        }
+        for (float d = 0f; d <= reach && count > 0; d += 1.5f)
         {
             var p = PointAt(car, car.S + half + d, out var dir);
             bool hit = false;
-            foreach (var (point, radius, player) in obstacles)
+            for (int i = 0; i < count; i++)
             {
-                float r = radius + car.Width / 2f + 0.35f;
+                bool arc = i >= obstacles.Count;
+                var (point, radius, player) = arc ? (steered[i - obstacles.Count].Point, steered[i - obstacles.Count].Radius, true) : obstacles[i];
+                // The arc is the front's middle: its outer corner sweeps wider, and the truck's driver wants room to see.
+                float r = radius + car.Width / 2f + (arc ? 0.9f : 0.35f);
                 float dx = point.X - p.X, dz = point.Z - p.Z;
                 if (dx * dx + dz * dz >= r * r || MathF.Abs(point.Y - p.Y) > 4f) continue;
                 // Stop the gap short of the point itself, measured along the way.
-                float gap = d + dx * dir.X + dz * dir.Z - MinGap;
+                float gap = d + dx * dir.X + dz * dir.Z - MinGap - (arc ? ArcGap : 0f) - (player ? headOn : 0f);
                 if (gap < free) { free = gap; byPlayer = player; }
                 hit = true;
             }
@@ -212,9 +244,19 @@ public sealed class TrafficSpawner : Component
         for (int i = 0; i < bodies.Count; i++)
         {
             var local = t.InverseTransformPoint(bodies[i].Point);
-            // Forward is local -z.
+            // Forward is local -z. A point already over the car's front half counts too: a truck's corner swung in
+            // past the bumper is not seen by the look ahead, and a kinematic car driving on would shove the rig back.
             float ahead = -local.Z - car.Length / 2f;
-            if (ahead > -0.5f && ahead < MinGap + 1f && MathF.Abs(local.X) < car.Width / 2f + bodies[i].Radius + 0.3f) return true;
+            if (ahead > -car.Length / 2f && ahead < MinGap + 1f && MathF.Abs(local.X) < car.Width / 2f + bodies[i].Radius + 0.3f) return true;
+        }
+        // Nor into a wreck: shoved on, it would shove the rig beyond it.
+        for (int i = 0; i < active.Count; i++)
+        {
+            var o = active[i];
+            if (!o.IsKnocked || o == car) continue;
+            var local = t.InverseTransformPoint(o.Transform.Position);
+            float ahead = -local.Z - car.Length / 2f - o.Length / 2f;
+            if (ahead > -car.Length / 2f && ahead < MinGap + 1f && MathF.Abs(local.X) < car.Width / 2f + o.Width / 2f + 0.3f) return true;
         }
         return false;
     }
@@ -248,8 +290,12 @@ public sealed class TrafficSpawner : Component
         }
         foreach (var c in join.Conflicts)
             if (c.Holders > 0) return false;
-        if (join.Next.Count == 0) return true;
+        // While the player's rig is in the junction or heading into it, only a car it stands and waits for goes, and
+        // only on a way clear of it; never into a box whose exit the rig stands on.
+        if (RigClaims(join.Junction) && rigStillFor < WavedThroughAfter && !AheadOfRig(car)) return false;
+        if (join.Next.Count == 0) return !RigOn(car, join, join.Length);
         var exit = join.Next[0];
+        if (RigOn(car, join, join.Length) || RigOn(car, exit, MathF.Min(exit.Length, car.Length + MinGap + 1f))) return false;
         float needed = (join.Holders + 1) * (car.Length + MinGap + 0.5f);
         float room = exit.Length;
         foreach (var o in exit.Cars) room = MathF.Min(room, o.S - o.Length / 2f);
@@ -263,6 +309,79 @@ public sealed class TrafficSpawner : Component
         }
         return room >= needed || (exit.Cars.Count == 0 && exit.Length < needed && room >= car.Length + MinGap);
     }
+
+    /// <summary>Whether the player's rig is in junction <paramref name="junction"/>'s box or on its way into it.</summary>
+    private bool RigClaims(int junction) => junction >= 0 && junction < rigAt.Length && rigAt[junction];
+
+    /// <summary>Whether a point of the player's vehicles lies on the first <paramref name="length"/> metres of
+    /// <paramref name="seg"/>, within a car's half width of its line.</summary>
+    private bool RigOn(TrafficCar car, TrafficSegment seg, float length)
+    {
+        int count = bodies.Count + (AheadOfRig(car) || rigStillFor >= WavedThroughAfter ? 0 : steered.Count);
+        if (count == 0) return false;
+        for (float s = 0f; s <= length; s += 1.5f)
+        {
+            var p = seg.Sample(s).Position;
+            for (int i = 0; i < count; i++)
+            {
+                var (q, w) = i < bodies.Count ? bodies[i] : steered[i - bodies.Count];
+                float r = w + car.Width / 2f + 0.4f;
+                float dx = q.X - p.X, dz = q.Z - p.Z;
+                if (dx * dx + dz * dz < r * r && MathF.Abs(q.Y - p.Y) < 4f) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the car stands where the player's vehicles are, or where the front is steered to go: held back
+    /// there it would wait for a truck that waits for it.</summary>
+    private bool InRigWay(TrafficCar car)
+    {
+        var c = car.Transform.Position;
+        for (int i = 0; i < bodies.Count + steered.Count; i++)
+        {
+            var (q, w) = i < bodies.Count ? bodies[i] : steered[i - bodies.Count];
+            float r = car.Length / 2f + w + 1f;
+            float dx = q.X - c.X, dz = q.Z - c.Z;
+            if (dx * dx + dz * dz < r * r) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Metres short of a junction's arm end that cars wait while the player's rig turns there: its cab swings
+    /// that far over the arm it turns past.</summary>
+    public const float HoldBack = 8f;
+    /// <summary>Seconds the player's vehicles stand still in or at a junction before the cars there go on ways clear of
+    /// them: a driver who stops is letting them through.</summary>
+    public const float WavedThroughAfter = 1.5f;
+
+    /// <summary>Marks the junctions the player's vehicles are in, or are driving into within a few seconds (at least
+    /// <see cref="ClaimAheadMin"/> metres ahead while they move).</summary>
+    private void ClaimJunctions(Vector3 point, float halfWidth, Vector3 flatVelocity)
+    {
+        var junctions = Network!.Town.Junctions;
+        float speed = flatVelocity.Length();
+        float ahead = speed > 0.5f ? Math.Clamp(speed * ClaimAheadSeconds, ClaimAheadMin, ClaimAheadMax) : 0f;
+        var dir = speed > 0.5f ? flatVelocity / speed : Vector3.Zero;
+        for (int j = 0; j < junctions.Count; j++)
+        {
+            if (rigAt[j]) continue;
+            var box = junctions[j].Area;
+            var c = box.Center;
+            float reach = ahead + halfWidth + MathF.Max(box.Width, box.Depth);
+            if (MathF.Abs(point.X - c.X) > reach || MathF.Abs(point.Z - c.Y) > reach) continue;
+            if (box.Contains(new Vector2(point.X, point.Z), halfWidth * 0.5f)) { rigAt[j] = true; continue; }
+            for (int k = 1; k <= 3 && ahead > 0f; k++)
+            {
+                var q = point + dir * (ahead * k / 3f);
+                if (box.Contains(new Vector2(q.X, q.Z), halfWidth + 1f)) { rigAt[j] = true; break; }
+            }
+        }
+    }
+
+    /// <summary>How far ahead of the player's moving vehicles a junction counts as being entered: seconds of travel,
+    /// within metres.</summary>
+    private const float ClaimAheadSeconds = 5f, ClaimAheadMin = 6f, ClaimAheadMax = 30f;
 
     /// <summary>Seconds of amber left at a junction; 0 when its change was not seen (a car then does not gamble).</summary>
     private float AmberLeft(TrafficLightSystem lights) =>
@@ -383,6 +502,11 @@ public sealed class TrafficSpawner : Component
         }
         var player = VehicleControl.For(Engine).PlayerVehicle?.GetComponent<Rigidbody>();
         if (player != null && !others.Contains(player)) others.Add(player);
+        var playerTrailer = VehicleControl.For(Engine).PlayerVehicle?.Trailer?.GetComponent<Rigidbody>();
+        int junctionCount = Network!.Town.Junctions.Count;
+        if (rigAt.Length != junctionCount) rigAt = new bool[junctionCount];
+        else Array.Clear(rigAt);
+        float fastest = 0f;
         foreach (var rb in others)
         {
             if (rb.GameObject.IsDestroyed || !rb.GameObject.ActiveInHierarchy) continue;
@@ -392,7 +516,9 @@ public sealed class TrafficSpawner : Component
             int n = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / 2f));
             // Where it will be in a moment too: a truck pulling out is given room before it is in the lane.
             var v = rb.Velocity;
-            var ahead = new Vector3(v.X, 0f, v.Z) * LeadSeconds;
+            var flat = new Vector3(v.X, 0f, v.Z);
+            if (rb == player || rb == playerTrailer) fastest = MathF.Max(fastest, flat.Length());
+            var ahead = flat * LeadSeconds;
             bool moving = ahead.LengthSquared() > 1f;
             for (int i = 0; i <= n; i++)
             {
@@ -400,8 +526,22 @@ public sealed class TrafficSpawner : Component
                 obstacles.Add((q, w, true));
                 bodies.Add((q, w));
                 if (moving) obstacles.Add((q + ahead, w, true));
+                ClaimJunctions(q, w, flat);
             }
         }
+        rigStillFor = fastest < 0.3f ? rigStillFor + Time.FixedDeltaTime : 0f;
+        steered.Clear();
+        hasRig = false;
+        if (VehicleControl.For(Engine).PlayerVehicle is { Body: { } pb } pv && !pv.GameObject.IsDestroyed && pv.GameObject.ActiveInHierarchy)
+        {
+            (float ZMin, float ZMax, float HalfWidth) extent = ExtentOf(pb);
+            var t = pv.Transform;
+            rigHeading = Vector3.Normalize(new Vector3(t.Forward.X, 0f, t.Forward.Z));
+            rigFront = t.TransformPoint(new Vector3(0, 0, extent.ZMin));
+            hasRig = true;
+            AddSteeredPath(pv, extent);
+        }
+        foreach (var (q, w) in steered) ClaimJunctions(q, w, Vector3.Zero);
         foreach (var c in active)
             if (c.IsKnocked) obstacles.Add((c.Transform.Position, MathF.Max(c.Length, c.Width) / 2f, false));
         if (Crowd != null)
@@ -409,6 +549,64 @@ public sealed class TrafficSpawner : Component
             var walkers = Crowd.OnRoad;
             for (int i = 0; i < walkers.Count; i++) obstacles.Add((walkers[i], 0.4f, false));
         }
+    }
+
+    /// <summary>
+    /// Where the front of the player's vehicle goes next on the arc its wheels are steered to: a truck turning at
+    /// full lock swings its cab across lanes it is not yet in, and traffic waits short of that arc rather than queue
+    /// into it. Not while it backs.
+    /// </summary>
+    private void AddSteeredPath(VehicleController v, (float ZMin, float ZMax, float HalfWidth) extent)
+    {
+        if (v.Wheels is not { } physics || v.Gear < 0 || v.SpeedKmh < -1f) return;
+        float angle = 0f;
+        int n = 0;
+        foreach (var w in physics.Wheels)
+            if (w.Steered) { angle += w.SteerAngle; n++; }
+        // Only a turn swings the cab out of its lane; straight on, the lead of its motion is room enough.
+        if (n == 0 || MathF.Abs(angle / n) < SteeredPathAngle) return;
+        var t = v.Transform;
+        var h = Vector3.Normalize(new Vector3(t.Forward.X, 0f, t.Forward.Z));
+        var r = new Vector3(-h.Z, 0f, h.X);
+        var rear = Autopilot.RearAxle(v);
+        // Positive angles steer right.
+        float k = MathF.Tan(angle / n * MathX.Deg2Rad) / Autopilot.Wheelbase(v);
+        var front = t.TransformPoint(new Vector3(0, 0, extent.ZMin));
+        float frontAhead = Vector3.Dot(front - rear, h);
+        float length = Math.Clamp(v.SpeedKmh / 3.6f * 2f, SteeredPathMin, 20f);
+        for (float s = 2f; s <= length; s += 2f)
+        {
+            float th = k * s;
+            Vector3 p, hs;
+            if (MathF.Abs(k) < 1e-4f) (p, hs) = (rear + h * s, h);
+            else (p, hs) = (rear + h * (MathF.Sin(th) / k) + r * ((1f - MathF.Cos(th)) / k), h * MathF.Cos(th) + r * MathF.Sin(th));
+            steered.Add((p + hs * frontAhead, extent.HalfWidth));
+        }
+    }
+
+    /// <summary>Metres of the steered arc, at least, that traffic keeps out of ahead of the player's vehicle; and the
+    /// wheels' angle (degrees) from which it counts.</summary>
+    private const float SteeredPathMin = 10f, SteeredPathAngle = 6f;
+    /// <summary>Metres kept short of the steered arc beyond <see cref="MinGap"/>: more than a driver waiting for a car
+    /// in its way stands back, so that the truck does not wait for a car that waits for it.</summary>
+    private const float ArcGap = 3f;
+    /// <summary>Metres kept beyond <see cref="MinGap"/> to the player's truck when it comes head-on in the car's lane.</summary>
+    public const float HeadOnGap = 8f;
+    // The front bumper of the player's vehicle and the way it faces, while there is one.
+    private Vector3 rigFront, rigHeading;
+    private bool hasRig;
+
+    /// <summary>Whether the car is in front of the player's vehicle and faces its way: a car it follows, which the arc
+    /// it is steered on must not hold up, as the vehicle cannot get there through it.</summary>
+    private bool AheadOfRig(TrafficCar car)
+    {
+        if (!hasRig) return false;
+        var f = car.Transform.Forward;
+        if (f.X * rigHeading.X + f.Z * rigHeading.Z < 0.7f) return false;
+        var d = car.Transform.Position - rigFront;
+        float along = d.X * rigHeading.X + d.Z * rigHeading.Z;
+        float across = MathF.Abs(d.X * rigHeading.Z - d.Z * rigHeading.X);
+        return along > 0f && across < car.Width / 2f + 2f;
     }
 
     /// <summary>

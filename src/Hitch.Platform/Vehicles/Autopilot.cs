@@ -280,13 +280,16 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         smoothTarget = target < smoothTarget ? target : MathF.Min(target, smoothTarget + 1.2f * dt);
 
         var (throttle, brake) = Pedals(smoothTarget, travel, dt, precise: exactStop && toEnd < 4f);
-        // Close behind what it yields to it stands on the brake rather than coast up to it.
+        bool handbrake = false;
+        // Close behind what it yields to it stands on the brake rather than coast up to it; once standing, it holds on
+        // the handbrake with the pedals up, as the brake held at a standstill would back the vehicle up.
         if (!reversing && YieldDistance < YieldGap + 1f)
         {
-            (throttle, brake) = (0f, 1f);
+            handbrake = speed < 0.3f;
+            (throttle, brake) = (0f, handbrake ? 0f : 1f);
             NotePedal(-1);
         }
-        output = new VehicleInput(steer, throttle, brake, false, reversing);
+        output = new VehicleInput(steer, throttle, brake, handbrake, reversing);
     }
 
     /// <summary>

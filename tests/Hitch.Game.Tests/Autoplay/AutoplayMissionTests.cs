@@ -98,6 +98,26 @@ public class AutoplayMissionTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// Mission 3 turns the rig at full lock through the junction by Chapel Court, its cab swinging over the end of the
+    /// cross street's other lane: traffic holds back for it there rather than queue into its swing, and the truck
+    /// waiting for a car holds still rather than roll back across the junction, so the mission completes in time.
+    /// </summary>
+    [Theory]
+    [InlineData(8)]
+    [InlineData(12)]
+    [InlineData(17)]
+    public void Mission_3_completes_with_traffic_at_the_junction_the_rig_turns_through_at_full_lock(int seed)
+    {
+        var (host, play, _, _) = Start(3, 1, TrafficDensity.Normal, seed);
+        host.Engine.LogWriter = _ => { };
+        double budget = MissionTable.For(3, GamePlayScene.Sites).LimitSeconds + 10;
+        while (play.Outcomes.Count == 0 && host.Engine.Time.TimeAsDouble < budget) host.Step(1);
+        var outcome = Assert.Single(play.Outcomes);
+        output.WriteLine(outcome.ToString());
+        Assert.True(outcome.Completed, outcome.ToString());
+    }
+
     [Theory]
     [InlineData(3, 6)]
     [InlineData(11, 4)]
@@ -155,5 +175,44 @@ public class AutoplayYieldTests
         host.StepSeconds(15f);
         Assert.True(System.Numerics.Vector3.Dot(truck.Transform.Position - car.Transform.Position, fwd) > 0f, "the truck did not drive on");
         Assert.False(handler.missionFailedDialog!.ActiveSelf);
+    }
+
+    /// <summary>
+    /// Standing close behind what it waits for, the truck holds where it stopped: the brake pedal held at a standstill
+    /// means backing up, so it waits on the handbrake with its feet off the pedals rather than roll back into
+    /// whatever stands behind it.
+    /// </summary>
+    [Fact]
+    public void The_truck_standing_close_behind_a_car_it_waits_for_does_not_back_away()
+    {
+        GameManager.ResetForTests();
+        var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
+        host.Engine.LogWriter = _ => { };
+        TrafficSettings.For(host.Engine).Density = TrafficDensity.None;
+        host.Load(HitchGame.PrepareMission(1, 1));
+        PhysicsWorld.For(host.Engine).Deterministic = true;
+        var handler = host.FindFirst<GameHandler>()!;
+        host.Step(5);
+        var truck = handler.SelectedTruck!.GetComponent<VehicleController>()!;
+        var fwd = truck.Transform.Forward;
+        var start = truck.Transform.Position;
+
+        // A car standing just ahead of the front bumper, closer than the gap the truck keeps.
+        var car = new Hitch.Platform.Scenes.GameObject(host.Engine.ActiveScene!, "Standing car") { Tag = TruckController.TrafficTag };
+        car.Transform.SetPositionAndRotation(start + fwd * 9f + new System.Numerics.Vector3(0, 0.8f, 0), truck.Transform.Rotation);
+        car.AddComponent<Hitch.Platform.Physics.BoxCollider>().Size = new System.Numerics.Vector3(1.9f, 1.4f, 4.4f);
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        var pilot = host.FindFirst<Autopilot>()!;
+        float leastAlong = 0f, slowest = 0f;
+        // Well within the patience the truck has for a car standing in its lane.
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            host.Step(1);
+            leastAlong = MathF.Min(leastAlong, System.Numerics.Vector3.Dot(truck.Transform.Position - start, fwd));
+            slowest = MathF.Min(slowest, truck.SpeedKmh);
+        }
+        Assert.True(pilot.YieldDistance < pilot.YieldGap + 1f, $"the truck stands {pilot.YieldDistance:F1} m behind the car");
+        Assert.True(leastAlong > -0.3f, $"the truck backed {-leastAlong:F1} m away");
+        Assert.True(slowest > -1f, $"the truck backed at {-slowest:F1} km/h");
     }
 }
