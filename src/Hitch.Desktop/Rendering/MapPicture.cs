@@ -164,11 +164,4 @@ internal sealed unsafe partial class SceneRenderer
 
         DrawView(reg, v, Parts.Moving, 0, 0, width, height, width, height);
     }
-
-    /// <summary>The colour a view clears to: its background under a solid clear, else the fog's.</summary>
-    private static PColor ClearColor(RenderRegistry reg, in View v)
-    {
-        if (v.Solid) return v.Background;
-        return reg.Sun?.FogColor ?? reg.Sky?.HorizonColor ?? new PColor(0.7f, 0.78f, 0.86f);
-    }
 }

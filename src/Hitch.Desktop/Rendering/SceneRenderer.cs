@@ -408,14 +408,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!Casts(b.Material) || IsFlat(b) || !lightFrustum.Intersects(b.Bounds)) continue;
             // PERF: posts and rails further off cast shadows a pixel or two wide, and are a third of the casters' vertices.
             if (b.Kind == StaticBatches.BatchKind.Detail && DistanceSquared(b.Bounds, cam.Transform.Position) > DetailCasterRange * DetailCasterRange) continue;
-            if (InView(b, lightFrustum, out bool empty, out int inView) is { } part)
-            {
-                stats.Vertices += inView;
-                Raylib.DrawMesh(part, depthMaterial, Matrix4x4.Identity);
-                stats.DrawCalls++;
-            }
-            else if (!empty)
-                foreach (var chunk in gpu.Mesh(b.Mesh, frame).Chunks) { stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity); stats.DrawCalls++; }
+            DrawStatic(b, lightFrustum, depthMaterial);
         }
         foreach (var g in activeCasters)
         {
@@ -507,15 +500,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawCamera(RenderRegistry reg, PCamera cam, int x, int y, int w, int h, int targetW, int targetH) =>
         DrawView(reg, View.Of(cam, w / (float)h, Quality.DrawDistance), Parts.All, x, y, w, h, targetW, targetH);
 
+    /// <summary>The colour a view clears to and fades into: its background under a solid clear, else the fog's.</summary>
+    private static PColor ClearColor(RenderRegistry reg, in View v)
+    {
+        if (v.Solid) return v.Background;
+        return reg.Sun?.FogColor ?? reg.Sky?.HorizonColor ?? new PColor(0.7f, 0.78f, 0.86f);
+    }
+
     private void DrawView(RenderRegistry reg, in View v, Parts parts, int x, int y, int w, int h, int targetW, int targetH)
     {
         bool partial = x != 0 || y != 0 || w != targetW || h != targetH;
         var sun = reg.Sun;
         var sky = reg.Sky;
-        var fogColor = sun?.FogColor ?? sky?.HorizonColor ?? new PColor(0.7f, 0.78f, 0.86f);
         bool solid = v.Solid;
         // Under a solid clear (under water) the fog takes the background colour so that far things fade into it.
-        if (solid) fogColor = v.Background;
+        var fogColor = ClearColor(reg, v);
 
         Rlgl.DrawRenderBatchActive();
         if (partial)
@@ -523,7 +522,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.BeginScissorMode(x, y, w, h);
             Rlgl.Viewport(x, targetH - y - h, w, h);
         }
-        if ((parts & Parts.Clear) != 0) Raylib.ClearBackground(GpuCache.ToRl(solid ? v.Background : fogColor));
+        if ((parts & Parts.Clear) != 0) Raylib.ClearBackground(GpuCache.ToRl(fogColor));
 
         float far = v.Far;
         var view = v.ViewMatrix;
@@ -585,7 +584,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             // PERF: what lies outside the shadow map's box gets no shadow from it, so it skips the lookups.
             lit = sunShadows && !shadowFrustum.Intersects(b.Bounds) ? litPlain : shadowedLit;
-            DrawStatic(b);
+            DrawStatic(b, frustum);
         }
         lit = shadowedLit;
 

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
 
 namespace Hitch.Desktop.Rendering;
 
@@ -78,17 +79,31 @@ internal sealed unsafe partial class SceneRenderer
         return s;
     }
 
-    /// <summary>A static batch in the lit pass, only its blocks in the camera's view.</summary>
-    private void DrawStatic(StaticBatches.Batch b)
+    /// <summary>
+    /// A static batch, only its blocks in <paramref name="view"/>: lit with its material, or into the shadow map with
+    /// <paramref name="depth"/>.
+    /// </summary>
+    private void DrawStatic(StaticBatches.Batch b, in Frustum view, RMaterial? depth = null)
     {
-        var chunk = InView(b, frustum, out bool empty, out int vertices);
-        if (empty) { stats.Culled++; return; }
-        if (chunk is not { } c) { DrawOne(b.Mesh, b.Material, System.Numerics.Matrix4x4.Identity); return; }
-        var s = lit.For(b.Material);
-        ApplyMaterial(s, b.Material);
+        var chunk = InView(b, view, out bool empty, out int vertices);
+        if (empty) { if (depth == null) stats.Culled++; return; }
+        if (chunk is not { } c)
+        {
+            if (depth is not { } d) { DrawOne(b.Mesh, b.Material, System.Numerics.Matrix4x4.Identity); return; }
+            foreach (var whole in gpu.Mesh(b.Mesh, frame).Chunks) { stats.Vertices += whole.VertexCount; Raylib.DrawMesh(whole, d, System.Numerics.Matrix4x4.Identity); stats.DrawCalls++; }
+            return;
+        }
+        var material = depth ?? Lit(b.Material);
         stats.Vertices += vertices;
-        Raylib.DrawMesh(c, s.Material, System.Numerics.Matrix4x4.Identity);
+        Raylib.DrawMesh(c, material, System.Numerics.Matrix4x4.Identity);
         stats.DrawCalls++;
-        stats.Instances++;
+        if (depth == null) stats.Instances++;
+    }
+
+    private RMaterial Lit(Hitch.Platform.Rendering.Material m)
+    {
+        var s = lit.For(m);
+        ApplyMaterial(s, m);
+        return s.Material;
     }
 }

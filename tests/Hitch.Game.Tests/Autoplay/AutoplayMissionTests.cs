@@ -138,28 +138,39 @@ public class AutoplayMissionTests(ITestOutputHelper output)
 [Collection(SharedStateCollection.Name)]
 public class AutoplayYieldTests
 {
-    [Fact]
-    public void The_truck_waits_behind_a_car_standing_in_its_lane_without_touching_it_then_drives_on()
+    /// <summary>Mission 1 with no traffic, so that only the cars a test places stand in the way; the truck on its spawn point.</summary>
+    private static (Hitch.Platform.Hosting.HeadlessHost Host, GameHandler Handler, VehicleController Truck, Autopilot Pilot) StartMissionOne()
     {
         GameManager.ResetForTests();
         var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
         host.Engine.LogWriter = _ => { };
-        // Only the car placed here stands in the way.
         TrafficSettings.For(host.Engine).Density = TrafficDensity.None;
         host.Load(HitchGame.PrepareMission(1, 1));
         PhysicsWorld.For(host.Engine).Deterministic = true;
         var handler = host.FindFirst<GameHandler>()!;
         host.Step(5);
-        var truck = handler.SelectedTruck!.GetComponent<VehicleController>()!;
+        return (host, handler, handler.SelectedTruck!.GetComponent<VehicleController>()!, host.FindFirst<Autopilot>()!);
+    }
+
+    /// <summary>A standing traffic car <paramref name="ahead"/> metres in front of the truck, facing its way.</summary>
+    private static Hitch.Platform.Scenes.GameObject PlaceCar(Hitch.Platform.Hosting.HeadlessHost host, VehicleController truck, string name, float ahead)
+    {
+        var car = new Hitch.Platform.Scenes.GameObject(host.Engine.ActiveScene!, name) { Tag = TruckController.TrafficTag };
+        car.Transform.SetPositionAndRotation(truck.Transform.Position + truck.Transform.Forward * ahead + new System.Numerics.Vector3(0, 0.8f, 0), truck.Transform.Rotation);
+        car.AddComponent<Hitch.Platform.Physics.BoxCollider>().Size = new System.Numerics.Vector3(1.9f, 1.4f, 4.4f);
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        return car;
+    }
+
+    [Fact]
+    public void The_truck_waits_behind_a_car_standing_in_its_lane_without_touching_it_then_drives_on()
+    {
+        var (host, handler, truck, pilot) = StartMissionOne();
         var fwd = truck.Transform.Forward;
 
         // A car queued in the truck's lane, 35 m ahead, facing the same way.
-        var car = new Hitch.Platform.Scenes.GameObject(host.Engine.ActiveScene!, "Queued car") { Tag = TruckController.TrafficTag };
-        car.Transform.SetPositionAndRotation(truck.Transform.Position + fwd * 35f + new System.Numerics.Vector3(0, 0.8f, 0), truck.Transform.Rotation);
-        car.AddComponent<Hitch.Platform.Physics.BoxCollider>().Size = new System.Numerics.Vector3(1.9f, 1.4f, 4.4f);
-        car.AddComponent<Rigidbody>().IsKinematic = true;
+        var car = PlaceCar(host, truck, "Queued car", 35f);
         bool touched = false;
-        var pilot = host.FindFirst<Autopilot>()!;
         for (int i = 0; i < 60 * 20; i++)
         {
             host.Step(1);
@@ -185,24 +196,12 @@ public class AutoplayYieldTests
     [Fact]
     public void The_truck_standing_close_behind_a_car_it_waits_for_does_not_back_away()
     {
-        GameManager.ResetForTests();
-        var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
-        host.Engine.LogWriter = _ => { };
-        TrafficSettings.For(host.Engine).Density = TrafficDensity.None;
-        host.Load(HitchGame.PrepareMission(1, 1));
-        PhysicsWorld.For(host.Engine).Deterministic = true;
-        var handler = host.FindFirst<GameHandler>()!;
-        host.Step(5);
-        var truck = handler.SelectedTruck!.GetComponent<VehicleController>()!;
+        var (host, _, truck, pilot) = StartMissionOne();
         var fwd = truck.Transform.Forward;
         var start = truck.Transform.Position;
 
         // A car standing just ahead of the front bumper, closer than the gap the truck keeps.
-        var car = new Hitch.Platform.Scenes.GameObject(host.Engine.ActiveScene!, "Standing car") { Tag = TruckController.TrafficTag };
-        car.Transform.SetPositionAndRotation(start + fwd * 9f + new System.Numerics.Vector3(0, 0.8f, 0), truck.Transform.Rotation);
-        car.AddComponent<Hitch.Platform.Physics.BoxCollider>().Size = new System.Numerics.Vector3(1.9f, 1.4f, 4.4f);
-        car.AddComponent<Rigidbody>().IsKinematic = true;
-        var pilot = host.FindFirst<Autopilot>()!;
+        PlaceCar(host, truck, "Standing car", 9f);
         float leastAlong = 0f, slowest = 0f;
         // Well within the patience the truck has for a car standing in its lane.
         for (int i = 0; i < 60 * 20; i++)
