@@ -17,20 +17,36 @@ internal static class Shaders
 
         """;
 
-    // PERF: the fog is worked out per vertex; under software GL its distance and exponential cost a good part of a
-    // pixel, and across a triangle the haze changes too slowly for the difference to show.
+    // PERF: light and fog are worked out per vertex. Under software GL the pixels are most of a frame, and the town
+    // is made of flat faces, where a vertex's light is the face's: only the sun's shadow is looked up per pixel.
     private const string LitVaryings = """
         uniform float fogDensity;
         uniform vec3 viewPosition;
-        out float fragFog;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
+        // rgb: the colour in shade, a: opacity.
+        out vec4 fragShade;
+        // rgb: what the sun adds where it reaches, a: how far the fog has taken the colour.
+        out vec4 fragSun;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
 
         float Fog(vec3 world)
         {
             float d = length(world - viewPosition) * fogDensity;
             return 1.0 - exp(-d * d);
+        }
+
+        void Light(vec3 world, vec3 n)
+        {
+            vec4 base = vertexColor * colDiffuse;
+            float sun = max(dot(n, -sunDirection), 0.0) * (1.0 - unlit);
+            // Sky light from above, a little less from below.
+            vec3 ambient = mix(ambientColor * (0.8 + 0.2 * n.y), vec3(1.0), unlit);
+            fragShade = vec4(base.rgb * ambient, base.a);
+            fragSun = vec4(base.rgb * sunColor * sun, Fog(world));
         }
 
         """;
@@ -40,7 +56,6 @@ internal static class Shaders
     private const string ShadowCoordVertex = """
         #ifdef SUN_SHADOWS
         uniform mat4 lightViewProj;
-        uniform vec3 sunDirection;
         // x: one texel in uv, y: one texel in metres, z: stored depth per metre.
         uniform vec4 shadowParams;
         out vec3 shadowCoord;
@@ -69,12 +84,11 @@ internal static class Shaders
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragFog = Fog(world);
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            Light(world, n);
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
             #ifdef SUN_SHADOWS
-            shadowCoord = ShadowCoord(world, fragNormal);
+            shadowCoord = ShadowCoord(world, n);
             #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -88,12 +102,11 @@ internal static class Shaders
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragFog = Fog(world.xyz);
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            Light(world.xyz, n);
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            fragColor = vertexColor;
             #ifdef SUN_SHADOWS
-            shadowCoord = ShadowCoord(world.xyz, fragNormal);
+            shadowCoord = ShadowCoord(world.xyz, n);
             #endif
             gl_Position = mvp * world;
         }
@@ -123,17 +136,11 @@ internal static class Shaders
     public static string Untextured(string fragment) => fragment.Replace(Version, Version + "#define NO_TEXTURE\n", StringComparison.Ordinal);
 
     private const string LitFragmentBody = """
-        in float fragFog;
+        in vec4 fragShade;
+        in vec4 fragSun;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         uniform vec3 fogColor;
-        uniform float unlit;
         out vec4 finalColor;
 
         #ifdef SUN_SHADOWS
@@ -148,7 +155,7 @@ internal static class Shaders
         #endif
 
         // 1 in sunlight, 0 in shade.
-        float sunShadow(float ndl)
+        float sunShadow()
         {
             vec3 p = shadowCoord;
             vec2 r = abs(p.xy * 2.0 - 1.0);
@@ -167,31 +174,24 @@ internal static class Shaders
             float s = mix(mix(shadowTap(b, p.z), shadowTap(b + vec2(d, 0.0), p.z), f.x),
                           mix(shadowTap(b + vec2(0.0, d), p.z), shadowTap(b + vec2(d, d), p.z), f.x), f.y);
             #endif
-            // Fade out towards the map's rim so its edge never shows as a line; outside it is all sunlight.
-            // PERF: no early return; software GL runs both sides of a branch for a block of pixels anyway.
-            s = mix(s, 1.0, smoothstep(0.8, 1.0, edge));
-            return (ndl <= 0.0 || edge >= 1.0 || p.z >= 1.0) ? 1.0 : s;
+            // Faded out towards the map's rim so its edge never shows as a line; outside it, and beyond its far end,
+            // all is sunlight. PERF: no branch; software GL runs both sides of one for a block of pixels anyway.
+            return max(s, max(smoothstep(0.8, 1.0, edge), step(1.0, p.z)));
         }
 
         #endif
 
         void main()
         {
-            #ifdef NO_TEXTURE
-            vec4 base = colDiffuse * fragColor;
-            #else
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            #endif
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            float sun = max(dot(n, -sunDirection), 0.0);
+            vec3 sun = fragSun.rgb;
             #ifdef SUN_SHADOWS
-            sun *= sunShadow(sun);
+            sun *= sunShadow();
             #endif
-            // Sky light from above, a little less from below.
-            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
-            vec3 rgb = mix(base.rgb * (ambient + sunColor * sun), base.rgb, unlit);
-            finalColor = vec4(mix(rgb, fogColor, fragFog), base.a);
+            vec4 c = vec4(fragShade.rgb + sun, fragShade.a);
+            #ifndef NO_TEXTURE
+            c *= texture(texture0, fragTexCoord);
+            #endif
+            finalColor = vec4(mix(c.rgb, fogColor, fragSun.a), c.a);
         }
         """;
 
