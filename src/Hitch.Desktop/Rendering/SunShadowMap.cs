@@ -115,7 +115,7 @@ internal sealed unsafe class SunShadowMap : IDisposable
         return true;
     }
 
-    private static nint GlEntry(string name)
+    internal static nint GlEntry(string name)
     {
         string library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
