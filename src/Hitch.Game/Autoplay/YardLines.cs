@@ -39,11 +39,13 @@ public static class YardLines
         var fwd = FlatDir(forward);
         var rear = origin - fwd * shape.RearAxleBehind;
         var mouth = new Vector3(gate.Position.X, TownLayout.KerbHeight, gate.Position.Y);
-        // The lane from where it has left the gate behind for good: the gate's own turn is this line's to make.
+        // The lane from where it has left the gate behind for good: the gate's own turn is this line's to make. Dense
+        // first: a lane's points can lie tens of metres apart on a straight, and the line must be free to join it anywhere.
+        var dense = Resample(lane, 1f);
         int last = -1;
-        for (int i = 0; i < lane.Count; i++)
-            if (Flat(lane[i] - mouth).Length() < GateReach) last = i;
-        var road = Resample(lane.Skip(last + 1).ToList(), 1f);
+        for (int i = 0; i < dense.Count; i++)
+            if (Flat(dense[i] - mouth).Length() < GateReach) last = i;
+        var road = dense.Skip(last + 1).ToList();
         var inward = new Vector3(gate.Inward.X, 0, gate.Inward.Y);
         var candidates = new List<(List<Vector3> Line, int Join)>();
         foreach (float s in Joins)
@@ -98,10 +100,13 @@ public static class YardLines
         IReadOnlyList<float>? runIns = null)
     {
         var mouth = new Vector3(gate.Position.X, TownLayout.KerbHeight, gate.Position.Y);
-        int firstNear = lane.Count;
-        for (int i = 0; i < lane.Count; i++)
-            if (Flat(lane[i] - mouth).Length() < GateReach) { firstNear = i; break; }
-        var road = Resample(lane.Take(firstNear).ToList(), 1f);
+        // Dense first, so that the line may leave the lane anywhere: cut from a point of the lane tens of metres short
+        // of the gate, it would cross the oncoming lane all that way.
+        var dense = Resample(lane, 1f);
+        int firstNear = dense.Count;
+        for (int i = 0; i < dense.Count; i++)
+            if (Flat(dense[i] - mouth).Length() < GateReach) { firstNear = i; break; }
+        var road = dense.Take(firstNear).ToList();
         var inward = new Vector3(gate.Inward.X, 0, gate.Inward.Y);
         facing = FlatDir(facing);
         var candidates = new List<(List<Vector3> Line, int Join)>();
