@@ -349,10 +349,10 @@ public sealed class MissionAutoplay : Component
     }
 
     /// <summary>The road points of a route, in order: the yards' points are left to the gate lines.</summary>
-    private static List<Vector3> OnRoad(Content.Town.TownLayout town, IEnumerable<Vector3> points) =>
+    internal static List<Vector3> OnRoad(Content.Town.TownLayout town, IEnumerable<Vector3> points) =>
         points.Where(p => town.IsOnRoad(new Vector2(p.X, p.Z), -1f)).ToList();
 
-    private static Content.Town.Gate NearestGate(Content.Town.Block block, Vector2 to) =>
+    internal static Content.Town.Gate NearestGate(Content.Town.Block block, Vector2 to) =>
         block.Gates.OrderBy(g => Vector2.Distance(g.Position, to)).First();
 
     /// <summary>What stands round a yard, with the mission's standing trailers (all but <paramref name="towed"/>).</summary>

@@ -118,6 +118,44 @@ public class AutoplayMissionTests(ITestOutputHelper output)
         Assert.True(outcome.Completed, outcome.ToString());
     }
 
+    /// <summary>
+    /// On the way to the trailer the truck keeps to its own lane until it turns in at the yard's gate. A road's points
+    /// can lie tens of metres apart on a straight: a line cut from one of them to the gate ran that far in the
+    /// oncoming lane, where it met the traffic head-on.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(9)]
+    [InlineData(11)]
+    [InlineData(13)]
+    public void The_truck_keeps_to_its_lane_until_it_turns_in_at_the_trailer_yards_gate(int mission)
+    {
+        var (host, _, handler, _) = Start(mission, 1);
+        host.Engine.LogWriter = _ => { };
+        var pilot = host.FindFirst<Autopilot>()!;
+        var start = handler.SelectedTruck!.Transform.Position;
+        for (int i = 0; i < 600 && pilot.State != AutopilotState.Driving; i++) host.Step(1);
+        Assert.Equal(AutopilotState.Driving, pilot.State);
+
+        var site = GamePlayScene.Sites.Trailer(mission);
+        var town = GamePlayScene.Town;
+        var gate = MissionAutoplay.NearestGate(town.BlockNamed(site.Yard), site.TruckApproaches[0].Plan);
+        var mouth = new System.Numerics.Vector2(gate.Position.X, gate.Position.Y);
+        var lane = DrivePlanning.Resample(MissionAutoplay.OnRoad(town, GamePlayScene.Sites.DrivingLine(site.ToTrailer, start)), 0.5f);
+        float worst = 0f;
+        foreach (var p in pilot.Route)
+        {
+            var flat = new System.Numerics.Vector2(p.X, p.Z);
+            // From here on the line is the turn in through the gate.
+            if (System.Numerics.Vector2.Distance(flat, mouth) < 20f) break;
+            worst = MathF.Max(worst, lane.Min(q => System.Numerics.Vector2.Distance(flat, new System.Numerics.Vector2(q.X, q.Z))));
+        }
+        Assert.True(worst < 1f, $"mission {mission}: 20 m or more short of the gate the line runs {worst:F1} m off its lane");
+    }
+
     [Theory]
     [InlineData(3, 6)]
     [InlineData(11, 4)]
