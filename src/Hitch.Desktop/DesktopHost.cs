@@ -108,7 +108,7 @@ internal sealed class DesktopHost
         }
         WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        MouseButtonHook.Install(log);
+        WindowHooks.Install(log);
         Raylib.SetTargetFPS(options.Bench ? 0 : settings.FrameCap);
         if (settings.Fullscreen && !options.Automated) Raylib.ToggleBorderlessWindowed();
         WindowInput.LoadGamepadMappings(options.ConfigDirectory, log);
@@ -158,7 +158,7 @@ internal sealed class DesktopHost
             float dt = options.Automated ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             windowInput.Poll();
             if (windowInput.WentDown(KeyboardKey.F11)) ToggleFullscreen();
-            if (windowInput.WentDown(KeyboardKey.F12)) pendingShot = NewScreenshotPath();
+            if (windowInput.WentDown(KeyboardKey.F12) | WindowHooks.TakeScreenshotPresses() > 0) pendingShot = NewScreenshotPath();
             if (windowInput.WentDown(KeyboardKey.F3)) showStats = !showStats;
             bool paused = settings.PauseOnFocusLoss && !options.Automated && !Raylib.IsWindowFocused();
 

@@ -75,10 +75,11 @@ internal sealed class GameSession : IDisposable
     private readonly List<string> lines = new();
     private readonly System.Text.StringBuilder errors = new();
 
-    public GameSession(IEnumerable<string> args, IDictionary<string, string?> env)
+    public GameSession(IEnumerable<string> args, IDictionary<string, string?> env, string? workingDirectory = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Hitch.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env)

@@ -43,4 +43,34 @@ public class InputWindowTests
         Assert.Equal(new[] { "A", "D", "Escape", "H", "S", "Space", "W" }, keys.Select(k => k[2]).Order(StringComparer.Ordinal));
         Assert.All(keys, k => Assert.Equal("held=True", k[^1]));
     }
+
+    /// <summary>
+    /// F12 saves one screenshot where the game keeps them, and nothing in the working directory: raylib's own capture
+    /// on that key would leave a picture of its own there beside it.
+    /// </summary>
+    [XEventsFact]
+    public void F12_saves_a_screenshot_among_the_games_own_and_nothing_in_the_working_directory()
+    {
+        using var dir = new TempDir();
+        var cwd = Directory.CreateDirectory(Path.Combine(dir.Path, "cwd")).FullName;
+        using var game = new GameSession(["--scene", InputProbe.Scene, "--width", "640", "--height", "360"], GameProcess.IsolatedEnvironment(dir.Path), cwd);
+        var window = XDo.Run("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        XDo.Run("windowfocus", "--sync", window);
+        Assert.True(game.WaitForLine(l => l == "probe ready", TimeSpan.FromSeconds(60)), "the probe scene never ran: " + game.Errors);
+
+        // Held as a person holds a key, over several frames, so that raylib's per-poll state would see it too.
+        XDo.Run("keydown", "F12");
+        Thread.Sleep(200);
+        XDo.Run("keyup", "F12");
+        var data = Path.Combine(dir.Path, "data");
+        string[] Shots() => Directory.Exists(data) ? Directory.GetFiles(data, "*.png", SearchOption.AllDirectories) : [];
+        for (int i = 0; i < 100 && Shots().Length == 0; i++) Thread.Sleep(100);
+        // A moment more, for a second picture to show if one were coming.
+        Thread.Sleep(500);
+        XDo.Run("key", "Escape");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+
+        Assert.Single(Shots());
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+    }
 }

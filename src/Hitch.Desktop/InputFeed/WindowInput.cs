@@ -10,7 +10,7 @@ namespace Hitch.Desktop.InputFeed;
 /// the wheel. Positions are logical window pixels, the same the UI is drawn in.
 /// raylib keeps the state of keys and buttons as of its last poll, so a press and release between two polls is
 /// invisible there. Key taps are recovered from raylib's queue of pressed keys, mouse clicks from
-/// <see cref="MouseButtonHook"/>; both are queued as a press and a release, and the model holds them for one frame.
+/// <see cref="WindowHooks"/>; both are queued as a press and a release, and the model holds them for one frame.
 /// </summary>
 internal sealed class WindowInput
 {
@@ -20,7 +20,7 @@ internal sealed class WindowInput
     private readonly bool[] pressedInPoll = new bool[InputSystem.KeyCount];
     private readonly bool[] fedDown = new bool[InputSystem.KeyCount];
     private bool clickedInPoll;
-    private readonly List<MouseButtonHook.ButtonEvent> buttonEvents = new(8);
+    private readonly List<WindowHooks.ButtonEvent> buttonEvents = new(8);
     private bool mouseDown;
     private readonly Dictionary<int, int> touchFinger = new();
     private readonly HashSet<int> touchSeen = new();
@@ -40,7 +40,7 @@ internal sealed class WindowInput
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (code > 0 && code < InputSystem.KeyCount) pressedInPoll[code] = true;
         buttonEvents.Clear();
-        MouseButtonHook.Take(buttonEvents);
+        WindowHooks.Take(buttonEvents);
         // Without the hook only a press still held at the poll is seen.
         clickedInPoll = Raylib.IsMouseButtonPressed(MouseButton.Left);
     }
@@ -76,7 +76,7 @@ internal sealed class WindowInput
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.QueueWheel(wheel);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (MouseButtonHook.Installed)
+        if (WindowHooks.Installed)
         {
             foreach (var e in buttonEvents)
             {

@@ -6,20 +6,33 @@ using Raylib_cs;
 namespace Hitch.Desktop.InputFeed;
 
 /// <summary>
-/// Sees every mouse button press and release as it happens, in order, by chaining a callback in front of raylib's own
-/// GLFW mouse-button callback. raylib itself keeps only the button state at each poll, so a click whose press and
-/// release arrive in the same poll leaves no trace there at all. raylib does not export GLFW, but the Linux library
-/// it ships keeps its symbol table: the GLFW setter is found there and checked against exported functions before use.
-/// Where that fails (another platform, a stripped library) <see cref="Install"/> returns false and the window falls
-/// back to raylib's per-poll state.
+/// Callbacks chained in front of raylib's own GLFW ones. The mouse-button one sees every press and release as it
+/// happens, in order: raylib itself keeps only the button state at each poll, so a click whose press and release
+/// arrive in the same poll leaves no trace there at all. The key one keeps F12 from raylib, whose built-in screen
+/// capture cannot be switched off and would write a picture (with Ctrl, a GIF recording) into the working directory
+/// beside the game's own screenshot; the game takes the press from <see cref="TakeScreenshotPresses"/>. raylib does
+/// not export GLFW, but the Linux library it ships keeps its symbol table: the GLFW setters are found there and
+/// checked against exported functions before use. Where that fails (another platform, a stripped library)
+/// <see cref="Install"/> returns false and the window falls back to raylib's per-poll state.
 /// </summary>
-internal static unsafe class MouseButtonHook
+internal static unsafe class WindowHooks
 {
     public readonly record struct ButtonEvent(int Button, bool Down, System.Numerics.Vector2 Position);
 
     private static readonly List<ButtonEvent> Pending = new(8);
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previous;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> previousKey;
     private static bool installed;
+    private static int screenshotPresses;
+    private const int GlfwKeyF12 = 301;
+
+    /// <summary>F12 presses since the last call, while the key hook holds F12 back from raylib (0 otherwise).</summary>
+    public static int TakeScreenshotPresses()
+    {
+        int n = screenshotPresses;
+        screenshotPresses = 0;
+        return n;
+    }
 
     /// <summary>Left button presses and releases since the last <see cref="Take"/>, oldest first.</summary>
     public static void Take(List<ButtonEvent> into)
@@ -30,7 +43,7 @@ internal static unsafe class MouseButtonHook
 
     public static bool Installed => installed;
 
-    /// <summary>Chains the callback onto the open window; call once after InitWindow. Logs why when it cannot.</summary>
+    /// <summary>Chains the callbacks onto the open window; call once after InitWindow. Logs why when it cannot.</summary>
     public static bool Install(Action<string> log)
     {
         if (installed) return true;
@@ -39,7 +52,7 @@ internal static unsafe class MouseButtonHook
         {
             var path = LoadedRaylibPath();
             if (path == null) { log("Mouse hook: raylib's library is not among the loaded ones; short clicks may be lost"); return false; }
-            var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "PollInputEvents", "GetWindowHandle");
+            var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "InitWindow", "PollInputEvents", "GetWindowHandle");
             var lib = NativeLibrary.Load(path);
             if (!symbols.TryGetValue("glfwSetMouseButtonCallback", out var setter) || !symbols.TryGetValue("InitWindow", out var init))
             {
@@ -60,6 +73,12 @@ internal static unsafe class MouseButtonHook
             var window = (nint)Raylib.GetWindowHandle();
             if (window == 0) return false;
             previous = set(window, &OnMouseButton);
+            if (symbols.TryGetValue("glfwSetKeyCallback", out var keySetter))
+            {
+                var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)(nint)((long)keySetter + bias);
+                previousKey = setKey(window, &OnKey);
+            }
+            else log("Key hook: raylib's library has no GLFW key symbol; F12 also leaves raylib's own picture in the working directory");
             installed = true;
             return true;
         }
@@ -78,6 +97,18 @@ internal static unsafe class MouseButtonHook
         // GLFW: 0 release, 1 press. A runaway queue (no frames running) is cut rather than grown.
         if (button == 0 && action is 0 or 1 && Pending.Count < 64)
             Pending.Add(new ButtonEvent(button, action == 1, Raylib.GetMousePosition()));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        // GLFW: 1 press, 2 repeat. Kept from raylib altogether, so its capture never sees the key go down.
+        if (key == GlfwKeyF12)
+        {
+            if (action == 1 && screenshotPresses < 64) screenshotPresses++;
+            return;
+        }
+        if (previousKey != null) previousKey(window, key, scancode, action, mods);
     }
 
     private static string? LoadedRaylibPath()
