@@ -12,12 +12,6 @@ namespace Hitch.Desktop.Rendering;
 internal static class MeshTiles
 {
     /// <summary>
-    /// Splits <paramref name="mesh"/> in four around its middle, again and again, until each piece has at most
-    /// <paramref name="maxVertices"/> vertices or is narrower than <paramref name="minSize"/> metres. A triangle goes to
-    /// the piece holding its centroid, so no triangle is cut or lost; each piece's bounds cover its own triangles.
-    /// A mesh that is small enough already comes back as it is.
-    /// </summary>
-    /// <summary>
     /// Sorts <paramref name="mesh"/>'s triangle list by squares of <paramref name="blockSize"/> metres on the ground
     /// (row by row, a triangle in the square holding its centroid) and returns one block per square: its run of the
     /// list and the bounds of its triangles. A draw can then leave out the runs outside the view.
@@ -62,6 +56,12 @@ internal static class MeshTiles
         return blocks.ToArray();
     }
 
+    /// <summary>
+    /// Splits <paramref name="mesh"/> in four around its middle, again and again, until each piece has at most
+    /// <paramref name="maxVertices"/> vertices or is narrower than <paramref name="minSize"/> metres. A triangle goes to
+    /// the piece holding its centroid, so no triangle is cut or lost; each piece's bounds cover its own triangles.
+    /// A mesh that is small enough already comes back as it is.
+    /// </summary>
     public static List<PMesh> Split(PMesh mesh, int maxVertices, float minSize)
     {
         var result = new List<PMesh>();

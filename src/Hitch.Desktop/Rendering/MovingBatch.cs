@@ -29,7 +29,6 @@ internal sealed unsafe class MovingBatch : IDisposable
     private int vertices, indices;
 
     public int VertexCount => vertices;
-    public bool IsEmpty => vertices == 0;
 
     /// <summary>Whether <paramref name="mesh"/> still fits.</summary>
     public bool Fits(PMesh mesh) => vertices + mesh.VertexCount <= Capacity && indices + mesh.Indices.Length <= IndexCapacity;

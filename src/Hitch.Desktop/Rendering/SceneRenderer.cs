@@ -555,6 +555,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // PERF: what moves first: it is near (the player's vehicle fills a good part of the screen), so the town behind
         // it fails the depth test before it is shaded. Then the town near to far, for the same reason.
         bool moving = (parts & Parts.Moving) != 0;
+        // Filled by CollectDynamic; a view without the moving parts has none.
         transparent.Clear();
         if (moving)
         {
@@ -713,10 +714,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // ones are still being sent: in the busiest mission this took the frame from about 22 ms to 15.
     private const int FlushVertices = 6000;
     private int flushedAt;
-    private static readonly unsafe delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)SunShadowMap.GlEntry("glFlush");
+    private static readonly delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)SunShadowMap.GlEntry("glFlush");
 
     /// <summary>Hands what has been drawn so far to the GL to work on (a no-op where the entry point is missing).</summary>
-    private unsafe void Flush()
+    private void Flush()
     {
         flushedAt = stats.Vertices;
         if (GlFlush == null) return;
@@ -764,14 +765,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawMoving(List<(PMesh Mesh, Matrix4x4 World, PColor Color)> parts, PMaterial material)
     {
         if (parts.Count == 0) return;
-        var s = lit.For(material);
-        ApplyMaterial(s, material);
+        var shader = Lit(material);
         MovingBatch? batch = null;
         foreach (var (mesh, world, color) in parts)
         {
             if (batch == null || !batch.Fits(mesh))
             {
-                if (batch != null) Flush(batch);
+                if (batch != null) Draw(batch);
                 if (movingBatchesUsed == movingBatches.Count) movingBatches.Add(new MovingBatch());
                 batch = movingBatches[movingBatchesUsed++];
                 batch.Clear();
@@ -779,13 +779,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             batch.Add(mesh, world, color);
             stats.Instances++;
         }
-        if (batch != null) Flush(batch);
+        if (batch != null) Draw(batch);
 
-        void Flush(MovingBatch b)
+        void Draw(MovingBatch b)
         {
             stats.Vertices += b.VertexCount;
             stats.DrawCalls++;
-            b.Draw(s.Material);
+            b.Draw(shader);
         }
     }
 
@@ -793,7 +793,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         foreach (var g in activeGroups) g.Count = 0;
         activeGroups.Clear();
-        transparent.Clear();
         movingLit.Clear();
         movingUnlit.Clear();
         var list = reg.DynamicRenderers;
@@ -878,14 +877,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         s.Material.Maps[0].Color = GpuCache.ToRl(m.Color);
     }
 
+    /// <summary>The current lit shader's variant for <paramref name="m"/>, set up with its colour, texture and uv.</summary>
+    private RMaterial Lit(PMaterial m)
+    {
+        var s = lit.For(m);
+        ApplyMaterial(s, m);
+        return s.Material;
+    }
+
     private void DrawOne(PMesh mesh, PMaterial material, Matrix4x4 world)
     {
-        var s = lit.For(material);
-        ApplyMaterial(s, material);
+        var shader = Lit(material);
         var t = Matrix4x4.Transpose(world);
         foreach (var chunk in gpu.Mesh(mesh, frame).Chunks)
         {
-            stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, s.Material, t);
+            stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, shader, t);
             stats.DrawCalls++;
         }
         stats.Instances++;

@@ -99,11 +99,4 @@ internal sealed unsafe partial class SceneRenderer
         stats.DrawCalls++;
         if (depth == null) stats.Instances++;
     }
-
-    private RMaterial Lit(Hitch.Platform.Rendering.Material m)
-    {
-        var s = lit.For(m);
-        ApplyMaterial(s, m);
-        return s.Material;
-    }
 }
