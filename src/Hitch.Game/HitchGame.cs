@@ -100,6 +100,7 @@ public sealed class HitchGame : IDisposable
         engine.AddSystem(localiser);
         if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
+        if (options.DataDirectory != null) engine.SetService(new Replay.ReplayFolder(Path.Combine(options.DataDirectory, "replays")));
         Register(engine, options);
         SaveNotice.AddTo(engine.ActiveScene);
         return new HitchGame(engine, services);
@@ -148,6 +149,7 @@ public sealed class HitchGame : IDisposable
             GamePlayScene.Build(scene);
             if (scene.Find("Dialogs") is { } dialogs && scene.FindFirst<Mission.GameHandler>()?.missionCompleteDialog is { } completed)
                 UnlockOffer.AddTo(scene, dialogs.Transform, completed);
+            Replay.DriveRecorder.AddTo(scene);
             if (autoplay) MissionAutoplay.AddTo(scene);
             if (options?.ShowDialog is { } show) DialogPreview.AddTo(scene, show);
         });

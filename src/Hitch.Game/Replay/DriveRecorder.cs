@@ -1,0 +1,233 @@
+using System.Numerics;
+using Hitch.Game.GameState;
+using Hitch.Game.Mission;
+using Hitch.Platform.Ads;
+using Hitch.Platform.Application;
+using Hitch.Platform.Physics;
+using Hitch.Platform.Scenes;
+using Hitch.Platform.Vehicles;
+
+namespace Hitch.Game.Replay;
+
+/// <summary>
+/// Records the gameplay scene's first mission as it is played, in a run that keeps its progress (see
+/// <see cref="ReplayFolder"/>), so that it can be played again exactly: it seeds the
+/// town's traffic and people afresh (or from <c>HITCH_AUTOPLAY_SEED</c>), puts physics in its repeatable mode, and
+/// keeps every frame's time and every driving input until the mission completes or fails. The drive is then saved
+/// beside the progress as the mission's last replay, and as its best when it is the fastest completion.
+/// When the scene plays a replay instead (<see cref="ReplayRequest"/>), it seeds from the recording, drives from it,
+/// and notes how the replayed mission ended in <see cref="Replayed"/>.
+/// </summary>
+public sealed class DriveRecorder : Component
+{
+    /// <summary>Game seconds between two of the ghost's poses.</summary>
+    public const float PoseInterval = 0.1f;
+
+    private DriveRecording? recording;
+    private ReplayRequest? request;
+    private GameHandler? handler;
+    private int startFrame;
+    private int frameOpen = int.MinValue;
+    private readonly List<VehicleInput> reads = new(8);
+    private float realSeconds, timeScale, gameSeconds;
+    private double nextPose;
+
+    /// <summary>The seed this scene's traffic and people were drawn with.</summary>
+    public int Seed { get; private set; }
+
+    /// <summary>The drive being recorded (null while a replay plays).</summary>
+    public DriveRecording? Recording => recording;
+
+    /// <summary>While a replay plays: how its mission ended, once it has.</summary>
+    public DriveRecording? Replayed { get; private set; }
+
+    /// <summary>Adds the recorder to a gameplay scene being built; before the autoplay, which may seed again.</summary>
+    public static DriveRecorder AddTo(Scene scene) => scene.CreateObject("Drive recorder").AddComponent<DriveRecorder>();
+
+    protected override void Awake()
+    {
+        request = Engine.GetService<ReplayRequest>();
+        // Nowhere to keep a drive (a run that saves nothing, the tests): the scene is left exactly as it would be.
+        if (request == null && Engine.GetService<ReplayFolder>() == null) return;
+        Seed = request?.Recording.Seed
+            ?? (int.TryParse(Environment.GetEnvironmentVariable("HITCH_AUTOPLAY_SEED"), out int env) ? env : Engine.Random.Next());
+        Engine.Random = new Random(Seed);
+        PhysicsWorld.For(Engine).Deterministic = true;
+        startFrame = Time.FrameCount + 1;
+        var control = VehicleControl.For(Engine);
+        if (request != null)
+        {
+            control.Source = new ReplaySource(request.Recording, Engine, startFrame);
+            // Nobody watches an advert during a replay, and one would hold the clock the drive was recorded on.
+            AdService.Of(Engine).SuppressAds();
+            return;
+        }
+        var gm = GameManager.Instance;
+        recording = new DriveRecording
+        {
+            BuildVersion = Engine.GetService<IApplicationServices>()?.Version ?? "",
+            Mission = gm.mission_no,
+            Truck = gm.vehicle_number + 1,
+            Seed = Seed,
+            Traffic = World.TrafficSettings.For(Engine).Density.ToString(),
+        };
+        control.InputRead += OnRead;
+    }
+
+    protected override void Start() => handler = Scene.FindFirst<GameHandler>();
+
+    private void OnRead(VehicleInput input)
+    {
+        if (recording == null || recording.Ended) return;
+        OpenFrame();
+        reads.Add(input);
+    }
+
+    private void OpenFrame()
+    {
+        int frame = Time.FrameCount;
+        if (frame == frameOpen || frame < startFrame) return;
+        CloseFrame();
+        frameOpen = frame;
+        realSeconds = Time.UnscaledDeltaTime;
+        timeScale = Time.TimeScale;
+        gameSeconds = Time.DeltaTime;
+    }
+
+    private void CloseFrame()
+    {
+        if (recording == null || frameOpen == int.MinValue) return;
+        // Frames nobody read input in still count: the replay runs the same frames with the same times.
+        for (int missing = frameOpen - startFrame - recording.Frames.Count; missing > 0; missing--)
+            recording.Frames.Add(new RecordedFrame(0f, timeScale, 0f, []));
+        recording.Frames.Add(new RecordedFrame(realSeconds, timeScale, gameSeconds, reads.ToArray()));
+        reads.Clear();
+    }
+
+    protected override void Update()
+    {
+        if (recording is { Ended: false }) OpenFrame();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (handler == null) return;
+        if (recording is { Ended: false }) OpenFrame();
+        var vehicle = VehicleControl.For(Engine).PlayerVehicle;
+        if (recording != null && !recording.Ended && vehicle != null && Time.TimeAsDouble >= nextPose && Time.TimeAsDouble >= handler.MissionStartedAt)
+        {
+            nextPose = Time.TimeAsDouble + PoseInterval;
+            var f = vehicle.Transform.Forward;
+            recording.Poses.Add(new PoseSample((float)(Time.TimeAsDouble - handler.MissionStartedAt), vehicle.Transform.Position, MathF.Atan2(-f.X, -f.Z)));
+        }
+        bool completed = handler.missionCompleteDialog is { ActiveSelf: true };
+        bool failed = handler.missionFailedDialog is { ActiveSelf: true };
+        if (!completed && !failed) return;
+        if (recording != null && !recording.Ended)
+        {
+            CloseFrame();
+            Finish(recording, completed, vehicle);
+            Keep(recording);
+        }
+        else if (request != null && Replayed == null)
+        {
+            Replayed = new DriveRecording { BuildVersion = request.Recording.BuildVersion, Mission = request.Recording.Mission, Truck = request.Recording.Truck, Seed = Seed };
+            Finish(Replayed, completed, vehicle);
+            request.Finished = Replayed;
+            Log($"Replay of mission {Replayed.Mission} ended: {(completed ? "completed" : "failed")} after {Replayed.PlayedSeconds:F1} s");
+        }
+    }
+
+    private void Finish(DriveRecording into, bool completed, VehicleController? vehicle)
+    {
+        into.Ended = true;
+        into.Completed = completed;
+        into.PlayedSeconds = completed ? (float)handler!.LastPlayedSeconds : (float)(Time.TimeAsDouble - handler!.MissionStartedAt);
+        if (vehicle != null)
+        {
+            into.FinalPosition = vehicle.Transform.Position;
+            into.FinalRotation = vehicle.Transform.Rotation;
+        }
+    }
+
+    private void Keep(DriveRecording drive)
+    {
+        if (Engine.GetService<ReplayFolder>() is not { } folder) return;
+        folder.Keep(drive, Log);
+    }
+}
+
+/// <summary>Asks the next gameplay scene to play <see cref="Recording"/> instead of the player's controls.</summary>
+public sealed class ReplayRequest(DriveRecording recording)
+{
+    /// <summary>Why this build cannot play <paramref name="recording"/>, or null when it can: another build's physics
+    /// and missions would take the same inputs somewhere else.</summary>
+    public static string? WhyNot(DriveRecording recording, string buildVersion) =>
+        recording.BuildVersion != buildVersion
+            ? $"This replay was recorded by version {recording.BuildVersion} of the game, and version {buildVersion} would play it wrong"
+            : !recording.Ended ? "This replay stops before its mission ended"
+            : null;
+
+    public DriveRecording Recording { get; } = recording;
+    /// <summary>How the replayed mission ended, once it has.</summary>
+    public DriveRecording? Finished { get; set; }
+    private int next;
+
+    /// <summary>Real seconds for the replay's next frame: the recorded frame's own, or, where the game now runs
+    /// at another time scale than it did then, what gives the same game time. Null once every frame has run.</summary>
+    public float? NextFrameSeconds(float timeScaleNow)
+    {
+        if (next >= Recording.Frames.Count) return null;
+        var f = Recording.Frames[next++];
+        if (MathF.Abs(timeScaleNow - f.TimeScale) < 1e-6f || timeScaleNow <= 0f) return f.RealSeconds;
+        return f.GameSeconds / timeScaleNow;
+    }
+
+    public bool Done => next >= Recording.Frames.Count;
+}
+
+/// <summary>The player's input as it was recorded: the same inputs, frame by frame, in the same order.</summary>
+internal sealed class ReplaySource(DriveRecording recording, Platform.Engine engine, int startFrame) : IVehicleInputSource
+{
+    private int frame = -1, cursor;
+
+    public VehicleInput Read(Platform.Engine e)
+    {
+        int f = engine.Time.FrameCount - startFrame;
+        if (f != frame) { frame = f; cursor = 0; }
+        if (f < 0 || f >= recording.Frames.Count) return VehicleInput.None;
+        var reads = recording.Frames[f].Reads;
+        return cursor < reads.Length ? reads[cursor++] : VehicleInput.None;
+    }
+}
+
+/// <summary>Where replays are kept: a folder beside the saved progress, holding each mission's last drive and its
+/// fastest completion.</summary>
+public sealed class ReplayFolder(string directory)
+{
+    public string Directory { get; } = directory;
+
+    public string LastPath(int mission) => Path.Combine(Directory, $"mission-{mission:00}-last.hhr");
+    public string BestPath(int mission) => Path.Combine(Directory, $"mission-{mission:00}-best.hhr");
+
+    public void Keep(DriveRecording drive, Action<string> log)
+    {
+        if (!drive.Save(LastPath(drive.Mission), log) || !drive.Completed) return;
+        string best = BestPath(drive.Mission);
+        float? bestSeconds = null;
+        try
+        {
+            if (File.Exists(best))
+            {
+                var earlier = DriveRecording.Load(best);
+                if (earlier.BuildVersion == drive.BuildVersion && earlier.Completed) bestSeconds = earlier.PlayedSeconds;
+            }
+        }
+        catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            log($"Best replay of mission {drive.Mission} is replaced: {ex.Message}");
+        }
+        if (bestSeconds is { } s && s <= drive.PlayedSeconds) return;
+        if (drive.Save(best, log)) log($"Best replay of mission {drive.Mission} kept: {drive.PlayedSeconds:F1} s");
+    }
+}

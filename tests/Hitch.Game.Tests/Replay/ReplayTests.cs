@@ -1,0 +1,78 @@
+using System.Numerics;
+using Hitch.Game.GameState;
+using Hitch.Game.Replay;
+using Hitch.Game.Tests.GameState;
+using Hitch.Game.World;
+using Hitch.Platform.Application;
+using Hitch.Platform.Hosting;
+
+namespace Hitch.Game.Tests.Replay;
+
+/// <summary>A mission played live is kept as a replay beside the progress, and playing that replay, headless, in the
+/// real scene and physics, ends the same way at the same place.</summary>
+[Collection(SharedStateCollection.Name)]
+public class ReplayTests : IDisposable
+{
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("replays");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    private static HeadlessHost Host(bool autoplay, TrafficDensity traffic)
+    {
+        GameManager.ResetForTests();
+        var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = autoplay, UnattendedAdverts = true });
+        host.Engine.LogWriter = _ => { };
+        TrafficSettings.For(host.Engine).Density = traffic;
+        return host;
+    }
+
+    [Theory]
+    [InlineData(1, 1, TrafficDensity.Normal)]
+    [InlineData(2, 3, TrafficDensity.Light)]
+    public void A_replayed_mission_ends_as_the_live_one_did_to_the_millimetre(int mission, int truck, TrafficDensity traffic)
+    {
+        var live = Host(autoplay: true, traffic);
+        var folder = new ReplayFolder(dir.FullName);
+        live.Engine.SetService(folder);
+        live.Load(HitchGame.PrepareMission(mission, truck));
+        var recorder = live.FindFirst<DriveRecorder>()!;
+        Assert.True(live.StepUntil(() => recorder.Recording!.Ended, maxFrames: 60 * 400), "the live mission did not end");
+        var played = recorder.Recording!;
+        Assert.True(played.Completed);
+        Assert.True(File.Exists(folder.LastPath(mission)) && File.Exists(folder.BestPath(mission)));
+
+        var saved = DriveRecording.Load(folder.LastPath(mission));
+        Assert.Null(ReplayRequest.WhyNot(saved, live.Engine.GetService<IApplicationServices>()!.Version));
+        var again = Host(autoplay: false, Enum.Parse<TrafficDensity>(saved.Traffic));
+        var request = new ReplayRequest(saved);
+        again.Engine.SetService(request);
+        again.Load(HitchGame.PrepareMission(saved.Mission, saved.Truck));
+        while (request.NextFrameSeconds(again.Engine.Time.TimeScale) is { } dt) again.Step(1, dt);
+
+        var replayed = request.Finished;
+        Assert.NotNull(replayed);
+        Assert.Equal(played.Completed, replayed.Completed);
+        Assert.Equal(played.PlayedSeconds, replayed.PlayedSeconds, 0.01f);
+        Assert.True(Vector3.Distance(played.FinalPosition, replayed.FinalPosition) < 0.001f,
+            $"the replay ended {Vector3.Distance(played.FinalPosition, replayed.FinalPosition):F4} m from the live run");
+        Assert.True(MathF.Abs(Quaternion.Dot(played.FinalRotation, replayed.FinalRotation)) > 0.99999f, "the replay ended facing another way");
+    }
+
+    [Fact]
+    public void A_replay_from_another_build_or_a_damaged_file_says_so()
+    {
+        var rec = new DriveRecording { BuildVersion = "1.3.0", Mission = 1, Truck = 1, Seed = 5, Ended = true };
+        rec.Frames.Add(new RecordedFrame(1 / 60f, 1f, 1 / 60f, [new Platform.Vehicles.VehicleInput(0.5f, 1f, 0f, false)]));
+        Assert.Contains("version 1.3.0", ReplayRequest.WhyNot(rec, "1.4.0"));
+        Assert.Null(ReplayRequest.WhyNot(rec, "1.3.0"));
+
+        var bytes = new MemoryStream();
+        rec.Write(bytes);
+        var whole = bytes.ToArray();
+        var back = DriveRecording.Read(new MemoryStream(whole));
+        Assert.Equal(rec.Frames[0].Reads[0], back.Frames[0].Reads[0]);
+
+        foreach (var broken in new[] { whole[..(whole.Length / 2)], "not a replay"u8.ToArray(), [] })
+            Assert.Throws<ReplayFormatException>(() => DriveRecording.Read(new MemoryStream(broken)));
+    }
+}
