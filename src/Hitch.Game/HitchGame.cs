@@ -150,10 +150,16 @@ public sealed class HitchGame : IDisposable
             if (scene.Find("Dialogs") is { } dialogs && scene.FindFirst<Mission.GameHandler>()?.missionCompleteDialog is { } completed)
                 UnlockOffer.AddTo(scene, dialogs.Transform, completed);
             Replay.DriveRecorder.AddTo(scene);
+            Replay.BestRunGhost.AddTo(scene);
             if (autoplay) MissionAutoplay.AddTo(scene);
             if (options?.ShowDialog is { } show) DialogPreview.AddTo(scene, show);
         });
     }
 
-    public void Dispose() => Services.Dispose();
+    public void Dispose()
+    {
+        // A replay still being written at exit is given a moment to reach the disk.
+        Engine.GetService<Replay.ReplayFolder>()?.Flush(TimeSpan.FromSeconds(3));
+        Services.Dispose();
+    }
 }

@@ -152,8 +152,8 @@ public sealed class DriveRecorder : Component
 
     private void Keep(DriveRecording drive)
     {
-        if (Engine.GetService<ReplayFolder>() is not { } folder) return;
-        folder.Keep(drive, Log);
+        // PERF: the completing frame already sets up the next mission; the file is written beside it, off the loop.
+        if (Engine.GetService<ReplayFolder>() is { } folder) folder.KeepInBackground(drive, Engine.Log);
     }
 }
 
@@ -202,32 +202,56 @@ internal sealed class ReplaySource(DriveRecording recording, Platform.Engine eng
 }
 
 /// <summary>Where replays are kept: a folder beside the saved progress, holding each mission's last drive and its
-/// fastest completion.</summary>
+/// fastest completion. Files are written off the frame loop, one at a time.</summary>
 public sealed class ReplayFolder(string directory)
 {
+    private readonly object gate = new();
+    private Task pending = Task.CompletedTask;
+
     public string Directory { get; } = directory;
 
     public string LastPath(int mission) => Path.Combine(Directory, $"mission-{mission:00}-last.hhr");
     public string BestPath(int mission) => Path.Combine(Directory, $"mission-{mission:00}-best.hhr");
 
+    /// <summary>Keeps <paramref name="drive"/> in the background, after any earlier one; the task ends when it is written.</summary>
+    public Task KeepInBackground(DriveRecording drive, Action<string> log)
+    {
+        lock (gate) return pending = pending.ContinueWith(_ => Keep(drive, log), TaskScheduler.Default);
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> for the replays still being written (at exit).</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        Task t;
+        lock (gate) t = pending;
+        // Only at exit, when no frame is left to hold up.
+#pragma warning disable RS0030
+        return t.Wait(timeout);
+#pragma warning restore RS0030
+    }
+
     public void Keep(DriveRecording drive, Action<string> log)
     {
         if (!drive.Save(LastPath(drive.Mission), log) || !drive.Completed) return;
         string best = BestPath(drive.Mission);
-        float? bestSeconds = null;
+        if (TryLoadBest(drive.Mission, drive.BuildVersion, log) is { } earlier && earlier.PlayedSeconds <= drive.PlayedSeconds) return;
+        if (drive.Save(best, log)) log($"Best replay of mission {drive.Mission} kept: {drive.PlayedSeconds:F1} s");
+    }
+
+    /// <summary>The mission's fastest completed drive by this build, or null (none, another build's, or unreadable).</summary>
+    public DriveRecording? TryLoadBest(int mission, string buildVersion, Action<string> log)
+    {
+        string path = BestPath(mission);
         try
         {
-            if (File.Exists(best))
-            {
-                var earlier = DriveRecording.Load(best);
-                if (earlier.BuildVersion == drive.BuildVersion && earlier.Completed) bestSeconds = earlier.PlayedSeconds;
-            }
+            if (!File.Exists(path)) return null;
+            var best = DriveRecording.Load(path);
+            return best.BuildVersion == buildVersion && best.Completed ? best : null;
         }
         catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException)
         {
-            log($"Best replay of mission {drive.Mission} is replaced: {ex.Message}");
+            log($"Best replay of mission {mission} not used: {ex.Message}");
+            return null;
         }
-        if (bestSeconds is { } s && s <= drive.PlayedSeconds) return;
-        if (drive.Save(best, log)) log($"Best replay of mission {drive.Mission} kept: {drive.PlayedSeconds:F1} s");
     }
 }

@@ -39,7 +39,10 @@ public class ReplayTests : IDisposable
         Assert.True(live.StepUntil(() => recorder.Recording!.Ended, maxFrames: 60 * 400), "the live mission did not end");
         var played = recorder.Recording!;
         Assert.True(played.Completed);
+        Assert.True(folder.Flush(TimeSpan.FromSeconds(10)));
         Assert.True(File.Exists(folder.LastPath(mission)) && File.Exists(folder.BestPath(mission)));
+
+        if (mission == 1) TheBestRunComesBackAsAGhost(folder, played);
 
         var saved = DriveRecording.Load(folder.LastPath(mission));
         Assert.Null(ReplayRequest.WhyNot(saved, live.Engine.GetService<IApplicationServices>()!.Version));
@@ -56,6 +59,24 @@ public class ReplayTests : IDisposable
         Assert.True(Vector3.Distance(played.FinalPosition, replayed.FinalPosition) < 0.001f,
             $"the replay ended {Vector3.Distance(played.FinalPosition, replayed.FinalPosition):F4} m from the live run");
         Assert.True(MathF.Abs(Quaternion.Dot(played.FinalRotation, replayed.FinalRotation)) > 0.99999f, "the replay ended facing another way");
+    }
+
+    /// <summary>The same mission started again shows the best run as a ghost that keeps to that run's poses.</summary>
+    private static void TheBestRunComesBackAsAGhost(ReplayFolder folder, DriveRecording best)
+    {
+        var host = Host(autoplay: false, TrafficDensity.None);
+        host.Engine.SetService(folder);
+        host.Load(HitchGame.PrepareMission(best.Mission, best.Truck));
+        var ghost = host.FindFirst<BestRunGhost>()!;
+        var handler = host.FindFirst<Hitch.Game.Mission.GameHandler>()!;
+        // Read off the frame loop: a few frames at most on any machine, but bounded by frames, not by the clock.
+        Assert.True(host.StepUntil(() => ghost.Poses != null, maxFrames: 60 * 30), "the best run was never read");
+        host.StepUntil(() => host.Engine.Time.TimeAsDouble - handler.MissionStartedAt >= 10, maxFrames: 60 * 30);
+        Assert.True(ghost.Showing);
+        float t = (float)(host.Engine.Time.TimeAsDouble - handler.MissionStartedAt);
+        var near = best.Poses.MinBy(p => MathF.Abs(p.Time - t));
+        Assert.True(Vector3.Distance(near.Position, ghost.Transform.Position) < 1.5f, "the ghost is not where the best run was");
+        Assert.Equal(best.Poses.Count, ghost.Poses!.Count);
     }
 
     [Fact]
