@@ -30,6 +30,7 @@ public sealed class DriveRecorder : Component
     private int frameOpen = int.MinValue;
     private readonly List<VehicleInput> reads = new(8);
     private float realSeconds, timeScale, gameSeconds;
+    private Vector2 screen;
     private double nextPose;
 
     /// <summary>The seed this scene's traffic and people were drawn with.</summary>
@@ -92,6 +93,7 @@ public sealed class DriveRecorder : Component
         realSeconds = Time.UnscaledDeltaTime;
         timeScale = Time.TimeScale;
         gameSeconds = Time.DeltaTime;
+        screen = Engine.ScreenSize;
     }
 
     private void CloseFrame()
@@ -99,8 +101,8 @@ public sealed class DriveRecorder : Component
         if (recording == null || frameOpen == int.MinValue) return;
         // Frames nobody read input in still count: the replay runs the same frames with the same times.
         for (int missing = frameOpen - startFrame - recording.Frames.Count; missing > 0; missing--)
-            recording.Frames.Add(new RecordedFrame(0f, timeScale, 0f, []));
-        recording.Frames.Add(new RecordedFrame(realSeconds, timeScale, gameSeconds, reads.ToArray()));
+            recording.Frames.Add(new RecordedFrame(0f, timeScale, 0f, [], (int)screen.X, (int)screen.Y));
+        recording.Frames.Add(new RecordedFrame(realSeconds, timeScale, gameSeconds, reads.ToArray(), (int)screen.X, (int)screen.Y));
         reads.Clear();
     }
 
@@ -173,14 +175,29 @@ public sealed class ReplayRequest(DriveRecording recording)
     public DriveRecording? Finished { get; set; }
     private int next;
 
-    /// <summary>Real seconds for the replay's next frame: the recorded frame's own, or, where the game now runs
-    /// at another time scale than it did then, what gives the same game time. Null once every frame has run.</summary>
-    public float? NextFrameSeconds(float timeScaleNow)
+    /// <summary>The replay's next frame: its real seconds (the recorded frame's own, or, where the game now runs at
+    /// another time scale than it did then, what gives the same game time) and the window size it had, which the
+    /// host puts on the engine before the frame. False once every frame has run.</summary>
+    public bool TryNext(float timeScaleNow, out float seconds, out Vector2 screen)
     {
-        if (next >= Recording.Frames.Count) return null;
+        seconds = 0;
+        screen = default;
+        if (next >= Recording.Frames.Count) return false;
         var f = Recording.Frames[next++];
-        if (MathF.Abs(timeScaleNow - f.TimeScale) < 1e-6f || timeScaleNow <= 0f) return f.RealSeconds;
-        return f.GameSeconds / timeScaleNow;
+        screen = new Vector2(f.Width, f.Height);
+        seconds = MathF.Abs(timeScaleNow - f.TimeScale) < 1e-6f || timeScaleNow <= 0f ? f.RealSeconds : f.GameSeconds / timeScaleNow;
+        return true;
+    }
+
+    /// <summary>Runs the replay to its end on a headless host whose scene is loaded; the ending, or null if it never got there.</summary>
+    public DriveRecording? RunHeadless(Platform.Hosting.HeadlessHost host)
+    {
+        while (TryNext(host.Engine.Time.TimeScale, out float dt, out var size))
+        {
+            host.Engine.ScreenSize = size;
+            host.Step(1, dt);
+        }
+        return Finished;
     }
 
     public bool Done => next >= Recording.Frames.Count;

@@ -6,8 +6,9 @@ using Hitch.Platform.Vehicles;
 namespace Hitch.Game.Replay;
 
 /// <summary>One frame of a recorded drive: the real seconds the window gave it, the time scale and game seconds it
-/// ran with, and every driving input the game asked for during it, in order.</summary>
-public sealed record RecordedFrame(float RealSeconds, float TimeScale, float GameSeconds, VehicleInput[] Reads);
+/// ran with, the window's size (what the camera sees depends on its shape), and every driving input the game asked
+/// for during it, in order.</summary>
+public sealed record RecordedFrame(float RealSeconds, float TimeScale, float GameSeconds, VehicleInput[] Reads, int Width = 1280, int Height = 720);
 
 /// <summary>Where the player's truck was, every tenth of a second of game time: what the ghost of a best run follows.</summary>
 public readonly record struct PoseSample(float Time, Vector3 Position, float Yaw);
@@ -65,6 +66,8 @@ public sealed class DriveRecording
             w.Write(f.RealSeconds);
             w.Write(f.TimeScale);
             w.Write(f.GameSeconds);
+            w.Write((ushort)Math.Clamp(f.Width, 1, ushort.MaxValue));
+            w.Write((ushort)Math.Clamp(f.Height, 1, ushort.MaxValue));
             w.Write((byte)f.Reads.Length);
             foreach (var r in f.Reads)
             {
@@ -113,6 +116,7 @@ public sealed class DriveRecording
             for (int i = 0; i < frames; i++)
             {
                 float real = r.ReadSingle(), scale = r.ReadSingle(), game = r.ReadSingle();
+                int width = Bounded(r.ReadUInt16(), 1, ushort.MaxValue, "window width"), height = Bounded(r.ReadUInt16(), 1, ushort.MaxValue, "window height");
                 int n = Bounded(r.ReadByte(), 0, MaxReadsPerFrame, "inputs in a frame");
                 var reads = n == 0 ? [] : new VehicleInput[n];
                 for (int k = 0; k < n; k++)
@@ -120,7 +124,7 @@ public sealed class DriveRecording
                     float steer = r.ReadSingle(), throttle = r.ReadSingle(), brake = r.ReadSingle();
                     reads[k] = FromFlags(steer, throttle, brake, r.ReadByte()).Clamped();
                 }
-                rec.Frames.Add(new RecordedFrame(Finite(real), Finite(scale), Finite(game), reads));
+                rec.Frames.Add(new RecordedFrame(Finite(real), Finite(scale), Finite(game), reads, width, height));
             }
             int poses = Bounded(r.ReadInt32(), 0, MaxPoses, "pose count");
             for (int i = 0; i < poses; i++) rec.Poses.Add(new PoseSample(r.ReadSingle(), ReadVector(r), r.ReadSingle()));

@@ -27,11 +27,13 @@ public class ReplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 1, TrafficDensity.Normal)]
-    [InlineData(2, 3, TrafficDensity.Light)]
-    public void A_replayed_mission_ends_as_the_live_one_did_to_the_millimetre(int mission, int truck, TrafficDensity traffic)
+    [InlineData(1, 1, TrafficDensity.Normal, 1280, 720)]
+    [InlineData(2, 3, TrafficDensity.Light, 900, 1000)]
+    public void A_replayed_mission_ends_as_the_live_one_did_to_the_millimetre(int mission, int truck, TrafficDensity traffic, int width, int height)
     {
         var live = Host(autoplay: true, traffic);
+        // What the camera sees (where traffic may appear) follows the window's shape, which the replay takes from the file.
+        live.Engine.ScreenSize = new Vector2(width, height);
         var folder = new ReplayFolder(dir.FullName);
         live.Engine.SetService(folder);
         live.Load(HitchGame.PrepareMission(mission, truck));
@@ -50,9 +52,7 @@ public class ReplayTests : IDisposable
         var request = new ReplayRequest(saved);
         again.Engine.SetService(request);
         again.Load(HitchGame.PrepareMission(saved.Mission, saved.Truck));
-        while (request.NextFrameSeconds(again.Engine.Time.TimeScale) is { } dt) again.Step(1, dt);
-
-        var replayed = request.Finished;
+        var replayed = request.RunHeadless(again);
         Assert.NotNull(replayed);
         Assert.Equal(played.Completed, replayed.Completed);
         Assert.Equal(played.PlayedSeconds, replayed.PlayedSeconds, 0.01f);
