@@ -42,7 +42,7 @@ public sealed class BestRunGhost : Component
     {
         handler = Scene.FindFirst<GameHandler>();
         folder = Engine.GetService<ReplayFolder>();
-        if (Engine.GetService<ReplayRequest>() != null) folder = null;
+        if (Scene.FindFirst<DriveRecorder>() is { Replaying: true }) folder = null;
         var body = Scene.CreateObject("Ghost body", Transform);
         shape = body.AddComponent<MeshRenderer>();
         shape.HideOnMap = true;

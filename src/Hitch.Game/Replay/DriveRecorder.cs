@@ -39,6 +39,9 @@ public sealed class DriveRecorder : Component
     /// <summary>The drive being recorded (null while a replay plays).</summary>
     public DriveRecording? Recording => recording;
 
+    /// <summary>True when this scene plays a replay rather than the player's drive.</summary>
+    public bool Replaying => request != null;
+
     /// <summary>While a replay plays: how its mission ended, once it has.</summary>
     public DriveRecording? Replayed { get; private set; }
 
@@ -58,7 +61,11 @@ public sealed class DriveRecorder : Component
         var control = VehicleControl.For(Engine);
         if (request != null)
         {
-            control.Source = new ReplaySource(request.Recording, Engine, startFrame);
+            // Taken once: a restart from the pause dialog plays the mission, not the replay again.
+            Engine.SetService<ReplayRequest>(null!);
+            request.Begin();
+            control.Source = new ReplaySource(request);
+            if (request.FreeCamera) ReplayCamera.AddTo(Scene);
             // Nobody watches an advert during a replay, and one would hold the clock the drive was recorded on.
             AdService.Of(Engine).SuppressAds();
             return;
@@ -76,6 +83,8 @@ public sealed class DriveRecorder : Component
     }
 
     protected override void Start() => handler = Scene.FindFirst<GameHandler>();
+
+    protected override void OnDestroy() => request?.End();
 
     private void OnRead(VehicleInput input)
     {
@@ -131,7 +140,7 @@ public sealed class DriveRecorder : Component
             Finish(recording, completed, vehicle);
             Keep(recording);
         }
-        else if (request != null && Replayed == null)
+        else if (request is { Playing: true } && Replayed == null)
         {
             Replayed = new DriveRecording { BuildVersion = request.Recording.BuildVersion, Mission = request.Recording.Mission, Truck = request.Recording.Truck, Seed = Seed };
             Finish(Replayed, completed, vehicle);
@@ -159,7 +168,8 @@ public sealed class DriveRecorder : Component
     }
 }
 
-/// <summary>Asks the next gameplay scene to play <see cref="Recording"/> instead of the player's controls.</summary>
+/// <summary>Asks the next gameplay scene to play <see cref="Recording"/> instead of the player's controls, and hands
+/// the host the recorded frames one at a time.</summary>
 public sealed class ReplayRequest(DriveRecording recording)
 {
     /// <summary>Why this build cannot play <paramref name="recording"/>, or null when it can: another build's physics
@@ -171,20 +181,49 @@ public sealed class ReplayRequest(DriveRecording recording)
             : null;
 
     public DriveRecording Recording { get; } = recording;
+    /// <summary>Watched in the window: the view is a free camera the mouse swings round the vehicle.</summary>
+    public bool FreeCamera { get; init; }
     /// <summary>How the replayed mission ended, once it has.</summary>
     public DriveRecording? Finished { get; set; }
+    /// <summary>True from the moment a gameplay scene takes the replay until that scene ends.</summary>
+    public bool Playing { get; private set; }
+    /// <summary>The recorded frame being played, or -1 in a frame of the viewer's own (paused, or past the end).</summary>
+    public int Current { get; private set; } = -1;
     private int next;
+
+    internal void Begin()
+    {
+        Playing = true;
+        next = 0;
+        Current = -1;
+    }
+
+    internal void End()
+    {
+        Playing = false;
+        Current = -1;
+    }
+
+    public bool Done => next >= Recording.Frames.Count;
 
     /// <summary>The replay's next frame: its real seconds (the recorded frame's own, or, where the game now runs at
     /// another time scale than it did then, what gives the same game time) and the window size it had, which the
-    /// host puts on the engine before the frame. False once every frame has run.</summary>
+    /// host puts on the engine before the frame. While the viewer has paused the game (time scale 0 where the drive
+    /// ran on), the frame is one of the viewer's own and the recording waits. False once every frame has run.</summary>
     public bool TryNext(float timeScaleNow, out float seconds, out Vector2 screen)
     {
         seconds = 0;
         screen = default;
+        Current = -1;
         if (next >= Recording.Frames.Count) return false;
-        var f = Recording.Frames[next++];
+        var f = Recording.Frames[next];
         screen = new Vector2(f.Width, f.Height);
+        if (timeScaleNow <= 0f && f.TimeScale > 0f)
+        {
+            seconds = f.RealSeconds > 0f ? f.RealSeconds : 1f / 60f;
+            return true;
+        }
+        Current = next++;
         seconds = MathF.Abs(timeScaleNow - f.TimeScale) < 1e-6f || timeScaleNow <= 0f ? f.RealSeconds : f.GameSeconds / timeScaleNow;
         return true;
     }
@@ -199,21 +238,19 @@ public sealed class ReplayRequest(DriveRecording recording)
         }
         return Finished;
     }
-
-    public bool Done => next >= Recording.Frames.Count;
 }
 
 /// <summary>The player's input as it was recorded: the same inputs, frame by frame, in the same order.</summary>
-internal sealed class ReplaySource(DriveRecording recording, Platform.Engine engine, int startFrame) : IVehicleInputSource
+internal sealed class ReplaySource(ReplayRequest request) : IVehicleInputSource
 {
     private int frame = -1, cursor;
 
     public VehicleInput Read(Platform.Engine e)
     {
-        int f = engine.Time.FrameCount - startFrame;
+        int f = request.Current;
+        if (f < 0) return VehicleInput.None;
         if (f != frame) { frame = f; cursor = 0; }
-        if (f < 0 || f >= recording.Frames.Count) return VehicleInput.None;
-        var reads = recording.Frames[f].Reads;
+        var reads = request.Recording.Frames[f].Reads;
         return cursor < reads.Length ? reads[cursor++] : VehicleInput.None;
     }
 }

@@ -92,7 +92,11 @@ public sealed class DriveRecording
     {
         try
         {
-            using var zip = new GZipStream(stream, CompressionMode.Decompress, leaveOpen: true);
+            // A gzip stream starts 1F 8B; anything else was never written here.
+            Span<byte> head = stackalloc byte[2];
+            if (stream.ReadAtLeast(head, 2, throwOnEndOfStream: false) < 2 || head[0] != 0x1F || head[1] != 0x8B)
+                throw new ReplayFormatException("not a replay file");
+            using var zip = new GZipStream(new PrefixedStream(head.ToArray(), stream), CompressionMode.Decompress, leaveOpen: true);
             // Bounded, so that a small file cannot unpack into an endless one.
             using var bounded = new BoundedStream(zip, MaxFileBytes * 8L);
             using var r = new BinaryReader(bounded, Encoding.UTF8, leaveOpen: true);
@@ -197,6 +201,32 @@ public sealed class DriveRecording
 
     private static void WriteVector(BinaryWriter w, Vector3 v) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
     private static Vector3 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+    /// <summary>The bytes already read to look at the file's start, then the rest of the stream.</summary>
+    private sealed class PrefixedStream(byte[] prefix, Stream rest) : Stream
+    {
+        private int used;
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            if (used < prefix.Length)
+            {
+                int n = Math.Min(count, prefix.Length - used);
+                Array.Copy(prefix, used, buffer, offset, n);
+                used += n;
+                return n;
+            }
+            return rest.Read(buffer, offset, count);
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 
     /// <summary>Reads at most a number of bytes from the stream under it; past that it fails as damaged.</summary>
     private sealed class BoundedStream(Stream inner, long limit) : Stream
