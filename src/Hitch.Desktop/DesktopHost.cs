@@ -164,12 +164,7 @@ internal sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && app?.QuitRequested != true)
         {
             float dt = options.Automated ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
-            System.Numerics.Vector2? replayScreen = null;
-            if (options.Replay is { Playing: true } replay && replay.TryNext(engine.Time.TimeScale, out float recorded, out var recordedScreen))
-            {
-                dt = recorded;
-                replayScreen = recordedScreen;
-            }
+
             windowInput.Poll();
             if (windowInput.WentDown(KeyboardKey.F11)) ToggleFullscreen();
             if (windowInput.WentDown(KeyboardKey.F12) | WindowHooks.TakeScreenshotPresses() > 0) pendingShot = NewScreenshotPath();
@@ -178,8 +173,8 @@ internal sealed class DesktopHost
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             uiSystem.SetScreenSize(sw, sh);
-            // What the game's camera saw depends on the window's shape when the drive was recorded.
-            if (replayScreen is { } shape) engine.ScreenSize = shape;
+            // While a replay plays, its frames' times and window shapes (what the game's camera saw) are the recorded ones.
+            dt = Hitch.Game.Replay.ReplayPlayback.FrameSeconds(engine, dt, options.Replay);
 
             double t0 = clock.Elapsed.TotalMilliseconds;
             if (!paused)

@@ -25,8 +25,8 @@ public sealed class BestRunGhost : Component
     private ReplayFolder? folder;
     private MeshRenderer? shape;
     private VehicleController? shapeOf;
-    private double startedAt = double.NaN;
-    private volatile List<PoseSample>? loaded;
+    private int forMission = -1;
+    private volatile Loaded? loaded;
     private List<PoseSample>? poses;
     private int cursor;
 
@@ -50,28 +50,33 @@ public sealed class BestRunGhost : Component
         body.SetActive(false);
     }
 
+    /// <summary>The read of the mission's best run now under way or done (tests wait on it).</summary>
+    public Task? Reading { get; private set; }
+
     protected override void LateUpdate()
     {
         if (handler == null || folder == null || shape == null) return;
-        if (handler.MissionStartedAt != startedAt)
+        int mission = GameManager.Instance.mission_no;
+        if (mission != forMission)
         {
-            startedAt = handler.MissionStartedAt;
+            forMission = mission;
             poses = null;
             loaded = null;
             cursor = 0;
-            int mission = GameManager.Instance.mission_no;
             string build = Engine.GetService<IApplicationServices>()?.Version ?? "";
             var from = folder;
             var log = Engine.Log;
             // PERF: reading and unpacking a replay is a few milliseconds that a mission's first frame cannot spare.
-            Task.Run(() => loaded = from.TryLoadBest(mission, build, log) is { Poses.Count: > 1 } best ? best.Poses : null);
+            Reading = Task.Run(() => loaded = from.TryLoadBest(mission, build, log) is { Poses.Count: > 1 } best ? new Loaded(mission, best.Poses) : null);
         }
-        if (poses == null && loaded is { } ready && handler.MissionStartedAt == startedAt) poses = ready;
+        if (poses == null && loaded is { } ready && ready.Mission == forMission) poses = ready.Poses;
         var vehicle = VehicleControl.For(Engine).PlayerVehicle;
-        bool show = poses != null && vehicle != null && Follow((float)(Time.TimeAsDouble - startedAt));
+        bool show = poses != null && vehicle != null && Follow((float)(Time.TimeAsDouble - handler.MissionStartedAt));
         if (show && vehicle != shapeOf) ShapeLike(vehicle!);
         if (shape.GameObject.ActiveSelf != show) shape.GameObject.SetActive(show);
     }
+
+    private sealed record Loaded(int Mission, List<PoseSample> Poses);
 
     /// <summary>Puts the ghost where the best run was <paramref name="t"/> seconds into the mission; false once that
     /// run had ended (or before it began).</summary>

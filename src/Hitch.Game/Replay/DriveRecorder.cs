@@ -32,6 +32,7 @@ public sealed class DriveRecorder : Component
     private float realSeconds, timeScale, gameSeconds;
     private Vector2 screen;
     private double nextPose;
+    private double carryOnAt = double.PositiveInfinity;
 
     /// <summary>The seed this scene's traffic and people were drawn with.</summary>
     public int Seed { get; private set; }
@@ -39,13 +40,24 @@ public sealed class DriveRecorder : Component
     /// <summary>The drive being recorded (null while a replay plays).</summary>
     public DriveRecording? Recording => recording;
 
+    /// <summary>Completed and failed dialogs shown so far in this scene, and which of them ended the recording (0: none yet).</summary>
+    public int Endings { get; private set; }
+    public int RecordedEnding { get; private set; }
+    private bool endingShown;
+
+    /// <summary>The recorded drive, when the dialog on screen now is the one that ended it: it can be watched again.</summary>
+    public DriveRecording? Watchable => recording is { Ended: true } && endingShown && Endings == RecordedEnding ? recording : null;
+
+    /// <summary>The in-game session of the replay this scene plays, if it was started from a dialog.</summary>
+    public ReplaySession? Session => request?.Session;
+
     /// <summary>True when this scene plays a replay rather than the player's drive.</summary>
     public bool Replaying => request != null;
 
     /// <summary>While a replay plays: how its mission ended, once it has.</summary>
     public DriveRecording? Replayed { get; private set; }
 
-    /// <summary>Adds the recorder to a gameplay scene being built; before the autoplay, which may seed again.</summary>
+    /// <summary>Adds the recorder to a gameplay scene being built, as its first object: it wakes before the rest.</summary>
     public static DriveRecorder AddTo(Scene scene) => scene.CreateObject("Drive recorder").AddComponent<DriveRecorder>();
 
     protected override void Awake()
@@ -56,14 +68,21 @@ public sealed class DriveRecorder : Component
         Seed = request?.Recording.Seed
             ?? (int.TryParse(Environment.GetEnvironmentVariable("HITCH_AUTOPLAY_SEED"), out int env) ? env : Engine.Random.Next());
         Engine.Random = new Random(Seed);
-        PhysicsWorld.For(Engine).Deterministic = true;
+        var physics = PhysicsWorld.For(Engine);
+        if (!physics.Renew()) Log("Replay: the physics world was not empty as the scene woke; a replay of this drive may drift");
+        physics.Deterministic = true;
         startFrame = Time.FrameCount + 1;
         var control = VehicleControl.For(Engine);
         if (request != null)
         {
+            // The scene wakes at the game time and in the shared state the drive started in: the traffic lights'
+            // cycle follows the clock, and the mission's set-up reads the shared state.
+            Time.Restore(request.Recording.Clock);
+            SharedStateText.Read(request.Recording.SharedState, GameManager.Instance);
             // Taken once: a restart from the pause dialog plays the mission, not the replay again.
             Engine.SetService<ReplayRequest>(null!);
             request.Begin();
+            if (Engine.GetService<ReplayPlayback>() is { } playback) playback.Request = request;
             control.Source = new ReplaySource(request);
             if (request.FreeCamera) ReplayCamera.AddTo(Scene);
             // Nobody watches an advert during a replay, and one would hold the clock the drive was recorded on.
@@ -78,13 +97,20 @@ public sealed class DriveRecorder : Component
             Truck = gm.vehicle_number + 1,
             Seed = Seed,
             Traffic = World.TrafficSettings.For(Engine).Density.ToString(),
+            Clock = Time.Capture(),
         };
+        SharedStateText.Write(gm, recording.SharedState);
         control.InputRead += OnRead;
     }
 
     protected override void Start() => handler = Scene.FindFirst<GameHandler>();
 
-    protected override void OnDestroy() => request?.End();
+    protected override void OnDestroy()
+    {
+        request?.End(Time);
+        request?.Session?.Restore();
+        if (Engine.GetService<ReplayPlayback>() is { } playback && playback.Request == request) playback.Request = null;
+    }
 
     private void OnRead(VehicleInput input)
     {
@@ -133,15 +159,24 @@ public sealed class DriveRecorder : Component
         }
         bool completed = handler.missionCompleteDialog is { ActiveSelf: true };
         bool failed = handler.missionFailedDialog is { ActiveSelf: true };
+        if ((completed || failed) && !endingShown) Endings++;
+        endingShown = completed || failed;
         if (!completed && !failed) return;
         if (recording != null && !recording.Ended)
         {
             CloseFrame();
+            RecordedEnding = Endings;
             Finish(recording, completed, vehicle);
             Keep(recording);
         }
+        else if (request is { Playing: true } && Replayed != null && request.Session != null && Time.UnscaledTimeAsDouble >= carryOnAt)
+        {
+            carryOnAt = double.PositiveInfinity;
+            request.Session.CarryOn();
+        }
         else if (request is { Playing: true } && Replayed == null)
         {
+            carryOnAt = Time.UnscaledTimeAsDouble + ReplaySession.EndingSeconds;
             Replayed = new DriveRecording { BuildVersion = request.Recording.BuildVersion, Mission = request.Recording.Mission, Truck = request.Recording.Truck, Seed = Seed };
             Finish(Replayed, completed, vehicle);
             request.Finished = Replayed;
@@ -183,6 +218,8 @@ public sealed class ReplayRequest(DriveRecording recording)
     public DriveRecording Recording { get; } = recording;
     /// <summary>Watched in the window: the view is a free camera the mouse swings round the vehicle.</summary>
     public bool FreeCamera { get; init; }
+    /// <summary>Watched from inside the game: the session that gives the player's values back afterwards.</summary>
+    public ReplaySession? Session { get; init; }
     /// <summary>How the replayed mission ended, once it has.</summary>
     public DriveRecording? Finished { get; set; }
     /// <summary>True from the moment a gameplay scene takes the replay until that scene ends.</summary>
@@ -198,45 +235,83 @@ public sealed class ReplayRequest(DriveRecording recording)
         Current = -1;
     }
 
-    internal void End()
+    internal void End(Platform.Timing.GameTime time)
     {
         Playing = false;
         Current = -1;
+        StopHolding(time);
     }
 
     public bool Done => next >= Recording.Frames.Count;
 
     /// <summary>The replay's next frame: its real seconds (the recorded frame's own, or, where the game now runs at
     /// another time scale than it did then, what gives the same game time) and the window size it had, which the
-    /// host puts on the engine before the frame. While the viewer has paused the game (time scale 0 where the drive
-    /// ran on), the frame is one of the viewer's own and the recording waits. False once every frame has run.</summary>
-    public bool TryNext(float timeScaleNow, out float seconds, out Vector2 screen)
+    /// host puts on the engine before the frame. A frame in which the drive's game time stood still (an advert covered
+    /// it) holds game time again. While the viewer has paused the game (time scale 0 where the drive ran on), or
+    /// something else holds game time now, the frame is one of the viewer's own and the recording waits.
+    /// False once every frame has run.</summary>
+    public bool TryNext(Platform.Timing.GameTime time, out float seconds, out Vector2 screen)
     {
         seconds = 0;
         screen = default;
         Current = -1;
-        if (next >= Recording.Frames.Count) return false;
+        if (next >= Recording.Frames.Count)
+        {
+            StopHolding(time);
+            return false;
+        }
         var f = Recording.Frames[next];
         screen = new Vector2(f.Width, f.Height);
-        if (timeScaleNow <= 0f && f.TimeScale > 0f)
+        bool heldThen = f.GameSeconds == 0f && f.RealSeconds > 0f && f.TimeScale > 0f;
+        bool heldByOthers = time.IsHeld && !holding;
+        if ((time.TimeScale <= 0f && f.TimeScale > 0f) || (heldByOthers && !heldThen))
         {
+            StopHolding(time);
             seconds = f.RealSeconds > 0f ? f.RealSeconds : 1f / 60f;
             return true;
         }
+        if (heldThen && !holding) { time.Hold(this); holding = true; }
+        else if (!heldThen) StopHolding(time);
         Current = next++;
-        seconds = MathF.Abs(timeScaleNow - f.TimeScale) < 1e-6f || timeScaleNow <= 0f ? f.RealSeconds : f.GameSeconds / timeScaleNow;
+        float scale = time.TimeScale;
+        seconds = MathF.Abs(scale - f.TimeScale) < 1e-6f || scale <= 0f || heldThen ? f.RealSeconds : f.GameSeconds / scale;
         return true;
+    }
+
+    private bool holding;
+
+    private void StopHolding(Platform.Timing.GameTime time)
+    {
+        if (!holding) return;
+        time.Release(this);
+        holding = false;
     }
 
     /// <summary>Runs the replay to its end on a headless host whose scene is loaded; the ending, or null if it never got there.</summary>
     public DriveRecording? RunHeadless(Platform.Hosting.HeadlessHost host)
     {
-        while (TryNext(host.Engine.Time.TimeScale, out float dt, out var size))
+        while (TryNext(host.Engine.Time, out float dt, out var size))
         {
             host.Engine.ScreenSize = size;
             host.Step(1, dt);
         }
         return Finished;
+    }
+}
+
+/// <summary>The replay a gameplay scene is playing now, if any: the window takes each frame's time from it.</summary>
+public sealed class ReplayPlayback
+{
+    public ReplayRequest? Request { get; set; }
+
+    /// <summary>The real seconds a host gives the next frame: <paramref name="own"/>, or while a replay plays its
+    /// recorded frame's, with the window size of then put on the engine.</summary>
+    public static float FrameSeconds(Platform.Engine engine, float own, ReplayRequest? request = null)
+    {
+        request ??= engine.GetService<ReplayPlayback>()?.Request;
+        if (request is not { Playing: true } || !request.TryNext(engine.Time, out float recorded, out var screen)) return own;
+        engine.ScreenSize = screen;
+        return recorded;
     }
 }
 

@@ -34,6 +34,10 @@ public sealed class DriveRecording
     public required int Seed { get; init; }
     /// <summary>The traffic setting's name, so a replay fills the town the same way.</summary>
     public string Traffic { get; init; } = "";
+    /// <summary>The game clock as the scene was built: a replay starts from the same moment.</summary>
+    public Platform.Timing.GameClock Clock { get; set; } = new(0, 0, 0, 1);
+    /// <summary>The shared game state's fields as the scene was built, by name, written as text.</summary>
+    public Dictionary<string, string> SharedState { get; } = new(StringComparer.Ordinal);
     public List<RecordedFrame> Frames { get; } = new();
     public List<PoseSample> Poses { get; } = new();
 
@@ -60,6 +64,13 @@ public sealed class DriveRecording
         w.Write(PlayedSeconds);
         WriteVector(w, FinalPosition);
         w.Write(FinalRotation.X); w.Write(FinalRotation.Y); w.Write(FinalRotation.Z); w.Write(FinalRotation.W);
+        w.Write(Clock.Time); w.Write(Clock.FixedTime); w.Write(Clock.Carried); w.Write(Clock.TimeScale);
+        w.Write(SharedState.Count);
+        foreach (var (name, value) in SharedState)
+        {
+            w.Write(name);
+            w.Write(value);
+        }
         w.Write(Frames.Count);
         foreach (var f in Frames)
         {
@@ -116,6 +127,18 @@ public sealed class DriveRecording
             rec.PlayedSeconds = r.ReadSingle();
             rec.FinalPosition = ReadVector(r);
             rec.FinalRotation = new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            double time = r.ReadDouble(), fixedTime = r.ReadDouble(), carried = r.ReadDouble();
+            float startScale = r.ReadSingle();
+            if (!double.IsFinite(time) || !double.IsFinite(fixedTime) || !double.IsFinite(carried) || time < 0 || fixedTime < 0 || carried < 0 || carried > 1
+                || !float.IsFinite(startScale) || startScale < 0)
+                throw new ReplayFormatException("the starting clock is not a time");
+            rec.Clock = new Platform.Timing.GameClock(time, fixedTime, carried, startScale);
+            int shared = Bounded(r.ReadInt32(), 0, 64, "count of shared values");
+            for (int i = 0; i < shared; i++)
+            {
+                string name = Text(r);
+                rec.SharedState[name] = Text(r);
+            }
             int frames = Bounded(r.ReadInt32(), 0, MaxFrames, "frame count");
             for (int i = 0; i < frames; i++)
             {

@@ -13,7 +13,7 @@ namespace Hitch.Game.Replay;
 /// The free camera of a replay watched in the window: the mouse (or a finger, or the pad's right stick) swings it
 /// round the vehicle being driven, and it follows that vehicle. The game's own camera stays in the scene and goes on
 /// following the vehicle as it did when the drive was recorded, since what it sees decides where traffic may appear;
-/// it only stops drawing. A strip at the foot of the screen says that this is a replay.
+/// it only stops drawing. A strip at the foot of the screen says that this is a replay; the back key leaves it.
 /// </summary>
 public sealed class ReplayCamera : Component
 {
@@ -59,6 +59,17 @@ public sealed class ReplayCamera : Component
         orbit.yMinLimit = 5f;
         orbit.yMaxLimit = 80f;
     }
+
+    protected override void Update()
+    {
+        // The back key leaves the replay. A pause would run frames the drive never had, and what the town does in a
+        // frame (a car appearing) does not always wait for game time to pass.
+        if (Engine.GetService<Platform.Input.InputSystem>()?.RawBackKeyDown != true || left) return;
+        left = true;
+        if (Scene.FindFirst<DriveRecorder>()?.Session is { } session) session.CarryOn();
+        else Engine.GetService<Platform.Application.IApplicationServices>()?.Quit();
+    }
+    private bool left;
 
     protected override void LateUpdate()
     {

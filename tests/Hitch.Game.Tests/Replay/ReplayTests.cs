@@ -69,8 +69,11 @@ public class ReplayTests : IDisposable
         host.Load(HitchGame.PrepareMission(best.Mission, best.Truck));
         var ghost = host.FindFirst<BestRunGhost>()!;
         var handler = host.FindFirst<Hitch.Game.Mission.GameHandler>()!;
-        // Read off the frame loop: a few frames at most on any machine, but bounded by frames, not by the clock.
-        Assert.True(host.StepUntil(() => ghost.Poses != null, maxFrames: 60 * 30), "the best run was never read");
+        // Read off the frame loop, by a thread that a busy machine may start late: the test waits for it, not for frames.
+        host.Step(1);
+        Assert.True(ghost.Reading!.Wait(TimeSpan.FromSeconds(60)), "the best run was never read");
+        host.Step(1);
+        Assert.NotNull(ghost.Poses);
         host.StepUntil(() => host.Engine.Time.TimeAsDouble - handler.MissionStartedAt >= 10, maxFrames: 60 * 30);
         Assert.True(ghost.Showing);
         float t = (float)(host.Engine.Time.TimeAsDouble - handler.MissionStartedAt);
@@ -95,5 +98,59 @@ public class ReplayTests : IDisposable
 
         foreach (var broken in new[] { whole[..(whole.Length / 2)], "not a replay"u8.ToArray(), [] })
             Assert.Throws<ReplayFormatException>(() => DriveRecording.Read(new MemoryStream(broken)));
+    }
+}
+
+/// <summary>"Replay" on the completed dialog plays the drive again in the game and then carries on with the next
+/// mission, and the replayed mission pays, unlocks and saves nothing.</summary>
+[Collection(SharedStateCollection.Name)]
+public class WatchReplayTests : IDisposable
+{
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("watch");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    [Fact]
+    public void Watching_the_drive_again_leaves_the_progress_as_it_was_and_carries_on_with_the_next_mission()
+    {
+        GameManager.ResetForTests();
+        var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
+        host.Engine.LogWriter = _ => { };
+        TrafficSettings.For(host.Engine).Density = TrafficDensity.Light;
+        host.Engine.SetService(new ReplayFolder(dir.FullName));
+        host.Load(HitchGame.PrepareMission(1, 1));
+        var recorder = host.FindFirst<DriveRecorder>()!;
+        Assert.True(host.StepUntil(() => recorder.Watchable != null, maxFrames: 60 * 400), "the mission did not end");
+        // From here on the player decides: the autoplay would press Next.
+        host.Find("Autoplay")!.SetActive(false);
+        var offer = host.Scene.FindAll<WatchReplayOffer>().Single(o => o.GameObject.ActiveInHierarchy);
+        // The completed dialog's advert covers the window first; the button is under it until it closes.
+        Assert.True(host.StepUntil(() => Platform.Ads.AdService.Of(host.Engine).Covering == null, maxFrames: 60 * 30));
+        host.Step(1);
+        Assert.True(offer.Button!.ActiveSelf, "the completed dialog offers no replay");
+
+        var store = host.Engine.GetService<Platform.Storage.IValueStore>()!;
+        var keys = new[] { Hitch.Game.GameState.SavedKeys.PlayerEarning, Hitch.Game.GameState.SavedKeys.LevelLocked, Hitch.Game.Menu.BestTimes.Key(1) };
+        var before = keys.Select(store.GetInt).ToArray();
+        int next = GameManager.Instance.mission_no;
+        offer.Watch();
+
+        // As the window does: while the replay plays, each frame takes the recorded frame's time.
+        bool Frame(Func<bool> until)
+        {
+            for (int i = 0; i < 60 * 400 && !until(); i++) host.Step(1, ReplayPlayback.FrameSeconds(host.Engine, host.FrameSeconds));
+            return until();
+        }
+        DriveRecorder? replay = null;
+        Assert.True(Frame(() => (replay = host.Scene.FindFirst<DriveRecorder>()) is { Replaying: true, Replayed: not null }), "the replay did not play to its end");
+        Assert.True(replay!.Replayed!.Completed, $"the replay ended after {replay.Replayed.PlayedSeconds:F1} s at {replay.Replayed.FinalPosition}, the drive after {recorder.Recording!.PlayedSeconds:F1} s at {recorder.Recording.FinalPosition}");
+        Assert.True(Vector3.Distance(replay.Replayed.FinalPosition, recorder.Recording.FinalPosition) < 0.001f);
+        Assert.NotSame(store, host.Engine.GetService<Platform.Storage.IValueStore>());
+        // The ending stays a moment, then the game carries on where the player was: with a drive of its own.
+        Assert.True(Frame(() => host.Scene.FindFirst<DriveRecorder>() is { Replaying: false }));
+        Assert.Same(store, host.Engine.GetService<Platform.Storage.IValueStore>());
+        Assert.Equal(before, keys.Select(store.GetInt).ToArray());
+        Assert.Equal(next, GameManager.Instance.mission_no);
+        Assert.Equal(TrafficDensity.Light, TrafficSettings.For(host.Engine).Density);
     }
 }
