@@ -157,7 +157,7 @@ public static class InMissionDialogs
     private static void ReplayButton(Scene scene, GameObject card)
     {
         var offer = card.AddComponent<Replay.WatchReplayOffer>();
-        offer.Button = Button(scene, card.Transform, "WatchReplay", "Replay", Calm, new Vector2(1f, 0f), new Vector2(-16, -62), new Vector2(190, 54),
+        offer.Button = Button(scene, card.Transform, "WatchReplay", DialogTexts.Replay, Calm, new Vector2(1f, 0f), new Vector2(-16, -62), new Vector2(190, 54),
             Restart, onClick: offer.Watch, pivot: new Vector2(1f, 0f)).GameObject;
         offer.Button.SetActive(false);
     }
