@@ -34,6 +34,24 @@ public class SavedProgressProcessTests
         Assert.All(Enumerable.Range(2, 5), n => Assert.Equal(1, after.GetInt("AmericanTruck" + n)));
     }
 
+    [Fact]
+    public void A_second_autoplay_on_the_same_data_folder_exits_3_and_leaves_the_first_to_save()
+    {
+        using var dir = new TempDir();
+        // The last two missions: long enough to be running while the second one starts.
+        using var first = new GameSession(["--headless", "--autoplay", "--mission", "13", "--data-dir", dir.Path], NoDisplay);
+        Assert.True(first.WaitForLine(l => l.StartsWith("mission 13 complete", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
+            "the first autoplay completed mission 13: " + first.Errors);
+
+        var second = GameProcess.Run(["--headless", "--autoplay", "--mission", "13", "--data-dir", dir.Path], NoDisplay, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(3, second.ExitCode);
+        Assert.Contains("already running with the data folder", second.Errors);
+        Assert.DoesNotContain("complete", second.Output);
+        Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(120)));
+        Assert.Contains(first.Lines, l => l.StartsWith("autoplay: 2/2 complete", StringComparison.Ordinal));
+    }
+
     /// <summary>Starts the game and kills it the moment its log (on standard error) shows <paramref name="line"/>.</summary>
     private static void KillAfterLine(string[] args, string line)
     {
