@@ -162,6 +162,7 @@ public class GameHandler : Component, IButtonHandler
         seconds = missionHandler.seconds;
         CalculatePrefix(seconds);
         pick_current_time = true;
+        StopTimeWarning();
         SetText(seconds);
     }
 
@@ -183,8 +184,10 @@ public class GameHandler : Component, IButtonHandler
         int now = (int)Math.Truncate(Time.TimeAsDouble);
         if (pick_current_time)
         {
+            // A new countdown (set-up, next mission, revive): it starts in its own colour, without the warning.
             current_time = now;
             pick_current_time = false;
+            StopTimeWarning();
         }
         int shown = seconds + current_time - now;
         if (minutes > 0 || shown >= 1)
@@ -199,7 +202,8 @@ public class GameHandler : Component, IButtonHandler
             }
             CalculatePrefix(shown);
             if (shown != textSeconds || minutes != textMinutes) SetText(shown);
-            if (shown == 10 && minutes == 0) StartTimeWarning();
+            // The last ten seconds: a shorter limit warns from its first frame.
+            if (shown <= 10 && minutes == 0) StartTimeWarning();
         }
         else if (!GameManager.Instance.isMissionDone && !allMissionsDone)
         {
@@ -216,14 +220,30 @@ public class GameHandler : Component, IButtonHandler
             seconds_prefix, shownSeconds.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Ten seconds left: the countdown blinks red for the rest of the scene. Started once; more would look the same.</summary>
+    /// <summary>Ten seconds left: the countdown blinks red until a new countdown starts. Started once; more would look the same.</summary>
     private void StartTimeWarning()
     {
         if (warningStarted || mission_time_text == null) return;
         warningStarted = true;
+        normalTimeColor = mission_time_text.Color;
         Tween.Alpha(mission_time_text.GameObject, 0f, 1f).SetPingPong();
         mission_time_text.Color = new Color(1f, 0f, 0f, 1f);
     }
+
+    /// <summary>Ends the warning: no blink, full opacity, the text's colour from before it.</summary>
+    private void StopTimeWarning()
+    {
+        if (!warningStarted || mission_time_text == null) return;
+        warningStarted = false;
+        Tween.Cancel(mission_time_text.GameObject);
+        if (mission_time_text.GetComponent<UIGroup>() is { } group) group.Alpha = 1f;
+        mission_time_text.Color = normalTimeColor;
+    }
+
+    /// <summary>True while the countdown blinks red.</summary>
+    public bool IsTimeWarningShown => warningStarted;
+
+    private Color normalTimeColor = Color.White;
 
     /// <summary>Completes the current mission (reward, completed dialog, cash, unlock) and sets up the next one at once.</summary>
     public void SetNextMission()
