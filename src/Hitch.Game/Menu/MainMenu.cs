@@ -254,6 +254,8 @@ public sealed class MainMenu : Component
         mainBackGround?.SetActive(false);
         Invoke(nameof(SetBlackScreen), 0.75f);
         Invoke(nameof(NowShowBus), 0.15f);
+        // Arriving for the unlock offer: its truck's price and buy control at once, without paging away and back.
+        if (GameManager.Instance.isToBusUnLock) IsLocked();
         VehicleShown?.Invoke(bus_index);
     }
 

@@ -50,6 +50,8 @@ public static class DialogTexts
     // The truck unlock offer.
     public const string NewTruck = "New truck available!";
     public const string NewTruckLine = "You have earned enough for a new truck.";
+    /// <summary>The offer's line with the truck's name in its hole.</summary>
+    public const string NewTruckNamed = "You have earned enough for the {0}.";
     public const string GoToShowroom = "Go to showroom";
 
     public static readonly string[] All =
@@ -57,6 +59,6 @@ public static class DialogTexts
         MissionCompleted, YouEarned, TimeLeft, EveryMissionDone, Menu, Next, MissionFailed, FailedLine, Restart,
         Revive, Paused, Resume, Settings, Objective, TrailerObjective, CarObjective, FuelStation, YourCash, FuelToBuy, FuelStep,
         Tank, Fill, Cancel, FreeCash, Max, FreeCashLine, Watch, Close, NoVideo, NoVideoLine, Ok, SteeringChoice, Wheel,
-        Buttons, Tilt, NewTruck, NewTruckLine, GoToShowroom,
+        Buttons, Tilt, NewTruck, NewTruckLine, NewTruckNamed, GoToShowroom,
     ];
 }
