@@ -192,6 +192,8 @@ public sealed class MainMenu : Component
 
     public void SetMainScreen()
     {
+        // The main screen shows the truck on show on its stage too: back with the screen, behind the black.
+        vehicles[bus_index]?.SetActive(true);
         menu_buttons?.SetActive(true);
         bus_selection?.SetActive(false);
         mainBackGround?.SetActive(true);
@@ -252,6 +254,9 @@ public sealed class MainMenu : Component
         menu_buttons?.SetActive(false);
         bus_selection?.SetActive(true);
         mainBackGround?.SetActive(false);
+        // The main screen's truck stood there already: it leaves with the screen and comes into view with NowShowBus,
+        // while the overlay fades out.
+        vehicles[bus_index]?.SetActive(false);
         Invoke(nameof(SetBlackScreen), 0.75f);
         Invoke(nameof(NowShowBus), 0.15f);
         // Arriving for the unlock offer: its truck's price and buy control at once, without paging away and back.

@@ -111,15 +111,39 @@ public class MainMenuTests
         Assert.True(black.ActiveSelf);
         Assert.InRange(group.Alpha, 0.97f, 1f);
         Assert.True(w.Active("MenuButtons"));
+        Assert.True(w.Menu.vehicles[0]!.ActiveSelf, "the main screen shows the truck on its stage");
         w.Host.StepUntil(() => At() >= 0.51);
         Assert.False(w.Active("MenuButtons"));
         Assert.True(w.Active("BusSelection"));
         Assert.False(w.Active("MainBackground"));
+        Assert.False(w.Menu.vehicles[0]!.ActiveSelf, "the showroom's truck waits for its delayed showing");
         w.Host.StepUntil(() => At() >= 0.9);
         Assert.InRange(group.Alpha, 0.2f, 0.8f);
         Assert.True(w.Menu.vehicles[0]!.ActiveSelf, "the truck shows while the overlay fades out");
         w.Host.StepUntil(() => At() >= 1.27);
         Assert.False(black.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_from_the_showroom_puts_the_truck_on_show_back_on_the_main_screen()
+    {
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.VehicleKey(2)] = 1 });
+        w.Press("Play");
+        w.Host.StepSeconds(1.5f);
+        w.Press("NextBus");
+        w.Press("Back");
+        w.Host.StepSeconds(0.25f);
+        Assert.False(w.Menu.vehicles[1]!.ActiveSelf);
+        w.Host.StepSeconds(1.2f);
+
+        Assert.True(w.Active("MenuButtons"));
+        Assert.True(w.Menu.vehicles[1]!.ActiveSelf, "the truck last paged to stands on the main screen's stage");
+        Assert.False(w.Menu.vehicles[0]!.ActiveSelf);
+        // And into the showroom again: the same truck, shown after the black.
+        w.Press("Play");
+        w.Host.StepSeconds(1.5f);
+        Assert.Equal(1, w.Menu.BusIndex);
+        Assert.True(w.Menu.vehicles[1]!.ActiveSelf);
     }
 
     [Fact]
