@@ -131,10 +131,13 @@ public sealed class MainMenu : Component
         languageSelectionDialog?.SetActive(true);
     }
 
+    /// <summary>The log's line for the highest unlocked level <paramref name="n"/>: a bare number says nothing in a log.</summary>
+    public static string LevelsLogLine(int n) => "Highest unlocked level: " + n.ToString(CultureInfo.InvariantCulture);
+
     public void ShowUnlockedLevels()
     {
         int n = Store.GetInt(SavedKeys.LevelLocked);
-        Log(n.ToString(CultureInfo.InvariantCulture));
+        Log(LevelsLogLine(n));
         // A value beyond the list (an older game with more levels) opens every button there is.
         for (int i = 1; i <= n && i < game_levels.Length; i++)
         {

@@ -87,7 +87,7 @@ public class MainMenuTests
     public void The_level_list_opens_the_levels_reached_and_no_others(int levelLocked)
     {
         using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = levelLocked });
-        Assert.Contains(levelLocked.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Log);
+        Assert.Contains("Highest unlocked level: " + levelLocked.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Log);
         var levels = w.Menu.game_levels;
         Assert.Equal(15, levels.Length);
         for (int i = 0; i < levels.Length; i++)
