@@ -52,6 +52,36 @@ public class SavedProgressProcessTests
         Assert.Contains(first.Lines, l => l.StartsWith("autoplay: 2/2 complete", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_autoplay_saves_the_times_it_prints_as_best_times_and_a_menu_start_afterwards_keeps_its_progress()
+    {
+        using var dir = new TempDir();
+        var run = GameProcess.Run(["--headless", "--autoplay", "--mission", "12", "--data-dir", dir.Path], NoDisplay, TimeSpan.FromSeconds(240));
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var printed = System.Text.RegularExpressions.Regex.Matches(run.Output, @"^mission (\d+) complete: ([\d.]+) s", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .ToDictionary(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m => m.Groups[2].Value);
+        Assert.Equal([12, 13, 14], printed.Keys.Order());
+
+        int cash, level;
+        int[] trucks;
+        using (var store = SqliteValueStore.Open(Path.Combine(dir.Path, SqliteValueStore.FileName)))
+        {
+            foreach (var (mission, seconds) in printed)
+                Assert.Equal(seconds, (Hitch.Game.Menu.BestTimes.Get(store, mission) / 10.0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+            (cash, level) = (store.GetInt("PlayerEarning"), store.GetInt("LevelLocked"));
+            trucks = Enumerable.Range(2, 5).Select(n => store.GetInt("AmericanTruck" + n)).ToArray();
+        }
+        Assert.True(cash > 1000, $"cash {cash}");
+        Assert.Equal([1, 1, 1, 1, 1], trucks);
+
+        var menu = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", dir.Path], NoDisplay, TimeSpan.FromSeconds(60));
+        Assert.True(menu.ExitCode == 0, menu.Errors);
+        Assert.Contains("headless scene=garage_scene", menu.Output);
+        using var after = SqliteValueStore.Open(Path.Combine(dir.Path, SqliteValueStore.FileName));
+        Assert.Equal((cash, level), (after.GetInt("PlayerEarning"), after.GetInt("LevelLocked")));
+        Assert.Equal(trucks, Enumerable.Range(2, 5).Select(n => after.GetInt("AmericanTruck" + n)).ToArray());
+    }
+
     /// <summary>Starts the game and kills it the moment its log (on standard error) shows <paramref name="line"/>.</summary>
     private static void KillAfterLine(string[] args, string line)
     {
