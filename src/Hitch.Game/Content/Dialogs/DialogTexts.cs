@@ -50,7 +50,7 @@ public static class DialogTexts
     // The truck unlock offer.
     public const string NewTruck = "New truck available!";
     public const string NewTruckLine = "You have earned enough for a new truck.";
-    /// <summary>The offer's line with the truck's name in its hole.</summary>
+    /// <summary>The offer's line with the truck's name in its hole: set at run time, so a pattern of the game's texts rather than a fixed key.</summary>
     public const string NewTruckNamed = "You have earned enough for the {0}.";
     public const string GoToShowroom = "Go to showroom";
 
@@ -59,6 +59,6 @@ public static class DialogTexts
         MissionCompleted, YouEarned, TimeLeft, EveryMissionDone, Menu, Next, MissionFailed, FailedLine, Restart,
         Revive, Paused, Resume, Settings, Objective, TrailerObjective, CarObjective, FuelStation, YourCash, FuelToBuy, FuelStep,
         Tank, Fill, Cancel, FreeCash, Max, FreeCashLine, Watch, Close, NoVideo, NoVideoLine, Ok, SteeringChoice, Wheel,
-        Buttons, Tilt, NewTruck, NewTruckLine, NewTruckNamed, GoToShowroom,
+        Buttons, Tilt, NewTruck, NewTruckLine, GoToShowroom,
     ];
 }
