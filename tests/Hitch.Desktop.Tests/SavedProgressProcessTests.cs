@@ -15,7 +15,8 @@ public class SavedProgressProcessTests
         for (int attempt = 0; attempt < 20; attempt++)
         {
             string data = Path.Combine(dir.Path, attempt.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            KillAfterLine(["--headless", "--frames", "100000", "--data-dir", data], "Running First Time");
+            // From at once to about 30 ms later: before, while and after the batch reaches the disk.
+            KillAfterLine(["--headless", "--frames", "100000", "--data-dir", data], "Running First Time", TimeSpan.FromMicroseconds(1500 * attempt));
 
             // Either the first run left nothing (the next start sets it up) or it left everything.
             using var store = SqliteValueStore.Open(Path.Combine(data, SqliteValueStore.FileName));
@@ -82,8 +83,8 @@ public class SavedProgressProcessTests
         Assert.Equal(trucks, Enumerable.Range(2, 5).Select(n => after.GetInt("AmericanTruck" + n)).ToArray());
     }
 
-    /// <summary>Starts the game and kills it the moment its log (on standard error) shows <paramref name="line"/>.</summary>
-    private static void KillAfterLine(string[] args, string line)
+    /// <summary>Starts the game and kills it <paramref name="after"/> its log (on standard error) showed <paramref name="line"/>.</summary>
+    private static void KillAfterLine(string[] args, string line, TimeSpan after)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hitch.Desktop.dll"));
@@ -101,7 +102,9 @@ public class SavedProgressProcessTests
                 if (!next.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the game said nothing for 60 s: " + string.Join(" / ", seen));
                 if (next.Result is not { } l) throw new Xunit.Sdk.XunitException($"the game ended before '{line}': " + string.Join(" / ", seen));
                 seen.Add(l);
-                if (l.Contains(line, StringComparison.Ordinal)) break;
+                if (!l.Contains(line, StringComparison.Ordinal)) continue;
+                for (long t0 = Stopwatch.GetTimestamp(); Stopwatch.GetElapsedTime(t0) < after;) Thread.SpinWait(20);
+                break;
             }
         }
         finally
