@@ -703,6 +703,9 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         disposed = true;
         lock (gate)
         {
+            // The folder went while nothing was written since: the values would be lost with it. An attempt makes it again.
+            if (!File.Exists(FilePath) && values.Count > 0 && unsaved.Count == 0)
+                foreach (var (key, value) in values) unsaved[key] = value;
             stopping = true;
             wake = true;
             Monitor.PulseAll(gate);

@@ -185,8 +185,15 @@ public class StoreFaultTests
         Assert.Contains(log, l => l.Contains("was removed: created it again, writing all 3 saved values"));
         store.Dispose();
 
-        using var again = SqliteValueStore.Open(Path.Combine(data, SqliteValueStore.FileName));
-        Assert.Equal((5300, 1, "de-DE"), (again.GetInt("PlayerEarning"), again.GetInt("AmericanTruck2"), again.GetString("Localisation.Language")));
+        using (var again = SqliteValueStore.Open(Path.Combine(data, SqliteValueStore.FileName)))
+            Assert.Equal((5300, 1, "de-DE"), (again.GetInt("PlayerEarning"), again.GetInt("AmericanTruck2"), again.GetString("Localisation.Language")));
+
+        // Removed again, and the game closes without another write: the exit makes it again.
+        var last = OpenStore(data, log, status);
+        Directory.Delete(data, recursive: true);
+        last.Dispose();
+        using var afterExit = SqliteValueStore.Open(Path.Combine(data, SqliteValueStore.FileName));
+        Assert.Equal((5300, 1), (afterExit.GetInt("PlayerEarning"), afterExit.GetInt("AmericanTruck2")));
     }
 
     public static TheoryData<string, string, int, bool> HandEdited => new()
