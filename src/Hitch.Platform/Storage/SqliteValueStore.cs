@@ -433,6 +433,8 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         if (v is string s)
         {
             if (int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed)) return parsed;
+            if (double.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double real) && double.IsFinite(real) && Math.Floor(real) == real)
+                return (int)Math.Clamp(real, int.MinValue, int.MaxValue);
             if (reportedNotNumbers.Add(key)) log($"Saved value {key} holds the text '{s}', not a whole number: it reads as 0");
             return 0;
         }

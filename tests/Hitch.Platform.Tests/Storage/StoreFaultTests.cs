@@ -202,6 +202,7 @@ public class StoreFaultTests
         { "text", "'5000'", 5000, false },
         { "negative text with spaces", "' -25 '", -25, false },
         { "whole real", "5000.0", 5000, false },
+        { "whole real as text", "'5e3'", 5000, false },
         { "huge whole real", "1e12", int.MaxValue, false },
         { "fraction", "12.5", 0, true },
         { "NULL", "NULL", 0, true },
