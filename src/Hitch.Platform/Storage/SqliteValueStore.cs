@@ -11,8 +11,8 @@ namespace Hitch.Platform.Storage;
 /// leaves either the old or the new value, never a broken file. A write the disk refuses (full, locked) stays
 /// unsaved and is tried again every <see cref="RetryInterval"/> and with the next write; <see cref="Status"/> tells
 /// the player meanwhile. A removed data folder is created again and every value written to it again. At exit
-/// (<see cref="Dispose"/>) the writer keeps trying for <see cref="ExitTimeout"/>, so a lock that clears within that
-/// loses nothing. Reads come from the memory copy and never touch the disk.
+/// (<see cref="Dispose"/>) the writer keeps trying for <see cref="ExitTimeout"/> while the fault may pass (a lock, a
+/// full disk), so a lock that clears within that loses nothing. Reads come from the memory copy and never touch the disk.
 /// One process per data directory (<see cref="DataDirectoryLock"/>): another process's writes are not seen here.
 /// The public members are for the main thread; the log and <see cref="Status"/> are also called from the writer.
 /// </summary>
@@ -47,6 +47,8 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
     private readonly Action<string> log;
     // Under the gate: a new write or a flush wants an attempt now; the store is closing; attempts begun and ended.
     private bool wake, stopping, lastFailed;
+    // Whether the last failure may pass by itself (a lock, a full disk): only then does the exit wait for it.
+    private volatile bool lastFailurePasses = true;
     private long attemptsBegun, attemptsEnded;
     // Text values that GetInt has already reported as not a number (main thread).
     private readonly HashSet<string> reportedNotNumbers = new(StringComparer.Ordinal);
@@ -481,14 +483,14 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         }
     }
 
-    public void SetInts(IReadOnlyList<KeyValuePair<string, int>> values)
+    public void SetInts(IReadOnlyList<KeyValuePair<string, int>> batch)
     {
-        ArgumentNullException.ThrowIfNull(values);
+        ArgumentNullException.ThrowIfNull(batch);
         ObjectDisposedException.ThrowIf(disposed, this);
         // Under one hold of the gate, so the writer takes all of them into one transaction or none yet.
         lock (gate)
         {
-            foreach (var (key, value) in values)
+            foreach (var (key, value) in batch)
             {
                 ArgumentNullException.ThrowIfNull(key);
                 if (!IsStored(key, value)) Keep(key, value);
@@ -578,7 +580,8 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
                 if (stopping)
                 {
                     if (exitBy == 0) exitBy = Environment.TickCount64 + (long)ExitTimeout.TotalMilliseconds;
-                    if (unsaved.Count == 0 || Environment.TickCount64 > exitBy) return;
+                    // A read-only disk will not change in the next seconds: the game does not linger for it.
+                    if (unsaved.Count == 0 || Environment.TickCount64 > exitBy || (lastFailed && !lastFailurePasses)) return;
                 }
                 if (unsaved.Count == 0) continue;
                 batch = unsaved.ToArray();
@@ -605,12 +608,12 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
     {
         // An open file still takes writes after its folder was removed, into nowhere: make it again first.
         if (!File.Exists(FilePath) && !Recreate(ref batch)) return false;
-        if (!WriteBatch(batch, out var failure)) return Failed(ReasonFor(failure!, FilePath), failure!.Message, batch.Length);
+        if (!WriteBatch(batch, out var failure)) return Failed(ReasonFor(failure!, FilePath), failure!.Message, batch.Length, IsPassing(failure!));
         if (!File.Exists(FilePath))
         {
             // Removed while writing: the next attempt makes it again.
             lock (gate) wake = true;
-            return Failed("the data folder was removed", $"{FilePath} no longer exists", batch.Length);
+            return Failed("the data folder was removed", $"{FilePath} no longer exists", batch.Length, passes: true);
         }
         if (Status.ReportSaved()) log($"Saving works again: {batch.Length} values written to {FilePath}");
         return true;
@@ -672,7 +675,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SqliteException)
         {
-            return Failed("the data folder was removed", $"{FilePath} no longer exists and cannot be created again ({ex.Message})", batch.Length);
+            return Failed("the data folder was removed", $"{FilePath} no longer exists and cannot be created again ({ex.Message})", batch.Length, passes: false);
         }
         lock (gate)
         {
@@ -685,9 +688,10 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         return true;
     }
 
-    private bool Failed(string reason, string detail, int count)
+    private bool Failed(string reason, string detail, int count, bool passes)
     {
         Interlocked.Increment(ref writeFailures);
+        lastFailurePasses = passes;
         // The detail once per problem, not once per attempt.
         if (!Status.ReportFailure(reason)) return false;
         if (count == 0) log($"WARNING: {FilePath} does not take writes ({detail}); what is written is kept, and written again until it is saved");
@@ -696,7 +700,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
     }
 
     // A fault at open, before the writer ran: the status says so until a write succeeds.
-    private void FailedAtOpen(string reason, string detail) => Failed(reason, detail, 0);
+    private void FailedAtOpen(string reason, string detail) => Failed(reason, detail, 0, passes: true);
 
     /// <summary>Lets the writer write what is still unsaved (trying for up to <see cref="ExitTimeout"/>), then closes the file.</summary>
     public void Dispose()
