@@ -258,6 +258,8 @@ public class GameHandler : Component, IButtonHandler
         LastPlayedSeconds = Time.TimeAsDouble - MissionStartedAt;
         Menu.BestTimes.Record(Engine.GetService<IValueStore>(), gm.mission_no, LastPlayedSeconds);
         if (mission_time_text != null) mission_time_text.Text = "";
+        // This countdown is over, the last mission's included.
+        StopTimeWarning();
         textMinutes = textSeconds = int.MinValue;
         minutes = 0;
         seconds = 0;
