@@ -83,9 +83,7 @@ public sealed class MainMenu : Component
     public void CheckStates()
     {
         var store = Store;
-        if (store.GetInt(SavedKeys.PlayerEarning) < CashFloor) store.SetInt(SavedKeys.PlayerEarning, CashFloor);
-        var app = Engine.GetService<IApplicationServices>();
-        if (app != null) app.SleepTimeout = SleepTimeout.NeverSleep;
+        // The first run before the cash floor: the floor's write would make a new store look like one with progress.
         // The marker is written with the first-run values, in one batch, never before them: a kill in between
         // would leave trucks unlocked for good.
         if (store.GetInt(SavedKeys.IAmRunningFirstTime) == 0) IsRunningFirstTime();
@@ -95,6 +93,9 @@ public sealed class MainMenu : Component
             welcome.Pending = false;
             Welcome();
         }
+        if (store.GetInt(SavedKeys.PlayerEarning) < CashFloor) store.SetInt(SavedKeys.PlayerEarning, CashFloor);
+        var app = Engine.GetService<IApplicationServices>();
+        if (app != null) app.SleepTimeout = SleepTimeout.NeverSleep;
         if (store.GetInt(KeyOf(bus_index)) == 1)
         {
             select_bus_button?.SetActive(false);

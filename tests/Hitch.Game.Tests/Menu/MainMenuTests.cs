@@ -41,6 +41,17 @@ public class MainMenuTests
         Assert.Single(File.ReadAllLines(System.IO.Path.Combine(dir.Path, "hitch.log")), l => l == FirstRun.LogLine);
     }
 
+    [Fact]
+    public void A_first_run_kept_in_memory_sets_up_the_same_values_and_asks_for_a_language()
+    {
+        using var w = MenuWorld.Start(returning: false);
+        var s = w.Store;
+        Assert.Equal((1000, SavedKeys.FlagSet, 0), (s.GetInt(SavedKeys.PlayerEarning), s.GetInt(SavedKeys.IAmRunningFirstTime), s.GetInt(SavedKeys.LevelLocked)));
+        Assert.All(Enumerable.Range(2, 5), n => Assert.Equal(1, s.GetInt(SavedKeys.VehicleKey(n))));
+        Assert.Contains(FirstRun.LogLine, w.Log);
+        Assert.True(w.Active("LanguageDialog"));
+    }
+
     public static TheoryData<string, Dictionary<string, int>, int, int, int[]> ProgressWithoutMarker => new()
     {
         // (what made the store, its values, then the cash, level and truck keys 2 to 6 after a menu start)
