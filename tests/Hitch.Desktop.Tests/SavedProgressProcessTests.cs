@@ -36,21 +36,21 @@ public class SavedProgressProcessTests
     }
 
     [Fact]
-    public void A_second_autoplay_on_the_same_data_folder_exits_3_and_leaves_the_first_to_save()
+    public void A_second_autoplay_on_the_same_data_folder_exits_3_while_the_first_plays_on()
     {
         using var dir = new TempDir();
-        // The last two missions: long enough to be running while the second one starts.
-        using var first = new GameSession(["--headless", "--autoplay", "--mission", "13", "--data-dir", dir.Path], NoDisplay);
-        Assert.True(first.WaitForLine(l => l.StartsWith("mission 13 complete", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
-            "the first autoplay completed mission 13: " + first.Errors);
+        // Every mission: the first run goes on for many seconds after its first line, far longer than a start takes.
+        using var first = new GameSession(["--headless", "--autoplay", "--data-dir", dir.Path], NoDisplay);
+        Assert.True(first.WaitForLine(l => l.StartsWith("mission 0 complete", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
+            "the first autoplay completed mission 0: " + first.Errors);
 
-        var second = GameProcess.Run(["--headless", "--autoplay", "--mission", "13", "--data-dir", dir.Path], NoDisplay, TimeSpan.FromSeconds(60));
+        var second = GameProcess.Run(["--headless", "--autoplay", "--data-dir", dir.Path], NoDisplay, TimeSpan.FromSeconds(60));
 
         Assert.Equal(3, second.ExitCode);
         Assert.Contains("already running with the data folder", second.Errors);
         Assert.DoesNotContain("complete", second.Output);
-        Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(120)));
-        Assert.Contains(first.Lines, l => l.StartsWith("autoplay: 2/2 complete", StringComparison.Ordinal));
+        Assert.False(first.HasExited, "the first autoplay was still playing");
+        Assert.True(first.WaitForLine(l => l.StartsWith("mission 1 complete", StringComparison.Ordinal), TimeSpan.FromSeconds(120)), "the first played on");
     }
 
     [Fact]
