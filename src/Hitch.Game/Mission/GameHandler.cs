@@ -256,7 +256,6 @@ public class GameHandler : Component, IButtonHandler
         missionCompleteDialog?.SetActive(true);
         // The time played, not the countdown's: that one moves a minute at a time and starts again with a revive.
         LastPlayedSeconds = Time.TimeAsDouble - MissionStartedAt;
-        Menu.BestTimes.Record(Engine.GetService<IValueStore>(), gm.mission_no, LastPlayedSeconds);
         if (mission_time_text != null) mission_time_text.Text = "";
         // This countdown is over, the last mission's included.
         StopTimeWarning();
@@ -264,23 +263,30 @@ public class GameHandler : Component, IButtonHandler
         minutes = 0;
         seconds = 0;
 
+        int no = gm.mission_no;
+        bool last = no >= missions.Length - 1;
         var store = Engine.GetService<IValueStore>();
         if (store != null)
         {
+            // The reward, the best time and the next level in one batch: a kill never leaves the cash paid and the
+            // level still locked, or the other way round.
+            var completion = new List<KeyValuePair<string, int>>(3);
             // Saturating: cash near the limit must not wrap round to a debt.
             long cash = (long)store.GetInt(SavedKeys.PlayerEarning) + reward;
-            store.SetInt(SavedKeys.PlayerEarning, (int)Math.Clamp(cash, int.MinValue, int.MaxValue));
+            completion.Add(new(SavedKeys.PlayerEarning, (int)Math.Clamp(cash, int.MinValue, int.MaxValue)));
+            if (Menu.BestTimes.Improves(store, no, LastPlayedSeconds, out string bestKey, out int tenths)) completion.Add(new(bestKey, tenths));
+            // Replaying an older mission unlocks nothing; the last one has nothing after it.
+            if (!last && no == store.GetInt(SavedKeys.LevelLocked)) completion.Add(new(SavedKeys.LevelLocked, no + 1));
+            store.SetInts(completion);
         }
         else Log("No saved-values store: the reward was not saved");
 
-        int no = gm.mission_no;
         missions[no].SetActive(false);
-        if (no >= missions.Length - 1)
+        if (last)
         {
             allMissionsDone = true;
             return;
         }
-        if (store != null && no == store.GetInt(SavedKeys.LevelLocked)) store.SetInt(SavedKeys.LevelLocked, no + 1);
         gm.mission_no = no + 1;
         if (GameObject.Exists(selectedTruck))
         {
