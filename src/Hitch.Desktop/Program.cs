@@ -87,6 +87,8 @@ public static class Program
             if (Value(r, frames) is int f && (f < 1 || f > MaxFrames)) r.AddError($"--frames must be 1 to {MaxFrames:N0}, not {f}");
             if (Value(r, mission) is int m && (m < 0 || m > 14)) r.AddError($"--mission must be 0 to 14, not {m}");
             if (Value(r, truck) is int k && (k < 1 || k > 6)) r.AddError($"--truck must be 1 to 6, not {k}");
+            // The truck is chosen for a mission started directly; elsewhere the showroom chooses it.
+            if (Value(r, truck) != null && Value(r, mission) == null) r.AddError("--truck needs --mission: it picks the truck for the mission started with --mission N");
             if (Value(r, width) is int w && (w < 320 || w > 16384)) r.AddError($"--width must be 320 to 16384, not {w}");
             if (Value(r, height) is int h && (h < 180 || h > 16384)) r.AddError($"--height must be 180 to 16384, not {h}");
             if (Value(r, headless) && Value(r, screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless");
@@ -314,6 +316,10 @@ public static class Program
     /// </summary>
     private static int RunAutoplay(string? dataDirectory, string? adConfigUrl)
     {
+        // It saves cash, levels and best times as a player's run does: one game per data folder.
+        int lockExit = 0;
+        using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
+        if (lockExit != 0) return lockExit;
         HitchGame? game = null;
         var host = new HeadlessHost(e =>
         {
@@ -324,8 +330,9 @@ public static class Program
         int first = Hitch.Game.GameState.GameManager.Instance.mission_no;
         var sw = Stopwatch.StartNew();
         host.Load(GamePlayScene.Name);
-        // Its line per mission reaches the console through the engine's log.
         var play = host.FindFirst<Hitch.Game.Autoplay.MissionAutoplay>()!;
+        // The run's result on standard output, a line per mission; the log has them too.
+        play.MissionEnded += outcome => Console.WriteLine(outcome.ToString());
         // Every limit of the run with room to spare: a stuck autopilot fails by the countdown long before this.
         double budget = 0;
         for (int m = first; m < Hitch.Game.Content.Town.MissionSites.Count; m++) budget += MissionTable.For(m, GamePlayScene.Sites).LimitSeconds + 30;

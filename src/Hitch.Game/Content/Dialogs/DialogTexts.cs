@@ -52,6 +52,8 @@ public static class DialogTexts
     // The truck unlock offer.
     public const string NewTruck = "New truck available!";
     public const string NewTruckLine = "You have earned enough for a new truck.";
+    /// <summary>The offer's line with the truck's name in its hole: set at run time, so a pattern of the game's texts rather than a fixed key.</summary>
+    public const string NewTruckNamed = "You have earned enough for the {0}.";
     public const string GoToShowroom = "Go to showroom";
 
     public static readonly string[] All =

@@ -42,6 +42,7 @@ public static class GameTexts
         .. Hitch.Game.Content.Ads.HouseAdViews.Texts,
         // The in-mission dialogs and the truck unlock offer (some of their texts are the menu's too)
         .. Hitch.Game.Content.Dialogs.DialogTexts.All,
+        Hitch.Game.Content.Dialogs.DialogTexts.NewTruckNamed,
     ]);
 
     private static string[] Distinct(string[] keys) => keys.Distinct(StringComparer.Ordinal).ToArray();
