@@ -42,7 +42,8 @@ public sealed class MissionSites
 
     public TownLayout Town { get; }
 
-    public static bool IsCarTransport(int mission) => mission % 2 == 0;
+    /// <summary>The game's one rule for a mission's kind (even numbers are car transport).</summary>
+    public static bool IsCarTransport(int mission) => Hitch.Game.GameState.GameManager.IsCarTransport(mission);
 
     public TrailerMissionSite Trailer(int mission) => trailer[Check(mission, odd: true)]!;
 
@@ -57,7 +58,7 @@ public sealed class MissionSites
     private static int Check(int mission, bool odd)
     {
         if (mission < 0 || mission >= Count) throw new ArgumentOutOfRangeException(nameof(mission), mission, $"missions are numbered 0 to {Count - 1}");
-        if ((mission % 2 == 1) != odd) throw new ArgumentException($"mission {mission} is a {(odd ? "car-transport" : "trailer")} mission", nameof(mission));
+        if (IsCarTransport(mission) == odd) throw new ArgumentException($"mission {mission} is a {(odd ? "car-transport" : "trailer")} mission", nameof(mission));
         return mission;
     }
 
