@@ -110,8 +110,8 @@ public sealed class HitchGame : IDisposable
     /// </summary>
     public static string PrepareMission(int mission, int truckNumber)
     {
-        if (mission is < 0 or >= MissionSites.Count) throw new ArgumentOutOfRangeException(nameof(mission), mission, "missions are 0 to 14");
-        if (truckNumber is < 1 or > VehicleTemplates.TruckCount) throw new ArgumentOutOfRangeException(nameof(truckNumber), truckNumber, "trucks are 1 to 6");
+        if (mission < 0 || mission >= MissionSites.Count) throw new ArgumentOutOfRangeException(nameof(mission), mission, $"missions are 0 to {MissionSites.Count - 1}");
+        if (truckNumber < 1 || truckNumber > VehicleTemplates.TruckCount) throw new ArgumentOutOfRangeException(nameof(truckNumber), truckNumber, $"trucks are 1 to {VehicleTemplates.TruckCount}");
         var gm = GameManager.Instance;
         gm.mission_no = mission;
         gm.vehicle_number = truckNumber - 1;

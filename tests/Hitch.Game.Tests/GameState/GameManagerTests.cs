@@ -38,9 +38,10 @@ public class GameManagerTests
         GameManager.ResetForTests();
         HitchGame.PrepareMission(missionNo, 1);
         Assert.Equal(carTransport, GameManager.Instance.isCarTransportMission);
-        // The town's mission sites follow the same rule: bays for car transport, a yard and a trailer otherwise.
+        // The mission files and the town's mission sites follow the same rule: bays for car transport, a yard and a trailer otherwise.
         var sites = Hitch.Game.Content.GamePlay.GamePlayScene.Sites;
         Assert.Equal(carTransport, MissionSites.IsCarTransport(missionNo));
+        Assert.Equal(carTransport, Hitch.Game.Content.Data.GameContent.Current.Missions[missionNo] is Hitch.Game.Content.Data.CarTransportMissionEntry);
         if (carTransport)
         {
             Assert.NotEmpty(sites.CarTransport(missionNo).Bays);
