@@ -77,7 +77,7 @@ public sealed class HitchGame : IDisposable
         gm.rateUsLink = "market://details?id=" + options.AppIdentifier;
         gm.moreAppsLink = options.MoreAppsLink;
         EngineSetup.AddSystems(engine, services.Store, options.Audio);
-        GameLanguages.Install(services.Localisation);
+        GameLanguages.Install(services.Localisation, engine.Log);
         if (options.Language is { } language)
         {
             // After the first scene woke: a first run sets its default language then, and this run's choice wins.
@@ -88,11 +88,10 @@ public sealed class HitchGame : IDisposable
             }
             engine.Scenes.SceneLoaded += Apply;
         }
-        // Last, so that it sees every text as the frame left it.
+        // Every text is drawn in the current language: the UI asks the localiser as it draws.
         var localiser = new TextLocaliser(services.Localisation);
         engine.SetService(localiser);
         engine.SetService<Platform.UI.ITextTranslator>(localiser);
-        engine.AddSystem(localiser);
         if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
         Register(engine, options);

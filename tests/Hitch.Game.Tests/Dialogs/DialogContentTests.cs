@@ -53,11 +53,12 @@ public class DialogContentTests
         Assert.Contains(TextsUnder(failed), t => t.DisplayText == "Mission gescheitert");
         g.Engine.SetService<ITextTranslator>(new Shouting());
         Assert.Contains(TextsUnder(failed), t => t.DisplayText == "MISSION FAILED");
-        // The fuel dialog's "Max " message is written in English with its amount; the localiser shows it by the
-        // "Max {0}" pattern, the amount kept.
+        // The fuel dialog's "Max {0}" message carries its amount: drawn in the language with the amount kept.
+        g.Engine.SetService<ITextTranslator>(Hitch.Game.Content.Localisation.TextLocaliser.Of(g.Engine));
         g.Press("Fuel");
         for (int i = 0; i < 5; i++) g.Press("Plus");
-        Assert.Equal("Max. 400", g.Dialog<FuelDialogScript>("FuelDialog").fuelFillingText!.Text);
+        var max = g.Dialog<FuelDialogScript>("FuelDialog").fuelFillingText!;
+        Assert.Equal(("Max 400", "Max. 400"), (max.Text, max.DisplayText));
         Assert.True(service.SetLanguage("en-US"));
         g.Press("Plus");
         Assert.Equal("Max 400", g.Dialog<FuelDialogScript>("FuelDialog").fuelFillingText!.Text);

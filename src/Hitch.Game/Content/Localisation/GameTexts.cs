@@ -26,7 +26,7 @@ public static class GameTexts
         "Enjoying the game?", "Tell us with a rating in the store.", "Rate now", "Later",
         // Free cash and the video adverts
         "Watch a short video and earn 2000$.", "Watch video", "No video is available right now. Try again later.",
-        "Reward in {0} s", "Reward earned", "Skip", "NEW IN THE SHOWROOM",
+        Hitch.Game.Content.Ads.HouseAdViews.RewardIn, "Reward earned", "Skip", "NEW IN THE SHOWROOM",
         // How to play
         "Pick the trailer from Red Point", "Drop it at Green Point", "Replay", "Got it", "Accelerate", "Brake", "Steer",
         "Couple the trailer, tow it to the green bay and stop there. In car missions, park each car in its bay.",
@@ -43,6 +43,12 @@ public static class GameTexts
         // The in-mission dialogs and the truck unlock offer (some of their texts are the menu's too)
         .. Hitch.Game.Content.Dialogs.DialogTexts.All,
     ]);
+
+    /// <summary>Texts with a count, by their singular key: translated in each language's plural forms.</summary>
+    public static readonly (string One, string Many)[] Plurals =
+    [
+        (Hitch.Game.Content.Ads.HouseAdViews.RewardIn, Hitch.Game.Content.Ads.HouseAdViews.RewardInMany),
+    ];
 
     private static string[] Distinct(string[] keys) => keys.Distinct(StringComparer.Ordinal).ToArray();
 
