@@ -96,7 +96,7 @@ public class ContentFileTests
     [InlineData(GameContent.CarsFile, "\"paint\": [0.85, 0.2, 0.22]", "\"paint\": [217, 51, 56]", "line 5", "0 to 1")]
     [InlineData(GameContent.MissionsFile, "{\"kind\": \"trailer\", \"limit\": \"3:00\"", "{\"kind\": \"lorry\", \"limit\": \"3:00\"", "line 8", "lorry")]
     // References that no file holds, and rules across entries.
-    [InlineData(GameContent.TrucksFile, "\"handling\": \"Truck 6\"", "\"handling\": \"Truck 7\"", "Truck 7", "Chrome King")]
+    [InlineData(GameContent.TrucksFile, "\"handling\": \"Truck 6\"", "\"handling\": \"Truck 99\"", "Truck 99", "Chrome King")]
     [InlineData(GameContent.MissionsFile, "\"cars\": [\"Compact\", \"Hatchback\"]", "\"cars\": [\"Compact\", \"Hatchbak\"]", "mission 0", "Hatchbak")]
     [InlineData(GameContent.MissionsFile, "\"bays\": [0, 1], \"cars\": [\"Compact\", \"Hatchback\"]", "\"bays\": [0, 1], \"cars\": [\"Compact\"]", "mission 0", "one car per bay")]
     [InlineData(GameContent.MissionsFile, "{\"kind\": \"car-transport\", \"limit\": \"1:20\", \"reward\": 600, \"spawn\": \"Car Park gate\", \"bays\": [0, 1], \"cars\": [\"Compact\", \"Hatchback\"]},\n", "", "mission 0", "even numbers are car transport")]

@@ -135,12 +135,13 @@ public class DialogContentTests
     [Fact]
     public void Completing_the_last_mission_says_every_mission_is_done_and_Next_closes_the_dialog()
     {
-        var g = DialogGame.Start(mission: 14);
+        int last = Hitch.Game.Content.Town.MissionSites.Count - 1;
+        var g = DialogGame.Start(mission: last);
         g.Ads.SuppressAds();
         g.Handler.SetNextMission();
         g.Step();
         Assert.True(g.Object("All missions done").ActiveSelf);
-        Assert.Equal(14, GameManager.Instance.mission_no);
+        Assert.Equal(last, GameManager.Instance.mission_no);
         g.Press("Next");
         Assert.False(g.Host.Scene.FindIncludingInactive("MissionCompleted")!.ActiveSelf);
         g.StepSeconds(1f);

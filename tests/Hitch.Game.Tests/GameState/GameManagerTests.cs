@@ -58,7 +58,7 @@ public class GameManagerTests
     public void Ownership_keys_are_the_truck_templates_names()
     {
         Assert.Equal("AmericanTruck1", SavedKeys.VehicleKey(1));
-        Assert.Equal("AmericanTruck6", SavedKeys.VehicleKey(SavedKeys.VehicleCount));
+        Assert.Equal("AmericanTruck6", SavedKeys.VehicleKey(6));
         Assert.Equal(6676, SavedKeys.FlagSet);
     }
 }
