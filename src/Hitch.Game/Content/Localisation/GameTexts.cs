@@ -1,9 +1,9 @@
 namespace Hitch.Game.Content.Localisation;
 
 /// <summary>
-/// Every text a player sees, in English. The English text is its own key: screens are written in English and the
-/// localiser looks each text up in the current language. A key with {0} and {1} is a pattern whose holes carry
-/// numbers or names filled in at run time ("Park car 2 of 4 in the marked bay").
+/// Every text a player sees, in English: the messages of the translation template. The English text is its own key:
+/// screens are written in English and each text is drawn in the current language. A key with {0} and {1} is a
+/// message whose holes a screen fills in with numbers or names ("Park car {0} of {1} in the marked bay").
 /// </summary>
 public static class GameTexts
 {
@@ -52,8 +52,6 @@ public static class GameTexts
 
     private static string[] Distinct(string[] keys) => keys.Distinct(StringComparer.Ordinal).ToArray();
 
-    /// <summary>Names that a pattern's hole may hold besides numbers and times: the trucks'.</summary>
-    public static readonly string[] HoleNames = Hitch.Game.Content.Vehicles.VehicleTemplates.TruckStyles.Select(s => s.Label).ToArray();
 
     /// <summary>Names and numbers that stay as they are in every language.</summary>
     public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
