@@ -25,13 +25,14 @@ public class CommandLineTests
     {
         var content = Hitch.Game.Content.Data.GameContent.Current;
         Assert.Contains($"0 to {content.Missions.Count - 1}", ExpectExit2(["--mission", content.Missions.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)]));
-        Assert.Contains($"1 to {content.Trucks.Count}", ExpectExit2(["--truck", (content.Trucks.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)]));
+        Assert.Contains($"1 to {content.Trucks.Count}", ExpectExit2(["--mission", "1", "--truck", (content.Trucks.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)]));
     }
 
     [Theory]
     [InlineData("--frames", "many", "--frames must be a whole number, not 'many'")]
     [InlineData("--truck", "2.5", "--truck must be a whole number, not '2.5'")]
     [InlineData("--quality", "ultra", "--quality must be one of Low, Medium, High, not 'ultra'")]
+    [InlineData("--truck", "3", "--truck needs --mission")]
     public void Messages_say_what_is_wrong_in_words(string option, string value, string message)
     {
         var err = ExpectExit2([option, value]);
