@@ -30,6 +30,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The trucks and missions come from the data files beside the game: without them nothing can be set up.
+        Hitch.Game.Content.Data.GameContent content;
+        try { content = Hitch.Game.Content.Data.GameContent.Current; }
+        catch (Hitch.Game.Content.Data.ContentException ex)
+        {
+            Console.Error.WriteLine($"The game's data files cannot be used: {ex.Message}");
+            return 1;
+        }
+        int lastMission = content.Missions.Count - 1, trucks = content.Trucks.Count;
         var headless = new Option<bool>("--headless") { Description = "Run without a window (frames advance as fast as the CPU allows)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play the missions" };
         var loop = new Option<int?>("--loop")
@@ -48,8 +57,8 @@ public static class Program
         };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Render --frames frames, save the last as a PNG and exit", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Frames to run for --screenshot (default 60), --bench (600) or --headless (600)", HelpName = "N" };
-        var mission = new Option<int?>("--mission") { Description = "Start this mission directly (0-14)", HelpName = "N" };
-        var truck = new Option<int?>("--truck") { Description = "Drive this truck (1-6) in --mission", HelpName = "K" };
+        var mission = new Option<int?>("--mission") { Description = $"Start this mission directly (0-{lastMission})", HelpName = "N" };
+        var truck = new Option<int?>("--truck") { Description = $"Drive this truck (1-{trucks}) in --mission", HelpName = "K" };
         var bench = new Option<bool>("--bench") { Description = "Print render and simulation figures (the stress scene unless --scene)" };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Where saved progress and screenshots go (default under XDG_DATA_HOME)", HelpName = "DIR" };
         var adUrl = new Option<string?>("--ad-config-url") { Description = "Address of the remote advert switch document", HelpName = "URL" };
@@ -99,8 +108,8 @@ public static class Program
         root.Validators.Add(r =>
         {
             if (Value(r, frames) is int f && (f < 1 || f > MaxFrames)) r.AddError($"--frames must be 1 to {MaxFrames:N0}, not {f}");
-            if (Value(r, mission) is int m && (m < 0 || m > 14)) r.AddError($"--mission must be 0 to 14, not {m}");
-            if (Value(r, truck) is int k && (k < 1 || k > 6)) r.AddError($"--truck must be 1 to 6, not {k}");
+            if (Value(r, mission) is int m && (m < 0 || m > lastMission)) r.AddError($"--mission must be 0 to {lastMission}, not {m}");
+            if (Value(r, truck) is int k && (k < 1 || k > trucks)) r.AddError($"--truck must be 1 to {trucks}, not {k}");
             // The truck is chosen for a mission started directly; elsewhere the showroom chooses it.
             if (Value(r, truck) != null && Value(r, mission) == null) r.AddError("--truck needs --mission: it picks the truck for the mission started with --mission N");
             if (Value(r, width) is int w && (w < 320 || w > 16384)) r.AddError($"--width must be 320 to 16384, not {w}");
