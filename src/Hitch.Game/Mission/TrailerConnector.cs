@@ -35,7 +35,8 @@ public class TrailerConnector : Component, ITriggerHandler
         }
         // A pin far off the coupling height, or a truck across the trailer, would swing the trailer through the cab:
         // wait while the pin stays in reach until the truck lines up.
-        if (!behaviour.CanCoupleTo(Transform, out _))
+        // Likewise while a truck still backing has the pin in its throat but not yet over the coupling point.
+        if (!behaviour.CanCoupleTo(Transform, out _) || !behaviour.IsSeatedOn(Transform))
         {
             waitingPin = other;
             return;

@@ -160,6 +160,17 @@ public class VehicleController : Component
         return true;
     }
 
+    private bool stopRequested;
+
+    /// <summary>
+    /// Brakes a backing vehicle to a standstill whatever the pedals say, and keeps it there until the driver, at a
+    /// standstill, has let go of the pedal that drove it, or turns to drive forward (a trailer coupled while backing).
+    /// </summary>
+    public void BrakeUntilPedalsReleased() => stopRequested = true;
+
+    /// <summary>True while <see cref="BrakeUntilPedalsReleased"/> holds the vehicle.</summary>
+    public bool IsStopping => stopRequested;
+
     private bool IsPlayerDriven(VehicleControl control) => CanControl && control.PlayerVehicle == this;
 
     /// <summary>The player's input this frame while this vehicle is the one driven; otherwise nothing.</summary>
@@ -206,6 +217,16 @@ public class VehicleController : Component
             hold = 1f;
         }
         else pedals.Resolve(raw, speed, dt, h, out drivePedal, out brakePedal, out hold);
+        if (stopRequested)
+        {
+            // Over once the driver has let go of the pedal that drove it, or drives off the other way.
+            if (pedals.Direction > 0 || (absSpeed < 0.25f && drivePedal <= 0.01f)) stopRequested = false;
+            else
+            {
+                drivePedal = 0f;
+                brakePedal = 1f;
+            }
+        }
         int direction = pedals.Direction;
         bool pedalBraking = brakePedal > 0.05f;
         // Backing a trailer: no faster than it can be steered, even downhill.
@@ -278,8 +299,9 @@ public class VehicleController : Component
         }
 
         bool moving = drivePedal > 0 || MathF.Abs(raw.Steer) > 0.01f || absSpeed > 0.05f;
-        // Held at a standstill (no pedal, or a firm brake), the tyres hold the body as a whole.
-        Physics_.HoldStill = (hold >= 1f || brakePedal >= 0.5f) && drivePedal <= 0f && absSpeed < 0.1f;
+        // Held at a standstill (no pedal, or a firm brake), the tyres hold the body as a whole; so they do while a
+        // requested stop lasts, which then ends within the tyres' full grip, not on locked and sliding wheels.
+        Physics_.HoldStill = ((hold >= 1f || brakePedal >= 0.5f) && drivePedal <= 0f && absSpeed < 0.1f) || stopRequested;
         Body.CanSleep = parked || !running;
         if (moving) Body.WakeUp();
         SetLights(!parked && (pedalBraking || (raw.Handbrake && absSpeed > 0.5f)), !parked && Gear < 0 && running);
