@@ -2,6 +2,7 @@ using System.Numerics;
 using Hitch.Game.GameState;
 using Hitch.Game.Mission;
 using Hitch.Game.Tests.GameState;
+using Hitch.Platform.Input;
 using Hitch.Platform.Physics;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.Vehicles;
@@ -146,6 +147,73 @@ public class CouplingTests(ITestOutputHelper output)
         w.Rig.SetView(CameraView.Chase);
         connector.DetachTrailer();
         Assert.Equal((8f, 3f), (w.Rig.Distance, w.Rig.Height));
+    }
+
+    [Fact]
+    public void The_uncouple_key_or_the_pads_B_at_a_standstill_drops_the_trailer_and_the_mission_goes_on_until_it_is_coupled_again()
+    {
+        var w = MissionWorld.Start(1);
+        var input = InputSystem.Of(w.Engine);
+        var trailer = w.MissionTrailer(1)!;
+        var truck = w.Truck!.GetComponent<VehicleController>()!;
+        w.StepSeconds(0.5f);
+
+        // The player's keys: S backs onto the pin, then let go.
+        bool Back()
+        {
+            input.SetKey(Key.S, true);
+            bool coupled = w.Host.StepUntil(() => w.Gm.isTrailerAttach, 15 * 60);
+            input.SetKey(Key.S, false);
+            w.StepSeconds(1.5f);
+            return coupled;
+        }
+        void Tap(Action<bool> press)
+        {
+            press(true);
+            w.Host.Step();
+            press(false);
+            w.Host.Step();
+        }
+        void PressT(bool down) => input.SetKey(Key.T, down);
+        void PressB(bool down) => input.SetGamepad(new GamepadState(true, default, default, 0f, 0f, down ? GamepadButtons.B : GamepadButtons.None));
+        Assert.True(Back(), "coupled by backing on the S key");
+
+        // Rolling, T does nothing.
+        input.SetKey(Key.W, true);
+        w.Host.StepUntil(() => truck.SpeedKmh > 3f, 10 * 60);
+        Tap(PressT);
+        input.SetKey(Key.W, false);
+        Assert.True(w.Gm.isTrailerAttach, "still coupled: T while rolling");
+
+        // Stood still, it drops the trailer where it stands, with the camera back at its defaults.
+        w.Host.StepUntil(() => MathF.Abs(truck.SpeedKmh) < 0.1f, 10 * 60);
+        var at = trailer.Transform.Position;
+        Tap(PressT);
+        Assert.False(w.Gm.isTrailerAttach, "T at a standstill uncoupled");
+        Assert.Null(trailer.Transform.Parent);
+        Assert.Equal((8f, 3f), (w.Rig.Distance, w.Rig.Height));
+
+        // The truck pulls away alone, and the trailer stays.
+        input.SetKey(Key.W, true);
+        w.StepSeconds(2.5f);
+        input.SetKey(Key.W, false);
+        w.StepSeconds(3f);
+        Assert.True(Vector3.Distance(at, trailer.Transform.Position) < 0.05f, "the trailer stayed where it was dropped");
+        Assert.True(Vector3.Distance(w.Connector.Position, trailer.Transform.Position) > 3f, "the truck left it");
+
+        // Back on again; this time the pad's B drops it, and it is coupled a third time.
+        Assert.True(Back(), "coupled again");
+        Assert.Same(trailer, w.Truck!.GetComponentInChildren<TrailerConnector>()!.Trailer);
+        Tap(PressB);
+        Assert.False(w.Gm.isTrailerAttach, "B at a standstill uncoupled");
+        input.SetKey(Key.W, true);
+        w.StepSeconds(2.5f);
+        input.SetKey(Key.W, false);
+        w.StepSeconds(3f);
+        Assert.True(Back(), "coupled a third time");
+        Assert.False(w.Failed.ActiveSelf);
+        Assert.False(w.Gm.isMissionDone);
+        Assert.True(w.Missions[1].ActiveSelf);
     }
 
     [Fact]
