@@ -57,6 +57,15 @@ public class VehicleController : Component
     public float EngineRpm { get; private set; }
     /// <summary>Speed along the vehicle's heading in km/h, negative when backing.</summary>
     public float SpeedKmh => (Physics_?.ForwardSpeed ?? 0f) * 3.6f;
+    /// <summary>
+    /// How fast the body actually travels along its heading (km/h, negative when backing), from how far it moved
+    /// over the last fixed steps: what the speedometer shows. A body pressed against something that does not give
+    /// reads 0, whatever its velocity or its wheels say; a teleport (reset, revive) is not counted as travel.
+    /// </summary>
+    public float GroundSpeedKmh => groundSpeed * 3.6f;
+    private Vector3 lastPosition;
+    private bool tracking;
+    private float groundSpeed;
     public bool BrakeLightsOn => brakeLightsOn;
     /// <summary>The brake pedal acting this step (0..1), whichever control pressed it.</summary>
     public float BrakePedal { get; private set; }
@@ -189,6 +198,7 @@ public class VehicleController : Component
     {
         if (Physics_ == null || Body == null) return;
         float dt = Time.FixedDeltaTime;
+        TrackGroundSpeed(dt);
         var control = VehicleControl.For(Engine);
         // The axes only: buttons are frame events, handled once in Update.
         var raw = (InputOverride ?? PlayerInput(control)).Clamped().AxesOnly();
@@ -305,6 +315,19 @@ public class VehicleController : Component
         Body.CanSleep = parked || !running;
         if (moving) Body.WakeUp();
         SetLights(!parked && (pedalBraking || (raw.Handbrake && absSpeed > 0.5f)), !parked && Gear < 0 && running);
+    }
+
+    private void TrackGroundSpeed(float dt)
+    {
+        var at = Transform.Position;
+        if (tracking && dt > 0f)
+        {
+            float travelled = Vector3.Dot(at - lastPosition, Transform.Forward) / dt;
+            // Faster than any vehicle drives: moved by hand, not by driving.
+            if (MathF.Abs(travelled) < 100f) groundSpeed += (travelled - groundSpeed) * MathF.Min(1f, dt / 0.05f);
+        }
+        lastPosition = at;
+        tracking = true;
     }
 
     internal TrailerBehaviour? towing;
