@@ -85,6 +85,9 @@ public sealed class VehicleCamera : Component
         }
     }
 
+    /// <summary>Jumps to the view's place at the next frame instead of easing there (the vehicle was put somewhere else).</summary>
+    public void Snap() => snap = true;
+
     /// <summary>The re-frame operation: in the chase view, distance and height for a coupled trailer or the defaults.</summary>
     public void Reframe()
     {
