@@ -227,6 +227,9 @@ public class VehicleController : Component
             hold = 1f;
         }
         else pedals.Resolve(raw, speed, dt, h, out drivePedal, out brakePedal, out hold);
+        // No pedal on a slope: the brakes also take the slope's pull, so the vehicle coasts to a stop as it would on
+        // flat ground and holds there, instead of creeping on at the edge of the hold or running away with a trailer.
+        if (!parked && raw.Throttle <= 0.01f && raw.Brake <= 0.01f) hold = MathF.Max(hold, SlopeHold(speed));
         if (stopRequested)
         {
             // Over once the driver has let go of the pedal that drove it, or drives off the other way.
@@ -328,6 +331,25 @@ public class VehicleController : Component
         }
         lastPosition = at;
         tracking = true;
+    }
+
+    /// <summary>
+    /// The brake pedal (0..1) whose force on the truck's and a coupled trailer's wheels matches the pull of the slope
+    /// along the vehicle's heading, while the vehicle rolls the way the slope pulls it; 0 rolling against it.
+    /// </summary>
+    private float SlopeHold(float speed)
+    {
+        float pull = Vector3.Dot(Physics.Gravity, Transform.Forward);
+        if (pull * speed <= 0f) return 0f;
+        float mass = Body!.Mass, capacity = 0f;
+        foreach (var w in Physics_!.Wheels) capacity += handling.BrakeTorque / MathF.Max(0.1f, w.Radius);
+        if (Trailer is { } trailer && trailer.GetComponent<VehiclePhysics>() is { } pulled)
+        {
+            mass += pulled.Body?.Mass ?? 0f;
+            foreach (var w in pulled.Wheels) capacity += trailer.BrakeTorque / MathF.Max(0.1f, w.Radius);
+        }
+        // A little over the pull, so that the roll also slows as the tyres' rolling resistance would slow it.
+        return capacity > 0f ? Math.Clamp(mass * MathF.Abs(pull) * 1.15f / capacity, 0f, 1f) : 0f;
     }
 
     internal TrailerBehaviour? towing;
