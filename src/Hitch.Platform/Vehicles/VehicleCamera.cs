@@ -189,8 +189,26 @@ public sealed class VehicleCamera : Component
     private Transform? boxedVehicle, boxedTrailer;
     private Rigidbody? trailerBody;
 
+    // Every trailer of the scene with the box of its parts, looked up again once a second of frames: a standing
+    // trailer the truck backs up to is no place for the camera either.
+    private readonly List<(Transform Root, Bounds Box)> trailers = new();
+    private int trailersFrame = -1_000_000;
+    /// <summary>Trailers farther than this from the vehicle are not checked (m).</summary>
+    private const float TrailerReach = 30f;
+
+    private void UpdateTrailers()
+    {
+        if (Time.FrameCount - trailersFrame < 60) return;
+        trailersFrame = Time.FrameCount;
+        var found = Scene.FindAll<TrailerBehaviour>(includeInactive: true);
+        trailers.RemoveAll(t => t.Root.GameObject.IsDestroyed || !found.Exists(f => f.Transform == t.Root));
+        foreach (var f in found)
+            if (f.GameObject.ActiveInHierarchy && !trailers.Exists(t => t.Root == f.Transform)) trailers.Add((f.Transform, LocalBox(f.Transform, null)));
+    }
+
     private void UpdateRigBoxes(Transform? trailer)
     {
+        UpdateTrailers();
         if (boxedVehicle != target)
         {
             boxedVehicle = target;
@@ -295,6 +313,18 @@ public sealed class VehicleCamera : Component
         return true;
     }
 
+    private bool InStandingTrailer(Vector3 p, Vector3 vehicle)
+    {
+        foreach (var (root, box) in trailers)
+        {
+            if (root == boxedTrailer || root.GameObject.IsDestroyed || !root.GameObject.ActiveInHierarchy) continue;
+            var at = root.Position;
+            if (Vector3.DistanceSquared(at, vehicle) > TrailerReach * TrailerReach) continue;
+            if (Inside(p, at, root.Rotation, box)) return true;
+        }
+        return false;
+    }
+
     private bool Inside(Vector3 p, Vector3 at, Quaternion rot, Bounds box)
     {
         var l = Vector3.Transform(p - at, Quaternion.Inverse(rot));
@@ -312,7 +342,7 @@ public sealed class VehicleCamera : Component
         const float step = 0.25f;
         for (int i = 0; i < 60; i++)
         {
-            if (!Inside(p, pos, rot, vehicleBox) && !(towing && Inside(p, trailerPos, trailerRot, trailerBox))) break;
+            if (!Inside(p, pos, rot, vehicleBox) && !(towing && Inside(p, trailerPos, trailerRot, trailerBox)) && !InStandingTrailer(p, pos)) break;
             float reach = step + ObstacleMargin;
             bool overhead = targetBody != null
                 ? Physics.RaycastFrom(targetBody, p, MathX.Up, reach, ObstacleMask, out _)

@@ -219,4 +219,29 @@ public class CameraRigTests(ITestOutputHelper output)
         Assert.Equal(0, inside);
         Assert.True(off < 15f, $"behind the cab ({off:F0}° off)");
     }
+
+    [Fact]
+    public void Backing_up_to_a_standing_loaded_trailer_the_chase_view_stays_out_of_it()
+    {
+        var f = new VehicleFixture();
+        var truck = f.Truck(new Vector3(0, 0.05f, 0));
+        var trailer = f.Trailer(new Vector3(0, VehicleFactory.CouplingHeight + 0.05f, VehicleFactory.CouplingBehind + 6f));
+        var load = new GameObject(f.Scene, "Load", trailer.Transform);
+        load.Transform.LocalPosition = new Vector3(0, 2.85f, 5.5f);
+        load.AddComponent<MeshRenderer>().Mesh = MeshKit.Box(new Vector3(2.5f, 2f, 9f));
+        var cam = new GameObject(f.Scene, "Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        var rig = cam.AddComponent<VehicleCamera>();
+        (rig.DefaultDistance, rig.DefaultHeight) = (11f, 4.6f);
+        rig.SetTarget(truck.Transform, immediately: true);
+        int inside = 0, frames = 0;
+        f.Physics.Host.StepUntil(() =>
+        {
+            truck.InputOverride = new VehicleInput(0, 0.3f, 0, false, Reverse: true);
+            if (InsidePart(load, rig.Transform.Position)) inside++;
+            return ++frames > 300 || truck.Transform.Find("Connector")!.Position.Z > trailer.Transform.Position.Z - 0.5f;
+        }, 100_000);
+        output.WriteLine($"{frames} frames backing up to the trailer; the camera inside its load in {inside}");
+        Assert.Equal(0, inside);
+    }
 }
