@@ -223,7 +223,7 @@ public static class VehicleTemplates
             Part(root, "Pillar", MeshKit.Box(new Vector3(0.08f, 0.5f, 0.14f)), new Vector3(x * inner, belt + 0.25f, front + cabinLength - 0.16f), paint);
         }
         Part(root, "Dash", MeshKit.Box(new Vector3(size.X - 0.3f, 0.14f, 0.45f), DarkSteel), new Vector3(0, belt + 0.02f, front + 0.25f));
-        Part(root, "Steering wheel", MeshKit.Cylinder(0.17f, 0.035f, 12, new Color(0.08f, 0.08f, 0.09f)), new Vector3(-0.38f, belt + 0.06f, front + 0.5f), rotation: MathX.Euler(60f, 0, 0));
+        Part(root, "Steering wheel", MeshKit.Cylinder(0.16f, 0.035f, 12, new Color(0.08f, 0.08f, 0.09f)), new Vector3(-0.38f, belt - 0.1f, front + 0.42f), rotation: MathX.Euler(60f, 0, 0));
         foreach (var x in new[] { -0.38f, 0.38f })
             Part(root, "Seat", MeshKit.Box(new Vector3(0.48f, 0.5f, 0.14f), DarkSteel), new Vector3(x, belt + 0.12f, front + 1.35f));
         // The driver's eye, a hand's breadth over the waistline and far enough back that the roof's front edge and
