@@ -79,6 +79,7 @@ public class TrailerConnector : Component, ITriggerHandler
     public const float ApproachBehind = 6f, ApproachAcross = 1.5f;
 
     private GameHandler? handler;
+    private bool handlerSought;
 
     /// <summary>A truck backing up to a standing trailer's kingpin is held to the towing reverse speed for the last metres.</summary>
     private void SlowTowardsAPin()
@@ -88,7 +89,12 @@ public class TrailerConnector : Component, ITriggerHandler
         bool near = false;
         if (!GameManager.Instance.isTrailerAttach && truck.Gear < 0)
         {
-            handler ??= Scene.FindFirst<GameHandler>();
+            // Looked up once: a scene without a mission controller (a test rig) is not searched every step.
+            if (!handlerSought)
+            {
+                handler = Scene.FindFirst<GameHandler>();
+                handlerSought = true;
+            }
             var trailers = handler?.missionHandler?.Trailers;
             if (trailers != null)
             {
