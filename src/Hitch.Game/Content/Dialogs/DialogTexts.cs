@@ -19,6 +19,8 @@ public static class DialogTexts
     public const string MissionFailed = "Mission failed";
     public const string FailedLine = "Watch a video to carry on: the clock starts again and the truck is repaired.";
     public const string Restart = "Restart";
+    /// <summary>Watch the drive that just ended again.</summary>
+    public const string Replay = "Replay";
     public const string Revive = "Revive";
     public const string Paused = "Paused";
     public const string Resume = "Resume";
@@ -56,7 +58,7 @@ public static class DialogTexts
 
     public static readonly string[] All =
     [
-        MissionCompleted, YouEarned, TimeLeft, EveryMissionDone, Menu, Next, MissionFailed, FailedLine, Restart,
+        MissionCompleted, YouEarned, TimeLeft, EveryMissionDone, Menu, Next, MissionFailed, FailedLine, Restart, Replay,
         Revive, Paused, Resume, Settings, Objective, TrailerObjective, CarObjective, FuelStation, YourCash, FuelToBuy, FuelStep,
         Tank, Fill, Cancel, FreeCash, Max, FreeCashLine, Watch, Close, NoVideo, NoVideoLine, Ok, SteeringChoice, Wheel,
         Buttons, Tilt, NewTruck, NewTruckLine, GoToShowroom,

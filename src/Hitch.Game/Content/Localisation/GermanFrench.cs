@@ -43,7 +43,7 @@ internal static partial class LanguageTables
         ["Drive to the trailer: follow the beacon"] = "Fahr zum Anhänger: folge der Markierung",
         ["Mission completed"] = "Mission geschafft", ["Mission failed"] = "Mission gescheitert", ["Paused"] = "Pausiert",
         ["Next"] = "Weiter", ["Restart"] = "Neustart", ["Resume"] = "Fortsetzen", ["Menu"] = "Menü", ["You earned"] = "Verdient", ["Time left"] = "Restzeit", ["Fuel"] = "Kraftstoff",
-        ["Progress is not being saved"] = "Fortschritt wird nicht gespeichert", ["Loading"] = "Laden",
+        ["Progress is not being saved"] = "Fortschritt wird nicht gespeichert", ["Replay: drag to look around"] = "Wiederholung: zum Umsehen ziehen", ["Loading"] = "Laden",
         // The in-mission dialogs
         ["Revive"] = "Weiterfahren",
         ["Fuel station"] = "Tankstelle",
@@ -118,7 +118,7 @@ internal static partial class LanguageTables
         ["Drive to the trailer: follow the beacon"] = "Allez à la remorque\u00A0: suivez la balise",
         ["Mission completed"] = "Mission réussie", ["Mission failed"] = "Mission échouée", ["Paused"] = "En pause",
         ["Next"] = "Suivant", ["Restart"] = "Recommencer", ["Resume"] = "Reprendre", ["Menu"] = "Menu", ["You earned"] = "Vous gagnez", ["Time left"] = "Temps restant", ["Fuel"] = "Carburant",
-        ["Progress is not being saved"] = "La progression n'est pas enregistrée", ["Loading"] = "Chargement",
+        ["Progress is not being saved"] = "La progression n'est pas enregistrée", ["Replay: drag to look around"] = "Rediffusion : faites glisser pour regarder autour", ["Loading"] = "Chargement",
         // The in-mission dialogs
         ["Revive"] = "Continuer",
         ["Fuel station"] = "Station-service",

@@ -43,7 +43,7 @@ internal static partial class LanguageTables
         ["Drive to the trailer: follow the beacon"] = "Езжайте к прицепу: следуйте за маяком",
         ["Mission completed"] = "Миссия выполнена", ["Mission failed"] = "Миссия провалена", ["Paused"] = "Пауза",
         ["Next"] = "Дальше", ["Restart"] = "Заново", ["Resume"] = "Продолжить", ["Menu"] = "Меню", ["You earned"] = "Заработано", ["Time left"] = "Осталось", ["Fuel"] = "Топливо",
-        ["Progress is not being saved"] = "Прогресс не сохраняется", ["Loading"] = "Загрузка",
+        ["Progress is not being saved"] = "Прогресс не сохраняется", ["Replay: drag to look around"] = "Повтор: потяните, чтобы осмотреться", ["Loading"] = "Загрузка",
         // The in-mission dialogs
         ["Revive"] = "Продолжить",
         ["Fuel station"] = "Заправка",

@@ -43,7 +43,7 @@ internal static partial class LanguageTables
         ["Drive to the trailer: follow the beacon"] = "Ve al remolque: sigue la baliza",
         ["Mission completed"] = "Misión cumplida", ["Mission failed"] = "Misión fallida", ["Paused"] = "En pausa",
         ["Next"] = "Siguiente", ["Restart"] = "Reiniciar", ["Resume"] = "Continuar", ["Menu"] = "Menú", ["You earned"] = "Has ganado", ["Time left"] = "Tiempo restante", ["Fuel"] = "Combustible",
-        ["Progress is not being saved"] = "El progreso no se está guardando", ["Loading"] = "Cargando",
+        ["Progress is not being saved"] = "El progreso no se está guardando", ["Replay: drag to look around"] = "Repetición: arrastra para mirar alrededor", ["Loading"] = "Cargando",
         // The in-mission dialogs
         ["Revive"] = "Continuar",
         ["Fuel station"] = "Gasolinera",
@@ -117,7 +117,7 @@ internal static partial class LanguageTables
         ["Drive to the trailer: follow the beacon"] = "Vá até o reboque: siga o sinalizador",
         ["Mission completed"] = "Missão cumprida", ["Mission failed"] = "Missão falhou", ["Paused"] = "Pausado",
         ["Next"] = "Próxima", ["Restart"] = "Reiniciar", ["Resume"] = "Continuar", ["Menu"] = "Menu", ["You earned"] = "Você ganhou", ["Time left"] = "Tempo restante", ["Fuel"] = "Combustível",
-        ["Progress is not being saved"] = "O progresso não está sendo salvo", ["Loading"] = "Carregando",
+        ["Progress is not being saved"] = "O progresso não está sendo salvo", ["Replay: drag to look around"] = "Replay: arraste para olhar em volta", ["Loading"] = "Carregando",
         // The in-mission dialogs
         ["Revive"] = "Continuar",
         ["Fuel station"] = "Posto de combustível",
