@@ -60,9 +60,51 @@ public sealed class MissionAutoplay : Component
     private static readonly double TraceEvery = double.TryParse(System.Environment.GetEnvironmentVariable("HITCH_AUTOPLAY_TRACE"),
         NumberStyles.Float, CultureInfo.InvariantCulture, out double every) && every > 0 ? every : 2;
 
+    private Hitch.Game.World.PedestrianCrowd? crowd;
+    private int hitsBefore;
+    private float healthSeen, healthLost;
+    private readonly List<(Vector3 Position, Vector3 Velocity)> people = new();
+
+    /// <summary>People hit by the player's vehicles since the autoplay began.</summary>
+    public int PeopleHit => (crowd?.Hits ?? 0) - hitsBefore;
+    /// <summary>Health lost in all, as a share of a full bar (1 = one whole truck's health), revives not counted back.</summary>
+    public float HealthLost => healthLost;
+
+    /// <summary>The walkers within 50 m of the player's vehicle, for the autopilot's look.</summary>
+    private IReadOnlyList<(Vector3 Position, Vector3 Velocity)> PeopleNear()
+    {
+        people.Clear();
+        if (crowd == null || VehicleControl.For(Engine).PlayerVehicle is not { } v) return people;
+        var at = v.Transform.Position;
+        foreach (var w in crowd.People)
+        {
+            if (!w.GameObject.ActiveInHierarchy || w.IsKnocked) continue;
+            var p = w.Transform.Position;
+            if (Vector3.DistanceSquared(p, at) > 50f * 50f) continue;
+            people.Add((p, w.Velocity));
+        }
+        return people;
+    }
+
+    protected override void FixedUpdate() => NoteHealth();
+
+    private void NoteHealth()
+    {
+        if (handler == null) return;
+        if (handler.truckHealth < healthSeen) healthLost += healthSeen - handler.truckHealth;
+        healthSeen = handler.truckHealth;
+    }
+
     protected override void LateUpdate()
     {
+        NoteHealth();
         if (!Tracing) return;
+        if (PeopleHit != lastHits)
+        {
+            lastHits = PeopleHit;
+            Log("trace person hit");
+            TraceHit();
+        }
         if (handler != null && handler.truckHealth != lastHealth)
         {
             lastHealth = handler.truckHealth;
@@ -79,7 +121,11 @@ public sealed class MissionAutoplay : Component
         var v = VehicleControl.For(Engine).PlayerVehicle;
         var t = handler?.missionHandler?.Trailers.FirstOrDefault();
         var c = v?.Transform.Find("Connector");
-        Log(string.Create(CultureInfo.InvariantCulture, $"trace t={Time.TimeAsDouble:F0} {Step} veh={v?.Transform.Position} fwd={v?.Transform.Forward} kmh={v?.SpeedKmh:F1} pin={t?.Transform.Position} pinfwd={t?.Transform.Forward} conn={c?.Position} out={pilot?.Output} state={pilot?.State} res={pilot?.Result} yield={pilot?.YieldingTo?.Transform.Name}@{pilot?.YieldDistance:F1} health={handler?.truckHealth:F2} target={pilot?.TargetKmh:F1} ahead={Ahead(v)}"));
+        Log(string.Create(CultureInfo.InvariantCulture, $"trace t={Time.TimeAsDouble:F0} {Step} veh={v?.Transform.Position} fwd={v?.Transform.Forward} kmh={v?.SpeedKmh:F1} pin={t?.Transform.Position} pinfwd={t?.Transform.Forward} conn={c?.Position} out={pilot?.Output} state={pilot?.State} res={pilot?.Result} yield={pilot?.YieldingTo?.Transform.Name}@{pilot?.YieldDistance:F1} people@{pilot?.PeopleDistance:F1} health={handler?.truckHealth:F2} target={pilot?.TargetKmh:F1} ahead={Ahead(v)}"));
+        if (pilot is { PeopleDistance: < float.PositiveInfinity } && v != null)
+            foreach (var w in Scene.FindAll<Hitch.Game.World.Pedestrian>())
+                if (Vector3.Distance(w.Transform.Position, v.Transform.Position) < 20f)
+                    Log(string.Create(CultureInfo.InvariantCulture, $"trace   walker {w.GameObject.Name} at {w.Transform.Position - v.Transform.Position} v={w.Velocity} waiting={w.IsWaiting} crossing={w.IsCrossing}"));
         if (pilot?.YieldingTo?.GameObject.GetComponentInParent<Hitch.Game.World.TrafficCar>() is { } car)
             Log(string.Create(CultureInfo.InvariantCulture, $"trace   car {car.GameObject.Name} at {car.Transform.Position - v!.Transform.Position} fwd={car.Transform.Forward} speed={car.CurrentSpeed:F1} blocked={car.BlockedFor:F1} byPlayer={car.BlockedByPlayer} seg={car.CurrentSegment?.IsConnection} held={car.Held != null} listed={handler?.trafficSpwaner?.GetComponent<Hitch.Game.World.TrafficSpawner>()?.Cars.Contains(car)} active={car.GameObject.ActiveInHierarchy} segnull={car.CurrentSegment == null} free={car.Spawner != null} kin={car.Body?.IsKinematic}"));
     }
@@ -95,6 +141,7 @@ public sealed class MissionAutoplay : Component
     }
 
     private float lastHealth = 1f;
+    private int lastHits;
 
     private string Ahead(VehicleController? v)
     {
@@ -134,6 +181,10 @@ public sealed class MissionAutoplay : Component
             return;
         }
         pilot.YieldTo = Yields;
+        crowd = Scene.FindFirst<Hitch.Game.World.PedestrianCrowd>();
+        hitsBefore = crowd?.Hits ?? 0;
+        healthSeen = handler.truckHealth;
+        pilot.People = PeopleNear;
         StartRoutine(Play());
     }
 

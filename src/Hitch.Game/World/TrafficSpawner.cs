@@ -130,6 +130,10 @@ public sealed partial class TrafficSpawner : Component
     /// </summary>
     internal bool VehicleNear(Vector3 point, float radius, float leadSeconds) => rig.VehicleNear(point, radius, leadSeconds);
 
+    /// <summary>The least distance from <paramref name="point"/> to the side of a vehicle of the mission, now or within
+    /// <paramref name="leadSeconds"/> of its motion, up to <paramref name="within"/> metres.</summary>
+    internal float VehicleGap(Vector3 point, float leadSeconds, float within) => rig.VehicleGap(point, leadSeconds, within);
+
     /// <summary>A knocked car lying still this long (s) is cleared away even in sight: a wreck must not block the road for good.</summary>
     public const float WreckClearedAfter = 10f;
 

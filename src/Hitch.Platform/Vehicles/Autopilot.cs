@@ -64,6 +64,18 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     /// <summary>What it yields to now (null when clear).</summary>
     public Collider? YieldingTo { get; private set; }
 
+    /// <summary>
+    /// People about (positions, and velocities in m/s), asked every step while it drives. It stops
+    /// <see cref="PeopleGap"/> short of anyone on or within <see cref="PeopleMargin"/> of the way its leading end
+    /// sweeps next (the front going forward, the rear or the trailer's tail backing), where they are now or will be in
+    /// a moment, and does not pull away towards them. No patience runs out for a person.
+    /// </summary>
+    public Func<IReadOnlyList<(Vector3 Position, Vector3 Velocity)>>? People;
+    /// <summary>Room kept beside the swept way (m) and distance stopped short of a person (m, from the leading end).</summary>
+    public float PeopleMargin = 0.8f, PeopleGap = 2.5f;
+    /// <summary>How far along its way the nearest person in it is (m; infinity when clear).</summary>
+    public float PeopleDistance { get; private set; } = float.PositiveInfinity;
+
     private readonly List<Vector3> route = new();
     private int next;
     private Transform? reference;
@@ -276,6 +288,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         target = MathF.Max(target, exactStop ? 0.25f : 0.6f);
         if (!reversing && YieldTo != null) target = MathF.Min(target, YieldLimit(v, heading, speed));
         else YieldDistance = float.PositiveInfinity;
+        target = MathF.Min(target, PeopleLimit(v, reversing, refPoint, heading, speed));
         // Speeding up is eased (the pursuit point's jumps must not floor the throttle); slowing down is not.
         smoothTarget = target < smoothTarget ? target : MathF.Min(target, smoothTarget + 1.2f * dt);
 
@@ -283,7 +296,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         bool handbrake = false;
         // Close behind what it yields to it stands on the brake rather than coast up to it; once standing, it holds on
         // the handbrake with the pedals up, as the brake held at a standstill would back the vehicle up.
-        if (!reversing && YieldDistance < YieldGap + 1f)
+        if ((!reversing && YieldDistance < YieldGap + 1f) || PeopleDistance < PeopleGap + 1f)
         {
             handbrake = speed < 0.3f;
             (throttle, brake) = (0f, handbrake ? 0f : 1f);
@@ -340,6 +353,90 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
             creepFrom = v.Transform.Position;
         }
         return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, YieldDistance - YieldGap - 1f));
+    }
+
+    /// <summary>
+    /// The speed that still stops <see cref="PeopleGap"/> short of the nearest person on or beside the way ahead of the
+    /// leading end, looked for as far as it needs to stop and a little more, along the route the reference point
+    /// follows (the leading end runs the same way, that far ahead of it).
+    /// </summary>
+    private float PeopleLimit(VehicleController v, bool reversing, Vector3 refPoint, Vector3 heading, float speed)
+    {
+        PeopleDistance = float.PositiveInfinity;
+        if (People == null || v.Body == null) return float.MaxValue;
+        var people = People();
+        if (people.Count == 0) return float.MaxValue;
+        var (lead, halfWidth) = LeadingEnd(v, reversing);
+        var toLead = Flat(lead) - refPoint;
+        float leadAlong = MathF.Max(0f, Vector3.Dot(toLead, heading));
+        // The way the leading end itself goes now: a trailer backed askew leads off the tractor's line.
+        var leadDir = leadAlong > 0.5f && toLead.Length() > 0.5f ? Vector3.Normalize(toLead) : heading;
+        float reach = speed * speed / (2f * YieldDeceleration) + PeopleGap + 4f;
+        float r = halfWidth + PeopleMargin + PeopleStep / 2f;
+        // Only those who could be in the way at all.
+        float near = leadAlong + reach + r + 4f;
+        for (float s = 0f; s <= reach && float.IsPositiveInfinity(PeopleDistance); s += PeopleStep)
+        {
+            // The first metres straight from the leading end itself, then the route's way.
+            var q = s < 2f ? Flat(lead) + leadDir * s : PointAhead(refPoint, leadAlong + s);
+            for (int i = 0; i < people.Count; i++)
+            {
+                var (p, vel) = people[i];
+                var rel = Flat(p) - refPoint;
+                if (rel.LengthSquared() > near * near || MathF.Abs(p.Y - lead.Y) > 3f) continue;
+                // Where they are and where their walk takes them while the vehicle covers the distance. Someone
+                // standing (waiting at the kerb, or for the vehicle) is given room only in the swept way itself.
+                bool standing = vel.X * vel.X + vel.Z * vel.Z < 0.04f;
+                float rr = standing ? halfWidth + StandingMargin + PeopleStep / 2f : r;
+                for (float t = 0f; t <= (standing ? 0f : PeopleLookSeconds); t += PeopleLookSeconds / 2f)
+                {
+                    var at = Flat(p + vel * t);
+                    if ((at - q).LengthSquared() < rr * rr) { PeopleDistance = s; break; }
+                }
+                if (!float.IsPositiveInfinity(PeopleDistance)) break;
+            }
+        }
+        if (float.IsPositiveInfinity(PeopleDistance)) return float.MaxValue;
+        return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, PeopleDistance - PeopleGap - 0.5f));
+    }
+
+    /// <summary>Metres between the points of the people look, and seconds of a person's walk it looks ahead.</summary>
+    private const float PeopleStep = 1f, PeopleLookSeconds = 1.2f;
+    /// <summary>Room kept beside the swept way to someone standing still (m).</summary>
+    private const float StandingMargin = 0.3f;
+
+    /// <summary>The middle of the end that leads (the front bumper, or the rear: the trailer's when one is coupled) and
+    /// the half width of what sweeps there (m).</summary>
+    private (Vector3 Point, float HalfWidth) LeadingEnd(VehicleController v, bool reversing)
+    {
+        var body = v.Body!;
+        if (reversing && v.Trailer is { } trailer && trailer.GetComponent<Rigidbody>() is { } tb)
+        {
+            var (_, back, w) = ExtentOf(tb);
+            return (tb.Transform.TransformPoint(new Vector3(0, 0, back)), w);
+        }
+        var (front, rear, half) = ExtentOf(body);
+        return (body.Transform.TransformPoint(new Vector3(0, 0, reversing ? rear : front)), half);
+    }
+
+    private readonly Dictionary<Rigidbody, (float ZMin, float ZMax, float HalfWidth)> extents = new();
+
+    /// <summary>A body's length along its own z and half width (m), from its solid box colliders.</summary>
+    private (float ZMin, float ZMax, float HalfWidth) ExtentOf(Rigidbody rb)
+    {
+        if (extents.TryGetValue(rb, out var e)) return e;
+        float z0 = float.MaxValue, z1 = float.MinValue, w = 0.9f;
+        foreach (var box in rb.GameObject.GetComponentsInChildren<BoxCollider>())
+        {
+            if (box.IsTrigger || (box.AttachedRigidbody != null && box.AttachedRigidbody != rb)) continue;
+            var c = rb.Transform.InverseTransformPoint(box.Transform.TransformPoint(box.Center));
+            var sz = box.Size * box.Transform.LocalScale;
+            z0 = MathF.Min(z0, c.Z - sz.Z / 2f);
+            z1 = MathF.Max(z1, c.Z + sz.Z / 2f);
+            w = MathF.Max(w, MathF.Abs(c.X) + sz.X / 2f);
+        }
+        if (z0 > z1) return (-FrontOverhang, FrontOverhang, w);
+        return extents[rb] = (z0, z1, w);
     }
 
     /// <summary>Length of each leg of the yield look along the route (m).</summary>
