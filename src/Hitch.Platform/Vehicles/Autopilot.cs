@@ -396,8 +396,57 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
                 if (!float.IsPositiveInfinity(PeopleDistance)) break;
             }
         }
+        if (!reversing) TrailerSweep(v, people, refPoint, heading, reach);
         if (float.IsPositiveInfinity(PeopleDistance)) return float.MaxValue;
         return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, PeopleDistance - PeopleGap - 0.5f));
+    }
+
+    /// <summary>
+    /// A towed trailer cuts inside the truck's way through a turn, over the corner's kerb: its body is followed along
+    /// the route on the kinematic model (the axle trails the kingpin) and anyone it would sweep counts as in the way,
+    /// that far along. Someone it sweeps is reached later than the front would, so this stops only as close as needed.
+    /// </summary>
+    private void TrailerSweep(VehicleController v, IReadOnlyList<(Vector3 Position, Vector3 Velocity)> people, Vector3 refPoint, Vector3 heading, float reach)
+    {
+        if (v.Trailer is not { } trailer || trailer.GetComponent<Rigidbody>() is not { } tb) return;
+        var t = trailer.Transform;
+        var (_, back, halfWidth) = ExtentOf(tb);
+        if (sweepGeometry?.Trailer != t) sweepGeometry = TrailerGeometry.Of(t);
+        float l = sweepGeometry.Length;
+        var pin = Flat(t.Position);
+        var axle = Flat(sweepGeometry.Axle);
+        float pinAlong = Vector3.Dot(pin - refPoint, heading);
+        for (float s = PeopleStep; s <= reach && s < PeopleDistance - PeopleGap; s += PeopleStep)
+        {
+            var k = PointAhead(refPoint, pinAlong + s);
+            var toAxle = axle - k;
+            if (toAxle.LengthSquared() < 1e-4f) return;
+            var backward = Vector3.Normalize(toAxle);
+            axle = k + backward * l;
+            var tail = k + backward * back;
+            for (int i = 0; i < people.Count; i++)
+            {
+                var (p, vel) = people[i];
+                bool standing = vel.X * vel.X + vel.Z * vel.Z < 0.04f;
+                float r = halfWidth + (standing ? StandingMargin : PeopleMargin * 0.6f) + PeopleStep / 2f;
+                if (SegmentDistanceSquared(Flat(p), k, tail) < r * r)
+                {
+                    // Reached by the trailer's side at s; the front's gap is not needed there.
+                    PeopleDistance = MathF.Min(PeopleDistance, s + PeopleGap - 1.5f);
+                    return;
+                }
+            }
+        }
+    }
+
+    private TrailerGeometry? sweepGeometry;
+
+    private static float SegmentDistanceSquared(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float l2 = ab.LengthSquared();
+        float u = l2 < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / l2, 0f, 1f);
+        return (a + ab * u - p).LengthSquared();
     }
 
     /// <summary>Metres between the points of the people look, and seconds of a person's walk it looks ahead.</summary>
