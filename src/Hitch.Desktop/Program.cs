@@ -32,6 +32,7 @@ public static class Program
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (frames advance as fast as the CPU allows)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play the missions" };
+        var keysOnly = new Option<bool>("--keys-only") { Description = "With --autoplay: drive only with on/off keys (W, S, A, D, Space, T) and a person's reaction time" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Render --frames frames, save the last as a PNG and exit", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Frames to run for --screenshot (default 60), --bench (600) or --headless (600)", HelpName = "N" };
         var mission = new Option<int?>("--mission") { Description = "Start this mission directly (0-14)", HelpName = "N" };
@@ -72,7 +73,7 @@ public static class Program
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
-            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language,
+            headless, autoplay, keysOnly, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language,
         };
         // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
         static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
@@ -87,6 +88,7 @@ public static class Program
             if (Value(r, truck) is int k && (k < 1 || k > 6)) r.AddError($"--truck must be 1 to 6, not {k}");
             if (Value(r, width) is int w && (w < 320 || w > 16384)) r.AddError($"--width must be 320 to 16384, not {w}");
             if (Value(r, height) is int h && (h < 180 || h > 16384)) r.AddError($"--height must be 180 to 16384, not {h}");
+            if (Value(r, keysOnly) && !Value(r, autoplay)) r.AddError("--keys-only is a way for the autopilot to drive; it needs --autoplay");
             if (Value(r, headless) && Value(r, screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless");
             if (Value(r, show) is { } sh)
             {
@@ -132,7 +134,7 @@ public static class Program
         trafficChoice = density;
         if (parsed.GetValue(headless))
             return isAutoplay && sceneName == GamePlayScene.Name
-                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl))
+                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl), parsed.GetValue(keysOnly))
                 : RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench, isAutoplay, parsed.GetValue(adUrl), parsed.GetValue(language));
 
         var problem = DisplayCheck.Problem();
@@ -167,6 +169,7 @@ public static class Program
             LinkOpener = new SystemLinkOpener(engine.Log),
             Audio = sound,
             Autoplay = isAutoplay,
+            KeysOnly = parsed.GetValue(keysOnly),
             AdConfigUrl = parsed.GetValue(adUrl) ?? host.AdConfigUrl,
             UnattendedAdverts = isAutoplay || automated,
             ShowDialog = missionNo != null ? parsed.GetValue(show) : null,
@@ -244,12 +247,12 @@ public static class Program
     /// The autopilot plays the gameplay scene's missions from the chosen one to the last, headless: one line per
     /// mission, then the simulated and wall time. Exits 1 when a mission fails.
     /// </summary>
-    private static int RunAutoplay(string? dataDirectory, string? adConfigUrl)
+    private static int RunAutoplay(string? dataDirectory, string? adConfigUrl, bool keysOnly)
     {
         HitchGame? game = null;
         var host = new HeadlessHost(e =>
         {
-            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, KeysOnly = keysOnly, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
             if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
         }, rethrowExceptions: false);
         using var _ = game;

@@ -46,11 +46,12 @@ public sealed class MissionAutoplay : Component
     public bool Finished { get; private set; }
     public bool Failed => outcomes.Any(o => !o.Completed);
 
-    /// <summary>Adds the autoplay to a gameplay scene being built.</summary>
-    public static MissionAutoplay AddTo(Scene scene)
+    /// <summary>Adds the autoplay to a gameplay scene being built; <paramref name="keysOnly"/> drives on on/off keys
+    /// with a person's reaction time (<see cref="Autopilot.KeysOnly"/>).</summary>
+    public static MissionAutoplay AddTo(Scene scene, bool keysOnly = false)
     {
         var go = scene.CreateObject("Autoplay");
-        go.AddComponent<Autopilot>();
+        go.AddComponent<Autopilot>().KeysOnly = keysOnly;
         return go.AddComponent<MissionAutoplay>();
     }
 

@@ -189,16 +189,53 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         NotePedal(-1);
     }
 
+    /// <summary>Brakes to a standstill and holds there on the handbrake, whichever way the vehicle is in gear.</summary>
+    private VehicleInput HoldInput(VehicleController? v) =>
+        v == null ? new VehicleInput(0, 0, 0, true) : PlayerPedals(v, 0f, 0f, 1f, true, v.Gear < 0);
+
     /// <summary>
-    /// Full brake and handbrake. In reverse gear the input says so: there the brake pedal without it would be the
-    /// pedal that backs up.
+    /// The pedals as a player presses them for travel forward or <paramref name="backwards"/>, from the wanted
+    /// <paramref name="drive"/> and <paramref name="brake"/> in that direction of travel. There is no reverse switch: in
+    /// forward gear W drives and S brakes, and S held a moment at a standstill engages reverse; in reverse S drives and W
+    /// brakes, and W held at a standstill engages forward again. So travel the other way than the gear presses that
+    /// way's pedal, which brakes the vehicle to a stop and then changes direction; and a stop lets the brake go just
+    /// before the standstill, on the handbrake, so that it never turns into a change of direction.
     /// </summary>
-    private static VehicleInput HoldInput(VehicleController? v) => new(0, 0, 1, true, v is { Gear: < 0 });
+    private VehicleInput PlayerPedals(VehicleController v, float steer, float drive, float brake, bool handbrake, bool backwards)
+    {
+        bool inReverse = v.Gear < 0;
+        float speed = MathF.Abs(v.SpeedKmh) / 3.6f;
+        float w, s;
+        if (inReverse == backwards)
+        {
+            (w, s) = backwards ? (brake, drive) : (drive, brake);
+            if (brake > 0f && drive <= 0.02f && speed < (KeysOnly ? KeysBrakeRelease : BrakeRelease))
+            {
+                (w, s) = (0f, 0f);
+                handbrake = true;
+            }
+        }
+        else if (drive > 0.02f)
+            (w, s) = backwards ? (0f, 1f) : (1f, 0f);
+        else if (speed >= (KeysOnly ? KeysBrakeRelease : BrakeRelease))
+            // Rolling in gear the other way than wanted, and no drive wanted yet: the gear's own brake pedal.
+            (w, s) = inReverse ? (1f, 0f) : (0f, 1f);
+        else
+        {
+            (w, s) = (0f, 0f);
+            handbrake = true;
+        }
+        return new VehicleInput(steer, w, s, handbrake);
+    }
+
+    /// <summary>Speed (m/s) below which a stop lets the brake pedal go and holds on the handbrake; on keys, with the
+    /// reaction time, a little sooner.</summary>
+    private const float BrakeRelease = 0.45f, KeysBrakeRelease = 1f;
 
     private void Attach()
     {
         control ??= VehicleControl.For(Engine);
-        if (State != AutopilotState.Holding) output = new VehicleInput(0, 0, 1, false);
+        if (State != AutopilotState.Holding) output = HoldInput(Vehicle) with { Handbrake = false };
         control.Source = this;
     }
 
@@ -207,7 +244,8 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     /// <summary>Presses the uncouple control once, as a player would: it reads as pressed in the next frame.</summary>
     public void PressUncouple() => uncoupleFrame = Time.FrameCount;
 
-    VehicleInput IVehicleInputSource.Read(Engine engine) => output with { UncouplePressed = Time.FrameCount == uncoupleFrame + 1 };
+    VehicleInput IVehicleInputSource.Read(Engine engine) =>
+        (KeysOnly ? keysHeld : output) with { UncouplePressed = Time.FrameCount == uncoupleFrame + 1 };
 
     protected internal override void FixedUpdate()
     {
@@ -218,9 +256,9 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         {
             output = HoldInput(v);
             NotePedal(-1);
-            return;
         }
-        FollowLeg(v);
+        else FollowLeg(v);
+        if (KeysOnly) StepKeys(v);
     }
 
     private void FollowLeg(VehicleController v)
@@ -302,7 +340,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
             (throttle, brake) = (0f, handbrake ? 0f : 1f);
             NotePedal(-1);
         }
-        output = new VehicleInput(steer, throttle, brake, handbrake, reversing);
+        output = PlayerPedals(v, steer, throttle, brake, handbrake, reversing);
     }
 
     /// <summary>

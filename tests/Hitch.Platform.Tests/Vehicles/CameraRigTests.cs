@@ -48,7 +48,7 @@ public class CameraRigTests(ITestOutputHelper output)
         var rig = Rig(f, truck.Transform);
         rig.SetView(view);
         f.Seconds(0.5f);
-        truck.InputOverride = new VehicleInput(0, 0.5f, 0, false, Reverse: true);
+        truck.InputOverride = new VehicleInput(0, 0, 0.5f, false);
         float nearestCrown = float.MaxValue, nearestWall = float.MaxValue, pulledIn = float.MaxValue;
         f.RunUntil(() =>
         {
