@@ -128,7 +128,7 @@ public sealed class MissionAutoplay : Component
                 if (Vector3.Distance(w.Transform.Position, v.Transform.Position) < 20f)
                     Log(string.Create(CultureInfo.InvariantCulture, $"trace   walker {w.GameObject.Name} at {w.Transform.Position - v.Transform.Position} v={w.Velocity} waiting={w.IsWaiting} crossing={w.IsCrossing}"));
         if (pilot?.YieldingTo?.GameObject.GetComponentInParent<Hitch.Game.World.TrafficCar>() is { } car)
-            Log(string.Create(CultureInfo.InvariantCulture, $"trace   car {car.GameObject.Name} at {car.Transform.Position - v!.Transform.Position} fwd={car.Transform.Forward} speed={car.CurrentSpeed:F1} blocked={car.BlockedFor:F1} byPlayer={car.BlockedByPlayer} seg={car.CurrentSegment?.IsConnection} held={car.Held != null} listed={handler?.trafficSpwaner?.GetComponent<Hitch.Game.World.TrafficSpawner>()?.Cars.Contains(car)} active={car.GameObject.ActiveInHierarchy} segnull={car.CurrentSegment == null} free={car.Spawner != null} kin={car.Body?.IsKinematic}"));
+            Log(string.Create(CultureInfo.InvariantCulture, $"trace   car {car.GameObject.Name} at {car.Transform.Position - v!.Transform.Position} fwd={car.Transform.Forward} speed={car.CurrentSpeed:F1} why={car.WaitReason} blocked={car.BlockedFor:F1} byPlayer={car.BlockedByPlayer} seg={car.CurrentSegment?.IsConnection} held={car.Held != null} listed={handler?.trafficSpwaner?.GetComponent<Hitch.Game.World.TrafficSpawner>()?.Cars.Contains(car)} active={car.GameObject.ActiveInHierarchy} segnull={car.CurrentSegment == null} free={car.Spawner != null} kin={car.Body?.IsKinematic}"));
     }
 
     protected override void Awake()

@@ -217,6 +217,31 @@ internal sealed class RigAwareness
         return false;
     }
 
+    /// <summary>Whether a point of the player's vehicles touches the car's front half (the rig has come up against it there).</summary>
+    public bool TouchingAhead(TrafficCar car)
+    {
+        var t = car.Transform;
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            var local = t.InverseTransformPoint(Bodies[i].Point);
+            // Forward is local -z.
+            if (MathF.Abs(local.X) < car.Width / 2f + Bodies[i].Radius + 0.1f && local.Z < 0f && local.Z > -car.Length / 2f - Bodies[i].Radius - 0.4f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The distance (m) from <paramref name="point"/> to the side of the nearest of the player's vehicles.</summary>
+    public float NearestBody(Vector3 point)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            float dx = Bodies[i].Point.X - point.X, dz = Bodies[i].Point.Z - point.Z;
+            best = MathF.Min(best, MathF.Sqrt(dx * dx + dz * dz) - Bodies[i].Radius);
+        }
+        return best;
+    }
+
     /// <summary>Marks the junctions the player's vehicles are in, or are driving into within a few seconds (at least
     /// <see cref="ClaimAheadMin"/> metres ahead while they move).</summary>
     private void ClaimJunctions(TrafficNetwork network, Vector3 point, float halfWidth, Vector3 flatVelocity)

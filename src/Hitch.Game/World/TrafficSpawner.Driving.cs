@@ -10,10 +10,12 @@ public sealed partial class TrafficSpawner
     private void Drive(TrafficCar car, float dt)
     {
         EnsurePlan(car);
+        if (BackOff(car, dt)) return;
         float half = car.Length / 2f;
         float free = float.MaxValue;
         float limit = car.Cruise;
         bool byPlayer = false;
+        string why = "";
         var seg = car.Segment!;
         float offset = -car.S;
         int k = -1;
@@ -23,7 +25,7 @@ public sealed partial class TrafficSpawner
             {
                 if (o == car || (k < 0 && (o.S < car.S || (o.S == car.S && o.GetHashCode() < car.GetHashCode())))) continue;
                 float gap = Headway(offset + o.S, o.Length, half);
-                if (gap < free) { free = gap; byPlayer = false; }
+                if (gap < free) { free = gap; byPlayer = false; why = "car ahead"; }
             }
             // A car that has just left this segment for another way than ours still has its tail here.
             foreach (var after in seg.Next)
@@ -31,7 +33,7 @@ public sealed partial class TrafficSpawner
                 {
                     if (o == car || o.Previous != seg || o.S >= o.Length / 2f) continue;
                     float gap = Headway(offset + seg.Length + o.S, o.Length, half);
-                    if (gap < free) { free = gap; byPlayer = false; }
+                    if (gap < free) { free = gap; byPlayer = false; why = "car ahead"; }
                 }
             var next = k + 1 < car.PlanCount ? car.Plan[k + 1] : null;
             float entry = offset + seg.Length;
@@ -45,6 +47,7 @@ public sealed partial class TrafficSpawner
                 if (rig.Claims(next.Junction) && HoldsBackForRig(true, rig.AheadOfRig(car), rig.WavedThrough && rig.InRigWay(car), front, car.Speed))
                 {
                     free = MathF.Min(free, front - HoldBack);
+                    why = "holding back for the rig";
                     break;
                 }
                 if (NearEntry(front, car.Speed) && MayEnter(car, seg, next, front))
@@ -55,6 +58,7 @@ public sealed partial class TrafficSpawner
                 else
                 {
                     free = MathF.Min(free, front - 0.2f);
+                    why = NearEntry(front, car.Speed) ? enterRefusal : "approaching a junction";
                     break;
                 }
             }
@@ -63,6 +67,7 @@ public sealed partial class TrafficSpawner
                 // The lamps turned red before the car reached the line: it stops short of it after all.
                 Release(car);
                 free = MathF.Min(free, front + seg.LineBeyond - 0.3f);
+                why = "red";
                 break;
             }
             offset = entry;
@@ -93,7 +98,7 @@ public sealed partial class TrafficSpawner
                 if (dx * dx + dz * dz >= r * r || MathF.Abs(point.Y - p.Y) > 4f) continue;
                 // Stop the gap short of the point itself, measured along the way.
                 float gap = d + dx * dir.X + dz * dir.Z - MinGap - (arc ? ArcGap : 0f) - (player ? headOn : 0f);
-                if (gap < free) { free = gap; byPlayer = player; }
+                if (gap < free) { free = gap; byPlayer = player; why = arc ? "the rig's arc" : player ? "the rig" : "obstacle"; }
                 hit = true;
             }
             if (hit) break;
@@ -102,7 +107,8 @@ public sealed partial class TrafficSpawner
         float want = WantedSpeed(limit, free);
         // Whatever the lane ahead says, a car never drives on into the player's vehicle right in front of it: a
         // kinematic car would shove a truck swinging round a corner across its way.
-        if (rig.BodyAhead(car) || WreckAhead(car)) { want = 0f; byPlayer = true; }
+        if (rig.BodyAhead(car) || WreckAhead(car)) { want = 0f; byPlayer = true; why = "body ahead"; }
+        car.WaitReason = why;
         bool braking = want < car.Speed - 0.05f || (want < 0.3f && free < 1f);
         car.Speed = NextSpeed(car.Speed, want, dt);
         if (car.BrakeLamps != null && car.BrakeLamps.ActiveSelf != braking) car.BrakeLamps.SetActive(braking);
@@ -124,6 +130,50 @@ public sealed partial class TrafficSpawner
         if (car.BlockedFor > HonkAfter && Time.Time - car.LastHorn > HonkInterval) Honk(car);
     }
 
+    /// <summary>
+    /// A car in a face-off with the player's rig (standing in its way, facing it, for <see cref="BackOffAfter"/>), or
+    /// one the rig has come to touch in front, backs off along the way it came until <see cref="BackOffRoom"/> lies
+    /// between them, as far as its lane and the cars behind allow: the rig is never left waiting for a car that waits
+    /// for it, and a car touching it is moved out of it, never through it. Returns whether it backed this step.
+    /// </summary>
+    private bool BackOff(TrafficCar car, float dt)
+    {
+        float near = rig.NearestBody(car.Transform.Position) - car.Length / 2f;
+        bool start = car.Speed < 0.2f && ((car.BlockedFor > BackOffAfter && rig.FacesRig(car)) || rig.TouchingAhead(car));
+        if (!car.BackingOff && !start) return false;
+        if (near > BackOffRoom || !MayBack(car, BackOffSpeed * dt))
+        {
+            if (car.BackingOff) car.BlockedFor = 0f;
+            car.BackingOff = false;
+            return false;
+        }
+        car.BackingOff = true;
+        car.Speed = 0f;
+        car.S -= BackOffSpeed * dt;
+        car.WaitReason = "backing off for the rig";
+        if (car.BrakeLamps is { ActiveSelf: false } lamps) lamps.SetActive(true);
+        Place(car);
+        return true;
+    }
+
+    /// <summary>Seconds a car stands facing the rig in its way before it backs off; speed (m/s) and room (m) it backs off by.</summary>
+    public const float BackOffAfter = 2f, BackOffSpeed = 1.5f, BackOffRoom = 12f;
+
+    /// <summary>Whether the car can go <paramref name="distance"/> back along its way: onto the piece it came from, and
+    /// clear of the cars behind it.</summary>
+    private static bool MayBack(TrafficCar car, float distance)
+    {
+        float s = car.S - distance;
+        float start = car.Previous != null ? -car.Previous.Length : 0f;
+        if (s - car.Length / 2f < start + 0.5f) return false;
+        foreach (var o in car.Segment!.Cars)
+            if (o != car && o.S < car.S && s - o.S - (o.Length + car.Length) / 2f < MinGap) return false;
+        if (car.Previous != null)
+            foreach (var o in car.Previous.Cars)
+                if (s + car.Previous.Length - o.S - (o.Length + car.Length) / 2f < MinGap) return false;
+        return true;
+    }
+
     /// <summary>Whether a knocked car lies in the car's way within its gap: shoved on, it would shove the rig beyond it.</summary>
     private bool WreckAhead(TrafficCar car)
     {
@@ -143,18 +193,22 @@ public sealed partial class TrafficSpawner
     /// in its way stands back, so that the truck does not wait for a car that waits for it.</summary>
     private const float ArcGap = 3f;
 
+    // Why the last car refused entry, for the trace.
+    private string enterRefusal = "";
+
     private bool MayEnter(TrafficCar car, TrafficSegment lane, TrafficSegment join, float front)
     {
+        enterRefusal = "near";
         if (lane.Lights != null && !SignalLetsIn(lane.Lights.SignalFor(lane.LightArm), car.Speed, front, lane.LineBeyond, AmberLeft(lane.Lights)))
-            return false;
+            return Refuse("lamps");
         foreach (var c in join.Conflicts)
-            if (c.Holders > 0) return false;
+            if (c.Holders > 0) return Refuse("crossing way held");
         // While the player's rig is in the junction or heading into it, only a car it stands and waits for goes, and
         // only on a way clear of it; never into a box whose exit the rig stands on.
-        if (KeptOutByRig(rig.Claims(join.Junction), rig.StillFor, rig.AheadOfRig(car))) return false;
-        if (join.Next.Count == 0) return !rig.RigOn(car, join, join.Length);
+        if (KeptOutByRig(rig.Claims(join.Junction), rig.StillFor, rig.AheadOfRig(car))) return Refuse("rig claims the junction");
+        if (join.Next.Count == 0) return !rig.RigOn(car, join, join.Length) || Refuse("rig on the way");
         var exit = join.Next[0];
-        if (rig.RigOn(car, join, join.Length) || rig.RigOn(car, exit, MathF.Min(exit.Length, car.Length + MinGap + 1f))) return false;
+        if (rig.RigOn(car, join, join.Length) || rig.RigOn(car, exit, MathF.Min(exit.Length, car.Length + MinGap + 1f))) return Refuse("rig on the way");
         float room = exit.Length;
         foreach (var o in exit.Cars) room = MathF.Min(room, o.S - o.Length / 2f);
         // A short exit leads on: count the lane after it while it is clear too.
@@ -165,7 +219,13 @@ public sealed partial class TrafficSpawner
             foreach (var o in after.Cars) more = MathF.Min(more, o.S - o.Length / 2f);
             room += more;
         }
-        return ExitHasRoom(join.Holders, car.Length, room, exit.Length, exit.Cars.Count);
+        return ExitHasRoom(join.Holders, car.Length, room, exit.Length, exit.Cars.Count) || Refuse("exit full");
+    }
+
+    private bool Refuse(string why)
+    {
+        enterRefusal = why;
+        return false;
     }
 
     /// <summary>Seconds of amber left at a junction; 0 when its change was not seen (a car then does not gamble).</summary>
