@@ -230,6 +230,20 @@ internal sealed class RigAwareness
         return false;
     }
 
+    /// <summary>Whether a point of the player's vehicles' middle lines lies over the car's own footprint, or rests above
+    /// it: the car is inside the rig or under it, not just touching it.</summary>
+    public bool Inside(TrafficCar car)
+    {
+        var t = car.Transform;
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            var local = t.InverseTransformPoint(Bodies[i].Point);
+            if (MathF.Abs(local.Z) > car.Length / 2f + 0.2f) continue;
+            if (MathF.Abs(local.X) < car.Width / 2f || (MathF.Abs(local.X) < car.Width / 2f + Bodies[i].Radius && local.Y > 0.6f)) return true;
+        }
+        return false;
+    }
+
     /// <summary>The distance (m) from <paramref name="point"/> to the side of the nearest of the player's vehicles.</summary>
     public float NearestBody(Vector3 point)
     {

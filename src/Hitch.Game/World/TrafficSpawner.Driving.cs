@@ -138,6 +138,13 @@ public sealed partial class TrafficSpawner
     /// </summary>
     private bool BackOff(TrafficCar car, float dt)
     {
+        // Deep inside the rig (a truck put down over it, or resting on it), backing would carry the rig along:
+        // physics pushes it out instead.
+        if (rig.Inside(car))
+        {
+            Knock(car, Vector3.Zero);
+            return true;
+        }
         float near = rig.NearestBody(car.Transform.Position) - car.Length / 2f;
         bool start = car.Speed < 0.2f && ((car.BlockedFor > BackOffAfter && rig.FacesRig(car)) || rig.TouchingAhead(car));
         if (!car.BackingOff && !start) return false;
