@@ -76,18 +76,60 @@ public sealed class MissionAutoplay : Component
     {
         people.Clear();
         if (crowd == null || VehicleControl.For(Engine).PlayerVehicle is not { } v) return people;
-        var at = v.Transform.Position;
-        foreach (var w in crowd.People)
-        {
-            if (!w.GameObject.ActiveInHierarchy || w.IsKnocked) continue;
-            var p = w.Transform.Position;
-            if (Vector3.DistanceSquared(p, at) > 50f * 50f) continue;
-            people.Add((p, w.Velocity));
-        }
+        crowd.Near(v.Transform.Position, 50f, people);
         return people;
     }
 
-    protected override void FixedUpdate() => NoteHealth();
+    protected override void FixedUpdate()
+    {
+        NoteHealth();
+        WatchStanding();
+    }
+
+    private Hitch.Game.World.TrafficCar? detoured;
+
+    /// <summary>
+    /// A car that stands in the truck's lane for nothing it waits for (broken down, or a wreck) does not move off by
+    /// waiting: once it has stood <see cref="DetourAfter"/>, the autopilot coming up behind it goes round it through
+    /// the lane beside, when that is clear of oncoming cars and there is still room to swing out.
+    /// </summary>
+    private void WatchStanding()
+    {
+        var me = VehicleControl.For(Engine).PlayerVehicle;
+        if (pilot is not { State: AutopilotState.Driving } p || me == null
+            || p.YieldingTo?.GameObject.GetComponentInParent<Hitch.Game.World.TrafficCar>() is not { } car || car == detoured
+            || !(car.IsKnocked || (car.StandingFor >= DetourAfter && car.WaitReason.Length == 0))
+            || p.YieldDistance < MinSwingOut || !OncomingClear(me, car))
+            return;
+        // Out over the distance left, and back in once past it.
+        float ramp = MathF.Min(p.YieldDistance + 1f, 14f);
+        if (p.Detour(car.Transform.Position, -LaneWidth, before: car.Length / 2f + 2f, after: car.Length / 2f + 10f, ramp: ramp))
+        {
+            detoured = car;
+            Log($"Autoplay: mission {current}: going round {car.GameObject.Name}, standing in the lane");
+        }
+    }
+
+    /// <summary>Metres from the front bumper to a standing car, at least, to swing out round it.</summary>
+    private const float MinSwingOut = 8f;
+
+    /// <summary>Seconds a car stands with nothing in its way before it counts as broken down; and the lane's width (m).</summary>
+    private const float DetourAfter = 3f, LaneWidth = 3.5f;
+
+    /// <summary>No car comes the other way within reach of the stretch beside the standing car.</summary>
+    private bool OncomingClear(VehicleController me, Hitch.Game.World.TrafficCar standing)
+    {
+        if (handler?.trafficSpwaner?.GetComponent<Hitch.Game.World.TrafficSpawner>() is not { } traffic) return true;
+        var fwd = DrivePlanning.FlatDir(me.Transform.Forward);
+        var beside = standing.Transform.Position - DrivePlanning.RightOf(fwd) * LaneWidth;
+        foreach (var c in traffic.Cars)
+        {
+            if (c == standing || c.IsKnocked) continue;
+            var d = c.Transform.Position - beside;
+            if (d.X * d.X + d.Z * d.Z < 45f * 45f && Vector3.Dot(c.Transform.Forward, fwd) < 0.5f && MathF.Abs(Vector3.Dot(d, DrivePlanning.RightOf(fwd))) < 2.5f) return false;
+        }
+        return true;
+    }
 
     private void NoteHealth()
     {
@@ -196,7 +238,10 @@ public sealed class MissionAutoplay : Component
     /// so the truck waits for it only a moment and then noses on: a gentle push moves it aside, where waiting would
     /// wait for ever. A wreck is cleared away after a while.
     /// </summary>
-    private float? Yields(Hitch.Platform.Physics.Collider c)
+    private float? Yields(Hitch.Platform.Physics.Collider c) => YieldsFor(c, VehicleControl.For(Engine).PlayerVehicle);
+
+    /// <summary>The waits of <see cref="Yields"/> for the driver of <paramref name="me"/>.</summary>
+    internal static float? YieldsFor(Hitch.Platform.Physics.Collider c, VehicleController? me)
     {
         if (c.GameObject.GetComponentInParent<Hitch.Game.World.Pedestrian>() is { } walker)
             return walker.IsKnocked || !walker.IsWaiting ? PeoplePatience : null;
@@ -207,7 +252,7 @@ public sealed class MissionAutoplay : Component
         if (car.BlockedFor >= HeldUpSeconds) return HeldUpPatience;
         // A car standing across the truck's way or facing it waits for something else (its lamps, its turn) and
         // will not clear the truck's way by waiting longer.
-        bool sameWay = VehicleControl.For(Engine).PlayerVehicle is not { } me || Vector3.Dot(car.Transform.Forward, me.Transform.Forward) > 0.5f;
+        bool sameWay = me == null || Vector3.Dot(car.Transform.Forward, me.Transform.Forward) > 0.5f;
         return sameWay || car.CurrentSpeed > 0.3f ? TrafficPatience : CrossingPatience;
     }
 

@@ -46,6 +46,20 @@ public sealed class PedestrianCrowd : Component
     /// <summary>Walkers hit by a vehicle so far.</summary>
     public int Hits { get; private set; }
 
+    /// <summary>Adds the walkers up and about within <paramref name="radius"/> metres of <paramref name="at"/> to
+    /// <paramref name="into"/>: where they are and how they move (m/s), for a driver's look.</summary>
+    public void Near(Vector3 at, float radius, List<(Vector3 Position, Vector3 Velocity)> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var w in people)
+        {
+            if (!w.GameObject.ActiveInHierarchy || w.IsKnocked) continue;
+            var p = w.Transform.Position;
+            if (Vector3.DistanceSquared(p, at) > radius * radius) continue;
+            into.Add((p, w.Velocity));
+        }
+    }
+
     /// <summary>The crossing a link of the pavement graph makes over a road, or null for a pavement link.</summary>
     public CrossingInfo? CrossingOf(int a, int b) => crossings.TryGetValue(Key(a, b), out var c) ? c : null;
 

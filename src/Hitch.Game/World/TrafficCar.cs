@@ -34,6 +34,8 @@ public sealed class TrafficCar : Component, ICollisionHandler
     internal float BlockedFor, LastHorn = float.NegativeInfinity;
     internal float HiddenFor, StillFor, TouchedFor;
     internal bool BlockedByPlayer, BackingOff;
+    /// <summary>Seconds the car has stood still on its lane.</summary>
+    public float StandingFor { get; internal set; }
     /// <summary>What the car slowed or stopped for last (empty when the way was free), for traces.</summary>
     public string WaitReason { get; internal set; } = "";
 

@@ -105,6 +105,8 @@ public sealed partial class TrafficSpawner
         }
 
         float want = WantedSpeed(limit, free);
+        // Held to its own limit (its cruise, a turn's speed), it waits for nothing.
+        if (want >= limit) why = "";
         // Whatever the lane ahead says, a car never drives on into the player's vehicle right in front of it: a
         // kinematic car would shove a truck swinging round a corner across its way.
         if (rig.BodyAhead(car) || WreckAhead(car)) { want = 0f; byPlayer = true; why = "body ahead"; }
@@ -115,6 +117,7 @@ public sealed partial class TrafficSpawner
 
         Advance(car, car.Speed * dt);
         Place(car);
+        car.StandingFor = car.Speed < 0.1f ? car.StandingFor + dt : 0f;
 
         // Leant on by the player's vehicle (a touch too gentle to knock it at first): it gives way to the push.
         if (car.Speed < 0.5f && rig.Touching(car)) car.TouchedFor += dt;

@@ -229,7 +229,8 @@ public sealed partial class TrafficSpawner : Component
         car.Held = null;
         car.Cruise = cruise;
         car.Speed = cruise;
-        car.BlockedFor = car.HiddenFor = car.StillFor = car.TouchedFor = 0f;
+        car.BlockedFor = car.HiddenFor = car.StillFor = car.TouchedFor = car.StandingFor = 0f;
+        car.BackingOff = false;
         car.Transform.SetPositionAndRotation(p, MathX.LookRotation(dir));
         car.GameObject.SetActive(true);
         lane.Cars.Add(car);

@@ -146,6 +146,66 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         towed = TrailerGeometry.Of(trailer);
     }
 
+    /// <summary>
+    /// Goes round something standing in its way: the rest of the route is shifted <paramref name="side"/> metres to
+    /// the right (negative: left) from <paramref name="before"/> metres short of <paramref name="obstacle"/> until
+    /// <paramref name="after"/> metres past it, with straight ramps of <paramref name="ramp"/> metres out and back in.
+    /// The leg and its speed go on; only the line changes. Returns false when the obstacle is not along the route.
+    /// </summary>
+    public bool Detour(Vector3 obstacle, float side, float before = 6f, float after = 14f, float ramp = 10f)
+    {
+        if (route.Count == 0 || State != AutopilotState.Driving || Vehicle is not { } v) return false;
+        var refPoint = Flat(reference != null ? reference.Position : RearAxle(v));
+        var flatObstacle = Flat(obstacle);
+        // Where along the rest of the route the obstacle stands.
+        float along = 0f, obstacleAlong = float.NaN, best = float.MaxValue;
+        var at = refPoint;
+        for (int i = next; i < route.Count && along < 200f; i++)
+        {
+            var seg = Flat(route[i] - at);
+            float len = seg.Length();
+            for (float d = 0f; d <= len; d += 0.5f)
+            {
+                float dist = Flat(at + seg / MathF.Max(len, 1e-4f) * d - flatObstacle).Length();
+                if (dist < best) { best = dist; obstacleAlong = along + d; }
+            }
+            along += len;
+            at = route[i] with { Y = at.Y };
+        }
+        if (float.IsNaN(obstacleAlong) || best > 3f) return false;
+        float start = obstacleAlong - before - ramp, end = obstacleAlong + after + ramp;
+        // The route from here: its own points outside the stretch, a point a metre inside it, each shifted.
+        var shifted = new List<Vector3> { refPoint };
+        along = 0f;
+        at = refPoint;
+        for (int i = next; i < route.Count; i++)
+        {
+            var to = route[i];
+            var seg = Flat(to - at);
+            float len = seg.Length();
+            if (len > 1e-4f)
+            {
+                var dir = seg / len;
+                for (float d = 1f; d < len; d += 1f)
+                    if (along + d > start && along + d < end) shifted.Add(Shift(at + dir * d, dir, along + d));
+                shifted.Add(Shift(to, dir, along + len));
+            }
+            along += len;
+            at = to;
+        }
+
+        Vector3 Shift(Vector3 point, Vector3 dir, float distance)
+        {
+            float amount = distance <= start || distance >= end ? 0f : MathF.Min(1f, MathF.Min((distance - start) / ramp, (end - distance) / ramp));
+            return point + RightOf(dir) * (side * amount);
+        }
+        route.Clear();
+        route.AddRange(shifted);
+        next = Math.Min(1, route.Count - 1);
+        yieldWait = 0f;
+        return true;
+    }
+
     /// <summary>Stops and holds where it is.</summary>
     public void Hold()
     {
