@@ -86,7 +86,10 @@ public class AutopilotInTownTests(ITestOutputHelper output)
         // Someone walks across the way the truck backs into, from its right, just as it gets going.
         var walker = w.Crowd.People.First(p => p.GameObject.ActiveSelf && !p.IsKnocked);
         var crossAt = from + back * 8f;
+        // Put down as the crowd puts a walker down: out of the scene and back, so its body starts there.
+        walker.GameObject.SetActive(false);
         walker.Transform.Position = crossAt + right * 4f + new Vector3(0, 0.15f, 0);
+        walker.GameObject.SetActive(true);
         walker.Target = crossAt - right * 6f + new Vector3(0, 0.15f, 0);
         walker.Waiting = walker.OnCrossing = false;
         walker.Crossing = null;
