@@ -88,7 +88,7 @@ public class AutopilotInTownTests(ITestOutputHelper output)
         var crossAt = from + back * 8f;
         // Put down as the crowd puts a walker down: out of the scene and back, so its body starts there.
         walker.GameObject.SetActive(false);
-        walker.Transform.Position = crossAt + right * 4f + new Vector3(0, 0.15f, 0);
+        walker.Transform.Position = crossAt + right * 6f + new Vector3(0, 0.15f, 0);
         walker.GameObject.SetActive(true);
         walker.Target = crossAt - right * 6f + new Vector3(0, 0.15f, 0);
         walker.Waiting = walker.OnCrossing = false;
