@@ -195,6 +195,7 @@ public sealed class PedestrianCrowd : Component
                 {
                     p.Waiting = false;
                     p.Crossing = null;
+                    p.BlockedFor = 0f;
                     TurnBack(p);
                 }
             }
@@ -218,7 +219,15 @@ public sealed class PedestrianCrowd : Component
             && there < KeepOff && there < Traffic.VehicleGap(pos, VehicleLeadSeconds, KeepOff + 1f))
         {
             p.BlockedFor += dt;
-            if (p.BlockedFor > TurnBackAfter) TurnBack(p);
+            // Hemmed in at a vehicle's corner, both ways of the walk lead along it: they step straight away from it.
+            if (p.BlockedFor > 2f * TurnBackAfter && Traffic.AwayFromVehicle(pos, KeepOff + 0.5f) is { } away && away != Vector3.Zero
+                && !NearBuilding(pos + away * 0.5f))
+            {
+                var stepped = pos + away * (p.Pace * dt);
+                Move(p, stepped, Facing(away, facing));
+                return;
+            }
+            if (p.BlockedFor > TurnBackAfter && p.BlockedFor - dt <= TurnBackAfter) TurnBack(p);
             Move(p, pos, facing);
             return;
         }
@@ -281,7 +290,7 @@ public sealed class PedestrianCrowd : Component
     /// seconds it waits for a vehicle in its way before it turns back.</summary>
     public const float KeepOff = 1f, VehicleLeadSeconds = 2f, TurnBackAfter = 2f;
     /// <summary>Metres from a standing vehicle's side within which a walker waiting at the kerb gives up crossing there.</summary>
-    public const float GiveWayGap = 2.5f;
+    public const float GiveWayGap = 4.5f;
 
     /// <summary>Back the way it came, on the same link: a vehicle stands in its way.</summary>
     private void TurnBack(Pedestrian p)
@@ -289,7 +298,6 @@ public sealed class PedestrianCrowd : Component
         if (p.From < 0) return;
         (p.From, p.To) = (p.To, p.From);
         p.Target = WalkPoint(p, p.From, p.To);
-        p.BlockedFor = 0f;
     }
 
     /// <summary>Where a walker heads on link (a, b): b's point shifted to the walker's side of the link.</summary>

@@ -354,6 +354,29 @@ internal sealed class RigAwareness
         return best;
     }
 
+    /// <summary>The way straight away from the nearest vehicle of the mission at <paramref name="point"/> (flat, unit;
+    /// zero when none is within <paramref name="within"/> metres of its side).</summary>
+    public Vector3 AwayFromVehicle(Vector3 point, float within)
+    {
+        float best = within;
+        var away = Vector3.Zero;
+        foreach (var rb in others)
+        {
+            if (rb.GameObject.IsDestroyed || !rb.GameObject.ActiveInHierarchy) continue;
+            var (z0, z1, w) = ExtentOf(rb);
+            var t = rb.Transform;
+            int n = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / 2f));
+            for (int i = 0; i <= n; i++)
+            {
+                var q = t.TransformPoint(new Vector3(0, 0, z0 + (z1 - z0) * i / n));
+                var d = new Vector3(point.X - q.X, 0f, point.Z - q.Z);
+                float gap = d.Length() - w;
+                if (gap < best && d.LengthSquared() > 1e-6f) (best, away) = (gap, Vector3.Normalize(d));
+            }
+        }
+        return away;
+    }
+
     private static readonly string[] OtherVehicleTags = ["Truck", "Trailer", "Car"];
     /// <summary>Seconds of a vehicle's own motion that traffic keeps clear of ahead of it.</summary>
     private const float LeadSeconds = 1.2f;

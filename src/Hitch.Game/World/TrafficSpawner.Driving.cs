@@ -122,7 +122,8 @@ public sealed partial class TrafficSpawner
         // Leant on by the player's vehicle (a touch too gentle to knock it at first): it gives way to the push.
         if (car.Speed < 0.5f && rig.Touching(car)) car.TouchedFor += dt;
         else car.TouchedFor = 0f;
-        if (car.TouchedFor > 0.5f)
+        // Pressed on by the rig for a long while and unable to back off: it gives way to the push all the same.
+        if (car.TouchedFor > 0.5f || (car.BlockedFor > PressedKnockAfter && rig.NearestBody(car.Transform.Position) < car.Length / 2f + 0.5f))
         {
             Knock(car, Vector3.Zero);
             return;
@@ -166,6 +167,8 @@ public sealed partial class TrafficSpawner
         return true;
     }
 
+    /// <summary>Seconds a car held up right against the rig, with no room to back off, stands before physics takes it.</summary>
+    public const float PressedKnockAfter = 8f;
     /// <summary>Seconds a car stands facing the rig in its way before it backs off; speed (m/s) and room (m) it backs off by.</summary>
     public const float BackOffAfter = 2f, BackOffSpeed = 1.5f, BackOffRoom = 12f;
 

@@ -134,6 +134,9 @@ public sealed partial class TrafficSpawner : Component
     /// <paramref name="leadSeconds"/> of its motion, up to <paramref name="within"/> metres.</summary>
     internal float VehicleGap(Vector3 point, float leadSeconds, float within) => rig.VehicleGap(point, leadSeconds, within);
 
+    /// <summary>The way straight away from the nearest vehicle of the mission within <paramref name="within"/> metres (zero if none).</summary>
+    internal Vector3 AwayFromVehicle(Vector3 point, float within) => rig.AwayFromVehicle(point, within);
+
     /// <summary>A knocked car lying still this long (s) is cleared away even in sight: a wreck must not block the road for good.</summary>
     public const float WreckClearedAfter = 10f;
 

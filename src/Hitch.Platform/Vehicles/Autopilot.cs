@@ -416,7 +416,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         // A rig standing still needs a while to get rolling: the creep lasts until it has gone a few metres.
         if (Time.TimeAsDouble < yieldSuspendedUntil && Flat(v.Transform.Position - creepFrom).Length() < CreepDistance) return CreepSpeed;
         var physics = PhysicsWorld.For(Engine);
-        float reach = speed * speed / (2f * YieldDeceleration) + YieldGap + 6f;
+        float reach = speed * speed / (2f * YieldDeceleration) + YieldGap + 6f + Lag(speed);
         var front = v.Transform.Position + heading * FrontOverhang + MathX.Up * 1f;
         var refPoint = Flat(RearAxle(v));
         // How far along the route the front bumper is, counted from the rear axle.
@@ -450,7 +450,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
             yieldSuspendedUntil = (float)Time.TimeAsDouble + 10f;
             creepFrom = v.Transform.Position;
         }
-        return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, YieldDistance - YieldGap - 1f));
+        return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, YieldDistance - YieldGap - 1f - Lag(speed)));
     }
 
     /// <summary>
@@ -469,8 +469,11 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         float leadAlong = MathF.Max(0f, Vector3.Dot(toLead, heading));
         // The way the leading end itself goes now: a trailer backed askew leads off the tractor's line.
         var leadDir = leadAlong > 0.5f && toLead.Length() > 0.5f ? Vector3.Normalize(toLead) : heading;
-        float reach = speed * speed / (2f * YieldDeceleration) + PeopleGap + 4f;
-        float r = halfWidth + PeopleMargin + PeopleStep / 2f;
+        float reach = speed * speed / (2f * YieldDeceleration) + PeopleGap + 4f + Lag(speed);
+        // Kept standing a while by people passing (a busy pavement at a gate), it noses on at a crawl, stopping only
+        // for anyone in the swept way itself: seeing it move, the next ones wait for it.
+        bool nosing = peopleWait > PeopleNoseAfter;
+        float r = halfWidth + (nosing ? StandingMargin : PeopleMargin) + PeopleStep / 2f;
         // Only those who could be in the way at all.
         float near = leadAlong + reach + r + 4f;
         for (float s = 0f; s <= reach && float.IsPositiveInfinity(PeopleDistance); s += PeopleStep)
@@ -482,9 +485,11 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
                 var (p, vel) = people[i];
                 var rel = Flat(p) - refPoint;
                 if (rel.LengthSquared() > near * near || MathF.Abs(p.Y - lead.Y) > 3f) continue;
-                // Where they are and where their walk takes them while the vehicle covers the distance. Someone
-                // standing (waiting at the kerb, or for the vehicle) is given room only in the swept way itself.
-                bool standing = vel.X * vel.X + vel.Z * vel.Z < 0.04f;
+                // Where they are and where their walk takes them while the vehicle covers the distance.
+                // Someone standing (waiting at the kerb, or for the vehicle), or walking away from the way, is given
+                // room only in the swept way itself.
+                var off = Flat(p) - q;
+                bool standing = nosing || vel.X * vel.X + vel.Z * vel.Z < 0.04f || vel.X * off.X + vel.Z * off.Z > 0f;
                 float rr = standing ? halfWidth + StandingMargin + PeopleStep / 2f : r;
                 for (float t = 0f; t <= (standing ? 0f : PeopleLookSeconds); t += PeopleLookSeconds / 2f)
                 {
@@ -495,8 +500,15 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
             }
         }
         if (!reversing) TrailerSweep(v, people, refPoint, heading, reach);
-        if (float.IsPositiveInfinity(PeopleDistance)) return float.MaxValue;
-        return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, PeopleDistance - PeopleGap - 0.5f));
+        // The wait counts while it stands for someone; nosing on lasts until it has gone a few metres.
+        if (!float.IsPositiveInfinity(PeopleDistance) && speed < 0.3f)
+        {
+            if (peopleWait == 0f) peopleWaitFrom = Flat(v.Transform.Position);
+            peopleWait += Time.FixedDeltaTime;
+        }
+        else if (float.IsPositiveInfinity(PeopleDistance) && (!nosing || Flat(v.Transform.Position - peopleWaitFrom).Length() > PeopleNoseDistance)) peopleWait = 0f;
+        if (float.IsPositiveInfinity(PeopleDistance)) return nosing ? PeopleNoseSpeed : float.MaxValue;
+        return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, PeopleDistance - PeopleGap - 0.5f - Lag(speed)));
     }
 
     /// <summary>
@@ -527,7 +539,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
                 var (p, vel) = people[i];
                 bool standing = vel.X * vel.X + vel.Z * vel.Z < 0.04f;
                 float r = halfWidth + (standing ? StandingMargin : PeopleMargin * 0.6f) + PeopleStep / 2f;
-                if (SegmentDistanceSquared(Flat(p), k, tail) < r * r)
+                if (SegmentDistanceSquared(Flat(p), k, tail) < r * r && SegmentDistanceSquared(Flat(p), k, tail) < SegmentDistanceSquared(Flat(p), pin, Flat(t.TransformPoint(new Vector3(0, 0, back)))) + 0.01f)
                 {
                     // Reached by the trailer's side at s; the front's gap is not needed there.
                     PeopleDistance = MathF.Min(PeopleDistance, s + PeopleGap - 1.5f);
@@ -549,6 +561,10 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
 
     /// <summary>Metres between the points of the people look, and seconds of a person's walk it looks ahead.</summary>
     private const float PeopleStep = 1f, PeopleLookSeconds = 1.2f;
+    /// <summary>Seconds stood for people before nosing on, and the speed it noses on at (m/s).</summary>
+    private const float PeopleNoseAfter = 4f, PeopleNoseSpeed = 0.8f, PeopleNoseDistance = 6f;
+    private float peopleWait;
+    private Vector3 peopleWaitFrom;
     /// <summary>Room kept beside the swept way to someone standing still (m).</summary>
     private const float StandingMargin = 0.3f;
 
@@ -585,6 +601,10 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         if (z0 > z1) return (-FrontOverhang, FrontOverhang, w);
         return extents[rb] = (z0, z1, w);
     }
+
+    /// <summary>Metres travelled before a decision on keys takes effect (nothing for the full style): a person's
+    /// reaction time and the wait for the next decision.</summary>
+    private float Lag(float speed) => KeysOnly ? speed * (ReactionSeconds + DecisionSeconds) : 0f;
 
     /// <summary>Length of each leg of the yield look along the route (m).</summary>
     private const float YieldRayStep = 4f;
