@@ -288,9 +288,9 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         return new VehicleInput(steer, w, s, handbrake);
     }
 
-    /// <summary>Speed (m/s) below which a stop lets the brake pedal go and holds on the handbrake; on keys, with the
-    /// reaction time, a little sooner.</summary>
-    private const float BrakeRelease = 0.45f, KeysBrakeRelease = 1f;
+    /// <summary>Speed (m/s) below which a stop lets the brake pedal go and holds on the handbrake; on keys sooner, as
+    /// the key is let go a reaction time later, when the vehicle may already stand (and S held there backs it up).</summary>
+    private const float BrakeRelease = 0.45f, KeysBrakeRelease = 2f;
 
     private void Attach()
     {
