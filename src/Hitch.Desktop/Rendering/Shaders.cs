@@ -45,8 +45,15 @@ internal static class Shaders
             float sun = max(dot(n, -sunDirection), 0.0) * (1.0 - unlit);
             // Sky light from above, a little less from below.
             vec3 ambient = mix(ambientColor * (0.8 + 0.2 * n.y), vec3(1.0), unlit);
-            fragShade = vec4(base.rgb * ambient, base.a);
-            fragSun = vec4(base.rgb * sunColor * sun, Fog(world));
+            // Glossy paint is marked by an alpha of 254/255 (an opaque surface never needs that value): it gets the
+            // sun's glint and a sheen of the sky towards its silhouette, worked out per vertex like the rest, so the
+            // bevels of a cab catch the light.
+            float gloss = step(0.99, base.a) * (1.0 - step(0.999, base.a)) * (1.0 - unlit);
+            vec3 view = normalize(viewPosition - world);
+            float glint = pow(max(dot(n, normalize(view - sunDirection)), 0.0), 28.0) * step(0.001, sun) * gloss;
+            float sheen = pow(1.0 - max(dot(n, view), 0.0), 3.0) * gloss;
+            fragShade = vec4(base.rgb * ambient + ambientColor * sheen * 0.45, mix(base.a, 1.0, gloss));
+            fragSun = vec4(base.rgb * sunColor * sun + sunColor * glint * 0.8, Fog(world));
         }
 
         """;

@@ -9,7 +9,11 @@ using static Hitch.Game.Content.SceneKit;
 namespace Hitch.Game.Content.Vehicles;
 
 /// <summary>How one of the six showroom trucks looks: paint, stripe and the parts that set it apart.</summary>
-public sealed record TruckStyle(string Label, Color Paint, Color Stripe, bool Sleeper, bool LightBar, bool Visor, bool BullBar, bool SideSkirts, int Horns);
+public sealed record TruckStyle(string Label, Color Paint, Color Stripe, bool Sleeper, bool LightBar, bool Visor, bool BullBar, bool SideSkirts, int Horns)
+{
+    /// <summary>The body it is built with (one of <see cref="TruckModels.All"/>).</summary>
+    public string Model { get; init; } = TruckModels.CabOverDay;
+}
 
 /// <summary>
 /// The vehicle templates the missions and the showroom clone, registered under their resource paths:
@@ -33,12 +37,12 @@ public static class VehicleTemplates
     /// <summary>The showroom's trucks in order: each dearer one heavier and more dressed up.</summary>
     public static readonly TruckStyle[] TruckStyles =
     [
-        new("Hauler", new Color(0.78f, 0.13f, 0.1f), new Color(0.95f, 0.95f, 0.92f), Sleeper: false, LightBar: false, Visor: false, BullBar: false, SideSkirts: false, Horns: 0),
-        new("Ranger", new Color(0.12f, 0.36f, 0.72f), new Color(0.95f, 0.78f, 0.15f), Sleeper: false, LightBar: true, Visor: false, BullBar: false, SideSkirts: false, Horns: 1),
-        new("Forester", new Color(0.16f, 0.5f, 0.26f), new Color(0.9f, 0.9f, 0.85f), Sleeper: true, LightBar: false, Visor: true, BullBar: false, SideSkirts: false, Horns: 1),
-        new("Sunliner", new Color(0.96f, 0.66f, 0.1f), new Color(0.15f, 0.15f, 0.17f), Sleeper: true, LightBar: true, Visor: false, BullBar: true, SideSkirts: false, Horns: 2),
-        new("Nightrider", new Color(0.13f, 0.13f, 0.16f), new Color(0.85f, 0.1f, 0.1f), Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 2),
-        new("Chrome King", new Color(0.86f, 0.87f, 0.9f), new Color(0.35f, 0.1f, 0.55f), Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 3),
+        new("Hauler", new Color(0.78f, 0.13f, 0.1f), new Color(0.95f, 0.95f, 0.92f), Sleeper: false, LightBar: false, Visor: false, BullBar: false, SideSkirts: false, Horns: 0) { Model = TruckModels.CabOverDay },
+        new("Ranger", new Color(0.12f, 0.36f, 0.72f), new Color(0.95f, 0.78f, 0.15f), Sleeper: false, LightBar: true, Visor: false, BullBar: false, SideSkirts: false, Horns: 1) { Model = TruckModels.CabOverRaised },
+        new("Forester", new Color(0.16f, 0.5f, 0.26f), new Color(0.9f, 0.9f, 0.85f), Sleeper: true, LightBar: false, Visor: true, BullBar: false, SideSkirts: false, Horns: 1) { Model = TruckModels.LongNoseDay },
+        new("Sunliner", new Color(0.96f, 0.66f, 0.1f), new Color(0.15f, 0.15f, 0.17f), Sleeper: true, LightBar: true, Visor: false, BullBar: true, SideSkirts: false, Horns: 2) { Model = TruckModels.CabOverSleeper },
+        new("Nightrider", new Color(0.13f, 0.13f, 0.16f), new Color(0.85f, 0.1f, 0.1f), Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 2) { Model = TruckModels.AeroSleeper },
+        new("Chrome King", new Color(0.86f, 0.87f, 0.9f), new Color(0.35f, 0.1f, 0.55f), Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 3) { Model = TruckModels.LongNoseSleeper },
     ];
 
     /// <summary>Car models in the order of the car handling presets, with their paint.</summary>
@@ -91,33 +95,7 @@ public static class VehicleTemplates
         root.Transform.Find("Connector")!.GameObject.AddComponent<TrailerConnector>();
         root.AddComponent<MissionPathFollower>();
         root.AddComponent<TruckController>();
-        DriveModels.DressTruck(root, style.Paint);
-        var paint = new Material($"{root.Name} trim", style.Paint);
-        var stripe = MeshKit.Box(new Vector3(0.03f, 0.16f, 2.0f), style.Stripe);
-        foreach (var x in new[] { -1f, 1f })
-            Part(root, "Stripe", stripe, new Vector3(x * 1.24f, 2.05f, -2.25f));
-        if (style.Sleeper)
-        {
-            // A sleeper box behind the cab and a tall roof fairing: the long-haul look.
-            Part(root, "Sleeper", MeshKit.BevelBox(new Vector3(2.4f, 1.9f, 1.0f), 0.12f), new Vector3(0, 2.45f, -0.7f), paint);
-            Part(root, "Fairing", MeshKit.Wedge(new Vector3(2.35f, 0.7f, 1.7f)), new Vector3(0, 3.75f, -1.6f), paint);
-        }
-        if (style.Visor)
-            Part(root, "Visor", MeshKit.Box(new Vector3(2.3f, 0.08f, 0.4f), style.Stripe), new Vector3(0, 3.32f, -3.45f), rotation: MathX.Euler(-12, 0, 0));
-        if (style.LightBar)
-            for (int k = -2; k <= 2; k++)
-                Part(root, "Roof lamp", MeshKit.Box(new Vector3(0.16f, 0.1f, 0.1f), Amber), new Vector3(k * 0.42f, 3.45f, -3.3f), Mats.Glow);
-        if (style.BullBar)
-        {
-            Part(root, "Bull bar", MeshKit.Box(new Vector3(2.3f, 0.1f, 0.1f), Chrome), new Vector3(0, 1.45f, -3.55f));
-            foreach (var x in new[] { -0.8f, 0f, 0.8f })
-                Part(root, "Bull bar post", MeshKit.Box(new Vector3(0.1f, 0.7f, 0.1f), Chrome), new Vector3(x, 1.15f, -3.55f));
-        }
-        if (style.SideSkirts)
-            foreach (var x in new[] { -1f, 1f })
-                Part(root, "Side skirt", MeshKit.Box(new Vector3(0.05f, 0.45f, 2.2f), style.Stripe), new Vector3(x * 1.18f, 0.7f, 0.55f));
-        for (int h = 0; h < style.Horns; h++)
-            Part(root, "Air horn", MeshKit.Cylinder(0.06f, 0.45f, 8, Chrome), new Vector3(-0.3f + h * 0.3f, 3.5f, -2.0f), rotation: MathX.Euler(90, 0, 0));
+        TruckModels.Build(root, style.Model, style);
         ModelMerger.MergeRigidParts(root);
         return truck;
     }
@@ -127,7 +105,7 @@ public static class VehicleTemplates
     {
         root.Layer = VehicleLayer;
         var trailer = VehicleFactory.BuildTrailer(root, mass: 5200f);
-        var body = new Material($"{root.Name} paint", new Color(0.82f, 0.83f, 0.86f));
+        var body = TruckModels.Paint($"{root.Name} paint", new Color(0.82f, 0.83f, 0.86f));
         var frame = new Material($"{root.Name} frame", new Color(0.2f, 0.36f, 0.62f));
         // Lower deck on the kit's deck, upper deck on posts, a ramp folded up at the tail.
         Part(root, "Lower deck", MeshKit.Box(new Vector3(2.5f, 0.2f, 12f)), new Vector3(0, 0.23f, 5f), body);
@@ -171,7 +149,7 @@ public static class VehicleTemplates
         {
             var visual = w.Transform.Find("Visual");
             if (visual == null) continue;
-            Part(visual.GameObject, "Tyre", MeshKit.Cylinder(w.Radius, 0.55f, 14, new Color(0.08f, 0.08f, 0.09f)), Vector3.Zero, rotation: MathX.Euler(0, 0, 90));
+            TruckModels.WheelModel(visual, w.Radius, 0.55f, MathF.Sign(w.Transform.LocalPosition.X));
         }
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(3.1f, 12.6f);
@@ -210,7 +188,7 @@ public static class VehicleTemplates
     private static void DressCar(GameObject root, int index)
     {
         var (_, paintColor, size, cabinLength, cabinOffset) = CarModels[index];
-        var paint = new Material($"{root.Name} paint", paintColor);
+        var paint = TruckModels.Paint($"{root.Name} paint", paintColor);
         Part(root, "Body", MeshKit.BevelBox(size, 0.18f), new Vector3(0, 0.64f, 0), paint);
         Part(root, "Glasshouse", MeshKit.BevelBox(new Vector3(size.X - 0.24f, 0.52f, cabinLength), 0.16f, Glass), new Vector3(0, 0.64f + size.Y / 2f + 0.24f, cabinOffset));
         Part(root, "Roof", MeshKit.BevelBox(new Vector3(size.X - 0.3f, 0.08f, cabinLength - 0.3f), 0.03f), new Vector3(0, 0.64f + size.Y / 2f + 0.52f, cabinOffset), paint);
@@ -232,9 +210,7 @@ public static class VehicleTemplates
         {
             var visual = w.Transform.Find("Visual");
             if (visual == null) continue;
-            float side = MathF.Sign(w.Transform.LocalPosition.X);
-            Part(visual.GameObject, "Tyre", MeshKit.Cylinder(w.Radius, 0.24f, 14, new Color(0.08f, 0.08f, 0.09f)), Vector3.Zero, rotation: MathX.Euler(0, 0, 90));
-            Part(visual.GameObject, "Rim", MeshKit.Cylinder(w.Radius * 0.6f, 0.04f, 10, new Color(0.6f, 0.62f, 0.65f)), new Vector3(side * 0.12f, 0, 0), rotation: MathX.Euler(0, 0, 90));
+            TruckModels.WheelModel(visual, w.Radius, 0.24f, MathF.Sign(w.Transform.LocalPosition.X));
         }
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(size.X + 0.5f, size.Z + 0.6f);
