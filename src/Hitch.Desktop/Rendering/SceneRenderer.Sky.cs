@@ -16,10 +16,14 @@ internal sealed unsafe partial class SceneRenderer
 {
     private readonly Shader skyShader;
     private RMaterial skyMaterial;
-    private readonly int skyUv, skyZenith, skyHorizon;
+    private readonly int skyUv, skyZenith, skyHorizon, skySunToward, skySunColor;
 
-    private void DrawSky(SkyDome? sky, float far, PColor fogColor)
+    private void DrawSky(SkyDome? sky, Light? sun, float far, PColor fogColor)
     {
+        var toward = sun != null ? -sun.Direction : Vector3.Normalize(new Vector3(0.4f, 0.8f, 0.3f));
+        var sunColor = sun != null ? sun.Color * sun.Intensity : new PColor(1, 1, 1);
+        Raylib.SetShaderValue(skyShader, skySunToward, toward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skySunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B), ShaderUniformDataType.Vec3);
         var zenith = sky?.ZenithColor ?? new PColor(0.30f, 0.52f, 0.86f);
         var horizon = sky?.HorizonColor ?? fogColor;
         var renderer = sky?.GetComponent<MeshRenderer>();

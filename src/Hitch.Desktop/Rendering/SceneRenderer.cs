@@ -105,6 +105,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         skyUv = Raylib.GetShaderLocation(skyShader, "uvTransform");
         skyZenith = Raylib.GetShaderLocation(skyShader, "zenithColor");
         skyHorizon = Raylib.GetShaderLocation(skyShader, "horizonColor");
+        skySunToward = Raylib.GetShaderLocation(skyShader, "sunToward");
+        skySunColor = Raylib.GetShaderLocation(skyShader, "sunColor");
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstancedShader = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         depthInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstancedShader, "instanceTransform");
@@ -356,7 +358,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         lit = shadowedLit;
 
         // The sky last among the opaque: only the pixels nothing else covered are shaded.
-        if (!solid && !v.OffScreen && moving) DrawSky(sky, far, fogColor);
+        if (!solid && !v.OffScreen && moving) DrawSky(sky, sun, far, fogColor);
 
         if (Quality.Shadows && !v.OffScreen && moving) DrawShadows(reg);
 

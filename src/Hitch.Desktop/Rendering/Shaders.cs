@@ -248,6 +248,9 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 zenithColor;
         uniform vec3 horizonColor;
+        // Towards the sun (unit), and its colour.
+        uniform vec3 sunToward;
+        uniform vec3 sunColor;
         out vec4 finalColor;
 
         void main()
@@ -255,10 +258,15 @@ internal static class Shaders
             vec3 dir = normalize(skyDirection);
             float up = clamp(dir.y, 0.0, 1.0);
             vec3 sky = mix(horizonColor, zenithColor, pow(up, 0.55));
+            // The sun: a bright disc in a wide glow, the glow stronger the lower it stands.
+            float toward = max(dot(dir, sunToward), 0.0);
+            float low = 1.0 - clamp(sunToward.y, 0.0, 1.0);
+            sky += sunColor * (pow(toward, 6.0) * (0.12 + 0.35 * low) + smoothstep(0.9993, 0.9997, toward) * 1.5);
             vec4 cloud = texture(texture0, fragTexCoord) * colDiffuse;
-            // Clouds fade into the haze at the horizon, where the fog meets the sky.
+            // Clouds fade into the haze at the horizon, where the fog meets the sky; lit from the sun's side.
             float a = cloud.a * smoothstep(0.02, 0.25, up);
-            finalColor = vec4(mix(sky, cloud.rgb, a), 1.0);
+            vec3 cloudLit = cloud.rgb * mix(horizonColor * 0.9, vec3(1.0), 0.6) + sunColor * pow(toward, 3.0) * 0.3;
+            finalColor = vec4(mix(sky, cloudLit, a), 1.0);
         }
         """;
 

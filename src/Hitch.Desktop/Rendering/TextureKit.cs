@@ -44,6 +44,7 @@ internal static class TextureKit
         KitTextures.Clouds => Clouds(),
         KitTextures.Grass => Grass(),
         KitTextures.Blob => Blob(),
+        KitTextures.Glow => Glow(),
         KitTextures.Stripes => Stripes(),
         KitTextures.Water => Water(),
         _ => null,
@@ -231,6 +232,19 @@ internal static class TextureKit
                 float d = MathF.Pow(MathF.Pow(dx, 4) + MathF.Pow(dy, 4), 0.25f);
                 float a = Math.Clamp((1f - d) / 0.35f, 0f, 1f);
                 t.Set(x, y, 0, 0, 0, a * a * (3 - 2 * a));
+            }
+        return t;
+    }
+
+    private static TexturePixels Glow()
+    {
+        var t = new TexturePixels(64, 64);
+        for (int y = 0; y < t.Height; y++)
+            for (int x = 0; x < t.Width; x++)
+            {
+                float dx = (x + 0.5f) / 32f - 1f, dy = (y + 0.5f) / 32f - 1f;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                t.Set(x, y, 1, 1, 1, a * a);
             }
         return t;
     }

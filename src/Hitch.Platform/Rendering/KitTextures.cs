@@ -19,10 +19,12 @@ public static class KitTextures
     public const string Grass = "kit/grass";
     /// <summary>A soft round dark spot fading to transparent at its edge.</summary>
     public const string Blob = "kit/blob";
+    /// <summary>A white spot, opaque in its middle and fading smoothly to transparent at its rim: pools of light.</summary>
+    public const string Glow = "kit/glow";
     /// <summary>Red and white stripes (barriers, parking marks).</summary>
     public const string Stripes = "kit/stripes";
     /// <summary>Rippled blue water.</summary>
     public const string Water = "kit/water";
 
-    public static readonly string[] All = [Road, Avenue, Asphalt, Pavement, BuildingFront, Arrows, Clouds, Grass, Blob, Stripes, Water];
+    public static readonly string[] All = [Road, Avenue, Asphalt, Pavement, BuildingFront, Arrows, Clouds, Grass, Blob, Glow, Stripes, Water];
 }

@@ -30,7 +30,7 @@ public class TruckLooksTests(ITestOutputHelper output)
         var keys = InputSystem.Of(host.Engine);
         host.StepSeconds(1f);
         Assert.Equal(0, lamps.Signal);
-        Assert.False(lamps.Indicators.Left.ActiveSelf || lamps.Indicators.Right.ActiveSelf);
+        Assert.False(lamps.Indicators.Left!.ActiveSelf || lamps.Indicators.Right!.ActiveSelf);
 
         keys.SetKey(Key.W, true);
         float squat = 0f;
@@ -52,8 +52,8 @@ public class TruckLooksTests(ITestOutputHelper output)
         for (int i = 0; i < 150; i++)
         {
             host.Step(1);
-            if (lamps.Signal < 0) { if (lamps.Indicators.Left.ActiveSelf) blinkOn++; else blinkOff++; }
-            Assert.False(lamps.Indicators.Right.ActiveSelf, "the right indicator stays dark in a left turn");
+            if (lamps.Signal < 0) { if (lamps.Indicators.Left!.ActiveSelf) blinkOn++; else blinkOff++; }
+            Assert.False(lamps.Indicators.Right!.ActiveSelf, "the right indicator stays dark in a left turn");
         }
         output.WriteLine($"roll in the left turn {sway.Lean.Roll:F3} rad; left indicator lit {blinkOn} frames, dark {blinkOff}");
         // Turning left throws the body to the right: its top tips towards +x, a negative roll.
@@ -62,7 +62,7 @@ public class TruckLooksTests(ITestOutputHelper output)
         Assert.True(blinkOn > 10 && blinkOff > 10, "the indicator blinks, on and off");
         keys.SetKey(Key.A, false);
         Assert.True(host.StepUntil(() => lamps.Signal == 0, 5 * 60), "the indicator cancels once the wheel is straight again");
-        Assert.False(lamps.Indicators.Left.ActiveSelf);
+        Assert.False(lamps.Indicators.Left!.ActiveSelf);
     }
 
     [Theory]

@@ -61,6 +61,10 @@ public sealed partial class TownBuilder
         var head = at + new Vector3(0, 6.3f, 0) + fwd * 0.95f;
         Place(m, MeshKit.Box(new Vector3(0.35f, 0.16f, 2.0f), TownPalette.Metal), head, facing);
         Place(Mesh(Mats.Glow, new Vector2(at.X, at.Z)), MeshKit.Plane(new Vector2(0.3f, 0.6f), null, new Color(1f, 0.95f, 0.8f)), head + fwd * 0.55f - new Vector3(0, 0.09f, 0), facing, new Vector3(1, -1, 1));
+        if (!lampsLit) return;
+        // In the evening, the pool of light under the head: just above the kerb's top, so it lies over pavement and road alike.
+        var pool = head + fwd * 0.55f;
+        Place(Mesh(Mats.LampLight, new Vector2(pool.X, pool.Z)), MeshKit.Plane(new Vector2(10f, 10f)), new Vector3(pool.X, at.Y + 0.03f, pool.Z));
     }
 
     private List<GameObject> Rotors()

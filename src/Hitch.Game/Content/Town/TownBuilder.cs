@@ -40,17 +40,21 @@ public sealed partial class TownBuilder
     private readonly GameObject solids;
     private readonly Dictionary<int, GameObject> buildingSolids = new();
 
-    private TownBuilder(Scene scene, TownLayout town)
+    private readonly bool lampsLit;
+
+    private TownBuilder(Scene scene, TownLayout town, bool lampsLit)
     {
         this.scene = scene;
         this.town = town;
+        this.lampsLit = lampsLit;
         root = scene.CreateObject("Town");
         solids = scene.CreateObject("Town colliders", root.Transform);
     }
 
-    public static TownObjects Build(Scene scene, TownLayout town)
+    /// <summary>Builds the town; <paramref name="lampsLit"/> adds the pools of light the street lamps throw in the evening.</summary>
+    public static TownObjects Build(Scene scene, TownLayout town, bool lampsLit = false)
     {
-        var b = new TownBuilder(scene, town);
+        var b = new TownBuilder(scene, town, lampsLit);
         b.Ground();
         b.Roads();
         b.Junctions();
@@ -103,6 +107,8 @@ public sealed partial class TownBuilder
             r.Mesh = b.ToMesh($"{material.Name} {area}", isStatic: true);
             r.SharedMaterial = material;
             r.IsStatic = true;
+            // Light on the ground is for the street view; the map shows the streets as they are.
+            r.HideOnMap = material == Mats.LampLight;
             n++;
         }
         return n;

@@ -11,6 +11,7 @@ namespace Hitch.Game.Content.Vehicles;
 /// </summary>
 public sealed class BodySway : Component
 {
+    /// <summary>The leaning part: the "Body" child unless set.</summary>
     public Transform? Body;
     /// <summary>Radians of lean per m/s² of acceleration across and along the vehicle.</summary>
     public float RollPerAcceleration = 0.009f, PitchPerAcceleration = 0.005f;
@@ -25,7 +26,11 @@ public sealed class BodySway : Component
     /// <summary>Current roll and pitch (radians): positive roll tips the top to the left, positive pitch lifts the front.</summary>
     public (float Roll, float Pitch) Lean => (roll, pitch);
 
-    protected override void Awake() => body = GetComponent<Rigidbody>();
+    protected override void Awake()
+    {
+        body = GetComponent<Rigidbody>();
+        Body ??= Transform.Find(TruckModels.BodyName);
+    }
 
     protected override void Update()
     {

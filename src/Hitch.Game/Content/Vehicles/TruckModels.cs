@@ -104,11 +104,8 @@ public static class TruckModels
 
         // The cabin view sits where the driver's seat is in this model.
         if (root.Transform.Find("CabinCamera") is { } cabin) cabin.LocalPosition = new Vector3(-0.55f, 2.75f, s.CabFront + 0.7f);
-        var sway = root.AddComponent<BodySway>();
-        sway.Body = body.Transform;
-        var lamps = root.AddComponent<TruckLamps>();
-        lamps.Indicators = (body.Transform.Find("IndicatorsLeft")!.GameObject, body.Transform.Find("IndicatorsRight")!.GameObject);
-        lamps.Headlights = body.Transform.Find("Headlights")!.GameObject;
+        root.AddComponent<BodySway>();
+        root.AddComponent<TruckLamps>();
     }
 
     /// <summary>Parts placed in the truck's frame on the leaning body.</summary>
@@ -329,8 +326,9 @@ public static class TruckModels
             var side = x < 0 ? left : right;
             // The groups sit at the truck's origin, so their parts take the truck's coordinates.
             Part(side, "Indicator", MeshKit.Box(new Vector3(0.15f, 0.11f, 0.06f), Amber), lamp + new Vector3(x * 0.24f, 0, 0), Mats.Glow);
-            Part(heads, "Beam", MeshKit.Plane(new Vector2(2.2f, 6f), null, new Color(1f, 0.95f, 0.75f, 0.16f)),
-                new Vector3(x * 0.9f, 0.06f, f - 3.6f), HeadBeamMaterial);
+            // The root sits a little below the road while the springs carry the truck, so the pool floats higher.
+            Part(heads, "Beam", MeshKit.Plane(new Vector2(3.2f, 8.5f)),
+                new Vector3(x * 0.8f, 0.14f, f - 4.3f), HeadBeamMaterial);
         }
         heads.SetActive(false);
         left.SetActive(false);
@@ -354,7 +352,7 @@ public static class TruckModels
     }
 
     /// <summary>The pool of a headlight's beam on the road, drawn see-through over it.</summary>
-    public static readonly Material HeadBeamMaterial = new("Head beam", Color.White) { Unlit = true, Transparent = true };
+    public static readonly Material HeadBeamMaterial = new("Head beam", new Color(1f, 0.93f, 0.72f, 0.45f), KitTextures.Glow) { Unlit = true, Transparent = true };
 
     // ---- extras by style: light bar, visor, bull bar, horns
 
