@@ -37,7 +37,12 @@ public sealed partial class TownBuilder
             bool paved = SideOf(b.Kerb, mid) is int side && s[side];
             var m = Mesh(Mats.Plain, mid);
             if (paved)
-                Quad(m, TownPalette.Kerb, V(foot[i], 0.02f), V(foot[k], 0.02f), V(kerb[k], top), V(kerb[i], top), new Vector3(outward.X, 1f, outward.Y));
+            {
+                // Kerb stones a metre long; the face's uv runs along it and up it.
+                float len = Vector2.Distance(kerb[i], kerb[k]);
+                Quad(Mesh(Mats.Kerb, mid), TownPalette.Kerb, V(foot[i], 0.02f), V(foot[k], 0.02f), V(kerb[k], top), V(kerb[i], top), new Vector3(outward.X, 1f, outward.Y),
+                    new Vector2(0, 1), new Vector2(len, 1), new Vector2(len, 0), new Vector2(0, 0));
+            }
             else
                 Quad(m, new Color(0.45f, 0.42f, 0.38f), V(kerb[i], -2.5f), V(kerb[k], -2.5f), V(kerb[k], top), V(kerb[i], top), new Vector3(outward.X, 0f, outward.Y));
             // The pavement: from the kerb line in to the inner rectangle.
@@ -53,8 +58,8 @@ public sealed partial class TownBuilder
             BlockKind.Park or BlockKind.Promenade => (Mats.Grass, Color.White, 6f),
             BlockKind.Buildings => (Mats.Grass, new Color(0.8f, 0.85f, 0.75f), 6f),
             // Yards are laid in big concrete slabs; the car park is asphalt.
-            BlockKind.Harbour => (Mats.Pavement, new Color(0.86f, 0.85f, 0.82f), 10f),
-            BlockKind.Depot or BlockKind.Yard => (Mats.Pavement, new Color(0.8f, 0.79f, 0.76f), 7f),
+            BlockKind.Harbour => (Mats.Concrete, new Color(0.95f, 0.94f, 0.9f), 12f),
+            BlockKind.Depot or BlockKind.Yard => (Mats.Concrete, new Color(0.92f, 0.91f, 0.88f), 9f),
             _ => (Mats.Asphalt, Color.White, 8f),
         };
         // Not under the buildings and freight that stand on it.

@@ -22,7 +22,8 @@ public sealed partial class TownBuilder
         float top = baseY + lot.Height;
         var wall = lot.Style == FacadeStyle.Warehouse ? TownPalette.Sheds[lot.Colour % TownPalette.Sheds.Length] : TownPalette.Walls[lot.Colour];
         var c = fp.Center;
-        var facade = Mesh(Mats.Facade, c);
+        // Terraces and shops are built in brick; flats, offices and the rest are rendered.
+        var facade = Mesh(lot.Style is FacadeStyle.Terrace or FacadeStyle.Shops ? Mats.BrickFacade : Mats.Facade, c);
         var plain = Mesh(Mats.Plain, c);
         if (!buildingSolids.TryGetValue(lot.Block, out var solid)) buildingSolids[lot.Block] = solid = Solid($"Buildings {town.Blocks[lot.Block].Name}");
         BoxAt(solid, new Vector3(fp.MinX, 0f, fp.MinZ), new Vector3(fp.MaxX, top, fp.MaxZ));

@@ -98,6 +98,7 @@ public sealed partial class TownBuilder
     private int Flush()
     {
         var parent = scene.CreateObject("Town meshes", root.Transform);
+        var occlusion = new TownOcclusion(town.Lots.Select(static l => l.Footprint).Concat(town.Stacks.Select(static s => s.Footprint)));
         int n = 0;
         foreach (var ((material, area), b) in batches.OrderBy(k => k.Key.Item1.Id).ThenBy(k => k.Key.Item2))
         {
@@ -105,6 +106,8 @@ public sealed partial class TownBuilder
             var go = scene.CreateObject($"{material.Name} {area}", parent.Transform);
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = b.ToMesh($"{material.Name} {area}", isStatic: true);
+            // Light itself, water and signals take no shade.
+            if (!material.Unlit && material != Mats.Water) occlusion.Bake(r.Mesh);
             r.SharedMaterial = material;
             r.IsStatic = true;
             // Light on the ground is for the street view; the map shows the streets as they are.

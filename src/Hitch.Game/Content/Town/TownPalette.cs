@@ -54,6 +54,12 @@ public static class TownPalette
         public static readonly Material Pavement = new("Town pavement", Color.White, KitTextures.Pavement);
         /// <summary>Window rows, tinted by the vertex colour of each wall.</summary>
         public static readonly Material Facade = new("Town facade", Color.White, KitTextures.BuildingFront);
+        /// <summary>The same windows in brick: terraces and shops.</summary>
+        public static readonly Material BrickFacade = new("Town brick facade", Color.White, KitTextures.BrickFront);
+        /// <summary>Concrete yards and depots.</summary>
+        public static readonly Material Concrete = new("Town concrete", Color.White, KitTextures.Concrete);
+        /// <summary>The kerb's face, in stones.</summary>
+        public static readonly Material Kerb = new("Town kerb", Color.White, KitTextures.Kerb);
         /// <summary>Everything coloured by its vertices alone: kerbs, roofs, trees, furniture, bridges.</summary>
         public static readonly Material Plain = new("Town plain", Color.White);
         public static readonly Material Water = new("Town water", new Color(0.8f, 0.9f, 1f), KitTextures.Water);
