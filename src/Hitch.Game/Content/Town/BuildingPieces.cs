@@ -71,11 +71,47 @@ internal static class BuildingPieces
             Quad(m, TownPalette.Glass, V(s0 + o, baseY + 0.3f), V(s1 + o, baseY + 0.3f), V(s1 + o, baseY + 3.0f), V(s0 + o, baseY + 3.0f), V(outward, 0));
             var sign = TownPalette.Awnings[(lot.Colour + k + 1) % TownPalette.Awnings.Length];
             Slab(m, sign, s0, s1, outward * 0.15f, baseY + 3.3f, baseY + 4.0f);
+            // The shop's name on its fascia: a row of pale letters, as many as the name is long.
+            int letters = 3 + (lot.Colour + k * 3 + lot.Variant) % 5;
+            float span = letters * 0.36f, start = (Vector2.Distance(s0, s1) - span) / 2f;
+            var face = outward * 0.16f;
+            for (int l = 0; l < letters; l++)
+            {
+                var l0 = s0 + dir * (start + l * 0.36f + 0.05f) + face;
+                var l1 = l0 + dir * 0.24f;
+                float h = l % 3 == 1 ? 0.36f : 0.3f;
+                Quad(m, new Color(0.97f, 0.95f, 0.86f), V(l0, baseY + 3.5f), V(l1, baseY + 3.5f), V(l1, baseY + 3.5f + h), V(l0, baseY + 3.5f + h), V(outward, 0));
+            }
         }
         // The awning slopes out over the pavement.
         var e = outward * 1.6f;
         Quad(m, awning, V(a + o, baseY + 3.2f), V(b + o, baseY + 3.2f), V(b + e, baseY + 2.7f), V(a + e, baseY + 2.7f), new Vector3(outward.X, 1, outward.Y));
         Quad(m, awning * 0.8f, V(a + o, baseY + 3.19f), V(b + o, baseY + 3.19f), V(b + e, baseY + 2.69f), V(a + e, baseY + 2.69f), new Vector3(-outward.X, -1, -outward.Y));
+    }
+
+    /// <summary>
+    /// Balconies under every other window from the first floor up: a slab on the floor line with a railing along its
+    /// front, one face each (seen from the street, the rest is a sliver).
+    /// </summary>
+    internal static void Balconies(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, int storeys, float uTile, int variant)
+    {
+        var dir = Vector2.Normalize(b - a);
+        float len = Vector2.Distance(a, b), w = uTile / 4f;
+        var n = V(outward, 0);
+        var concrete = TownPalette.Concrete * 1.1f;
+        for (int s = 1; s < storeys; s++)
+            for (int k = (s + variant) % 2; (k + 1) * w <= len; k += 2)
+            {
+                var c = a + dir * ((k + 0.5f) * w);
+                var p0 = c - dir * (w * 0.42f);
+                var p1 = c + dir * (w * 0.42f);
+                var o = outward * 0.95f;
+                float y = baseY + s * TownLayout.StoreyHeight;
+                Quad(m, concrete, V(p0, y), V(p1, y), V(p1 + o, y), V(p0 + o, y), Vector3.UnitY);
+                Quad(m, concrete * 0.85f, V(p0 + o, y - 0.16f), V(p1 + o, y - 0.16f), V(p1 + o, y), V(p0 + o, y), n);
+                Quad(m, concrete * 0.7f, V(p0, y - 0.16f), V(p1, y - 0.16f), V(p1 + o, y - 0.16f), V(p0 + o, y - 0.16f), -Vector3.UnitY);
+                Quad(m, TownPalette.Metal, V(p0 + o, y), V(p1 + o, y), V(p1 + o, y + 1f), V(p0 + o, y + 1f), n);
+            }
     }
 
     internal static void Ribbons(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, int storeys)

@@ -102,4 +102,24 @@ internal static class StreetPieces
         Place(m, MeshKit.Box(new Vector3(7f, 3.4f, 0.25f), new Color(0.95f, 0.95f, 0.92f)), at + Turn(new Vector3(0, 5.8f, 0), facing), facing);
         Place(m, MeshKit.Box(new Vector3(6.4f, 2.8f, 0.05f), new Color(0.85f, 0.3f, 0.2f)), at + Turn(new Vector3(0, 5.8f, -0.15f), facing), facing);
     }
+
+    /// <summary>A litter bin: a slatted body on a post with a dark lid.</summary>
+    internal static void Bin(MeshBuilder m, Vector3 at)
+    {
+        var green = new Color(0.18f, 0.34f, 0.24f);
+        Place(m, MeshKit.Cylinder(0.3f, 0.75f, 8, green), at + new Vector3(0, 0.5f, 0));
+        Place(m, MeshKit.Cylinder(0.32f, 0.06f, 8, green * 0.7f), at + new Vector3(0, 0.9f, 0));
+        Place(m, MeshKit.Cone(0.3f, 0.12f, 0.12f, 8, green * 0.6f), at + new Vector3(0, 0.98f, 0));
+        Place(m, Post(0.05f, 0.05f, 0.15f, 4, TownPalette.Metal), at + new Vector3(0, 0.07f, 0));
+    }
+
+    /// <summary>A red pillar hydrant with a domed cap and two outlets.</summary>
+    internal static void Hydrant(MeshBuilder m, Vector3 at)
+    {
+        var red = new Color(0.78f, 0.12f, 0.1f);
+        Place(m, MeshKit.Cylinder(0.14f, 0.6f, 8, red), at + new Vector3(0, 0.3f, 0));
+        Place(m, MeshKit.Cylinder(0.18f, 0.06f, 8, red * 0.8f), at + new Vector3(0, 0.06f, 0));
+        Place(m, MeshKit.Cone(0.16f, 0.05f, 0.14f, 8, red), at + new Vector3(0, 0.67f, 0));
+        Place(m, MeshKit.Box(new Vector3(0.44f, 0.09f, 0.09f), new Color(0.85f, 0.8f, 0.7f)), at + new Vector3(0, 0.42f, 0));
+    }
 }

@@ -53,6 +53,7 @@ public sealed partial class TownBuilder
                     float uTile = lot.Style == FacadeStyle.Terrace ? 9f : 12f + lot.Variant;
                     Wall(facade, wall, a, bb, baseY, wallTop, outward, uTile, 3 * TownLayout.StoreyHeight, baseY);
                     if (front && lot.Style == FacadeStyle.Flats) Bands(plain, a, bb, outward, baseY, lot.Storeys, wall * 0.82f);
+                    if (front && lot.Style == FacadeStyle.Flats && lot.Storeys >= 3) Balconies(plain, a, bb, outward, baseY, lot.Storeys, uTile, lot.Variant);
                     if (front) Doors(plain, a, bb, outward, baseY, lot);
                     break;
                 }

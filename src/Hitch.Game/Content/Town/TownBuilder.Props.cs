@@ -18,6 +18,7 @@ public sealed partial class TownBuilder
     private void Props()
     {
         var propSolid = Solid("Props");
+        int lamps = 0;
         foreach (var p in town.Props)
         {
             float y = town.GroundHeight(p.Position);
@@ -26,11 +27,13 @@ public sealed partial class TownBuilder
             switch (p.Kind)
             {
                 case PropKind.Tree: Tree(m, at, p); break;
-                case PropKind.Lamp: Lamp(m, at, p.Facing); break;
-                case PropKind.Bench: Bench(m, at, p.Facing); break;
-                case PropKind.Bin:
-                    Place(m, MeshKit.Cylinder(0.3f, 0.9f, 6, new Color(0.2f, 0.35f, 0.25f)), at + new Vector3(0, 0.45f, 0));
+                case PropKind.Lamp:
+                    Lamp(m, at, p.Facing);
+                    // Every third lamp has a hydrant at its foot, a step along the kerb.
+                    if (++lamps % 3 == 0) Hydrant(m, at + Turn(new Vector3(1.3f, 0, 0.2f), p.Facing));
                     break;
+                case PropKind.Bench: Bench(m, at, p.Facing); break;
+                case PropKind.Bin: Bin(m, at); break;
                 case PropKind.BusStop: BusStop(m, at, p.Facing); break;
                 case PropKind.Bollard:
                     Place(m, MeshKit.Cone(0.25f, 0.32f, 0.85f, 6, new Color(0.2f, 0.2f, 0.22f)), at + new Vector3(0, 0.42f, 0));

@@ -45,7 +45,76 @@ public sealed partial class TownBuilder
                     Quad(m, Color.White, V(p0 - right, 0.02f), V(p0 + right, 0.02f), V(p1 + right, 0.02f), V(p1 - right, 0.02f), Vector3.UnitY,
                         new Vector2(0, s / tile), new Vector2(1, s / tile), new Vector2(1, e / tile), new Vector2(0, e / tile));
                 }
+                RoadDetails(road, a, b);
             }
+        }
+    }
+
+    /// <summary>
+    /// On a stretch of road between <paramref name="from"/> and <paramref name="to"/> (metres along it): an arrow in
+    /// each lane coming up to a junction, and manhole covers now and then in the wheel tracks.
+    /// </summary>
+    private void RoadDetails(Road road, float from, float to)
+    {
+        var dir = road.Direction;
+        var right = new Vector2(-dir.Y, dir.X);
+        int perSide = road.Lanes / 2;
+        float lane = road.HalfWidth / perSide;
+        var paint = TownPalette.Paint * 0.92f;
+        if (to - from > 30f)
+        {
+            // Traffic keeps to the right: lanes right of the centre run towards the far end, those on the left back.
+            for (int k = 0; k < perSide; k++)
+            {
+                float off = (k + 0.5f) * lane;
+                if (to < road.Length - 0.5f) LaneArrow(road.PointAt(to - 11f) + right * off, dir, paint);
+                if (from > 0.5f) LaneArrow(road.PointAt(from + 11f) - right * off, -dir, paint);
+            }
+        }
+        int n = 0;
+        for (float s = from + 17f; s < to - 17f; s += 41f, n++)
+        {
+            var at = road.PointAt(s) + right * (lane * (n % 2 == 0 ? 0.3f : -0.7f));
+            Manhole(Mesh(Mats.Plain, at), at);
+        }
+    }
+
+    /// <summary>A painted arrow on the road pointing along <paramref name="dir"/>, its middle at <paramref name="at"/>.</summary>
+    private void LaneArrow(Vector2 at, Vector2 dir, Color c)
+    {
+        var m = Mesh(Mats.Plain, at);
+        var side = new Vector2(-dir.Y, dir.X);
+        const float y = 0.028f;
+        var tail = at - dir * 1.6f;
+        var neck = at + dir * 0.6f;
+        Quad(m, c, V(tail - side * 0.09f, y), V(tail + side * 0.09f, y), V(neck + side * 0.09f, y), V(neck - side * 0.09f, y), Vector3.UnitY);
+        m.Color = c;
+        var tip = at + dir * 1.7f;
+        var l = neck - side * 0.36f;
+        var r = neck + side * 0.36f;
+        if (Vector3.Dot(Vector3.Cross(V(r, y) - V(l, y), V(tip, y) - V(l, y)), Vector3.UnitY) < 0) (l, r) = (r, l);
+        m.AddTriangle(V(l, y), V(r, y), V(tip, y), Vector2.Zero, Vector2.UnitX, Vector2.One);
+    }
+
+    /// <summary>A round iron cover flush with the road: a dark disc with a lighter rim.</summary>
+    private static void Manhole(MeshBuilder m, Vector2 at)
+    {
+        const int sides = 8;
+        const float y = 0.027f;
+        var iron = new Color(0.2f, 0.2f, 0.21f);
+        var rim = new Color(0.36f, 0.36f, 0.37f);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            Quad(m, rim, V(at + d0 * 0.36f, y), V(at + d1 * 0.36f, y), V(at + d1 * 0.44f, y), V(at + d0 * 0.44f, y), Vector3.UnitY);
+            m.Color = iron;
+            var p0 = V(at, y);
+            var p1 = V(at + d0 * 0.36f, y);
+            var p2 = V(at + d1 * 0.36f, y);
+            if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), Vector3.UnitY) < 0) (p1, p2) = (p2, p1);
+            m.AddTriangle(p0, p1, p2, Vector2.Zero, Vector2.UnitX, Vector2.One);
         }
     }
 
