@@ -86,6 +86,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private RenderTexture2D sceneTarget;
     private Frustum frustum;
     private Vector3 viewPosition;
+    private Matrix4x4 viewMatrix;
     private int frame;
     private RenderStats stats;
 
@@ -291,7 +292,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if ((parts & Parts.Clear) != 0) Raylib.ClearBackground(GpuCache.ToRl(fogColor));
 
         float far = v.Far;
-        var view = v.ViewMatrix;
+        var view = viewMatrix = v.ViewMatrix;
         var proj = v.Projection;
         frustum = Frustum.From(view * proj);
         viewPosition = v.Position;
@@ -363,7 +364,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (Quality.Shadows && !v.OffScreen && moving) DrawShadows(reg);
 
         bool transparentStatics = (parts & Parts.Statics) != 0 && HasTransparentStatics();
-        if (transparent.Count > 0 || transparentStatics || (moving && HasTransparentLines(reg)))
+        bool particles = moving && !v.OffScreen && reg.Particles.Count > 0;
+        if (transparent.Count > 0 || transparentStatics || particles || (moving && HasTransparentLines(reg)))
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
@@ -375,6 +377,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (_, r, world) in transparent) DrawOne(r.Mesh!, r.SharedMaterial, world);
             if (moving) DrawLines(reg, transparentPass: true);
+            if (particles) DrawParticles(reg);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -542,6 +545,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(edgeShader);
         if (mapPicture != null) Raylib.UnloadRenderTexture(mapPicture.Target);
         foreach (var b in movingBatches) b.Dispose();
+        particleBatch.Dispose();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         shadowMap?.Dispose();
     }

@@ -65,6 +65,50 @@ public class TruckLooksTests(ITestOutputHelper output)
         Assert.False(lamps.Indicators.Left!.ActiveSelf);
     }
 
+    [Fact]
+    public void Exhaust_smoke_thickens_under_throttle_and_a_handbrake_turn_lays_skid_marks_that_fade()
+    {
+        var host = Start();
+        var truck = host.Find("Truck")!;
+        var effects = truck.GetComponent<VehicleEffects>()!;
+        var keys = InputSystem.Of(host.Engine);
+        host.StepSeconds(2f);
+        var field = VehicleEffects.FieldOf(host.Engine.ActiveScene);
+        int idle = field.Sprites.Length;
+        keys.SetKey(Key.W, true);
+        host.StepSeconds(1.5f);
+        int pulling = field.Sprites.Length;
+        output.WriteLine($"sprites in the air at idle {idle}, pulling away {pulling}");
+        Assert.True(idle > 0, "the engine smokes a little at idle");
+        Assert.True(pulling > idle * 2, "and far more under throttle");
+
+        host.StepSeconds(3f);
+        keys.SetKey(Key.D, true);
+        keys.SetKey(Key.Space, true);
+        Assert.True(host.StepUntil(() => effects.MarksLaid > 4, 4 * 60), $"a sliding turn marks the road (speed {truck.GetComponent<TruckDriveController>()!.SpeedKmh:F0} km/h)");
+        keys.SetKey(Key.W, false);
+        keys.SetKey(Key.D, false);
+        var first = field.Marks[0];
+        host.StepSeconds(5f);
+        Assert.True(field.Marks[0].Faded.A < first.Faded.A, "marks fade as they age");
+        Assert.Equal(0, effects.Splashes);
+    }
+
+    [Fact]
+    public void Steering_off_the_road_at_speed_into_what_lines_it_throws_sparks()
+    {
+        var host = Start();
+        var truck = host.Find("Truck")!;
+        var effects = truck.GetComponent<VehicleEffects>()!;
+        var keys = InputSystem.Of(host.Engine);
+        host.StepSeconds(1f);
+        keys.SetKey(Key.W, true);
+        host.StepSeconds(3f);
+        keys.SetKey(Key.D, true);
+        Assert.True(host.StepUntil(() => effects.SparkShowers > 0, 8 * 60), "sparks where the truck hits the kerb and the wall");
+        output.WriteLine($"sprites in the air after the crash: {VehicleEffects.FieldOf(host.Engine.ActiveScene).Sprites.Length}");
+    }
+
     [Theory]
     [InlineData(0, 0.3f, 1)]
     [InlineData(0, -0.3f, -1)]

@@ -94,18 +94,22 @@ public static class TruckModels
         var body = Group(root, BodyName, pivot);
         var b = new Builder(body, pivot);
 
-        Chassis(root, s, style, trim);
+        var exhausts = Chassis(root, s, style, trim);
         if (s.Nose) Nose(b, s, paint, style);
         else CabOverFront(b, s, paint, style);
         Cab(b, s, paint, style);
         Lamps(root, b, s);
         Extras(b, s, style, paint);
+        Damage(b, s);
         if (merge) b.Merge();
 
         // The cabin view sits where the driver's seat is in this model.
         if (root.Transform.Find("CabinCamera") is { } cabin) cabin.LocalPosition = new Vector3(-0.55f, 2.75f, s.CabFront + 0.7f);
         root.AddComponent<BodySway>();
         root.AddComponent<TruckLamps>();
+        var effects = root.AddComponent<VehicleEffects>();
+        effects.Exhausts = exhausts;
+        effects.EngineBay = s.Nose ? new Vector3(0, 2.3f, -2.8f) : new Vector3(0, 2.0f, -3.3f);
     }
 
     /// <summary>Parts placed in the truck's frame on the leaning body.</summary>
@@ -123,8 +127,10 @@ public static class TruckModels
 
     // ---- chassis: frame, fenders, tanks, stacks, steps, mud flaps, fifth wheel, wheels
 
-    private static void Chassis(GameObject root, Shape s, TruckStyle style, Color trim)
+    /// <summary>The frame and all on it; returns where the exhaust leaves the stacks.</summary>
+    private static Vector3[] Chassis(GameObject root, Shape s, TruckStyle style, Color trim)
     {
+        var tips = new List<Vector3>();
         var chrome = Chrome;
         Part(root, "Frame", MeshKit.Box(new Vector3(1.1f, 0.35f, 6.8f), DarkSteel), new Vector3(0, 0.95f, 0.2f));
         foreach (var x in new[] { -0.5f, 0.5f })
@@ -160,6 +166,7 @@ public static class TruckModels
                 Part(root, "Heat shield", MeshKit.Cylinder(0.13f, 0.9f, 10, new Color(0.85f, 0.86f, 0.88f)), new Vector3(sx, 2.2f, sz));
                 Part(root, "Stack tip", MeshKit.Cylinder(0.09f, 0.3f, 8, chrome), new Vector3(sx, top + 0.08f, sz + 0.08f), rotation: MathX.Euler(-35, 0, 0));
                 Part(root, "Stack bracket", MeshKit.Box(new Vector3(0.2f, 0.05f, 0.05f), DarkSteel), new Vector3(sx - x * 0.12f, 2.9f, sz));
+                tips.Add(new Vector3(sx, top + 0.2f, sz + 0.18f));
             }
             // Mud flaps behind both axles' wheels.
             Part(root, "Mudflap", MeshKit.Box(new Vector3(0.6f, 0.55f, 0.03f), Tyre), new Vector3(x * 1.05f, 0.5f, 3.42f));
@@ -171,6 +178,7 @@ public static class TruckModels
                 Part(root, "Side skirt", MeshKit.BevelBox(new Vector3(0.05f, 0.5f, 1.95f), 0.02f, trim), new Vector3(x * 1.2f, 0.78f, 0.2f));
         }
         Wheels(root, style.Horns >= 2);
+        return [.. tips];
     }
 
     /// <summary>Tyres with sidewall, rim, hub, nuts and a bar across the face, so a turning wheel shows it turns.</summary>
@@ -353,6 +361,29 @@ public static class TruckModels
 
     /// <summary>The pool of a headlight's beam on the road, drawn see-through over it.</summary>
     public static readonly Material HeadBeamMaterial = new("Head beam", new Color(1f, 0.93f, 0.72f, 0.45f), KitTextures.Glow) { Unlit = true, Transparent = true };
+
+    // ---- damage: scuffs and scrapes first, then dents, a cracked windscreen and a bumper hanging loose
+
+    private static void Damage(Builder b, Shape s)
+    {
+        var light = b.Group("Damage light", Vector3.Zero);
+        var heavy = b.Group("Damage heavy", Vector3.Zero);
+        var scuff = new Color(0.32f, 0.3f, 0.28f);
+        var dent = new Color(0.14f, 0.13f, 0.12f);
+        float front = s.Front, cab = s.CabFront;
+        foreach (var x in new[] { -1f, 1f })
+        {
+            Part(light, "Scrape", MeshKit.Box(new Vector3(0.02f, 0.12f, 0.9f), scuff), new Vector3(x * 1.235f, 1.7f, cab + 0.9f), rotation: MathX.Euler(6 * x, 0, 0));
+            Part(light, "Scrape", MeshKit.Box(new Vector3(0.02f, 0.08f, 0.6f), scuff), new Vector3(x * 1.235f, 1.5f, cab + 1.5f), rotation: MathX.Euler(-4 * x, 0, 0));
+            Part(heavy, "Dent", MeshKit.Box(new Vector3(0.03f, 0.35f, 0.5f), dent), new Vector3(x * 1.235f, 1.8f, cab + 0.5f));
+        }
+        Part(light, "Scrape", MeshKit.Box(new Vector3(0.8f, 0.06f, 0.02f), scuff), new Vector3(0.4f, 0.95f, front - (s.Nose ? 0.24f : 0.0f)));
+        Part(heavy, "Crack", MeshKit.Box(new Vector3(0.9f, 0.02f, 0.02f), new Color(0.85f, 0.88f, 0.9f)), new Vector3(-0.3f, 2.75f, cab + 0.02f), rotation: MathX.Euler(0, 0, 25));
+        Part(heavy, "Crack", MeshKit.Box(new Vector3(0.6f, 0.02f, 0.02f), new Color(0.85f, 0.88f, 0.9f)), new Vector3(-0.15f, 2.6f, cab + 0.02f), rotation: MathX.Euler(0, 0, -40));
+        Part(heavy, "Loose bumper", MeshKit.Box(new Vector3(0.9f, 0.36f, 0.3f), DarkSteel), new Vector3(-0.85f, 0.72f, front - (s.Nose ? 0.1f : -0.12f)), rotation: MathX.Euler(0, 8, -9));
+        light.SetActive(false);
+        heavy.SetActive(false);
+    }
 
     // ---- extras by style: light bar, visor, bull bar, horns
 
