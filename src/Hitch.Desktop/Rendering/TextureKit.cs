@@ -42,7 +42,6 @@ internal static class TextureKit
         KitTextures.BuildingFront => BuildingFront(brick: false),
         KitTextures.BrickFront => BuildingFront(brick: true),
         KitTextures.Concrete => Concrete(),
-        KitTextures.Kerb => Kerb(),
         KitTextures.Arrows => Arrows(),
         KitTextures.Clouds => Clouds(),
         KitTextures.Grass => Grass(),
@@ -229,22 +228,6 @@ internal static class TextureKit
                 float stain = 1f - MathF.Max(0f, Fbm(x / 128f, y / 128f, 2, 2, 53) - 0.6f) * 1.2f;
                 float g = joint ? 0.5f : (0.74f + (n - 0.5f) * 0.12f + fine * 0.05f) * stain;
                 t.Set(x, y, g, g * 0.99f, g * 0.96f);
-            }
-        return t;
-    }
-
-    // Kerb stones a metre long along u, the face's height along v, with joints and chipped arrises.
-    private static TexturePixels Kerb()
-    {
-        var t = new TexturePixels(64, 16);
-        for (int y = 0; y < t.Height; y++)
-            for (int x = 0; x < t.Width; x++)
-            {
-                bool joint = x == 0 || x == 63;
-                float n = Noise(x / 4f, y / 4f, 16, 61) - 0.5f;
-                float stone = 0.04f;
-                float g = joint ? 0.45f : 0.78f + stone + n * 0.08f - (y > 13 ? 0.1f : 0f);
-                t.Set(x, y, g, g, g * 0.97f);
             }
         return t;
     }

@@ -16,8 +16,6 @@ public static class KitTextures
     public const string BrickFront = "kit/brick-front";
     /// <summary>Poured concrete slabs with joints and stains, one tile per slab pair.</summary>
     public const string Concrete = "kit/concrete";
-    /// <summary>Kerb stones along u (one tile per stone), the face up v.</summary>
-    public const string Kerb = "kit/kerb";
     /// <summary>Chevron arrows pointing towards +v; scroll the offset along v to make them move.</summary>
     public const string Arrows = "kit/arrows";
     /// <summary>White clouds on transparent; tiles horizontally for the sky dome.</summary>
@@ -32,5 +30,5 @@ public static class KitTextures
     /// <summary>Rippled blue water.</summary>
     public const string Water = "kit/water";
 
-    public static readonly string[] All = [Road, Avenue, Asphalt, Pavement, BuildingFront, BrickFront, Concrete, Kerb, Arrows, Clouds, Grass, Blob, Glow, Stripes, Water];
+    public static readonly string[] All = [Road, Avenue, Asphalt, Pavement, BuildingFront, BrickFront, Concrete, Arrows, Clouds, Grass, Blob, Glow, Stripes, Water];
 }

@@ -36,12 +36,14 @@ public sealed partial class TownBuilder
             var outward = mid - centre;
             bool paved = SideOf(b.Kerb, mid) is int side && s[side];
             var m = Mesh(Mats.Plain, mid);
+            var pm0 = Mesh(Mats.Pavement, mid);
             if (paved)
             {
-                // Kerb stones a metre long; the face's uv runs along it and up it.
+                // Kerb stones a metre long: a sliver of the paving's texture along the face, its joints every metre.
+                // PERF: in the pavement's batch, not one of their own.
                 float len = Vector2.Distance(kerb[i], kerb[k]);
-                Quad(Mesh(Mats.Kerb, mid), TownPalette.Kerb, V(foot[i], 0.02f), V(foot[k], 0.02f), V(kerb[k], top), V(kerb[i], top), new Vector3(outward.X, 1f, outward.Y),
-                    new Vector2(0, 1), new Vector2(len, 1), new Vector2(len, 0), new Vector2(0, 0));
+                Quad(pm0, TownPalette.Kerb, V(foot[i], 0.02f), V(foot[k], 0.02f), V(kerb[k], top), V(kerb[i], top), new Vector3(outward.X, 1f, outward.Y),
+                    new Vector2(0, 0.1f), new Vector2(len * 0.5f, 0.1f), new Vector2(len * 0.5f, 0.2f), new Vector2(0, 0.2f));
             }
             else
                 Quad(m, new Color(0.45f, 0.42f, 0.38f), V(kerb[i], -2.5f), V(kerb[k], -2.5f), V(kerb[k], top), V(kerb[i], top), new Vector3(outward.X, 0f, outward.Y));

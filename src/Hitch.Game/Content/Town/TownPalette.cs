@@ -58,8 +58,6 @@ public static class TownPalette
         public static readonly Material BrickFacade = new("Town brick facade", Color.White, KitTextures.BrickFront);
         /// <summary>Concrete yards and depots.</summary>
         public static readonly Material Concrete = new("Town concrete", Color.White, KitTextures.Concrete);
-        /// <summary>The kerb's face, in stones.</summary>
-        public static readonly Material Kerb = new("Town kerb", Color.White, KitTextures.Kerb);
         /// <summary>Everything coloured by its vertices alone: kerbs, roofs, trees, furniture, bridges.</summary>
         public static readonly Material Plain = new("Town plain", Color.White);
         public static readonly Material Water = new("Town water", new Color(0.8f, 0.9f, 1f), KitTextures.Water);

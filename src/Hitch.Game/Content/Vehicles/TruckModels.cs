@@ -138,18 +138,18 @@ public static class TruckModels
         // Tandem fenders with their quarter curves.
         Part(root, "Fenders", MeshKit.BevelBox(new Vector3(2.45f, 0.1f, 2.8f), 0.04f, DarkSteel), new Vector3(0, 1.22f, 2.08f));
         Part(root, "Rear bar", MeshKit.Box(new Vector3(2.3f, 0.14f, 0.14f), DarkSteel), new Vector3(0, 0.72f, 3.6f));
-        Part(root, "Fifth wheel", MeshKit.Cylinder(0.62f, 0.12f, 14, new Color(0.24f, 0.24f, 0.26f)), new Vector3(0, 1.32f, VehicleFactory.CouplingBehind));
+        Part(root, "Fifth wheel", MeshKit.Cylinder(0.62f, 0.12f, 12, new Color(0.24f, 0.24f, 0.26f)), new Vector3(0, 1.32f, VehicleFactory.CouplingBehind));
         Part(root, "Fifth wheel plate", MeshKit.Box(new Vector3(1.3f, 0.08f, 1.0f), DarkSteel), new Vector3(0, 1.22f, VehicleFactory.CouplingBehind + 0.1f));
         // The air lines' coils behind the cab.
-        Part(root, "Air line", MeshKit.Cylinder(0.2f, 0.05f, 10, new Color(0.15f, 0.3f, 0.75f)), new Vector3(-0.25f, 1.8f, s.BodyBack + 0.15f), rotation: MathX.Euler(90, 0, 0));
-        Part(root, "Air line", MeshKit.Cylinder(0.2f, 0.05f, 10, new Color(0.8f, 0.15f, 0.1f)), new Vector3(0.25f, 1.8f, s.BodyBack + 0.15f), rotation: MathX.Euler(90, 0, 0));
+        Part(root, "Air line", MeshKit.Cylinder(0.2f, 0.05f, 8, new Color(0.15f, 0.3f, 0.75f)), new Vector3(-0.25f, 1.8f, s.BodyBack + 0.15f), rotation: MathX.Euler(90, 0, 0));
+        Part(root, "Air line", MeshKit.Cylinder(0.2f, 0.05f, 8, new Color(0.8f, 0.15f, 0.1f)), new Vector3(0.25f, 1.8f, s.BodyBack + 0.15f), rotation: MathX.Euler(90, 0, 0));
         foreach (var x in new[] { -1f, 1f })
         {
             // Fuel tanks on their straps, the step on top of the left one.
             float tz = s.Nose ? -0.35f : -0.4f, tlen = s.Sleeper ? 1.35f : 1.15f;
-            Part(root, "Fuel tank", MeshKit.Cylinder(0.33f, tlen, 12, chrome), new Vector3(x * 0.92f, 0.86f, tz), rotation: MathX.Euler(90, 0, 0));
+            Part(root, "Fuel tank", MeshKit.Cylinder(0.33f, tlen, 10, chrome), new Vector3(x * 0.92f, 0.86f, tz), rotation: MathX.Euler(90, 0, 0));
             foreach (var dz in new[] { -tlen * 0.3f, tlen * 0.3f })
-                Part(root, "Tank strap", MeshKit.Cylinder(0.345f, 0.07f, 12, DarkSteel), new Vector3(x * 0.92f, 0.86f, tz + dz), rotation: MathX.Euler(90, 0, 0));
+                Part(root, "Tank strap", MeshKit.Cylinder(0.345f, 0.07f, 10, DarkSteel), new Vector3(x * 0.92f, 0.86f, tz + dz), rotation: MathX.Euler(90, 0, 0));
             Part(root, "Tank cap", MeshKit.Cylinder(0.07f, 0.06f, 6, DarkSteel), new Vector3(x * 0.92f, 1.2f, tz - tlen * 0.4f));
             // Steps up to the door: a lower tread ahead of the tank and one on the cab's sill.
             float stepZ = s.CabFront + 0.7f;
@@ -162,8 +162,8 @@ public static class TruckModels
             bool twin = s.Nose || style.Horns >= 2;
             if (twin || x > 0)
             {
-                Part(root, "Stack", MeshKit.Cylinder(0.09f, top - 1.3f, 10, chrome), new Vector3(sx, (top + 1.3f) / 2f, sz));
-                Part(root, "Heat shield", MeshKit.Cylinder(0.13f, 0.9f, 10, new Color(0.85f, 0.86f, 0.88f)), new Vector3(sx, 2.2f, sz));
+                Part(root, "Stack", MeshKit.Cylinder(0.09f, top - 1.3f, 8, chrome), new Vector3(sx, (top + 1.3f) / 2f, sz));
+                Part(root, "Heat shield", MeshKit.Cylinder(0.13f, 0.9f, 8, new Color(0.85f, 0.86f, 0.88f)), new Vector3(sx, 2.2f, sz));
                 Part(root, "Stack tip", MeshKit.Cylinder(0.09f, 0.3f, 8, chrome), new Vector3(sx, top + 0.08f, sz + 0.08f), rotation: MathX.Euler(-35, 0, 0));
                 Part(root, "Stack bracket", MeshKit.Box(new Vector3(0.2f, 0.05f, 0.05f), DarkSteel), new Vector3(sx - x * 0.12f, 2.9f, sz));
                 tips.Add(new Vector3(sx, top + 0.2f, sz + 0.18f));
@@ -181,24 +181,26 @@ public static class TruckModels
         return [.. tips];
     }
 
-    /// <summary>Tyres with sidewall, rim, hub, nuts and a bar across the face, so a turning wheel shows it turns.</summary>
-    public static void WheelModel(Transform visual, float radius, float width, float side, bool chromeRims = false)
+    /// <summary>
+    /// A tyre with its rim, a hub cap and a bar across the face, so a turning wheel shows it turns; a truck's (with
+    /// <paramref name="detailed"/>) adds the sidewall's ring and the hub. PERF: every vertex of a moving part is
+    /// placed on the CPU each frame, and the town's traffic has a hundred wheels.
+    /// </summary>
+    public static void WheelModel(Transform visual, float radius, float width, float side, bool chromeRims = false, bool detailed = false)
     {
         var go = visual.GameObject;
         var across = MathX.Euler(0, 0, 90);
         var face = new Vector3(side * width / 2f, 0, 0);
         var rim = chromeRims ? Chrome : new Color(0.58f, 0.6f, 0.63f);
-        Part(go, "Tyre", MeshKit.Cylinder(radius, width, 16, Tyre), Vector3.Zero, rotation: across);
-        Part(go, "Sidewall", MeshKit.Cylinder(radius * 0.86f, width + 0.02f, 16, new Color(0.13f, 0.13f, 0.14f)), Vector3.Zero, rotation: across);
-        Part(go, "Rim", MeshKit.Cylinder(radius * 0.64f, 0.05f, 12, rim), face * 1.02f, rotation: across);
-        Part(go, "Hub", MeshKit.Cylinder(radius * 0.24f, 0.1f, 8, rim * 0.8f), face * 1.12f, rotation: across);
-        Part(go, "Hub cap", MeshKit.Cone(radius * 0.15f, radius * 0.05f, 0.08f, 8, rim), face * 1.12f + new Vector3(side * 0.08f, 0, 0), rotation: MathX.Euler(0, 0, -90 * side));
-        Part(go, "Spoke", MeshKit.Box(new Vector3(0.03f, radius * 1.15f, 0.09f), DarkSteel), face * 1.06f);
-        for (int k = 0; k < 6; k++)
+        Part(go, "Tyre", MeshKit.Cylinder(radius, width, detailed ? 14 : 12, Tyre), Vector3.Zero, rotation: across);
+        Part(go, "Rim", MeshKit.Cylinder(radius * 0.64f, 0.05f, detailed ? 10 : 8, rim), face * 1.02f, rotation: across);
+        if (detailed)
         {
-            float a = k * MathF.Tau / 6f;
-            Part(go, "Nut", MeshKit.Box(new Vector3(0.05f, 0.04f, 0.04f), DarkSteel), face * 1.1f + new Vector3(0, MathF.Cos(a), MathF.Sin(a)) * radius * 0.36f);
+            Part(go, "Sidewall", MeshKit.Cylinder(radius * 0.8f, 0.03f, 10, new Color(0.13f, 0.13f, 0.14f)), face * 1.005f, rotation: across);
+            Part(go, "Hub", MeshKit.Cylinder(radius * 0.24f, 0.1f, 6, rim * 0.8f), face * 1.12f, rotation: across);
         }
+        Part(go, "Hub cap", MeshKit.Cone(radius * 0.16f, radius * 0.05f, 0.08f, 6, rim), face * (detailed ? 1.12f : 1.05f) + new Vector3(side * 0.06f, 0, 0), rotation: MathX.Euler(0, 0, -90 * side));
+        Part(go, "Spoke", MeshKit.Box(new Vector3(0.03f, radius * 1.15f, 0.09f), DarkSteel), face * 1.06f);
     }
 
     private static void Wheels(GameObject root, bool chromeRims)
@@ -207,7 +209,7 @@ public static class TruckModels
         {
             var visual = w.Visual ?? w.Transform.Find("Visual");
             if (visual == null) continue;
-            WheelModel(visual, w.Radius, w.Steered ? 0.38f : 0.55f, MathF.Sign(w.Transform.LocalPosition.X), chromeRims);
+            WheelModel(visual, w.Radius, w.Steered ? 0.38f : 0.55f, MathF.Sign(w.Transform.LocalPosition.X), chromeRims, detailed: true);
         }
     }
 
