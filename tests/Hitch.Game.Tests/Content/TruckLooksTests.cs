@@ -119,6 +119,22 @@ public class TruckLooksTests(ITestOutputHelper output)
     public void The_signal_follows_the_wheel_like_a_self_cancelling_stalk(int signal, float steer, int expected) =>
         Assert.Equal(expected, TruckLamps.NextSignal(signal, steer));
 
+    [Theory]
+    // A truck heading north (−z) for a way point 20 m ahead.
+    [InlineData(-30f, 0f, -1)]   // the route goes on west: a left turn
+    [InlineData(30f, 0f, 1)]     // east: right
+    [InlineData(2f, -30f, 0)]    // on north, a slight bend: no signal
+    [InlineData(float.NaN, 0f, 0)] // the route ends at the way point
+    public void The_route_signals_its_turns_ahead(float nextX, float nextZ, int expected)
+    {
+        var at = new System.Numerics.Vector2(0, 0);
+        var target = new System.Numerics.Vector2(0, -20);
+        System.Numerics.Vector2? after = float.IsNaN(nextX) ? null : target + new System.Numerics.Vector2(nextX, nextZ);
+        Assert.Equal(expected, TruckLamps.RouteSignal(at, target, after));
+        // From further off than the range, nothing yet.
+        Assert.Equal(0, TruckLamps.RouteSignal(new System.Numerics.Vector2(0, 40), target, after));
+    }
+
     [Fact]
     public void Every_truck_model_has_a_leaning_body_with_lamps_and_wheels_with_rims_and_hubs()
     {
