@@ -20,7 +20,8 @@ internal sealed unsafe partial class SceneRenderer
         public RMaterial Material;
         public int UvTransform, SunDirection, SunColor, Ambient, FogColor, FogDensity, ViewPosition, Unlit, LightViewProj, ShadowParams;
         public Vector4 LastUv = new(float.NaN);
-        public float LastUnlit = float.NaN;
+        public float LastUnlit = float.NaN, LastGlow = float.NaN;
+        public int TexGlow;
         /// <summary>The variant for materials without a texture (itself if that one is the variant, or failed to compile).</summary>
         public LitShader Untextured = null!;
 
@@ -58,6 +59,7 @@ internal sealed unsafe partial class SceneRenderer
         s.FogDensity = Raylib.GetShaderLocation(s.Shader, "fogDensity");
         s.ViewPosition = Raylib.GetShaderLocation(s.Shader, "viewPosition");
         s.Unlit = Raylib.GetShaderLocation(s.Shader, "unlit");
+        s.TexGlow = Raylib.GetShaderLocation(s.Shader, "texGlow");
         s.LightViewProj = Raylib.GetShaderLocation(s.Shader, "lightViewProj");
         s.ShadowParams = Raylib.GetShaderLocation(s.Shader, "shadowParams");
         // The shadow map stays bound to its own texture unit for the whole camera (see BindShadowMap).
@@ -112,6 +114,12 @@ internal sealed unsafe partial class SceneRenderer
         {
             Raylib.SetShaderValue(s.Shader, s.Unlit, unlit, ShaderUniformDataType.Float);
             s.LastUnlit = unlit;
+        }
+        float glow = m.Transparent ? 0f : 1f;
+        if (glow != s.LastGlow && s.TexGlow >= 0)
+        {
+            Raylib.SetShaderValue(s.Shader, s.TexGlow, glow, ShaderUniformDataType.Float);
+            s.LastGlow = glow;
         }
         s.Material.Maps[0].Texture = gpu.Texture(m.Texture);
         s.Material.Maps[0].Color = GpuCache.ToRl(m.Color);

@@ -148,6 +148,8 @@ internal static class Shaders
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
+        // 1 for opaque materials: see the texture's glow below.
+        uniform float texGlow;
         out vec4 finalColor;
 
         #ifdef SUN_SHADOWS
@@ -196,7 +198,12 @@ internal static class Shaders
             #endif
             vec4 c = vec4(fragShade.rgb + sun, fragShade.a);
             #ifndef NO_TEXTURE
-            c *= texture(texture0, fragTexCoord);
+            vec4 t = texture(texture0, fragTexCoord);
+            c *= t;
+            // An opaque material's texture glows where its alpha is below 1 (windows lit at night): the texel's
+            // colour is added whatever the light, and the surface stays opaque.
+            c.rgb += t.rgb * (1.0 - t.a) * texGlow;
+            c.a = mix(c.a, fragShade.a, texGlow);
             #endif
             finalColor = vec4(mix(c.rgb, fogColor, fragSun.a), c.a);
         }

@@ -39,8 +39,10 @@ internal static class TextureKit
         KitTextures.Avenue => Road(lanesPerSide: 2),
         KitTextures.Asphalt => Asphalt(),
         KitTextures.Pavement => Pavement(),
-        KitTextures.BuildingFront => BuildingFront(brick: false),
-        KitTextures.BrickFront => BuildingFront(brick: true),
+        KitTextures.BuildingFront => BuildingFront(brick: false, lit: false),
+        KitTextures.BrickFront => BuildingFront(brick: true, lit: false),
+        KitTextures.BuildingFrontLit => BuildingFront(brick: false, lit: true),
+        KitTextures.BrickFrontLit => BuildingFront(brick: true, lit: true),
         KitTextures.Concrete => Concrete(),
         KitTextures.Arrows => Arrows(),
         KitTextures.Clouds => Clouds(),
@@ -166,7 +168,8 @@ internal static class TextureKit
 
     // Three storeys of four windows; the wall's colour comes from the vertices, so the wall is white-ish. Each window
     // has a frame, a dark reveal under its lintel, panes that reflect the sky lighter at the top, and a sill.
-    private static TexturePixels BuildingFront(bool brick)
+    // With lit, some windows are lit from inside: warm, and marked to glow by an alpha below 1.
+    private static TexturePixels BuildingFront(bool brick, bool lit)
     {
         var t = new TexturePixels(256, 256);
         for (int y = 0; y < t.Height; y++)
@@ -187,6 +190,7 @@ internal static class TextureKit
                     bool blind = Noise(bay, 0, 12, 31) > 0.7f && cy < 34;
                     if (mullion) t.Set(x, y, 0.88f, 0.88f, 0.85f);
                     else if (reveal) t.Set(x, y, 0.16f, 0.17f, 0.2f);
+                    else if (lit && Noise(bay, 3, 12, 33) > 0.55f) t.Set(x, y, 1f, 0.82f - 0.1f * k, 0.5f - 0.1f * k, 0.3f);
                     else if (blind) t.Set(x, y, 0.72f, 0.68f, 0.6f);
                     else t.Set(x, y, 0.22f + 0.28f * k, 0.32f + 0.28f * k, 0.42f + 0.28f * k);
                 }

@@ -14,6 +14,8 @@ public static class KitTextures
     public const string BuildingFront = "kit/building-front";
     /// <summary>The building front in brick: the same windows in coursed brickwork with lintels.</summary>
     public const string BrickFront = "kit/brick-front";
+    /// <summary>The building fronts at night: some windows lit from inside, their texels' alpha below 1 so that they glow.</summary>
+    public const string BuildingFrontLit = "kit/building-front-lit", BrickFrontLit = "kit/brick-front-lit";
     /// <summary>Poured concrete slabs with joints and stains, one tile per slab pair.</summary>
     public const string Concrete = "kit/concrete";
     /// <summary>Chevron arrows pointing towards +v; scroll the offset along v to make them move.</summary>
@@ -30,5 +32,5 @@ public static class KitTextures
     /// <summary>Rippled blue water.</summary>
     public const string Water = "kit/water";
 
-    public static readonly string[] All = [Road, Avenue, Asphalt, Pavement, BuildingFront, BrickFront, Concrete, Arrows, Clouds, Grass, Blob, Glow, Stripes, Water];
+    public static readonly string[] All = [Road, Avenue, Asphalt, Pavement, BuildingFront, BrickFront, BuildingFrontLit, BrickFrontLit, Concrete, Arrows, Clouds, Grass, Blob, Glow, Stripes, Water];
 }

@@ -55,6 +55,9 @@ public sealed partial class TownBuilder
     public static TownObjects Build(Scene scene, TownLayout town, bool lampsLit = false)
     {
         var b = new TownBuilder(scene, town, lampsLit);
+        // The materials are shared by every town scene: each picks its windows by the time of day.
+        Mats.Facade.Texture = lampsLit ? KitTextures.BuildingFrontLit : KitTextures.BuildingFront;
+        Mats.BrickFacade.Texture = lampsLit ? KitTextures.BrickFrontLit : KitTextures.BrickFront;
         b.Ground();
         b.Roads();
         b.Junctions();
