@@ -178,7 +178,15 @@ internal static class BuildingPieces
                 // A gable roof with its ridge along the frontage, and chimneys.
                 bool ridgeAlongX = MathF.Abs(lot.Front.Y) > 0.5f;
                 float rise = MathF.Min(fp.Width, fp.Depth) * 0.35f;
-                Gable(m, roofColour, fp.Inset(-0.3f), wallTop, rise, ridgeAlongX);
+                // Every other terrace has its ends hipped instead of gabled.
+                if (lot.Variant % 2 == 1) Hip(m, roofColour, fp.Inset(-0.3f), wallTop, rise, ridgeAlongX);
+                else Gable(m, roofColour, fp.Inset(-0.3f), wallTop, rise, ridgeAlongX);
+                // The eaves' fascia boards along both long sides.
+                var fascia = TownPalette.Walls[lot.Colour] * 0.6f;
+                foreach (var e in ridgeAlongX
+                    ? new[] { new Rect(fp.MinX - 0.3f, fp.MinZ - 0.32f, fp.MaxX + 0.3f, fp.MinZ - 0.22f), new Rect(fp.MinX - 0.3f, fp.MaxZ + 0.22f, fp.MaxX + 0.3f, fp.MaxZ + 0.32f) }
+                    : new[] { new Rect(fp.MinX - 0.32f, fp.MinZ - 0.3f, fp.MinX - 0.22f, fp.MaxZ + 0.3f), new Rect(fp.MaxX + 0.22f, fp.MinZ - 0.3f, fp.MaxX + 0.32f, fp.MaxZ + 0.3f) })
+                    Box(m, fascia, e, wallTop - 0.25f, wallTop);
                 var wallColour = TownPalette.Walls[lot.Colour] * 0.85f;
                 float len = ridgeAlongX ? fp.Width : fp.Depth;
                 for (float s = 4f; s < len - 2f; s += 7f)
@@ -262,6 +270,30 @@ internal static class BuildingPieces
             Quad(m, c * 0.9f, new Vector3(r.MaxX, y, r.MinZ), new Vector3(r.MaxX, y, r.MaxZ), r1, r0, new Vector3(1, 1, 0));
             Tri(m, c * 0.8f, new Vector3(r.MinX, y, r.MinZ), new Vector3(r.MaxX, y, r.MinZ), r0, -Vector3.UnitZ);
             Tri(m, c * 0.8f, new Vector3(r.MinX, y, r.MaxZ), new Vector3(r.MaxX, y, r.MaxZ), r1, Vector3.UnitZ);
+        }
+    }
+
+    /// <summary>A hipped roof: like <see cref="Gable"/> but the ends slope too, the ridge shortened by the rise at each end.</summary>
+    internal static void Hip(MeshBuilder m, Color c, Rect r, float y, float rise, bool ridgeAlongX)
+    {
+        var cc = r.Center;
+        if (ridgeAlongX)
+        {
+            float inset = MathF.Min(rise, r.Width * 0.45f);
+            Vector3 r0 = new(r.MinX + inset, y + rise, cc.Y), r1 = new(r.MaxX - inset, y + rise, cc.Y);
+            Quad(m, c, new Vector3(r.MinX, y, r.MinZ), new Vector3(r.MaxX, y, r.MinZ), r1, r0, new Vector3(0, 1, -1));
+            Quad(m, c * 0.9f, new Vector3(r.MinX, y, r.MaxZ), new Vector3(r.MaxX, y, r.MaxZ), r1, r0, new Vector3(0, 1, 1));
+            Tri(m, c * 0.85f, new Vector3(r.MinX, y, r.MinZ), new Vector3(r.MinX, y, r.MaxZ), r0, new Vector3(-1, 1, 0));
+            Tri(m, c * 0.85f, new Vector3(r.MaxX, y, r.MinZ), new Vector3(r.MaxX, y, r.MaxZ), r1, new Vector3(1, 1, 0));
+        }
+        else
+        {
+            float inset = MathF.Min(rise, r.Depth * 0.45f);
+            Vector3 r0 = new(cc.X, y + rise, r.MinZ + inset), r1 = new(cc.X, y + rise, r.MaxZ - inset);
+            Quad(m, c, new Vector3(r.MinX, y, r.MinZ), new Vector3(r.MinX, y, r.MaxZ), r1, r0, new Vector3(-1, 1, 0));
+            Quad(m, c * 0.9f, new Vector3(r.MaxX, y, r.MinZ), new Vector3(r.MaxX, y, r.MaxZ), r1, r0, new Vector3(1, 1, 0));
+            Tri(m, c * 0.85f, new Vector3(r.MinX, y, r.MinZ), new Vector3(r.MaxX, y, r.MinZ), r0, new Vector3(0, 1, -1));
+            Tri(m, c * 0.85f, new Vector3(r.MinX, y, r.MaxZ), new Vector3(r.MaxX, y, r.MaxZ), r1, new Vector3(0, 1, 1));
         }
     }
 

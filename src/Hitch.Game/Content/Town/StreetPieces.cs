@@ -15,9 +15,16 @@ internal static class StreetPieces
     internal static void Tree(MeshBuilder m, Vector3 at, Prop p)
     {
         var leaves = TownPalette.Leaves[p.Variant % TownPalette.Leaves.Length];
-        float scale = 0.8f + 0.4f * (MathF.Abs(MathF.Sin(p.Position.X * 0.37f + p.Position.Y * 0.11f)));
+        float hash = MathF.Abs(MathF.Sin(p.Position.X * 0.37f + p.Position.Y * 0.11f));
+        float scale = 0.8f + 0.4f * hash;
+        // One tree in eight is turning: a copper beech or a yellowing lime among the green.
+        float turn = MathF.Abs(MathF.Sin(p.Position.X * 1.91f - p.Position.Y * 0.73f));
+        if (turn > 0.93f) leaves = p.Variant == 1 ? leaves : turn > 0.97f ? new Color(0.62f, 0.3f, 0.16f) : new Color(0.72f, 0.62f, 0.2f);
         var size = new Vector3(scale);
-        Place(m, Post(0.3f, 0.2f, 3f, 3, TownPalette.Bark), at + new Vector3(0, 1.5f * scale, 0), p.Facing, size);
+        // Round-crowned trees come in three kinds: a broad one, a slim birch with a pale trunk, a tall poplar.
+        int kind = p.Variant == 0 ? (int)(hash * 3f) % 3 : 0;
+        var bark = kind == 1 ? new Color(0.82f, 0.8f, 0.74f) : TownPalette.Bark;
+        Place(m, Post(kind == 0 ? 0.3f : 0.2f, 0.14f, 3f, 3, bark), at + new Vector3(0, 1.5f * scale, 0), p.Facing, size);
         switch (p.Variant)
         {
             case 1:
@@ -29,7 +36,15 @@ internal static class StreetPieces
                 Place(m, MeshKit.Sphere(1.5f, 3, 4, leaves * 1.12f), at + new Vector3(-0.6f, 5.0f, -0.3f) * scale, p.Facing, size);
                 break;
             default:
-                Place(m, MeshKit.Sphere(2.2f, 3, 5, leaves), at + new Vector3(0, 4.4f * scale, 0), p.Facing, new Vector3(scale, scale * 1.15f, scale));
+                if (kind == 1)
+                {
+                    Place(m, MeshKit.Sphere(1.3f, 3, 5, leaves * 1.2f), at + new Vector3(0, 4.2f, 0) * scale, p.Facing, new Vector3(scale * 0.9f, scale * 1.4f, scale * 0.9f));
+                    Place(m, MeshKit.Sphere(0.9f, 3, 4, leaves * 1.3f), at + new Vector3(0.3f, 5.8f, 0.1f) * scale, p.Facing, size);
+                }
+                else if (kind == 2)
+                    Place(m, MeshKit.Sphere(1.4f, 3, 5, leaves * 0.9f), at + new Vector3(0, 5.6f * scale, 0), p.Facing, new Vector3(scale * 0.8f, scale * 2.6f, scale * 0.8f));
+                else
+                    Place(m, MeshKit.Sphere(2.2f, 3, 5, leaves), at + new Vector3(0, 4.4f * scale, 0), p.Facing, new Vector3(scale, scale * 1.15f, scale));
                 break;
         }
     }
