@@ -86,6 +86,8 @@ public static class DriveModels
         foreach (var x in new[] { -1f, 1f })
             Part(root, "Tail lamp", MeshKit.Box(new Vector3(0.4f, 0.18f, 0.06f), LampOff), new Vector3(x * 0.95f, -0.7f, 10.95f));
 
+        TruckModels.TrailerDetail(root);
+
         // The landing gear's legs fold away with the kit's "LandingGear" object.
         var gear = root.Transform.Find("LandingGear")!.GameObject;
         foreach (var x in new[] { -0.85f, 0.85f })

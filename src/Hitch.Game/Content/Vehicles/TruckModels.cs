@@ -213,6 +213,26 @@ public static class TruckModels
         }
     }
 
+    /// <summary>
+    /// What every semi-trailer carries whatever its load: amber marker lamps and a red and white stripe along its
+    /// sides, mud flaps behind the wheels and a number plate; the trailer's root is its kingpin, its tail
+    /// <paramref name="tail"/> metres behind.
+    /// </summary>
+    public static void TrailerDetail(GameObject root, float tail = 10.95f)
+    {
+        var red = new Color(0.85f, 0.12f, 0.1f);
+        var white = new Color(0.92f, 0.92f, 0.9f);
+        foreach (var x in new[] { -1f, 1f })
+        {
+            for (int k = 0; k < 4; k++)
+                Part(root, "Marker lamp", MeshKit.Box(new Vector3(0.05f, 0.08f, 0.12f), Amber), new Vector3(x * 1.27f, 0.05f, 1f + k * 3f), Mats.Glow);
+            for (int k = 0; k < 10; k++)
+                Part(root, "Stripe", MeshKit.Box(new Vector3(0.02f, 0.07f, 0.5f), k % 2 == 0 ? red : white), new Vector3(x * 1.26f, 0.25f, 0.5f + k * 0.5f + 5f));
+            Part(root, "Mudflap", MeshKit.Box(new Vector3(0.6f, 0.55f, 0.03f), Tyre), new Vector3(x * 0.95f, -0.95f, tail - 0.4f));
+        }
+        Part(root, "Plate", MeshKit.Box(new Vector3(0.52f, 0.12f, 0.02f), new Color(0.95f, 0.85f, 0.2f)), new Vector3(0, -0.55f, tail + 0.02f));
+    }
+
     // ---- fronts
 
     private static void CabOverFront(Builder b, Shape s, Material paint, TruckStyle style)

@@ -119,6 +119,7 @@ public static class VehicleTemplates
         Part(root, "Ramp", MeshKit.Box(new Vector3(2.2f, 0.08f, 1.6f), DarkSteel), new Vector3(0, 0.9f, 11.6f), rotation: MathX.Euler(-60, 0, 0));
         Part(root, "Rails", MeshKit.Box(new Vector3(1.1f, 0.5f, 8.8f), DarkSteel), new Vector3(0, -0.2f, 6.6f));
         DressTrailerBase(root);
+        TruckModels.TrailerDetail(root);
         ModelMerger.MergeRigidParts(root);
         return trailer;
     }
@@ -198,7 +199,13 @@ public static class VehicleTemplates
             Part(root, "Tail lamp", MeshKit.Box(new Vector3(0.36f, 0.14f, 0.05f), new Color(0.35f, 0.06f, 0.05f)), new Vector3(x * 0.6f, 0.78f, size.Z / 2f));
             Part(root, "Wheel arch", MeshKit.Box(new Vector3(0.06f, 0.3f, 0.9f), DarkSteel), new Vector3(x * (size.X / 2f + 0.01f), 0.5f, -1.35f));
             Part(root, "Wheel arch", MeshKit.Box(new Vector3(0.06f, 0.3f, 0.9f), DarkSteel), new Vector3(x * (size.X / 2f + 0.01f), 0.5f, 1.3f));
+            // A wing mirror ahead of the glasshouse.
+            Part(root, "Mirror", MeshKit.Box(new Vector3(0.16f, 0.1f, 0.08f), paintColor * 0.85f), new Vector3(x * (size.X / 2f + 0.05f), 0.64f + size.Y / 2f + 0.14f, cabinOffset - cabinLength / 2f + 0.1f));
         }
+        // A grille between the headlamps and the number plates.
+        Part(root, "Grille", MeshKit.Box(new Vector3(0.7f, 0.12f, 0.04f), DarkSteel), new Vector3(0, 0.72f, -size.Z / 2f - 0.01f));
+        Part(root, "Plate", MeshKit.Box(new Vector3(0.46f, 0.11f, 0.02f), new Color(0.95f, 0.95f, 0.92f)), new Vector3(0, 0.5f, -size.Z / 2f - 0.02f));
+        Part(root, "Plate", MeshKit.Box(new Vector3(0.46f, 0.11f, 0.02f), new Color(0.95f, 0.85f, 0.2f)), new Vector3(0, 0.55f, size.Z / 2f + 0.02f));
         var brake = root.Transform.FindDeep("BrakeLights")?.GameObject;
         var reverse = root.Transform.FindDeep("ReverseLights")?.GameObject;
         foreach (var x in new[] { -1f, 1f })
