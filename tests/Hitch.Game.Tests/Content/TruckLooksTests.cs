@@ -4,6 +4,7 @@ using Hitch.Platform.Hosting;
 using Hitch.Platform.Input;
 using Hitch.Platform.Physics;
 using Hitch.Platform.Rendering;
+using Hitch.Platform.Scenes;
 using Hitch.Platform.Vehicles;
 using Xunit.Abstractions;
 
@@ -107,6 +108,30 @@ public class TruckLooksTests(ITestOutputHelper output)
         keys.SetKey(Key.D, true);
         Assert.True(host.StepUntil(() => effects.SparkShowers > 0, 8 * 60), "sparks where the truck hits the kerb and the wall");
         output.WriteLine($"sprites in the air after the crash: {VehicleEffects.FieldOf(host.Engine.ActiveScene).Sprites.Length}");
+    }
+
+    [Fact]
+    public void A_truck_rolling_off_the_bank_into_the_river_throws_up_a_splash()
+    {
+        GameObject? truck = null;
+        var host = new HeadlessHost(e => e.Scenes.Register("river", s =>
+        {
+            var town = Hitch.Game.Content.Town.TownPlan.Create();
+            Hitch.Game.Content.Town.TownScene.Build(s, town).Water.AddComponent<Hitch.Game.World.WaterSurface>();
+            VehicleTemplates.Register(s.Engine);
+            // On the grass of the north bank, facing the water across it (+z), clear of the bridges.
+            var at = new System.Numerics.Vector3(-300f, 0.3f, town.River.NorthBank - 5f);
+            truck = s.Instantiate(s.Engine.Templates.Load(VehicleTemplates.TruckPath(1))!, at, Hitch.Platform.MathX.Euler(0, 180, 0));
+        }));
+        host.Load("river");
+        PhysicsWorld.For(host.Engine).Deterministic = true;
+        host.Step(2);
+        var effects = truck!.GetComponent<VehicleEffects>()!;
+        // As in a mission: the tyres find no grip on the water, so the truck goes in.
+        foreach (var p in truck.GetComponentsInChildren<VehiclePhysics>(includeInactive: true)) p.GroundMask = p.GroundMask.Without(Hitch.Game.World.WaterSurface.WaterLayer);
+        truck.GetComponent<Rigidbody>()!.Velocity = truck.Transform.Forward * 9f;
+        Assert.True(host.StepUntil(() => effects.Splashes > 0, 6 * 60), $"a splash (the truck is at {truck.Transform.Position})");
+        Assert.Equal(0, effects.SparkShowers);
     }
 
     [Theory]
