@@ -22,7 +22,29 @@ public static class ShowroomStage
     /// <summary>The first view: behind the truck and above it.</summary>
     public const float StartSwing = -10f, StartTilt = 16f;
 
-    private static readonly Material Floor = new("Showroom floor", new Color(0.42f, 0.45f, 0.52f), KitTextures.Pavement);
+    // Glossy (see the vehicles' paint): the key light's glint and the hall's sheen move over the tiles with the view.
+    private static readonly Material Floor = new("Showroom floor", new Color(0.42f, 0.45f, 0.52f, Vehicles.TruckModels.GlossAlpha), KitTextures.Pavement);
+
+    /// <summary>
+    /// The floor as a grid of <paramref name="cells"/> by <paramref name="cells"/> squares, so that the light's glint,
+    /// worked out per vertex, can lie on a part of it; one tile of the texture per 4 m.
+    /// </summary>
+    private static Mesh PolishedFloor(float size, int cells)
+    {
+        var b = new MeshBuilder();
+        float step = size / cells, h = size / 2f;
+        for (int i = 0; i <= cells; i++)
+            for (int j = 0; j <= cells; j++)
+                b.AddVertex(new Vector3(-h + i * step, 0, -h + j * step), Vector3.UnitY, new Vector2(i * step / 4f, j * step / 4f));
+        for (int i = 0; i < cells; i++)
+            for (int j = 0; j < cells; j++)
+            {
+                int a = i * (cells + 1) + j, c = a + cells + 1;
+                b.AddTriangleIndices(a, a + 1, c + 1);
+                b.AddTriangleIndices(a, c + 1, c);
+            }
+        return b.ToMesh("Showroom floor", isStatic: true);
+    }
     private static readonly Material Beam = new("Showroom beam", Color.White) { Unlit = true, Transparent = true };
     private static readonly Material Pool = new("Showroom spot pool", new Color(1f, 0.92f, 0.78f, 0.5f), KitTextures.Glow) { Unlit = true, Transparent = true };
     private static readonly Material Sheen = new("Showroom floor sheen", new Color(0.7f, 0.8f, 1f, 0.3f), KitTextures.Glow) { Unlit = true, Transparent = true };
@@ -48,7 +70,7 @@ public static class ShowroomStage
         light.FogColor = new Color(0.1f, 0.12f, 0.17f);
         light.FogDensity = 0.012f;
 
-        var floor = Render(scene, "Floor", MeshKit.Plane(new Vector2(80, 80), new Vector2(20, 20)), Floor, Vector3.Zero, isStatic: true);
+        var floor = Render(scene, "Floor", PolishedFloor(80f, 40), Floor, Vector3.Zero, isStatic: true);
         var ground = floor.GameObject.AddComponent<BoxCollider>();
         ground.Size = new Vector3(80, 1, 80);
         ground.Center = new Vector3(0, -0.5f, 0);
