@@ -49,8 +49,23 @@ internal struct RenderStats
 /// <summary>
 /// Draws the engine's render registry: cameras in depth order (map cameras into their textures first), each with its
 /// clear, the sky, merged static batches, instanced groups of repeated meshes, blob shadows and then transparent
-/// surfaces far to near. Everything outside a camera's frustum is skipped.
+/// surfaces far to near, the particles last in one batch. Everything outside a camera's frustum is skipped.
 /// </summary>
+/// <remarks>
+/// Budgets per view at High, 1280x720, counting the shadow map and the minimap (software GL charges per draw call
+/// first, per vertex second; measured figures in brackets):
+/// <list type="bullet">
+/// <item>A street in a mission with busy traffic: at most 90 draw calls and 100,000 vertices (mission 13 at a
+/// junction: 78 and 82,000; mission 1's start 62 and 53,000; an evening mission's start 51 and 52,000).</item>
+/// <item>The town from above (no shadow map reaches the ground there): 60 and 80,000 (52 and 66,000).</item>
+/// <item>A truck close up: 50 and 30,000 (39 and 18,000); the showroom hall: 40 and 20,000 (27 and 7,000).</item>
+/// <item>Of these, the particles (smoke, dust, sparks, splash, skid marks) are one draw call of at most 8,192
+/// vertices; a truck is about 5,000 vertices in three or four calls (its chassis, its leaning body, its glass),
+/// a car about 1,100 folded into the moving batch with the rest of the traffic.</item>
+/// </list>
+/// Detail goes into the static batches (one mesh per material and area) rather than draws of its own; what repeats
+/// and moves goes into the moving batch or an instanced group.
+/// </remarks>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private sealed class Group
