@@ -207,7 +207,14 @@ internal static class BuildingPieces
                 // Flat roof behind a parapet (the walls run on past the roof), with plant on it.
                 var parapet = lot.Style is FacadeStyle.Offices or FacadeStyle.Tower ? new Color(0.78f, 0.78f, 0.76f) : TownPalette.Walls[lot.Colour] * 0.9f;
                 float roofY = wallTop - 0.7f;
-                Flat(m, new Color(0.42f, 0.42f, 0.42f), fp, roofY);
+                // Flat roofs differ from above: gravel, tar, planted, or pale membrane; some with a skylight.
+                int kind = (lot.Colour + lot.Variant * 3) % FlatRoofs.Length;
+                Flat(m, FlatRoofs[kind], fp, roofY);
+                if (kind % 2 == 0 && fp.Width > 8f && fp.Depth > 8f)
+                {
+                    var sky = new Rect(fp.Center.X - 1.6f, fp.Center.Y + 1f, fp.Center.X + 1.6f, fp.Center.Y + 3f);
+                    Box(m, TownPalette.Glass * 1.3f, sky, roofY, roofY + 0.5f);
+                }
                 var inner = fp.Inset(0.3f);
                 var cs = new[] { new Vector2(fp.MinX, fp.MinZ), new Vector2(fp.MaxX, fp.MinZ), new Vector2(fp.MaxX, fp.MaxZ), new Vector2(fp.MinX, fp.MaxZ) };
                 var ci = new[] { new Vector2(inner.MinX, inner.MinZ), new Vector2(inner.MaxX, inner.MinZ), new Vector2(inner.MaxX, inner.MaxZ), new Vector2(inner.MinX, inner.MaxZ) };
@@ -242,6 +249,11 @@ internal static class BuildingPieces
             }
         }
     }
+
+    private static readonly Color[] FlatRoofs =
+    [
+        new(0.55f, 0.54f, 0.5f), new(0.3f, 0.3f, 0.32f), new(0.36f, 0.48f, 0.3f), new(0.72f, 0.72f, 0.7f), new(0.46f, 0.4f, 0.36f),
+    ];
 
     internal static IEnumerable<Rect> Edges(Rect r, float t)
     {
