@@ -292,7 +292,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawView(RenderRegistry reg, in View v, Parts parts, int x, int y, int w, int h, int targetW, int targetH)
     {
         bool partial = x != 0 || y != 0 || w != targetW || h != targetH;
-        var sun = reg.Sun;
+        // The map is read, not looked at: it keeps the plain daylight whatever the time of day.
+        var sun = v.NoFog ? null : reg.Sun;
         var sky = reg.Sky;
         bool solid = v.Solid;
         // Under a solid clear (under water) the fog takes the background colour so that far things fade into it.

@@ -20,8 +20,8 @@ public sealed record TimeOfDay(DayTime Time, Vector3 SunTravels, Color Sun, floa
     public static readonly TimeOfDay Noon = new(DayTime.Noon, new Vector3(0.45f, -0.75f, -0.5f), new Color(1f, 0.96f, 0.88f), 0.85f,
         new Color(0.45f, 0.5f, 0.58f), new Color(0.72f, 0.8f, 0.88f), new Color(0.3f, 0.52f, 0.86f), new Color(0.72f, 0.8f, 0.88f));
 
-    public static readonly TimeOfDay Evening = new(DayTime.Evening, new Vector3(0.75f, -0.2f, 0.35f), new Color(1f, 0.62f, 0.38f), 0.62f,
-        new Color(0.3f, 0.3f, 0.42f), new Color(0.55f, 0.45f, 0.5f), new Color(0.17f, 0.22f, 0.42f), new Color(0.93f, 0.6f, 0.42f));
+    public static readonly TimeOfDay Evening = new(DayTime.Evening, new Vector3(0.75f, -0.2f, 0.35f), new Color(1f, 0.62f, 0.38f), 0.7f,
+        new Color(0.38f, 0.37f, 0.48f), new Color(0.55f, 0.45f, 0.5f), new Color(0.17f, 0.22f, 0.42f), new Color(0.93f, 0.6f, 0.42f));
 
     public bool LampsOn => Time == DayTime.Evening;
 
