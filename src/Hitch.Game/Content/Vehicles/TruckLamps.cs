@@ -6,7 +6,7 @@ using Hitch.Platform.Vehicles;
 namespace Hitch.Game.Content.Vehicles;
 
 /// <summary>
-/// A truck's indicators and headlights: an indicator blinks ahead of a turn on the mission's route (from 35 m before
+/// A truck's (or a driven car's) indicators and headlights: an indicator blinks ahead of a turn on the mission's route (from 35 m before
 /// its way point) and on the side the wheel is turned to (once it is turned past a quarter, until it comes back under
 /// a tenth, like a self-cancelling stalk); the headlights' beams are on while the town's lamps are
 /// (<see cref="Town.StreetLighting"/>).
@@ -42,7 +42,7 @@ public sealed class TruckLamps : Component
         var body = Transform.Find(TruckModels.BodyName);
         left = body?.Find("IndicatorsLeft")?.GameObject;
         right = body?.Find("IndicatorsRight")?.GameObject;
-        headlights = body?.Find("Headlights")?.GameObject;
+        headlights = (body ?? Transform).Find("Headlights")?.GameObject;
         rearLeft = Transform.Find("RearIndicatorLeft")?.GameObject;
         rearRight = Transform.Find("RearIndicatorRight")?.GameObject;
     }
@@ -93,7 +93,8 @@ public sealed class TruckLamps : Component
         Set(rearLeft, lit && Signal < 0);
         Set(right, lit && Signal > 0);
         Set(rearRight, lit && Signal > 0);
-        Set(headlights, lampsOn);
+        // A truck's lights are always on in the dark; a car's only while it is driven (the rest stand parked).
+        Set(headlights, lampsOn && (controller is TruckDriveController || VehicleControl.For(Engine).PlayerVehicle == controller));
     }
 
     private static void Set(GameObject? go, bool on)

@@ -206,6 +206,12 @@ public static class VehicleTemplates
         Part(root, "Grille", MeshKit.Box(new Vector3(0.7f, 0.12f, 0.04f), DarkSteel), new Vector3(0, 0.72f, -size.Z / 2f - 0.01f));
         Part(root, "Plate", MeshKit.Box(new Vector3(0.46f, 0.11f, 0.02f), new Color(0.95f, 0.95f, 0.92f)), new Vector3(0, 0.5f, -size.Z / 2f - 0.02f));
         Part(root, "Plate", MeshKit.Box(new Vector3(0.46f, 0.11f, 0.02f), new Color(0.95f, 0.85f, 0.2f)), new Vector3(0, 0.55f, size.Z / 2f + 0.02f));
+        // Beams on the road ahead for the evening, switched by the lamps' component while this car is driven.
+        var heads = new GameObject(root.Scene, "Headlights", root.Transform) { Layer = root.Layer };
+        foreach (var x in new[] { -1f, 1f })
+            Part(heads, "Beam", MeshKit.Plane(new Vector2(2.6f, 7f)), new Vector3(x * 0.55f, 0.12f, -size.Z / 2f - 3.6f), TruckModels.HeadBeamMaterial);
+        heads.SetActive(false);
+        if (root.GetComponent<CarController>() != null) root.AddComponent<TruckLamps>();
         var brake = root.Transform.FindDeep("BrakeLights")?.GameObject;
         var reverse = root.Transform.FindDeep("ReverseLights")?.GameObject;
         foreach (var x in new[] { -1f, 1f })
