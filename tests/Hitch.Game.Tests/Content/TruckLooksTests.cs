@@ -171,7 +171,7 @@ public class TruckLooksTests(ITestOutputHelper output)
         var silhouettes = new HashSet<string>();
         foreach (var t in trucks)
         {
-            var body = t.Transform.Find(TruckModels.BodyName)!;
+            var body = t.Transform.Find(TruckBodies.BodyName)!;
             foreach (var group in new[] { "Headlights", "IndicatorsLeft", "IndicatorsRight" })
                 Assert.NotEmpty(body.Find(group)!.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
             var visual = t.Transform.FindDeep("WheelFL")!.Find("Visual")!;

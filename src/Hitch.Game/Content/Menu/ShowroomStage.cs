@@ -23,7 +23,7 @@ public static class ShowroomStage
     public const float StartSwing = -10f, StartTilt = 16f;
 
     // Glossy (see the vehicles' paint): the key light's glint and the hall's sheen move over the tiles with the view.
-    private static readonly Material Floor = new("Showroom floor", new Color(0.42f, 0.45f, 0.52f, Vehicles.TruckModels.GlossAlpha), KitTextures.Pavement);
+    private static readonly Material Floor = new("Showroom floor", new Color(0.42f, 0.45f, 0.52f, Vehicles.TruckBodies.GlossAlpha), KitTextures.Pavement);
 
     /// <summary>
     /// The floor as a grid of <paramref name="cells"/> by <paramref name="cells"/> squares, so that the light's glint,

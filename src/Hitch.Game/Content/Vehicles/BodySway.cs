@@ -29,7 +29,7 @@ public sealed class BodySway : Component
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
-        Body ??= Transform.Find(TruckModels.BodyName);
+        Body ??= Transform.Find(TruckBodies.BodyName);
     }
 
     protected override void Update()

@@ -33,7 +33,7 @@ public static class DriveModels
     private static MeshRenderer Lamp(GameObject parent, string name, Vector3 size, Color color, Vector3 at) =>
         Part(parent, name, MeshKit.Box(size, color), at, Mats.Glow);
 
-    private static void WheelModel(Transform visual, float radius, float width, float side) => TruckModels.WheelModel(visual, radius, width, side);
+    private static void WheelModel(Transform visual, float radius, float width, float side) => TruckBodies.WheelModel(visual, radius, width, side);
 
     private static void DressWheels(Transform root)
     {
@@ -49,7 +49,7 @@ public static class DriveModels
     /// <summary>The first showroom truck's body in <paramref name="paint"/>: cab, chassis, tanks, stacks, fifth wheel and lamps.</summary>
     public static void DressTruck(GameObject root, Color paint)
     {
-        TruckModels.Build(root, TruckModels.CabOverDay, VehicleTemplates.TruckStyles[0] with { Paint = paint }, merge: false);
+        TruckBodies.Build(root, TruckBodies.CabOverDay, VehicleTemplates.TruckStyles[0] with { Paint = paint }, merge: false);
     }
 
     /// <summary>Tinted glass: the cabin view looks out through it, and from outside the cab's inside shows darkly.</summary>
@@ -58,7 +58,7 @@ public static class DriveModels
     /// <summary>A flatbed loaded with steel beams on the kit's trailer rig (root at the kingpin).</summary>
     public static void DressTrailer(GameObject root, Color paint)
     {
-        var body = TruckModels.Paint($"{root.Name} paint", paint);
+        var body = TruckBodies.Paint($"{root.Name} paint", paint);
         // The deck collider spans 1 m ahead of the pin to 11 m behind it, its top 0.45 m above the pin.
         Part(root, "Deck", MeshKit.Box(new Vector3(2.5f, 0.32f, 12f)), new Vector3(0, 0.29f, 5f), body);
         Part(root, "Rails", MeshKit.Box(new Vector3(1.1f, 0.5f, 8.8f), DarkSteel), new Vector3(0, -0.2f, 6.6f));
@@ -86,7 +86,7 @@ public static class DriveModels
         foreach (var x in new[] { -1f, 1f })
             Part(root, "Tail lamp", MeshKit.Box(new Vector3(0.4f, 0.18f, 0.06f), LampOff), new Vector3(x * 0.95f, -0.7f, 10.95f));
 
-        TruckModels.TrailerDetail(root);
+        TruckBodies.TrailerDetail(root);
 
         // The landing gear's legs fold away with the kit's "LandingGear" object.
         var gear = root.Transform.Find("LandingGear")!.GameObject;

@@ -39,7 +39,7 @@ public sealed class TruckLamps : Component
         controller = GetComponent<VehicleController>();
         route = GetComponent<MissionPathFollower>();
         // By name, not by reference: a template's clone gets its own children.
-        var body = Transform.Find(TruckModels.BodyName);
+        var body = Transform.Find(TruckBodies.BodyName);
         left = body?.Find("IndicatorsLeft")?.GameObject;
         right = body?.Find("IndicatorsRight")?.GameObject;
         headlights = (body ?? Transform).Find("Headlights")?.GameObject;

@@ -50,7 +50,7 @@ public sealed class VehicleEffects : Component, ICollisionHandler
         wheels = GameObject.GetComponentsInChildren<VehicleWheel>(includeInactive: true).ToArray();
         lastMark = new Vector3[wheels.Length];
         marking = new bool[wheels.Length];
-        var bodyPart = Transform.Find(TruckModels.BodyName);
+        var bodyPart = Transform.Find(TruckBodies.BodyName);
         damageLight = bodyPart?.Find("Damage light")?.GameObject;
         damageHeavy = bodyPart?.Find("Damage heavy")?.GameObject;
     }

@@ -14,7 +14,7 @@ namespace Hitch.Game.Content.Vehicles;
 /// The body rides on a "Body" object that leans on the suspension (see <see cref="BodySway"/>); frame, tanks,
 /// stacks and wheels stay on the chassis. Local axes: forward −Z, up +Y, the root on the ground between the axles.
 /// </summary>
-public static class TruckModels
+public static class TruckBodies
 {
     public const string CabOverDay = "cabover-day";
     public const string CabOverRaised = "cabover-raised";
@@ -120,7 +120,7 @@ public static class TruckModels
         public MeshRenderer Add(string name, Mesh mesh, Vector3 at, Material? material = null, Quaternion? rotation = null) =>
             Part(Body, name, mesh, at - pivot, material, rotation);
 
-        public GameObject Group(string name, Vector3 at) => TruckModels.Group(Body, name, at - pivot);
+        public GameObject Group(string name, Vector3 at) => TruckBodies.Group(Body, name, at - pivot);
 
         public void Merge() => ModelMerger.MergeRigidParts(Body);
     }
