@@ -66,6 +66,34 @@ internal sealed class DesktopHost
     /// <summary>The key steering's speed from the settings file.</summary>
     public float SteeringSensitivity => settings.SteeringSensitivity;
 
+    /// <summary>
+    /// Hands the settings file's values to the game once it is set up: the key and pad bindings (a bad entry keeps
+    /// its default, with a log line), and keeps every later change of them in the file at once.
+    /// </summary>
+    public void ApplySettings()
+    {
+        var input = InputSystem.Of(engine);
+        var bindings = KeyBindings.FromSettings(settings.Keys, settings.Pad, log);
+        input.Bindings = bindings;
+        bindings.Changed += () =>
+        {
+            settings.Keys = bindings.ToSettings();
+            settings.Pad = bindings.PadToSettings();
+            SaveSoon();
+        };
+    }
+
+    // Changes are written when the frame ends, so a burst of them (a reset of a section) is one write.
+    private bool saveWanted;
+    private void SaveSoon() => saveWanted = true;
+
+    private void SaveIfWanted()
+    {
+        if (!saveWanted || options.Automated) return;
+        saveWanted = false;
+        settingsFile.Save(settings);
+    }
+
     private AudioDevice? audioDevice;
     private RaylibAudioBackend? sound;
 
@@ -215,6 +243,7 @@ internal sealed class DesktopHost
                     : string.Create(CultureInfo.InvariantCulture, $"Edge smoothing paused: frames take longer than {edgeGuard.BudgetMs:F1} ms"));
             }
             lastFrameEnd = t3;
+            SaveIfWanted();
             if (lastFrame) break;
         }
 

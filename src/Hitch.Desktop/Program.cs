@@ -178,6 +178,7 @@ public static class Program
         Hitch.Game.World.TrafficSettings.For(engine).Density = density
             ?? Settings.GameSettings.TrafficIn(Path.Combine(options.ConfigDirectory, "settings.json"));
         Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity = host.SteeringSensitivity;
+        host.ApplySettings();
         engine.Scenes.Load(sceneName);
         return host.Run();
     }

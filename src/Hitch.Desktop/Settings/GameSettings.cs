@@ -29,6 +29,11 @@ public sealed class GameSettings
     /// <summary>Address of the remote advert switch (http or https); none sends no request.</summary>
     public string? AdConfigUrl { get; set; }
 
+    /// <summary>Keys per action ("Throttle": "W, Up"); see <see cref="Hitch.Platform.Input.KeyBindings"/>. None: the defaults.</summary>
+    public Dictionary<string, string>? Keys { get; set; }
+    /// <summary>Pad buttons per action ("Handbrake": "A"). None: the defaults.</summary>
+    public Dictionary<string, string>? Pad { get; set; }
+
     /// <summary>How busy the town is: None, Light, Normal or Busy (traffic cars and pedestrians).</summary>
     public string Traffic { get; set; } = "Normal";
 

@@ -62,6 +62,10 @@ public partial class LocalisationLintTests
         // The house adverts over it, and the native one in the completed dialog.
         var ads = Hitch.Platform.Ads.AdService.Of(w.Host.Engine);
         ads.AllowAds();
+        // Served as asked, whatever the player's rules.
+        ads.Configure(Hitch.Game.Content.Ads.HouseAdverts.Placements, new Hitch.Game.Content.Ads.HouseAdViews(),
+            Hitch.Game.Content.Ads.HouseAdverts.Rules with { SkipFirstInterstitial = false, InterstitialIntervalSeconds = 0, RespectQuietScreens = false });
+        ads.ChooseCreative = null;
         ads.ShowBanner(1);
         ads.ShowInterstitial(0);
         w.Host.FindFirst<Hitch.Game.Mission.GameHandler>()!.SetNextMission();

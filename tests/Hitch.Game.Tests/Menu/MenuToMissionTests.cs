@@ -46,13 +46,13 @@ public class MenuToMissionTests
         handler.SetNextMission();
         host.Step(1);
         Assert.True(BestTimes.Get(w.Store, 1) is > 0 and < 10);
-        // The way back a player takes: on from the completed dialog, pause the next mission, close the pause's
-        // advert through its own close control, and leave for the menu.
+        // The way back a player takes: on from the completed dialog, pause the next mission and leave for the menu.
         w.Press("Next");
         AdService.Of(host.Engine).AllowAds();
         w.Press("Pause");
         Assert.True(w.Object("Paused").ActiveSelf);
-        Assert.Equal(AdFormat.Interstitial, AdService.Of(host.Engine).Covering?.Format);
+        // A pause is the player's: no interstitial in it.
+        Assert.Null(AdService.Of(host.Engine).Covering);
         w.CloseInterstitial();
         w.Press("GoToMenu");
         w.CloseInterstitial();

@@ -45,7 +45,9 @@ public class SideDialogTests
         if (AdService.Of(w.Host.Engine).Covering != null) { interstitials++; w.Host.StepUntil(() => AdService.Of(w.Host.Engine).Covering == null, 1200); }
         w.Host.StepSeconds(0.3f);
         Assert.Equal(Vector3.One, panel.LocalScale);
-        Assert.True(interstitials >= 1, "opening the dialog shows an interstitial");
+        // The dialog asks for its interstitial as before; the house adverts keep quiet over a question to quit.
+        Assert.Equal(0, interstitials);
+        Assert.Contains(w.Log, l => l.Contains("interstitial 0 not shown: not on this screen", StringComparison.Ordinal));
         var app = w.Host.Engine.GetService<IApplicationServices>()!;
         Assert.False(app.QuitRequested);
         w.Press("Yes");
@@ -107,12 +109,12 @@ public class SideDialogTests
         w.Log.Clear();
         w.Press("German (Germany)");
         Assert.Equal("German (Germany)", service.CurrentLanguageName);
-        Assert.Equal(["Language Name\tGerman (Germany)", "Has Language=\tTrue", "German (Germany)"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal)));
+        Assert.Equal(["Language Name\tGerman (Germany)", "Has Language=\tTrue", "German (Germany)"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal) && !l.StartsWith("Screen: ", StringComparison.Ordinal)));
         Assert.Equal("Spielen", w.Object("Play").Transform.Find("Label")!.GameObject.GetComponent<UIText>()!.Text);
 
         w.Log.Clear();
         w.Press("Japanese (Japan)");
-        Assert.Equal(["Language Name\tJapanese (Japan)", "Has Language=\tFalse"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal)));
+        Assert.Equal(["Language Name\tJapanese (Japan)", "Has Language=\tFalse"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal) && !l.StartsWith("Screen: ", StringComparison.Ordinal)));
         Assert.True(w.Active("LanguageNotSupported"));
         Assert.Equal("German (Germany)", service.CurrentLanguageName);
         Assert.Equal("German (Germany)", dialog.languageName.Text);

@@ -49,6 +49,17 @@ public static class InMissionDialogs
         var settings = Settings(scene, canvas.Transform);
         var notAvailable = NotAvailable(scene, canvas.Transform);
 
+        // The log names them as --show does.
+        ScreenLog.Mark(objective.GameObject, "objective");
+        ScreenLog.Mark(completed.GameObject, "completed");
+        ScreenLog.Mark(failed.GameObject, "failed");
+        ScreenLog.Mark(paused.GameObject, "pause");
+        // A pause is the player's own break: no interstitial in it, nor on the way out of it.
+        Hitch.Platform.Ads.AdQuiet.On(paused.GameObject);
+        ScreenLog.Mark(fuel.GameObject, "fuel");
+        ScreenLog.Mark(freeCash.GameObject, "freecash");
+        ScreenLog.Mark(notAvailable.GameObject, "novideo");
+
         completed.vidoeAdNotAvailableDialog = notAvailable.GameObject;
         failed.vidoeAdNotAvailableDialog = notAvailable.GameObject;
         freeCash.vidoeAdNotAvailableDialog = notAvailable.GameObject;

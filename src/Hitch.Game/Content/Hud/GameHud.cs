@@ -29,7 +29,8 @@ public static class GameHud
     public static HudParts Build(Scene scene, IButtonHandler? pauseHandler)
     {
         var root = scene.CreateObject("HUD");
-        root.AddComponent<Canvas>();
+        // The driving screen's controls are for fingers and the mouse: the keys drive, they do not move a focus there.
+        root.AddComponent<Canvas>().Navigable = false;
 
         // Countdown and health, top centre.
         var top = Element(scene, "Timer panel", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(260, 84), new Vector2(0.5f, 0f));

@@ -82,6 +82,8 @@ public static class HowToPlayPanel
         howTo.tyres = tyres.ToArray();
         howTo.infoText = infoText;
         root.AddComponent<PanelCloser>().Panel = howTo;
+        Closable(root, "how-to-play", () => Close(howTo));
+        Hitch.Platform.Ads.AdQuiet.On(root, noInterstitials: false, hidesBanner: true);
         return howTo;
     }
 

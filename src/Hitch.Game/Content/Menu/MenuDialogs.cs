@@ -31,8 +31,10 @@ public static class MenuDialogs
         panel.Transform.LocalScale = new Vector3(0.3f);
         Text(scene, panel.Transform, "Body", "Your progress is saved.", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(500, 40), 22, pivot: new Vector2(0.5f, 0f));
         Button(scene, panel.Transform, "Yes", "Yes", new Vector2(0.5f, 1f), new Vector2(-130, -104), new Vector2(230, 62), Red, null, 26, new Vector2(0.5f, 1f));
-        Button(scene, panel.Transform, "No", "No", new Vector2(0.5f, 1f), new Vector2(130, -104), new Vector2(230, 62), Orange, null, 26, new Vector2(0.5f, 1f));
+        Button(scene, panel.Transform, "No", "No", new Vector2(0.5f, 1f), new Vector2(130, -104), new Vector2(230, 62), Orange, null, 26, new Vector2(0.5f, 1f)).PreferFocus = true;
         Button(scene, panel.Transform, "RateUs", "Rate us", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(490, 58), Slate, null, 22, new Vector2(0.5f, 1f));
+        Closable(root, "exit", () => dialog.Buttons("No"));
+        Quiet(root);
         return dialog;
     }
 
@@ -53,6 +55,8 @@ public static class MenuDialogs
         foreach (var (name, label, x) in new[] { ("Steering", "Wheel", SettingsDialog.SteeringX), ("Buttons", "Buttons", SettingsDialog.ButtonsX), ("Accelerometer", "Tilt", SettingsDialog.AccelerometerX) })
             Button(scene, row.Transform, name, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(156, 84), Slate, null, 22);
         Button(scene, panel.Transform, "Ok", "OK", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(240, 62), Orange, null, 26, new Vector2(0.5f, 1f));
+        Closable(root, "settings", () => dialog.Buttons("Ok"));
+        Quiet(root, hidesBanner: true);
         return dialog;
     }
 
@@ -78,6 +82,9 @@ public static class MenuDialogs
         Text(scene, messagePanel.Transform, "Body", "This language is not available yet.", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(460, 110), 26, pivot: new Vector2(0.5f, 0f));
         Button(scene, messagePanel.Transform, "Ok", "OK", new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(220, 62), Orange, () => message.SetActive(false), 26, new Vector2(0.5f, 1f));
         dialog.languageNotSupportDialog = message;
+        Closable(root, "language", () => root.SetActive(false));
+        Quiet(root);
+        Closable(message, "not-supported", () => message.SetActive(false));
         return (dialog, message);
     }
 
@@ -89,6 +96,7 @@ public static class MenuDialogs
         Stars(scene, panel.Transform);
         Button(scene, panel.Transform, "RateUs", "Rate now", new Vector2(0.5f, 1f), new Vector2(-130, -26), new Vector2(230, 62), Orange, null, 24, new Vector2(0.5f, 1f));
         Button(scene, panel.Transform, "Later", "Later", new Vector2(0.5f, 1f), new Vector2(130, -26), new Vector2(230, 62), Slate, null, 24, new Vector2(0.5f, 1f));
+        Closable(root, "rate", () => dialog.Buttons("Later"));
         return dialog;
     }
 
@@ -109,6 +117,8 @@ public static class MenuDialogs
         Text(scene, messagePanel.Transform, "Body", "No video is available right now. Try again later.", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(460, 110), 24, pivot: new Vector2(0.5f, 0f));
         Button(scene, messagePanel.Transform, "Ok", "OK", new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(220, 62), Orange, () => message.SetActive(false), 26, new Vector2(0.5f, 1f));
         dialog.vidoeAdNotAvailableDialog = message;
+        Closable(root, "free-cash", () => root.SetActive(false));
+        Closable(message, "novideo", () => message.SetActive(false));
         return dialog;
     }
 
@@ -120,6 +130,7 @@ public static class MenuDialogs
         Text(scene, panel.Transform, "Body", "You have earned enough for a new truck.", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(540, 80), 24, pivot: new Vector2(0.5f, 0f));
         Button(scene, panel.Transform, "UnLockBus", "Go to showroom", new Vector2(0.5f, 1f), new Vector2(-140, -26), new Vector2(260, 62), Green, null, 24, new Vector2(0.5f, 1f));
         Button(scene, panel.Transform, "Close", "Close", new Vector2(0.5f, 1f), new Vector2(150, -26), new Vector2(220, 62), Slate, null, 24, new Vector2(0.5f, 1f));
+        Closable(root, "unlock", () => dialog.Buttons("Close"));
         return dialog;
     }
 }

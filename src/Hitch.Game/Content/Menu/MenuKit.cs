@@ -51,6 +51,16 @@ public static class MenuKit
         return (root, panel);
     }
 
+    /// <summary>Names the dialog for the log and lets the back key close it as <paramref name="back"/> does.</summary>
+    public static void Closable(GameObject root, string screenName, Action back)
+    {
+        ScreenLog.Mark(root, screenName);
+        root.AddComponent<UIBackAction>().OnBack = back;
+    }
+
+    /// <summary>No interstitial while the dialog is up (a question the player is answering, a setting being chosen).</summary>
+    public static void Quiet(GameObject root, bool hidesBanner = false) => Hitch.Platform.Ads.AdQuiet.On(root, noInterstitials: true, hidesBanner);
+
     public static UIText Text(Scene scene, Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize,
         Color? color = null, TextAlignment align = TextAlignment.Center, bool bold = false, Vector2? pivot = null) =>
         Label(Element(scene, name, parent, anchor, position, size, pivot), text, fontSize, align, color ?? Color.White, bold);

@@ -90,6 +90,8 @@ public static class MenuScene
         black.AddComponent<UIImage>().Color = Color.Black;
         black.AddComponent<UIGroup>().Alpha = 0f;
         black.SetActive(false);
+        // The banner steps aside while the screen fades to black and back.
+        Hitch.Platform.Ads.AdQuiet.On(black, noInterstitials: false, hidesBanner: true);
         menu.black_image = black;
 
         controller.SetActive(true);
@@ -120,10 +122,11 @@ public static class MenuScene
         var buttons = scene.CreateObject("MenuButtons", canvas);
         buttons.AddComponent<UIRect>().Stretch();
         menu.menu_buttons = buttons;
+        ScreenLog.Mark(buttons, "main");
         var title = Text(scene, buttons.Transform, "Title", "Hitch & Haul", new Vector2(0f, 0f), new Vector2(48, 66), new Vector2(400, 70), 54, Color.White, TextAlignment.Left, bold: true, pivot: Vector2.Zero);
         title.ShadowColor = new Color(0, 0, 0, 0.6f);
 
-        Button(scene, buttons.Transform, "Play", "Play", Vector2.Zero, new Vector2(48, 176), new Vector2(370, 96), Orange, menu.PlayGameButton, 40, Vector2.Zero);
+        Button(scene, buttons.Transform, "Play", "Play", Vector2.Zero, new Vector2(48, 176), new Vector2(370, 96), Orange, menu.PlayGameButton, 40, Vector2.Zero).PreferFocus = true;
         var grid = new (string Name, string Label, Color Color)[]
         {
             ("FreeCash", "Free cash", Green), ("Settings", "Settings", Slate),
@@ -150,6 +153,7 @@ public static class MenuScene
         var root = scene.CreateObject("BusSelection", canvas);
         root.AddComponent<UIRect>().Stretch();
         menu.bus_selection = root;
+        ScreenLog.Mark(root, "showroom");
         Text(scene, root.Transform, "Showroom title", "Showroom", Vector2.Zero, new Vector2(160, 64), new Vector2(400, 56), 40, Color.White, TextAlignment.Left, bold: true, pivot: Vector2.Zero)
             .ShadowColor = new Color(0, 0, 0, 0.6f);
         Button(scene, root.Transform, "Back", "Back", Vector2.Zero, new Vector2(24, 64), new Vector2(120, 56), Slate, menu.BackToMainScreen, 22, Vector2.Zero);
@@ -176,6 +180,7 @@ public static class MenuScene
         buy.GameObject.SetActive(false);
         menu.buy_bus_button = buy.GameObject;
         var select = Button(scene, deal.Transform, "SelectBus", "Select", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(360, 64), Orange, menu.SelectBusButton, 28, new Vector2(0.5f, 1f));
+        select.PreferFocus = buy.PreferFocus = true;
         menu.select_bus_button = select.GameObject;
 
         // Handling figures, bottom left.
@@ -219,6 +224,9 @@ public static class MenuScene
         var shade = root.AddComponent<UIImage>();
         shade.Color = new Color(0.03f, 0.04f, 0.07f, 0.7f);
         menu.level_selection = root;
+        ScreenLog.Mark(root, "levels");
+        // The level list fills the window.
+        Hitch.Platform.Ads.AdQuiet.On(root, noInterstitials: false, hidesBanner: true);
         Text(scene, root.Transform, "Levels title", "Choose a level", new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(700, 56), 40, Color.White, bold: true, pivot: new Vector2(0.5f, 0f));
         Button(scene, root.Transform, "BackToBusSelection", "Back", Vector2.Zero, new Vector2(24, 64), new Vector2(120, 56), Slate, menu.BackToBusSelection, 22, Vector2.Zero);
 
