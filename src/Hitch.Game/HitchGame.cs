@@ -100,6 +100,7 @@ public sealed class HitchGame : IDisposable
         engine.AddSystem(localiser);
         if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
+        Menu.SettingsCatalogue.AddGameChoices(engine);
         Register(engine, options);
         SaveNotice.AddTo(engine.ActiveScene);
         return new HitchGame(engine, services);

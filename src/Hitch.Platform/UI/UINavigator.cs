@@ -72,7 +72,8 @@ internal sealed class UINavigator
         if (input.FingersDownThisFrame.Count > 0) FocusVisible = false;
         if (engine.Time.IsHeld) return;
 
-        if (input.BackKeyDown || input.GetButtonDown(GamepadButtons.B)) Back(engine);
+        // While a key is being bound the pad's B may be the button wanted; Escape still cancels.
+        if (input.BackKeyDown || (!CaptureKeys && input.GetButtonDown(GamepadButtons.B))) Back(engine);
         if (CaptureKeys) return;
 
         if (Focused != null && !IsReachable(Focused)) Focused = null;

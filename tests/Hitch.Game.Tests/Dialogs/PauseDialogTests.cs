@@ -94,6 +94,8 @@ public class PauseDialogTests
     public void Settings_over_the_pause_change_the_steering_while_the_game_stays_slowed_and_ok_leaves_the_pause_shown()
     {
         var g = DialogGame.Start(mission: 1);
+        // A device that tilts: all three schemes are offered.
+        PlayerOptions.For(g.Engine).HasTiltSensor = true;
         var settings = VehicleControl.For(g.Engine).Settings;
         var panel = g.Dialog<SettingsDialog>("SettingsDialog");
         g.Ads.SuppressAds();

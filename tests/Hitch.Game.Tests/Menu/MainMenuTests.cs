@@ -191,7 +191,7 @@ public class MainMenuTests
         Tap(Key.Enter, 0.3f);
         Assert.True(w.Active("SettingsDialog"));
         var seen = new HashSet<string>();
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < 40; i++)
         {
             Tap(Key.Tab, 0f);
             var f = ui.Focused!;

@@ -73,6 +73,8 @@ public class SideDialogTests
     public void Settings_choose_the_steering_flags_slide_the_highlighter_and_jump_it_while_the_game_is_stopped()
     {
         using var w = MenuWorld.Start();
+        // A device that tilts: all three schemes are offered.
+        PlayerOptions.For(w.Host.Engine).HasTiltSensor = true;
         var flags = VehicleControl.For(w.Host.Engine).Settings;
         var dialog = w.Dialog<SettingsDialog>();
         var hl = dialog.highLighter!.Transform;
@@ -118,7 +120,7 @@ public class SideDialogTests
         Assert.True(w.Active("LanguageNotSupported"));
         Assert.Equal("German (Germany)", service.CurrentLanguageName);
         Assert.Equal("German (Germany)", dialog.languageName.Text);
-        Assert.Equal("Diese Sprache gibt es noch nicht.", w.Object("LanguageNotSupported").Transform.Find("Panel")!.Find("Body")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal("Diese Sprache gibt es noch nicht.", w.Object("LanguageNotSupported").Transform.Find("Fit")!.Find("Panel")!.Find("Body")!.GameObject.GetComponent<UIText>()!.Text);
 
         // Back to English, matched without its region.
         dialog.Buttons("English");

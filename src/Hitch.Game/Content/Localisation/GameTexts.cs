@@ -42,6 +42,8 @@ public static class GameTexts
         .. Hitch.Game.Content.Ads.HouseAdViews.Texts,
         // The in-mission dialogs and the truck unlock offer (some of their texts are the menu's too)
         .. Hitch.Game.Content.Dialogs.DialogTexts.All,
+        // The settings screen
+        .. Hitch.Game.Content.Menu.SettingsScreen.Texts,
     ]);
 
     private static string[] Distinct(string[] keys) => keys.Distinct(StringComparer.Ordinal).ToArray();
@@ -52,8 +54,10 @@ public static class GameTexts
     /// <summary>Names and numbers that stay as they are in every language.</summary>
     public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
     {
-        "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II",
+        "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II", "-", "...",
         // Signs on the dialogs' icons and the adverts' close control
         "X", "!", "\u25B6", "\u25C0", "\u2190", "\u2192", "\u2605",
+        // Each language's name in itself
+        "English", "Deutsch", "Français", "Español", "Português (Brasil)", "Русский",
     };
 }

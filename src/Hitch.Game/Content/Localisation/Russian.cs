@@ -73,6 +73,23 @@ internal static partial class LanguageTables
         ["In the showroom now"] = "Уже в автосалоне",
         ["The {0}"] = "Грузовик {0}",
         ["{0} · in the showroom"] = "{0} · в автосалоне",
+        ["Display"] = "Экран", ["Graphics"] = "Графика", ["Audio"] = "Звук", ["Controls"] = "Управление", ["Keys"] = "Клавиши", ["Gameplay"] = "Игра",
+        ["Brake and reverse"] = "Тормоз и задний ход", ["Steer left"] = "Руль влево", ["Steer right"] = "Руль вправо",
+        ["Back on the wheels"] = "Поставить на колёса", ["Uncouple"] = "Отцепить", ["Reset section"] = "Сбросить раздел", ["Action"] = "Действие",
+        ["Key"] = "Клавиша", ["Second key"] = "Вторая клавиша", ["Pad"] = "Геймпад", ["Press a key for:"] = "Нажмите клавишу для:",
+        ["Press a pad button for:"] = "Нажмите кнопку геймпада для:", ["Taken from:"] = "Снята с:",
+        ["Nothing to set here"] = "Здесь нечего настраивать",
+        ["Press Escape to cancel, Backspace for none"] = "Escape — отмена, Backspace — без клавиши",
+        ["Steering sensitivity"] = "Чувствительность руля", ["On-screen controls"] = "Экранные кнопки", ["Auto"] = "Авто", ["On"] = "Вкл.",
+        ["Off"] = "Выкл.", ["Traffic"] = "Трафик", ["None"] = "Нет", ["Light"] = "Слабый", ["Normal"] = "Обычный", ["Busy"] = "Плотный",
+        ["Difficulty"] = "Сложность", ["Relaxed"] = "Спокойная", ["Tight"] = "Жёсткая", ["Speed units"] = "Единицы скорости", ["mph"] = "миль/ч",
+        ["Minimap"] = "Мини-карта", ["House adverts"] = "Своя реклама", ["Window mode"] = "Режим окна", ["Windowed"] = "В окне",
+        ["Borderless fullscreen"] = "Полный экран без рамки", ["Vertical sync"] = "Вертикальная синхронизация", ["Frame cap"] = "Ограничение кадров",
+        ["Unlimited"] = "Без ограничения", ["Resolution scale"] = "Масштаб разрешения", ["Quality"] = "Качество", ["Low"] = "Низкое",
+        ["Medium"] = "Среднее", ["High"] = "Высокое", ["Edge smoothing"] = "Сглаживание краёв", ["Shadows"] = "Тени",
+        ["Draw distance"] = "Дальность прорисовки", ["Near"] = "Близко", ["Far"] = "Далеко", ["Master volume"] = "Общая громкость",
+        ["Engine volume"] = "Громкость двигателя", ["Effects volume"] = "Громкость эффектов", ["Interface volume"] = "Громкость интерфейса",
+        ["{0}%"] = "{0}%", ["{0}x"] = "{0}×",
     };
 
     // Listed so that players find it, but the game's font has no Japanese glyphs: the language stays disabled

@@ -97,7 +97,7 @@ public static class HowToPlayPanel
     /// <summary>Shows the panel from the start; <paramref name="then"/> runs when the player has got it.</summary>
     public static void Open(HowToPlay howTo, Action? then = null)
     {
-        var root = howTo.Transform.Parent!.GameObject;
+        var root = howTo.Transform.Parent!.Parent!.GameObject;
         var closer = root.GetComponent<PanelCloser>()!;
         closer.Then = then;
         bool started = closer.Shown;
@@ -111,7 +111,7 @@ public static class HowToPlayPanel
     private static void Close(HowToPlay howTo)
     {
         howTo.GotIt();
-        var closer = howTo.Transform.Parent!.GameObject.GetComponent<PanelCloser>()!;
+        var closer = howTo.Transform.Parent!.Parent!.GameObject.GetComponent<PanelCloser>()!;
         closer.GameObject.SetActive(false);
         var then = closer.Then;
         closer.Then = null;

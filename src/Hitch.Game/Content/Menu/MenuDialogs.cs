@@ -38,27 +38,8 @@ public static class MenuDialogs
         return dialog;
     }
 
-    /// <summary>The steering-scheme dialog; also for the pause dialog of a mission, under that scene's canvas.</summary>
-    public static SettingsDialog Settings(Scene scene, Transform canvas)
-    {
-        var (root, panel) = Dialog(scene, canvas, "SettingsDialog", new Vector2(640, 360), "Settings");
-        var dialog = root.AddComponent<SettingsDialog>();
-        Text(scene, panel.Transform, "Body", "Choose how you steer", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(580, 34), 22, pivot: new Vector2(0.5f, 0f));
-        var row = Element(scene, "Schemes", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0, 136), new Vector2(560, 100), new Vector2(0.5f, 0f));
-        // The highlighter sits under the chosen scheme; its local x is the scheme's (row centre = 0).
-        var highlighter = Element(scene, "Highlighter", row.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(172, 100));
-        var hl = highlighter.AddComponent<UIImage>();
-        hl.Color = Hud.GameHud.Accent;
-        hl.CornerRadius = 16;
-        hl.RaycastTarget = false;
-        dialog.highLighter = highlighter;
-        foreach (var (name, label, x) in new[] { ("Steering", "Wheel", SettingsDialog.SteeringX), ("Buttons", "Buttons", SettingsDialog.ButtonsX), ("Accelerometer", "Tilt", SettingsDialog.AccelerometerX) })
-            Button(scene, row.Transform, name, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(156, 84), Slate, null, 22);
-        Button(scene, panel.Transform, "Ok", "OK", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(240, 62), Orange, null, 26, new Vector2(0.5f, 1f));
-        Closable(root, "settings", () => dialog.Buttons("Ok"));
-        Quiet(root, hidesBanner: true);
-        return dialog;
-    }
+    /// <summary>The settings screen; also for the pause dialog of a mission, under that scene's canvas.</summary>
+    public static SettingsDialog Settings(Scene scene, Transform canvas) => SettingsScreen.Build(scene, canvas);
 
     public static (ChangeLanguage Dialog, GameObject NotSupported) Language(Scene scene, Transform canvas)
     {

@@ -9,6 +9,7 @@ public sealed record MenuPreview(string Screen)
     public static readonly IReadOnlyList<string> Screens =
     [
         "main", "showroom", "showroom-locked", "levels", "exit", "settings", "language", "not-supported", "rate", "free-cash", "how-to-play",
+        "settings-display", "settings-graphics", "settings-audio", "settings-controls", "settings-keys", "settings-gameplay", "settings-language",
     ];
 }
 
@@ -45,6 +46,11 @@ public sealed class MenuPreviewRunner : Component
             case "rate": parts.Rate.GameObject.SetActive(true); break;
             case "free-cash": menu.FreeCashButton(); break;
             case "how-to-play": HowToPlayPanel.Open(parts.HowToPlay); break;
+            case var s when s.StartsWith("settings-", StringComparison.Ordinal):
+                parts.Settings.GameObject.SetActive(true);
+                if (Enum.TryParse<SettingsSection>(s["settings-".Length..], ignoreCase: true, out var section))
+                    parts.Settings.GetComponent<SettingsView>()?.Show(section);
+                break;
         }
         preview = null;
     }
