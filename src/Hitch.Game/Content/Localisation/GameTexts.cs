@@ -51,10 +51,15 @@ public static class GameTexts
     /// <summary>Names that a pattern's hole may hold besides numbers and times: the trucks'.</summary>
     public static readonly string[] HoleNames = Hitch.Game.Content.Vehicles.VehicleTemplates.TruckStyles.Select(s => s.Label).ToArray();
 
+    /// <summary>Key and pad button names as the key settings show them: the same in every language.</summary>
+    public static readonly HashSet<string> KeyNames = new(
+        Enum.GetValues<Hitch.Platform.Input.Key>().Select(Hitch.Platform.Input.KeyBindings.NameOf)
+            .Concat(Enum.GetNames<Hitch.Platform.Input.GamepadButtons>()), StringComparer.Ordinal);
+
     /// <summary>Names and numbers that stay as they are in every language.</summary>
     public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
     {
-        "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II", "-", "...",
+        "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II", "-", "...", "RT", "LT", "L-Stick",
         // Signs on the dialogs' icons and the adverts' close control
         "X", "!", "\u25B6", "\u25C0", "\u2190", "\u2192", "\u2605",
         // Each language's name in itself

@@ -297,7 +297,7 @@ public sealed class SettingsView : Component
         {
             if (!text.GameObject.ActiveInHierarchy) continue;
             string shown = capturing is { } c && c.Action == action && c.Slot == slot ? "..."
-                : slot == 2 ? PadName(bindings.PadButton(action))
+                : slot == 2 ? PadName(bindings.PadButton(action), action)
                 : KeyName(bindings.Get(action, slot));
             if (text.Text != shown) text.Text = shown;
         }
@@ -306,5 +306,12 @@ public sealed class SettingsView : Component
     /// <summary>A key as the screens show it: its settings name, a dash for none.</summary>
     public static string KeyName(Key key) => key == Key.None ? "-" : KeyBindings.NameOf(key);
 
-    public static string PadName(GamepadButtons b) => b == GamepadButtons.None ? "-" : b.ToString();
+    /// <summary>A pad button as the screens show it; the triggers and the stick drive whatever buttons are bound.</summary>
+    public static string PadName(GamepadButtons b, DriveAction action) => b != GamepadButtons.None ? b.ToString() : action switch
+    {
+        DriveAction.Throttle => "RT",
+        DriveAction.Brake => "LT",
+        DriveAction.SteerLeft or DriveAction.SteerRight => "L-Stick",
+        _ => "-",
+    };
 }
