@@ -101,6 +101,10 @@ internal sealed class DesktopHost
         options.ShowMinimap = settings.ShowMinimap;
         options.Difficulty = settings.Difficulty;
         options.HomePage = settings.HomePage;
+        // A desktop opens the game's web page, never a phone's store; without one the link controls are hidden.
+        var gm = Hitch.Game.GameState.GameManager.Instance;
+        gm.rateUsLink = settings.HomePage;
+        gm.moreAppsLink = settings.HomePage;
         Hitch.Platform.Ads.AdService.Of(engine).HouseAdvertsOn = settings.HouseAdverts;
 
         var c = SettingsCatalogue.For(engine);

@@ -10,3 +10,15 @@ public interface ITextTranslator
 {
     string? Translate(string key);
 }
+
+/// <summary>
+/// Shows amounts of money the way the current language writes them (grouping, where the sign goes). A translator
+/// that does so implements it; <see cref="UIText.IsMoney"/> texts are drawn through it.
+/// </summary>
+public interface IMoneyFormatter
+{
+    /// <summary>Changes whenever the format changes (the language), so that drawn texts know to format again.</summary>
+    int FormatStamp { get; }
+
+    string FormatMoney(long amount);
+}

@@ -101,7 +101,7 @@ public partial class LocalisationLintTests
         var price = w.Menu.bus_prize_text!;
         price.Text = "Owned";
         w.Host.Step(1);
-        Assert.Equal("Куплен", price.Text);
+        Assert.Equal("Ваш", price.Text);
         service.SetLanguage("en-US");
         w.Host.Step(1);
         Assert.Equal("Owned", price.Text);

@@ -26,6 +26,7 @@ public class MenuToMissionTests
         w.Press("NextBus");
         Assert.Equal("5000$", w.Menu.bus_prize_text!.Text);
         w.Press("BuyBus");
+        w.Press("ConfirmBuy");
         Assert.Equal(1000, w.Store.GetInt(SavedKeys.PlayerEarning));
         w.Press("SelectBus");
         host.StepSeconds(1.5f);

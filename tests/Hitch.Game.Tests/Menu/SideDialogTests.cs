@@ -106,7 +106,10 @@ public class SideDialogTests
         var service = w.Host.Engine.GetService<LocalisationService>()!;
         w.Press("Language");
         var dialog = w.Dialog<ChangeLanguage>();
-        Assert.Equal(LocalisationService.DefaultName, dialog.languageName!.Text);
+        // The name is the service's; it is shown as the language writes itself.
+        Assert.Equal("English", dialog.languageName!.Text);
+        // Only languages the game can show are offered.
+        Assert.DoesNotContain(w.Host.Scene.FindAll<UIButton>(), b => b.Name == "Japanese (Japan)");
 
         w.Log.Clear();
         w.Press("German (Germany)");
@@ -115,11 +118,12 @@ public class SideDialogTests
         Assert.Equal("Spielen", w.Object("Play").Transform.Find("Label")!.GameObject.GetComponent<UIText>()!.Text);
 
         w.Log.Clear();
-        w.Press("Japanese (Japan)");
+        dialog.Buttons("Japanese (Japan)");
+        w.Host.Step(1);
         Assert.Equal(["Language Name\tJapanese (Japan)", "Has Language=\tFalse"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal) && !l.StartsWith("Screen: ", StringComparison.Ordinal)));
         Assert.True(w.Active("LanguageNotSupported"));
         Assert.Equal("German (Germany)", service.CurrentLanguageName);
-        Assert.Equal("German (Germany)", dialog.languageName.Text);
+        Assert.Equal("Deutsch", dialog.languageName.Text);
         Assert.Equal("Diese Sprache gibt es noch nicht.", w.Object("LanguageNotSupported").Transform.Find("Fit")!.Find("Panel")!.Find("Body")!.GameObject.GetComponent<UIText>()!.Text);
 
         // Back to English, matched without its region.
@@ -149,9 +153,17 @@ public class SideDialogTests
     [Fact]
     public void Coming_back_from_a_mission_with_three_levels_open_asks_for_a_rating_once_per_run()
     {
+        // Left half-way (the menu from the pause): no prompt.
         GameManager.ResetForTests();
         GameManager.Instance.isFromMainMenu = false;
-        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = 3 }, newProcess: false);
+        using (var left = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = 3 }, newProcess: false,
+                   beforeLoad: h => h.Engine.SetService(new MenuScene.LastMission { Completed = false })))
+            Assert.False(left.Dialog<RateUsDialog>().GameObject.ActiveSelf);
+
+        GameManager.ResetForTests();
+        GameManager.Instance.isFromMainMenu = false;
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = 3 }, newProcess: false,
+            beforeLoad: h => h.Engine.SetService(new MenuScene.LastMission { Completed = true }));
         var rate = w.Dialog<RateUsDialog>();
         Assert.True(rate.GameObject.ActiveSelf);
         w.Press("Later");

@@ -21,8 +21,7 @@ internal static partial class LanguageTables
         ["Tilt"] = "Neigen", ["OK"] = "OK",
         ["Choose a language"] = "Sprache wählen", ["This language is not available yet."] = "Diese Sprache gibt es noch nicht.",
         ["Close"] = "Schließen",
-        ["Enjoying the game?"] = "Gefällt dir das Spiel?", ["Tell us with a rating in the store."] = "Sag es uns mit einer Bewertung im Store.",
-        ["Rate now"] = "Jetzt bewerten", ["Later"] = "Später",
+        ["Enjoying the game?"] = "Gefällt dir das Spiel?", ["Rate now"] = "Jetzt bewerten", ["Later"] = "Später",
         ["Watch a short video and earn 2000$."] = "Sieh dir ein kurzes Video an und verdiene 2000$.",
         ["Watch video"] = "Video ansehen", ["No video is available right now. Try again later."] = "Gerade ist kein Video verfügbar. Versuch es später noch einmal.",
         ["Reward in {0} s"] = "Belohnung in {0} s",
@@ -89,6 +88,13 @@ internal static partial class LanguageTables
         ["Medium"] = "Mittel", ["High"] = "Hoch", ["Edge smoothing"] = "Kantenglättung", ["Shadows"] = "Schatten", ["Draw distance"] = "Sichtweite",
         ["Near"] = "Nah", ["Far"] = "Weit", ["Master volume"] = "Gesamtlautstärke", ["Engine volume"] = "Motorlautstärke",
         ["Effects volume"] = "Effektlautstärke", ["Interface volume"] = "Menülautstärke", ["{0}%"] = "{0} %", ["{0}x"] = "{0}×",
+        ["Buy this truck?"] = "Diesen Lkw kaufen?", ["You need more cash:"] = "Es fehlen noch:",
+        ["Tell us what you think on our page."] = "Sag uns auf unserer Seite, wie es dir gefällt.", ["Keyboard"] = "Tastatur",
+        ["Gamepad"] = "Gamepad", ["Touch and mouse"] = "Touch und Maus",
+        ["Menus: arrows or the pad move, Enter or A presses, Escape or B goes back"] = "Menüs: Pfeile oder Pad bewegen, Enter oder A drückt, Escape oder B geht zurück",
+        ["Change the keys under Settings, Keys."] = "Tasten ändern unter Einstellungen, Tasten.", ["Left stick"] = "Linker Stick",
+        ["Right trigger"] = "Rechter Trigger", ["Left trigger"] = "Linker Trigger",
+        ["Pedals, wheel and buttons on the screen; drag to look around the showroom"] = "Pedale, Lenkrad und Tasten auf dem Bildschirm; ziehen, um sich im Autohaus umzusehen",
     };
 
     // French sets a space before : ? ! ; kept on the line by a no-break space.
@@ -111,8 +117,7 @@ internal static partial class LanguageTables
         ["Tilt"] = "Inclinaison", ["OK"] = "OK",
         ["Choose a language"] = "Choisissez une langue", ["This language is not available yet."] = "Cette langue n'est pas encore disponible.",
         ["Close"] = "Fermer",
-        ["Enjoying the game?"] = "Le jeu vous plaît\u00A0?", ["Tell us with a rating in the store."] = "Dites-le-nous avec une note dans la boutique.",
-        ["Rate now"] = "Noter", ["Later"] = "Plus tard",
+        ["Enjoying the game?"] = "Le jeu vous plaît\u00A0?", ["Rate now"] = "Noter", ["Later"] = "Plus tard",
         ["Watch a short video and earn 2000$."] = "Regardez une courte vidéo et gagnez 2000$.",
         ["Watch video"] = "Voir la vidéo", ["No video is available right now. Try again later."] = "Aucune vidéo disponible pour l'instant. Réessayez plus tard.",
         ["Reward in {0} s"] = "Récompense dans {0} s",
@@ -180,5 +185,12 @@ internal static partial class LanguageTables
         ["Draw distance"] = "Distance d'affichage", ["Near"] = "Proche", ["Far"] = "Loin", ["Master volume"] = "Volume général",
         ["Engine volume"] = "Volume du moteur", ["Effects volume"] = "Volume des effets", ["Interface volume"] = "Volume de l'interface",
         ["{0}%"] = "{0} %", ["{0}x"] = "{0}×",
+        ["Buy this truck?"] = "Acheter ce camion ?", ["You need more cash:"] = "Il vous manque :",
+        ["Tell us what you think on our page."] = "Dites-nous ce que vous en pensez sur notre page.", ["Keyboard"] = "Clavier",
+        ["Gamepad"] = "Manette", ["Touch and mouse"] = "Tactile et souris",
+        ["Menus: arrows or the pad move, Enter or A presses, Escape or B goes back"] = "Menus : flèches ou manette pour se déplacer, Entrée ou A pour valider, Échap ou B pour revenir",
+        ["Change the keys under Settings, Keys."] = "Modifiez les touches dans Paramètres, Touches.", ["Left stick"] = "Stick gauche",
+        ["Right trigger"] = "Gâchette droite", ["Left trigger"] = "Gâchette gauche",
+        ["Pedals, wheel and buttons on the screen; drag to look around the showroom"] = "Pédales, volant et boutons à l'écran ; faites glisser pour regarder autour dans la salle d'exposition",
     };
 }

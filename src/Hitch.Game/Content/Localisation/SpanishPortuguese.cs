@@ -21,8 +21,7 @@ internal static partial class LanguageTables
         ["Tilt"] = "Inclinar", ["OK"] = "Aceptar",
         ["Choose a language"] = "Elige un idioma", ["This language is not available yet."] = "Este idioma aún no está disponible.",
         ["Close"] = "Cerrar",
-        ["Enjoying the game?"] = "¿Te gusta el juego?", ["Tell us with a rating in the store."] = "Cuéntanoslo con una valoración en la tienda.",
-        ["Rate now"] = "Valorar ya", ["Later"] = "Más tarde",
+        ["Enjoying the game?"] = "¿Te gusta el juego?", ["Rate now"] = "Valorar ya", ["Later"] = "Más tarde",
         ["Watch a short video and earn 2000$."] = "Mira un vídeo corto y gana 2000$.",
         ["Watch video"] = "Ver vídeo", ["No video is available right now. Try again later."] = "Ahora no hay ningún vídeo. Inténtalo más tarde.",
         ["Reward in {0} s"] = "Premio en {0} s",
@@ -90,6 +89,13 @@ internal static partial class LanguageTables
         ["Draw distance"] = "Distancia de dibujado", ["Near"] = "Cerca", ["Far"] = "Lejos", ["Master volume"] = "Volumen general",
         ["Engine volume"] = "Volumen del motor", ["Effects volume"] = "Volumen de efectos", ["Interface volume"] = "Volumen de la interfaz",
         ["{0}%"] = "{0} %", ["{0}x"] = "{0}×",
+        ["Buy this truck?"] = "¿Comprar este camión?", ["You need more cash:"] = "Te falta:",
+        ["Tell us what you think on our page."] = "Cuéntanos qué te parece en nuestra página.", ["Keyboard"] = "Teclado", ["Gamepad"] = "Mando",
+        ["Touch and mouse"] = "Táctil y ratón",
+        ["Menus: arrows or the pad move, Enter or A presses, Escape or B goes back"] = "Menús: flechas o mando para moverse, Enter o A para pulsar, Escape o B para volver",
+        ["Change the keys under Settings, Keys."] = "Cambia las teclas en Ajustes, Teclas.", ["Left stick"] = "Stick izquierdo",
+        ["Right trigger"] = "Gatillo derecho", ["Left trigger"] = "Gatillo izquierdo",
+        ["Pedals, wheel and buttons on the screen; drag to look around the showroom"] = "Pedales, volante y botones en pantalla; arrastra para mirar en el concesionario",
     };
 
     public static readonly Dictionary<string, string> PortugueseBrazil = new(StringComparer.Ordinal)
@@ -111,8 +117,7 @@ internal static partial class LanguageTables
         ["Tilt"] = "Inclinar", ["OK"] = "OK",
         ["Choose a language"] = "Escolha um idioma", ["This language is not available yet."] = "Este idioma ainda não está disponível.",
         ["Close"] = "Fechar",
-        ["Enjoying the game?"] = "Está curtindo o jogo?", ["Tell us with a rating in the store."] = "Conte para nós com uma avaliação na loja.",
-        ["Rate now"] = "Avaliar agora", ["Later"] = "Depois",
+        ["Enjoying the game?"] = "Está curtindo o jogo?", ["Rate now"] = "Avaliar agora", ["Later"] = "Depois",
         ["Watch a short video and earn 2000$."] = "Assista a um vídeo curto e ganhe 2000$.",
         ["Watch video"] = "Ver vídeo", ["No video is available right now. Try again later."] = "Nenhum vídeo disponível agora. Tente mais tarde.",
         ["Reward in {0} s"] = "Prêmio em {0} s",
@@ -179,5 +184,12 @@ internal static partial class LanguageTables
         ["Edge smoothing"] = "Suavização de bordas", ["Shadows"] = "Sombras", ["Draw distance"] = "Distância de visão", ["Near"] = "Perto",
         ["Far"] = "Longe", ["Master volume"] = "Volume geral", ["Engine volume"] = "Volume do motor", ["Effects volume"] = "Volume dos efeitos",
         ["Interface volume"] = "Volume da interface", ["{0}%"] = "{0}%", ["{0}x"] = "{0}×",
+        ["Buy this truck?"] = "Comprar este caminhão?", ["You need more cash:"] = "Faltam:",
+        ["Tell us what you think on our page."] = "Conte o que achou na nossa página.", ["Keyboard"] = "Teclado", ["Gamepad"] = "Controle",
+        ["Touch and mouse"] = "Toque e mouse",
+        ["Menus: arrows or the pad move, Enter or A presses, Escape or B goes back"] = "Menus: setas ou controle movem, Enter ou A confirma, Esc ou B volta",
+        ["Change the keys under Settings, Keys."] = "Mude as teclas em Configurações, Teclas.", ["Left stick"] = "Analógico esquerdo",
+        ["Right trigger"] = "Gatilho direito", ["Left trigger"] = "Gatilho esquerdo",
+        ["Pedals, wheel and buttons on the screen; drag to look around the showroom"] = "Pedais, volante e botões na tela; arraste para olhar a concessionária",
     };
 }

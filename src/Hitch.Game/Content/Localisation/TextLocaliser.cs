@@ -15,7 +15,7 @@ namespace Hitch.Game.Content.Localisation;
 /// text changes. It is also the engine's translator of texts that carry their key (the dialogs' fixed labels), so
 /// those are drawn from the same tables.
 /// </summary>
-public sealed class TextLocaliser : IEngineSystem, ITextTranslator
+public sealed class TextLocaliser : IEngineSystem, ITextTranslator, IMoneyFormatter
 {
     private readonly LocalisationService service;
     private readonly List<Pattern> patterns = new();
@@ -75,12 +75,28 @@ public sealed class TextLocaliser : IEngineSystem, ITextTranslator
     {
         var current = service.CurrentLanguage;
         if (string.IsNullOrEmpty(english)) return english;
+        // A language's name shows as that language writes it ("Deutsch", "Русский"), whatever the language in force.
+        if (GameLanguages.ByName(english) is { } named) return named.NativeName;
         if (Lookup(english, current, service.DefaultLanguage) is { } exact) return exact;
         foreach (var p in patterns)
             if (Match(english, p.Parts) is { } holes)
                 return Fill(Lookup(p.Key, current, service.DefaultLanguage) ?? p.Key, holes);
         return english;
     }
+
+    private Language? moneyLanguage;
+    private int moneyStamp;
+
+    int IMoneyFormatter.FormatStamp
+    {
+        get
+        {
+            if (!ReferenceEquals(moneyLanguage, service.CurrentLanguage)) { moneyLanguage = service.CurrentLanguage; moneyStamp++; }
+            return moneyStamp;
+        }
+    }
+
+    string IMoneyFormatter.FormatMoney(long amount) => Money.Format(amount, service.CurrentLanguage.Code);
 
     /// <summary>The current language's text for a key, or null when no table has it. Looked up on every draw: no allocation.</summary>
     string? ITextTranslator.Translate(string key) => Lookup(key, service.CurrentLanguage, service.DefaultLanguage);

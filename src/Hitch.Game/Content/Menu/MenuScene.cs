@@ -56,15 +56,16 @@ public static class MenuScene
         dialogs.AddComponent<Canvas>().SortOrder = 10;
 
         var main = BuildMainScreen(scene, canvas.Transform, menu);
-        var showroom = BuildShowroom(scene, canvas.Transform, menu, orbit);
+        var showroom = BuildShowroom(scene, canvas.Transform, dialogs.Transform, menu, orbit);
         BuildLevels(scene, canvas.Transform, menu);
 
         // Earnings, on every screen and over the level list's shade.
         var purse = Element(scene, "Earnings panel", canvas.Transform, new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(250, 76));
         Panel(purse);
         Text(scene, purse.Transform, "Earnings label", "Earnings", new Vector2(0f, 0f), new Vector2(18, 6), new Vector2(214, 26), 17, new Color(0.8f, 0.85f, 0.9f), TextAlignment.Left, pivot: Vector2.Zero);
-        var earning = Text(scene, purse.Transform, FreeCashPanel.EarningTextName, "0", new Vector2(0f, 0f), new Vector2(18, 30), new Vector2(190, 40), 32, Color.White, TextAlignment.Left, bold: true, pivot: Vector2.Zero);
-        Text(scene, purse.Transform, "Currency", "$", new Vector2(1f, 0f), new Vector2(-16, 30), new Vector2(30, 40), 32, Hud.GameHud.Accent, TextAlignment.Right, bold: true, pivot: new Vector2(1f, 0f));
+        // The cash is drawn as the language writes money, its sign included.
+        var earning = Text(scene, purse.Transform, FreeCashPanel.EarningTextName, "0", new Vector2(0f, 0f), new Vector2(18, 30), new Vector2(214, 40), 32, Color.White, TextAlignment.Left, bold: true, pivot: Vector2.Zero);
+        earning.IsMoney = true;
         menu.earning_text = earning;
 
 
@@ -78,8 +79,9 @@ public static class MenuScene
         var rate = MenuDialogs.Rate(scene, dialogs.Transform);
         var freeCash = MenuDialogs.FreeCash(scene, dialogs.Transform);
         menu.rewardedAdDialog = freeCash.GameObject;
-        var howTo = HowToPlayPanel.Build(scene, dialogs.Transform);
-        main.Wire(settings, language, howTo);
+        var controlsPage = ControlsPage.Build(scene, dialogs.Transform);
+        var howTo = HowToPlayPanel.Build(scene, dialogs.Transform, () => controlsPage.SetActive(true));
+        main.Wire(settings, language, howTo, controlsPage);
         controller.AddComponent<RatePrompt>().Dialog = rate.GameObject;
 
         // The black overlay of the screen changes, over everything the menu draws.
@@ -101,13 +103,14 @@ public static class MenuScene
     }
 
     /// <summary>The main screen's buttons; the dialogs they open are wired once those are built.</summary>
-    private sealed class MainScreen(UIButton settings, UIButton language, UIButton howTo)
+    private sealed class MainScreen(UIButton settings, UIButton language, UIButton howTo, UIButton controls)
     {
-        public void Wire(SettingsDialog s, ChangeLanguage l, HowToPlay h)
+        public void Wire(SettingsDialog s, ChangeLanguage l, HowToPlay h, GameObject controlsPage)
         {
             settings.OnClick = () => s.GameObject.SetActive(true);
             language.OnClick = () => l.GameObject.SetActive(true);
             howTo.OnClick = () => HowToPlayPanel.Open(h);
+            controls.OnClick = () => controlsPage.SetActive(true);
         }
     }
 
@@ -131,8 +134,8 @@ public static class MenuScene
         {
             ("FreeCash", "Free cash", Green), ("Settings", "Settings", Slate),
             ("Language", "Language", Slate), ("HowToPlay", "How to play", Slate),
-            ("RateUs", "Rate us", Slate), ("MoreGames", "More games", Slate),
-            ("Exit", "Exit", Red),
+            ("Controls", "Controls", Slate), ("RateUs", "Rate us", Slate),
+            ("MoreGames", "More games", Slate), ("Exit", "Exit", Red),
         };
         var made = new Dictionary<string, UIButton>();
         for (int i = 0; i < grid.Length; i++)
@@ -141,14 +144,16 @@ public static class MenuScene
             var at = new Vector2(48 + (i % 2) * 190, 296 + (i / 2) * 68);
             made[name] = Button(scene, buttons.Transform, name, label, Vector2.Zero, at, new Vector2(180, 58), color, null, 21, Vector2.Zero);
         }
+        // Without a page to open ("Rate us", "More games" on a desktop with no HomePage) those controls go and the rest close up.
+        buttons.AddComponent<LinkControls>().Grid = grid.Select(g => made[g.Name]).ToArray();
         made["FreeCash"].OnClick = menu.FreeCashButton;
         made["RateUs"].OnClick = menu.RateUsButton;
         made["MoreGames"].OnClick = menu.MoreApps;
         made["Exit"].OnClick = menu.ExitGame;
-        return new MainScreen(made["Settings"], made["Language"], made["HowToPlay"]);
+        return new MainScreen(made["Settings"], made["Language"], made["HowToPlay"], made["Controls"]);
     }
 
-    private static ShowroomView BuildShowroom(Scene scene, Transform canvas, MainMenu menu, OrbitCamera orbit)
+    private static ShowroomView BuildShowroom(Scene scene, Transform canvas, Transform dialogs, MainMenu menu, OrbitCamera orbit)
     {
         var root = scene.CreateObject("BusSelection", canvas);
         root.AddComponent<UIRect>().Stretch();
@@ -167,7 +172,7 @@ public static class MenuScene
         Button(scene, root.Transform, "NextBus", ">", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(90, 120), new Color(0.1f, 0.12f, 0.17f, 0.8f), menu.NextBus, 56, new Vector2(1f, 0.5f));
 
         // Price, lock and the two controls, bottom right.
-        var deal = Element(scene, "Deal panel", root.Transform, new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(400, 190));
+        var deal = Element(scene, "Deal panel", root.Transform, new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(400, 226));
         Panel(deal, 16);
         var locked = scene.CreateObject("LockedLabel", deal.Transform);
         locked.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(360, 40), new Vector2(0.5f, 0f));
@@ -176,7 +181,16 @@ public static class MenuScene
         locked.SetActive(false);
         menu.locked_label = locked;
         menu.bus_prize_text = Text(scene, deal.Transform, "Price", "Owned", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(360, 48), 38, Hud.GameHud.Accent, bold: true, pivot: new Vector2(0.5f, 0f));
-        var buy = Button(scene, deal.Transform, "BuyBus", "Buy", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(360, 64), Green, menu.BuyBusButton, 28, new Vector2(0.5f, 1f));
+        menu.bus_prize_text.IsMoney = true;
+        // Too little cash: how much more it takes.
+        var need = Element(scene, "Need more", deal.Transform, new Vector2(0.5f, 0f), new Vector2(0, 106), new Vector2(360, 30), new Vector2(0.5f, 0f));
+        Text(scene, need.Transform, "Label", "You need more cash:", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(230, 30), 19, new Color(0.85f, 0.88f, 0.92f), TextAlignment.Right, pivot: new Vector2(0f, 0.5f));
+        var shortfall = Text(scene, need.Transform, "Amount", "0", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(122, 30), 21, new Color(1f, 0.55f, 0.45f), TextAlignment.Left, bold: true, pivot: new Vector2(1f, 0.5f));
+        shortfall.IsMoney = true;
+        need.SetActive(false);
+        // Buying asks first; the panel shows the truck as owned at once.
+        var confirm = MenuDialogs.BuyConfirm(scene, dialogs, menu);
+        var buy = Button(scene, deal.Transform, "BuyBus", "Buy", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(360, 64), Green, confirm.Open, 28, new Vector2(0.5f, 1f));
         buy.GameObject.SetActive(false);
         menu.buy_bus_button = buy.GameObject;
         var select = Button(scene, deal.Transform, "SelectBus", "Select", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(360, 64), Orange, menu.SelectBusButton, 28, new Vector2(0.5f, 1f));
@@ -204,6 +218,8 @@ public static class MenuScene
         view.Orbit = orbit;
         view.TruckName = name;
         view.Bars = bars.ToArray();
+        view.NeedMore = need;
+        view.Shortfall = shortfall;
         root.SetActive(false);
         return view;
     }
@@ -280,7 +296,9 @@ public static class MenuScene
         {
             var store = Engine.GetService<IValueStore>();
             if (Dialog == null || store == null || Engine.GetService<RatePromptShown>() != null) return;
-            if (!GameManager.Instance.isFromMainMenu && store.GetInt(SavedKeys.LevelLocked) >= FromLevel && store.GetInt(SavedKeys.RateUs) == 0 && !GameManager.Instance.isToBusUnLock)
+            // Only after a mission played to its end, never after one left half-way, and only with a page to rate on.
+            bool completed = Engine.GetService<LastMission>()?.Completed == true;
+            if (completed && GameManager.Instance.rateUsLink.Length > 0 && !GameManager.Instance.isFromMainMenu && store.GetInt(SavedKeys.LevelLocked) >= FromLevel && store.GetInt(SavedKeys.RateUs) == 0 && !GameManager.Instance.isToBusUnLock)
             {
                 Engine.SetService(new RatePromptShown());
                 Dialog.SetActive(true);
@@ -289,6 +307,46 @@ public static class MenuScene
     }
 
     private sealed class RatePromptShown;
+
+    /// <summary>How the last mission ended: played to its end, or left (the menu from the pause or the failed dialog).</summary>
+    public sealed class LastMission
+    {
+        public bool Completed;
+    }
+
+    /// <summary>Hides the main screen's link controls when there is no page to open, and closes the grid up.</summary>
+    public sealed class LinkControls : Component
+    {
+        public UIButton[] Grid = [];
+        private int shownMask = -1;
+
+        protected override void Update()
+        {
+            var gm = GameManager.Instance;
+            int mask = 0;
+            for (int i = 0; i < Grid.Length; i++)
+            {
+                bool show = Grid[i].Name switch
+                {
+                    "RateUs" => gm.rateUsLink.Length > 0,
+                    "MoreGames" => gm.moreAppsLink.Length > 0,
+                    _ => true,
+                };
+                if (show) mask |= 1 << i;
+            }
+            if (mask == shownMask) return;
+            shownMask = mask;
+            int slot = 0;
+            for (int i = 0; i < Grid.Length; i++)
+            {
+                bool show = (mask & (1 << i)) != 0;
+                Grid[i].GameObject.SetActive(show);
+                if (!show) continue;
+                if (Grid[i].GetComponent<UIRect>() is { } r) r.AnchoredPosition = new Vector2(48 + (slot % 2) * 190, 296 + (slot / 2) * 68);
+                slot++;
+            }
+        }
+    }
 
     /// <summary>A level button: on a fresh install the how-to-play panel comes first, and its "got it" starts the level.</summary>
     private static void StartLevel(MainMenu menu, int level)
