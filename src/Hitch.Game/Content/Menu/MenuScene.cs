@@ -123,7 +123,9 @@ public static class MenuScene
         menu.mainBackGround = background;
 
         var buttons = scene.CreateObject("MenuButtons", canvas);
-        buttons.AddComponent<UIRect>().Stretch();
+        // The column scales about its top-left corner to fit a flat window.
+        buttons.AddComponent<UIRect>().Stretch().Pivot = Vector2.Zero;
+        buttons.AddComponent<FitColumn>().Height = 590f;
         menu.menu_buttons = buttons;
         ScreenLog.Mark(buttons, "main");
         var title = Text(scene, buttons.Transform, "Title", "Hitch & Haul", new Vector2(0f, 0f), new Vector2(48, 66), new Vector2(400, 70), 54, Color.White, TextAlignment.Left, bold: true, pivot: Vector2.Zero);
@@ -168,8 +170,8 @@ public static class MenuScene
         Text(scene, root.Transform, "Hint", "Drag to look around", new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(600, 28), 18, new Color(1, 1, 1, 0.8f), pivot: new Vector2(0.5f, 0f))
             .ShadowColor = new Color(0, 0, 0, 0.7f);
 
-        Button(scene, root.Transform, "LastBus", "<", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(90, 120), new Color(0.1f, 0.12f, 0.17f, 0.8f), menu.LastBus, 56, new Vector2(0f, 0.5f));
-        Button(scene, root.Transform, "NextBus", ">", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(90, 120), new Color(0.1f, 0.12f, 0.17f, 0.8f), menu.NextBus, 56, new Vector2(1f, 0.5f));
+        var last = Button(scene, root.Transform, "LastBus", "<", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(90, 120), new Color(0.1f, 0.12f, 0.17f, 0.8f), menu.LastBus, 56, new Vector2(0f, 0.5f));
+        var next = Button(scene, root.Transform, "NextBus", ">", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(90, 120), new Color(0.1f, 0.12f, 0.17f, 0.8f), menu.NextBus, 56, new Vector2(1f, 0.5f));
 
         // Price, lock and the two controls, bottom right.
         var deal = Element(scene, "Deal panel", root.Transform, new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(400, 226));
@@ -213,6 +215,11 @@ public static class MenuScene
             bars.Add((bar, value));
         }
 
+        var layout = root.AddComponent<ShowroomLayout>();
+        layout.Deal = deal.GetComponent<UIRect>();
+        layout.Figures = figures.GetComponent<UIRect>();
+        layout.Last = last.GetComponent<UIRect>();
+        layout.Next = next.GetComponent<UIRect>();
         var view = root.AddComponent<ShowroomView>();
         view.Menu = menu;
         view.Orbit = orbit;
@@ -249,15 +256,18 @@ public static class MenuScene
         var store = scene.Engine.GetService<IValueStore>();
         var levels = new GameObject[MissionSites.Count];
         var size = new Vector2(200, 132);
-        const int columns = 5;
-        float left = (1280 - (columns * size.X + (columns - 1) * 20)) / 2;
+        // The grid wraps to the window's width and shrinks to its height (LevelGridLayout places the buttons).
+        var gridObject = Element(scene, "Level grid", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 186), new Vector2(1080, 450), new Vector2(0.5f, 0f));
+        var gridLayout = root.AddComponent<LevelGridLayout>();
+        gridLayout.Grid = gridObject.GetComponent<UIRect>();
         for (int i = 0; i < levels.Length; i++)
         {
             int level = i;
-            var at = new Vector2(left + (i % columns) * (size.X + 20), 186 + (i / columns) * (size.Y + 18));
+            var at = Vector2.Zero;
             bool cars = GameManager.IsCarTransport(i);
-            var button = Button(scene, root.Transform, "Level" + i.ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture),
+            var button = Button(scene, gridObject.Transform, "Level" + i.ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture),
                 Vector2.Zero, at, size, cars ? new Color(0.2f, 0.42f, 0.7f) : new Color(0.72f, 0.42f, 0.14f), () => StartLevel(menu, level), 40, Vector2.Zero);
+            gridLayout.Buttons.Add(button.GetComponent<UIRect>()!);
             var label = button.Transform.Find("Label")!.GameObject.GetComponent<UIRect>()!;
             label.Place(new Vector2(0f, 0f), new Vector2(14, 6), new Vector2(80, 54), Vector2.Zero);
             label.GetComponent<UIText>()!.Alignment = TextAlignment.Left;
