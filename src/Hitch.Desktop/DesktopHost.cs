@@ -126,6 +126,8 @@ internal sealed class DesktopHost
             () => SettingChoice.Nearest(Distances, settings.DrawDistance), i => settings.DrawDistance = Distances[i], 2));
         c.Add(Choice("Volume", "Master volume", SettingsSection.Audio, Volumes.Select(Percent).ToArray(),
             () => SettingChoice.Nearest(Volumes, settings.Volume), i => settings.Volume = Volumes[i], 8));
+        c.Add(Choice("InterfaceVolume", "Interface volume", SettingsSection.Audio, Volumes.Select(Percent).ToArray(),
+            () => SettingChoice.Nearest(Volumes, settings.InterfaceVolume), i => settings.InterfaceVolume = Volumes[i], 10));
         c.Changed += _ =>
         {
             // The game's own choices live on its services: copy them back into the file.
@@ -258,7 +260,7 @@ internal sealed class DesktopHost
         var drawList = new List<UIDrawItem>(256);
         // A short click for every button, generated rather than shipped.
         var click = ToneGenerator.Tone("ui click", Waveform.Triangle, 880f, 0.06f, 0.4f, Envelope.Pluck);
-        uiSystem.ButtonClicked += _ => sound.Play(click, new VoiceParameters(0.7f, 1f, 0f, false));
+        uiSystem.ButtonClicked += _ => sound.Play(click, new VoiceParameters(0.7f * settings.InterfaceVolume, 1f, 0f, false));
         var bench = options.Bench ? new BenchRecorder(options.Frames) : null;
         if (bench != null)
         {

@@ -29,6 +29,8 @@ public sealed class GameSettings
     /// <summary>Address of the remote advert switch (http or https); none sends no request.</summary>
     public string? AdConfigUrl { get; set; }
 
+    /// <summary>0..1: the menus' clicks, under the master volume.</summary>
+    public float InterfaceVolume { get; set; } = 1f;
     /// <summary>Graphics beyond the quality: edge smoothing and shadows off or on (as the quality has them), draw distance as a share of the quality's.</summary>
     public bool EdgeSmoothing { get; set; } = true;
     public bool Shadows { get; set; } = true;
@@ -107,6 +109,7 @@ public sealed class GameSettings
             AdConfigUrl = null;
         }
         DrawDistance = CheckF(nameof(DrawDistance), DrawDistance, 0.6f, 1.4f, defaults.DrawDistance);
+        InterfaceVolume = CheckF(nameof(InterfaceVolume), InterfaceVolume, 0f, 1f, defaults.InterfaceVolume);
         string Pick(string name, string? v, string[] allowed, string fallback)
         {
             var hit = allowed.FirstOrDefault(a => string.Equals(a, v, StringComparison.OrdinalIgnoreCase));

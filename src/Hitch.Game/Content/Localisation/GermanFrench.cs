@@ -72,7 +72,7 @@ internal static partial class LanguageTables
         ["In the showroom now"] = "Jetzt im Autohaus",
         ["The {0}"] = "Der {0}",
         ["{0} · in the showroom"] = "{0} · im Autohaus",
-        ["Display"] = "Anzeige", ["Graphics"] = "Grafik", ["Audio"] = "Ton", ["Controls"] = "Steuerung", ["Keys"] = "Tasten", ["Gameplay"] = "Spiel",
+        ["Display"] = "Anzeige", ["Graphics"] = "Grafik", ["Audio"] = "Ton", ["Controls"] = "Steuerung", ["Keys"] = "Tastenbelegung", ["Gameplay"] = "Spiel",
         ["Brake and reverse"] = "Bremsen und rückwärts", ["Steer left"] = "Links lenken", ["Steer right"] = "Rechts lenken",
         ["Back on the wheels"] = "Zurück auf die Räder", ["Uncouple"] = "Abkuppeln", ["Reset section"] = "Bereich zurücksetzen",
         ["Action"] = "Aktion", ["Key"] = "Taste", ["Second key"] = "Zweite Taste", ["Pad"] = "Gamepad", ["Press a key for:"] = "Taste drücken für:",
