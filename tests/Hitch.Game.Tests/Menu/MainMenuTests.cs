@@ -123,6 +123,35 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_pad_moves_the_focus_with_its_d_pad_and_stick_presses_with_A_and_backs_out_with_B()
+    {
+        using var w = MenuWorld.Start();
+        var input = InputSystem.Of(w.Host.Engine);
+        var ui = UISystem.Of(w.Host.Engine);
+        void Pad(GamepadButtons b = GamepadButtons.None, float stickY = 0f)
+        {
+            input.SetGamepad(new GamepadState(true, new System.Numerics.Vector2(0, stickY), default, 0, 0, b));
+            w.Host.Step(1);
+            input.SetGamepad(new GamepadState(true, default, default, 0, 0, GamepadButtons.None));
+            w.Host.Step(1);
+        }
+        Assert.Equal("Play", ui.Focused?.Name);
+        Pad(GamepadButtons.DpadDown);
+        Assert.True(ui.FocusVisible);
+        Pad(GamepadButtons.DpadDown);
+        Assert.Equal("FreeCash", ui.Focused?.Name);
+        Pad(stickY: 0.9f);
+        Assert.Equal("Language", ui.Focused?.Name);
+        Pad(GamepadButtons.A);
+        w.Host.StepSeconds(0.2f);
+        Assert.True(w.Active("LanguageDialog"));
+        Pad(GamepadButtons.B);
+        w.Host.StepSeconds(0.2f);
+        Assert.False(w.Active("LanguageDialog"));
+        Assert.False(w.Active("ExitDialog"));
+    }
+
+    [Fact]
     public void Keys_walk_the_screens_and_the_back_key_closes_only_the_topmost_dialog()
     {
         using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.PlayerEarning] = 3000, [SavedKeys.LevelLocked] = 2 });

@@ -121,7 +121,7 @@ public static class MenuDialogs
         dialog.Price.IsMoney = true;
         Button(scene, panel.Transform, "ConfirmBuy", "Buy", new Vector2(0.5f, 1f), new Vector2(-130, -28), new Vector2(230, 62), Green, dialog.Confirm, 26, new Vector2(0.5f, 1f));
         Button(scene, panel.Transform, "CancelBuy", "Cancel", new Vector2(0.5f, 1f), new Vector2(130, -28), new Vector2(230, 62), Slate, dialog.Cancel, 26, new Vector2(0.5f, 1f)).PreferFocus = true;
-        Closable(root, "buy", dialog.Cancel);
+        Closable(root, "showroom-buy", dialog.Cancel);
         Quiet(root);
         return dialog;
     }
