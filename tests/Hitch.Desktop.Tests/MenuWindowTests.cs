@@ -18,8 +18,8 @@ public class MenuWindowTests
         var window = Start(game);
         Assert.True(game.Errors.Contains("Running First Time", StringComparison.Ordinal), "the menu never started: " + game.Errors);
 
-        // A fresh install asks for a language first: close that dialog, then press Play.
-        XDo.Run("mousemove", "--window", window, "640", "584", "click", "1");
+        // A fresh install asks for a language first: Escape closes that dialog, then press Play.
+        XDo.Run("key", "--window", window, "Escape");
         Thread.Sleep(400);
         XDo.Run("mousemove", "--window", window, "233", "224", "click", "1");
         // The first Play of a run lets the player in without an advert.
@@ -100,7 +100,9 @@ public class MenuWindowTests
             Click(window, 233, 224);
             AwaitFade();
             for (int i = 0; i < 3; i++) Click(window, 1211, 360);
+            // Buy, confirm in the question over the showroom, then select.
             Click(window, 1056, 648);
+            Click(window, 510, 466);
             Click(window, 1056, 648);
             AwaitFade();
             // Back from the levels to the showroom, to the main screen, then the question to quit.
