@@ -108,3 +108,55 @@ public class KeyboardWindowTests
         Assert.Contains("Keys.Horn \"Banana\" is no key; H kept", game.Errors, StringComparison.Ordinal);
     }
 }
+
+/// <summary>The settings screen in the real window: a change made there is in force at once and in the file.</summary>
+[Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
+public class SettingsWindowTests
+{
+    [XEventsFact]
+    public void A_choice_and_a_key_bound_on_the_settings_screen_are_in_the_settings_file_at_once()
+    {
+        using var dir = new TempDir();
+        var env = GameProcess.IsolatedEnvironment(dir.Path);
+        var config = Path.Combine(dir.Path, "config", "hitch-and-haul");
+        Directory.CreateDirectory(config);
+        var file = Path.Combine(config, "settings.json");
+        File.WriteAllText(file, """{ "Traffic": "Normal" }""");
+        using var game = new GameSession(["--width", "1280", "--height", "720", "--show", "settings-gameplay"], env);
+        var window = XDo.Run("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        for (int attempt = 0; ; attempt++)
+        {
+            try { XDo.Run("windowfocus", "--sync", window); break; }
+            catch (InvalidOperationException) when (attempt < 20) { Thread.Sleep(250); }
+        }
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!game.Errors.Contains("Screen: settings", StringComparison.Ordinal) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Thread.Sleep(1000);
+        void Click(int x, int y)
+        {
+            XDo.Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
+            Thread.Sleep(500);
+        }
+        bool FileSays(string text)
+        {
+            var end = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < end)
+            {
+                try { if (File.ReadAllText(file).Contains(text, StringComparison.Ordinal)) return true; } catch (IOException) { }
+                Thread.Sleep(100);
+            }
+            return false;
+        }
+        // The panel (1120x660) stands in the middle of the window: its section area starts at (348, 122).
+        // Traffic is the first row of the gameplay section: its "<" steps down to Light.
+        Click(776, 148);
+        Assert.True(FileSays("\"Traffic\": \"Light\""), File.ReadAllText(file) + game.Errors);
+        // The keys section: the throttle's first key, then I.
+        Click(184, 122 + 4 * 66 + 29);
+        Click(348 + 290 + 85, 122 + 30 + 17);
+        XDo.Run("key", "--window", window, "i");
+        Assert.True(FileSays("\"Throttle\": \"I, Up\""), File.ReadAllText(file) + game.Errors);
+        XDo.Run("key", "--window", window, "Escape");
+    }
+}
