@@ -82,6 +82,11 @@ public class LayoutTests
             w.Host.StepSeconds(0.3f);
             Check(w, "settings " + section, window, faults);
         }
+        // Readable, not shrunk to a corner: a settings row (52 units, 52 px at 1280x720) stays at least 24 px high.
+        w.Dialog<SettingsView>().Show(SettingsSection.Gameplay);
+        w.Host.Step(2);
+        float row = w.Object("Row Traffic").GetComponent<UIRect>()!.GetScreenRect().Height;
+        if (row < 24f) faults.Add($"settings: a row is {row:F0} px high");
         w.Press("Ok");
         w.Host.StepSeconds(0.3f);
 

@@ -106,3 +106,105 @@ public sealed class LevelGridLayout : Component
             Buttons[i].AnchoredPosition = new Vector2((i % Columns) * (Cell.X + Gap), (i / Columns) * (Cell.Y + RowGap));
     }
 }
+
+/// <summary>
+/// The settings screen on a window narrower than its panel: the tabs go in two rows over the section, and the
+/// rows close up to 680 units, so that the screen stays readable instead of shrinking to a third. Wide again, every
+/// element returns to where the screen was built.
+/// </summary>
+public sealed class SettingsLayout : Component
+{
+    public UIRect? Panel;
+    public static readonly Vector2 NarrowSize = new(720, 780);
+    private bool? narrow;
+    private readonly Dictionary<UIRect, (Vector2 Position, Vector2 Size)> built = new();
+
+    /// <summary>The narrow arrangement is in force.</summary>
+    public bool Narrow => narrow == true;
+
+    protected override void OnEnable() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        if (Panel == null) return;
+        bool n = MenuLayouts.CanvasSize(this).X < SettingsScreen.Size.X + 24f;
+        if (n == narrow) return;
+        narrow = n;
+        if (built.Count == 0)
+            foreach (var r in Panel.GameObject.GetComponentsInChildren<UIRect>(includeInactive: true))
+                // The highlighter's place is the steering scheme's, not the layout's.
+                if (r.GameObject.Name != "Highlighter") built[r] = (r.AnchoredPosition, r.SizeDelta);
+        foreach (var (r, (p, s)) in built)
+        {
+            r.SizeDelta = s;
+            r.AnchoredPosition = p;
+        }
+        if (n) ArrangeNarrow();
+    }
+
+    private void ArrangeNarrow()
+    {
+        Panel!.SizeDelta = NarrowSize;
+        var panel = Panel.Transform;
+        int tab = 0, language = 0;
+        foreach (Transform child in panel.Children)
+        {
+            var name = child.GameObject.Name;
+            if (name.StartsWith("Tab ", StringComparison.Ordinal))
+            {
+                Place(child, new Vector2(20 + (tab % 4) * 170, 86 + (tab / 4) * 58), new Vector2(160, 50));
+                Place(child.Find("Label"), null, new Vector2(156, 42));
+                tab++;
+            }
+            else if (name.StartsWith("Section ", StringComparison.Ordinal))
+            {
+                Place(child, new Vector2(20, 210), new Vector2(680, 470));
+                foreach (Transform item in child.Children) ArrangeItem(item, ref language);
+            }
+        }
+    }
+
+    private void ArrangeItem(Transform item, ref int language)
+    {
+        var name = item.GameObject.Name;
+        float y = built.TryGetValue(item.GameObject.GetComponent<UIRect>()!, out var b) ? b.Position.Y : 0f;
+        if (name.StartsWith("Row ", StringComparison.Ordinal))
+        {
+            Place(item, null, new Vector2(680, 52));
+            foreach (Transform part in item.Children)
+            {
+                var p = part.GameObject.Name;
+                if (p == "Label") Place(part, new Vector2(8, 0), new Vector2(262, 44));
+                else if (p.StartsWith("Less ", StringComparison.Ordinal)) Place(part, new Vector2(280, 0), null);
+                else if (p == "Value") Place(part, new Vector2(342, 0), new Vector2(252, 44));
+                else if (p.StartsWith("More ", StringComparison.Ordinal)) Place(part, new Vector2(604, 0), null);
+            }
+        }
+        else if (name == "Body" || name == "Empty") Place(item, null, new Vector2(680, b.Size.Y));
+        else if (name == "Action header" || name.StartsWith("Action ", StringComparison.Ordinal)) Place(item, new Vector2(8, y), new Vector2(200, b.Size.Y));
+        else if (name == "Key header") Place(item, new Vector2(214, y), new Vector2(150, b.Size.Y));
+        else if (name == "Second header") Place(item, new Vector2(372, y), new Vector2(150, b.Size.Y));
+        else if (name == "Pad header") Place(item, new Vector2(530, y), new Vector2(150, b.Size.Y));
+        else if (name.StartsWith("Bind ", StringComparison.Ordinal))
+        {
+            int slot = name[^1] - '0';
+            Place(item, new Vector2(214 + slot * 158, y), new Vector2(150, b.Size.Y));
+            Place(item.Find("Label"), null, new Vector2(138, b.Size.Y - 8));
+        }
+        else if (name == "Status label") Place(item, new Vector2(8, y), new Vector2(260, b.Size.Y));
+        else if (name == "Status value") Place(item, new Vector2(270, y), new Vector2(410, b.Size.Y));
+        else if (name.StartsWith("Use ", StringComparison.Ordinal))
+        {
+            Place(item, new Vector2(language % 2 == 0 ? 20 : 350, 10 + (language / 2) * 72), new Vector2(310, 60));
+            Place(item.Find("Label"), null, new Vector2(294, 52));
+            language++;
+        }
+    }
+
+    private static void Place(Transform? t, Vector2? position, Vector2? size)
+    {
+        if (t?.GameObject.GetComponent<UIRect>() is not { } r) return;
+        if (size is { } s) r.SizeDelta = s;
+        if (position is { } p) r.AnchoredPosition = p;
+    }
+}

@@ -65,7 +65,7 @@ public static class SettingsScreen
         {
             var section = (SettingsSection)i;
             var tab = Button(scene, panel.Transform, "Tab " + section, SectionLabels[i], Vector2.Zero, new Vector2(24, ContentTop + i * 66), new Vector2(220, 58), Slate,
-                () => view.Show(section), 21, Vector2.Zero);
+                () => view.Show(section), 19, Vector2.Zero);
             view.Tabs.Add(tab);
             var page = scene.CreateObject("Section " + section, panel.Transform);
             page.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(ContentLeft, ContentTop), new Vector2(ContentWidth, ContentHeight), Vector2.Zero);
@@ -86,6 +86,8 @@ public static class SettingsScreen
         Button(scene, panel.Transform, "Reset section", "Reset section", new Vector2(0.5f, 1f), new Vector2(-140, -24), new Vector2(260, 62), Slate, view.ResetSection, 22, new Vector2(0.5f, 1f));
         Button(scene, panel.Transform, "Ok", "OK", new Vector2(0.5f, 1f), new Vector2(140, -24), new Vector2(240, 62), Orange, null, 26, new Vector2(0.5f, 1f));
         view.Catalogue = catalogue;
+        // Narrow windows get the tabs in two rows over the section.
+        root.AddComponent<SettingsLayout>().Panel = panel.GetComponent<UIRect>();
         view.Show(SettingsSection.Controls);
         Closable(root, "settings", () =>
         {
