@@ -83,6 +83,14 @@ public class PauseDialogTests
         g.Press("Fuel");
         Assert.True(fuel.GameObject.ActiveSelf);
         Assert.Equal(FuelDialogScript.ShownTimeScale, g.Time.Scale);
+        // The free-cash offer over it goes first, alone.
+        g.Press("FreeCash");
+        var offer = g.Dialog<RewardedAdDialog>("FreeCashDialog");
+        Assert.True(offer.GameObject.ActiveSelf);
+        g.PressKey(Key.Escape);
+        Assert.False(offer.GameObject.ActiveSelf);
+        Assert.True(fuel.GameObject.ActiveSelf);
+        Assert.Equal(FuelDialogScript.ShownTimeScale, g.Time.Scale);
         g.PressKey(Key.Escape);
         g.StepSeconds(0.5f);
         Assert.False(fuel.GameObject.ActiveSelf);

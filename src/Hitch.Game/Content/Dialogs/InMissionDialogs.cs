@@ -63,6 +63,9 @@ public static class InMissionDialogs
         ScreenLog.Mark(fuel.GameObject, "fuel");
         ScreenLog.Mark(freeCash.GameObject, "freecash");
         ScreenLog.Mark(notAvailable.GameObject, "novideo");
+        // The back key closes these two as their own controls do (the pause keys handle the pause and the fuel dialog).
+        freeCash.GameObject.AddComponent<UIBackAction>().OnBack = freeCash.Close;
+        notAvailable.GameObject.AddComponent<UIBackAction>().OnBack = notAvailable.OkButton;
 
         completed.vidoeAdNotAvailableDialog = notAvailable.GameObject;
         failed.vidoeAdNotAvailableDialog = notAvailable.GameObject;
