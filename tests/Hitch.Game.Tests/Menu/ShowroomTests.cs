@@ -175,28 +175,38 @@ public class ShowroomOrbitTests
 [Collection(SharedStateCollection.Name)]
 public class ShowroomRoomTests
 {
-    [Fact]
-    public void Dragging_far_up_down_and_around_keeps_the_camera_inside_the_room_and_clear_of_the_lamps()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(480, 900)]
+    public void Dragging_far_up_down_and_around_keeps_the_camera_inside_the_room_and_clear_of_the_lamps(int width, int height)
     {
         using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.PlayerEarning] = 1000 });
+        // A portrait window frames the truck from further back.
+        w.Host.Engine.ScreenSize = new System.Numerics.Vector2(width, height);
         w.Press("Play");
         w.Host.StepSeconds(1.5f);
         var cam = w.Host.Find("Main Camera")!.Transform;
         var lamps = w.Host.Scene.FindAll<Hitch.Platform.Rendering.MeshRenderer>().Where(r => r.Name == "Lamp").Select(r => r.Transform.Position).ToList();
         Assert.Equal(12, lamps.Count);
         var input = Hitch.Platform.Input.InputSystem.Of(w.Host.Engine);
-        var at = new System.Numerics.Vector2(640, 360);
+        var start = cam.Position;
+        float moved = 0f;
+        var mid = new System.Numerics.Vector2(width / 2f, height / 2f);
+        var at = mid;
         // Empty floor between the panels, where a drag reaches the orbit.
         input.QueueFingerDown(1, at);
         w.Host.Step(1);
         foreach (var step in new System.Numerics.Vector2[] { new(0, 40), new(0, -40), new(40, 0), new(30, 30), new(-30, -30) })
             for (int i = 0; i < 60; i++)
             {
-                at = System.Numerics.Vector2.Clamp(at + step, new(300, 150), new(1000, 600));
-                if (at.Y is 150 or 600 || at.X is 300 or 1000) { input.QueueFingerUp(1, at); w.Host.Step(1); at = new(640, 360); input.QueueFingerDown(1, at); }
+                var lo = mid - new System.Numerics.Vector2(width * 0.2f, height * 0.15f);
+                var hi = mid + new System.Numerics.Vector2(width * 0.2f, height * 0.15f);
+                at = System.Numerics.Vector2.Clamp(at + step * (width / 1280f), lo, hi);
+                if (at.Y == lo.Y || at.Y == hi.Y || at.X == lo.X || at.X == hi.X) { input.QueueFingerUp(1, at); w.Host.Step(1); at = mid; input.QueueFingerDown(1, at); }
                 input.QueueFingerMove(1, at);
                 w.Host.Step(1);
                 var p = cam.Position;
+                moved = MathF.Max(moved, System.Numerics.Vector3.Distance(p, start));
                 Assert.InRange(p.Y, 0.5f, 8.5f);
                 Assert.InRange(p.X, -25.5f, 25.5f);
                 Assert.True(p.Z > -23.5f, $"behind the back wall: {p}");
@@ -204,5 +214,6 @@ public class ShowroomRoomTests
             }
         input.QueueFingerUp(1, at);
         w.Host.Step(1);
+        Assert.True(moved > 5f, $"the drags hardly moved the camera ({moved:F1} m)");
     }
 }

@@ -36,7 +36,11 @@ public sealed class FitColumn : Component
 public sealed class ShowroomLayout : Component
 {
     public UIRect? Deal, Figures, Last, Next, Title;
+    public Hitch.Game.Cameras.OrbitCamera? Orbit;
     private Vector2 laidOut = new(-1, -1);
+
+    /// <summary>The orbit as the stage sets it for a wide window: the truck right of the middle, clear of the menu column.</summary>
+    public const float WideOffset = -2.5f, WideDistance = 15f;
 
     protected override void OnEnable() => LateUpdate();
 
@@ -48,6 +52,16 @@ public sealed class ShowroomLayout : Component
         if (Deal == null || Figures == null) return;
         const float m = 24f;
         bool narrow = size.X < m + Figures.Size.X + m + Deal.Size.X + m;
+        if (Orbit != null)
+        {
+            // Portrait: the truck in the middle and a step further back, so that its whole length shows; the tilt
+            // limit keeps the camera under the lamps at that distance too.
+            Orbit.xOffSet = narrow ? 0f : WideOffset;
+            Orbit.distance = narrow ? 19f : WideDistance;
+            Orbit.yMaxLimit = narrow ? 19f : ShowroomStage.MaxTilt;
+            Orbit.y = Math.Min(Orbit.y, Orbit.yMaxLimit);
+            Orbit.Place();
+        }
         Deal.AnchoredPosition = new Vector2(-m, -m);
         // Stacked, the figures stand over the deal at the right, so the pair shares one column.
         Figures.AnchorMin = Figures.AnchorMax = narrow ? new Vector2(1f, 1f) : new Vector2(0f, 1f);

@@ -220,6 +220,7 @@ public static class MenuScene
         layout.Figures = figures.GetComponent<UIRect>();
         layout.Last = last.GetComponent<UIRect>();
         layout.Next = next.GetComponent<UIRect>();
+        layout.Orbit = orbit;
         var view = root.AddComponent<ShowroomView>();
         view.Menu = menu;
         view.Orbit = orbit;
