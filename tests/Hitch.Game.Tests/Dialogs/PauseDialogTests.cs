@@ -75,6 +75,23 @@ public class PauseDialogTests
     }
 
     [Fact]
+    public void The_keys_start_on_Resume_in_the_pause_and_Enter_plays_on_while_the_driving_controls_take_no_focus()
+    {
+        var g = DialogGame.Start(mission: 1);
+        g.Ads.SuppressAds();
+        var ui = Hitch.Platform.UI.UISystem.Of(g.Engine);
+        g.StepSeconds(0.5f);
+        Assert.Null(ui.Focused);
+        g.PressKey(Key.Escape);
+        g.StepUntil(() => g.Time.Scale == GamePausedDialog.PausedTimeScale, 60);
+        Assert.Equal("Resume", ui.Focused?.Name);
+        g.PressKey(Key.Enter);
+        Assert.Equal(1f, g.Time.Scale);
+        g.StepSeconds(0.5f);
+        Assert.False(g.Dialog<GamePausedDialog>("Paused").GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Escape_over_the_fuel_dialog_closes_it_at_normal_speed_and_opens_no_pause()
     {
         var g = DialogGame.Start(mission: 1);

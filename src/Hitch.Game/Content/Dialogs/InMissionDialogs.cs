@@ -63,6 +63,11 @@ public static class InMissionDialogs
         ScreenLog.Mark(fuel.GameObject, "fuel");
         ScreenLog.Mark(freeCash.GameObject, "freecash");
         ScreenLog.Mark(notAvailable.GameObject, "novideo");
+        // Where the keys and the pad start in each: on with the game.
+        Prefer(completed.GameObject, "Next");
+        Prefer(failed.GameObject, "Restart");
+        Prefer(paused.GameObject, "Resume");
+        Prefer(fuel.GameObject, "Fill");
         // The back key closes these two as their own controls do (the pause keys handle the pause and the fuel dialog).
         freeCash.GameObject.AddComponent<UIBackAction>().OnBack = freeCash.Close;
         notAvailable.GameObject.AddComponent<UIBackAction>().OnBack = notAvailable.OkButton;
@@ -97,6 +102,12 @@ public static class InMissionDialogs
         keys.fuelDialog = fuel;
 
         return new DialogParts(canvas, objective, completed, failed, paused, settings, fuel, freeCash, notAvailable);
+    }
+
+    private static void Prefer(GameObject dialog, string control)
+    {
+        foreach (var b in dialog.GetComponentsInChildren<UIButton>(includeInactive: true))
+            if (b.Name == control) b.PreferFocus = true;
     }
 
     private static void Sting(GameObject dialog, AudioSource source, AudioClip clip)
