@@ -43,7 +43,11 @@ public partial class LocalisationLintTests
         text.Length == 0 || GameTexts.Untranslated.Contains(text) || Regex.IsMatch(text, @"^[\d\s$:.,%+\-/<>IIR★]*$")
         || VehicleTemplates.TruckStyles.Any(s => s.Label == text) || GameLanguages.All.Any(l => l.NativeName == text || l.Name == text);
 
-    private static bool IsKnown(string text) => IsUntranslated(text) || TextLocaliser.IsKey(text);
+    // A key's English shown with its amounts as money ("earn $2,000.") is that key.
+    private static readonly Language English = new("en-US", "English (United States)", true, GameTexts.Keys.ToDictionary(k => k, k => k, StringComparer.Ordinal));
+    private static readonly HashSet<string> Shown = GameTexts.Keys.Select(k => TextLocaliser.Translate(k, English, English)).ToHashSet(StringComparer.Ordinal);
+
+    private static bool IsKnown(string text) => IsUntranslated(text) || TextLocaliser.IsKey(text) || Shown.Contains(text);
 
     [Fact]
     public void Every_text_on_the_menu_and_the_driving_screen_is_a_key_or_a_name()

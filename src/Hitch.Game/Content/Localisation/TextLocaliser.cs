@@ -103,9 +103,25 @@ public sealed class TextLocaliser : IEngineSystem, ITextTranslator, IMoneyFormat
 
     private static string? Lookup(string key, Language target, Language fallback)
     {
-        if (target.TryGet(key, out var t)) return t;
-        if (fallback.TryGet(key, out t)) return t;
-        return null;
+        string? t;
+        if (!target.TryGet(key, out t) && !fallback.TryGet(key, out t)) return null;
+        return WithMoney(t!, target);
+    }
+
+    // Amounts written into a text ("earn 2000$", "+2000$") as the language writes money; made once per text and language.
+    private static readonly Dictionary<(Language, string), string> MoneyTexts = new();
+    private static readonly System.Text.RegularExpressions.Regex MoneyInText = new(@"(?<![\d.,])(\d+)\$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static string WithMoney(string text, Language language)
+    {
+        if (text.IndexOf('$') < 0) return text;
+        lock (MoneyTexts)
+        {
+            if (MoneyTexts.TryGetValue((language, text), out var done)) return done;
+            done = MoneyInText.Replace(text, m => Money.Format(long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), language.Code));
+            MoneyTexts[(language, text)] = done;
+            return done;
+        }
     }
 
     void IEngineSystem.EndFrame(Engine engine)
@@ -150,6 +166,8 @@ public sealed class TextLocaliser : IEngineSystem, ITextTranslator, IMoneyFormat
         texts.Clear();
         foreach (var t in scene.FindAll<UIText>(includeInactive: true))
         {
+            // A text with its key is drawn through the translator already: its own text stays the key.
+            if (t.LocalizationKey != null) continue;
             texts.Add(t);
             if (!entries.ContainsKey(t)) entries[t] = new Entry { Source = t.Text, Shown = "\u0000" };
         }
