@@ -35,6 +35,21 @@ public class KeyboardWindowTests
         Thread.Sleep(250);
     }
 
+    /// <summary>Presses the key until the line has been logged <paramref name="times"/> times: during a screen's fade
+    /// the back key is ignored, and a slow machine stretches the fade.</summary>
+    private static void KeyUntil(GameSession game, string window, string key, string line, int times)
+    {
+        for (int attempt = 0; attempt < 20 && Count(game, line) < times && !game.HasExited; attempt++)
+        {
+            XDo.Run("key", "--window", window, key);
+            // Long enough for a press that counts to show in the log before the next one is sent.
+            var until = DateTime.UtcNow.AddSeconds(3);
+            while (Count(game, line) < times && DateTime.UtcNow < until) Thread.Sleep(50);
+        }
+        Assert.True(Count(game, line) >= times, $"'{line}' not logged {times} time(s) after {key}:\n{game.Errors}");
+        Thread.Sleep(300);
+    }
+
     [XEventsFact]
     public void Enter_opens_the_showroom_Escape_goes_back_and_the_exit_dialog_opens_and_closes_by_keys()
     {
@@ -50,22 +65,17 @@ public class KeyboardWindowTests
 
         Key(window, "Return");
         WaitFor(game, "Screen: showroom", 1);
-        Thread.Sleep(1200);
-        Key(window, "Escape");
-        WaitFor(game, "Screen: main", 2);
-        Thread.Sleep(1200);
+        KeyUntil(game, window, "Escape", "Screen: main", 2);
+        Assert.Equal(0, Count(game, "Screen: exit"));
 
-        Key(window, "Escape");
-        WaitFor(game, "Screen: exit", 1);
+        KeyUntil(game, window, "Escape", "Screen: exit", 1);
         Key(window, "Escape");
         Thread.Sleep(600);
         // Closed: the next Escape opens it again, and Enter on its "No" closes it too.
-        Key(window, "Escape");
-        WaitFor(game, "Screen: exit", 2);
+        KeyUntil(game, window, "Escape", "Screen: exit", 2);
         Key(window, "Return");
         Thread.Sleep(600);
-        Key(window, "Escape");
-        WaitFor(game, "Screen: exit", 3);
+        KeyUntil(game, window, "Escape", "Screen: exit", 3);
         // Left from "No" to "Yes", and Enter quits.
         Key(window, "Left");
         Key(window, "Left");
