@@ -73,9 +73,9 @@ public sealed class ShowroomView : Component
         int cash = store?.GetInt(Hitch.Game.GameState.SavedKeys.PlayerEarning) ?? 0;
         bool locked = store?.GetInt(Hitch.Game.GameState.SavedKeys.VehicleKey(index + 1)) == 1;
         // The buy control needs cash above the price: the shortfall is what brings it one dollar over.
-        bool short_ = locked && index != 0 && cash <= price;
-        if (NeedMore.ActiveSelf != short_) NeedMore.SetActive(short_);
-        if (short_ && Shortfall != null)
+        bool needsMore = locked && index != 0 && cash <= price;
+        if (NeedMore.ActiveSelf != needsMore) NeedMore.SetActive(needsMore);
+        if (needsMore && Shortfall != null)
         {
             string amount = (price - cash + 1).ToString(CultureInfo.InvariantCulture);
             if (Shortfall.Text != amount) Shortfall.Text = amount;
