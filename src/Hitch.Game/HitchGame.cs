@@ -101,6 +101,8 @@ public sealed class HitchGame : IDisposable
         if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
         Menu.SettingsCatalogue.AddGameChoices(engine);
+        engine.SetService(new Replay.ReplayPlayback());
+        if (options.DataDirectory != null) engine.SetService(new Replay.ReplayFolder(Path.Combine(options.DataDirectory, "replays")));
         Register(engine, options);
         SaveNotice.AddTo(engine.ActiveScene);
         return new HitchGame(engine, services);
@@ -146,13 +148,22 @@ public sealed class HitchGame : IDisposable
         engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(GamePlayScene.Name, scene =>
         {
+            // First, so that it wakes before anything else in the scene: it seeds the draws and, for a replay, sets the
+            // clock and the shared state back to where the drive started.
+            Replay.DriveRecorder.AddTo(scene);
             GamePlayScene.Build(scene);
             if (scene.Find("Dialogs") is { } dialogs && scene.FindFirst<Mission.GameHandler>()?.missionCompleteDialog is { } completed)
                 UnlockOffer.AddTo(scene, dialogs.Transform, completed);
+            Replay.BestRunGhost.AddTo(scene);
             if (autoplay) MissionAutoplay.AddTo(scene);
             if (options?.ShowDialog is { } show) DialogPreview.AddTo(scene, show);
         });
     }
 
-    public void Dispose() => Services.Dispose();
+    public void Dispose()
+    {
+        // A replay still being written at exit is given a moment to reach the disk.
+        Engine.GetService<Replay.ReplayFolder>()?.Flush(TimeSpan.FromSeconds(3));
+        Services.Dispose();
+    }
 }

@@ -38,11 +38,12 @@ public static class GameTexts
         "Tow the trailer to the marked bay and stop inside it", "Back onto the trailer's kingpin to couple",
         "Drive to the trailer: follow the beacon",
         // Notices, the loading screen, the driving screen's objective and fuel
-        "Progress is not being saved", "Loading", "Objective", "Fuel",
+        "Progress is not being saved", "Loading", "Objective", "Fuel", "Replay: drag to look around",
         // House adverts (the holes of "The {0}" and the banner's line hold a truck's name)
         .. Hitch.Game.Content.Ads.HouseAdViews.Texts,
         // The in-mission dialogs and the truck unlock offer (some of their texts are the menu's too)
         .. Hitch.Game.Content.Dialogs.DialogTexts.All,
+        Hitch.Game.Content.Dialogs.DialogTexts.NewTruckNamed,
         // The controls page
         "Keyboard", "Gamepad", "Touch and mouse", "Menus: arrows or the pad move, Enter or A presses, Escape or B goes back", "Change the keys under Settings, Keys.", "Left stick", "Right trigger", "Left trigger", "Pedals, wheel and buttons on the screen; drag to look around the showroom",
         // The settings screen
