@@ -40,10 +40,10 @@ public class MoneyAndLinksTests
         Assert.Equal("12.345 $", earning.DisplayText.Replace('\u00A0', ' '));
         // Amounts inside a sentence too.
         var body = w.Object("FreeCashDialog").GetComponentsInChildren<UIText>(includeInactive: true).First(t => t.Name == "Body");
-        Assert.Contains("2.000 $", body.Text.Replace('\u00A0', ' '), StringComparison.Ordinal);
+        Assert.Contains("2.000 $", body.DisplayText.Replace('\u00A0', ' '), StringComparison.Ordinal);
         w.Host.Engine.GetService<LocalisationService>()!.SetLanguage("English (United States)");
         w.Host.Step(1);
-        Assert.Equal("Watch a short video and earn $2,000.", body.Text);
+        Assert.Equal("Watch a short video and earn $2,000.", body.DisplayText);
     }
 
     [Fact]

@@ -107,7 +107,7 @@ public class SideDialogTests
         w.Press("Language");
         var dialog = w.Dialog<ChangeLanguage>();
         // The name is the service's; it is shown as the language writes itself.
-        Assert.Equal("English", dialog.languageName!.Text);
+        Assert.Equal("English", dialog.languageName!.DisplayText);
         // Only languages the game can show are offered.
         Assert.DoesNotContain(w.Host.Scene.FindAll<UIButton>(), b => b.Name == "Japanese (Japan)");
 
@@ -115,7 +115,7 @@ public class SideDialogTests
         w.Press("German (Germany)");
         Assert.Equal("German (Germany)", service.CurrentLanguageName);
         Assert.Equal(["Language Name\tGerman (Germany)", "Has Language=\tTrue", "German (Germany)"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal) && !l.StartsWith("Screen: ", StringComparison.Ordinal)));
-        Assert.Equal("Spielen", w.Object("Play").Transform.Find("Label")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal("Spielen", w.Object("Play").Transform.Find("Label")!.GameObject.GetComponent<UIText>()!.DisplayText);
 
         w.Log.Clear();
         dialog.Buttons("Japanese (Japan)");
@@ -123,8 +123,10 @@ public class SideDialogTests
         Assert.Equal(["Language Name\tJapanese (Japan)", "Has Language=\tFalse"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal) && !l.StartsWith("Screen: ", StringComparison.Ordinal)));
         Assert.True(w.Active("LanguageNotSupported"));
         Assert.Equal("German (Germany)", service.CurrentLanguageName);
-        Assert.Equal("Deutsch", dialog.languageName.Text);
-        Assert.Equal("Diese Sprache gibt es noch nicht.", w.Object("LanguageNotSupported").Transform.Find("Fit")!.Find("Panel")!.Find("Body")!.GameObject.GetComponent<UIText>()!.Text);
+        // The service's name stays as it is; it is drawn as the language writes itself.
+        Assert.Equal("German (Germany)", dialog.languageName.Text);
+        Assert.Equal("Deutsch", dialog.languageName.DisplayText);
+        Assert.Equal("Diese Sprache gibt es noch nicht.", w.Object("LanguageNotSupported").Transform.Find("Fit")!.Find("Panel")!.Find("Body")!.GameObject.GetComponent<UIText>()!.DisplayText);
 
         // Back to English, matched without its region.
         dialog.Buttons("English");

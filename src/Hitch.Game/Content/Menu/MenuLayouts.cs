@@ -83,41 +83,29 @@ public sealed class ShowroomLayout : Component
 }
 
 /// <summary>
-/// The level list: as many columns as the window's width holds (two to eight), and the whole grid scaled down when
-/// its rows would not fit the height, so every level shows whole at any size.
+/// The level list at the window's size: the grid of <see cref="MenuScene.LevelGrid(int, Vector2)"/> for the canvas as
+/// it is now, every level whole and readable, laid out again whenever the window changes.
 /// </summary>
 public sealed class LevelGridLayout : Component
 {
     public readonly List<UIRect> Buttons = new();
-    public UIRect? Grid;
-    public Vector2 Cell = new(200, 132);
-    public float Gap = 20f, RowGap = 18f, Top = 186f;
+    public static readonly Vector2 Cell = new(200, 132);
     private Vector2 laidOut = new(-1, -1);
-
-    public int Columns { get; private set; }
 
     protected override void OnEnable() => LateUpdate();
 
     protected override void LateUpdate()
     {
         var size = MenuLayouts.CanvasSize(this);
-        if (size == laidOut || Grid == null) return;
+        if (size == laidOut) return;
         laidOut = size;
-        const float m = 24f;
-        int n = Buttons.Count;
-        Columns = Math.Clamp((int)((size.X - 2 * m + Gap) / (Cell.X + Gap)), 2, 8);
-        Columns = Math.Min(Columns, n);
-        // Balanced rows: 15 levels in 3 rows of 5 rather than 2 of 8 and a lone row.
-        int rows = (n + Columns - 1) / Columns;
-        Columns = (n + rows - 1) / rows;
-        float width = Columns * Cell.X + (Columns - 1) * Gap;
-        float height = rows * Cell.Y + (rows - 1) * RowGap;
-        float scale = Math.Clamp(MathF.Min((size.X - 2 * m) / width, (size.Y - Top - m) / height), 0.3f, 1f);
-        Grid.SizeDelta = new Vector2(width, height);
-        Grid.AnchoredPosition = new Vector2(0, Top);
-        Grid.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        for (int i = 0; i < n; i++)
-            Buttons[i].AnchoredPosition = new Vector2((i % Columns) * (Cell.X + Gap), (i / Columns) * (Cell.Y + RowGap));
+        var cells = MenuScene.LevelGrid(Buttons.Count, size);
+        for (int i = 0; i < Buttons.Count; i++)
+        {
+            float s = cells[i].Size.X / Cell.X;
+            Buttons[i].AnchoredPosition = cells[i].Position;
+            Buttons[i].Transform.LocalScale = new Vector3(s, s, 1f);
+        }
     }
 }
 

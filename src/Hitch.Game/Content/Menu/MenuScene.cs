@@ -29,8 +29,9 @@ public static class MenuScene
 {
     public const string Name = MainMenu.SceneName;
 
-    /// <summary>Prices of the six trucks in dollars; the first is owned from the start.</summary>
-    public static readonly int[] Prices = [0, 2500, 5000, 9000, 14000, 20000];
+    /// <summary>Prices of the showroom's trucks in dollars, from the content files; the first is owned from the start.</summary>
+    public static int[] Prices => prices ??= Data.GameContent.Current.Trucks.Select(t => t.Price).ToArray();
+    private static int[]? prices;
 
     /// <summary>Saved once the how-to-play panel has been shown before a first mission.</summary>
     public const string TutorialSeenKey = "HitchTutorialSeen";
@@ -256,17 +257,16 @@ public static class MenuScene
 
         var store = scene.Engine.GetService<IValueStore>();
         var levels = new GameObject[MissionSites.Count];
+        // Buttons are laid out at full size; the grid as a whole shrinks when many levels share the screen.
         var size = new Vector2(200, 132);
-        // The grid wraps to the window's width and shrinks to its height (LevelGridLayout places the buttons).
-        var gridObject = Element(scene, "Level grid", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 186), new Vector2(1080, 450), new Vector2(0.5f, 0f));
+        // The grid wraps to the window and shrinks to fit it (LevelGridLayout places the buttons by LevelGrid).
         var gridLayout = root.AddComponent<LevelGridLayout>();
-        gridLayout.Grid = gridObject.GetComponent<UIRect>();
         for (int i = 0; i < levels.Length; i++)
         {
             int level = i;
             var at = Vector2.Zero;
             bool cars = GameManager.IsCarTransport(i);
-            var button = Button(scene, gridObject.Transform, "Level" + i.ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture),
+            var button = Button(scene, root.Transform, "Level" + i.ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture),
                 Vector2.Zero, at, size, cars ? new Color(0.2f, 0.42f, 0.7f) : new Color(0.72f, 0.42f, 0.14f), () => StartLevel(menu, level), 40, Vector2.Zero);
             gridLayout.Buttons.Add(button.GetComponent<UIRect>()!);
             var label = button.Transform.Find("Label")!.GameObject.GetComponent<UIRect>()!;
@@ -275,8 +275,9 @@ public static class MenuScene
             KindIcon(scene, button.Transform, cars);
             Text(scene, button.Transform, "Kind", cars ? "Car transport" : "Trailer", Vector2.Zero, new Vector2(10, 64), new Vector2(180, 26), 17, new Color(1, 1, 1, 0.9f), TextAlignment.Left, pivot: Vector2.Zero);
             int best = BestTimes.Get(store, i);
-            Text(scene, button.Transform, "Best time", best > 0 ? "Best " + BestTimes.Format(best) : "No best time yet", Vector2.Zero, new Vector2(10, 94), new Vector2(180, 26), 16,
+            var bestTime = Text(scene, button.Transform, "Best time", "No best time yet", Vector2.Zero, new Vector2(10, 94), new Vector2(180, 26), 16,
                 new Color(1f, 0.92f, 0.7f), TextAlignment.Left, pivot: Vector2.Zero);
+            if (best > 0) bestTime.SetMessage("Best {0}", BestTimes.Format(best));
             // Every level but the first starts locked; the menu opens those the player has reached.
             var lockMark = scene.CreateObject("Locked", button.Transform);
             lockMark.AddComponent<UIRect>().Stretch();
@@ -293,6 +294,48 @@ public static class MenuScene
         menu.game_levels = levels;
         root.SetActive(false);
     }
+
+    /// <summary>The level list's canvas and the room the buttons have on it: below the title, above the bottom edge.</summary>
+    public static readonly Vector2 LevelCanvas = new(1280, 720);
+    public const float LevelsTop = 186, LevelsBottomMargin = 24, LevelsSideMargin = 40;
+
+    /// <summary>Where the level buttons go on the 1280x720 canvas (see <see cref="LevelGrid(int, Vector2)"/>).</summary>
+    public static Rect[] LevelGrid(int count) => LevelGrid(count, LevelCanvas);
+
+    /// <summary>
+    /// Where the level buttons go (top left corners and sizes, canvas units) on a canvas of <paramref name="canvas"/>:
+    /// of two to eight columns, the one that lets the buttons be largest, every button shrinking alike to keep the
+    /// list between the title and the bottom edge. Fifteen levels on the 1280x720 canvas: five across, three rows,
+    /// full size.
+    /// </summary>
+    public static Rect[] LevelGrid(int count, Vector2 canvas)
+    {
+        var full = new Vector2(200, 132);
+        if (count <= 0) return [];
+        const float gapX = 20, gapY = 18;
+        float roomX = canvas.X - 2 * LevelsSideMargin, roomY = canvas.Y - LevelsTop - LevelsBottomMargin;
+        int columns = 2;
+        float scale = 0f;
+        for (int c = 2; c <= Math.Min(8, Math.Max(2, count)); c++)
+        {
+            int r = (count + c - 1) / c;
+            float s = MathF.Min(1f, MathF.Min(roomX / (c * full.X + (c - 1) * gapX), roomY / (r * full.Y + (r - 1) * gapY)));
+            // Fewer columns win a tie: rows as full as the screen allows.
+            if (s > scale + 1e-4f) { scale = s; columns = c; }
+        }
+        // Balanced rows: 15 levels as three rows of five, not two of eight and a short one.
+        int rows = (count + columns - 1) / columns;
+        columns = (count + rows - 1) / rows;
+        var size = full * scale;
+        float left = (canvas.X - (columns * size.X + (columns - 1) * gapX * scale)) / 2;
+        var cells = new Rect[count];
+        for (int i = 0; i < count; i++)
+            cells[i] = new Rect(new Vector2(left + (i % columns) * (size.X + gapX * scale), LevelsTop + (i / columns) * (size.Y + gapY * scale)), size);
+        return cells;
+    }
+
+    /// <summary>A button's place on the canvas: its top left corner and size.</summary>
+    public readonly record struct Rect(Vector2 Position, Vector2 Size);
 
     /// <summary>
     /// Asks for a rating once per run, on coming back from a mission when the player has opened a few levels and
