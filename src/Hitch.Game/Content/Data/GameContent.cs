@@ -131,6 +131,17 @@ public sealed class GameContent
             string at = ex.Path is { Length: > 0 } p ? $" (at {p})" : "";
             throw new ContentException($"{file}{where}: {what}{at}", ex);
         }
+        catch (NotSupportedException ex)
+        {
+            // An entry with no "kind" at all: the serializer says so as "not supported", with its place in the text.
+            var place = Regex.Match(ex.Message, @"Path: (\S+) \| LineNumber: (\d+)");
+            string where = place.Success ? $" line {int.Parse(place.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) + 1}" : "";
+            string at = place.Success ? $" (at {place.Groups[1].Value})" : "";
+            string what = ex.Message.Contains("type discriminator", StringComparison.Ordinal)
+                ? $"an entry has no \"kind\" first (a mission is \"{CarTransportMissionEntry.Kind}\" or \"{TrailerMissionEntry.Kind}\")"
+                : Plain(ex.Message.Split(" Path: ")[0]);
+            throw new ContentException($"{file}{where}: {what}{at}", ex);
+        }
     }
 
     // The serializer speaks of .NET types; a file's author thinks in fields.

@@ -47,6 +47,9 @@ public static class GamePlayScene
         var handler = controllerObject.AddComponent<GameHandler>();
         handler.truckHealth = 1f;
         handler.ignoreLayerMask = LayerMask.Everything.Without(VehicleTemplates.VehicleLayer);
+        var revive = controllerObject.AddComponent<RevivePlace>();
+        revive.IsClear = static (centre, half, yaw) => Town.WhyNoRoom(new OrientedRect(centre, half, yaw)) == null;
+        revive.RoadAxis = RoadAxisAt;
 
         handler.checkPoint = Beacon(scene);
         handler.endParkingPoint = TrailerParkingPoint(scene);
@@ -110,6 +113,16 @@ public static class GamePlayScene
 
         // Every field is filled: the scene comes to life.
         controllerObject.SetActive(true);
+    }
+
+    /// <summary>The axis of the road at <paramref name="p"/>, or null off the roads and on a junction.</summary>
+    private static Vector2? RoadAxisAt(Vector2 p)
+    {
+        foreach (var j in Town.Junctions)
+            if (j.Area.Contains(p)) return null;
+        foreach (var r in Town.Roads)
+            if (r.Area.Contains(p)) return r.Direction;
+        return null;
     }
 
     private static GameObject MissionObject(Scene scene, int no, GameObject carMarker)

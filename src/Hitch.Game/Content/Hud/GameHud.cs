@@ -155,7 +155,7 @@ public sealed class DashGauges : Component
             shownSpeed = int.MinValue;
             if (Unit != null) Unit.Text = mph ? "mph" : "km/h";
         }
-        int kmh = (int)MathF.Round(MathF.Abs(v.SpeedKmh) * (mph ? 0.621371f : 1f));
+        int kmh = (int)MathF.Round(MathF.Abs(v.GroundSpeedKmh) * (mph ? 0.621371f : 1f));
         if (kmh != shownSpeed && Speed != null)
         {
             shownSpeed = kmh;

@@ -235,8 +235,23 @@ public static class VehicleTemplates
         var (_, paintColor, size, cabinLength, cabinOffset) = CarModels[index];
         var paint = new Material($"{root.Name} paint", paintColor);
         Part(root, "Body", MeshKit.BevelBox(size, 0.18f), new Vector3(0, 0.64f, 0), paint);
-        Part(root, "Glasshouse", MeshKit.BevelBox(new Vector3(size.X - 0.24f, 0.52f, cabinLength), 0.16f, Glass), new Vector3(0, 0.64f + size.Y / 2f + 0.24f, cabinOffset));
-        Part(root, "Roof", MeshKit.BevelBox(new Vector3(size.X - 0.3f, 0.08f, cabinLength - 0.3f), 0.03f), new Vector3(0, 0.64f + size.Y / 2f + 0.52f, cabinOffset), paint);
+        // A glass cabin with a roof on pillars and a dash inside, like the truck's cab: from the driver's seat the
+        // roof is a strip along the top of the view, the dash along its foot.
+        float belt = 0.64f + size.Y / 2f, front = cabinOffset - cabinLength / 2f, inner = size.X / 2f - 0.16f;
+        Part(root, "Glasshouse", MeshKit.BevelBox(new Vector3(size.X - 0.24f, 0.52f, cabinLength), 0.16f, Glass), new Vector3(0, belt + 0.24f, cabinOffset), DriveModels.GlassMaterial);
+        Part(root, "Roof", MeshKit.BevelBox(new Vector3(size.X - 0.3f, 0.08f, cabinLength - 0.3f), 0.03f), new Vector3(0, belt + 0.52f, cabinOffset), paint);
+        foreach (var x in new[] { -1f, 1f })
+        {
+            Part(root, "Pillar", MeshKit.Box(new Vector3(0.08f, 0.5f, 0.1f)), new Vector3(x * inner, belt + 0.25f, front + 0.12f), paint);
+            Part(root, "Pillar", MeshKit.Box(new Vector3(0.08f, 0.5f, 0.14f)), new Vector3(x * inner, belt + 0.25f, front + cabinLength - 0.16f), paint);
+        }
+        Part(root, "Dash", MeshKit.Box(new Vector3(size.X - 0.3f, 0.14f, 0.45f), DarkSteel), new Vector3(0, belt + 0.02f, front + 0.25f));
+        Part(root, "Steering wheel", MeshKit.Cylinder(0.16f, 0.035f, 12, new Color(0.08f, 0.08f, 0.09f)), new Vector3(-0.38f, belt - 0.1f, front + 0.42f), rotation: MathX.Euler(60f, 0, 0));
+        foreach (var x in new[] { -0.38f, 0.38f })
+            Part(root, "Seat", MeshKit.Box(new Vector3(0.48f, 0.5f, 0.14f), DarkSteel), new Vector3(x, belt + 0.12f, front + 1.35f));
+        // The driver's eye, a hand's breadth over the waistline and far enough back that the roof's front edge and
+        // the windscreen pillars frame the road.
+        if (root.Transform.Find("CabinCamera") is { } eye) eye.LocalPosition = new Vector3(-0.38f, belt + 0.22f, front + 0.85f);
         foreach (var x in new[] { -1f, 1f })
         {
             Part(root, "Headlamp", MeshKit.Box(new Vector3(0.36f, 0.14f, 0.05f), new Color(1f, 0.97f, 0.82f)), new Vector3(x * 0.6f, 0.76f, -size.Z / 2f), Mats.Glow);
