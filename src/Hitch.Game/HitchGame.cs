@@ -28,6 +28,8 @@ public sealed record GameStartOptions
     public bool EchoLogToStderr { get; init; } = true;
     /// <summary>The autopilot plays the missions of the gameplay scene, from the current one on.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: it drives with on/off keys and a person's reaction time.</summary>
+    public bool KeysOnly { get; init; }
     /// <summary>Address of the remote advert switch; none sends no request.</summary>
     public string? AdConfigUrl { get; init; }
     /// <summary>Nobody watches (headless and autoplay runs): interstitials close by themselves.</summary>
@@ -99,6 +101,7 @@ public sealed class HitchGame : IDisposable
         engine.SetService<Platform.UI.ITextTranslator>(localiser);
         if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
+        Menu.SettingsCatalogue.AddGameChoices(engine);
         engine.SetService(new Replay.ReplayPlayback());
         if (options.DataDirectory != null) engine.SetService(new Replay.ReplayFolder(Path.Combine(options.DataDirectory, "replays")));
         Register(engine, options);
@@ -153,7 +156,7 @@ public sealed class HitchGame : IDisposable
             if (scene.Find("Dialogs") is { } dialogs && scene.FindFirst<Mission.GameHandler>()?.missionCompleteDialog is { } completed)
                 UnlockOffer.AddTo(scene, dialogs.Transform, completed);
             Replay.BestRunGhost.AddTo(scene);
-            if (autoplay) MissionAutoplay.AddTo(scene);
+            if (autoplay) MissionAutoplay.AddTo(scene, options!.KeysOnly);
             if (options?.ShowDialog is { } show) DialogPreview.AddTo(scene, show);
         });
     }
