@@ -92,14 +92,14 @@ public class ContentFileTests
     [InlineData(GameContent.TrailersFile, ", \"mass\": 5200", "", "line 4", "mass")]
     // A wrong type or value.
     [InlineData(GameContent.TrucksFile, "\"price\": 5000", "\"price\": \"5000\"", "line 9", "price")]
-    [InlineData(GameContent.MissionsFile, "\"limit\": \"3:00\"", "\"limit\": \"3:75\"", "line 8", "m:ss")]
+    [InlineData(GameContent.MissionsFile, "\"limit\": \"4:20\"", "\"limit\": \"4:75\"", "line 8", "m:ss")]
     [InlineData(GameContent.CarsFile, "\"paint\": [0.85, 0.2, 0.22]", "\"paint\": [217, 51, 56]", "line 5", "0 to 1")]
-    [InlineData(GameContent.MissionsFile, "{\"kind\": \"trailer\", \"limit\": \"3:00\"", "{\"kind\": \"lorry\", \"limit\": \"3:00\"", "line 8", "lorry")]
+    [InlineData(GameContent.MissionsFile, "{\"kind\": \"trailer\", \"limit\": \"4:20\"", "{\"kind\": \"lorry\", \"limit\": \"4:20\"", "line 8", "lorry")]
     // References that no file holds, and rules across entries.
     [InlineData(GameContent.TrucksFile, "\"handling\": \"Truck 6\"", "\"handling\": \"Truck 99\"", "Truck 99", "Chrome King")]
     [InlineData(GameContent.MissionsFile, "\"cars\": [\"Compact\", \"Hatchback\"]", "\"cars\": [\"Compact\", \"Hatchbak\"]", "mission 0", "Hatchbak")]
     [InlineData(GameContent.MissionsFile, "\"bays\": [0, 1], \"cars\": [\"Compact\", \"Hatchback\"]", "\"bays\": [0, 1], \"cars\": [\"Compact\"]", "mission 0", "one car per bay")]
-    [InlineData(GameContent.MissionsFile, "{\"kind\": \"car-transport\", \"limit\": \"1:20\", \"reward\": 600, \"spawn\": \"Car Park gate\", \"bays\": [0, 1], \"cars\": [\"Compact\", \"Hatchback\"]},\n", "", "mission 0", "even numbers are car transport")]
+    [InlineData(GameContent.MissionsFile, "{\"kind\": \"car-transport\", \"limit\": \"1:10\", \"reward\": 600, \"spawn\": \"Car Park gate\", \"bays\": [0, 1], \"cars\": [\"Compact\", \"Hatchback\"]},\n", "", "mission 0", "even numbers are car transport")]
     [InlineData(GameContent.TrucksFile, "\"price\": 0", "\"price\": 100", "first truck", "price must be 0")]
     public void A_faulty_file_is_refused_with_its_name_and_where_the_fault_is(string file, string find, string replace, string where, string what)
     {
