@@ -101,6 +101,7 @@ internal sealed class DesktopHost
         options.OnScreenControls = Enum.TryParse<OnScreenControlsMode>(settings.OnScreenControls, out var m) ? m : OnScreenControlsMode.Auto;
         options.Mph = settings.Units == "mph";
         options.ShowMinimap = settings.ShowMinimap;
+        Hitch.Platform.Vehicles.CameraRigSettings.For(engine).DistanceScale = settings.CameraDistance;
         options.Difficulty = settings.Difficulty;
         options.HomePage = settings.HomePage;
         // A desktop opens the game's web page, never a phone's store; without one the link controls are hidden.
@@ -137,6 +138,7 @@ internal sealed class DesktopHost
             settings.OnScreenControls = o.OnScreenControls.ToString();
             settings.Units = o.Mph ? "mph" : "km/h";
             settings.ShowMinimap = o.ShowMinimap;
+            settings.CameraDistance = Hitch.Platform.Vehicles.CameraRigSettings.For(engine).DistanceScale;
             settings.Difficulty = o.Difficulty;
             settings.HouseAdverts = Hitch.Platform.Ads.AdService.Of(engine).HouseAdvertsOn;
             settings.SteeringSensitivity = Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity;

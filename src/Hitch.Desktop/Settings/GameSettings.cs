@@ -41,6 +41,8 @@ public sealed class GameSettings
     /// <summary>"km/h" or "mph".</summary>
     public string Units { get; set; } = "km/h";
     public bool ShowMinimap { get; set; } = true;
+    /// <summary>The chase camera's distance and height as a share of the usual; 0.8..1.4.</summary>
+    public float CameraDistance { get; set; } = 1f;
     /// <summary>"Relaxed", "Normal" or "Tight".</summary>
     public string Difficulty { get; set; } = "Normal";
     /// <summary>The game's own interstitials and banners; rewarded videos stay (the player asks for those).</summary>
@@ -109,6 +111,7 @@ public sealed class GameSettings
             AdConfigUrl = null;
         }
         DrawDistance = CheckF(nameof(DrawDistance), DrawDistance, 0.6f, 1.4f, defaults.DrawDistance);
+        CameraDistance = CheckF(nameof(CameraDistance), CameraDistance, 0.8f, 1.4f, defaults.CameraDistance);
         InterfaceVolume = CheckF(nameof(InterfaceVolume), InterfaceVolume, 0f, 1f, defaults.InterfaceVolume);
         string Pick(string name, string? v, string[] allowed, string fallback)
         {

@@ -67,7 +67,7 @@ public sealed class PlayerOptions
 
 /// <summary>
 /// Every choice of the settings screen, by section. The game adds its own (steering, on-screen controls, traffic,
-/// adverts, units, minimap, difficulty); a host adds the window's (display, graphics, audio) and may replace any by
+/// adverts, units, camera distance, minimap, difficulty); a host adds the window's (display, graphics, audio) and may replace any by
 /// name. <see cref="Changed"/> tells the host to keep the values.
 /// </summary>
 public sealed class SettingsCatalogue
@@ -123,6 +123,8 @@ public sealed class SettingsCatalogue
     public static readonly string[] OffOn = ["Off", "On"];
     public static readonly float[] Sensitivities = [0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f];
     public static readonly string[] Difficulties = ["Relaxed", "Normal", "Tight"];
+    /// <summary>The chase camera's distance and height, as a share of the rig's own.</summary>
+    public static readonly float[] CameraDistances = [0.8f, 0.9f, 1f, 1.1f, 1.2f, 1.3f, 1.4f];
 
     /// <summary>The game's own choices, on the engine's services; memory only until a host keeps them.</summary>
     public static void AddGameChoices(Engine engine)
@@ -169,6 +171,15 @@ public sealed class SettingsCatalogue
             Options = ["km/h", "mph"],
             Get = () => options.Mph ? 1 : 0,
             Set = i => options.Mph = i == 1,
+        });
+        var rig = CameraRigSettings.For(engine);
+        c.Add(new SettingChoice
+        {
+            Name = "CameraDistance", Label = "Camera distance", Section = SettingsSection.Gameplay,
+            Options = CameraDistances.Select(v => ((int)MathF.Round(v * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%").ToArray(),
+            Get = () => SettingChoice.Nearest(CameraDistances, rig.DistanceScale),
+            Set = i => rig.DistanceScale = CameraDistances[i],
+            DefaultIndex = 2,
         });
         c.Add(new SettingChoice
         {

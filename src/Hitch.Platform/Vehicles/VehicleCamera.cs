@@ -10,6 +10,31 @@ namespace Hitch.Platform.Vehicles;
 public enum CameraView { Chase, Wheel, Cabin, High }
 
 /// <summary>
+/// The player's choice of how far the chase view keeps from the vehicle, as a share of the rig's own distance and
+/// height. Every rig reads it each frame, so a change shows at once.
+/// </summary>
+public sealed class CameraRigSettings
+{
+    public const float MinScale = 0.8f, MaxScale = 1.4f;
+    private float distanceScale = 1f;
+
+    /// <summary>0.8..1.4; a value outside is held to the range, one that is no number means 1.</summary>
+    public float DistanceScale
+    {
+        get => distanceScale;
+        set => distanceScale = float.IsFinite(value) ? Math.Clamp(value, MinScale, MaxScale) : 1f;
+    }
+
+    public static CameraRigSettings For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var s = engine.GetService<CameraRigSettings>();
+        if (s == null) engine.SetService(s = new CameraRigSettings());
+        return s;
+    }
+}
+
+/// <summary>
 /// The vehicle camera rig, on the camera's object: follows a vehicle in one of four views (C or the pad's Y
 /// switches), smoothly and without jitter at any frame rate (it follows the vehicle's pose between physics steps
 /// and damps by time), and in every view pulls in in front of whatever stands between the vehicle and it: solid
@@ -56,13 +81,18 @@ public sealed class VehicleCamera : Component
     public float Height => height;
 
     private IValueStore? store;
+    private CameraRigSettings? rigSettings;
     private bool handedOver;
+
+    // The chase view's distance and height with the player's scale.
+    private float ChaseScale => rigSettings?.DistanceScale ?? 1f;
 
     protected internal override void Awake()
     {
         distance = DefaultDistance;
         height = DefaultHeight;
         store = Engine.GetService<IValueStore>();
+        rigSettings = CameraRigSettings.For(Engine);
         if (store != null && store.HasKey(ViewKey))
         {
             int saved = store.GetInt(ViewKey);
@@ -172,7 +202,7 @@ public sealed class VehicleCamera : Component
                 break;
             }
             default:
-                want = pos - Flat(Vector3.Transform(MathX.Forward, rot)) * distance + Vector3.UnitY * height;
+                want = pos - Flat(Vector3.Transform(MathX.Forward, rot)) * (distance * ChaseScale) + Vector3.UnitY * (height * ChaseScale);
                 break;
         }
         want = OutOfRig(Unblocked(focus, want), pos, rot, trailer != null, trailerPos, trailerRot);
@@ -262,7 +292,7 @@ public sealed class VehicleCamera : Component
     {
         var back = Flat(Vector3.Transform(MathX.Forward, rot));
         var across = Vector3.Cross(back, MathX.Up);
-        var straight = focus - back * distance + Vector3.UnitY * height;
+        var straight = focus - back * (distance * ChaseScale) + Vector3.UnitY * (height * ChaseScale);
         Vector3 At(int i) => straight + across * TowingPlaces[i].Across + Vector3.UnitY * TowingPlaces[i].Up;
         bool SeesCab(Vector3 eye)
         {

@@ -48,7 +48,7 @@ public static class SettingsScreen
             "Back on the wheels", "Uncouple", "Reset section", "Action", "Key", "Second key", "Pad", "Press a key for:",
             "Press a pad button for:", "Taken from:", "Nothing to set here", "Press Escape to cancel, Backspace for none",
             "Steering sensitivity", "On-screen controls", "Auto", "On", "Off", "Traffic", "None", "Light", "Normal", "Busy", "Difficulty",
-            "Relaxed", "Tight", "Speed units", "mph", "Minimap", "House adverts", "Window mode", "Windowed", "Borderless fullscreen",
+            "Relaxed", "Tight", "Speed units", "mph", "Camera distance", "Minimap", "House adverts", "Window mode", "Windowed", "Borderless fullscreen",
             "Vertical sync", "Frame cap", "Unlimited", "Resolution scale", "Quality", "Low", "Medium", "High", "Edge smoothing", "Shadows",
             "Draw distance", "Near", "Far", "Master volume", "Engine volume", "Effects volume", "Interface volume", "{0}%", "{0}x",
         ]);
