@@ -90,6 +90,7 @@ internal sealed class DesktopHost
     private static readonly int[] FrameCaps = [0, 30, 60, 120, 144];
     private static readonly float[] Volumes = [0f, 0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 1f];
     private static readonly float[] Distances = [0.6f, 0.8f, 1f, 1.2f, 1.4f];
+    private static readonly float[] ResolutionScales = [0.5f, 2f / 3f, 0.75f, 1f];
     // The window's changes wait for the frame loop, which owns the window, the renderer and the sound.
     private bool displayChanged;
 
@@ -118,6 +119,8 @@ internal sealed class DesktopHost
         };
         c.Add(Choice("WindowMode", "Window mode", SettingsSection.Display, ["Windowed", "Borderless fullscreen"],
             () => settings.Fullscreen ? 1 : 0, i => settings.Fullscreen = i == 1, 0));
+        c.Add(Choice("ResolutionScale", "Resolution scale", SettingsSection.Display, ResolutionScales.Select(Percent).ToArray(),
+            () => SettingChoice.Nearest(ResolutionScales, settings.ResolutionScale), i => settings.ResolutionScale = ResolutionScales[i], 3));
         c.Add(Choice("VSync", "Vertical sync", SettingsSection.Display, SettingsCatalogue.OffOn, () => settings.VSync ? 1 : 0, i => settings.VSync = i == 1, 1));
         c.Add(Choice("FrameCap", "Frame cap", SettingsSection.Display, FrameCaps.Select(f => f == 0 ? "Unlimited" : f.ToString(CultureInfo.InvariantCulture)).ToArray(),
             () => Math.Max(0, Array.IndexOf(FrameCaps, settings.FrameCap)), i => settings.FrameCap = FrameCaps[i], 0));
@@ -159,6 +162,7 @@ internal sealed class DesktopHost
             Shadows = q.Shadows && settings.Shadows,
             SunShadowMapSize = settings.Shadows ? q.SunShadowMapSize : 0,
             DrawDistance = q.DrawDistance * settings.DrawDistance,
+            ResolutionScale = settings.ResolutionScale,
         };
     }
 

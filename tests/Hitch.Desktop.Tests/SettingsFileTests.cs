@@ -135,6 +135,7 @@ public class SettingsFileTests
         { """{ "HomePage": "javascript:alert(1)", "Units": "knots" }""", s => (s.HomePage, s.Units), ("", "km/h") },
         { """{ "OnScreenControls": "sometimes", "DrawDistance": 9, "InterfaceVolume": -2 }""", s => (s.OnScreenControls, s.DrawDistance, s.InterfaceVolume), ("Auto", 1f, 1f) },
         { """{ "CameraDistance": 0.5 }""", s => s.CameraDistance, 1f },
+        { """{ "ResolutionScale": 0.1 }""", s => s.ResolutionScale, 1f },
     };
 
     [Theory, MemberData(nameof(OutOfRange))]

@@ -19,8 +19,10 @@ namespace Hitch.Desktop.Rendering;
 /// <param name="SunShadowRange">Metres in front of the camera that the shadow map covers.</param>
 /// <param name="SunShadowInterval">The shadow map is redrawn every this many frames (sooner when the view jumps); in
 /// between, the last one is sampled with the fit it was drawn with, so only moving casters lag, by a frame.</param>
+/// <param name="ResolutionScale">The 3D view is drawn at this share of the window's pixels (0.5..1) and stretched over
+/// it; the UI keeps the full resolution.</param>
 internal sealed record RenderQuality(bool Shadows, float DrawDistance, int MapInterval, bool Antialias, int SunShadowMapSize = 0, float SunShadowRange = 70f, int SunShadowInterval = 1, float DetailDistance = 150f,
-    float MiddleDistance = 300f)
+    float MiddleDistance = 300f, float ResolutionScale = 1f)
 {
     public static RenderQuality For(string quality) => quality switch
     {
@@ -44,6 +46,8 @@ internal struct RenderStats
     public int ShadowVertices, TextureCameraVertices;
     /// <summary>Whether the edge pass ran.</summary>
     public bool EdgePass;
+    /// <summary>The 3D view's size in pixels (smaller than the window under a resolution scale).</summary>
+    public int ViewWidth, ViewHeight;
 }
 
 /// <summary>
@@ -96,7 +100,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<(int, int)> staleGroups = new();
     private readonly List<(float Distance, StaticBatches.Batch Batch)> visibleStatics = new();
     private readonly Shader edgeShader;
-    private readonly int edgeTexel;
+    private readonly int edgeTexel, edgeStretched;
+    // The driver refused the off-screen picture: the 3D view draws straight to the window.
+    private bool targetFailed;
     private bool edgeFailed;
     private RenderTexture2D sceneTarget;
     private Frustum frustum;
@@ -133,6 +139,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!instancedCasters) log("Shadow casters draw one by one: the depth shader's instance slots differ from the lit one's");
         edgeShader = Raylib.LoadShaderFromMemory(Shaders.EdgeVertex, Shaders.EdgeFragment);
         edgeTexel = Raylib.GetShaderLocation(edgeShader, "texel");
+        edgeStretched = Raylib.GetShaderLocation(edgeShader, "stretched");
         if (!Raylib.IsShaderValid(edgeShader)) { log("The edge shader failed to compile; edges stay unsmoothed"); edgeFailed = true; }
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
@@ -195,25 +202,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             stats.TextureCameraVertices += stats.Vertices - before;
         }
 
-        // The screen's cameras draw into a picture of their own, which the edge pass then copies to the screen.
-        bool edges = Quality.Antialias && !EdgePassPaused && !edgeFailed && SceneTarget(screenWidth, screenHeight);
+        // The screen's cameras draw into a picture of their own when the edge pass or a lower resolution asks for
+        // one; it is then copied to the screen (through the edge pass, or stretched).
+        var (viewW, viewH) = ScaledSize(screenWidth, screenHeight, Quality.ResolutionScale);
+        bool scaled = viewW != screenWidth || viewH != screenHeight;
+        bool wantEdges = Quality.Antialias && !EdgePassPaused && !edgeFailed;
+        bool offscreen = (wantEdges || scaled) && !targetFailed && SceneTarget(viewW, viewH);
+        if (!offscreen) (viewW, viewH) = (screenWidth, screenHeight);
+        bool edges = offscreen && wantEdges;
         stats.EdgePass = edges;
-        if (edges) Raylib.BeginTextureMode(sceneTarget);
+        stats.ViewWidth = viewW;
+        stats.ViewHeight = viewH;
+        if (offscreen) Raylib.BeginTextureMode(sceneTarget);
         bool any = false;
         foreach (var cam in cameraOrder)
         {
             if (cam.TargetTexture != null) continue;
             any = true;
             var vp = cam.Viewport;
-            int x = (int)(vp.X * screenWidth), y = (int)(vp.Y * screenHeight);
-            int w = Math.Max(1, (int)(vp.Width * screenWidth)), h = Math.Max(1, (int)(vp.Height * screenHeight));
-            DrawCamera(reg, cam, x, y, w, h, screenWidth, screenHeight);
+            int x = (int)(vp.X * viewW), y = (int)(vp.Y * viewH);
+            int w = Math.Max(1, (int)(vp.Width * viewW)), h = Math.Max(1, (int)(vp.Height * viewH));
+            DrawCamera(reg, cam, x, y, w, h, viewW, viewH);
         }
         if (!any) Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
-        if (edges)
+        if (offscreen)
         {
             Raylib.EndTextureMode();
-            DrawEdgePass(screenWidth, screenHeight);
+            DrawSceneTarget(viewW, viewH, edges, scaled);
         }
 
         if (frame % 600 == 0)
@@ -224,7 +239,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The off-screen picture for the edge pass, (re)made at the screen's size; false if the driver refuses.</summary>
+    /// <summary>The 3D view's size in pixels for a window of <paramref name="width"/> by <paramref name="height"/> at
+    /// <paramref name="scale"/> (held to 0.5..1; no number means 1), never below one pixel.</summary>
+    internal static (int Width, int Height) ScaledSize(int width, int height, float scale)
+    {
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, 0.5f, 1f) : 1f;
+        if (scale >= 1f) return (width, height);
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
+
+    /// <summary>The off-screen picture of the 3D view, (re)made at its size; false if the driver refuses.</summary>
     private bool SceneTarget(int width, int height)
     {
         if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == width && sceneTarget.Texture.Height == height) return true;
@@ -232,26 +256,31 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         sceneTarget = Raylib.LoadRenderTexture(width, height);
         if (!Raylib.IsRenderTextureValid(sceneTarget))
         {
-            log("The edge pass has no off-screen picture; edges stay unsmoothed");
+            log("The 3D view has no off-screen picture; edges stay unsmoothed and the view at the window's resolution");
             sceneTarget = default;
-            edgeFailed = true;
+            targetFailed = true;
             return false;
         }
         Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
         return true;
     }
 
-    private void DrawEdgePass(int width, int height)
+    /// <summary>Copies the off-screen picture over the window: through the edge pass, or stretched as it is.</summary>
+    private void DrawSceneTarget(int width, int height, bool edges, bool stretched)
     {
-        Raylib.SetShaderValue(edgeShader, edgeTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(edgeShader);
+        if (edges)
+        {
+            Raylib.SetShaderValue(edgeShader, edgeTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(edgeShader, edgeStretched, stretched ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.BeginShaderMode(edgeShader);
+        }
         // PERF: the picture replaces every pixel, so blending would only read the screen back for nothing.
         Rlgl.DisableColorBlend();
         // Render textures are stored upside down; the picture covers the window in its logical pixels.
         var src = new Rectangle(0, 0, width, -height);
         var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.DrawTexturePro(sceneTarget.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-        Raylib.EndShaderMode();
+        if (edges) Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         stats.DrawCalls++;
     }

@@ -295,6 +295,8 @@ internal static class Shaders
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        // 1 when the picture is smaller than the window and stretched over it.
+        uniform int stretched;
         out vec4 finalColor;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -303,9 +305,11 @@ internal static class Shaders
         {
             vec2 uv = fragTexCoord;
             // PERF: the contrast test reads whole texels; software GL filters every texture() read.
-            ivec2 p = ivec2(gl_FragCoord.xy);
+            // The picture's texel under this pixel: the same one at full resolution, the nearest when it is stretched.
             ivec2 hiCorner = textureSize(texture0, 0) - 1;
-            vec3 m = texelFetch(texture0, p, 0).rgb;
+            ivec2 p = stretched != 0 ? clamp(ivec2(uv * vec2(hiCorner + 1)), ivec2(0), hiCorner) : ivec2(gl_FragCoord.xy);
+            // Stretched, a plain pixel takes the filtered picture, so the view is not blocky.
+            vec3 m = stretched != 0 ? texture(texture0, uv).rgb : texelFetch(texture0, p, 0).rgb;
             // The picture's rows run the same way as the texture coordinates below, so the offsets match them.
             float lnw = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hiCorner), 0).rgb);
             float lne = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hiCorner), 0).rgb);

@@ -13,6 +13,8 @@ public sealed class GameSettings
     public bool VSync { get; set; } = true;
     /// <summary>Frames per second at most; 0 leaves it to vsync (or unlimited).</summary>
     public int FrameCap { get; set; }
+    /// <summary>The 3D view's share of the window's pixels, 0.5..1 (stretched over the window; the UI stays sharp).</summary>
+    public float ResolutionScale { get; set; } = 1f;
     /// <summary>0..1.</summary>
     public float Volume { get; set; } = 0.8f;
     /// <summary>"Low", "Medium" or "High".</summary>
@@ -111,6 +113,7 @@ public sealed class GameSettings
             AdConfigUrl = null;
         }
         DrawDistance = CheckF(nameof(DrawDistance), DrawDistance, 0.6f, 1.4f, defaults.DrawDistance);
+        ResolutionScale = CheckF(nameof(ResolutionScale), ResolutionScale, 0.5f, 1f, defaults.ResolutionScale);
         CameraDistance = CheckF(nameof(CameraDistance), CameraDistance, 0.8f, 1.4f, defaults.CameraDistance);
         InterfaceVolume = CheckF(nameof(InterfaceVolume), InterfaceVolume, 0f, 1f, defaults.InterfaceVolume);
         string Pick(string name, string? v, string[] allowed, string fallback)
