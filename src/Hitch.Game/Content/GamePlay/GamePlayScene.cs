@@ -205,21 +205,52 @@ public static class GamePlayScene
         return point;
     }
 
-    /// <summary>The car parking marker: a trigger the size of a bay with its outline.</summary>
+    /// <summary>
+    /// The car parking marker: a trigger the size of a bay, walled in glowing green on its three closed sides, with
+    /// posts at its mouth, an arrow on the ground pointing in and one floating over it, so that it reads from afar.
+    /// </summary>
     private static GameObject CarParkingMarker(Scene scene)
     {
         var marker = Inactive(scene, "CarParkingPoint");
         var box = marker.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2.4f, 3f, 4.8f);
+        box.Size = new Vector3(TownLayout.CarBayWidth, 3f, TownLayout.CarBayLength);
         box.Center = new Vector3(0, 1.5f, 0);
         box.IsTrigger = true;
-        var outline = new Material("Bay marker", new Color(0.2f, 0.95f, 0.35f, 0.8f)) { Unlit = true, Transparent = true };
-        foreach (var x in new[] { -1.3f, 1.3f })
-            Render(scene, "Side line", MeshKit.Box(new Vector3(0.15f, 0.04f, 5f)), outline, new Vector3(x, 0.05f, 0), parent: marker.Transform);
-        foreach (var z in new[] { -2.5f, 2.5f })
-            Render(scene, "End line", MeshKit.Box(new Vector3(2.75f, 0.04f, 0.15f)), outline, new Vector3(0, 0.05f, z), parent: marker.Transform);
+        var outline = new Material("Bay marker", new Color(0.2f, 0.95f, 0.35f, 0.6f)) { Unlit = true, Transparent = true };
+        float hx = TownLayout.CarBayWidth / 2f, hz = TownLayout.CarBayLength / 2f;
+        // The bay's forward is -Z: the closed end there, its mouth at +Z.
+        var parts = new List<(Mesh, Matrix4x4, Color)>
+        {
+            (MeshKit.Box(new Vector3(0.12f, 0.7f, 2f * hz)), Matrix4x4.CreateTranslation(-hx, 0.35f, 0), Color.White),
+            (MeshKit.Box(new Vector3(0.12f, 0.7f, 2f * hz)), Matrix4x4.CreateTranslation(hx, 0.35f, 0), Color.White),
+            (MeshKit.Box(new Vector3(2f * hx, 0.7f, 0.12f)), Matrix4x4.CreateTranslation(0, 0.35f, -hz), Color.White),
+            (MeshKit.Box(new Vector3(0.18f, 1.8f, 0.18f)), Matrix4x4.CreateTranslation(-hx, 0.9f, hz), Color.White),
+            (MeshKit.Box(new Vector3(0.18f, 1.8f, 0.18f)), Matrix4x4.CreateTranslation(hx, 0.9f, hz), Color.White),
+            (MeshKit.Cone(0.7f, 0f, 1.1f, 12), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 3.4f, 0), Color.White),
+        };
+        parts.AddRange(GroundArrow(new Vector3(0, 0.03f, hz - 0.4f), new Vector3(0, 0.03f, 0f), 1.4f));
+        Render(scene, "Bay outline", MeshKit.Merge("Bay marker", parts, isStatic: false), outline, Vector3.Zero, parent: marker.Transform).HideOnMap = true;
         marker.AddComponent<CarParkingPoint>();
         return marker;
+    }
+
+    /// <summary>A flat arrow on the ground from <paramref name="tail"/> to <paramref name="tip"/>: a shaft and two barbs.</summary>
+    public static IEnumerable<(Mesh, Matrix4x4, Color)> GroundArrow(Vector3 tail, Vector3 tip, float headWidth)
+    {
+        var d = tip - tail;
+        float yaw = MathF.Atan2(-d.X, -d.Z);
+        var bar = MeshKit.Box(new Vector3(0.22f, 0.02f, 1f));
+        Matrix4x4 Bar(Vector3 from, Vector3 to)
+        {
+            var v = to - from;
+            float l = v.Length();
+            return Matrix4x4.CreateScale(1f, 1f, l) * Matrix4x4.CreateRotationY(MathF.Atan2(-v.X, -v.Z)) * Matrix4x4.CreateTranslation((from + to) / 2f);
+        }
+        var back = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * (headWidth * 0.8f);
+        var side = new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw)) * (headWidth / 2f);
+        yield return (bar, Bar(tail, tip), Color.White);
+        yield return (bar, Bar(tip, tip + back + side), Color.White);
+        yield return (bar, Bar(tip, tip + back - side), Color.White);
     }
 
     private static GameObject Inactive(Scene scene, string name, Transform? parent = null)

@@ -102,13 +102,21 @@ public sealed class MissionSites
                 graph.Length(toTrailer) + Vector2.Distance(spawn.Plan, graph.Nodes[start].Position), graph.Length(toParking));
         }
 
-        int bay = 0;
+        // The two rows on the cars' aisle take turns, each mission further along its row than the last: one mission's
+        // bays all face one way (the marker keeps the first bay's turn) and its cars are parked nearest first.
         var anchor = town.SpawnPoints["Car Park gate"];
+        var carStart = town.CarStart.Plan;
+        var rows = town.CarBays.GroupBy(b => MathF.Round(b.Position.Z, 1))
+            .OrderBy(g => MathF.Abs(g.Key - carStart.Y)).Take(2)
+            .Select(g => g.OrderBy(b => Vector2.Distance(b.Plan, carStart)).ToList()).ToList();
+        var taken = new int[rows.Count];
         for (int m = 0; m < Count; m += 2)
         {
             int n = BayCounts[m / 2];
-            sites.cars[m] = new CarTransportSite(m, town.Transporter, town.CarStart, town.CarBays.Skip(bay).Take(n).ToList(), anchor);
-            bay += n;
+            int r = m / 2 % rows.Count;
+            if (taken[r] + n > rows[r].Count) throw new InvalidOperationException($"mission {m}: its row of the car park has {rows[r].Count - taken[r]} bays left, not {n}");
+            sites.cars[m] = new CarTransportSite(m, town.Transporter, town.CarStart, rows[r].Skip(taken[r]).Take(n).ToList(), anchor);
+            taken[r] += n;
         }
         return sites;
     }
