@@ -564,7 +564,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawMoving(movingLit, movingLitMaterial);
             DrawMoving(movingUnlit, movingUnlitMaterial);
             foreach (var g in activeGroups) DrawGroup(g);
-            DrawLines(reg, transparentPass: false);
+            DrawLines(reg, transparentPass: false, mapView: !mapHidden);
             if (!v.OffScreen) Flush();
         }
 
@@ -608,7 +608,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (_, r, world) in transparent) DrawOne(r.Mesh!, r.SharedMaterial, world);
-            if (moving) DrawLines(reg, transparentPass: true);
+            if (moving) DrawLines(reg, transparentPass: true, mapView: !mapHidden);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -631,18 +631,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Each line as a flat unlit ribbon in its colour; see-through lines in the transparent pass.</summary>
-    private void DrawLines(RenderRegistry reg, bool transparentPass)
+    private void DrawLines(RenderRegistry reg, bool transparentPass, bool mapView)
     {
         var lines = reg.Lines;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             if ((line.Color.A < 1f) != transparentPass || line.Color.A <= 0f || line.Points.Count < 2) continue;
+            if (mapView ? line.HideOnMap : line.MapOnly) continue;
             if (!ribbons.TryGetValue(line, out var ribbon)) ribbons[line] = ribbon = new Ribbon();
             int print = LineRibbon.Fingerprint(line);
             if (!ribbon.Built || print != ribbon.Fingerprint)
             {
-                LineRibbon.Build(line.Points, line.Width, line.Lift, ribbon.Mesh);
+                LineRibbon.Build(line.Points, line.StrokeStarts, line.Width, line.Lift, ribbon.Mesh);
                 ribbon.Fingerprint = print;
                 ribbon.Built = true;
             }

@@ -88,6 +88,10 @@ public static class GamePlayScene
         handler.mission_time_text = hud.MissionTime;
         handler.healthBar = hud.HealthBar;
         MinimapView.Attach(map, hud.Canvas.Transform.FindDeep("Minimap")?.GameObject, handler.checkPoint, handler.carParkingPrefab);
+        var guide = GoalGuide.Build(scene, handler, Sites);
+        GoalReadout.Build(scene, hud.Canvas.Transform, guide);
+        ReversingGuide.Build(scene, handler, hud.Canvas.Transform);
+        RearView(scene, hud.Canvas.Transform);
         var objective = hud.Canvas.AddComponent<ObjectiveLine>();
         objective.Text = hud.Objective;
         objective.Handler = handler;
@@ -201,6 +205,18 @@ public static class GamePlayScene
         var r = point.AddComponent<MeshRenderer>();
         r.Mesh = MeshKit.Plane(new Vector2(4.2f, 14f), new Vector2(1, 4));
         r.SharedMaterial = new Material("Parking arrows", new Color(0.2f, 0.95f, 0.35f, 0.85f), KitTextures.Arrows) { Unlit = true, Transparent = true };
+        // Standing marks that read from afar, where the flat arrows are a sliver: low walls along the sides, posts at
+        // the corners and an arrow floating over the middle.
+        var walls = new Material("Parking walls", new Color(0.2f, 0.95f, 0.35f, 0.55f)) { Unlit = true, Transparent = true };
+        var parts = new List<(Mesh, Matrix4x4, Color)>();
+        foreach (float x in new[] { -2.1f, 2.1f })
+        {
+            parts.Add((MeshKit.Box(new Vector3(0.12f, 0.8f, 14f)), Matrix4x4.CreateTranslation(x, 0.4f, 0), Color.White));
+            foreach (float z in new[] { -7f, 7f })
+                parts.Add((MeshKit.Box(new Vector3(0.25f, 3f, 0.25f)), Matrix4x4.CreateTranslation(x, 1.5f, z), Color.White));
+        }
+        parts.Add((MeshKit.Cone(1.1f, 0f, 1.8f, 12), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 5.5f, 0), Color.White));
+        Render(scene, "Parking marks", MeshKit.Merge("Parking marks", parts, isStatic: false), walls, Vector3.Zero, parent: point.Transform).HideOnMap = true;
         point.AddComponent<ParkingPoint>();
         return point;
     }
@@ -251,6 +267,39 @@ public static class GamePlayScene
         yield return (bar, Bar(tail, tip), Color.White);
         yield return (bar, Bar(tip, tip + back + side), Color.White);
         yield return (bar, Bar(tip, tip + back - side), Color.White);
+    }
+
+    /// <summary>The render texture the reversing camera draws into.</summary>
+    public const string RearViewTexture = "rearview";
+
+    /// <summary>
+    /// The reversing camera and its picture on the left under the pause and fuel controls, shown while the player
+    /// backs up: from behind the cab it looks down past the fifth wheel, so the wheel and a kingpin up to about 12 m
+    /// behind are in view together (and the guide lines on the ground with them).
+    /// </summary>
+    private static void RearView(Scene scene, Transform canvas)
+    {
+        var o = scene.CreateObject("Rear View Camera");
+        var c = o.AddComponent<Camera>();
+        c.FieldOfView = 70f;
+        c.NearClipPlane = 0.2f;
+        c.FarClipPlane = 150f;
+        c.Depth = -2;
+        c.TargetTexture = new RenderTexture(RearViewTexture, 480, 270);
+        var rear = o.AddComponent<RearViewCamera>();
+        rear.TractorMount = new Vector3(0, 3.7f, -0.9f);
+        rear.PitchDegrees = 30f;
+        var inset = UiKit.Element(scene, "Rear view", canvas, new Vector2(0f, 0f), new Vector2(24, 184), new Vector2(336, 212), new Vector2(0f, 0f));
+        UiKit.Panel(inset, 12);
+        var picture = UiKit.Element(scene, "Rear view picture", inset.Transform, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(320, 180), new Vector2(0.5f, 0f)).AddComponent<UIImage>();
+        picture.Sprite = RearViewTexture;
+        picture.RaycastTarget = false;
+        UiKit.Label(UiKit.Element(scene, "Rear view label", inset.Transform, new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(300, 20), new Vector2(0.5f, 0f)),
+            "REAR VIEW", 14, TextAlignment.Center, new Color(0.9f, 0.93f, 0.97f));
+        var show = canvas.GameObject.AddComponent<RearViewInset>();
+        show.Rear = rear;
+        show.Inset = inset;
+        inset.SetActive(false);
     }
 
     private static GameObject Inactive(Scene scene, string name, Transform? parent = null)

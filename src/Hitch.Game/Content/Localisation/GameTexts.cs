@@ -35,7 +35,7 @@ public static class GameTexts
         // Objectives
         "Mission {0}", "Every mission is done!", "Park car {0} of {1} in the marked bay", "Delivered!",
         "Tow the trailer to the marked bay and stop inside it", "Back onto the trailer's kingpin to couple",
-        "Drive to the trailer: follow the beacon",
+        "Drive to the trailer: follow the beacon", "Kingpin {0} m", "REAR VIEW", "{0} m",
         // Notices, the loading screen, the driving screen's objective and fuel
         "Progress is not being saved", "Loading", "Objective", "Fuel",
         // House adverts (the holes of "The {0}" and the banner's line hold a truck's name)

@@ -40,6 +40,8 @@ internal static partial class LanguageTables
         ["Tow the trailer to the marked bay and stop inside it"] = "Отвезите прицеп на отмеченное место и остановитесь на нём",
         ["Back onto the trailer's kingpin to couple"] = "Сдайте назад к шкворню прицепа, чтобы сцепиться",
         ["Drive to the trailer: follow the beacon"] = "Езжайте к прицепу: следуйте за маяком",
+        ["Kingpin {0} m"] = "Шкворень {0} м", ["REAR VIEW"] = "ВИД СЗАДИ",
+        ["{0} m"] = "{0} м",
         ["Mission completed"] = "Миссия выполнена", ["Mission failed"] = "Миссия провалена", ["Paused"] = "Пауза",
         ["Next"] = "Дальше", ["Restart"] = "Заново", ["Resume"] = "Продолжить", ["Menu"] = "Меню", ["You earned"] = "Заработано", ["Time left"] = "Осталось", ["Fuel"] = "Топливо",
         ["Progress is not being saved"] = "Прогресс не сохраняется", ["Loading"] = "Загрузка",
