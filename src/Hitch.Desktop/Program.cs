@@ -68,11 +68,22 @@ public static class Program
             }
             return d.ToString();
         };
+        var difficulty = new Option<string?>("--difficulty") { Description = "How much time the missions give for this run: relaxed (1.5 times the limit), normal or tight (0.75 times)", HelpName = "LEVEL" };
+        difficulty.CustomParser = r =>
+        {
+            string given = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (!DifficultySettings.TryParse(given, out var d))
+            {
+                r.AddError($"--difficulty must be one of relaxed, normal, tight, not '{given}'");
+                return null;
+            }
+            return d.ToString();
+        };
         foreach (var o in new[] { frames, mission, truck, width, height }) WholeNumber(o);
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
-            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language,
+            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, difficulty,
         };
         // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
         static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
@@ -130,6 +141,7 @@ public static class Program
 
         var density = parsed.GetValue(traffic) is { } t && Hitch.Game.World.TrafficSettings.TryParse(t, out var chosen) ? chosen : (Hitch.Game.World.TrafficDensity?)null;
         trafficChoice = density;
+        difficultyChoice = parsed.GetValue(difficulty) is { } dl && DifficultySettings.TryParse(dl, out var level) ? level : null;
         if (parsed.GetValue(headless))
             return isAutoplay && sceneName == GamePlayScene.Name
                 ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl))
@@ -177,6 +189,8 @@ public static class Program
         Diagnostics.PoseTrace.AttachIfAsked(engine);
         Hitch.Game.World.TrafficSettings.For(engine).Density = density
             ?? Settings.GameSettings.TrafficIn(Path.Combine(options.ConfigDirectory, "settings.json"));
+        DifficultySettings.For(engine).Level = difficultyChoice
+            ?? Settings.GameSettings.DifficultyIn(Path.Combine(options.ConfigDirectory, "settings.json"));
         Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity = host.SteeringSensitivity;
         engine.Scenes.Load(sceneName);
         return host.Run();
@@ -212,6 +226,7 @@ public static class Program
             Diagnostics.InputProbe.Register(e);
             Diagnostics.PoseTrace.AttachIfAsked(e);
             if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
+            if (difficultyChoice is { } l) DifficultySettings.For(e).Level = l;
         }, rethrowExceptions: false);
         using var _ = game;
         host.Load(sceneName);
@@ -240,6 +255,9 @@ public static class Program
     /// <summary>--traffic of this run; headless runs use it, else the default.</summary>
     private static Hitch.Game.World.TrafficDensity? trafficChoice;
 
+    /// <summary>--difficulty of this run; headless runs use it, else Normal.</summary>
+    private static Difficulty? difficultyChoice;
+
     /// <summary>
     /// The autopilot plays the gameplay scene's missions from the chosen one to the last, headless: one line per
     /// mission, then the simulated and wall time. Exits 1 when a mission fails.
@@ -251,6 +269,7 @@ public static class Program
         {
             game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
             if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
+            if (difficultyChoice is { } l) DifficultySettings.For(e).Level = l;
         }, rethrowExceptions: false);
         using var _ = game;
         int first = Hitch.Game.GameState.GameManager.Instance.mission_no;
@@ -260,7 +279,8 @@ public static class Program
         var play = host.FindFirst<Hitch.Game.Autoplay.MissionAutoplay>()!;
         // Every limit of the run with room to spare: a stuck autopilot fails by the countdown long before this.
         double budget = 0;
-        for (int m = first; m < Hitch.Game.Content.Town.MissionSites.Count; m++) budget += MissionTable.For(m, GamePlayScene.Sites).LimitSeconds + 30;
+        var level = DifficultySettings.For(host.Engine).Level;
+        for (int m = first; m < Hitch.Game.Content.Town.MissionSites.Count; m++) budget += DifficultySettings.Apply(MissionTable.For(m, GamePlayScene.Sites), level).LimitSeconds + 30;
         while (!play.Finished && host.Engine.Time.TimeAsDouble < budget) host.Step(1);
         sw.Stop();
         double simulated = host.Engine.Time.TimeAsDouble;

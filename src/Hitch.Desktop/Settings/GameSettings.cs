@@ -32,6 +32,9 @@ public sealed class GameSettings
     /// <summary>How busy the town is: None, Light, Normal or Busy (traffic cars and pedestrians).</summary>
     public string Traffic { get; set; } = "Normal";
 
+    /// <summary>How much time the missions give: Relaxed (1.5 times the limit), Normal or Tight (0.75 times).</summary>
+    public string Difficulty { get; set; } = "Normal";
+
     public static readonly string[] Qualities = ["Low", "Medium", "High"];
 
     /// <summary>
@@ -40,20 +43,27 @@ public sealed class GameSettings
     /// </summary>
     /// <summary>The <see cref="Traffic"/> setting of the settings file at <paramref name="path"/>, read without touching
     /// the file; Normal when it has none, cannot be read or holds something else.</summary>
-    public static Hitch.Game.World.TrafficDensity TrafficIn(string path)
+    public static Hitch.Game.World.TrafficDensity TrafficIn(string path) =>
+        Hitch.Game.World.TrafficSettings.TryParse(StringIn(path, nameof(Traffic)), out var d) ? d : Hitch.Game.World.TrafficDensity.Normal;
+
+    /// <summary>The <see cref="Difficulty"/> setting of the settings file at <paramref name="path"/>, read like <see cref="TrafficIn"/>.</summary>
+    public static Hitch.Game.Content.GamePlay.Difficulty DifficultyIn(string path) =>
+        Hitch.Game.Content.GamePlay.DifficultySettings.TryParse(StringIn(path, nameof(Difficulty)), out var d) ? d : Hitch.Game.Content.GamePlay.Difficulty.Normal;
+
+    /// <summary>One text value of the settings file, read without touching it; null when it has none or cannot be read.</summary>
+    private static string? StringIn(string path, string name)
     {
         try
         {
             var info = new FileInfo(path);
             // Devices and pipes report no length: nothing to read there.
-            if (!info.Exists || info.Length == 0 || info.Length > 1 << 20) return Hitch.Game.World.TrafficDensity.Normal;
+            if (!info.Exists || info.Length == 0 || info.Length > 1 << 20) return null;
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
             if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
-                && doc.RootElement.TryGetProperty(nameof(Traffic), out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String
-                && Hitch.Game.World.TrafficSettings.TryParse(v.GetString(), out var d)) return d;
+                && doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String) return v.GetString();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
-        return Hitch.Game.World.TrafficDensity.Normal;
+        return null;
     }
 
     public List<string> Normalise()
@@ -93,6 +103,12 @@ public sealed class GameSettings
             traffic = Hitch.Game.World.TrafficDensity.Normal;
         }
         Traffic = traffic.ToString();
+        if (!Hitch.Game.Content.GamePlay.DifficultySettings.TryParse(Difficulty, out var difficulty))
+        {
+            fixes.Add($"{nameof(Difficulty)} \"{Difficulty}\" -> \"{defaults.Difficulty}\"");
+            difficulty = Hitch.Game.Content.GamePlay.Difficulty.Normal;
+        }
+        Difficulty = difficulty.ToString();
         return fixes;
     }
 

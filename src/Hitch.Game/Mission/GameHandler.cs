@@ -227,7 +227,8 @@ public class GameHandler : Component, IButtonHandler
         gm.mission_reward = reward;
         gm.end_mission_time = mission_time_text?.Text ?? gm.end_mission_time;
         missionCompleteDialog?.SetActive(true);
-        Menu.BestTimes.Record(Engine.GetService<IValueStore>(), gm.mission_no, gm.mission_minutes * 60 + gm.mission_seconds - (minutes * 60 + seconds));
+        Menu.BestTimes.Record(Engine.GetService<IValueStore>(), gm.mission_no, gm.mission_minutes * 60 + gm.mission_seconds - (minutes * 60 + seconds),
+            Content.GamePlay.DifficultySettings.For(Engine).Level);
         if (mission_time_text != null) mission_time_text.Text = "";
         textMinutes = textSeconds = int.MinValue;
         minutes = 0;

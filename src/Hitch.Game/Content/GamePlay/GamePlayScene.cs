@@ -118,7 +118,7 @@ public static class GamePlayScene
     private static GameObject MissionObject(Scene scene, int no, GameObject carMarker)
     {
         var mission = Inactive(scene, $"Mission {no}");
-        var terms = MissionTable.For(no, Sites);
+        var terms = DifficultySettings.Apply(MissionTable.For(no, Sites), DifficultySettings.For(scene.Engine).Level);
         var setup = mission.AddComponent<MissionHandler>();
         setup.minutes = terms.Minutes;
         setup.seconds = terms.Seconds;
