@@ -90,7 +90,8 @@ public static class GamePlayScene
         MinimapView.Attach(map, hud.Canvas.Transform.FindDeep("Minimap")?.GameObject, handler.checkPoint, handler.carParkingPrefab);
         var guide = GoalGuide.Build(scene, handler, Sites);
         GoalReadout.Build(scene, hud.Canvas.Transform, guide);
-        ReversingGuide.Build(scene, handler, hud.Canvas.Transform);
+        var reversing = ReversingGuide.Build(scene, handler, hud.Canvas.Transform);
+        FirstMissionHints.Build(scene, hud.Canvas.Transform, handler, reversing);
         RearView(scene, hud.Canvas.Transform);
         var objective = hud.Canvas.AddComponent<ObjectiveLine>();
         objective.Text = hud.Objective;

@@ -36,6 +36,8 @@ public static class GameTexts
         "Mission {0}", "Every mission is done!", "Park car {0} of {1} in the marked bay", "Delivered!",
         "Tow the trailer to the marked bay and stop inside it", "Back onto the trailer's kingpin to couple",
         "Drive to the trailer: follow the beacon", "Kingpin {0} m", "REAR VIEW", "{0} m",
+        // First-mission hints
+        .. Hitch.Game.Content.GamePlay.FirstMissionHints.Texts,
         // Notices, the loading screen, the driving screen's objective and fuel
         "Progress is not being saved", "Loading", "Objective", "Fuel",
         // House adverts (the holes of "The {0}" and the banner's line hold a truck's name)
@@ -46,8 +48,9 @@ public static class GameTexts
 
     private static string[] Distinct(string[] keys) => keys.Distinct(StringComparer.Ordinal).ToArray();
 
-    /// <summary>Names that a pattern's hole may hold besides numbers and times: the trucks'.</summary>
-    public static readonly string[] HoleNames = Hitch.Game.Content.Vehicles.VehicleTemplates.TruckStyles.Select(s => s.Label).ToArray();
+    /// <summary>Names that a pattern's hole may hold besides numbers and times: the trucks', and the controls' in the hints.</summary>
+    public static readonly string[] HoleNames = Hitch.Game.Content.Vehicles.VehicleTemplates.TruckStyles.Select(s => s.Label)
+        .Concat(Hitch.Game.Content.GamePlay.FirstMissionHints.ControlNames).ToArray();
 
     /// <summary>Names and numbers that stay as they are in every language.</summary>
     public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
