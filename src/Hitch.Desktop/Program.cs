@@ -46,6 +46,8 @@ public static class Program
                           + $"with --mission {string.Join(", ", Hitch.Game.Content.Dialogs.DialogPreview.Names)}",
             HelpName = "NAME",
         };
+        var replay = new Option<FileInfo?>("--replay") { Description = "Play a saved replay (a .hhr file from the data directory's replays folder): in the window with a free camera (drag to look round); headless it prints how it ended", HelpName = "FILE" };
+        var writeIcons = new Option<DirectoryInfo?>("--write-icons") { Description = "Write the game's icon at the desktop's sizes (NxN.png) into DIR and exit; for packaging", HelpName = "DIR" };
         var language = new Option<string?>("--language") { Description = "Display language for this run (name or code, e.g. de-DE)", HelpName = "LANG" };
         var width = new Option<int?>("--width") { Description = "Window width for this run (pixels)" };
         var height = new Option<int?>("--height") { Description = "Window height for this run (pixels)" };
@@ -83,7 +85,7 @@ public static class Program
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
-            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, difficulty,
+            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, writeIcons, replay, difficulty,
         };
         // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
         static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
@@ -96,6 +98,8 @@ public static class Program
             if (Value(r, frames) is int f && (f < 1 || f > MaxFrames)) r.AddError($"--frames must be 1 to {MaxFrames:N0}, not {f}");
             if (Value(r, mission) is int m && (m < 0 || m > 14)) r.AddError($"--mission must be 0 to 14, not {m}");
             if (Value(r, truck) is int k && (k < 1 || k > 6)) r.AddError($"--truck must be 1 to 6, not {k}");
+            // The truck is chosen for a mission started directly; elsewhere the showroom chooses it.
+            if (Value(r, truck) != null && Value(r, mission) == null) r.AddError("--truck needs --mission: it picks the truck for the mission started with --mission N");
             if (Value(r, width) is int w && (w < 320 || w > 16384)) r.AddError($"--width must be 320 to 16384, not {w}");
             if (Value(r, height) is int h && (h < 180 || h > 16384)) r.AddError($"--height must be 180 to 16384, not {h}");
             if (Value(r, headless) && Value(r, screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless");
@@ -108,6 +112,8 @@ public static class Program
             }
             if (Value(r, language) is { } lang && Hitch.Game.Content.Localisation.GameLanguages.All.All(l => !l.Enabled || (!string.Equals(l.Code, lang, StringComparison.OrdinalIgnoreCase) && !string.Equals(l.Name, lang, StringComparison.OrdinalIgnoreCase))))
                 r.AddError($"--language must be one of {string.Join(", ", Hitch.Game.Content.Localisation.GameLanguages.All.Where(l => l.Enabled).Select(l => l.Code))}, not '{lang}'");
+            if (Value(r, replay) != null && (Value(r, mission) != null || Value(r, autoplay) || Value(r, scene) != null || Value(r, show) != null))
+                r.AddError("--replay plays a mission of its own; it cannot be combined with --mission, --autoplay, --scene or --show");
             if (Value(r, adUrl) is { } u && !(Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
                 r.AddError($"--ad-config-url must be an http or https address, not {u}");
         });
@@ -124,12 +130,30 @@ public static class Program
         if (parsed.Action is not null && parsed.Action is not System.CommandLine.Invocation.SynchronousCommandLineAction { } || parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke();
 
+        if (parsed.GetValue(writeIcons) is { } iconDir)
+            return WindowIcon.Export(iconDir.FullName, Console.Error.WriteLine) ? 0 : 1;
+
+        Hitch.Game.Replay.ReplayRequest? replayRequest = null;
+        if (parsed.GetValue(replay) is { } replayFile)
+        {
+            try
+            {
+                replayRequest = new Hitch.Game.Replay.ReplayRequest(Hitch.Game.Replay.DriveRecording.Load(replayFile.FullName)) { FreeCamera = !parsed.GetValue(headless) };
+            }
+            catch (Exception ex) when (ex is Hitch.Game.Replay.ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The replay {replayFile.FullName} cannot be played: {ex.Message}");
+                return 2;
+            }
+            if (Hitch.Game.World.TrafficSettings.TryParse(replayRequest.Recording.Traffic, out var recordedTraffic)) trafficChoice = recordedTraffic;
+            if (parsed.GetValue(headless)) return RunReplay(replayRequest);
+        }
 
         string data = DataDirectories.ResolveDataDirectory(parsed.GetValue(dataDir)?.FullName);
         bool isBench = parsed.GetValue(bench);
         bool isAutoplay = parsed.GetValue(autoplay);
         int? missionNo = parsed.GetValue(mission) ?? (isAutoplay && parsed.GetValue(scene) == null ? 0 : null);
-        string sceneName = parsed.GetValue(scene)
+        string sceneName = replayRequest != null ? HitchGame.PrepareMission(replayRequest.Recording.Mission, replayRequest.Recording.Truck) : parsed.GetValue(scene)
             ?? (missionNo is int m ? HitchGame.PrepareMission(m, parsed.GetValue(truck) ?? 1) : isBench ? DemoScenes.Stress : HitchGame.FirstScene);
 
         var scenes = HitchGame.SceneNames.Append(Diagnostics.InputProbe.Scene).ToList();
@@ -139,7 +163,7 @@ public static class Program
             return 2;
         }
 
-        var density = parsed.GetValue(traffic) is { } t && Hitch.Game.World.TrafficSettings.TryParse(t, out var chosen) ? chosen : (Hitch.Game.World.TrafficDensity?)null;
+        var density = parsed.GetValue(traffic) is { } t && Hitch.Game.World.TrafficSettings.TryParse(t, out var chosen) ? chosen : trafficChoice;
         trafficChoice = density;
         difficultyChoice = parsed.GetValue(difficulty) is { } dl && DifficultySettings.TryParse(dl, out var level) ? level : null;
         if (parsed.GetValue(headless))
@@ -153,7 +177,10 @@ public static class Program
             Console.Error.WriteLine(problem);
             return 1;
         }
+        // A replay keeps its values in memory too: watching a drive again pays nothing and saves nothing.
         bool automated = isBench || parsed.GetValue(screenshot) != null;
+        bool memoryOnly = automated || replayRequest != null;
+        var firstFrame = replayRequest?.Recording.Frames.FirstOrDefault();
         var options = new HostOptions
         {
             Scene = sceneName,
@@ -162,12 +189,13 @@ public static class Program
             ScreenshotPath = parsed.GetValue(screenshot)?.FullName,
             Bench = isBench,
             Frames = parsed.GetValue(frames) ?? (isBench ? 600 : 60),
-            Width = parsed.GetValue(width),
-            Height = parsed.GetValue(height),
+            Width = parsed.GetValue(width) ?? firstFrame?.Width,
+            Height = parsed.GetValue(height) ?? firstFrame?.Height,
             Quality = parsed.GetValue(quality),
+            Replay = replayRequest,
         };
         int lockExit = 0;
-        using var dataLock = automated ? null : LockDataDirectory(data, out lockExit);
+        using var dataLock = memoryOnly ? null : LockDataDirectory(data, out lockExit);
         if (lockExit != 0) return lockExit;
         var engine = new Engine();
         var host = new DesktopHost(engine, options, engine.Log);
@@ -175,7 +203,7 @@ public static class Program
         // Scripted runs keep their log on the console and their saved values in memory.
         using var game = HitchGame.Start(engine, new GameStartOptions
         {
-            DataDirectory = automated ? null : data,
+            DataDirectory = memoryOnly ? null : data,
             LinkOpener = new SystemLinkOpener(engine.Log),
             Audio = sound,
             Autoplay = isAutoplay,
@@ -192,6 +220,15 @@ public static class Program
         DifficultySettings.For(engine).Level = difficultyChoice
             ?? Settings.GameSettings.DifficultyIn(Path.Combine(options.ConfigDirectory, "settings.json"));
         Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity = host.SteeringSensitivity;
+        if (replayRequest != null)
+        {
+            if (Hitch.Game.Replay.ReplayRequest.WhyNot(replayRequest.Recording, engine.GetService<IApplicationServices>()?.Version ?? "") is { } why)
+            {
+                Console.Error.WriteLine(why);
+                return 2;
+            }
+            engine.SetService(replayRequest);
+        }
         engine.Scenes.Load(sceneName);
         return host.Run();
     }
@@ -252,6 +289,39 @@ public static class Program
 
     private const int FrameSamples = 100_000;
 
+    /// <summary>Plays a replay headless and says how it ended beside how the drive did; exits 1 when they differ.</summary>
+    private static int RunReplay(Hitch.Game.Replay.ReplayRequest request)
+    {
+        var rec = request.Recording;
+        HitchGame? game = null;
+        var host = new HeadlessHost(e =>
+        {
+            game = HitchGame.Start(e, new GameStartOptions { UnattendedAdverts = true });
+            if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
+        }, rethrowExceptions: false);
+        using var _ = game;
+        if (Hitch.Game.Replay.ReplayRequest.WhyNot(rec, host.Engine.GetService<IApplicationServices>()?.Version ?? "") is { } why)
+        {
+            Console.Error.WriteLine(why);
+            return 2;
+        }
+        host.Engine.SetService(request);
+        host.Load(HitchGame.PrepareMission(rec.Mission, rec.Truck));
+        var sw = Stopwatch.StartNew();
+        var end = request.RunHeadless(host);
+        static string Ending(Hitch.Game.Replay.DriveRecording r) =>
+            string.Create(CultureInfo.InvariantCulture, $"{(r.Completed ? "completed" : "failed")} after {r.PlayedSeconds:F1} s");
+        if (end == null)
+        {
+            Console.WriteLine($"replay: mission {rec.Mission} did not end as the drive did ({Ending(rec)})");
+            return 1;
+        }
+        float apart = System.Numerics.Vector3.Distance(end.FinalPosition, rec.FinalPosition);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"replay: mission {rec.Mission} {Ending(end)}, as recorded {Ending(rec)}; it ended {apart * 1000:F1} mm from where the drive did ({sw.Elapsed.TotalSeconds:F1} s wall)"));
+        return end.Completed == rec.Completed && apart < 0.01f ? 0 : 1;
+    }
+
     /// <summary>--traffic of this run; headless runs use it, else the default.</summary>
     private static Hitch.Game.World.TrafficDensity? trafficChoice;
 
@@ -264,6 +334,10 @@ public static class Program
     /// </summary>
     private static int RunAutoplay(string? dataDirectory, string? adConfigUrl)
     {
+        // It saves cash, levels and best times as a player's run does: one game per data folder.
+        int lockExit = 0;
+        using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
+        if (lockExit != 0) return lockExit;
         HitchGame? game = null;
         var host = new HeadlessHost(e =>
         {
@@ -275,8 +349,9 @@ public static class Program
         int first = Hitch.Game.GameState.GameManager.Instance.mission_no;
         var sw = Stopwatch.StartNew();
         host.Load(GamePlayScene.Name);
-        // Its line per mission reaches the console through the engine's log.
         var play = host.FindFirst<Hitch.Game.Autoplay.MissionAutoplay>()!;
+        // The run's result on standard output, a line per mission; the log has them too.
+        play.MissionEnded += outcome => Console.WriteLine(outcome.ToString());
         // Every limit of the run with room to spare: a stuck autopilot fails by the countdown long before this.
         double budget = 0;
         var level = DifficultySettings.For(host.Engine).Level;

@@ -76,6 +76,11 @@ public sealed class HitchGame : IDisposable
         var gm = GameManager.Instance;
         gm.rateUsLink = "market://details?id=" + options.AppIdentifier;
         gm.moreAppsLink = options.MoreAppsLink;
+        // A saved store gets its first run before any scene can earn or spend: the menu may never be the first scene.
+        // Values kept in memory start empty every run, and the menu sets them up when it opens.
+        var welcome = new FirstRunWelcome();
+        if (options.DataDirectory != null) welcome.Pending = FirstRun.SetUp(services.Store, services.Log.WriteLine) == FirstRun.Outcome.New;
+        engine.SetService(welcome);
         EngineSetup.AddSystems(engine, services.Store, options.Audio);
         GameLanguages.Install(services.Localisation);
         if (options.Language is { } language)
@@ -95,6 +100,8 @@ public sealed class HitchGame : IDisposable
         engine.AddSystem(localiser);
         if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
+        engine.SetService(new Replay.ReplayPlayback());
+        if (options.DataDirectory != null) engine.SetService(new Replay.ReplayFolder(Path.Combine(options.DataDirectory, "replays")));
         Register(engine, options);
         SaveNotice.AddTo(engine.ActiveScene);
         return new HitchGame(engine, services);
@@ -140,13 +147,22 @@ public sealed class HitchGame : IDisposable
         engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(GamePlayScene.Name, scene =>
         {
+            // First, so that it wakes before anything else in the scene: it seeds the draws and, for a replay, sets the
+            // clock and the shared state back to where the drive started.
+            Replay.DriveRecorder.AddTo(scene);
             GamePlayScene.Build(scene);
             if (scene.Find("Dialogs") is { } dialogs && scene.FindFirst<Mission.GameHandler>()?.missionCompleteDialog is { } completed)
                 UnlockOffer.AddTo(scene, dialogs.Transform, completed);
+            Replay.BestRunGhost.AddTo(scene);
             if (autoplay) MissionAutoplay.AddTo(scene);
             if (options?.ShowDialog is { } show) DialogPreview.AddTo(scene, show);
         });
     }
 
-    public void Dispose() => Services.Dispose();
+    public void Dispose()
+    {
+        // A replay still being written at exit is given a moment to reach the disk.
+        Engine.GetService<Replay.ReplayFolder>()?.Flush(TimeSpan.FromSeconds(3));
+        Services.Dispose();
+    }
 }

@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--truck", "2.5", "--truck must be a whole number, not '2.5'")]
     [InlineData("--quality", "ultra", "--quality must be one of Low, Medium, High, not 'ultra'")]
     [InlineData("--difficulty", "hard", "--difficulty must be one of relaxed, normal, tight, not 'hard'")]
+    [InlineData("--truck", "3", "--truck needs --mission")]
     public void Messages_say_what_is_wrong_in_words(string option, string value, string message)
     {
         var err = ExpectExit2([option, value]);

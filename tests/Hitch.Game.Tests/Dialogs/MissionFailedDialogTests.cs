@@ -69,6 +69,34 @@ public class MissionFailedDialogTests
     }
 
     [Fact]
+    public void A_mission_completed_after_a_revive_saves_its_whole_played_time_as_the_best()
+    {
+        var g = DialogGame.Start(mission: 1);
+        var h = g.Handler;
+        double startedAt = h.MissionStartedAt;
+        var own = h.mission_time_text!.Color;
+        h.minutes = 0;
+        h.seconds = 20;
+        h.pick_current_time = true;
+        Assert.True(g.StepUntil(() => h.missionFailedDialog!.ActiveSelf, 60 * 30), "the time ran out");
+        g.CloseInterstitial();
+        Assert.True(h.IsTimeWarningShown);
+        g.WatchVideo("WatchVideoAd", MissionFailedDialog.VideoPlacement);
+        g.StepSeconds(12.3f);
+        // The revived countdown shows in its own colour, without the blink.
+        Assert.False(h.IsTimeWarningShown);
+        Assert.Equal(own, h.mission_time_text.Color);
+        Assert.False(Hitch.Platform.Tweening.Tweener.Of(g.Engine).IsTweening(h.mission_time_text.GameObject));
+
+        double played = g.Time.Now - startedAt;
+        h.SetNextMission();
+
+        // About 20 s before the failure and 12.3 s after the revive, to the tenth of the clock's own count.
+        Assert.InRange(played, 32.3, 33.6);
+        Assert.Equal(Hitch.Game.Menu.BestTimes.ToTenths(played), Hitch.Game.Menu.BestTimes.Get(g.Store, 1));
+    }
+
+    [Fact]
     public void Failing_by_health_then_watching_a_video_restores_full_health_and_the_full_countdown()
     {
         var g = DialogGame.Start(mission: 1);

@@ -1,3 +1,4 @@
+using Hitch.Game.Menu;
 using Hitch.Game.Tests.GameState;
 using Hitch.Platform;
 using Hitch.Platform.Input;
@@ -34,6 +35,38 @@ public class CountdownTests
         Assert.Equal("00:01", w.Timer.Text);
     }
 
+    [Theory]
+    [InlineData(35.7, 357)]
+    [InlineData(111.0, 1110)]
+    [InlineData(130.5, 1305)]
+    public void The_best_time_is_the_game_time_played_to_the_tenth_whatever_the_countdown_shows(double played, int tenths)
+    {
+        var w = Start(3, 0);
+        w.Host.FrameSeconds = 0.1f;
+        w.Host.Step((int)Math.Round(played * 10));
+        w.Handler.SetNextMission();
+        Assert.Equal(tenths, BestTimes.Get(w.Store, 1));
+        Assert.Equal(played, w.Handler.LastPlayedSeconds, 0.001);
+    }
+
+    [Fact]
+    public void A_best_time_is_kept_until_a_quicker_one_replaces_it()
+    {
+        var w = Start(3, 0, missionNo: 1);
+        w.Host.FrameSeconds = 0.1f;
+        w.Host.Step(400);
+        w.Handler.SetNextMission();
+        Assert.Equal("00:40.0", BestTimes.Format(BestTimes.Get(w.Store, 1)));
+        // Mission 2 slower than a saved best, mission 3 quicker.
+        w.Store.SetInt(BestTimes.Key(2), 100);
+        w.Store.SetInt(BestTimes.Key(3), 900);
+        w.Host.Step(123);
+        w.Handler.SetNextMission();
+        w.Host.Step(456);
+        w.Handler.SetNextMission();
+        Assert.Equal((100, 456), (BestTimes.Get(w.Store, 2), BestTimes.Get(w.Store, 3)));
+    }
+
     [Fact]
     public void A_limit_of_nothing_fails_on_the_first_frame()
     {
@@ -58,6 +91,46 @@ public class CountdownTests
         Assert.InRange(group.Alpha, 0f, 0.1f);
         w.StepSeconds(1f);
         Assert.InRange(group.Alpha, 0.9f, 1f);
+    }
+
+    [Theory]
+    [InlineData("next mission")]
+    [InlineData("revive")]
+    public void A_new_countdown_starts_in_its_own_colour_without_the_blink_and_warns_again_in_its_last_ten_seconds(string how)
+    {
+        var w = MissionWorld.Start(1, configure: l => { l[1].Minutes = 0; l[1].Seconds = 12; l[2].Minutes = 0; l[2].Seconds = 14; });
+        Assert.True(w.Host.StepUntil(() => w.Timer.Text == "00:10", 200));
+        w.StepSeconds(0.5f);
+        Assert.True(w.Handler.IsTimeWarningShown);
+
+        if (how == "next mission") w.Handler.SetNextMission();
+        else
+        {
+            // As the failed dialog's revive does: the full limit, taken afresh from now.
+            w.Handler.minutes = 0;
+            w.Handler.seconds = 14;
+            w.Handler.pick_current_time = true;
+        }
+        w.Host.Step();
+
+        Assert.Equal("00:14", w.Timer.Text);
+        Assert.Equal(Color.White, w.Timer.Color);
+        Assert.False(Tweener.Of(w.Engine).IsTweening(w.Timer.GameObject));
+        Assert.Equal(1f, w.Timer.GetComponent<UIGroup>()!.Alpha);
+        Assert.True(w.Host.StepUntil(() => w.Timer.Text == "00:11", 400));
+        Assert.Equal(Color.White, w.Timer.Color);
+        Assert.True(w.Host.StepUntil(() => w.Timer.Text == "00:10", 100));
+        Assert.Equal(new Color(1, 0, 0, 1), w.Timer.Color);
+        Assert.True(Tweener.Of(w.Engine).IsTweening(w.Timer.GameObject));
+    }
+
+    [Fact]
+    public void A_limit_under_ten_seconds_warns_from_its_first_frame()
+    {
+        var w = Start(0, 5);
+        w.Host.Step();
+        Assert.Equal("00:05", w.Timer.Text);
+        Assert.Equal(new Color(1, 0, 0, 1), w.Timer.Color);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public class DifficultyTests
         host.Load(HitchGame.PrepareMission(0, 1));
         PhysicsWorld.For(host.Engine).Deterministic = true;
         var store = host.Engine.GetService<IValueStore>()!;
-        store.SetInt("HitchBestSeconds0", 70);
+        store.SetInt("HitchBestTenths0", 700);
         var play = host.FindFirst<MissionAutoplay>()!;
         MissionOutcome? outcome = null;
         play.MissionEnded += o => outcome ??= o;
@@ -56,11 +56,11 @@ public class DifficultyTests
         Assert.True(outcome!.Completed, outcome.ToString());
         Assert.Equal(60, outcome.LimitSeconds);
         int tight = BestTimes.Get(store, 0, Difficulty.Tight);
-        Assert.InRange(tight, 1, 60);
-        Assert.Equal(tight, store.GetInt("HitchBestSeconds0Tight"));
+        Assert.InRange(tight, 10, 600);
+        Assert.Equal(tight, store.GetInt("HitchBestTenths0Tight"));
         // The normal best, under the key kept before there was a choice, is untouched; relaxed has none yet.
-        Assert.Equal(70, BestTimes.Get(store, 0));
-        Assert.Equal(70, BestTimes.Get(store, 0, Difficulty.Normal));
+        Assert.Equal(700, BestTimes.Get(store, 0));
+        Assert.Equal(700, BestTimes.Get(store, 0, Difficulty.Normal));
         Assert.Equal(0, BestTimes.Get(store, 0, Difficulty.Relaxed));
     }
 }

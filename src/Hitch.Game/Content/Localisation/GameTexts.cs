@@ -39,11 +39,12 @@ public static class GameTexts
         // First-mission hints
         .. Hitch.Game.Content.GamePlay.FirstMissionHints.Texts,
         // Notices, the loading screen, the driving screen's objective and fuel
-        "Progress is not being saved", "Loading", "Objective", "Fuel",
+        "Progress is not being saved", "Loading", "Objective", "Fuel", "Replay: drag to look around",
         // House adverts (the holes of "The {0}" and the banner's line hold a truck's name)
         .. Hitch.Game.Content.Ads.HouseAdViews.Texts,
         // The in-mission dialogs and the truck unlock offer (some of their texts are the menu's too)
         .. Hitch.Game.Content.Dialogs.DialogTexts.All,
+        Hitch.Game.Content.Dialogs.DialogTexts.NewTruckNamed,
     ]);
 
     private static string[] Distinct(string[] keys) => keys.Distinct(StringComparer.Ordinal).ToArray();

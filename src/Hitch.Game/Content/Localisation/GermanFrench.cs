@@ -28,6 +28,7 @@ internal static partial class LanguageTables
         ["Reward in {0} s"] = "Belohnung in {0} s",
         ["Reward earned"] = "Belohnung erhalten", ["Skip"] = "Überspringen", ["NEW IN THE SHOWROOM"] = "NEU IM AUTOHAUS",
         ["New truck available!"] = "Neuer Truck verfügbar!", ["You have earned enough for a new truck."] = "Du hast genug für einen neuen Truck verdient.",
+        ["You have earned enough for the {0}."] = "Du hast genug für den {0} verdient.",
         ["Go to showroom"] = "Zum Autohaus",
         ["Pick the trailer from Red Point"] = "Hol den Anhänger am roten Punkt", ["Drop it at Green Point"] = "Stell ihn am grünen Punkt ab",
         ["Replay"] = "Nochmal", ["Got it"] = "Verstanden", ["Accelerate"] = "Gas", ["Brake"] = "Bremse", ["Steer"] = "Lenken",
@@ -52,7 +53,7 @@ internal static partial class LanguageTables
         ["Step {0} of {1}"] = "Schritt {0} von {1}",
         ["Mission completed"] = "Mission geschafft", ["Mission failed"] = "Mission gescheitert", ["Paused"] = "Pausiert",
         ["Next"] = "Weiter", ["Restart"] = "Neustart", ["Resume"] = "Fortsetzen", ["Menu"] = "Menü", ["You earned"] = "Verdient", ["Time left"] = "Restzeit", ["Fuel"] = "Kraftstoff",
-        ["Progress is not being saved"] = "Fortschritt wird nicht gespeichert", ["Loading"] = "Laden",
+        ["Progress is not being saved"] = "Fortschritt wird nicht gespeichert", ["Replay: drag to look around"] = "Wiederholung: zum Umsehen ziehen", ["Loading"] = "Laden",
         // The in-mission dialogs
         ["Revive"] = "Weiterfahren",
         ["Fuel station"] = "Tankstelle",
@@ -112,6 +113,7 @@ internal static partial class LanguageTables
         ["Reward in {0} s"] = "Récompense dans {0} s",
         ["Reward earned"] = "Récompense gagnée", ["Skip"] = "Passer", ["NEW IN THE SHOWROOM"] = "NOUVEAU À LA CONCESSION",
         ["New truck available!"] = "Nouveau camion disponible\u00A0!", ["You have earned enough for a new truck."] = "Vous avez gagné assez pour un nouveau camion.",
+        ["You have earned enough for the {0}."] = "Vous avez gagné assez pour le {0}.",
         ["Go to showroom"] = "À la concession",
         ["Pick the trailer from Red Point"] = "Prenez la remorque au point rouge", ["Drop it at Green Point"] = "Déposez-la au point vert",
         ["Replay"] = "Revoir", ["Got it"] = "Compris", ["Accelerate"] = "Accélérer", ["Brake"] = "Freiner", ["Steer"] = "Diriger",
@@ -136,7 +138,7 @@ internal static partial class LanguageTables
         ["Step {0} of {1}"] = "Étape {0} sur {1}",
         ["Mission completed"] = "Mission réussie", ["Mission failed"] = "Mission échouée", ["Paused"] = "En pause",
         ["Next"] = "Suivant", ["Restart"] = "Recommencer", ["Resume"] = "Reprendre", ["Menu"] = "Menu", ["You earned"] = "Vous gagnez", ["Time left"] = "Temps restant", ["Fuel"] = "Carburant",
-        ["Progress is not being saved"] = "La progression n'est pas enregistrée", ["Loading"] = "Chargement",
+        ["Progress is not being saved"] = "La progression n'est pas enregistrée", ["Replay: drag to look around"] = "Rediffusion : faites glisser pour regarder autour", ["Loading"] = "Chargement",
         // The in-mission dialogs
         ["Revive"] = "Continuer",
         ["Fuel station"] = "Station-service",

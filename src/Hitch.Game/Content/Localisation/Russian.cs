@@ -28,6 +28,7 @@ internal static partial class LanguageTables
         ["Reward in {0} s"] = "Награда через {0} с",
         ["Reward earned"] = "Награда получена", ["Skip"] = "Пропустить", ["NEW IN THE SHOWROOM"] = "НОВИНКА В АВТОСАЛОНЕ",
         ["New truck available!"] = "Доступен новый грузовик!", ["You have earned enough for a new truck."] = "Вы заработали на новый грузовик.",
+        ["You have earned enough for the {0}."] = "Вы заработали на грузовик {0}.",
         ["Go to showroom"] = "В автосалон",
         ["Pick the trailer from Red Point"] = "Заберите прицеп у красной точки", ["Drop it at Green Point"] = "Оставьте его у зелёной точки",
         ["Replay"] = "Повтор", ["Got it"] = "Понятно", ["Accelerate"] = "Газ", ["Brake"] = "Тормоз", ["Steer"] = "Руль",
@@ -52,7 +53,7 @@ internal static partial class LanguageTables
         ["Step {0} of {1}"] = "Шаг {0} из {1}",
         ["Mission completed"] = "Миссия выполнена", ["Mission failed"] = "Миссия провалена", ["Paused"] = "Пауза",
         ["Next"] = "Дальше", ["Restart"] = "Заново", ["Resume"] = "Продолжить", ["Menu"] = "Меню", ["You earned"] = "Заработано", ["Time left"] = "Осталось", ["Fuel"] = "Топливо",
-        ["Progress is not being saved"] = "Прогресс не сохраняется", ["Loading"] = "Загрузка",
+        ["Progress is not being saved"] = "Прогресс не сохраняется", ["Replay: drag to look around"] = "Повтор: потяните, чтобы осмотреться", ["Loading"] = "Загрузка",
         // The in-mission dialogs
         ["Revive"] = "Продолжить",
         ["Fuel station"] = "Заправка",

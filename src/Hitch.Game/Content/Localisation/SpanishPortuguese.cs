@@ -28,6 +28,7 @@ internal static partial class LanguageTables
         ["Reward in {0} s"] = "Premio en {0} s",
         ["Reward earned"] = "Premio conseguido", ["Skip"] = "Saltar", ["NEW IN THE SHOWROOM"] = "NOVEDAD EN EL CONCESIONARIO",
         ["New truck available!"] = "¡Nuevo camión disponible!", ["You have earned enough for a new truck."] = "Has ganado bastante para un camión nuevo.",
+        ["You have earned enough for the {0}."] = "Has ganado bastante para el {0}.",
         ["Go to showroom"] = "Al concesionario",
         ["Pick the trailer from Red Point"] = "Recoge el remolque en el punto rojo", ["Drop it at Green Point"] = "Déjalo en el punto verde",
         ["Replay"] = "Repetir", ["Got it"] = "Entendido", ["Accelerate"] = "Acelerar", ["Brake"] = "Frenar", ["Steer"] = "Girar",
@@ -52,7 +53,7 @@ internal static partial class LanguageTables
         ["Step {0} of {1}"] = "Paso {0} de {1}",
         ["Mission completed"] = "Misión cumplida", ["Mission failed"] = "Misión fallida", ["Paused"] = "En pausa",
         ["Next"] = "Siguiente", ["Restart"] = "Reiniciar", ["Resume"] = "Continuar", ["Menu"] = "Menú", ["You earned"] = "Has ganado", ["Time left"] = "Tiempo restante", ["Fuel"] = "Combustible",
-        ["Progress is not being saved"] = "El progreso no se está guardando", ["Loading"] = "Cargando",
+        ["Progress is not being saved"] = "El progreso no se está guardando", ["Replay: drag to look around"] = "Repetición: arrastra para mirar alrededor", ["Loading"] = "Cargando",
         // The in-mission dialogs
         ["Revive"] = "Continuar",
         ["Fuel station"] = "Gasolinera",
@@ -111,6 +112,7 @@ internal static partial class LanguageTables
         ["Reward in {0} s"] = "Prêmio em {0} s",
         ["Reward earned"] = "Prêmio ganho", ["Skip"] = "Pular", ["NEW IN THE SHOWROOM"] = "NOVIDADE NA CONCESSIONÁRIA",
         ["New truck available!"] = "Novo caminhão disponível!", ["You have earned enough for a new truck."] = "Você ganhou o bastante para um caminhão novo.",
+        ["You have earned enough for the {0}."] = "Você ganhou o bastante para o {0}.",
         ["Go to showroom"] = "Ir à concessionária",
         ["Pick the trailer from Red Point"] = "Pegue o reboque no ponto vermelho", ["Drop it at Green Point"] = "Deixe-o no ponto verde",
         ["Replay"] = "Rever", ["Got it"] = "Entendi", ["Accelerate"] = "Acelerar", ["Brake"] = "Frear", ["Steer"] = "Virar",
@@ -135,7 +137,7 @@ internal static partial class LanguageTables
         ["Step {0} of {1}"] = "Passo {0} de {1}",
         ["Mission completed"] = "Missão cumprida", ["Mission failed"] = "Missão falhou", ["Paused"] = "Pausado",
         ["Next"] = "Próxima", ["Restart"] = "Reiniciar", ["Resume"] = "Continuar", ["Menu"] = "Menu", ["You earned"] = "Você ganhou", ["Time left"] = "Tempo restante", ["Fuel"] = "Combustível",
-        ["Progress is not being saved"] = "O progresso não está sendo salvo", ["Loading"] = "Carregando",
+        ["Progress is not being saved"] = "O progresso não está sendo salvo", ["Replay: drag to look around"] = "Replay: arraste para olhar em volta", ["Loading"] = "Carregando",
         // The in-mission dialogs
         ["Revive"] = "Continuar",
         ["Fuel station"] = "Posto de combustível",
