@@ -119,7 +119,7 @@ public class GuidanceTests(ITestOutputHelper output)
                 Assert.True(Vector3.Dot(last, bay.Forward) > 0.99f, "the way enters the bay nose first from its mouth");
             }
             var car = VehicleControl.For(host.Engine).PlayerVehicle!.Transform.Position;
-            Assert.True(Vector3.Distance(way[0], car) < 4f);
+            Assert.True(Vector3.Distance(way[0], car) < GoalGuide.RedrawMetres + 2f, "the way starts by the car (drawn again every few metres)");
         }
         Assert.Equal([0, 1], goals.Order());
     }

@@ -76,10 +76,22 @@ public sealed class GoalGuide : Component
         // Short of the line's first point (the truck at its start, before the first way node): lead in from the vehicle.
         lead = cursor == 0 && full.Count > 1 && Vector3.DistanceSquared(cut, full[0]) < 1e-4f ? new Vector3(at.X, full[0].Y, at.Z) : null;
         if (lead is { } l) cut = l;
-        if (Vector3.Distance(cut, cutAt) < 1f && Road != null && Road.Points.Count > 0) return;
+        RemainingMetres = Remaining(cut);
+        // PERF: the lines are redrawn (and their ribbons rebuilt) once the vehicle is a few metres on; the start they
+        // lag by lies under the vehicle.
+        if (Vector3.Distance(cut, cutAt) < RedrawMetres && Road != null && Road.Points.Count > 0) return;
         cutAt = cut;
         Draw(cut);
     }
+
+    /// <summary>How far the vehicle goes along its way before the lines are drawn again (m).</summary>
+    public const float RedrawMetres = 4f;
+
+    private float Start(Vector3 cut) => full.Count < 2 || lead != null ? 0f : along[cursor] + Vector3.Distance(full[cursor], cut);
+
+    private float Remaining(Vector3 cut) =>
+        MathF.Max(0f, Length - Start(cut)) + (lead is { } l && full.Count > 0 ? Vector3.Distance(l, full[0]) : 0f)
+        + (full.Count > 0 ? Vector3.Distance(Flat(full[^1]), Flat(Goal)) : 0f);
 
     /// <summary>The current goal and a key that changes whenever its route must be drawn again.</summary>
     private bool Goals(VehicleController vehicle, out (GoalKind, int, int, int) key, out Vector3 goal)
@@ -111,7 +123,9 @@ public sealed class GoalGuide : Component
             key = (GoalKind.ParkingPoint, no, from, 0);
             return true;
         }
-        var trailer = setup.Trailers.FirstOrDefault(t => !t.IsDestroyed);
+        GameObject? trailer = null;
+        foreach (var t in setup.Trailers)
+            if (!t.IsDestroyed) { trailer = t; break; }
         if (trailer == null) return false;
         goal = trailer.Transform.Position - new Vector3(0, VehicleFactory.CouplingHeight, 0);
         key = (GoalKind.Trailer, no, from, 0);
@@ -219,10 +233,8 @@ public sealed class GoalGuide : Component
     {
         way.Clear();
         way.Add(cut);
-        float start = full.Count < 2 || lead != null ? 0f : along[cursor] + Vector3.Distance(full[cursor], cut);
+        float start = Start(cut);
         for (int i = lead != null ? 0 : cursor + 1; i < full.Count; i++) way.Add(full[i]);
-        RemainingMetres = MathF.Max(0f, Length - start) + (lead is { } l && full.Count > 0 ? Vector3.Distance(l, full[0]) : 0f)
-                          + (full.Count > 0 ? Vector3.Distance(Flat(full[^1]), Flat(Goal)) : 0f);
         if (Road != null) Fill(Road, start, RoadReach, arrowEvery: 20f, size: 2f);
         if (Map != null) Fill(Map, start, float.MaxValue, arrowEvery: 0f, size: 7f);
     }
