@@ -30,12 +30,36 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The trucks and missions come from the data files beside the game: without them nothing can be set up.
+        Hitch.Game.Content.Data.GameContent content;
+        try { content = Hitch.Game.Content.Data.GameContent.Current; }
+        catch (Hitch.Game.Content.Data.ContentException ex)
+        {
+            Console.Error.WriteLine($"The game's data files cannot be used: {ex.Message}");
+            return 1;
+        }
+        int lastMission = content.Missions.Count - 1, trucks = content.Trucks.Count;
         var headless = new Option<bool>("--headless") { Description = "Run without a window (frames advance as fast as the CPU allows)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play the missions" };
+        var keysOnly = new Option<bool>("--keys-only") { Description = "With --autoplay: drive only with on/off keys (W, S, A, D, Space, T) and a person's reaction time" };
+        var loop = new Option<int?>("--loop")
+        {
+            Description = "With --headless --autoplay: play all the missions again and again (ROUNDS times, or until stopped), with a line per round on memory and saved cash",
+            HelpName = "ROUNDS",
+            Arity = ArgumentArity.ZeroOrOne,
+            DefaultValueFactory = _ => null,
+        };
+        loop.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return int.MaxValue;
+            if (int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+            r.AddError($"--loop takes a number of rounds (1 or more), not '{r.Tokens[0].Value}'");
+            return null;
+        };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Render --frames frames, save the last as a PNG and exit", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Frames to run for --screenshot (default 60), --bench (600) or --headless (600)", HelpName = "N" };
-        var mission = new Option<int?>("--mission") { Description = "Start this mission directly (0-14)", HelpName = "N" };
-        var truck = new Option<int?>("--truck") { Description = "Drive this truck (1-6) in --mission", HelpName = "K" };
+        var mission = new Option<int?>("--mission") { Description = $"Start this mission directly (0-{lastMission})", HelpName = "N" };
+        var truck = new Option<int?>("--truck") { Description = $"Drive this truck (1-{trucks}) in --mission", HelpName = "K" };
         var bench = new Option<bool>("--bench") { Description = "Print render and simulation figures (the stress scene unless --scene)" };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Where saved progress and screenshots go (default under XDG_DATA_HOME)", HelpName = "DIR" };
         var adUrl = new Option<string?>("--ad-config-url") { Description = "Address of the remote advert switch document", HelpName = "URL" };
@@ -85,7 +109,7 @@ public static class Program
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
-            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, writeIcons, replay, difficulty,
+            headless, autoplay, keysOnly, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, writeIcons, replay, loop, difficulty,
         };
         // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
         static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
@@ -96,12 +120,13 @@ public static class Program
         root.Validators.Add(r =>
         {
             if (Value(r, frames) is int f && (f < 1 || f > MaxFrames)) r.AddError($"--frames must be 1 to {MaxFrames:N0}, not {f}");
-            if (Value(r, mission) is int m && (m < 0 || m > 14)) r.AddError($"--mission must be 0 to 14, not {m}");
-            if (Value(r, truck) is int k && (k < 1 || k > 6)) r.AddError($"--truck must be 1 to 6, not {k}");
+            if (Value(r, mission) is int m && (m < 0 || m > lastMission)) r.AddError($"--mission must be 0 to {lastMission}, not {m}");
+            if (Value(r, truck) is int k && (k < 1 || k > trucks)) r.AddError($"--truck must be 1 to {trucks}, not {k}");
             // The truck is chosen for a mission started directly; elsewhere the showroom chooses it.
             if (Value(r, truck) != null && Value(r, mission) == null) r.AddError("--truck needs --mission: it picks the truck for the mission started with --mission N");
             if (Value(r, width) is int w && (w < 320 || w > 16384)) r.AddError($"--width must be 320 to 16384, not {w}");
             if (Value(r, height) is int h && (h < 180 || h > 16384)) r.AddError($"--height must be 180 to 16384, not {h}");
+            if (Value(r, keysOnly) && !Value(r, autoplay)) r.AddError("--keys-only is a way for the autopilot to drive; it needs --autoplay");
             if (Value(r, headless) && Value(r, screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless");
             if (Value(r, show) is { } sh)
             {
@@ -112,6 +137,8 @@ public static class Program
             }
             if (Value(r, language) is { } lang && Hitch.Game.Content.Localisation.GameLanguages.All.All(l => !l.Enabled || (!string.Equals(l.Code, lang, StringComparison.OrdinalIgnoreCase) && !string.Equals(l.Name, lang, StringComparison.OrdinalIgnoreCase))))
                 r.AddError($"--language must be one of {string.Join(", ", Hitch.Game.Content.Localisation.GameLanguages.All.Where(l => l.Enabled).Select(l => l.Code))}, not '{lang}'");
+            if (Value(r, loop) != null && !(Value(r, headless) && Value(r, autoplay)))
+                r.AddError("--loop is for a soak: it needs --headless and --autoplay");
             if (Value(r, replay) != null && (Value(r, mission) != null || Value(r, autoplay) || Value(r, scene) != null || Value(r, show) != null))
                 r.AddError("--replay plays a mission of its own; it cannot be combined with --mission, --autoplay, --scene or --show");
             if (Value(r, adUrl) is { } u && !(Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
@@ -168,7 +195,7 @@ public static class Program
         difficultyChoice = parsed.GetValue(difficulty) is { } dl && DifficultySettings.TryParse(dl, out var level) ? level : null;
         if (parsed.GetValue(headless))
             return isAutoplay && sceneName == GamePlayScene.Name
-                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl))
+                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl), parsed.GetValue(keysOnly), parsed.GetValue(loop) ?? 1)
                 : RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench, isAutoplay, parsed.GetValue(adUrl), parsed.GetValue(language));
 
         var problem = DisplayCheck.Problem();
@@ -207,6 +234,7 @@ public static class Program
             LinkOpener = new SystemLinkOpener(engine.Log),
             Audio = sound,
             Autoplay = isAutoplay,
+            KeysOnly = parsed.GetValue(keysOnly),
             AdConfigUrl = parsed.GetValue(adUrl) ?? host.AdConfigUrl,
             UnattendedAdverts = isAutoplay || automated,
             ShowDialog = missionNo != null ? parsed.GetValue(show) : null,
@@ -332,7 +360,7 @@ public static class Program
     /// The autopilot plays the gameplay scene's missions from the chosen one to the last, headless: one line per
     /// mission, then the simulated and wall time. Exits 1 when a mission fails.
     /// </summary>
-    private static int RunAutoplay(string? dataDirectory, string? adConfigUrl)
+    private static int RunAutoplay(string? dataDirectory, string? adConfigUrl, bool keysOnly, int rounds = 1)
     {
         // It saves cash, levels and best times as a player's run does: one game per data folder.
         int lockExit = 0;
@@ -341,28 +369,77 @@ public static class Program
         HitchGame? game = null;
         var host = new HeadlessHost(e =>
         {
-            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, KeysOnly = keysOnly, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
             if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
             if (difficultyChoice is { } l) DifficultySettings.For(e).Level = l;
         }, rethrowExceptions: false);
         using var _ = game;
+        // A fault the engine caught and went on from still fails a soak.
+        int faults = 0;
+        var write = host.Engine.LogWriter;
+        host.Engine.LogWriter = line =>
+        {
+            if (line.StartsWith("Error in ", StringComparison.Ordinal)) Interlocked.Increment(ref faults);
+            write(line);
+        };
+        var store = host.Engine.GetService<IValueStore>()!;
+        var soak = rounds > 1 ? new Soak(store) : null;
         int first = Hitch.Game.GameState.GameManager.Instance.mission_no;
-        var sw = Stopwatch.StartNew();
-        host.Load(GamePlayScene.Name);
-        var play = host.FindFirst<Hitch.Game.Autoplay.MissionAutoplay>()!;
-        // The run's result on standard output, a line per mission; the log has them too.
-        play.MissionEnded += outcome => Console.WriteLine(outcome.ToString());
-        // Every limit of the run with room to spare: a stuck autopilot fails by the countdown long before this.
-        double budget = 0;
-        var level = DifficultySettings.For(host.Engine).Level;
-        for (int m = first; m < Hitch.Game.Content.Town.MissionSites.Count; m++) budget += DifficultySettings.Apply(MissionTable.For(m, GamePlayScene.Sites), level).LimitSeconds + 30;
-        while (!play.Finished && host.Engine.Time.TimeAsDouble < budget) host.Step(1);
-        sw.Stop();
-        double simulated = host.Engine.Time.TimeAsDouble;
-        int done = play.Outcomes.Count(o => o.Completed), total = Hitch.Game.Content.Town.MissionSites.Count - first;
-        if (!play.Finished) Console.WriteLine($"autoplay: stopped after {simulated:F0} s of game time without finishing");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"autoplay: {done}/{total} complete, simulated {simulated:F0} s in {sw.Elapsed.TotalSeconds:F1} s wall, {simulated / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):F1}x real time"));
-        return done == total ? 0 : 1;
+        for (int round = 1; ; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            double startedAt = host.Engine.Time.TimeAsDouble;
+            soak?.BeginRound();
+            host.Load(GamePlayScene.Name);
+            var play = host.FindFirst<Hitch.Game.Autoplay.MissionAutoplay>()!;
+            // The run's result on standard output, a line per mission; the log has them too.
+            play.MissionEnded += outcome => Console.WriteLine(outcome.ToString());
+            // Every limit of the run with room to spare: a stuck autopilot fails by the countdown long before this.
+            double budget = startedAt;
+            var level = DifficultySettings.For(host.Engine).Level;
+            for (int m = first; m < Hitch.Game.Content.Town.MissionSites.Count; m++) budget += DifficultySettings.Apply(MissionTable.For(m, GamePlayScene.Sites), level).LimitSeconds + 30;
+            while (!play.Finished && host.Engine.Time.TimeAsDouble < budget) host.Step(1);
+            sw.Stop();
+            double simulated = host.Engine.Time.TimeAsDouble - startedAt;
+            int done = play.Outcomes.Count(o => o.Completed), total = Hitch.Game.Content.Town.MissionSites.Count - first;
+            if (!play.Finished) Console.WriteLine($"autoplay: stopped after {simulated:F0} s of game time without finishing");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"autoplay: {done}/{total} complete, simulated {simulated:F0} s in {sw.Elapsed.TotalSeconds:F1} s wall, {simulated / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):F1}x real time, {play.PeopleHit} people hit, {play.HealthLost * 100f:F0} % health lost"));
+            bool ok = done == total && faults == 0;
+            if (soak != null) ok &= soak.EndRound(round, play.Outcomes, faults, host.Engine.Time.TimeAsDouble);
+            if (!ok || round >= rounds) return ok ? 0 : 1;
+            // The next round plays every mission again from the first, in the truck of this one.
+            first = 0;
+            HitchGame.PrepareMission(0, Hitch.Game.GameState.GameManager.Instance.vehicle_number + 1);
+        }
     }
-}
+
+    /// <summary>A soak's book-keeping: per round, the cash saved against the rewards earned, and the memory in use
+    /// once collected, against the first round's.</summary>
+    private sealed class Soak(IValueStore store)
+    {
+        private long cashAtStart;
+        private double firstMiB = double.NaN;
+
+        public void BeginRound() => cashAtStart = store.GetInt(Hitch.Game.GameState.SavedKeys.PlayerEarning);
+
+        public bool EndRound(int round, IReadOnlyList<Hitch.Game.Autoplay.MissionOutcome> outcomes, int faults, double gameSeconds)
+        {
+            long cash = store.GetInt(Hitch.Game.GameState.SavedKeys.PlayerEarning);
+            // The store writes from a thread of its own: give the round's last writes a moment to reach the disk.
+            var waited = Stopwatch.StartNew();
+            while (store.UnsavedWrites > 0 && waited.Elapsed.TotalSeconds < 5) Thread.Sleep(20);
+            long rewards = outcomes.Where(o => o.Completed).Sum(o => (long)MissionTable.For(o.Mission, GamePlayScene.Sites).Reward);
+            // A whole collection, once a round, so that the figure is what stays alive rather than what awaits collection.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            double heapMiB = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+            double processMiB = Environment.WorkingSet / 1048576.0;
+            if (double.IsNaN(firstMiB)) firstMiB = processMiB;
+            bool cashRight = cash - cashAtStart == rewards || cash == int.MaxValue;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"loop: round {round} after {gameSeconds / 3600:F2} h of game time: cash {cash} (+{cash - cashAtStart}, rewards {rewards}{(cashRight ? "" : ", MISSING")}), {store.UnsavedWrites} values not yet on disk, {faults} faults, {processMiB:F0} MiB in use ({(processMiB / firstMiB - 1) * 100:+0;-0} % on round 1), managed heap {heapMiB:F1} MiB"));
+            return cashRight && store.UnsavedWrites == 0;
+        }
+    }}

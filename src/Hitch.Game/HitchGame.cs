@@ -28,6 +28,8 @@ public sealed record GameStartOptions
     public bool EchoLogToStderr { get; init; } = true;
     /// <summary>The autopilot plays the missions of the gameplay scene, from the current one on.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: it drives with on/off keys and a person's reaction time.</summary>
+    public bool KeysOnly { get; init; }
     /// <summary>Address of the remote advert switch; none sends no request.</summary>
     public string? AdConfigUrl { get; init; }
     /// <summary>Nobody watches (headless and autoplay runs): interstitials close by themselves.</summary>
@@ -82,7 +84,7 @@ public sealed class HitchGame : IDisposable
         if (options.DataDirectory != null) welcome.Pending = FirstRun.SetUp(services.Store, services.Log.WriteLine) == FirstRun.Outcome.New;
         engine.SetService(welcome);
         EngineSetup.AddSystems(engine, services.Store, options.Audio);
-        GameLanguages.Install(services.Localisation);
+        GameLanguages.Install(services.Localisation, engine.Log);
         if (options.Language is { } language)
         {
             // After the first scene woke: a first run sets its default language then, and this run's choice wins.
@@ -93,11 +95,10 @@ public sealed class HitchGame : IDisposable
             }
             engine.Scenes.SceneLoaded += Apply;
         }
-        // Last, so that it sees every text as the frame left it.
+        // Every text is drawn in the current language: the UI asks the localiser as it draws.
         var localiser = new TextLocaliser(services.Localisation);
         engine.SetService(localiser);
         engine.SetService<Platform.UI.ITextTranslator>(localiser);
-        engine.AddSystem(localiser);
         if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
         engine.SetService(new Replay.ReplayPlayback());
@@ -117,8 +118,8 @@ public sealed class HitchGame : IDisposable
     /// </summary>
     public static string PrepareMission(int mission, int truckNumber)
     {
-        if (mission is < 0 or >= MissionSites.Count) throw new ArgumentOutOfRangeException(nameof(mission), mission, "missions are 0 to 14");
-        if (truckNumber is < 1 or > VehicleTemplates.TruckCount) throw new ArgumentOutOfRangeException(nameof(truckNumber), truckNumber, "trucks are 1 to 6");
+        if (mission < 0 || mission >= MissionSites.Count) throw new ArgumentOutOfRangeException(nameof(mission), mission, $"missions are 0 to {MissionSites.Count - 1}");
+        if (truckNumber < 1 || truckNumber > VehicleTemplates.TruckCount) throw new ArgumentOutOfRangeException(nameof(truckNumber), truckNumber, $"trucks are 1 to {VehicleTemplates.TruckCount}");
         var gm = GameManager.Instance;
         gm.mission_no = mission;
         gm.vehicle_number = truckNumber - 1;
@@ -154,7 +155,7 @@ public sealed class HitchGame : IDisposable
             if (scene.Find("Dialogs") is { } dialogs && scene.FindFirst<Mission.GameHandler>()?.missionCompleteDialog is { } completed)
                 UnlockOffer.AddTo(scene, dialogs.Transform, completed);
             Replay.BestRunGhost.AddTo(scene);
-            if (autoplay) MissionAutoplay.AddTo(scene);
+            if (autoplay) MissionAutoplay.AddTo(scene, options!.KeysOnly);
             if (options?.ShowDialog is { } show) DialogPreview.AddTo(scene, show);
         });
     }

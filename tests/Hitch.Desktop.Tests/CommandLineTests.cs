@@ -5,7 +5,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
-    [InlineData("--mission", "15")]
+    [InlineData("--mission", "-1")]
     [InlineData("--truck", "0")]
     [InlineData("--width", "10")]
     [InlineData("--quality", "Ultra")]
@@ -17,7 +17,17 @@ public class CommandLineTests
     [InlineData("--mission", "1", "--show", "nothing")]
     [InlineData("--show", "pause")]
     [InlineData("--headless", "--mission", "1", "--show", "pause")]
+    [InlineData("--headless", "--keys-only")]
     public void Bad_arguments_exit_2(params string[] args) => Assert.False(string.IsNullOrWhiteSpace(ExpectExit2(args)));
+
+    /// <summary>The missions and trucks come from the data files: one past the last of either is refused.</summary>
+    [Fact]
+    public void A_mission_or_truck_past_the_last_one_exits_2()
+    {
+        var content = Hitch.Game.Content.Data.GameContent.Current;
+        Assert.Contains($"0 to {content.Missions.Count - 1}", ExpectExit2(["--mission", content.Missions.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)]));
+        Assert.Contains($"1 to {content.Trucks.Count}", ExpectExit2(["--mission", "1", "--truck", (content.Trucks.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)]));
+    }
 
     [Theory]
     [InlineData("--frames", "many", "--frames must be a whole number, not 'many'")]
@@ -67,11 +77,12 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("relaxed", 375)]
-    [InlineData("Tight", 188)]
-    public void The_difficulty_of_a_run_scales_the_limit_the_autopilot_plays_against(string level, int limit)
+    [InlineData("relaxed", 1.5f)]
+    [InlineData("Tight", 0.75f)]
+    public void The_difficulty_of_a_run_scales_the_limit_the_autopilot_plays_against(string level, float factor)
     {
-        // The last mission's table limit is 250 s: one and a half times that, or three quarters rounded up.
+        // One and a half times the last mission's table limit, or three quarters of it rounded up.
+        int limit = (int)MathF.Ceiling(Hitch.Game.Content.GamePlay.MissionTable.For(14, Hitch.Game.Content.GamePlay.GamePlayScene.Sites).LimitSeconds * factor);
         var run = GameProcess.Run(["--headless", "--autoplay", "--traffic", "none", "--mission", "14", "--difficulty", level],
             new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(120));
         Assert.Equal(0, run.ExitCode);

@@ -21,7 +21,7 @@ public sealed class MainMenu : Component
 {
     public const string SceneName = "garage_scene";
     public const string GamePlayScene = "GamePlay";
-    public const int VehicleCount = SavedKeys.VehicleCount;
+    public static int VehicleCount => SavedKeys.VehicleCount;
     /// <summary>Cash is raised to this at every start of the menu.</summary>
     public const int CashFloor = 1000;
 

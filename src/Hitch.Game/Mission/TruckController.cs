@@ -65,6 +65,7 @@ public class TruckController : Component, ICollisionHandler
         }
         else if (other.CompareTag(WaterTag))
         {
+            Scene.FindFirst<RevivePlace>()?.Drowned();
             gameHandler.missionFailedDialog?.SetActive(true);
         }
     }

@@ -100,7 +100,7 @@ public class MainMenuTests
         using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = levelLocked });
         Assert.Contains("Highest unlocked level: " + levelLocked.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Log);
         var levels = w.Menu.game_levels;
-        Assert.Equal(15, levels.Length);
+        Assert.Equal(Hitch.Game.Content.Town.MissionSites.Count, levels.Length);
         for (int i = 0; i < levels.Length; i++)
         {
             bool open = i <= levelLocked;

@@ -54,9 +54,11 @@ public class DifficultyTests
         play.MissionEnded += o => outcome ??= o;
         Assert.True(host.StepUntil(() => outcome != null, 120 * 60));
         Assert.True(outcome!.Completed, outcome.ToString());
-        Assert.Equal(60, outcome.LimitSeconds);
+        int limit = DifficultySettings.Apply(MissionTable.For(0, GamePlayScene.Sites), Difficulty.Tight).LimitSeconds;
+        Assert.Equal((int)MathF.Ceiling(MissionTable.For(0, GamePlayScene.Sites).LimitSeconds * 0.75f), limit);
+        Assert.Equal(limit, outcome.LimitSeconds);
         int tight = BestTimes.Get(store, 0, Difficulty.Tight);
-        Assert.InRange(tight, 10, 600);
+        Assert.InRange(tight, 10, limit * 10);
         Assert.Equal(tight, store.GetInt("HitchBestTenths0Tight"));
         // The normal best, under the key kept before there was a choice, is untouched; relaxed has none yet.
         Assert.Equal(700, BestTimes.Get(store, 0));

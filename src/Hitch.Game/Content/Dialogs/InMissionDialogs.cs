@@ -73,10 +73,10 @@ public static class InMissionDialogs
         if (hud.Fuel != null) hud.Fuel.OnClick = () => fuel.GameObject.SetActive(true);
 
         var keys = canvas.AddComponent<PauseKeys>();
-        keys.handler = handler;
-        keys.pauseDialog = paused;
-        keys.settingsPanel = settings;
-        keys.fuelDialog = fuel;
+        keys.Handler = handler;
+        keys.PauseDialog = paused;
+        keys.SettingsPanel = settings;
+        keys.FuelDialog = fuel;
 
         return new DialogParts(canvas, objective, completed, failed, paused, settings, fuel, freeCash, notAvailable);
     }

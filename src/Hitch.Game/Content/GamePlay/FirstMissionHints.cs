@@ -37,9 +37,6 @@ public sealed class FirstMissionHints : Component
     /// <summary>Every text the hints show, for the language tables.</summary>
     public static readonly string[] Texts = [Drive, ToTrailer, Couple, Coupled, Deliver, ToBay, Hold, StepOf];
 
-    /// <summary>What the hints call the controls: keyboard keys and the pad's, filled into the texts' holes.</summary>
-    public static readonly string[] ControlNames = ["W", "S", "A / D", "T", "Space", "RT", "LT", "LS", "B", "A"];
-
     public GameHandler? Handler;
     public ReversingGuide? Reversing;
     public GameObject? Panel;
@@ -87,8 +84,9 @@ public sealed class FirstMissionHints : Component
         if (shown == lastShown) return;
         lastShown = shown;
         int steps = kind == Kind.Trailer ? 5 : 3;
-        if (Step != null) Step.Text = string.Format(CultureInfo.InvariantCulture, StepOf, step + 1, steps);
-        if (Text != null) Text.Text = Line();
+        Step?.SetMessage(StepOf, (step + 1).ToString(CultureInfo.InvariantCulture), steps.ToString(CultureInfo.InvariantCulture));
+        var (key, names) = Line();
+        Text?.SetMessage(key, names);
     }
 
     private (Kind, int, bool) lastShown = (Kind.None, -1, false);
@@ -148,17 +146,17 @@ public sealed class FirstMissionHints : Component
         kind = Kind.None;
     }
 
-    private string Line()
+    /// <summary>The step's message and the names of the controls that fill its holes.</summary>
+    private (string Key, string[] Names) Line()
     {
-        string Fill(string pattern, params string[] names) => string.Format(CultureInfo.InvariantCulture, pattern, names);
-        if (step == 0) return pad ? Fill(Drive, "RT", "LT", "LS") : Fill(Drive, "W", "S", "A / D");
-        if (kind == Kind.Car) return step == 1 ? ToBay : Fill(Hold, pad ? "A" : "Space");
+        if (step == 0) return pad ? (Drive, ["RT", "LT", "LS"]) : (Drive, ["W", "S", "A / D"]);
+        if (kind == Kind.Car) return step == 1 ? (ToBay, []) : (Hold, [pad ? "A" : "Space"]);
         return step switch
         {
-            1 => ToTrailer,
-            2 => Fill(Couple, pad ? "LT" : "S"),
-            3 => Fill(Coupled, pad ? "B" : "T"),
-            _ => Deliver,
+            1 => (ToTrailer, []),
+            2 => (Couple, [pad ? "LT" : "S"]),
+            3 => (Coupled, [pad ? "B" : "T"]),
+            _ => (Deliver, []),
         };
     }
 

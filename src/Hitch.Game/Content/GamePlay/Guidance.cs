@@ -393,7 +393,7 @@ public sealed class GoalReadout : Component
         if (metres != shownMetres && Distance != null)
         {
             shownMetres = metres;
-            Distance.Text = metres.ToString(CultureInfo.InvariantCulture) + " m";
+            Distance.SetMessage("{0} m", metres.ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -507,7 +507,7 @@ public sealed class ReversingGuide : Component
         int dm = (int)MathF.Round(PinDistance * 10f);
         if (dm == shownDecimetres) return;
         shownDecimetres = dm;
-        PinText.Text = string.Format(CultureInfo.InvariantCulture, "Kingpin {0} m", (dm / 10f).ToString("0.0", CultureInfo.InvariantCulture));
+        PinText.SetMessage("Kingpin {0} m", (dm / 10f).ToString("0.0", CultureInfo.InvariantCulture));
     }
 
     /// <summary>The steering angle of the front wheels now (radians, positive to the right) and the wheelbase.</summary>

@@ -53,9 +53,8 @@ public sealed class UnlockOffer : Component
             GameManager.Instance.unlock_vehicle_index = truck;
             if (Offer.GetComponentsInChildren<UIText>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == "Body") is { } body)
             {
-                // Translated by its English, with the name in its hole.
-                body.LocalizationKey = null;
-                body.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, DialogTexts.NewTruckNamed, VehicleTemplates.TruckStyles[truck].Label);
+                // Drawn in the player's language, with the name in its hole.
+                body.SetMessage(DialogTexts.NewTruckNamed, VehicleTemplates.TruckStyles[truck].Label);
             }
             Offer.SetActive(true);
         }
