@@ -29,11 +29,32 @@ public sealed class GameSettings
     /// <summary>Address of the remote advert switch (http or https); none sends no request.</summary>
     public string? AdConfigUrl { get; set; }
 
+    /// <summary>0..1: the menus' clicks, under the master volume.</summary>
+    public float InterfaceVolume { get; set; } = 1f;
+    /// <summary>Graphics beyond the quality: edge smoothing and shadows off or on (as the quality has them), draw distance as a share of the quality's.</summary>
+    public bool EdgeSmoothing { get; set; } = true;
+    public bool Shadows { get; set; } = true;
+    /// <summary>0.6..1.4.</summary>
+    public float DrawDistance { get; set; } = 1f;
+    /// <summary>On-screen driving controls: "Auto" (shown once touched), "On" or "Off".</summary>
+    public string OnScreenControls { get; set; } = "Auto";
+    /// <summary>"km/h" or "mph".</summary>
+    public string Units { get; set; } = "km/h";
+    public bool ShowMinimap { get; set; } = true;
+    /// <summary>How much time the missions give: "Relaxed" (1.5 times each limit), "Normal" or "Tight" (0.75 times).</summary>
+    public string Difficulty { get; set; } = "Normal";
+    /// <summary>The game's own interstitials and banners; rewarded videos stay (the player asks for those).</summary>
+    public bool HouseAdverts { get; set; } = true;
+    /// <summary>The game's web page (http or https) for "Rate us" and "More games"; empty hides those controls.</summary>
+    public string HomePage { get; set; } = "";
+
+    /// <summary>Keys per action ("Throttle": "W, Up"); see <see cref="Hitch.Platform.Input.KeyBindings"/>. None: the defaults.</summary>
+    public Dictionary<string, string>? Keys { get; set; }
+    /// <summary>Pad buttons per action ("Handbrake": "A"). None: the defaults.</summary>
+    public Dictionary<string, string>? Pad { get; set; }
+
     /// <summary>How busy the town is: None, Light, Normal or Busy (traffic cars and pedestrians).</summary>
     public string Traffic { get; set; } = "Normal";
-
-    /// <summary>How much time the missions give: Relaxed (1.5 times the limit), Normal or Tight (0.75 times).</summary>
-    public string Difficulty { get; set; } = "Normal";
 
     public static readonly string[] Qualities = ["Low", "Medium", "High"];
 
@@ -94,6 +115,24 @@ public sealed class GameSettings
             fixes.Add($"{nameof(AdConfigUrl)} \"{AdConfigUrl}\" -> none (an http or https address is needed)");
             AdConfigUrl = null;
         }
+        DrawDistance = CheckF(nameof(DrawDistance), DrawDistance, 0.6f, 1.4f, defaults.DrawDistance);
+        InterfaceVolume = CheckF(nameof(InterfaceVolume), InterfaceVolume, 0f, 1f, defaults.InterfaceVolume);
+        string Pick(string name, string? v, string[] allowed, string fallback)
+        {
+            var hit = allowed.FirstOrDefault(a => string.Equals(a, v, StringComparison.OrdinalIgnoreCase));
+            if (hit != null) return hit;
+            fixes.Add($"{name} \"{v}\" -> \"{fallback}\"");
+            return fallback;
+        }
+        OnScreenControls = Pick(nameof(OnScreenControls), OnScreenControls, ["Auto", "On", "Off"], defaults.OnScreenControls);
+        Units = Pick(nameof(Units), Units, ["km/h", "mph"], defaults.Units);
+        Difficulty = Pick(nameof(Difficulty), Difficulty, ["Relaxed", "Normal", "Tight"], defaults.Difficulty);
+        HomePage ??= "";
+        if (HomePage.Length > 0 && !(Uri.TryCreate(HomePage, UriKind.Absolute, out var home) && home.Scheme is "http" or "https"))
+        {
+            fixes.Add($"{nameof(HomePage)} \"{HomePage}\" -> none (an http or https address is needed)");
+            HomePage = "";
+        }
         var q = Qualities.FirstOrDefault(x => string.Equals(x, Quality, StringComparison.OrdinalIgnoreCase));
         if (q == null) { fixes.Add($"{nameof(Quality)} \"{Quality}\" -> \"{defaults.Quality}\""); q = defaults.Quality; }
         Quality = q;
@@ -103,12 +142,6 @@ public sealed class GameSettings
             traffic = Hitch.Game.World.TrafficDensity.Normal;
         }
         Traffic = traffic.ToString();
-        if (!Hitch.Game.Content.GamePlay.DifficultySettings.TryParse(Difficulty, out var difficulty))
-        {
-            fixes.Add($"{nameof(Difficulty)} \"{Difficulty}\" -> \"{defaults.Difficulty}\"");
-            difficulty = Hitch.Game.Content.GamePlay.Difficulty.Normal;
-        }
-        Difficulty = difficulty.ToString();
         return fixes;
     }
 
