@@ -46,6 +46,7 @@ public static class Program
                           + $"with --mission {string.Join(", ", Hitch.Game.Content.Dialogs.DialogPreview.Names)}",
             HelpName = "NAME",
         };
+        var audioOut = new Option<FileInfo?>("--audio-out") { Description = "Write the game's sound to this WAV file instead of the sound device (headless: in game time)", HelpName = "FILE.wav" };
         var language = new Option<string?>("--language") { Description = "Display language for this run (name or code, e.g. de-DE)", HelpName = "LANG" };
         var width = new Option<int?>("--width") { Description = "Window width for this run (pixels)" };
         var height = new Option<int?>("--height") { Description = "Window height for this run (pixels)" };
@@ -72,7 +73,7 @@ public static class Program
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
-            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language,
+            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, audioOut,
         };
         // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
         static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
@@ -130,6 +131,7 @@ public static class Program
 
         var density = parsed.GetValue(traffic) is { } t && Hitch.Game.World.TrafficSettings.TryParse(t, out var chosen) ? chosen : (Hitch.Game.World.TrafficDensity?)null;
         trafficChoice = density;
+        recordTo = parsed.GetValue(audioOut)?.FullName;
         if (parsed.GetValue(headless))
             return isAutoplay && sceneName == GamePlayScene.Name
                 ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl))
@@ -159,13 +161,20 @@ public static class Program
         if (lockExit != 0) return lockExit;
         var engine = new Engine();
         var host = new DesktopHost(engine, options, engine.Log);
-        using var sound = host.OpenAudio();
+        (Platform.Audio.AudioMixer Mixer, IEngineSystem? Output) sound;
+        try { sound = host.OpenAudio(recordTo); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--audio-out: cannot write {recordTo}: {ex.Message}");
+            return 2;
+        }
         // Scripted runs keep their log on the console and their saved values in memory.
         using var game = HitchGame.Start(engine, new GameStartOptions
         {
             DataDirectory = automated ? null : data,
             LinkOpener = new SystemLinkOpener(engine.Log),
-            Audio = sound,
+            Audio = sound.Mixer,
+            AudioOutput = sound.Output,
             Autoplay = isAutoplay,
             AdConfigUrl = parsed.GetValue(adUrl) ?? host.AdConfigUrl,
             UnattendedAdverts = isAutoplay || automated,
@@ -206,9 +215,12 @@ public static class Program
         using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
         if (lockExit != 0) return lockExit;
         HitchGame? game = null;
+        if (!OpenRecording(out var recording)) return 2;
+        using var recordingScope = recording;
         var host = new HeadlessHost(e =>
         {
-            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay, AdConfigUrl = adConfigUrl, UnattendedAdverts = true, Language = language });
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay, AdConfigUrl = adConfigUrl, UnattendedAdverts = true, Language = language,
+                Audio = recording?.Mixer, AudioOutput = recording?.Start(e) });
             Diagnostics.InputProbe.Register(e);
             Diagnostics.PoseTrace.AttachIfAsked(e);
             if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
@@ -237,6 +249,42 @@ public static class Program
 
     private const int FrameSamples = 100_000;
 
+    /// <summary>--audio-out of this run.</summary>
+    private static string? recordTo;
+
+    /// <summary>A headless run's recording of the mix: the settings' volumes, the engine's virtual clock.</summary>
+    private sealed class HeadlessRecording(string path) : IDisposable
+    {
+        public Platform.Audio.AudioMixer Mixer { get; } = new(Console.Error.WriteLine);
+        private Platform.Audio.AudioRecorder? recorder;
+
+        public IEngineSystem Start(Engine engine)
+        {
+            new Settings.SettingsFile(Path.Combine(DataDirectories.ResolveConfigDirectory(), "settings.json"), _ => { }).Load().ApplyVolumes(Mixer);
+            return recorder = new Platform.Audio.AudioRecorder(Mixer, path, () => engine.Time.UnscaledTimeAsDouble, Console.Error.WriteLine);
+        }
+
+        public void Dispose() => recorder?.Dispose();
+    }
+
+    private static bool OpenRecording(out HeadlessRecording? recording)
+    {
+        recording = null;
+        if (recordTo == null) return true;
+        try
+        {
+            // Made here, before the game starts, so that a path that cannot be written is said at once.
+            File.WriteAllBytes(recordTo, []);
+            recording = new HeadlessRecording(recordTo);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--audio-out: cannot write {recordTo}: {ex.Message}");
+            return false;
+        }
+    }
+
     /// <summary>--traffic of this run; headless runs use it, else the default.</summary>
     private static Hitch.Game.World.TrafficDensity? trafficChoice;
 
@@ -247,9 +295,12 @@ public static class Program
     private static int RunAutoplay(string? dataDirectory, string? adConfigUrl)
     {
         HitchGame? game = null;
+        if (!OpenRecording(out var recording)) return 2;
+        using var recordingScope = recording;
         var host = new HeadlessHost(e =>
         {
-            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, AdConfigUrl = adConfigUrl, UnattendedAdverts = true,
+                Audio = recording?.Mixer, AudioOutput = recording?.Start(e) });
             if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
         }, rethrowExceptions: false);
         using var _ = game;

@@ -25,6 +25,8 @@ public sealed record GameStartOptions
     public ILinkOpener? LinkOpener { get; init; }
     /// <summary>The sound device; none runs silent.</summary>
     public IAudioBackend? Audio { get; init; }
+    /// <summary>Where the mix goes each frame (a sound device's stream, a recording); none when the backend plays by itself.</summary>
+    public IEngineSystem? AudioOutput { get; init; }
     public bool EchoLogToStderr { get; init; } = true;
     /// <summary>The autopilot plays the missions of the gameplay scene, from the current one on.</summary>
     public bool Autoplay { get; init; }
@@ -76,7 +78,7 @@ public sealed class HitchGame : IDisposable
         var gm = GameManager.Instance;
         gm.rateUsLink = "market://details?id=" + options.AppIdentifier;
         gm.moreAppsLink = options.MoreAppsLink;
-        EngineSetup.AddSystems(engine, services.Store, options.Audio);
+        EngineSetup.AddSystems(engine, services.Store, options.Audio, options.AudioOutput);
         GameLanguages.Install(services.Localisation);
         if (options.Language is { } language)
         {
