@@ -33,7 +33,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window (frames advance as fast as the CPU allows)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play the missions" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Render --frames frames, save the last as a PNG and exit", HelpName = "FILE" };
-        var frames = new Option<int?>("--frames") { Description = "Frames to run for --screenshot (default 60), --bench (600) or --headless (600)", HelpName = "N" };
+        var frames = new Option<int?>("--frames") { Description = "Frames to run for --screenshot (default 60), --bench (600) or --headless (600); with --headless --autoplay, stop after them", HelpName = "N" };
         var mission = new Option<int?>("--mission") { Description = "Start this mission directly (0-14)", HelpName = "N" };
         var truck = new Option<int?>("--truck") { Description = "Drive this truck (1-6) in --mission", HelpName = "K" };
         var bench = new Option<bool>("--bench") { Description = "Print render and simulation figures (the stress scene unless --scene)" };
@@ -134,7 +134,7 @@ public static class Program
         recordTo = parsed.GetValue(audioOut)?.FullName;
         if (parsed.GetValue(headless))
             return isAutoplay && sceneName == GamePlayScene.Name
-                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl))
+                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl), parsed.GetValue(frames))
                 : RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench, isAutoplay, parsed.GetValue(adUrl), parsed.GetValue(language));
 
         var problem = DisplayCheck.Problem();
@@ -292,7 +292,7 @@ public static class Program
     /// The autopilot plays the gameplay scene's missions from the chosen one to the last, headless: one line per
     /// mission, then the simulated and wall time. Exits 1 when a mission fails.
     /// </summary>
-    private static int RunAutoplay(string? dataDirectory, string? adConfigUrl)
+    private static int RunAutoplay(string? dataDirectory, string? adConfigUrl, int? frames)
     {
         HitchGame? game = null;
         if (!OpenRecording(out var recording)) return 2;
@@ -312,8 +312,15 @@ public static class Program
         // Every limit of the run with room to spare: a stuck autopilot fails by the countdown long before this.
         double budget = 0;
         for (int m = first; m < Hitch.Game.Content.Town.MissionSites.Count; m++) budget += MissionTable.For(m, GamePlayScene.Sites).LimitSeconds + 30;
-        while (!play.Finished && host.Engine.Time.TimeAsDouble < budget) host.Step(1);
+        // --frames cuts the run short (a recording of the first minutes, say); what was played by then is reported.
+        int frame = 0;
+        while (!play.Finished && host.Engine.Time.TimeAsDouble < budget && (frames == null || frame++ < frames)) host.Step(1);
         sw.Stop();
+        if (frames != null && !play.Finished && play.Outcomes.All(o => o.Completed))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"autoplay: stopped after {frames} frames ({host.Engine.Time.TimeAsDouble:F0} s of game time), {play.Outcomes.Count} missions complete"));
+            return 0;
+        }
         double simulated = host.Engine.Time.TimeAsDouble;
         int done = play.Outcomes.Count(o => o.Completed), total = Hitch.Game.Content.Town.MissionSites.Count - first;
         if (!play.Finished) Console.WriteLine($"autoplay: stopped after {simulated:F0} s of game time without finishing");

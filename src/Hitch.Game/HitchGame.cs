@@ -79,6 +79,7 @@ public sealed class HitchGame : IDisposable
         gm.rateUsLink = "market://details?id=" + options.AppIdentifier;
         gm.moreAppsLink = options.MoreAppsLink;
         EngineSetup.AddSystems(engine, services.Store, options.Audio, options.AudioOutput);
+        Content.Sounds.GameAudio.Install(engine);
         GameLanguages.Install(services.Localisation);
         if (options.Language is { } language)
         {

@@ -74,6 +74,7 @@ public static class VehicleFactory
         root.AddComponent<VehiclePhysics>();
         var c = root.AddComponent<TruckDriveController>();
         c.Handling = handling;
+        root.AddComponent<VehicleSounds>();
         return c;
     }
 
@@ -99,6 +100,7 @@ public static class VehicleFactory
         root.AddComponent<VehiclePhysics>();
         var c = root.AddComponent<CarController>();
         c.Handling = handling;
+        root.AddComponent<VehicleSounds>().Truck = false;
         return c;
     }
 
