@@ -34,6 +34,8 @@ public sealed class EngineSynth : ISoundGenerator
         // Each cylinder fires a little stronger or weaker than the next: the engine's own unevenness.
         for (int i = 0; i < balance.Length; i++) balance[i] = 0.82f + 0.36f * noise.Unit();
         rpmGlide.Reset(idleRpm);
+        // The first cylinder fires at once: a starting engine is heard from its first block.
+        firePhase = 0.999;
     }
 
     public int Cylinders => cylinders;
@@ -66,7 +68,7 @@ public sealed class EngineSynth : ISoundGenerator
         float span = Math.Clamp((rpm0 - idleRpm) / (maxRpm - idleRpm), 0f, 1f);
         float fire = rpm0 / 60f * cylinders / 2f;
         // The pulse dies within about half a firing interval: short at high revs, long and thumping at idle.
-        float slowDecay = MathF.Exp(-MathF.Max(fire, 5f) / (0.42f * sampleRate));
+        float slowDecay = MathF.Exp(-MathF.Max(fire, 5f) / (0.3f * sampleRate));
         float fastDecay = MathF.Exp(-1f / (0.0006f * sampleRate));
         float clatterDecay = MathF.Exp(-1f / ((diesel ? 0.0035f : 0.0015f) * sampleRate));
         body.Tune((diesel ? 150f : 260f) + (diesel ? 320f : 600f) * load0 + 0.05f * rpm0, 1.4f, sampleRate);
@@ -85,9 +87,10 @@ public sealed class EngineSynth : ISoundGenerator
             firePhase += rpm / 60f * cylinders / 2f / sampleRate;
             if (firePhase >= 1.0)
             {
-                firePhase -= Math.Floor(firePhase);
+                // No two firings alike: each comes a little early or late, a little stronger or weaker.
+                firePhase -= Math.Floor(firePhase) + 0.04 * noise.Next();
                 cylinder = (cylinder + 1) % cylinders;
-                float amp = (0.5f + 0.5f * load) * balance[cylinder] * (0.9f + 0.2f * noise.Unit());
+                float amp = (0.5f + 0.5f * load) * balance[cylinder] * (0.8f + 0.4f * noise.Unit());
                 slow += amp;
                 fast += amp;
                 clatter += amp * clatterShare;
@@ -100,7 +103,7 @@ public sealed class EngineSynth : ISoundGenerator
             float x = 0.75f * pulse + body.Band * (0.25f + 0.55f * load);
             float n = noise.Next();
             clatterBand.Next(n * clatter);
-            x += clatterBand.Band * 0.5f;
+            x += clatterBand.Band * 0.9f;
             intake.Next(n * (0.04f + 0.22f * load));
             x += intake.Low * 0.35f;
             if (turboHz > 0f)
