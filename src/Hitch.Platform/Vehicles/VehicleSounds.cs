@@ -143,7 +143,11 @@ public sealed class VehicleSounds : Component, ICollisionHandler
         effects?.Stop();
     }
 
-    // How hard the tyres slide: slip angles past the grip's peak, or wheels locked or spinning, at speed.
+    /// <summary>Sideways acceleration (in g) from which cornering makes the tyres sing, and at which they squeal fully.</summary>
+    public const float SquealFromG = 0.33f, SquealFullG = 0.7f;
+
+    // How hard the tyres work: a corner taken near their grip, slip angles past the grip's peak, or wheels locked or
+    // spinning, at speed.
     private static float Slide(VehicleController v)
     {
         var physics = v.Wheels;
@@ -160,6 +164,8 @@ public sealed class VehicleSounds : Component, ICollisionHandler
             float along = (MathF.Abs(w.LongitudinalSlip) - 0.25f) / 0.5f;
             worst = MathF.Max(worst, MathF.Max(lateral, along));
         }
+        float cornering = v.Body != null ? MathF.Abs(v.Body.AngularVelocity.Y) * speed / 9.81f : 0f;
+        worst = MathF.Max(worst, (cornering - SquealFromG) / (SquealFullG - SquealFromG));
         return Math.Clamp(worst, 0f, 1f) * Math.Clamp((speed - 4f) / 6f, 0f, 1f);
     }
 

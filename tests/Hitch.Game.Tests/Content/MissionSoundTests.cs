@@ -298,6 +298,30 @@ public class MissionSoundTests
     }
 
     [Fact]
+    public void Tyres_squeal_through_a_hard_corner_and_not_on_the_straight()
+    {
+        using var game = new Session(0, volumes: m => m.SetVolume(AudioBus.Engine, 0f));
+        game.Keys.SetKey(Key.W, true);
+        game.Run(4f);                           // up to speed on the straight
+        int straight = game.Frames.Count;
+        game.Keys.SetKey(Key.D, true);          // full lock at speed
+        game.Run(1.5f);
+        var s = game.Left;
+        var band = new Svf();
+        band.Tune(920f, 2f, Rate);
+        var squeal = new float[s.Length];
+        for (int i = 0; i < s.Length; i++)
+        {
+            band.Next(s[i]);
+            squeal[i] = band.Band;
+        }
+        long turnAt = game.Frames[straight].Sample;
+        float before = Rms(squeal, (int)turnAt - At(1.5), (int)turnAt), during = Rms(squeal, (int)turnAt + At(0.7), s.Length);
+        Assert.True(game.Frames[straight].SpeedKmh > 40f, $"{game.Frames[straight].SpeedKmh:F0} km/h into the corner");
+        Assert.True(during > 0.01f && during > 8f * before, $"squeal band rms {before:F4} on the straight, {during:F4} in the corner");
+    }
+
+    [Fact]
     public void With_the_volume_at_zero_a_mission_driven_hard_with_the_horn_is_exact_silence()
     {
         using var game = new Session(1, volumes: m => m.MasterVolume = 0f, ambience: true);
