@@ -30,7 +30,7 @@ public class MissionSoundTests
         private readonly AudioRecorder recorder;
         private float[]? left;
 
-        public Session(int mission, bool autoplay = false, Action<AudioMixer>? volumes = null, bool ambience = false)
+        public Session(int mission, bool autoplay = false, Action<AudioMixer>? volumes = null, bool ambience = false, TrafficDensity traffic = TrafficDensity.None)
         {
             GameManager.ResetForTests();
             Mixer = new AudioMixer();
@@ -45,7 +45,7 @@ public class MissionSoundTests
             Host.Engine.AddSystem(rec);
             recorder = rec;
             Host.Engine.Random = new Random(5);
-            TrafficSettings.For(Host.Engine).Density = TrafficDensity.None;
+            TrafficSettings.For(Host.Engine).Density = traffic;
             Host.Load(HitchGame.PrepareMission(mission, 1));
             PhysicsWorld.For(Host.Engine).Deterministic = true;
             // The town's bed of noise would hide what is listened for; its own test hears it.
@@ -319,6 +319,23 @@ public class MissionSoundTests
         float before = Rms(squeal, (int)turnAt - At(1.5), (int)turnAt), during = Rms(squeal, (int)turnAt + At(0.7), s.Length);
         Assert.True(game.Frames[straight].SpeedKmh > 40f, $"{game.Frames[straight].SpeedKmh:F0} km/h into the corner");
         Assert.True(during > 0.01f && during > 8f * before, $"squeal band rms {before:F4} on the straight, {during:F4} in the corner");
+    }
+
+    [Fact]
+    public void The_town_is_heard_around_the_truck_and_nearby_traffic_cars_have_engines_of_their_own()
+    {
+        using var game = new Session(1, autoplay: true, volumes: m => m.SetVolume(AudioBus.Engine, 0f), ambience: true, traffic: TrafficDensity.Busy);
+        var town = game.Host.FindFirst<TownSoundscape>()!;
+        int mostCars = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            game.Run(1f);
+            mostCars = Math.Max(mostCars, town.CarsHeard);
+        }
+        Assert.Equal(TownSoundscape.CarVoices, mostCars);
+        var s = game.Left;
+        for (int second = 0; second < 8; second++)
+            Assert.True(Rms(s, At(second), At(second + 1)) > 0.005f, $"the town in second {second}: rms {Rms(s, At(second), At(second + 1)):F4}");
     }
 
     [Fact]

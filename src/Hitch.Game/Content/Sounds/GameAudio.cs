@@ -6,6 +6,8 @@ using Hitch.Platform;
 using Hitch.Platform.Audio;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.UI;
+using Hitch.Platform.Vehicles;
+using System.Numerics;
 
 namespace Hitch.Game.Content.Sounds;
 
@@ -62,17 +64,38 @@ public static class GameAudio
     }
 }
 
-/// <summary>Plays the town's ambience in the gameplay scene: more harbour the nearer the listener is to the river.</summary>
+/// <summary>
+/// Plays the town's ambience in the gameplay scene (more harbour the nearer the listener is to the river), and
+/// lends an engine to each of the few traffic cars nearest the listener, so passing cars are heard passing.
+/// </summary>
 public sealed class TownSoundscape : Component
 {
     /// <summary>Metres from the water's edge at which the harbour falls silent.</summary>
     public const float HarbourReach = 140f;
+    /// <summary>Traffic cars heard each with an engine of their own, and how near they must be (m).</summary>
+    public const int CarVoices = 3;
+    public const float CarReach = 70f;
 
     public TownLayout? Town;
     private readonly TownAmbience ambience = new();
+    private readonly EngineSynth[] carEngines = new EngineSynth[CarVoices];
+    private readonly AudioSource[] carSources = new AudioSource[CarVoices];
+    private readonly TrafficCar?[] heard = new TrafficCar?[CarVoices];
     private AudioSource? source;
+    private TrafficSpawner? traffic;
+    private float lookForTraffic;
 
     public TownAmbience Ambience => ambience;
+    /// <summary>Traffic cars whose engines are heard now.</summary>
+    public int CarsHeard
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in heard) if (c != null) n++;
+            return n;
+        }
+    }
 
     protected override void Start()
     {
@@ -82,9 +105,71 @@ public sealed class TownSoundscape : Component
         source.Volume = 0.6f;
         Place();
         source.Play();
+        for (int i = 0; i < CarVoices; i++)
+        {
+            carEngines[i] = new EngineSynth(4, diesel: false, 800f, 6000f, seed: 40 + i) { Running = false };
+            var s = new GameObject(Scene, $"Traffic engine {i}", Transform).AddComponent<AudioSource>();
+            s.Generator = carEngines[i];
+            s.Bus = AudioBus.Effects;
+            s.Spatial = true;
+            s.Volume = 0.4f;
+            s.MinDistance = 6f;
+            s.MaxDistance = CarReach;
+            carSources[i] = s;
+            s.Play();
+        }
     }
 
-    protected override void Update() => Place();
+    protected override void Update()
+    {
+        Place();
+        Cars();
+    }
+
+    // The nearest cars get the engines; a car that drops out of the few lets its engine fade before it is lent on.
+    private void Cars()
+    {
+        if (Engine.ActiveAudioListener is not { } ears) return;
+        if (traffic == null || traffic.GameObject.IsDestroyed)
+        {
+            traffic = null;
+            if ((lookForTraffic -= Time.UnscaledDeltaTime) > 0f) return;
+            lookForTraffic = 1f;
+            traffic = Scene.FindFirst<TrafficSpawner>();
+            if (traffic == null) return;
+        }
+        var cars = traffic.Cars;
+        var at = ears.Position;
+        for (int v = 0; v < CarVoices; v++)
+        {
+            var car = heard[v];
+            if (car != null && (car.GameObject.IsDestroyed || !car.GameObject.ActiveInHierarchy || car.IsKnocked || Vector3.Distance(car.Transform.Position, at) > CarReach))
+                heard[v] = car = null;
+            if (car == null && carEngines[v].Silent) heard[v] = car = Nearest(cars, at);
+            var engine = carEngines[v];
+            engine.Running = car != null;
+            if (car == null) continue;
+            carSources[v].Transform.Position = car.Transform.Position;
+            // A town car in its gears: the revs climb with the speed and fall back at each change up, every 25 km/h.
+            float kmh = car.CurrentSpeed * 3.6f;
+            engine.Rpm = 850f + (kmh % 25f) * 80f + MathF.Min(kmh, 50f) * 12f;
+            engine.Load = Math.Clamp(0.25f + kmh / 120f, 0f, 0.6f);
+        }
+    }
+
+    private TrafficCar? Nearest(IReadOnlyList<TrafficCar> cars, Vector3 at)
+    {
+        TrafficCar? best = null;
+        float bestD = CarReach * 0.8f;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (c.IsKnocked || !c.GameObject.ActiveInHierarchy || Array.IndexOf(heard, c) >= 0) continue;
+            float d = Vector3.Distance(c.Transform.Position, at);
+            if (d < bestD) { bestD = d; best = c; }
+        }
+        return best;
+    }
 
     private void Place()
     {
