@@ -174,6 +174,12 @@ internal sealed class DesktopHost
         var app = engine.GetService<IApplicationServices>();
         var drawList = new List<UIDrawItem>(256);
         var bench = options.Bench ? new BenchRecorder(options.Frames) : null;
+        if (bench != null)
+        {
+            // The log lines of a frame say what it was doing when it turns out to be a slow one.
+            var write = engine.LogWriter;
+            engine.LogWriter = line => { bench.Note(line); write(line); };
+        }
 
         int frame = 0;
         int exitCode = 0;
@@ -236,7 +242,6 @@ internal sealed class DesktopHost
             var rs = renderer.Stats;
             if (frame % 30 == 0)
                 stats = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps   {rs.DrawCalls} draw calls   {rs.Instances} meshes drawn   {rs.Culled} culled   {rs.StaticBatches} static batches   {ui.ItemsDrawn} UI items   edge smoothing {(rs.EdgePass ? "on" : renderer.EdgePassPaused ? "paused" : "off")}");
-            bench?.Add(t3 - lastFrameEnd, t1 - t0, t2 - t1, t3 - t2, rs, ui.ItemsDrawn);
             if (edgeGuard != null && frame > BenchRecorder.Warmup && edgeGuard.Add(t3 - lastFrameEnd))
             {
                 renderer.EdgePassPaused = !edgeGuard.Active;
@@ -244,6 +249,7 @@ internal sealed class DesktopHost
                     ? string.Create(CultureInfo.InvariantCulture, $"Edge smoothing back on: frames have room for its {edgeGuard.CostMs:F1} ms")
                     : string.Create(CultureInfo.InvariantCulture, $"Edge smoothing paused: frames take longer than {edgeGuard.BudgetMs:F1} ms"));
             }
+            bench?.Add(frame, t3 - lastFrameEnd, t1 - t0, t2 - t1, t3 - t2, rs, ui.ItemsDrawn);
             lastFrameEnd = t3;
             if (lastFrame) break;
         }
@@ -299,22 +305,37 @@ internal sealed class DesktopHost
 internal sealed class BenchRecorder(int frames)
 {
     public const int Warmup = 30;
-    private readonly List<(double Frame, double Sim, double Draw, double Present, RenderStats Stats, int UiItems)> samples = new(frames + Warmup);
+    /// <summary>Slowest frames listed with what they were doing.</summary>
+    public const int SlowestListed = 5;
+    private readonly List<BenchFrame> samples = new(frames + Warmup);
+    private readonly List<string> notes = new();
     private int seen;
     // CPU time over the measured frames: the whole process (the GL driver's threads included) and the main thread.
     // On a shared machine the work per frame holds still where the wall clock does not.
     private TimeSpan processCpu0, processCpu1;
     private double mainCpu0 = double.NaN, mainCpu1 = double.NaN;
 
-    public void Add(double frameMs, double simMs, double drawMs, double presentMs, RenderStats stats, int uiItems)
+    /// <summary>A log line written during the frame being measured.</summary>
+    public void Note(string line)
     {
+        lock (notes) notes.Add(line);
+    }
+
+    public void Add(int frame, double frameMs, double simMs, double drawMs, double presentMs, RenderStats stats, int uiItems)
+    {
+        string? said;
+        lock (notes)
+        {
+            said = notes.Count == 0 ? null : string.Join(" | ", notes);
+            notes.Clear();
+        }
         if (seen++ < Warmup) return;
         if (samples.Count == 0)
         {
             processCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             mainCpu0 = MainThreadCpuMs();
         }
-        samples.Add((frameMs, simMs, drawMs, presentMs, stats, uiItems));
+        samples.Add(new BenchFrame(frame, frameMs, simMs, drawMs, presentMs, stats, uiItems, said));
     }
 
     /// <summary>The calling thread's CPU time in milliseconds where the system tells it (Linux), else NaN.</summary>
@@ -334,21 +355,26 @@ internal sealed class BenchRecorder(int frames)
         }
     }
 
+    /// <summary>The value below which a share <paramref name="p"/> of the sorted values lie (nearest rank).</summary>
+    internal static double Percentile(double[] sorted, double p) =>
+        sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * p) - 1, 0, sorted.Length - 1)];
+
     public void Print(TextWriter o, string sceneName, int width, int height, int meshes)
     {
         if (samples.Count == 0) { o.WriteLine("bench: no frames measured"); return; }
         // Read once at the end, on the main thread, right after the last frame: per frame it would cost frame time.
         processCpu1 = Process.GetCurrentProcess().TotalProcessorTime;
         mainCpu1 = MainThreadCpuMs();
-        static double Median(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
-        static double P95(IEnumerable<double> xs) => Percentile(xs, 0.95);
-        static double Percentile(IEnumerable<double> xs, double p) { var a = xs.OrderBy(x => x).ToArray(); return a[Math.Min(a.Length - 1, (int)(a.Length * p))]; }
-        var frameMs = samples.Select(s => s.Frame).ToArray();
-        double med = Median(frameMs);
+        static double[] Sorted(IEnumerable<double> xs) { var a = xs.ToArray(); Array.Sort(a); return a; }
+        static double Median(IEnumerable<double> xs) => Percentile(Sorted(xs), 0.5);
+        static double P95(IEnumerable<double> xs) => Percentile(Sorted(xs), 0.95);
+        var frameMs = Sorted(samples.Select(s => s.Frame));
+        double med = Percentile(frameMs, 0.5);
         var inv = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(inv, $"bench scene={sceneName} size={width}x{height} frames={samples.Count} cores={Environment.ProcessorCount}"));
         o.WriteLine(string.Create(inv, $"  median fps      {1000.0 / med:F1}"));
-        o.WriteLine(string.Create(inv, $"  frame ms        median {med:F2}  p10 {Percentile(frameMs, 0.10):F2}  p95 {P95(frameMs):F2}  mean {frameMs.Average():F2}"));
+        o.WriteLine(string.Create(inv, $"  frame ms        p50 {med:F2}  p10 {Percentile(frameMs, 0.10):F2}  p95 {Percentile(frameMs, 0.95):F2}  p99 {Percentile(frameMs, 0.99):F2}  p99.9 {Percentile(frameMs, 0.999):F2}  worst {frameMs[^1]:F2}  mean {frameMs.Average():F2}"));
+        o.WriteLine(string.Create(inv, $"  frames over     16.7 ms {frameMs.Count(f => f > 1000.0 / 60):N0}  33.3 ms {frameMs.Count(f => f > 1000.0 / 30):N0}"));
         o.WriteLine(string.Create(inv, $"  simulation ms   median {Median(samples.Select(s => s.Sim)):F3}  p95 {P95(samples.Select(s => s.Sim)):F3}"));
         o.WriteLine(string.Create(inv, $"  draw submit ms  median {Median(samples.Select(s => s.Draw)):F2}"));
         o.WriteLine(string.Create(inv, $"  present ms      median {Median(samples.Select(s => s.Present)):F2}"));
@@ -356,5 +382,15 @@ internal sealed class BenchRecorder(int frames)
         o.WriteLine(string.Create(inv, $"  cpu ms/frame    all threads {(processCpu1 - processCpu0).TotalMilliseconds / n:F2}  main thread {(mainCpu1 - mainCpu0) / n:F2}"));
         o.WriteLine(string.Create(inv, $"  draw calls      median {Median(samples.Select(s => (double)s.Stats.DrawCalls)):F0}  meshes drawn {Median(samples.Select(s => (double)s.Stats.Instances)):F0}  vertices {Median(samples.Select(s => (double)s.Stats.Vertices)):F0}  culled {Median(samples.Select(s => (double)s.Stats.Culled)):F0}  static batches {samples[^1].Stats.StaticBatches}  gpu meshes {meshes}  UI items {samples[^1].UiItems}"));
         o.WriteLine(string.Create(inv, $"  per frame mean  shadow map draw calls {samples.Average(s => s.Stats.ShadowDrawCalls):F0}  vertices {samples.Average(s => s.Stats.ShadowVertices):F0};  texture cameras vertices {samples.Average(s => s.Stats.TextureCameraVertices):F0};  edge pass on {100.0 * samples.Count(s => s.Stats.EdgePass) / samples.Count:F0}% of frames"));
+        foreach (var s in Slowest(samples, SlowestListed))
+            o.WriteLine(string.Create(inv, $"  slow frame      #{s.Number} {s.Frame:F2} ms: simulation {s.Sim:F2}, draw submit {s.Draw:F2}, present {s.Present:F2}, {s.Stats.DrawCalls} draw calls, edge pass {(s.Stats.EdgePass ? "on" : "off")}{(s.Said is { } said ? "; log: " + said : "")}"));
     }
+
+    /// <summary>The <paramref name="count"/> slowest frames, slowest first; a tie keeps the earlier frame first.</summary>
+    internal static IEnumerable<BenchFrame> Slowest(IReadOnlyList<BenchFrame> frames, int count) =>
+        frames.OrderByDescending(f => f.Frame).ThenBy(f => f.Number).Take(count);
 }
+
+/// <summary>One measured frame: its number since the window opened, its times in milliseconds, and the log lines
+/// written during it.</summary>
+internal readonly record struct BenchFrame(int Number, double Frame, double Sim, double Draw, double Present, RenderStats Stats, int UiItems, string? Said);

@@ -47,6 +47,7 @@ public static class Program
             HelpName = "NAME",
         };
         var audioOut = new Option<FileInfo?>("--audio-out") { Description = "Write the game's sound to this WAV file instead of the sound device (headless: in game time)", HelpName = "FILE.wav" };
+        var writeIcons = new Option<DirectoryInfo?>("--write-icons") { Description = "Write the game's icon at the desktop's sizes (NxN.png) into DIR and exit; for packaging", HelpName = "DIR" };
         var language = new Option<string?>("--language") { Description = "Display language for this run (name or code, e.g. de-DE)", HelpName = "LANG" };
         var width = new Option<int?>("--width") { Description = "Window width for this run (pixels)" };
         var height = new Option<int?>("--height") { Description = "Window height for this run (pixels)" };
@@ -73,7 +74,7 @@ public static class Program
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
-            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, audioOut,
+            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, writeIcons, audioOut,
         };
         // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
         static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
@@ -114,6 +115,8 @@ public static class Program
         if (parsed.Action is not null && parsed.Action is not System.CommandLine.Invocation.SynchronousCommandLineAction { } || parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke();
 
+        if (parsed.GetValue(writeIcons) is { } iconDir)
+            return WindowIcon.Export(iconDir.FullName, Console.Error.WriteLine) ? 0 : 1;
 
         string data = DataDirectories.ResolveDataDirectory(parsed.GetValue(dataDir)?.FullName);
         bool isBench = parsed.GetValue(bench);

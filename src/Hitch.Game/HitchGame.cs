@@ -78,6 +78,11 @@ public sealed class HitchGame : IDisposable
         var gm = GameManager.Instance;
         gm.rateUsLink = "market://details?id=" + options.AppIdentifier;
         gm.moreAppsLink = options.MoreAppsLink;
+        // A saved store gets its first run before any scene can earn or spend: the menu may never be the first scene.
+        // Values kept in memory start empty every run, and the menu sets them up when it opens.
+        var welcome = new FirstRunWelcome();
+        if (options.DataDirectory != null) welcome.Pending = FirstRun.SetUp(services.Store, services.Log.WriteLine) == FirstRun.Outcome.New;
+        engine.SetService(welcome);
         EngineSetup.AddSystems(engine, services.Store, options.Audio, options.AudioOutput);
         Content.Sounds.GameAudio.Install(engine);
         GameLanguages.Install(services.Localisation);

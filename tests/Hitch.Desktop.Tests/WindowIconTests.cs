@@ -21,3 +21,29 @@ public class WindowIconTests
         finally { Raylib.UnloadImage(img); }
     }
 }
+
+public class DesktopIconTests
+{
+    [Fact]
+    public void Every_desktop_size_is_written_as_a_square_png_with_the_tile_and_clear_corners()
+    {
+        var dir = Directory.CreateTempSubdirectory("icons");
+        try
+        {
+            Assert.True(WindowIcon.Export(dir.FullName, _ => { }));
+            foreach (int size in WindowIcon.DesktopSizes)
+            {
+                var img = Raylib.LoadImage(Path.Combine(dir.FullName, $"{size}x{size}.png"));
+                try
+                {
+                    Assert.Equal((size, size), (img.Width, img.Height));
+                    Assert.Equal(0, Raylib.GetImageColor(img, 0, 0).A);
+                    var tile = Raylib.GetImageColor(img, size / 16, size * 7 / 8);
+                    Assert.True(tile.A == 255 && tile.R > 200, $"{size}px: the tile's orange was expected at its lower left");
+                }
+                finally { Raylib.UnloadImage(img); }
+            }
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}

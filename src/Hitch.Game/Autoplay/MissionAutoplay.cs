@@ -171,7 +171,8 @@ public sealed class MissionAutoplay : Component
         while (true)
         {
             int no = gm.mission_no;
-            double started = Time.TimeAsDouble;
+            // The controller's own start, as the best time counts.
+            double started = handler!.MissionStartedAt;
             current = no;
             int limit = handler!.missionHandler is { } setup ? setup.minutes * 60 + setup.seconds : 0;
             var run = GameManager.IsCarTransport(no) ? CarTransport(no) : TrailerMission(no);
@@ -185,7 +186,8 @@ public sealed class MissionAutoplay : Component
                 End(new MissionOutcome(no, false, seconds, limit, FailureReason(seconds, limit)));
                 yield break;
             }
-            End(new MissionOutcome(no, true, seconds, limit, null));
+            // The time as the best time keeps it, to the tenth, so that the line and the saved best agree.
+            End(new MissionOutcome(no, true, (float)(Menu.BestTimes.ToTenths(handler.LastPlayedSeconds) / 10.0), limit, null));
             pilot!.Release();
             if (handler.allMissionsDone)
             {

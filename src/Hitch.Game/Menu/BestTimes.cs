@@ -1,28 +1,41 @@
+using System.Globalization;
 using Hitch.Platform.Storage;
 
 namespace Hitch.Game.Menu;
 
 /// <summary>
-/// The quickest completion of each level, in whole seconds, kept under keys of the menu's own beside the game's
-/// saved progress; 0 means none yet. Written when a mission is completed, read by the level list.
+/// The quickest completion of each level in tenths of a second of game time, played from the mission's start to its
+/// completion (a revive goes on counting), kept under keys of the menu's own beside the game's saved progress; 0 means
+/// none yet. Written when a mission is completed, read by the level list.
 /// </summary>
 public static class BestTimes
 {
-    public const string KeyPrefix = "HitchBestSeconds";
+    /// <summary>Whole tenths of a second. Earlier builds kept whole seconds worked out from the countdown, a minute out
+    /// at a time, under another prefix; those values are wrong and not read.</summary>
+    public const string KeyPrefix = "HitchBestTenths";
 
-    public static string Key(int mission) => KeyPrefix + mission.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The one place that names a level's key.</summary>
+    public static string Key(int mission) => KeyPrefix + mission.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Keeps <paramref name="seconds"/> when it beats the saved best. Nonsense times (0 or less) are ignored.</summary>
-    public static void Record(IValueStore? store, int mission, int seconds)
+    /// <summary>Seconds as the whole tenths kept, rounded to the nearest (as a time is printed with one decimal).</summary>
+    public static int ToTenths(double seconds) => (int)Math.Clamp(Math.Round(seconds * 10, MidpointRounding.AwayFromZero), 0, int.MaxValue);
+
+    /// <summary>Keeps <paramref name="seconds"/> when it beats the saved best. Nonsense times (under a tenth, not a number) are ignored.</summary>
+    public static void Record(IValueStore? store, int mission, double seconds)
     {
-        if (store == null || seconds <= 0 || mission < 0) return;
-        int best = store.GetInt(Key(mission));
-        if (best <= 0 || seconds < best) store.SetInt(Key(mission), seconds);
+        if (store == null || mission < 0 || !double.IsFinite(seconds)) return;
+        int tenths = ToTenths(seconds);
+        if (tenths <= 0) return;
+        string key = Key(mission);
+        int best = store.GetInt(key);
+        if (best <= 0 || tenths < best) store.SetInt(key, tenths);
     }
 
+    /// <summary>The best time in tenths of a second; 0 when there is none.</summary>
     public static int Get(IValueStore? store, int mission) => store?.GetInt(Key(mission)) ?? 0;
 
-    /// <summary>"MM:SS".</summary>
-    public static string Format(int seconds) =>
-        (seconds / 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Tenths of a second as "MM:SS.t".</summary>
+    public static string Format(int tenths) =>
+        (tenths / 600).ToString("00", CultureInfo.InvariantCulture) + ":" + (tenths / 10 % 60).ToString("00", CultureInfo.InvariantCulture)
+        + "." + (tenths % 10).ToString(CultureInfo.InvariantCulture);
 }

@@ -86,10 +86,14 @@ public sealed class MainMenu : Component
         if (store.GetInt(SavedKeys.PlayerEarning) < CashFloor) store.SetInt(SavedKeys.PlayerEarning, CashFloor);
         var app = Engine.GetService<IApplicationServices>();
         if (app != null) app.SleepTimeout = SleepTimeout.NeverSleep;
-        if (store.GetInt(SavedKeys.IAmRunningFirstTime) == 0)
+        // The marker is written with the first-run values, in one batch, never before them: a kill in between
+        // would leave trucks unlocked for good.
+        if (store.GetInt(SavedKeys.IAmRunningFirstTime) == 0) IsRunningFirstTime();
+        else if (Engine.GetService<FirstRunWelcome>() is { Pending: true } welcome)
         {
-            store.SetInt(SavedKeys.IAmRunningFirstTime, SavedKeys.FlagSet);
-            IsRunningFirstTime();
+            // The game's start set the new store up; the greeting belongs to the menu's first visit.
+            welcome.Pending = false;
+            Welcome();
         }
         if (store.GetInt(KeyOf(bus_index)) == 1)
         {
@@ -110,14 +114,15 @@ public sealed class MainMenu : Component
     // A saved index from elsewhere (a hand-edited or foreign store) must still name a slot.
     private static int ClampIndex(int index) => Math.Clamp(index, 0, VehicleCount - 1);
 
+    /// <summary>The first-run set-up (<see cref="FirstRun"/>) and, for a new store, the greeting.</summary>
     public void IsRunningFirstTime()
     {
-        Log("Running First Time");
-        var store = Store;
-        store.SetInt(SavedKeys.PlayerEarning, CashFloor);
-        store.SetInt(SavedKeys.IAmRunningFirstTime, SavedKeys.FlagSet);
-        store.SetInt(SavedKeys.LevelLocked, 0);
-        for (int i = 1; i < VehicleCount; i++) store.SetInt(KeyOf(i), 1);
+        if (FirstRun.SetUp(Store, Log) == FirstRun.Outcome.New) Welcome();
+    }
+
+    /// <summary>The first run's start values of the shared state, the default language and the language choice.</summary>
+    private void Welcome()
+    {
         var gm = GameManager.Instance;
         gm.mission_no = 0;
         gm.vehicle_number = 0;

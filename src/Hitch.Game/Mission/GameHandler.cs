@@ -67,6 +67,12 @@ public class GameHandler : Component, IButtonHandler
     /// </summary>
     public bool allMissionsDone;
 
+    /// <summary>Game time (s) at which the current mission was set up: its played time counts from here, through a revive.</summary>
+    public double MissionStartedAt { get; private set; }
+
+    /// <summary>Game seconds the last completed mission was played, from its set-up to its completion.</summary>
+    public double LastPlayedSeconds { get; private set; }
+
     private bool warningStarted;
     // What the countdown text shows now, so that a frame without a change builds no new string.
     private int textMinutes = int.MinValue, textSeconds = int.MinValue;
@@ -151,6 +157,7 @@ public class GameHandler : Component, IButtonHandler
             return;
         }
         missionHandler.ActivateMission();
+        MissionStartedAt = Time.TimeAsDouble;
         minutes = missionHandler.minutes;
         seconds = missionHandler.seconds;
         CalculatePrefix(seconds);
@@ -227,7 +234,9 @@ public class GameHandler : Component, IButtonHandler
         gm.mission_reward = reward;
         gm.end_mission_time = mission_time_text?.Text ?? gm.end_mission_time;
         missionCompleteDialog?.SetActive(true);
-        Menu.BestTimes.Record(Engine.GetService<IValueStore>(), gm.mission_no, gm.mission_minutes * 60 + gm.mission_seconds - (minutes * 60 + seconds));
+        // The time played, not the countdown's: that one moves a minute at a time and starts again with a revive.
+        LastPlayedSeconds = Time.TimeAsDouble - MissionStartedAt;
+        Menu.BestTimes.Record(Engine.GetService<IValueStore>(), gm.mission_no, LastPlayedSeconds);
         if (mission_time_text != null) mission_time_text.Text = "";
         textMinutes = textSeconds = int.MinValue;
         minutes = 0;

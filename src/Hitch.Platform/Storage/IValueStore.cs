@@ -18,6 +18,16 @@ public interface IValueStore
     /// <summary>True once anything was written under <paramref name="key"/>.</summary>
     bool HasKey(string key);
 
+    /// <summary>
+    /// Writes several integers as one: they reach the disk together or not at all (one transaction), so a kill
+    /// part-way never leaves some of them written. Reads see all of them at once.
+    /// </summary>
+    void SetInts(IReadOnlyList<KeyValuePair<string, int>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var (key, value) in values) SetInt(key, value);
+    }
+
     /// <summary>Keys written in this run whose value is not on disk: 0 while saving works (and for a store that keeps nothing by design).</summary>
     int UnsavedWrites => 0;
 

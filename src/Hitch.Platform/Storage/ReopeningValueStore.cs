@@ -62,6 +62,26 @@ internal sealed class ReopeningValueStore : IValueStore, IDisposable
         return TryOpen(force: changed);
     }
 
+    public void SetInts(IReadOnlyList<KeyValuePair<string, int>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (store != null)
+        {
+            store.SetInts(values);
+            return;
+        }
+        bool changed = false;
+        foreach (var (key, value) in values)
+        {
+            if (memory.HasKey(key) && memory.GetString(key) == null && memory.GetInt(key) == value) continue;
+            memory.SetInt(key, value);
+            unsaved[key] = value;
+            changed = true;
+        }
+        TryOpen(force: changed);
+    }
+
     public bool Flush()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -87,13 +107,10 @@ internal sealed class ReopeningValueStore : IValueStore, IDisposable
         if (opened.WriteFailures == 0) status.ReportSaved();
         store = opened;
         log($"Saved values at {path} opened again; writing the {unsaved.Count} values kept meanwhile");
-        foreach (var (key, value) in unsaved)
-        {
-            if (value is int i) opened.SetInt(key, i);
-            else opened.SetString(key, (string)value);
-        }
+        // In one transaction, as they were kept: a batch kept meanwhile lands whole.
+        foreach (var (key, value) in unsaved) opened.Keep(key, value);
         unsaved.Clear();
-        return opened.UnsavedWrites == 0;
+        return opened.Flush();
     }
 
     public void Dispose()

@@ -420,6 +420,30 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         return Write(key, value);
     }
 
+    public void SetInts(IReadOnlyList<KeyValuePair<string, int>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        foreach (var (key, value) in values)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            if (IsStored(key, value)) continue;
+            Keep(key, value);
+        }
+        // The batch joins whatever is still unsaved: one transaction for all of it.
+        WriteUnsaved();
+    }
+
+    private bool IsStored(string key, int value) =>
+        values.TryGetValue(key, out var old) && old is int i && i == value && !unsaved.ContainsKey(key);
+
+    /// <summary>Takes a value into memory and the unsaved set without writing it yet; <see cref="Flush"/> writes it.</summary>
+    internal void Keep(string key, object value)
+    {
+        values[key] = value;
+        unsaved[key] = value;
+    }
+
     /// <summary>Writes the unsaved values again, in one transaction; true when nothing is left unsaved.</summary>
     public bool Flush()
     {

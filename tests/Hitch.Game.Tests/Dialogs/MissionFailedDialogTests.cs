@@ -75,6 +75,28 @@ public class MissionFailedDialogTests
     }
 
     [Fact]
+    public void A_mission_completed_after_a_revive_saves_its_whole_played_time_as_the_best()
+    {
+        var g = DialogGame.Start(mission: 1);
+        var h = g.Handler;
+        double startedAt = h.MissionStartedAt;
+        h.minutes = 0;
+        h.seconds = 20;
+        h.pick_current_time = true;
+        Assert.True(g.StepUntil(() => h.missionFailedDialog!.ActiveSelf, 60 * 30), "the time ran out");
+        g.CloseInterstitial();
+        g.WatchVideo("WatchVideoAd", MissionFailedDialog.VideoPlacement);
+        g.StepSeconds(12.3f);
+
+        double played = g.Time.Now - startedAt;
+        h.SetNextMission();
+
+        // About 20 s before the failure and 12.3 s after the revive, to the tenth of the clock's own count.
+        Assert.InRange(played, 32.3, 33.6);
+        Assert.Equal(Hitch.Game.Menu.BestTimes.ToTenths(played), Hitch.Game.Menu.BestTimes.Get(g.Store, 1));
+    }
+
+    [Fact]
     public void Failing_by_health_then_watching_a_video_restores_full_health_and_the_full_countdown()
     {
         var g = DialogGame.Start(mission: 1);

@@ -25,7 +25,6 @@ public class MainMenuTests
             Assert.Equal(0, s.GetInt(SavedKeys.LevelLocked));
             Assert.False(s.HasKey(SavedKeys.VehicleKey(1)));
             for (int n = 2; n <= 6; n++) Assert.Equal(1, s.GetInt(SavedKeys.VehicleKey(n)));
-            Assert.Contains("Running First Time", w.Log);
             Assert.Equal(LocalisationService.DefaultName, w.Host.Engine.GetService<LocalisationService>()!.CurrentLanguageName);
             Assert.True(w.Active("LanguageDialog"));
             var gm = GameManager.Instance;
@@ -35,10 +34,37 @@ public class MainMenuTests
             s.SetInt(SavedKeys.PlayerEarning, 4321);
         }
         using var again = MenuWorld.Start(returning: false, dataDirectory: dir.Path);
-        Assert.DoesNotContain("Running First Time", again.Log);
         Assert.False(again.Active("LanguageDialog"));
         Assert.Equal(4321, again.Store.GetInt(SavedKeys.PlayerEarning));
         Assert.Equal("4321", again.Menu.earning_text!.Text);
+        // Written at the game's start, before the menu: once in the log of both runs.
+        Assert.Single(File.ReadAllLines(System.IO.Path.Combine(dir.Path, "hitch.log")), l => l == FirstRun.LogLine);
+    }
+
+    public static TheoryData<string, Dictionary<string, int>, int, int, int[]> ProgressWithoutMarker => new()
+    {
+        // (what made the store, its values, then the cash, level and truck keys 2 to 6 after a menu start)
+        { "a full autoplay", new() { [SavedKeys.PlayerEarning] = 24550, [SavedKeys.LevelLocked] = 14 }, 24550, 14, [1, 1, 1, 1, 1] },
+        { "one mission", new() { [SavedKeys.PlayerEarning] = 300 }, 1000, 0, [1, 1, 1, 1, 1] },
+        { "a truck already owned", new() { [SavedKeys.PlayerEarning] = 5000, [SavedKeys.LevelLocked] = 3, [SavedKeys.VehicleKey(3)] = 0 }, 5000, 3, [1, 0, 1, 1, 1] },
+    };
+
+    [Theory, MemberData(nameof(ProgressWithoutMarker))]
+    public void A_menu_start_keeps_progress_saved_before_the_first_run_marker_and_locks_the_trucks_never_written(
+        string madeBy, Dictionary<string, int> saved, int cash, int level, int[] trucks)
+    {
+        using var dir = new TempDir();
+        using (var old = Hitch.Platform.Storage.SqliteValueStore.Open(System.IO.Path.Combine(dir.Path, Hitch.Platform.Storage.SqliteValueStore.FileName)))
+            foreach (var (k, v) in saved) old.SetInt(k, v);
+
+        using var w = MenuWorld.Start(returning: false, dataDirectory: dir.Path);
+
+        var s = w.Store;
+        Assert.True((cash, level) == (s.GetInt(SavedKeys.PlayerEarning), s.GetInt(SavedKeys.LevelLocked)), madeBy);
+        Assert.Equal(trucks, Enumerable.Range(2, 5).Select(n => s.GetInt(SavedKeys.VehicleKey(n))).ToArray());
+        Assert.Equal(SavedKeys.FlagSet, s.GetInt(SavedKeys.IAmRunningFirstTime));
+        Assert.False(w.Active("LanguageDialog"));
+        Assert.DoesNotContain(FirstRun.LogLine, File.ReadAllText(System.IO.Path.Combine(dir.Path, "hitch.log")));
     }
 
     [Theory]

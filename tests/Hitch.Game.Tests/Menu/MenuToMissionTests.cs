@@ -43,9 +43,11 @@ public class MenuToMissionTests
         // The mission ends as the parking point ends it; the reward is paid and the best time kept.
         host.StepSeconds(3f);
         int reward = handler.missionHandler!.trailerRewards[0];
+        double played = host.Engine.Time.TimeAsDouble - handler.MissionStartedAt;
         handler.SetNextMission();
         host.Step(1);
-        Assert.True(BestTimes.Get(w.Store, 1) is > 0 and < 10);
+        Assert.InRange(played, 3.0, 3.1);
+        Assert.Equal(BestTimes.ToTenths(played), BestTimes.Get(w.Store, 1));
         // The way back a player takes: on from the completed dialog, pause the next mission, close the pause's
         // advert through its own close control, and leave for the menu.
         w.Press("Next");

@@ -36,7 +36,12 @@ internal sealed class MenuWorld : IDisposable
         var links = new RecordingLinkOpener();
         var host = new HeadlessHost(e => game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, EchoLogToStderr = false, LinkOpener = links, UnattendedAdverts = true }));
         var world = new MenuWorld(host, game!, links);
-        if (returning) world.Store.SetInt(SavedKeys.IAmRunningFirstTime, SavedKeys.FlagSet);
+        if (returning)
+        {
+            // As a store from an earlier run: no first run greets the player.
+            world.Store.SetInt(SavedKeys.IAmRunningFirstTime, SavedKeys.FlagSet);
+            if (host.Engine.GetService<FirstRunWelcome>() is { } welcome) welcome.Pending = false;
+        }
         if (saved != null)
             foreach (var (k, v) in saved) world.Store.SetInt(k, v);
         host.Load(MenuScene.Name);

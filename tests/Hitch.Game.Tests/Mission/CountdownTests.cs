@@ -1,3 +1,4 @@
+using Hitch.Game.Menu;
 using Hitch.Game.Tests.GameState;
 using Hitch.Platform;
 using Hitch.Platform.Input;
@@ -32,6 +33,38 @@ public class CountdownTests
         Assert.InRange(failedAt, lasts, lasts + 0.1001);
         // 00:00 is never shown; the text keeps its last value.
         Assert.Equal("00:01", w.Timer.Text);
+    }
+
+    [Theory]
+    [InlineData(35.7, 357)]
+    [InlineData(111.0, 1110)]
+    [InlineData(130.5, 1305)]
+    public void The_best_time_is_the_game_time_played_to_the_tenth_whatever_the_countdown_shows(double played, int tenths)
+    {
+        var w = Start(3, 0);
+        w.Host.FrameSeconds = 0.1f;
+        w.Host.Step((int)Math.Round(played * 10));
+        w.Handler.SetNextMission();
+        Assert.Equal(tenths, BestTimes.Get(w.Store, 1));
+        Assert.Equal(played, w.Handler.LastPlayedSeconds, 0.001);
+    }
+
+    [Fact]
+    public void A_best_time_is_kept_until_a_quicker_one_replaces_it()
+    {
+        var w = Start(3, 0, missionNo: 1);
+        w.Host.FrameSeconds = 0.1f;
+        w.Host.Step(400);
+        w.Handler.SetNextMission();
+        Assert.Equal("00:40.0", BestTimes.Format(BestTimes.Get(w.Store, 1)));
+        // Mission 2 slower than a saved best, mission 3 quicker.
+        w.Store.SetInt(BestTimes.Key(2), 100);
+        w.Store.SetInt(BestTimes.Key(3), 900);
+        w.Host.Step(123);
+        w.Handler.SetNextMission();
+        w.Host.Step(456);
+        w.Handler.SetNextMission();
+        Assert.Equal((100, 456), (BestTimes.Get(w.Store, 2), BestTimes.Get(w.Store, 3)));
     }
 
     [Fact]

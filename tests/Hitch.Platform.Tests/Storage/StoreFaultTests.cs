@@ -90,6 +90,35 @@ public class StoreFaultTests
     }
 
     [Fact]
+    public void A_batch_lands_whole_or_not_at_all()
+    {
+        using var dir = new TempDirectory();
+        string path = dir.File(SqliteValueStore.FileName);
+        using var store = OpenStore(dir.Path, new List<string>(), new SaveStatus());
+        KeyValuePair<string, int>[] batch = [new("PlayerEarning", 1000), new("AmericanTruck2", 1), new("AmericanTruck3", 1), new("IAmRunningFirstTime", 6676)];
+        using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using var hold = other.BeginTransaction(deferred: false);
+            store.SetInts(batch);
+            Assert.Equal(4, store.UnsavedWrites);
+            Assert.Equal(6676, store.GetInt("IAmRunningFirstTime"));
+        }
+        Assert.Equal(0, CountOnDisk(path));
+        Assert.True(store.Flush());
+        Assert.Equal(4, CountOnDisk(path));
+    }
+
+    private static long CountOnDisk(string path)
+    {
+        using var c = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM saved_values";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
     public void Writes_after_the_data_folder_was_removed_are_failures()
     {
         using var dir = new TempDirectory();
