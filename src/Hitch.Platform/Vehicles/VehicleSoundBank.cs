@@ -15,6 +15,7 @@ public static class VehicleSoundBank
     private static readonly Lazy<AudioClip> ClunkClip = new(() => Make("coupling clunk", 0.7f, FillClunk));
     private static readonly Lazy<AudioClip> ReleaseClip = new(() => Make("coupling release", 0.6f, FillRelease));
     private static readonly Lazy<AudioClip> GearClip = new(() => Make("gear change", 0.15f, FillGear));
+    private static readonly Lazy<AudioClip> KnockClip = new(() => Make("suspension knock", 0.3f, FillKnock));
     private static readonly Lazy<AudioClip>[] CrashClips =
     [
         new(() => Make("crash light", 0.5f, s => Crash(s, 0.3f, 21))),
@@ -26,6 +27,7 @@ public static class VehicleSoundBank
     public static AudioClip CouplingClunk => ClunkClip.Value;
     public static AudioClip CouplingRelease => ReleaseClip.Value;
     public static AudioClip GearChange => GearClip.Value;
+    public static AudioClip SuspensionKnock => KnockClip.Value;
 
     /// <summary>The crash for an impact of <paramref name="strength"/> (0 a bump, 1 and above a smash).</summary>
     public static AudioClip Crash(float strength) => CrashClips[strength < 0.3f ? 0 : strength < 0.7f ? 1 : 2].Value;
@@ -110,6 +112,13 @@ public static class VehicleSoundBank
         Ring(s, 0f, [520f, 1240f, 2300f], 0.22f, 0.12f);
         Thump(s, 0f, 80f, 55f, 0.04f, 0.4f);
         Noise(s, 0.05f, 0.03f, 0.18f, 1500f, 8000f, 0.45f, 7);
+    }
+
+    private static void FillKnock(float[] s)
+    {
+        Thump(s, 0f, 75f, 45f, 0.05f, 0.7f);
+        Noise(s, 0f, 0.001f, 0.02f, 150f, 1500f, 0.35f, 9);     // the body's rattle
+        Ring(s, 0.002f, [610f, 1530f], 0.06f, 0.06f);
     }
 
     private static void FillGear(float[] s)

@@ -111,6 +111,8 @@ public sealed class VehicleSounds : Component, ICollisionHandler
         // The beeper warns of a truck backing: in reverse and rolling or pulling back, not standing in gear.
         if (beeper != null) beeper.On = vehicle.ReversingLightsOn && (vehicle.SpeedKmh < -0.5f || vehicle.DrivePedal > 0.05f);
         squeal!.Intensity = Slide(vehicle);
+        squeal.Rolling = Math.Clamp(MathF.Abs(vehicle.SpeedKmh) / 100f, 0f, 1f);
+        Bumps(vehicle);
 
         if (Truck) AirBrakes(vehicle, dt);
         bool coupled = vehicle.Trailer != null;
@@ -125,6 +127,9 @@ public sealed class VehicleSounds : Component, ICollisionHandler
     private void Begin()
     {
         sounding = true;
+        lastCompression = [];
+        // A vehicle just put down settles onto its springs: that is no bump.
+        bumpWait = 1f;
         lastGear = vehicle!.Gear;
         wasCoupled = vehicle.Trailer != null;
         engineSource!.Play();
@@ -167,6 +172,38 @@ public sealed class VehicleSounds : Component, ICollisionHandler
         float cornering = v.Body != null ? MathF.Abs(v.Body.AngularVelocity.Y) * speed / 9.81f : 0f;
         worst = MathF.Max(worst, (cornering - SquealFromG) / (SquealFullG - SquealFromG));
         return Math.Clamp(worst, 0f, 1f) * Math.Clamp((speed - 4f) / 6f, 0f, 1f);
+    }
+
+    /// <summary>How fast a wheel's spring must close (m/s) for the knock of a kerb or a pothole to be heard.</summary>
+    public const float BumpSpeed = 0.6f;
+    private float[] lastCompression = [];
+    private float bumpWait;
+
+    // A wheel thrown up into its arch (a kerb, a bridge's joint): the suspension knocks.
+    private void Bumps(VehicleController v)
+    {
+        var physics = v.Wheels;
+        float dt = Time.DeltaTime;
+        if (physics == null || dt <= 0f) return;
+        var wheels = physics.Wheels;
+        if (lastCompression.Length != wheels.Length)
+        {
+            // The springs' first reading is where they start, not a bump.
+            lastCompression = new float[wheels.Length];
+            for (int i = 0; i < wheels.Length; i++) lastCompression[i] = wheels[i].Compression;
+            return;
+        }
+        if (bumpWait > 0f) bumpWait -= dt;
+        float hardest = 0f;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            float c = wheels[i].Compression;
+            hardest = MathF.Max(hardest, (c - lastCompression[i]) / dt);
+            lastCompression[i] = c;
+        }
+        if (hardest < BumpSpeed || bumpWait > 0f) return;
+        effects!.PlayOneShot(VehicleSoundBank.SuspensionKnock, Math.Clamp(0.25f + (hardest - BumpSpeed) * 0.4f, 0f, 0.9f));
+        bumpWait = 0.12f;
     }
 
     // The brakes let go after a firm press: the air that held them rushes out.

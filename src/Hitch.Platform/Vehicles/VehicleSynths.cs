@@ -199,29 +199,36 @@ public sealed class GatedTone : ISoundGenerator
     }
 }
 
-/// <summary>Tyres squealing: a narrow, wavering whistle over rough noise, as loud as <see cref="Intensity"/> (0..1).</summary>
+/// <summary>
+/// The tyres on the road: a rolling roar that deepens and grows with <see cref="Rolling"/> (0 standing, 1 at
+/// motorway speed), and a squeal, a narrow, wavering whistle over rough noise, as loud as <see cref="Intensity"/> (0..1).
+/// </summary>
 public sealed class TyreSqueal : ISoundGenerator
 {
     private NoiseSource noise = new(11);
-    private Svf band, band2;
-    private OnePole level, wobble;
+    private Svf band, band2, road;
+    private OnePole level, wobble, roll;
     private double phase;
 
     public float Intensity { get; set; }
-    public bool Silent => Intensity <= 0f && level.Value < 1e-4f;
+    public float Rolling { get; set; }
+    public bool Silent => Intensity <= 0f && level.Value < 1e-4f && Rolling <= 0f && roll.Value < 1e-4f;
 
     public void Render(Span<float> output, int sampleRate)
     {
         if (Silent)
         {
             level.Reset(0f);
+            roll.Reset(0f);
             output.Clear();
             return;
         }
         level.SetCutoff(12f, sampleRate);
         wobble.SetCutoff(6f, sampleRate);
+        roll.SetCutoff(3f, sampleRate);
         band.Tune(980f, 12f, sampleRate);
         band2.Tune(2100f, 6f, sampleRate);
+        road.Tune(220f + 500f * roll.Value, 0.6f, sampleRate);
         for (int i = 0; i < output.Length; i++)
         {
             float n = noise.Next();
@@ -232,7 +239,9 @@ public sealed class TyreSqueal : ISoundGenerator
             band.Next(n);
             band2.Next(n);
             float x = 0.45f * MathF.Sin(2f * MathF.PI * (float)phase) + 0.35f * band.Band + 0.15f * band2.Band;
-            output[i] = x * g * g;
+            float r = roll.Next(Math.Clamp(Rolling, 0f, 1f));
+            road.Next(n);
+            output[i] = x * g * g + road.Low * 0.35f * r;
         }
     }
 }
