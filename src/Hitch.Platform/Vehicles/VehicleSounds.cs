@@ -80,7 +80,13 @@ public sealed class VehicleSounds : Component, ICollisionHandler
         bool driven = Driven(vehicle) && !GameObject.IsDestroyed;
         if (!driven)
         {
-            if (sounding) Silence();
+            // Left (a car parked and switched off, the player in the next one): the engine dies away, then the voices end.
+            if (!sounding) return;
+            engine.Running = false;
+            horn!.On = false;
+            if (beeper != null) beeper.On = false;
+            squeal!.Intensity = squeal.Rolling = 0f;
+            if (engine.Silent) Silence();
             return;
         }
         // Sources start here rather than on creation: the window's audio arrives after the scene is built.

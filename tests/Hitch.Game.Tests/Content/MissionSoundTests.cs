@@ -204,6 +204,24 @@ public class MissionSoundTests
     }
 
     [Fact]
+    public void Each_car_of_a_car_transport_mission_is_heard_while_it_is_driven_and_falls_silent_once_parked()
+    {
+        using var game = new Session(0, autoplay: true, volumes: m => { m.SetVolume(AudioBus.Effects, 0f); m.SetVolume(AudioBus.Interface, 0f); });
+        game.Run(0.5f);
+        var first = game.Vehicle;
+        game.Run(120f, until: () => VehicleControl.For(game.Host.Engine).PlayerVehicle is { } v && v != first);
+        var second = game.Vehicle;
+        Assert.NotSame(first, second);
+        long switched = game.Frames[^1].Sample;
+        game.Run(2f);
+        Assert.Equal(0f, first.GetComponent<VehicleSounds>()!.EnginePitch);
+        Assert.True(second.GetComponent<VehicleSounds>()!.EnginePitch > 0f);
+        var s = game.Left;
+        Assert.True(Rms(s, (int)switched + At(0.5), (int)switched + At(2)) > 0.01f, "the next car's engine is heard");
+        Assert.InRange(LongestQuiet(s, At(0.15), s.Length), 0, At(0.002));
+    }
+
+    [Fact]
     public void The_reversing_beeper_sounds_while_the_truck_backs_and_never_while_it_stands_or_drives_forward()
     {
         using var game = new Session(1, volumes: m => m.SetVolume(AudioBus.Engine, 0f));
