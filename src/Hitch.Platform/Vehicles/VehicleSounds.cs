@@ -208,7 +208,7 @@ public sealed class VehicleSounds : Component, ICollisionHandler
             lastCompression[i] = c;
         }
         if (hardest < BumpSpeed || bumpWait > 0f) return;
-        effects!.PlayOneShot(VehicleSoundBank.SuspensionKnock, Math.Clamp(0.25f + (hardest - BumpSpeed) * 0.4f, 0f, 0.9f));
+        effects!.PlayOneShot(VehicleSoundBank.SuspensionKnock, Math.Clamp(0.25f + (hardest - BumpSpeed) * 0.4f, 0f, 0.7f));
         bumpWait = 0.12f;
     }
 
@@ -221,7 +221,7 @@ public sealed class VehicleSounds : Component, ICollisionHandler
         {
             if (brakeHeld > 0.4f && hissWait <= 0f && Time.DeltaTime > 0f)
             {
-                effects!.PlayOneShot(VehicleSoundBank.AirHiss, MathF.Abs(v.SpeedKmh) < 3f ? 0.55f : 0.3f);
+                effects!.PlayOneShot(VehicleSoundBank.AirHiss, MathF.Abs(v.SpeedKmh) < 3f ? 0.45f : 0.28f);
                 hissWait = 2.5f;
             }
             brakeHeld = 0f;
