@@ -17,6 +17,7 @@ namespace Hitch.Game.Tests.Content;
 /// Real missions played headless with the game's mixer writing its mix to a WAV file, as --audio-out does; the
 /// file is read back and listened to: levels, pitch, gaps, tones.
 /// </summary>
+[Collection(Hitch.Game.Tests.GameState.SharedStateCollection.Name)]
 public class MissionSoundTests
 {
     private const int Rate = AudioMixer.SampleRate;
