@@ -139,6 +139,7 @@ public static class VehicleFactory
         var tb = root.AddComponent<TrailerBehaviour>();
         tb.LandingGear = legs;
         tb.Enabled = false;
+        root.AddComponent<TrailerSounds>();
         return tb;
     }
 }

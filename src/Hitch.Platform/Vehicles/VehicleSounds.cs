@@ -228,14 +228,23 @@ public sealed class VehicleSounds : Component, ICollisionHandler
         }
     }
 
+    /// <summary>True while the vehicle is driven and heard.</summary>
+    public bool Sounding => sounding;
+
     public void OnCollisionEnter(Collision collision)
     {
         if (!sounding || crashWait > 0f || effects == null) return;
-        float closing = collision.RelativeVelocity.Length();
-        if (closing < CrashSpeed) return;
+        if (Crash(effects, collision.RelativeVelocity.Length())) crashWait = 0.25f;
+    }
+
+    /// <summary>Plays the crash for a contact closing at <paramref name="closing"/> m/s on <paramref name="on"/>;
+    /// false when it was too gentle to be heard as one.</summary>
+    internal static bool Crash(AudioSource on, float closing)
+    {
+        if (closing < CrashSpeed) return false;
         float strength = (closing - CrashSpeed) / 12f;
-        effects.PlayOneShot(VehicleSoundBank.Crash(strength), Math.Clamp(0.45f + 0.55f * strength, 0f, 1f));
-        crashWait = 0.25f;
+        on.PlayOneShot(VehicleSoundBank.Crash(strength), Math.Clamp(0.45f + 0.55f * strength, 0f, 1f));
+        return true;
     }
 
     public void OnCollisionExit(Collision collision) { }
