@@ -104,6 +104,19 @@ public class MissionSoundTests
         return (float)Math.Sqrt(sum / Math.Max(1, to - from));
     }
 
+    private static float[] Band(float[] s, float hz, float q)
+    {
+        var band = new Svf();
+        band.Tune(hz, q, Rate);
+        var o = new float[s.Length];
+        for (int i = 0; i < s.Length; i++)
+        {
+            band.Next(s[i]);
+            o[i] = band.Band;
+        }
+        return o;
+    }
+
     private static int LongestQuiet(float[] s, int from, int to)
     {
         int longest = 0, run = 0;
@@ -317,6 +330,31 @@ public class MissionSoundTests
     }
 
     [Fact]
+    public void Driving_into_a_wall_is_heard_as_a_crash_the_moment_it_happens()
+    {
+        using var game = new Session(1, volumes: m => m.SetVolume(AudioBus.Engine, 0f));
+        game.Run(0.5f);
+        var truck = game.Vehicle;
+        var wall = game.Host.Scene.CreateObject("Wall");
+        wall.Transform.SetPositionAndRotation(truck.Transform.Position + truck.Transform.Forward * 16f + Vector3.UnitY * 1.5f, truck.Transform.Rotation);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(8f, 3f, 1f);
+        game.Keys.SetKey(Key.W, true);
+        int hit = -1;
+        float before = 0f;
+        game.Run(8f, until: () =>
+        {
+            if (hit < 0 && game.Frames.Count > 1 && game.Frames[^1].SpeedKmh < game.Frames[^2].SpeedKmh - 4f) { hit = game.Frames.Count - 2; before = game.Frames[^2].SpeedKmh; }
+            return hit >= 0 && game.Frames.Count > hit + 30;
+        });
+        Assert.True(hit > 0, "the truck hit the wall");
+        // Listened for where a crash rings and a knock of the springs does not: metal and glass, 2 to 4 kHz.
+        var s = Band(game.Left, 2800f, 1f);
+        long at = game.Frames[hit].Sample;
+        float quiet = Rms(s, (int)at - At(0.5), (int)at - At(0.05)), crash = Rms(s, (int)at + At(0.05), (int)at + At(0.4));
+        Assert.True(crash > 4f * quiet && crash > 0.02f, $"at {before:F0} km/h: rms {quiet:F4} before, {crash:F4} in the crash");
+    }
+
+    [Fact]
     public void Tyres_squeal_through_a_hard_corner_and_not_on_the_straight()
     {
         using var game = new Session(0, volumes: m => m.SetVolume(AudioBus.Engine, 0f));
@@ -325,17 +363,9 @@ public class MissionSoundTests
         int straight = game.Frames.Count;
         game.Keys.SetKey(Key.D, true);          // full lock at speed
         game.Run(1.5f);
-        var s = game.Left;
-        var band = new Svf();
-        band.Tune(920f, 2f, Rate);
-        var squeal = new float[s.Length];
-        for (int i = 0; i < s.Length; i++)
-        {
-            band.Next(s[i]);
-            squeal[i] = band.Band;
-        }
+        var squeal = Band(game.Left, 920f, 2f);
         long turnAt = game.Frames[straight].Sample;
-        float before = Rms(squeal, (int)turnAt - At(1.5), (int)turnAt), during = Rms(squeal, (int)turnAt + At(0.7), s.Length);
+        float before = Rms(squeal, (int)turnAt - At(1.5), (int)turnAt), during = Rms(squeal, (int)turnAt + At(0.7), squeal.Length);
         Assert.True(game.Frames[straight].SpeedKmh > 40f, $"{game.Frames[straight].SpeedKmh:F0} km/h into the corner");
         Assert.True(during > 0.01f && during > 8f * before, $"squeal band rms {before:F4} on the straight, {during:F4} in the corner");
     }
