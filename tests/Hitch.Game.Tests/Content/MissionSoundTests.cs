@@ -286,15 +286,11 @@ public class MissionSoundTests
         game.Run(0.5f);
         int coupled = game.Frames.FindIndex(f => f.Coupled);
         Assert.True(coupled > 0, "the autopilot coupled");
-        var s = game.Left;
-        // The clunk's weight is low: listen below 200 Hz, where the beeper hardly reaches.
-        var low = new float[s.Length];
-        var lp = new OnePole();
-        lp.SetCutoff(150f, Rate);
-        for (int i = 0; i < s.Length; i++) low[i] = lp.Next(s[i]);
+        // The jaw's ring, where neither the beeper nor the springs' knock sounds.
+        var ring = Band(game.Left, 380f, 6f);
         long at = game.Frames[coupled].Sample;
-        float before = Rms(low, (int)at - At(0.8), (int)at - At(0.1)), after = Rms(low, (int)at - At(0.02), (int)at + At(0.25));
-        Assert.True(after > 5f * before && after > 0.01f, $"low rms {before:F4} before the coupling, {after:F4} as it couples");
+        float before = Rms(ring, (int)at - At(0.8), (int)at - At(0.1)), after = Rms(ring, (int)at - At(0.02), (int)at + At(0.25));
+        Assert.True(after > 5f * before && after > 0.01f, $"rms at 380 Hz {before:F4} before the coupling, {after:F4} as it couples");
     }
 
     [Fact]
