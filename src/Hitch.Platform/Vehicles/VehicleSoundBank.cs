@@ -16,6 +16,7 @@ public static class VehicleSoundBank
     private static readonly Lazy<AudioClip> ReleaseClip = new(() => Make("coupling release", 0.6f, FillRelease));
     private static readonly Lazy<AudioClip> GearClip = new(() => Make("gear change", 0.15f, FillGear));
     private static readonly Lazy<AudioClip> KnockClip = new(() => Make("suspension knock", 0.3f, FillKnock));
+    private static readonly Lazy<AudioClip> SoftClip = new(() => Make("soft hit", 0.3f, FillSoft));
     private static readonly Lazy<AudioClip>[] CrashClips =
     [
         new(() => Make("crash light", 0.5f, s => Crash(s, 0.3f, 21))),
@@ -28,6 +29,7 @@ public static class VehicleSoundBank
     public static AudioClip CouplingRelease => ReleaseClip.Value;
     public static AudioClip GearChange => GearClip.Value;
     public static AudioClip SuspensionKnock => KnockClip.Value;
+    public static AudioClip SoftHit => SoftClip.Value;
 
     /// <summary>The crash for an impact of <paramref name="strength"/> (0 a bump, 1 and above a smash).</summary>
     public static AudioClip Crash(float strength) => CrashClips[strength < 0.3f ? 0 : strength < 0.7f ? 1 : 2].Value;
@@ -112,6 +114,12 @@ public static class VehicleSoundBank
         Ring(s, 0f, [520f, 1240f, 2300f], 0.22f, 0.12f);
         Thump(s, 0f, 80f, 55f, 0.04f, 0.4f);
         Noise(s, 0.05f, 0.03f, 0.18f, 1500f, 8000f, 0.45f, 7);
+    }
+
+    private static void FillSoft(float[] s)
+    {
+        Thump(s, 0f, 110f, 60f, 0.05f, 0.6f);
+        Noise(s, 0f, 0.002f, 0.04f, 80f, 600f, 0.4f, 10);
     }
 
     private static void FillKnock(float[] s)

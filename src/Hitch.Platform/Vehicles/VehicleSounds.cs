@@ -231,10 +231,18 @@ public sealed class VehicleSounds : Component, ICollisionHandler
     /// <summary>True while the vehicle is driven and heard.</summary>
     public bool Sounding => sounding;
 
+    /// <summary>Tags of things that give when hit (people): a dull thud, never the ring of metal and glass.</summary>
+    public static readonly HashSet<string> SoftTags = new(StringComparer.Ordinal);
+
     public void OnCollisionEnter(Collision collision)
     {
         if (!sounding || crashWait > 0f || effects == null) return;
-        if (Crash(effects, collision.RelativeVelocity.Length())) crashWait = 0.25f;
+        if (SoftTags.Contains(collision.GameObject.Tag))
+        {
+            effects.PlayOneShot(VehicleSoundBank.SoftHit, 0.6f);
+            crashWait = 0.25f;
+        }
+        else if (Crash(effects, collision.RelativeVelocity.Length())) crashWait = 0.25f;
     }
 
     /// <summary>Plays the crash for a contact closing at <paramref name="closing"/> m/s on <paramref name="on"/>;

@@ -299,10 +299,10 @@ public class MissionSoundTests
         using var game = new Session(1, volumes: m => m.SetVolume(AudioBus.Engine, 0f));
         game.Run(0.5f);
         var truck = game.Vehicle;
-        // A passer-by standing in the road just ahead of the cab.
+        // A passer-by standing in the road just ahead of the cab: met at a walking pace, too slow for a crash.
         var walker = game.Host.Scene.CreateObject("Walker");
         walker.Tag = TruckController.MaleTag;
-        walker.Transform.Position = truck.Transform.Position + truck.Transform.Forward * 7f + Vector3.UnitY;
+        walker.Transform.Position = truck.Transform.Position + truck.Transform.Forward * 4.5f + Vector3.UnitY;
         walker.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.8f, 0.6f);
         int hit = -1;
         game.Keys.SetKey(Key.W, true);
@@ -315,9 +315,10 @@ public class MissionSoundTests
         var s = game.Left;
         long at = game.Frames[hit - 1].Sample;
         // Voiced: a clear period in a speaking voice's range, where before there was no such sound.
-        var (hz, strength) = Pitch(s, (int)at + At(0.12), 80, 320, 2400);
-        Assert.True(strength > 0.45f && hz is > 90f and < 170f, $"a man's voice: {hz:F0} Hz, periodicity {strength:F2}");
-        Assert.True(Rms(s, (int)at, (int)at + At(0.4)) > 3f * Rms(s, (int)at - At(0.6), (int)at - At(0.1)));
+        var (hz, strength) = Pitch(s, (int)at + At(0.1), 80, 320, 2400);
+        Assert.True(strength > 0.6f && hz is > 90f and < 170f, $"a man's voice: {hz:F0} Hz, periodicity {strength:F2}");
+        // Loud enough to be heard over the brakes' hiss as the truck pulled away.
+        Assert.True(Rms(s, (int)at, (int)at + At(0.4)) > 0.03f, $"the cry's rms {Rms(s, (int)at, (int)at + At(0.4)):F4}");
 
         // The women's voices are the same cries, higher.
         float Voice(AudioClip c) => Pitch(c.Samples!, At(0.08), 80, 400, 2400).Hz;
