@@ -8,7 +8,7 @@ namespace Hitch.Desktop.Tests;
 public class AudioBackendTests
 {
     [WindowFact]
-    public void The_mix_streams_to_the_device_as_it_plays_or_the_game_runs_silent_without_one()
+    public void The_device_plays_the_mix_as_the_game_makes_it_or_the_game_runs_silent_without_one()
     {
         var log = new List<string>();
         using var device = new AudioDevice(log.Add);
@@ -24,14 +24,18 @@ public class AudioBackendTests
             return;
         }
         Assert.True(output.Streaming);
-        int queued = output.BuffersQueued;
+        long played = DeviceAudioOutput.FramesPlayed, mixed = mixer.FramesMixed;
         var host = new HeadlessHost(e => e.AddSystem(output));
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 40; i++)
         {
-            Thread.Sleep(20);
+            Thread.Sleep(15);
             host.Step(1);
         }
-        Assert.True(output.BuffersQueued > queued + 5, $"{output.BuffersQueued - queued} buffers refilled in 0.6 s");
+        // The device took sound all along (a null device takes it faster than real time), never more than was mixed
+        // (the ring held one lead of it when the count began): the mix is never read before it is written.
+        long took = DeviceAudioOutput.FramesPlayed - played;
+        Assert.True(took > AudioMixer.SampleRate * 0.3, $"the device took {took} frames");
+        Assert.InRange(took, 0, mixer.FramesMixed - mixed + (long)(DeviceAudioOutput.LeadSeconds * AudioMixer.SampleRate) + 512);
         Assert.True(mixer.IsPlaying(loop), "the looping voice goes on past its clip's end");
         Assert.Empty(log);
     }

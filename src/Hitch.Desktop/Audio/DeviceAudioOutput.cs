@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Hitch.Platform;
 using Hitch.Platform.Audio;
@@ -5,18 +7,28 @@ using Hitch.Platform.Audio;
 namespace Hitch.Desktop.Audio;
 
 /// <summary>
-/// Streams the game's mix to raylib's sound device: one 16-bit stereo stream, refilled at the end of every frame
-/// with whatever the device has played since. The mixer does all the mixing (the same mix that
-/// <c>--audio-out</c> writes to a file), so loops run on without a join and a voice never waits a frame for a
-/// restart. Each of the stream's two buffers holds 46 ms, so a frame may take that long before the sound runs dry.
-/// Without a device nothing is streamed and the game runs silent.
+/// Streams the game's mix to raylib's sound device. The main thread mixes at the end of every frame into a ring
+/// that it keeps <see cref="LeadSeconds"/> ahead of what the device has played; the device's own thread takes
+/// from the ring whenever it needs sound. So a frame may take up to that long before the sound runs dry (it then
+/// plays silence until the game catches up, never old sound again), and a sound started in a frame is heard that much
+/// later at most. The mixer does all the mixing (the same mix that <c>--audio-out</c> writes to a file), so loops
+/// run on without a join. Without a device nothing is streamed and the game runs silent. One per process.
 /// </summary>
 internal sealed unsafe class DeviceAudioOutput : IEngineSystem, IDisposable
 {
-    public const int BufferFrames = 2048;
+    /// <summary>How far ahead of the device the mix is kept (s).</summary>
+    public const float LeadSeconds = 0.08f;
+    private const int Block = 512;
+    private const int RingFrames = 16384;
+    private const int Lead = (int)(LeadSeconds * AudioMixer.SampleRate);
+
+    // The ring is shared with the device's thread: the main thread only writes ahead of `written`, the device only
+    // reads behind it and advances `read`; each index has one writer.
+    private static readonly short[] Ring = new short[RingFrames * 2];
+    private static long written, read, starved;
+
     private readonly AudioMixer mixer;
-    private readonly float[] mix = new float[BufferFrames * 2];
-    private readonly short[] pcm = new short[BufferFrames * 2];
+    private readonly float[] mix = new float[Block * 2];
     private AudioStream stream;
     private bool streaming;
 
@@ -24,39 +36,66 @@ internal sealed unsafe class DeviceAudioOutput : IEngineSystem, IDisposable
     {
         this.mixer = mixer;
         if (!deviceReady) return;
-        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        Raylib.SetAudioStreamBufferSizeDefault(Block);
         stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 16, 2);
         if (!Raylib.IsAudioStreamValid(stream))
         {
             log("The sound device refused the game's sound stream; the game runs without sound");
             return;
         }
+        Volatile.Write(ref read, Volatile.Read(ref written));
         streaming = true;
         Pump();
+        Raylib.SetAudioStreamCallback(stream, &Take);
         Raylib.PlayAudioStream(stream);
     }
 
     public bool Streaming => streaming;
 
-    /// <summary>Buffers handed to the device so far.</summary>
-    public int BuffersQueued { get; private set; }
+    /// <summary>Frames the device has taken so far, and how many of them it found no sound for.</summary>
+    public static long FramesPlayed => Volatile.Read(ref read);
+    public static long FramesStarved => Volatile.Read(ref starved);
 
     void IEngineSystem.EndFrame(Engine engine) => Pump();
 
-    /// <summary>Refills the buffers the device has played.</summary>
+    /// <summary>Mixes until the ring is <see cref="LeadSeconds"/> ahead of the device again.</summary>
     public void Pump()
     {
         if (!streaming) return;
-        for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(stream); guard++)
+        long w = written;
+        while (w - Volatile.Read(ref read) < Lead)
         {
             mixer.Render(mix);
-            for (int i = 0; i < mix.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(mix[i], -1f, 1f) * short.MaxValue);
-            fixed (short* p = pcm) Raylib.UpdateAudioStream(stream, p, BufferFrames);
-            BuffersQueued++;
+            int at = (int)(w % RingFrames) * 2;
+            for (int i = 0; i < mix.Length; i++) Ring[at + i] = (short)MathF.Round(Math.Clamp(mix[i], -1f, 1f) * short.MaxValue);
+            w += Block;
+            Volatile.Write(ref written, w);
         }
     }
 
-    /// <summary>Holds the stream while the game stands still (the window lost focus), so the device does not run dry.</summary>
+    // The device's thread: copy what the ring holds, silence for the rest.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Take(void* buffer, uint frames)
+    {
+        var outFrames = new Span<short>(buffer, (int)frames * 2);
+        long r = read, available = Volatile.Read(ref written) - r;
+        int n = (int)Math.Min(frames, Math.Max(0, available));
+        for (int k = 0; k < n;)
+        {
+            int at = (int)((r + k) % RingFrames);
+            int run = Math.Min(n - k, RingFrames - at);
+            Ring.AsSpan(at * 2, run * 2).CopyTo(outFrames.Slice(k * 2, run * 2));
+            k += run;
+        }
+        if (n < frames)
+        {
+            outFrames[(n * 2)..].Clear();
+            Interlocked.Add(ref starved, frames - n);
+        }
+        Volatile.Write(ref read, r + n);
+    }
+
+    /// <summary>Holds the stream while the game stands still (the window lost focus).</summary>
     public void Hold(bool hold)
     {
         if (!streaming) return;
