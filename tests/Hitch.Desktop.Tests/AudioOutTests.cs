@@ -41,6 +41,19 @@ public class AudioOutTests
         else Assert.All(s, x => Assert.Equal(0, x));
     }
 
+    [WindowFact]
+    public void The_window_writes_its_mix_instead_of_playing_it()
+    {
+        using var dir = new TempDir();
+        string wav = Path.Combine(dir.Path, "mix.wav"), png = Path.Combine(dir.Path, "shot.png");
+        // A scripted window run steps 1/60 s a frame: its sixty frames are one second of sound.
+        var run = GameProcess.Run(["--mission", "1", "--screenshot", png, "--frames", "60", "--audio-out", wav], GameProcess.IsolatedEnvironment(dir.Path), TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var s = Samples(wav);
+        Assert.InRange(s.Length, 2 * 44100 * 59 / 60, 2 * 44100 * 62 / 60);
+        Assert.True(s.Count(x => Math.Abs(x) > 300) > 20_000, "the truck is heard");
+    }
+
     [Fact]
     public void A_recording_that_cannot_be_written_is_said_and_the_game_does_not_start()
     {
