@@ -16,6 +16,7 @@ public static class VehicleSoundBank
     private static readonly Lazy<AudioClip> ReleaseClip = new(() => Make("coupling release", 0.6f, FillRelease));
     private static readonly Lazy<AudioClip> GearClip = new(() => Make("gear change", 0.15f, FillGear));
     private static readonly Lazy<AudioClip> KnockClip = new(() => Make("suspension knock", 0.3f, FillKnock));
+    private static readonly Lazy<AudioClip> PuffClip = new(() => Make("turbo puff", 0.4f, s => Noise(s, 0f, 0.015f, 0.09f, 900f, 5000f, 0.7f, 12)));
     private static readonly Lazy<AudioClip> SoftClip = new(() => Make("soft hit", 0.3f, FillSoft));
     private static readonly Lazy<AudioClip>[] CrashClips =
     [
@@ -30,6 +31,7 @@ public static class VehicleSoundBank
     public static AudioClip GearChange => GearClip.Value;
     public static AudioClip SuspensionKnock => KnockClip.Value;
     public static AudioClip SoftHit => SoftClip.Value;
+    public static AudioClip TurboPuff => PuffClip.Value;
 
     /// <summary>The crash for an impact of <paramref name="strength"/> (0 a bump, 1 and above a smash).</summary>
     public static AudioClip Crash(float strength) => CrashClips[strength < 0.3f ? 0 : strength < 0.7f ? 1 : 2].Value;

@@ -120,7 +120,11 @@ public sealed class VehicleSounds : Component, ICollisionHandler
         squeal.Rolling = Math.Clamp(MathF.Abs(vehicle.SpeedKmh) / 100f, 0f, 1f);
         Bumps(vehicle);
 
-        if (Truck) AirBrakes(vehicle, dt);
+        if (Truck)
+        {
+            AirBrakes(vehicle, dt);
+            BlowOff(vehicle, dt);
+        }
         bool coupled = vehicle.Trailer != null;
         if (coupled != wasCoupled)
         {
@@ -210,6 +214,24 @@ public sealed class VehicleSounds : Component, ICollisionHandler
         if (hardest < BumpSpeed || bumpWait > 0f) return;
         effects!.PlayOneShot(VehicleSoundBank.SuspensionKnock, Math.Clamp(0.25f + (hardest - BumpSpeed) * 0.4f, 0f, 0.7f));
         bumpWait = 0.12f;
+    }
+
+    private float boostHeld, blowWait;
+
+    // Off the throttle after pulling hard: the turbo's spare air puffs out.
+    private void BlowOff(VehicleController v, float dt)
+    {
+        if (blowWait > 0f) blowWait -= dt;
+        if (v.DrivePedal > 0.7f && v.EngineRpm > v.Handling.IdleRpm + 0.4f * (v.Handling.MaxRpm - v.Handling.IdleRpm)) boostHeld += dt;
+        else if (v.DrivePedal < 0.1f)
+        {
+            if (boostHeld > 1.5f && blowWait <= 0f && Time.DeltaTime > 0f)
+            {
+                effects!.PlayOneShot(VehicleSoundBank.TurboPuff, 0.3f);
+                blowWait = 3f;
+            }
+            boostHeld = 0f;
+        }
     }
 
     // The brakes let go after a firm press: the air that held them rushes out.
