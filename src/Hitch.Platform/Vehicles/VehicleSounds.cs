@@ -41,7 +41,10 @@ public sealed class VehicleSounds : Component, ICollisionHandler
         vehicle = GetComponent<VehicleController>();
         if (vehicle == null) return;
         var h = vehicle.Handling;
-        engine = new EngineSynth(Truck ? 6 : 4, Truck, h.IdleRpm, h.MaxRpm, seed: Truck ? 7 : 13);
+        // A stronger engine speaks lower: its exhaust's resonance follows its torque, a middling truck's or car's at 1.
+        float middling = Truck ? 800f : 200f;
+        engine = new EngineSynth(Truck ? 6 : 4, Truck, h.IdleRpm, h.MaxRpm, seed: (Truck ? 7 : 13) + (int)h.MaxTorque % 17,
+            bodyScale: MathF.Pow(middling / MathF.Max(50f, h.MaxTorque), 0.35f));
         // An air horn's chord on a truck, a car's two tones.
         horn = Truck ? new GatedTone([233f, 277f, 349f], 0.85f, 0.04f, 0.12f) : new GatedTone([415f, 523f], 0.6f, 0.01f, 0.05f);
         squeal = new TyreSqueal();

@@ -14,7 +14,7 @@ public sealed class EngineSynth : ISoundGenerator
 {
     private readonly int cylinders;
     private readonly bool diesel;
-    private readonly float idleRpm, maxRpm;
+    private readonly float idleRpm, maxRpm, bodyScale;
     private readonly float[] balance;
     private NoiseSource noise;
     private OnePole rpmGlide, loadGlide, boost;
@@ -23,8 +23,10 @@ public sealed class EngineSynth : ISoundGenerator
     private int cylinder;
     private float slow, fast, clatter, level, dcIn, dcOut;
 
-    public EngineSynth(int cylinders, bool diesel, float idleRpm, float maxRpm, int seed = 7)
+    /// <param name="bodyScale">The exhaust's resonance as a share of a middling engine's: below 1 a bigger engine's deeper voice.</param>
+    public EngineSynth(int cylinders, bool diesel, float idleRpm, float maxRpm, int seed = 7, float bodyScale = 1f)
     {
+        this.bodyScale = Math.Clamp(bodyScale, 0.3f, 3f);
         this.cylinders = Math.Clamp(cylinders, 1, 16);
         this.diesel = diesel;
         this.idleRpm = idleRpm;
@@ -32,7 +34,7 @@ public sealed class EngineSynth : ISoundGenerator
         noise = new NoiseSource((uint)seed);
         balance = new float[this.cylinders];
         // Each cylinder fires a little stronger or weaker than the next: the engine's own unevenness.
-        for (int i = 0; i < balance.Length; i++) balance[i] = 0.82f + 0.36f * noise.Unit();
+        for (int i = 0; i < balance.Length; i++) balance[i] = 0.88f + 0.24f * noise.Unit();
         rpmGlide.Reset(idleRpm);
         // The first cylinder fires at once: a starting engine is heard from its first block.
         firePhase = 0.999;
@@ -71,7 +73,7 @@ public sealed class EngineSynth : ISoundGenerator
         float slowDecay = MathF.Exp(-MathF.Max(fire, 5f) / (0.3f * sampleRate));
         float fastDecay = MathF.Exp(-1f / (0.0006f * sampleRate));
         float clatterDecay = MathF.Exp(-1f / ((diesel ? 0.0035f : 0.0015f) * sampleRate));
-        body.Tune((diesel ? 150f : 260f) + (diesel ? 320f : 600f) * load0 + 0.05f * rpm0, 1.4f, sampleRate);
+        body.Tune(((diesel ? 150f : 260f) + (diesel ? 320f : 600f) * load0 + 0.05f * rpm0) * bodyScale, 1.4f, sampleRate);
         clatterBand.Tune(diesel ? 2600f : 4200f, 0.9f, sampleRate);
         intake.Tune(700f + 900f * span, 0.7f, sampleRate);
         float levelStep = 1f / ((Running ? 0.12f : 0.45f) * sampleRate);

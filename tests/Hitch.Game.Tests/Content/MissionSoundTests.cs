@@ -31,7 +31,7 @@ public class MissionSoundTests
         private readonly AudioRecorder recorder;
         private float[]? left;
 
-        public Session(int mission, bool autoplay = false, Action<AudioMixer>? volumes = null, bool ambience = false, TrafficDensity traffic = TrafficDensity.None)
+        public Session(int mission, bool autoplay = false, Action<AudioMixer>? volumes = null, bool ambience = false, TrafficDensity traffic = TrafficDensity.None, int truck = 1)
         {
             GameManager.ResetForTests();
             Mixer = new AudioMixer();
@@ -47,7 +47,7 @@ public class MissionSoundTests
             recorder = rec;
             Host.Engine.Random = new Random(5);
             TrafficSettings.For(Host.Engine).Density = traffic;
-            Host.Load(HitchGame.PrepareMission(mission, 1));
+            Host.Load(HitchGame.PrepareMission(mission, truck));
             PhysicsWorld.For(Host.Engine).Deterministic = true;
             // The town's bed of noise would hide what is listened for; its own test hears it.
             if (!ambience) Host.Find("Town sounds")?.Destroy();
@@ -180,11 +180,12 @@ public class MissionSoundTests
     }
 
     [Theory]
-    [InlineData(1, 6)]   // the truck: six cylinders
-    [InlineData(0, 4)]   // the first car of a car-transport mission: four
-    public void The_vehicle_is_heard_from_the_first_second_its_pitch_follows_the_revs_and_drops_at_each_gear_change_without_a_gap(int mission, int cylinders)
+    [InlineData(1, 1, 6)]   // the lightest truck: six cylinders
+    [InlineData(1, 6, 6)]   // the heaviest, with its deeper voice
+    [InlineData(0, 1, 4)]   // the first car of a car-transport mission: four
+    public void The_vehicle_is_heard_from_the_first_second_its_pitch_follows_the_revs_and_drops_at_each_gear_change_without_a_gap(int mission, int truck, int cylinders)
     {
-        using var game = new Session(mission, volumes: m => { m.SetVolume(AudioBus.Effects, 0f); m.SetVolume(AudioBus.Interface, 0f); });
+        using var game = new Session(mission, truck: truck, volumes: m => { m.SetVolume(AudioBus.Effects, 0f); m.SetVolume(AudioBus.Interface, 0f); });
         game.Run(1f);
         game.Keys.SetKey(Key.W, true);
         game.Run(6f);
@@ -198,7 +199,7 @@ public class MissionSoundTests
         // The pitch heard is the firing rate of the revs the vehicle reports, at idle and pulling.
         float Expected(FrameState f) => f.Rpm / 60f * cylinders / 2f;
         var idle = game.Frames[40];
-        var (idleHz, _) = Pitch(s, (int)idle.Sample, 15, 250);
+        var (idleHz, _) = Pitch(s, (int)idle.Sample, 15, 250, length: 8000);  // a few slow idle firings
         Assert.InRange(idleHz, Expected(idle) * 0.9f, Expected(idle) * 1.1f);
         var fastest = game.Frames.Where(f => f.Sample + 4000 < s.Length && f.Gear >= 1).MaxBy(f => f.Rpm);
         var (fastHz, _) = Pitch(s, (int)fastest.Sample - 1500, 15, 250);
