@@ -47,6 +47,11 @@ public sealed class AudioMixer : IAudioBackend
     /// <summary>0..1; 0 is digital silence.</summary>
     public float MasterVolume { get => master; set => master = Clamp01(value); }
 
+    /// <summary>A share (0..1) the world's buses (engine and effects) are turned down by while the game stands
+    /// nearly still behind a dialog; the interface stays as it is. Apart from the volume settings.</summary>
+    public float WorldDuck { get => duck; set => duck = Clamp01(value); }
+    private float duck = 1f;
+
     public float VolumeOf(AudioBus bus) => busVolume[(int)bus];
     public void SetVolume(AudioBus bus, float volume) => busVolume[(int)bus] = Clamp01(volume);
 
@@ -131,7 +136,7 @@ public sealed class AudioMixer : IAudioBackend
 
     private (float L, float R) Target(in VoiceParameters p)
     {
-        float g = Clamp01(p.Volume) * busVolume[(int)p.Bus] * master;
+        float g = Clamp01(p.Volume) * busVolume[(int)p.Bus] * master * (p.Bus == AudioBus.Interface ? 1f : duck);
         float pan = Math.Clamp(p.Pan, -1f, 1f);
         return (g * (pan > 0f ? 1f - pan : 1f), g * (pan < 0f ? 1f + pan : 1f));
     }

@@ -386,6 +386,28 @@ public class MissionSoundTests
     }
 
     [Fact]
+    public void The_world_steps_back_while_the_pause_dialog_holds_the_game_and_comes_forward_with_play()
+    {
+        using var game = new Session(1, volumes: m => m.SetVolume(AudioBus.Interface, 0f), ambience: true);
+        game.Run(1.5f);
+        long playingUntil = game.Frames[^1].Sample;
+        game.Handler.pauseDialog!.SetActive(true);
+        // The dialog's advert silences everything while it covers the window; listen once it has gone.
+        var ads = Hitch.Platform.Ads.AdService.Of(game.Host.Engine);
+        game.Run(30f, until: () => ads.Covering == null && game.Host.Engine.Time.TimeScale < 0.05f);
+        game.Run(0.3f);
+        long paused = game.Frames[^1].Sample;
+        game.Run(1f);
+        long resumed = game.Frames[^1].Sample;
+        game.Handler.pauseDialog.GetComponent<Hitch.Platform.UI.IButtonHandler>()!.Buttons("Resume");
+        game.Run(1f);
+        var s = game.Left;
+        float playing = Rms(s, (int)playingUntil - At(1), (int)playingUntil), still = Rms(s, (int)paused, (int)resumed), again = Rms(s, (int)resumed + At(0.3), s.Length);
+        Assert.True(still / playing is > 0.2f and < 0.5f, $"rms {playing:F4} playing, {still:F4} paused");
+        Assert.True(again / playing is > 0.8f and < 1.25f, $"rms {playing:F4} playing, {again:F4} after");
+    }
+
+    [Fact]
     public void With_the_volume_at_zero_a_mission_driven_hard_with_the_horn_is_exact_silence()
     {
         using var game = new Session(1, volumes: m => m.MasterVolume = 0f, ambience: true);

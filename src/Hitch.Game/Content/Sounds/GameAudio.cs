@@ -69,7 +69,9 @@ public static class GameAudio
 
 /// <summary>
 /// Plays the town's ambience in the gameplay scene (more harbour the nearer the listener is to the river), and
-/// lends an engine to each of the few traffic cars nearest the listener, so passing cars are heard passing.
+/// lends an engine to each of the few traffic cars nearest the listener, so passing cars are heard passing. While
+/// a dialog holds the game nearly still (pause, fuel and a failed mission slow time to a crawl) the world's sound
+/// steps back behind the dialog and its clicks, and comes forward again with play.
 /// </summary>
 public sealed class TownSoundscape : Component
 {
@@ -123,10 +125,19 @@ public sealed class TownSoundscape : Component
         }
     }
 
+    /// <summary>Below this time scale the game counts as standing still; the world then plays at <see cref="StillLevel"/>.</summary>
+    public const float StillBelow = 0.05f, StillLevel = 0.35f;
+
     protected override void Update()
     {
         Place();
         Cars();
+        if (Engine.GetService<IAudioBackend>() is AudioMixer mixer) mixer.WorldDuck = Time.TimeScale < StillBelow ? StillLevel : 1f;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Engine.GetService<IAudioBackend>() is AudioMixer mixer) mixer.WorldDuck = 1f;
     }
 
     // The nearest cars get the engines; a car that drops out of the few lets its engine fade before it is lent on.
