@@ -55,6 +55,15 @@ public sealed class EngineSynth : ISoundGenerator
     /// <summary>Silent now: off and faded out.</summary>
     public bool Silent => !Running && level <= 0f;
 
+    /// <summary>A tanh-like soft clip (a rational fit, within about 2 % of tanh and much cheaper), flat at ±1 beyond ±3.</summary>
+    private static float Saturate(float x)
+    {
+        if (x >= 3f) return 1f;
+        if (x <= -3f) return -1f;
+        float x2 = x * x;
+        return x * (27f + x2) / (27f + 9f * x2);
+    }
+
     public void Render(Span<float> output, int sampleRate)
     {
         if (Silent)
@@ -120,7 +129,7 @@ public sealed class EngineSynth : ISoundGenerator
             dcOut = y;
             level = Running ? MathF.Min(1f, level + levelStep) : MathF.Max(0f, level - levelStep);
             float drive = 1.3f + 1.4f * load;
-            output[i] = MathF.Tanh(drive * y) / drive * 0.9f * level;
+            output[i] = Saturate(drive * y) / drive * 0.9f * level;
         }
     }
 }
@@ -240,10 +249,11 @@ public sealed class TyreSqueal : ISoundGenerator
             if (phase >= 1.0) phase -= 1.0;
             band.Next(n);
             band2.Next(n);
-            float x = 0.45f * MathF.Sin(2f * MathF.PI * (float)phase) + 0.35f * band.Band + 0.15f * band2.Band;
             float r = roll.Next(Math.Clamp(Rolling, 0f, 1f));
             road.Next(n);
-            output[i] = x * g * g + road.Low * 0.35f * r;
+            float squealing = g * g;
+            float x = squealing > 1e-5f ? (0.45f * MathF.Sin(2f * MathF.PI * (float)phase) + 0.35f * band.Band + 0.15f * band2.Band) * squealing : 0f;
+            output[i] = x + road.Low * 0.35f * r;
         }
     }
 }
