@@ -8,10 +8,12 @@ namespace Hitch.Platform.Vehicles;
 /// <summary>
 /// A vehicle's sounds while somebody drives it (the player, the autopilot in the player's place, or a driver of
 /// its own): the engine, synthesised from the revs and the load (<see cref="EngineSynth"/>), the knock of a gear
-/// change, the horn while it is held, tyres squealing when they slide, a crash on every hard contact, and on a
-/// truck the reversing beeper while in reverse, the air brakes' hiss when they let go, and the coupling's clunk and
-/// release. A vehicle nobody drives is silent. Every vehicle the kit builds carries one, so whatever the player
-/// drives, in whichever scene, is heard. Costs nothing without a sound backend.
+/// change, the horn while it is held, the tyres rolling and squealing through a hard corner or a slide, the
+/// suspension knocking over a kerb, a crash on every hard contact (a thud for people, <see cref="SoftTags"/>), and
+/// on a truck the reversing beeper while it backs, the air brakes' hiss when they let go, the turbo's puff off the
+/// throttle, and the coupling's clunk and release. A vehicle nobody drives is silent; one left behind lets its
+/// engine die away. Every vehicle the kit builds carries one, so whatever the player drives, in whichever scene, is
+/// heard. Costs nothing without a sound backend.
 /// </summary>
 public sealed class VehicleSounds : Component, ICollisionHandler
 {
