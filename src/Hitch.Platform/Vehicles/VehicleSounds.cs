@@ -258,8 +258,9 @@ public sealed class VehicleSounds : Component, ICollisionHandler
     /// <summary>True while the vehicle is driven and heard.</summary>
     public bool Sounding => sounding;
 
-    /// <summary>Tags of things that give when hit (people): a dull thud, never the ring of metal and glass.</summary>
-    public static readonly HashSet<string> SoftTags = new(StringComparer.Ordinal);
+    /// <summary>Tags of things that give when hit (people): a dull thud, never the ring of metal and glass. The game
+    /// sets the whole set at once (one reference, so engines starting side by side never see half a set).</summary>
+    public static IReadOnlySet<string> SoftTags { get; set; } = new HashSet<string>();
 
     public void OnCollisionEnter(Collision collision)
     {

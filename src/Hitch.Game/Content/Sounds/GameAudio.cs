@@ -29,8 +29,7 @@ public static class GameAudio
         ArgumentNullException.ThrowIfNull(engine);
         var click = new VoiceParameters(0.55f, 1f, 0f, false, AudioBus.Interface);
         // Passers-by give when hit: a thud under their cry, not a crash of metal.
-        VehicleSounds.SoftTags.Add(Mission.TruckController.MaleTag);
-        VehicleSounds.SoftTags.Add(Mission.TruckController.FemaleTag);
+        VehicleSounds.SoftTags = new HashSet<string>(StringComparer.Ordinal) { Mission.TruckController.MaleTag, Mission.TruckController.FemaleTag };
         UISystem.Of(engine).ButtonClicked += _ => engine.GetService<IAudioBackend>()?.Play(Click, click);
         engine.Scenes.SceneLoaded += scene =>
         {
