@@ -45,7 +45,7 @@ internal sealed unsafe class DeviceAudioOutput : IEngineSystem, IDisposable
         }
         Volatile.Write(ref read, Volatile.Read(ref written));
         streaming = true;
-        Pump();
+        Pump(LeadSeconds);
         Raylib.SetAudioStreamCallback(stream, &Take);
         Raylib.PlayAudioStream(stream);
     }
@@ -56,14 +56,19 @@ internal sealed unsafe class DeviceAudioOutput : IEngineSystem, IDisposable
     public static long FramesPlayed => Volatile.Read(ref read);
     public static long FramesStarved => Volatile.Read(ref starved);
 
-    void IEngineSystem.EndFrame(Engine engine) => Pump();
+    void IEngineSystem.EndFrame(Engine engine) => Pump(engine.Time.UnscaledDeltaTime);
 
-    /// <summary>Mixes until the ring is <see cref="LeadSeconds"/> ahead of the device again.</summary>
-    public void Pump()
+    /// <summary>
+    /// Mixes until the ring is <see cref="LeadSeconds"/> ahead of the device again, but no more than twice the
+    /// <paramref name="frameSeconds"/> that passed: a device that takes sound faster than it plays (a null sink) or
+    /// a stall does not make one frame mix a tenth of a second; the lead comes back over a few frames.
+    /// </summary>
+    public void Pump(float frameSeconds)
     {
         if (!streaming) return;
         long w = written;
-        while (w - Volatile.Read(ref read) < Lead)
+        long budget = Math.Max(Block, (long)(2f * frameSeconds * AudioMixer.SampleRate));
+        for (long start = w; w - Volatile.Read(ref read) < Lead && w - start < budget;)
         {
             mixer.Render(mix);
             int at = (int)(w % RingFrames) * 2;
