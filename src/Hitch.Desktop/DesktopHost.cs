@@ -29,6 +29,8 @@ internal sealed record HostOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public string? Quality { get; init; }
+    /// <summary>A replay to play: its frames set the time and window size of each frame while it plays.</summary>
+    public Hitch.Game.Replay.ReplayRequest? Replay { get; init; }
     /// <summary>The edge-smoothing pass on or off for this run; null follows the quality.</summary>
     public bool? Antialias { get; init; }
 
@@ -191,6 +193,7 @@ internal sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && app?.QuitRequested != true)
         {
             float dt = options.Automated ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+
             windowInput.Poll();
             if (windowInput.WentDown(KeyboardKey.F11)) ToggleFullscreen();
             if (windowInput.WentDown(KeyboardKey.F12) | WindowHooks.TakeScreenshotPresses() > 0) pendingShot = NewScreenshotPath();
@@ -200,6 +203,8 @@ internal sealed class DesktopHost
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             uiSystem.SetScreenSize(sw, sh);
+            // While a replay plays, its frames' times and window shapes (what the game's camera saw) are the recorded ones.
+            dt = Hitch.Game.Replay.ReplayPlayback.FrameSeconds(engine, dt, options.Replay);
 
             double t0 = clock.Elapsed.TotalMilliseconds;
             if (!paused)

@@ -85,7 +85,7 @@ public sealed class HitchGame : IDisposable
         engine.SetService(welcome);
         EngineSetup.AddSystems(engine, services.Store, options.Audio, options.AudioOutput);
         Content.Sounds.GameAudio.Install(engine);
-        GameLanguages.Install(services.Localisation);
+        GameLanguages.Install(services.Localisation, engine.Log);
         if (options.Language is { } language)
         {
             // After the first scene woke: a first run sets its default language then, and this run's choice wins.
@@ -96,13 +96,14 @@ public sealed class HitchGame : IDisposable
             }
             engine.Scenes.SceneLoaded += Apply;
         }
-        // Last, so that it sees every text as the frame left it.
+        // Every text is drawn in the current language: the UI asks the localiser as it draws.
         var localiser = new TextLocaliser(services.Localisation);
         engine.SetService(localiser);
         engine.SetService<Platform.UI.ITextTranslator>(localiser);
-        engine.AddSystem(localiser);
         if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
+        engine.SetService(new Replay.ReplayPlayback());
+        if (options.DataDirectory != null) engine.SetService(new Replay.ReplayFolder(Path.Combine(options.DataDirectory, "replays")));
         Register(engine, options);
         SaveNotice.AddTo(engine.ActiveScene);
         return new HitchGame(engine, services);
@@ -118,8 +119,8 @@ public sealed class HitchGame : IDisposable
     /// </summary>
     public static string PrepareMission(int mission, int truckNumber)
     {
-        if (mission is < 0 or >= MissionSites.Count) throw new ArgumentOutOfRangeException(nameof(mission), mission, "missions are 0 to 14");
-        if (truckNumber is < 1 or > VehicleTemplates.TruckCount) throw new ArgumentOutOfRangeException(nameof(truckNumber), truckNumber, "trucks are 1 to 6");
+        if (mission < 0 || mission >= MissionSites.Count) throw new ArgumentOutOfRangeException(nameof(mission), mission, $"missions are 0 to {MissionSites.Count - 1}");
+        if (truckNumber < 1 || truckNumber > VehicleTemplates.TruckCount) throw new ArgumentOutOfRangeException(nameof(truckNumber), truckNumber, $"trucks are 1 to {VehicleTemplates.TruckCount}");
         var gm = GameManager.Instance;
         gm.mission_no = mission;
         gm.vehicle_number = truckNumber - 1;
@@ -148,13 +149,22 @@ public sealed class HitchGame : IDisposable
         engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(GamePlayScene.Name, scene =>
         {
+            // First, so that it wakes before anything else in the scene: it seeds the draws and, for a replay, sets the
+            // clock and the shared state back to where the drive started.
+            Replay.DriveRecorder.AddTo(scene);
             GamePlayScene.Build(scene);
             if (scene.Find("Dialogs") is { } dialogs && scene.FindFirst<Mission.GameHandler>()?.missionCompleteDialog is { } completed)
                 UnlockOffer.AddTo(scene, dialogs.Transform, completed);
+            Replay.BestRunGhost.AddTo(scene);
             if (autoplay) MissionAutoplay.AddTo(scene);
             if (options?.ShowDialog is { } show) DialogPreview.AddTo(scene, show);
         });
     }
 
-    public void Dispose() => Services.Dispose();
+    public void Dispose()
+    {
+        // A replay still being written at exit is given a moment to reach the disk.
+        Engine.GetService<Replay.ReplayFolder>()?.Flush(TimeSpan.FromSeconds(3));
+        Services.Dispose();
+    }
 }

@@ -5,7 +5,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
-    [InlineData("--mission", "15")]
+    [InlineData("--mission", "-1")]
     [InlineData("--truck", "0")]
     [InlineData("--width", "10")]
     [InlineData("--quality", "Ultra")]
@@ -19,10 +19,20 @@ public class CommandLineTests
     [InlineData("--headless", "--mission", "1", "--show", "pause")]
     public void Bad_arguments_exit_2(params string[] args) => Assert.False(string.IsNullOrWhiteSpace(ExpectExit2(args)));
 
+    /// <summary>The missions and trucks come from the data files: one past the last of either is refused.</summary>
+    [Fact]
+    public void A_mission_or_truck_past_the_last_one_exits_2()
+    {
+        var content = Hitch.Game.Content.Data.GameContent.Current;
+        Assert.Contains($"0 to {content.Missions.Count - 1}", ExpectExit2(["--mission", content.Missions.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)]));
+        Assert.Contains($"1 to {content.Trucks.Count}", ExpectExit2(["--mission", "1", "--truck", (content.Trucks.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)]));
+    }
+
     [Theory]
     [InlineData("--frames", "many", "--frames must be a whole number, not 'many'")]
     [InlineData("--truck", "2.5", "--truck must be a whole number, not '2.5'")]
     [InlineData("--quality", "ultra", "--quality must be one of Low, Medium, High, not 'ultra'")]
+    [InlineData("--truck", "3", "--truck needs --mission")]
     public void Messages_say_what_is_wrong_in_words(string option, string value, string message)
     {
         var err = ExpectExit2([option, value]);

@@ -146,6 +146,21 @@ internal static class XDo
 {
     public static bool Available => Problem() == null;
 
+    /// <summary>
+    /// The game's window once it is on screen, focused. A window found before it is mapped refuses the focus (the X
+    /// server answers BadMatch), so only a visible one is taken, and the focus is asked again for a moment.
+    /// </summary>
+    public static string FocusWindowOf(int pid)
+    {
+        var window = Run("search", "--sync", "--onlyvisible", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        for (int attempt = 0; ; attempt++)
+        {
+            try { Run("windowfocus", "--sync", window); return window; }
+            catch (InvalidOperationException) when (attempt < 20) { Thread.Sleep(250); }
+        }
+    }
+
     public static string? Problem()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))

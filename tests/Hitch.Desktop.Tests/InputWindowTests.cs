@@ -16,9 +16,8 @@ public class InputWindowTests
     {
         using var dir = new TempDir();
         using var game = new GameSession(["--scene", InputProbe.Scene, "--width", "1280", "--height", "720"], GameProcess.IsolatedEnvironment(dir.Path));
-        var window = XDo.Run("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
         // The game pauses while its window has no focus; there is no window manager to give it one.
-        XDo.Run("windowfocus", "--sync", window);
+        var window = XDo.FocusWindowOf(game.Id);
         Assert.True(game.WaitForLine(l => l == "probe ready", TimeSpan.FromSeconds(60)), "the probe scene never ran: " + game.Errors);
 
         // The button fills the middle of the 1280x720 window. Single clicks a frame or so apart, then three inside
@@ -54,8 +53,7 @@ public class InputWindowTests
         using var dir = new TempDir();
         var cwd = Directory.CreateDirectory(Path.Combine(dir.Path, "cwd")).FullName;
         using var game = new GameSession(["--scene", InputProbe.Scene, "--width", "640", "--height", "360"], GameProcess.IsolatedEnvironment(dir.Path), cwd);
-        var window = XDo.Run("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-        XDo.Run("windowfocus", "--sync", window);
+        var window = XDo.FocusWindowOf(game.Id);
         Assert.True(game.WaitForLine(l => l == "probe ready", TimeSpan.FromSeconds(60)), "the probe scene never ran: " + game.Errors);
 
         // Held as a person holds a key, over several frames, so that raylib's per-poll state would see it too.

@@ -63,13 +63,7 @@ public class MenuWindowTests
 
     private static string Start(GameSession game)
     {
-        var window = XDo.Run("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-        // A window found before it is mapped refuses the focus for a moment.
-        for (int attempt = 0; ; attempt++)
-        {
-            try { XDo.Run("windowfocus", "--sync", window); break; }
-            catch (InvalidOperationException) when (attempt < 20) { Thread.Sleep(250); }
-        }
+        var window = XDo.FocusWindowOf(game.Id);
         var until = DateTime.UtcNow.AddSeconds(60);
         while (!game.Errors.Contains("Advert switch", StringComparison.Ordinal) && DateTime.UtcNow < until) Thread.Sleep(50);
         Thread.Sleep(800);

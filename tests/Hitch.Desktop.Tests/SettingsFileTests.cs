@@ -37,6 +37,25 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void A_file_with_a_byte_that_is_not_utf8_is_kept_aside_before_it_is_overwritten()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "settings.json");
+        byte[] written = [.. "{ \"Volume\": 0.3, \"AdConfigUrl\": \"http://x/"u8, 0xFF, .. "\" }"u8];
+        File.WriteAllBytes(path, written);
+        var log = new List<string>();
+        var file = new SettingsFile(path, log.Add);
+
+        var s = file.Load();
+
+        Assert.Equal(0.8f, s.Volume);
+        Assert.Contains("not UTF-8", Assert.Single(log));
+        Assert.Equal(written, File.ReadAllBytes(path + ".bad"));
+        Assert.True(file.Save(s));
+        Assert.Equal(written, File.ReadAllBytes(path + ".bad"));
+    }
+
+    [Fact]
     public void A_broken_file_that_cannot_be_copied_aside_is_never_overwritten()
     {
         using var dir = new TempDir();

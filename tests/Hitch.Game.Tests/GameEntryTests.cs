@@ -20,7 +20,7 @@ public class GameEntryTests
         var host = HitchGame.Headless(new GameStartOptions { Audio = audio });
         var engine = host.Engine;
         Assert.NotNull(engine.GetService<IValueStore>());
-        Assert.Equal([typeof(InputSystem), typeof(VehicleControl), typeof(UISystem), typeof(PhysicsWorld), typeof(Tweener), typeof(Hitch.Platform.Ads.AdService), typeof(NullAudioBackendSystem), typeof(Hitch.Game.Content.Localisation.TextLocaliser)],
+        Assert.Equal([typeof(InputSystem), typeof(VehicleControl), typeof(UISystem), typeof(PhysicsWorld), typeof(Tweener), typeof(Hitch.Platform.Ads.AdService), typeof(NullAudioBackendSystem)],
             engine.Systems.Select(s => s.GetType()));
         Assert.Same(audio, engine.GetService<IAudioBackend>());
         Assert.Throws<InvalidOperationException>(() => EngineSetup.AddSystems(engine, new MemoryValueStore()));

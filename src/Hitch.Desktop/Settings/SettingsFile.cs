@@ -46,7 +46,7 @@ public sealed partial class SettingsFile(string path, Action<string> log)
         {
             return Refuse(ex.Message);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or InvalidDataException)
         {
             return KeepAside(ex.Message);
         }
@@ -150,7 +150,15 @@ public sealed partial class SettingsFile(string path, Action<string> log)
         int total = 0, n;
         while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
         if (total > MaxBytes) throw new NotARegularFileException($"is larger than {MaxBytes} bytes, so not a settings file");
-        return new UTF8Encoding(false).GetString(buffer, 0, total).TrimStart('\uFEFF');
+        try
+        {
+            // Strict: a byte that is not UTF-8 makes the file unreadable (kept aside), not a silent replacement character.
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, total).TrimStart('\uFEFF');
+        }
+        catch (DecoderFallbackException ex)
+        {
+            throw new InvalidDataException($"not UTF-8 text: byte {ex.BytesUnknown?.FirstOrDefault():X2} at offset {ex.Index}");
+        }
     }
 
     private static FileStream OpenWithoutBlocking(string path)

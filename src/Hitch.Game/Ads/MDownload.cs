@@ -82,8 +82,9 @@ public sealed class MDownload : Component
         rootObject = document;
 
         var entries = rootObject.MPlatform;
-        Log(entries.Count.ToString(CultureInfo.InvariantCulture));
-        foreach (var entry in entries) Log(entry.version.ToString(CultureInfo.InvariantCulture));
+        // Each line says what its number is: a bare "2" in the log tells nobody anything.
+        Log("Advert switch entries: " + entries.Count.ToString(CultureInfo.InvariantCulture));
+        foreach (var entry in entries) Log("Advert switch entry version: " + entry.version.ToString(CultureInfo.InvariantCulture));
 
         string versionText = Engine.GetService<IApplicationServices>()?.Version ?? "";
         if (!TryParseVersion(versionText, out double appVersion))

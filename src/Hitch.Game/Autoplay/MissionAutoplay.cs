@@ -127,6 +127,12 @@ public sealed class MissionAutoplay : Component
     {
         pilot = GetComponent<Autopilot>();
         handler = Scene.Find("GameHandler")?.GetComponent<GameHandler>();
+        // A replay drives itself from its recording.
+        if (Scene.FindFirst<Replay.DriveRecorder>() is { Replaying: true })
+        {
+            Finished = true;
+            return;
+        }
         if (pilot == null || handler == null)
         {
             Log("Autoplay needs the gameplay scene's GameHandler and an autopilot");

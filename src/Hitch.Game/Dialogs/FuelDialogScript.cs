@@ -58,7 +58,7 @@ public class FuelDialogScript : Component, IButtonHandler
         {
             if (earning < StepCash || tempFuel >= MaxFuel)
             {
-                if (fuelFillingText != null) fuelFillingText.Text = string.Format(CultureInfo.InvariantCulture, MaxMessage, fuelAmount);
+                fuelFillingText?.SetMessage(MaxMessage, fuelAmount.ToString(CultureInfo.InvariantCulture));
                 return;
             }
             earning -= StepCash;

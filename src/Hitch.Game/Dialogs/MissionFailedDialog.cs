@@ -65,13 +65,16 @@ public class MissionFailedDialog : Component, IButtonHandler
         }
     }
 
-    /// <summary>The revive: full time limit (taken afresh from the current game time), full health, normal speed.</summary>
+    /// <summary>The revive: full time limit (taken afresh from the current game time), full health, normal speed, and
+    /// after water or a wreck the rig set down at its last safe place on the road.</summary>
     public void onRewardedVideoFinished()
     {
         var handler = Scene.FindFirst<GameHandler>();
         var gm = GameManager.Instance;
         if (handler != null)
         {
+            // Out of the river or off the wreck's spot, back on the road; a time-out leaves the rig where it is.
+            Scene.FindFirst<RevivePlace>()?.Revive(wrecked: handler.truckHealth <= 0f);
             handler.minutes = gm.mission_minutes;
             handler.seconds = gm.mission_seconds;
             handler.pick_current_time = true;

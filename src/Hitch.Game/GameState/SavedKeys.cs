@@ -22,8 +22,8 @@ public static class SavedKeys
 
     /// <summary>Name of the truck templates and prefix of their ownership keys.</summary>
     public const string VehiclePrefix = "AmericanTruck";
-    /// <summary>Showroom vehicles, numbered 1 to this.</summary>
-    public const int VehicleCount = 6;
+    /// <summary>Showroom vehicles, numbered 1 to this: as many as the content files list.</summary>
+    public static int VehicleCount => Content.Data.GameContent.Current.Trucks.Count;
 
     /// <summary>
     /// Ownership key of showroom vehicle <paramref name="number"/> (1 to 6): the name of its template. 1 means locked;

@@ -21,7 +21,7 @@ public sealed class MainMenu : Component
 {
     public const string SceneName = "garage_scene";
     public const string GamePlayScene = "GamePlay";
-    public const int VehicleCount = SavedKeys.VehicleCount;
+    public static int VehicleCount => SavedKeys.VehicleCount;
     /// <summary>Cash is raised to this at every start of the menu.</summary>
     public const int CashFloor = 1000;
 
@@ -83,9 +83,7 @@ public sealed class MainMenu : Component
     public void CheckStates()
     {
         var store = Store;
-        if (store.GetInt(SavedKeys.PlayerEarning) < CashFloor) store.SetInt(SavedKeys.PlayerEarning, CashFloor);
-        var app = Engine.GetService<IApplicationServices>();
-        if (app != null) app.SleepTimeout = SleepTimeout.NeverSleep;
+        // The first run before the cash floor: the floor's write would make a new store look like one with progress.
         // The marker is written with the first-run values, in one batch, never before them: a kill in between
         // would leave trucks unlocked for good.
         if (store.GetInt(SavedKeys.IAmRunningFirstTime) == 0) IsRunningFirstTime();
@@ -95,6 +93,9 @@ public sealed class MainMenu : Component
             welcome.Pending = false;
             Welcome();
         }
+        if (store.GetInt(SavedKeys.PlayerEarning) < CashFloor) store.SetInt(SavedKeys.PlayerEarning, CashFloor);
+        var app = Engine.GetService<IApplicationServices>();
+        if (app != null) app.SleepTimeout = SleepTimeout.NeverSleep;
         if (store.GetInt(KeyOf(bus_index)) == 1)
         {
             select_bus_button?.SetActive(false);
@@ -131,10 +132,13 @@ public sealed class MainMenu : Component
         languageSelectionDialog?.SetActive(true);
     }
 
+    /// <summary>The log's line for the highest unlocked level <paramref name="n"/>: a bare number says nothing in a log.</summary>
+    public static string LevelsLogLine(int n) => "Highest unlocked level: " + n.ToString(CultureInfo.InvariantCulture);
+
     public void ShowUnlockedLevels()
     {
         int n = Store.GetInt(SavedKeys.LevelLocked);
-        Log(n.ToString(CultureInfo.InvariantCulture));
+        Log(LevelsLogLine(n));
         // A value beyond the list (an older game with more levels) opens every button there is.
         for (int i = 1; i <= n && i < game_levels.Length; i++)
         {
@@ -192,6 +196,8 @@ public sealed class MainMenu : Component
 
     public void SetMainScreen()
     {
+        // The main screen shows the truck on show on its stage too: back with the screen, behind the black.
+        vehicles[bus_index]?.SetActive(true);
         menu_buttons?.SetActive(true);
         bus_selection?.SetActive(false);
         mainBackGround?.SetActive(true);
@@ -252,8 +258,13 @@ public sealed class MainMenu : Component
         menu_buttons?.SetActive(false);
         bus_selection?.SetActive(true);
         mainBackGround?.SetActive(false);
+        // The main screen's truck stood there already: it leaves with the screen and comes into view with NowShowBus,
+        // while the overlay fades out.
+        vehicles[bus_index]?.SetActive(false);
         Invoke(nameof(SetBlackScreen), 0.75f);
         Invoke(nameof(NowShowBus), 0.15f);
+        // Arriving for the unlock offer: its truck's price and buy control at once, without paging away and back.
+        if (GameManager.Instance.isToBusUnLock) IsLocked();
         VehicleShown?.Invoke(bus_index);
     }
 

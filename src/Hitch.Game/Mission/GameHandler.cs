@@ -162,6 +162,7 @@ public class GameHandler : Component, IButtonHandler
         seconds = missionHandler.seconds;
         CalculatePrefix(seconds);
         pick_current_time = true;
+        StopTimeWarning();
         SetText(seconds);
     }
 
@@ -183,8 +184,10 @@ public class GameHandler : Component, IButtonHandler
         int now = (int)Math.Truncate(Time.TimeAsDouble);
         if (pick_current_time)
         {
+            // A new countdown (set-up, next mission, revive): it starts in its own colour, without the warning.
             current_time = now;
             pick_current_time = false;
+            StopTimeWarning();
         }
         int shown = seconds + current_time - now;
         if (minutes > 0 || shown >= 1)
@@ -199,7 +202,8 @@ public class GameHandler : Component, IButtonHandler
             }
             CalculatePrefix(shown);
             if (shown != textSeconds || minutes != textMinutes) SetText(shown);
-            if (shown == 10 && minutes == 0) StartTimeWarning();
+            // The last ten seconds: a shorter limit warns from its first frame.
+            if (shown <= 10 && minutes == 0) StartTimeWarning();
         }
         else if (!GameManager.Instance.isMissionDone && !allMissionsDone)
         {
@@ -216,14 +220,30 @@ public class GameHandler : Component, IButtonHandler
             seconds_prefix, shownSeconds.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Ten seconds left: the countdown blinks red for the rest of the scene. Started once; more would look the same.</summary>
+    /// <summary>Ten seconds left: the countdown blinks red until a new countdown starts. Started once; more would look the same.</summary>
     private void StartTimeWarning()
     {
         if (warningStarted || mission_time_text == null) return;
         warningStarted = true;
+        normalTimeColor = mission_time_text.Color;
         Tween.Alpha(mission_time_text.GameObject, 0f, 1f).SetPingPong();
         mission_time_text.Color = new Color(1f, 0f, 0f, 1f);
     }
+
+    /// <summary>Ends the warning: no blink, full opacity, the text's colour from before it.</summary>
+    private void StopTimeWarning()
+    {
+        if (!warningStarted || mission_time_text == null) return;
+        warningStarted = false;
+        Tween.Cancel(mission_time_text.GameObject);
+        if (mission_time_text.GetComponent<UIGroup>() is { } group) group.Alpha = 1f;
+        mission_time_text.Color = normalTimeColor;
+    }
+
+    /// <summary>True while the countdown blinks red.</summary>
+    public bool IsTimeWarningShown => warningStarted;
+
+    private Color normalTimeColor = Color.White;
 
     /// <summary>Completes the current mission (reward, completed dialog, cash, unlock) and sets up the next one at once.</summary>
     public void SetNextMission()
@@ -236,29 +256,37 @@ public class GameHandler : Component, IButtonHandler
         missionCompleteDialog?.SetActive(true);
         // The time played, not the countdown's: that one moves a minute at a time and starts again with a revive.
         LastPlayedSeconds = Time.TimeAsDouble - MissionStartedAt;
-        Menu.BestTimes.Record(Engine.GetService<IValueStore>(), gm.mission_no, LastPlayedSeconds);
         if (mission_time_text != null) mission_time_text.Text = "";
+        // This countdown is over, the last mission's included.
+        StopTimeWarning();
         textMinutes = textSeconds = int.MinValue;
         minutes = 0;
         seconds = 0;
 
+        int no = gm.mission_no;
+        bool last = no >= missions.Length - 1;
         var store = Engine.GetService<IValueStore>();
         if (store != null)
         {
+            // The reward, the best time and the next level in one batch: a kill never leaves the cash paid and the
+            // level still locked, or the other way round.
+            var completion = new List<KeyValuePair<string, int>>(3);
             // Saturating: cash near the limit must not wrap round to a debt.
             long cash = (long)store.GetInt(SavedKeys.PlayerEarning) + reward;
-            store.SetInt(SavedKeys.PlayerEarning, (int)Math.Clamp(cash, int.MinValue, int.MaxValue));
+            completion.Add(new(SavedKeys.PlayerEarning, (int)Math.Clamp(cash, int.MinValue, int.MaxValue)));
+            if (Menu.BestTimes.Improves(store, no, LastPlayedSeconds, out string bestKey, out int tenths)) completion.Add(new(bestKey, tenths));
+            // Replaying an older mission unlocks nothing; the last one has nothing after it.
+            if (!last && no == store.GetInt(SavedKeys.LevelLocked)) completion.Add(new(SavedKeys.LevelLocked, no + 1));
+            store.SetInts(completion);
         }
         else Log("No saved-values store: the reward was not saved");
 
-        int no = gm.mission_no;
         missions[no].SetActive(false);
-        if (no >= missions.Length - 1)
+        if (last)
         {
             allMissionsDone = true;
             return;
         }
-        if (store != null && no == store.GetInt(SavedKeys.LevelLocked)) store.SetInt(SavedKeys.LevelLocked, no + 1);
         gm.mission_no = no + 1;
         if (GameObject.Exists(selectedTruck))
         {

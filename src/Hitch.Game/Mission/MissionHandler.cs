@@ -59,7 +59,7 @@ public class MissionHandler : Component
             SpwanTrailer(CarTrailerPath, 0);
             SpwanTrailer(IronTrailerPath, 2);
         }
-        else if (no is >= 0 and <= 14) SpwanTrailer(CarTrailerPath, 0);
+        else if (no >= 0 && no < (gameHandler?.missions.Length ?? 0)) SpwanTrailer(CarTrailerPath, 0);
     }
 
     /// <summary>Creates one trailer at start position <paramref name="index"/> and the mission's cars.</summary>

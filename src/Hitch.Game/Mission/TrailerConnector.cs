@@ -9,7 +9,7 @@ namespace Hitch.Game.Mission;
 /// A truck's coupling point (its child "Connector", with a trigger volume). A trailer's coupling pin (tag
 /// "TrailerConnector") entering it couples that trailer, unless one is already coupled or the mission is done;
 /// coupling also re-frames the camera, makes sure the countdown runs and starts the mission's second route.
-/// The parking routine uncouples through <see cref="DetachTrailer"/>.
+/// The parking routine uncouples through <see cref="DetachTrailer"/>, and so does the driver's uncouple control at a standstill.
 /// </summary>
 public class TrailerConnector : Component, ITriggerHandler
 {
@@ -35,7 +35,8 @@ public class TrailerConnector : Component, ITriggerHandler
         }
         // A pin far off the coupling height, or a truck across the trailer, would swing the trailer through the cab:
         // wait while the pin stays in reach until the truck lines up.
-        if (!behaviour.CanCoupleTo(Transform, out _))
+        // Likewise while a truck still backing has the pin in its throat but not yet over the coupling point.
+        if (!behaviour.CanCoupleTo(Transform, out _) || !behaviour.IsSeatedOn(Transform))
         {
             waitingPin = other;
             return;
@@ -71,6 +72,21 @@ public class TrailerConnector : Component, ITriggerHandler
     protected override void FixedUpdate()
     {
         if (waitingPin != null) OnTriggerEnter(waitingPin);
+    }
+
+    /// <summary>Fastest the truck may roll (km/h) for the driver's uncouple control to drop the trailer.</summary>
+    public const float UncoupleBelowKmh = 1f;
+
+    protected override void Update()
+    {
+        // The driver's uncouple control (T, the pad's B) drops the trailer at a standstill; the mission goes on and
+        // the trailer can be backed onto again.
+        if (!GameManager.Instance.isTrailerAttach) return;
+        var truck = Transform.Root.GameObject.GetComponent<VehicleController>();
+        var control = VehicleControl.For(Engine);
+        if (truck == null || control.PlayerVehicle != truck || !control.CurrentInput().UncouplePressed) return;
+        if (MathF.Abs(truck.SpeedKmh) > UncoupleBelowKmh) return;
+        DetachTrailer();
     }
 
     /// <summary>Uncouples the trailer where it stands; nothing happens while none is coupled.</summary>

@@ -16,6 +16,8 @@ namespace Hitch.Game.Mission;
 public class TruckController : Component, ICollisionHandler
 {
     public const string MaleTag = "Pedestrain";
+    /// <summary>The log's line when the truck hits a male pedestrian.</summary>
+    public const string MaleHitLogLine = "Truck hit a pedestrian: Male";
     public const string FemaleTag = "FemalePedestrain";
     public const string TrafficTag = "TrafficCar";
     public const string WaterTag = "Water";
@@ -46,7 +48,7 @@ public class TruckController : Component, ICollisionHandler
         var other = collision.GameObject;
         if (other.CompareTag(MaleTag))
         {
-            Log("Male");
+            Log(MaleHitLogLine);
             gameHandler.PlayPedestrainVoices("Male");
             Hit(PedestrianHit);
             other.Transform.Position = OutOfTheWorld;
@@ -63,6 +65,7 @@ public class TruckController : Component, ICollisionHandler
         }
         else if (other.CompareTag(WaterTag))
         {
+            Scene.FindFirst<RevivePlace>()?.Drowned();
             gameHandler.missionFailedDialog?.SetActive(true);
         }
     }

@@ -32,6 +32,33 @@ public sealed class Language
 
     public bool TryGet(string key, out string text) => texts.TryGetValue(key, out text!);
 
+    private readonly Dictionary<string, string[]> plurals = new(StringComparer.Ordinal);
+
+    /// <summary>How this language picks a plural form for a count.</summary>
+    public PluralRule Plural { get; set; } = PluralRule.English;
+
+    /// <summary>The forms of a message with a count, keyed by its singular English text.</summary>
+    public IReadOnlyDictionary<string, string[]> Plurals => plurals;
+
+    public void SetPlural(string key, IReadOnlyList<string> forms)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(forms);
+        plurals[key] = forms.ToArray();
+    }
+
+    /// <summary>The form of <paramref name="key"/> for the count <paramref name="n"/>, by this language's rule.</summary>
+    public bool TryGetPlural(string key, long n, out string text)
+    {
+        if (plurals.TryGetValue(key, out var forms) && forms.Length > 0)
+        {
+            text = forms[Math.Min(Plural.FormFor(n), forms.Length - 1)];
+            return true;
+        }
+        text = null!;
+        return false;
+    }
+
     /// <summary>"fr" of "fr-FR" or "fr_FR".</summary>
     public static string BaseOfCode(string code)
     {

@@ -1,6 +1,4 @@
-using System.Text.Json.Serialization;
 using Hitch.Platform.Storage;
-using Hitch.Platform.Web;
 
 namespace Hitch.Platform.Localisation;
 
@@ -146,61 +144,58 @@ public sealed class LocalisationService
     /// <summary>True when the current or the default language has a text for <paramref name="key"/>.</summary>
     public bool HasText(string key) => key != null && (CurrentLanguage.TryGet(key, out _) || DefaultLanguage.TryGet(key, out _));
 
-    // ---- Tables ----
+    /// <summary>The form of <paramref name="key"/> (a message with a count) for <paramref name="n"/> in the current
+    /// language, else in the default one; null when neither has it.</summary>
+    public string? GetPlural(string key, long n)
+    {
+        if (key == null) return null;
+        if (CurrentLanguage.TryGetPlural(key, n, out var text)) return text;
+        if (DefaultLanguage.TryGetPlural(key, n, out text)) return text;
+        return null;
+    }
+
+    // ---- Catalogues ----
 
     /// <summary>
-    /// Loads languages from JSON: one language <c>{"code": "fr-FR", "name": "French (France)", "enabled": true,
-    /// "texts": {"key": "text"}}</c> or several as <c>{"languages": [ ... ]}</c>. A bad document loads nothing:
-    /// false with a log line.
+    /// Loads one language from a gettext catalogue: its code from the header's "Language", its plural rule from
+    /// "Plural-Forms", a text per translated message (the English text is the id). Fuzzy and empty translations are
+    /// left out, so the default language shows instead. A catalogue that cannot be read loads nothing: false with a
+    /// log line that says where.
     /// </summary>
-    public bool LoadJson(string json, string source = "language table")
+    public bool LoadPo(string text, string name, bool enabled = true, string source = "language catalogue")
     {
-        if (!JsonMapper.TryFromJson<LanguageFile>(json, out var file, out var error))
+        PoFile file;
+        try { file = PoFile.Parse(text, source); }
+        catch (PoFormatException ex)
         {
-            log($"Cannot load {source}: {error}");
+            log($"Cannot load {ex.Message}");
             return false;
         }
-        var entries = file!.Languages ?? (file.Code != null || file.Name != null ? [file] : []);
-        if (entries.Count == 0)
+        if (file.Language is not { } code || string.IsNullOrWhiteSpace(name))
         {
-            log($"Cannot load {source}: it holds no language (expected \"code\", \"name\" and \"texts\", or \"languages\")");
+            log($"Cannot load {source}: its header names no \"Language\"");
             return false;
         }
-        var loaded = new List<Language>();
-        for (int i = 0; i < entries.Count; i++)
+        var language = new Language(code, name, enabled) { Plural = file.Plural };
+        foreach (var e in file.Entries)
         {
-            var e = entries[i];
-            if (e == null || string.IsNullOrWhiteSpace(e.Code) || string.IsNullOrWhiteSpace(e.Name))
-            {
-                log($"Cannot load {source}: language {i + 1} needs a \"code\" and a \"name\"");
-                return false;
-            }
-            var texts = e.Texts?.Where(static kv => kv.Value != null) ?? [];
-            loaded.Add(new Language(e.Code, e.Name, e.Enabled, texts!));
+            if (!e.IsTranslated || e.Context != null) continue;
+            if (e.IsPlural) language.SetPlural(e.Id, e.Strings);
+            else language.Set(e.Id, e.Strings[0]);
         }
-        AddLanguages(loaded);
+        AddLanguages([language]);
         return true;
     }
 
-    public bool LoadFile(string path)
+    public bool LoadPoFile(string path, string name, bool enabled = true)
     {
-        string json;
-        try { json = File.ReadAllText(path); }
+        string text;
+        try { text = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log($"Cannot load language table {path}: {ex.Message}");
+            log($"Cannot load language catalogue {path}: {ex.Message}");
             return false;
         }
-        return LoadJson(json, path);
-    }
-
-    // Filled by the JSON mapper.
-    internal sealed class LanguageFile
-    {
-        [JsonPropertyName("languages")] public List<LanguageFile?>? Languages { get; set; }
-        [JsonPropertyName("code")] public string? Code { get; set; }
-        [JsonPropertyName("name")] public string? Name { get; set; }
-        [JsonPropertyName("enabled")] public bool Enabled { get; set; } = true;
-        [JsonPropertyName("texts")] public Dictionary<string, string?>? Texts { get; set; }
+        return LoadPo(text, name, enabled, path);
     }
 }

@@ -25,7 +25,7 @@ namespace Hitch.Platform.Physics;
 public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDisposable
 {
     private readonly Engine engine;
-    internal readonly World World;
+    internal World World;
 
     private readonly List<Rigidbody> bodies = new();
     private readonly List<StaticBody> statics = new();
@@ -42,17 +42,43 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     private PhysicsWorld(Engine engine)
     {
         this.engine = engine;
-        World = new World
-        {
-            Gravity = new JVector(0, -9.81f, 0),
-            SubstepCount = 2,
-            SolverIterations = (6, 4),
-            BroadPhaseFilter = this,
-            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
-        };
-        World.PreSubStep += OnPreSubStep;
+        World = NewWorld(new JVector(0, -9.81f, 0), 2, (6, 4), SolveMode.Regular);
         rayFilter = RayFilter;
         engine.Reparented += OnReparented;
+    }
+
+    private World NewWorld(JVector gravity, int substeps, (int, int) iterations, SolveMode mode)
+    {
+        var w = new World
+        {
+            Gravity = gravity,
+            SubstepCount = substeps,
+            SolverIterations = iterations,
+            BroadPhaseFilter = this,
+            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            SolveMode = mode,
+        };
+        w.PreSubStep += OnPreSubStep;
+        return w;
+    }
+
+    /// <summary>
+    /// Starts a fresh simulation world with the same settings, when the world is empty (between scenes). A world keeps
+    /// traces of what it held (its tree's shape, its pools, the order of its pairs), and with them the same inputs can
+    /// end a few millimetres apart after a joint came and went: a recorded drive and its replay each start from a
+    /// fresh one. False, changing nothing, while anything is still in the world.
+    /// </summary>
+    public bool Renew()
+    {
+        if (inStep || bodies.Count > 0 || statics.Count > 0 || triggers.Count > 0 || joints.Count > 0 || pendingColliders.Count > 0) return false;
+        var old = World;
+        World = NewWorld(old.Gravity, old.SubstepCount, old.SolverIterations, old.SolveMode);
+        old.PreSubStep -= OnPreSubStep;
+        old.Dispose();
+        shapeOwner.Clear();
+        pendingCallbacks.Clear();
+        nextId = 0;
+        return true;
     }
 
     /// <summary>Sets the physics service up on <paramref name="engine"/> (once; later calls return the same one).</summary>

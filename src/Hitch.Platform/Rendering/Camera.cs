@@ -44,6 +44,20 @@ public sealed class Camera : Component
     /// <summary>Draws the renderers marked <see cref="MeshRenderer.HideOnMap"/> too (false for map cameras).</summary>
     public bool DrawMapHidden { get; set; } = true;
 
+    /// <summary>False keeps the camera in the game (it is still the main camera, and what it sees still counts) but
+    /// out of the picture: another camera shows the scene instead, as a replay's free camera does.</summary>
+    public bool Draws
+    {
+        get => draws;
+        set
+        {
+            if (draws == value) return;
+            draws = value;
+            Engine.Rendering.CamerasChanged();
+        }
+    }
+    private bool draws = true;
+
     /// <summary>The main camera of the scene this component's engine runs.</summary>
     public static Camera? MainOf(Engine engine) => engine.Rendering.MainCamera;
 

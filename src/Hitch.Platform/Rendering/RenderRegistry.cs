@@ -29,7 +29,29 @@ namespace Hitch.Platform.Rendering
 
         public IReadOnlyList<MeshRenderer> DynamicRenderers => dynamicRenderers;
         public IReadOnlyList<MeshRenderer> StaticRenderers => staticRenderers;
-        public IReadOnlyList<Camera> Cameras => cameras;
+        /// <summary>The cameras that draw (see <see cref="Camera.Draws"/>).</summary>
+        public IReadOnlyList<Camera> Cameras
+        {
+            get
+            {
+                if (!hiddenCameras) return cameras;
+                if (drawingStale)
+                {
+                    drawing.Clear();
+                    foreach (var c in cameras) if (c.Draws) drawing.Add(c);
+                    drawingStale = false;
+                }
+                return drawing;
+            }
+        }
+        private readonly List<Camera> drawing = new();
+        private bool hiddenCameras, drawingStale;
+
+        internal void CamerasChanged()
+        {
+            hiddenCameras = cameras.Exists(c => !c.Draws);
+            drawingStale = true;
+        }
         public IReadOnlyList<Light> Lights => lights;
         public IReadOnlyList<SkyDome> Skies => skies;
         public IReadOnlyList<BlobShadow> Shadows => shadows;
@@ -94,8 +116,8 @@ namespace Hitch.Platform.Rendering
             if (TrackStaticChanges) staticChanges.Add((r, added));
         }
 
-        internal void Add(Camera c) => cameras.Add(c);
-        internal void Remove(Camera c) => cameras.Remove(c);
+        internal void Add(Camera c) { cameras.Add(c); CamerasChanged(); }
+        internal void Remove(Camera c) { cameras.Remove(c); CamerasChanged(); }
         internal void Add(Light l) => lights.Add(l);
         internal void Remove(Light l) => lights.Remove(l);
         internal void Add(SkyDome s) => skies.Add(s);

@@ -2,8 +2,9 @@ namespace Hitch.Platform.Storage;
 
 /// <summary>
 /// The saved-values store: 32-bit integers (and a few strings) by string key, kept across runs.
-/// A key never written reads 0 (strings: null). Every write is durable when the call returns, or it is kept
-/// as unsaved and written again with the next write and at exit (<see cref="Flush"/>); reads always see it.
+/// A key never written reads 0 (strings: null). A write is seen by every read at once and goes to the disk without
+/// the caller waiting for it; it counts as unsaved (<see cref="UnsavedWrites"/>) until it is on disk, and one the disk
+/// refuses is tried again until it lands or the store closes (<see cref="Flush"/> waits for it).
 /// Main thread only.
 /// </summary>
 public interface IValueStore
@@ -31,20 +32,20 @@ public interface IValueStore
     /// <summary>Keys written in this run whose value is not on disk: 0 while saving works (and for a store that keeps nothing by design).</summary>
     int UnsavedWrites => 0;
 
-    /// <summary>Writes the unsaved values again; true when nothing is left unsaved.</summary>
+    /// <summary>Waits until the unsaved values were tried once more (blocks: never from the frame); true when nothing is left unsaved.</summary>
     bool Flush() => UnsavedWrites == 0;
 
-    /// <summary>Like <see cref="SetInt"/>; true when this value and every earlier one are on disk.</summary>
+    /// <summary>Like <see cref="SetInt"/>, then waits for the disk (blocks: for tools and tests); true when this value and every earlier one are on disk.</summary>
     bool TrySetInt(string key, int value)
     {
         SetInt(key, value);
-        return UnsavedWrites == 0;
+        return Flush();
     }
 
-    /// <summary>Like <see cref="SetString"/>; true when this value and every earlier one are on disk.</summary>
+    /// <summary>Like <see cref="SetString"/>, then waits for the disk; true when this value and every earlier one are on disk.</summary>
     bool TrySetString(string key, string? value)
     {
         SetString(key, value);
-        return UnsavedWrites == 0;
+        return Flush();
     }
 }

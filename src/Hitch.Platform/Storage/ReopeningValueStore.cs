@@ -1,23 +1,24 @@
-using System.Diagnostics;
-
 namespace Hitch.Platform.Storage;
 
 /// <summary>
 /// Stands in for a store whose file could not be opened because of a passing fault (a full disk, another program's
-/// lock) after every value was read: the run goes on with those values, every write is kept, and each write (and
-/// the exit) tries to open the file again. Once it opens, the kept writes go to it and it takes over.
+/// lock) after every value was read: the run goes on with those values and every write is kept. A thread of its own
+/// tries to open the file again every <see cref="SqliteValueStore.RetryInterval"/> while writes are kept (the frame
+/// never waits for it); once it opens, the kept writes go to it in one batch and it takes over. At exit it tries
+/// once more.
 /// </summary>
 internal sealed class ReopeningValueStore : IValueStore, IDisposable
 {
-    private static readonly TimeSpan UnchangedRetryInterval = TimeSpan.FromSeconds(1);
-
     private readonly string path;
     private readonly Action<string> log;
     private readonly SaveStatus status;
+    private readonly object gate = new();
+    // Under the gate until the store opened; afterwards only the opened store is used.
     private readonly MemoryValueStore memory;
     private readonly Dictionary<string, object> unsaved = new(StringComparer.Ordinal);
-    private SqliteValueStore? store;
-    private long lastAttempt;
+    private readonly Thread opener;
+    private volatile SqliteValueStore? store;
+    private bool stopping;
     private bool disposed;
 
     public ReopeningValueStore(string path, IReadOnlyDictionary<string, object> read, Action<string> log, SaveStatus status)
@@ -26,74 +27,121 @@ internal sealed class ReopeningValueStore : IValueStore, IDisposable
         this.log = log;
         this.status = status;
         memory = new MemoryValueStore(read);
-        lastAttempt = Stopwatch.GetTimestamp();
+        opener = new Thread(OpenerLoop) { IsBackground = true, Name = "Saved values opener" };
+        opener.Start();
     }
 
     /// <summary>The store once its file opened; null until then.</summary>
     internal SqliteValueStore? Opened => store;
 
-    public int UnsavedWrites => store?.UnsavedWrites ?? unsaved.Count;
-
-    public int GetInt(string key) => store?.GetInt(key) ?? memory.GetInt(key);
-    public string? GetString(string key) => store != null ? store.GetString(key) : memory.GetString(key);
-    public bool HasKey(string key) => store?.HasKey(key) ?? memory.HasKey(key);
-
-    public void SetInt(string key, int value) => TrySetInt(key, value);
-    public void SetString(string key, string? value) => TrySetString(key, value);
-
-    public bool TrySetInt(string key, int value)
+    public int UnsavedWrites
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        if (store != null) return store.TrySetInt(key, value);
-        bool changed = !memory.HasKey(key) || memory.GetString(key) != null || memory.GetInt(key) != value;
-        memory.SetInt(key, value);
-        if (changed) unsaved[key] = value;
-        return TryOpen(force: changed);
+        get
+        {
+            if (store is { } s) return s.UnsavedWrites;
+            lock (gate) return store?.UnsavedWrites ?? unsaved.Count;
+        }
     }
 
-    public bool TrySetString(string key, string? value)
+    public int GetInt(string key)
+    {
+        if (store is { } s) return s.GetInt(key);
+        lock (gate) return store?.GetInt(key) ?? memory.GetInt(key);
+    }
+
+    public string? GetString(string key)
+    {
+        if (store is { } s) return s.GetString(key);
+        lock (gate) return store != null ? store.GetString(key) : memory.GetString(key);
+    }
+
+    public bool HasKey(string key)
+    {
+        if (store is { } s) return s.HasKey(key);
+        lock (gate) return store?.HasKey(key) ?? memory.HasKey(key);
+    }
+
+    public void SetInt(string key, int value) => SetInts([new(key, value)]);
+
+    public void SetString(string key, string? value)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (store != null) return store.TrySetString(key, value);
-        value ??= "";
-        bool changed = memory.GetString(key) != value;
-        memory.SetString(key, value);
-        if (changed) unsaved[key] = value;
-        return TryOpen(force: changed);
+        lock (gate)
+        {
+            if (store != null)
+            {
+                store.SetString(key, value);
+                return;
+            }
+            value ??= "";
+            if (memory.GetString(key) == value) return;
+            memory.SetString(key, value);
+            unsaved[key] = value;
+            Monitor.PulseAll(gate);
+        }
     }
 
     public void SetInts(IReadOnlyList<KeyValuePair<string, int>> values)
     {
         ArgumentNullException.ThrowIfNull(values);
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (store != null)
+        lock (gate)
         {
-            store.SetInts(values);
-            return;
+            if (store != null)
+            {
+                store.SetInts(values);
+                return;
+            }
+            foreach (var (key, value) in values)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                if (memory.HasKey(key) && memory.GetString(key) == null && memory.GetInt(key) == value) continue;
+                memory.SetInt(key, value);
+                unsaved[key] = value;
+            }
+            Monitor.PulseAll(gate);
         }
-        bool changed = false;
-        foreach (var (key, value) in values)
-        {
-            if (memory.HasKey(key) && memory.GetString(key) == null && memory.GetInt(key) == value) continue;
-            memory.SetInt(key, value);
-            unsaved[key] = value;
-            changed = true;
-        }
-        TryOpen(force: changed);
     }
 
+    public bool TrySetInt(string key, int value)
+    {
+        SetInt(key, value);
+        return Flush();
+    }
+
+    public bool TrySetString(string key, string? value)
+    {
+        SetString(key, value);
+        return Flush();
+    }
+
+    /// <summary>Tries to open the file now (blocks: for the exit and tests) and writes what is kept; true when nothing is left unsaved.</summary>
     public bool Flush()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        return store?.Flush() ?? TryOpen(force: true);
+        return (store ?? TryOpen())?.Flush() ?? false;
     }
 
-    /// <returns>True when the file is open and nothing is left unsaved.</returns>
-    private bool TryOpen(bool force)
+    private void OpenerLoop()
     {
-        if (store != null) return store.UnsavedWrites == 0;
-        if (!force && Stopwatch.GetElapsedTime(lastAttempt) < UnchangedRetryInterval) return false;
-        lastAttempt = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            lock (gate)
+            {
+                if (store != null || stopping) return;
+                // Nothing kept: nothing to save yet, so no need to open.
+                if (unsaved.Count == 0) Monitor.Wait(gate);
+                else Monitor.Wait(gate, SqliteValueStore.RetryInterval);
+                if (store != null || stopping) return;
+                if (unsaved.Count == 0) continue;
+            }
+            TryOpen();
+        }
+    }
+
+    /// <summary>Opens the file and hands it what is kept; null while it still cannot be opened.</summary>
+    private SqliteValueStore? TryOpen()
+    {
         SqliteValueStore opened;
         try
         {
@@ -101,23 +149,45 @@ internal sealed class ReopeningValueStore : IValueStore, IDisposable
         }
         catch (StoreUnwritableException)
         {
-            return false;
+            return null;
         }
-        // Opened without a fault: saving works; the kept writes may still find the disk full.
-        if (opened.WriteFailures == 0) status.ReportSaved();
-        store = opened;
-        log($"Saved values at {path} opened again; writing the {unsaved.Count} values kept meanwhile");
-        // In one transaction, as they were kept: a batch kept meanwhile lands whole.
-        foreach (var (key, value) in unsaved) opened.Keep(key, value);
-        unsaved.Clear();
-        return opened.Flush();
+        lock (gate)
+        {
+            if (store != null)
+            {
+                // Opened twice (the exit and the opener thread): keep the first.
+                opened.Dispose();
+                return store;
+            }
+            // Opened without a fault: saving works; the kept writes may still find the disk full.
+            if (opened.WriteFailures == 0) status.ReportSaved();
+            log($"Saved values at {path} opened again; writing the {unsaved.Count} values kept meanwhile");
+            // In one batch, as they were kept: a batch kept meanwhile lands whole.
+            opened.KeepAll(unsaved);
+            unsaved.Clear();
+            store = opened;
+            Monitor.PulseAll(gate);
+            return opened;
+        }
     }
 
     public void Dispose()
     {
         if (disposed) return;
-        if (store == null && unsaved.Count > 0 && !TryOpen(force: true))
-            log($"WARNING: {unsaved.Count} saved values could not be written at exit and are lost: {string.Join(", ", unsaved.Keys)} ({path})");
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
+        opener.Join();
+        int kept;
+        lock (gate) kept = unsaved.Count;
+        if (store == null && kept > 0 && TryOpen() == null)
+        {
+            string keys;
+            lock (gate) keys = string.Join(", ", unsaved.Keys);
+            log($"WARNING: {kept} saved values could not be written at exit and are lost: {keys} ({path})");
+        }
         disposed = true;
         store?.Dispose();
     }

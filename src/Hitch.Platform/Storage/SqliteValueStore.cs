@@ -1,14 +1,20 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Hitch.Platform.Storage;
 
 /// <summary>
-/// The saved-values store on SQLite in WAL mode with <c>synchronous=FULL</c>: each write is one transaction and it
-/// is on disk when the call returns. A kill or power cut at any moment leaves either the old or the new value,
-/// never a broken file. A write the disk refuses (full, locked, folder removed) stays unsaved: it is written again,
-/// in one transaction with the next write, and at exit; <see cref="Status"/> tells the player meanwhile.
-/// Reads come from an in-memory copy loaded at open, so they cost a dictionary lookup and never touch the disk.
+/// The saved-values store on SQLite in WAL mode with <c>synchronous=FULL</c>. A write goes into the in-memory copy at
+/// once and to the disk from a writer thread of the store's own, so the frame never waits for the disk or for another
+/// program's lock; what was written since the last write reached the disk goes in one transaction. A write counts as
+/// saved (<see cref="UnsavedWrites"/>) only once that transaction is on disk; a kill or power cut at any moment
+/// leaves either the old or the new value, never a broken file. A write the disk refuses (full, locked) stays
+/// unsaved and is tried again every <see cref="RetryInterval"/> and with the next write; <see cref="Status"/> tells
+/// the player meanwhile. A removed data folder is created again and every value written to it again. At exit
+/// (<see cref="Dispose"/>) the writer keeps trying for <see cref="ExitTimeout"/> while the fault may pass (a lock, a
+/// full disk), so a lock that clears within that loses nothing. Reads come from the memory copy and never touch the disk.
 /// One process per data directory (<see cref="DataDirectoryLock"/>): another process's writes are not seen here.
+/// The public members are for the main thread; the log and <see cref="Status"/> are also called from the writer.
 /// </summary>
 public sealed class SqliteValueStore : IValueStore, IDisposable
 {
@@ -16,23 +22,41 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
     private const int SchemaVersion = 1;
     // Marks the file as ours, so a foreign SQLite file at this path is never written into.
     private const int ApplicationId = 0x48485356;
-    // Seconds a write waits for the file's lock. With one game per data folder only an outside program can hold
-    // it; 1 is the least the driver takes (0 would wait for ever).
+    // Seconds one attempt waits for the file's lock. With one game per data folder only an outside program can
+    // hold it; 1 is the least the driver takes (0 would wait for ever). Only the writer thread waits.
     private const int BusyTimeoutSeconds = 1;
-    // A rewrite of an unchanged value retries the unsaved ones at most this often, so a caller that rewrites every
-    // frame does not retry every frame against a locked file.
-    private static readonly TimeSpan UnchangedRetryInterval = TimeSpan.FromSeconds(1);
 
-    private readonly SqliteConnection connection;
-    private readonly SqliteCommand upsert;
-    private readonly SqliteParameter keyParameter, valueParameter;
+    /// <summary>How often the writer tries unsaved values again while the disk refuses them.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+    /// <summary>How long <see cref="Dispose"/> keeps trying to write what is unsaved before it gives up.</summary>
+    public static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>How long <see cref="Flush"/> waits for the writer's next attempt.</summary>
+    private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
+
+    // The writer thread's own: the connection and its prepared upsert, replaced when the folder is created again.
+    private SqliteConnection connection;
+    private SqliteCommand upsert = null!;
+    private SqliteParameter keyParameter = null!, valueParameter = null!;
+
+    // Written by the main thread under the gate, read by the writer under it; the main thread reads without it.
     private readonly Dictionary<string, object> values;
-    // Written in this run but not (yet) on disk, in the memory copy already.
+    // Written in this run but not (yet) on disk, in the memory copy already. Under the gate.
     private readonly Dictionary<string, object> unsaved = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private readonly Thread writer;
     private readonly Action<string> log;
-    private long lastFailure;
+    // Under the gate: a new write or a flush wants an attempt now; the store is closing; attempts begun and ended.
+    private bool wake, stopping, lastFailed;
+    // Whether the last failure may pass by itself (a lock, a full disk): only then does the exit wait for it.
+    private volatile bool lastFailurePasses = true;
+    private long attemptsBegun, attemptsEnded;
+    // Text values that GetInt has already reported as not a number (main thread).
+    private readonly HashSet<string> reportedNotNumbers = new(StringComparer.Ordinal);
     private int writeFailures;
     private bool disposed;
+
+    /// <summary>Runs on the writer thread just before each attempt (tests hold or count attempts with it).</summary>
+    internal Action? BeforeAttempt { get; set; }
 
     private SqliteValueStore(string path, SqliteConnection connection, Dictionary<string, object> values, Action<string> log, SaveStatus status)
     {
@@ -41,6 +65,13 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         this.values = values;
         this.log = log;
         Status = status;
+        PrepareUpsert();
+        writer = new Thread(WriterLoop) { IsBackground = true, Name = "Saved values writer" };
+        writer.Start();
+    }
+
+    private void PrepareUpsert()
+    {
         upsert = connection.CreateCommand();
         upsert.CommandText = "INSERT INTO saved_values (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
         keyParameter = upsert.Parameters.Add("$key", SqliteType.Text);
@@ -56,9 +87,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
     public SaveStatus Status { get; }
 
     /// <summary>Write attempts that failed in this run (each retry counts).</summary>
-    public int WriteFailures => writeFailures;
-
-    public int UnsavedWrites => unsaved.Count;
+    public int WriteFailures => Volatile.Read(ref writeFailures);
 
     /// <summary>
     /// Opens <c>values.db</c> in <paramref name="dataDirectory"/>, creating the directory and file when missing.
@@ -162,7 +191,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
             switch (layout)
             {
                 case Layout.Newer:
-                    if (HasExpectedTable(connection)) LoadValues(connection, values);
+                    if (HasExpectedTable(connection)) LoadValues(connection, values, log);
                     throw new StoreUnwritableException("the save file is from a newer version of the game",
                         $"schema version {Scalar<long>(connection, "PRAGMA user_version")} is newer than this version's {SchemaVersion}; the file is left as it is", values);
                 case Layout.Unknown:
@@ -174,7 +203,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
             }
             if (layout is Layout.Current or Layout.HalfCreated)
             {
-                LoadValues(connection, values);
+                LoadValues(connection, values, log);
                 loaded = true;
             }
 
@@ -208,7 +237,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 log($"Saved values at {path}: journal mode is {mode}, not WAL");
             var store = new SqliteValueStore(path, connection, values, log, status);
-            if (passing != null) store.Failed(ReasonFor(passing, path), $"at open: {passing.Message}");
+            if (passing != null) store.FailedAtOpen(ReasonFor(passing, path), $"at open: {passing.Message}");
             return store;
         }
         catch (SqliteException ex) when (IsBroken(ex))
@@ -253,7 +282,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         if (!File.Exists(path)) return values;
         try
         {
-            ReadInto(path, values);
+            ReadInto(path, values, log);
             return values;
         }
         catch (SqliteException) { values.Clear(); }
@@ -265,7 +294,7 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
             string copied = Path.Combine(copy, FileName);
             File.Copy(path, copied);
             if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copied + "-wal");
-            ReadInto(copied, values);
+            ReadInto(copied, values, log);
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -280,12 +309,12 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         return values;
     }
 
-    private static void ReadInto(string path, Dictionary<string, object> values)
+    private static void ReadInto(string path, Dictionary<string, object> values, Action<string> log)
     {
         using var connection = Connect(path, SqliteOpenMode.ReadOnly);
         connection.Open();
         if (Scalar<long>(connection, "PRAGMA application_id") == ApplicationId && HasExpectedTable(connection))
-            LoadValues(connection, values);
+            LoadValues(connection, values, log);
     }
 
     // Faults that go away by themselves (space is freed, the other program lets go), unlike a read-only folder.
@@ -327,17 +356,35 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         return columns is [("key", 1), ("value", 0)];
     }
 
-    private static void LoadValues(SqliteConnection connection, Dictionary<string, object> values)
+    /// <summary>Stands for a stored value that is no number and no text (NULL, a fraction, bytes): it reads as 0.</summary>
+    private static readonly object NotANumber = new();
+
+    private static void LoadValues(SqliteConnection connection, Dictionary<string, object> values, Action<string> log)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT key, value FROM saved_values";
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
-            if (r.IsDBNull(0) || r.IsDBNull(1)) continue;
-            object v = r.GetValue(1);
-            if (v is long l) values[r.GetString(0)] = (int)Math.Clamp(l, int.MinValue, int.MaxValue);
-            else if (v is string s) values[r.GetString(0)] = s;
+            if (r.IsDBNull(0)) continue;
+            string key = r.GetString(0);
+            object? v = r.IsDBNull(1) ? null : r.GetValue(1);
+            // A hand-edited or foreign store: a whole real number reads as its value (text is read when asked for).
+            if (v is double d && double.IsFinite(d) && Math.Floor(d) == d) v = (long)Math.Clamp(d, int.MinValue, int.MaxValue);
+            if (v is long l) values[key] = (int)Math.Clamp(l, int.MinValue, int.MaxValue);
+            else if (v is string s) values[key] = s;
+            else
+            {
+                values[key] = NotANumber;
+                string what = v switch
+                {
+                    null => "NULL",
+                    double x => x.ToString("R", CultureInfo.InvariantCulture),
+                    byte[] b => $"{b.Length} bytes",
+                    _ => v.GetType().Name,
+                };
+                log($"Saved value {key} holds {what}, not a whole number: it reads as 0");
+            }
         }
     }
 
@@ -382,7 +429,18 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
     public int GetInt(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return values.TryGetValue(key, out var v) && v is int i ? i : 0;
+        if (!values.TryGetValue(key, out var v)) return 0;
+        if (v is int i) return i;
+        // A hand-edited or foreign store may hold a number as text: read it as its value.
+        if (v is string s)
+        {
+            if (int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed)) return parsed;
+            if (double.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double real) && double.IsFinite(real) && Math.Floor(real) == real)
+                return (int)Math.Clamp(real, int.MinValue, int.MaxValue);
+            if (reportedNotNumbers.Add(key)) log($"Saved value {key} holds the text '{s}', not a whole number: it reads as 0");
+            return 0;
+        }
+        return 0;
     }
 
     public string? GetString(string key)
@@ -397,85 +455,180 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
         return values.ContainsKey(key);
     }
 
-    public void SetInt(string key, int value) => TrySetInt(key, value);
+    public int UnsavedWrites
+    {
+        get { lock (gate) return unsaved.Count; }
+    }
 
-    public void SetString(string key, string? value) => TrySetString(key, value);
-
-    public bool TrySetInt(string key, int value)
+    public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(disposed, this);
-        // Already on disk: no second sync for the same value.
-        if (values.TryGetValue(key, out var old) && old is int i && i == value && !unsaved.ContainsKey(key)) return RetryUnsaved();
-        object boxed = value;
-        return Write(key, boxed);
+        lock (gate)
+        {
+            if (!IsStored(key, value)) Keep(key, value);
+        }
     }
 
-    public bool TrySetString(string key, string? value)
+    public void SetString(string key, string? value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(disposed, this);
         value ??= "";
-        if (values.TryGetValue(key, out var old) && old is string s && s == value && !unsaved.ContainsKey(key)) return RetryUnsaved();
-        return Write(key, value);
-    }
-
-    public void SetInts(IReadOnlyList<KeyValuePair<string, int>> values)
-    {
-        ArgumentNullException.ThrowIfNull(values);
-        ObjectDisposedException.ThrowIf(disposed, this);
-        foreach (var (key, value) in values)
+        lock (gate)
         {
-            ArgumentNullException.ThrowIfNull(key);
-            if (IsStored(key, value)) continue;
+            // Already on disk: no second sync for the same value.
+            if (values.TryGetValue(key, out var old) && old is string s && s == value && !unsaved.ContainsKey(key)) return;
             Keep(key, value);
         }
-        // The batch joins whatever is still unsaved: one transaction for all of it.
-        WriteUnsaved();
     }
 
+    public void SetInts(IReadOnlyList<KeyValuePair<string, int>> batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        // Under one hold of the gate, so the writer takes all of them into one transaction or none yet.
+        lock (gate)
+        {
+            foreach (var (key, value) in batch)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                if (!IsStored(key, value)) Keep(key, value);
+            }
+        }
+    }
+
+    /// <summary>Writes <paramref name="value"/> and waits until it is on disk (or the writer gave up this attempt): true when nothing is left unsaved. Blocks: for tools and tests, not the frame.</summary>
+    public bool TrySetInt(string key, int value)
+    {
+        SetInt(key, value);
+        return Flush();
+    }
+
+    /// <summary>Like <see cref="TrySetInt"/>, for a string.</summary>
+    public bool TrySetString(string key, string? value)
+    {
+        SetString(key, value);
+        return Flush();
+    }
+
+    // Under the gate. Already on disk: no second sync for the same value.
     private bool IsStored(string key, int value) =>
         values.TryGetValue(key, out var old) && old is int i && i == value && !unsaved.ContainsKey(key);
 
-    /// <summary>Takes a value into memory and the unsaved set without writing it yet; <see cref="Flush"/> writes it.</summary>
-    internal void Keep(string key, object value)
+    /// <summary>Takes values kept elsewhere into memory and the unsaved set, for one transaction.</summary>
+    internal void KeepAll(IEnumerable<KeyValuePair<string, object>> kept)
     {
-        values[key] = value;
-        unsaved[key] = value;
+        lock (gate)
+            foreach (var (key, value) in kept) Keep(key, value);
     }
 
-    /// <summary>Writes the unsaved values again, in one transaction; true when nothing is left unsaved.</summary>
+    /// <summary>Takes a value into memory and the unsaved set and wakes the writer. Under the gate.</summary>
+    private void Keep(string key, object value)
+    {
+        // A fresh box per write: the writer tells a value rewritten during its attempt by reference.
+        if (value is int i) value = (object)i;
+        values[key] = value;
+        unsaved[key] = value;
+        wake = true;
+        Monitor.PulseAll(gate);
+    }
+
+    /// <summary>
+    /// Waits until the writer has tried everything written so far once more (up to 10 s): true when nothing is left
+    /// unsaved. Blocks: for the exit, tools and tests, never the frame.
+    /// </summary>
     public bool Flush()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        return WriteUnsaved();
+        lock (gate)
+        {
+            if (unsaved.Count == 0) return true;
+            // The attempt after any in progress takes everything written so far.
+            long wanted = attemptsBegun + 1;
+            wake = true;
+            Monitor.PulseAll(gate);
+            long until = Environment.TickCount64 + (long)FlushTimeout.TotalMilliseconds;
+            while (unsaved.Count > 0 && attemptsEnded < wanted)
+            {
+                long left = until - Environment.TickCount64;
+                if (left <= 0) break;
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(left));
+            }
+            return unsaved.Count == 0;
+        }
     }
 
-    private bool RetryUnsaved()
+    private void WriterLoop()
     {
-        if (unsaved.Count == 0) return true;
-        if (System.Diagnostics.Stopwatch.GetElapsedTime(lastFailure) < UnchangedRetryInterval) return false;
-        return WriteUnsaved();
+        long exitBy = 0;
+        while (true)
+        {
+            KeyValuePair<string, object>[] batch;
+            lock (gate)
+            {
+                while (!wake && !(stopping && unsaved.Count == 0))
+                {
+                    // While the disk refuses, try again on a timer as well as with the next write.
+                    if (lastFailed && unsaved.Count > 0)
+                    {
+                        if (!Monitor.Wait(gate, stopping ? TimeSpan.FromMilliseconds(100) : RetryInterval)) break;
+                    }
+                    else Monitor.Wait(gate);
+                }
+                wake = false;
+                if (stopping)
+                {
+                    if (exitBy == 0) exitBy = Environment.TickCount64 + (long)ExitTimeout.TotalMilliseconds;
+                    // A read-only disk will not change in the next seconds: the game does not linger for it.
+                    if (unsaved.Count == 0 || Environment.TickCount64 > exitBy || (lastFailed && !lastFailurePasses)) return;
+                }
+                if (unsaved.Count == 0) continue;
+                batch = unsaved.ToArray();
+                attemptsBegun++;
+            }
+            BeforeAttempt?.Invoke();
+            bool saved = Attempt(ref batch);
+            lock (gate)
+            {
+                if (saved)
+                    foreach (var (key, value) in batch)
+                        // Rewritten during the attempt: the newer value is still to be written.
+                        if (unsaved.TryGetValue(key, out var now) && ReferenceEquals(now, value)) unsaved.Remove(key);
+                lastFailed = !saved;
+                attemptsEnded++;
+                Monitor.PulseAll(gate);
+            }
+        }
     }
 
-    private bool Write(string key, object value)
+    /// <summary>One transaction of <paramref name="batch"/>, on the writer thread; a removed folder is made again first
+    /// and then takes every value (the batch grows to all of them).</summary>
+    private bool Attempt(ref KeyValuePair<string, object>[] batch)
     {
-        // The memory copy takes the value at once, so this run goes on consistently whatever the disk does.
-        values[key] = value;
-        unsaved[key] = value;
-        return WriteUnsaved();
+        // An open file still takes writes after its folder was removed, into nowhere: make it again first.
+        if (!File.Exists(FilePath) && !Recreate(ref batch)) return false;
+        if (!WriteBatch(batch, out var failure)) return Failed(ReasonFor(failure!, FilePath), failure!.Message, batch.Length, IsPassing(failure!));
+        if (!File.Exists(FilePath))
+        {
+            // Removed while writing: the next attempt makes it again.
+            lock (gate) wake = true;
+            return Failed("the data folder was removed", $"{FilePath} no longer exists", batch.Length, passes: true);
+        }
+        if (Status.ReportSaved()) log($"Saving works again: {batch.Length} values written to {FilePath}");
+        return true;
     }
 
-    private bool WriteUnsaved()
+    private bool WriteBatch(KeyValuePair<string, object>[] batch, out SqliteException? failure)
     {
-        if (unsaved.Count == 0) return true;
+        failure = null;
         SqliteTransaction? tx = null;
         try
         {
             // One write is its own transaction; a backlog goes in one, so it lands whole or not at all.
-            if (unsaved.Count > 1) tx = connection.BeginTransaction();
+            if (batch.Length > 1) tx = connection.BeginTransaction();
             upsert.Transaction = tx;
-            foreach (var (key, value) in unsaved)
+            foreach (var (key, value) in batch)
             {
                 keyParameter.Value = key;
                 valueParameter.SqliteType = value is int ? SqliteType.Integer : SqliteType.Text;
@@ -483,10 +636,12 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
                 upsert.ExecuteNonQuery();
             }
             tx?.Commit();
+            return true;
         }
         catch (SqliteException ex)
         {
-            return Failed(ReasonFor(ex, FilePath), ex.Message);
+            failure = ex;
+            return false;
         }
         finally
         {
@@ -494,33 +649,82 @@ public sealed class SqliteValueStore : IValueStore, IDisposable
             try { tx?.Dispose(); }
             catch (SqliteException) { }
         }
-        // An open file still takes writes after its folder was removed, into nowhere.
-        if (!File.Exists(FilePath)) return Failed("the data folder was removed", $"{FilePath} no longer exists");
+    }
 
-        int written = unsaved.Count;
-        unsaved.Clear();
-        if (Status.ReportSaved()) log($"Saving works again: {written} values written to {FilePath}");
+    /// <summary>Creates the removed data folder and a fresh file in it, and widens the batch to every value held.</summary>
+    private bool Recreate(ref KeyValuePair<string, object>[] batch)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            upsert.Dispose();
+            connection.Dispose();
+            connection = Connect(FilePath, SqliteOpenMode.ReadWriteCreate);
+            connection.Open();
+            Execute(connection, "PRAGMA journal_mode=WAL");
+            Execute(connection, "PRAGMA synchronous=FULL");
+            using (var tx = connection.BeginTransaction())
+            {
+                Execute(connection, "CREATE TABLE IF NOT EXISTS saved_values (key TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID", tx);
+                Execute(connection, $"PRAGMA application_id={ApplicationId}", tx);
+                Execute(connection, $"PRAGMA user_version={SchemaVersion}", tx);
+                tx.Commit();
+            }
+            PrepareUpsert();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            return Failed("the data folder was removed", $"{FilePath} no longer exists and cannot be created again ({ex.Message})", batch.Length, passes: false);
+        }
+        lock (gate)
+        {
+            // Every value of this run goes to the new file, not only the unsaved ones.
+            foreach (var (key, value) in values)
+                if (!unsaved.ContainsKey(key)) unsaved[key] = value;
+            batch = unsaved.ToArray();
+        }
+        log($"The data folder {folder} was removed: created it again, writing all {batch.Length} saved values to it");
         return true;
     }
 
-    private bool Failed(string reason, string detail)
+    private bool Failed(string reason, string detail, int count, bool passes)
     {
-        writeFailures++;
-        lastFailure = System.Diagnostics.Stopwatch.GetTimestamp();
-        // The detail once per problem, not once per write.
+        Interlocked.Increment(ref writeFailures);
+        lastFailurePasses = passes;
+        // The detail once per problem, not once per attempt.
         if (!Status.ReportFailure(reason)) return false;
-        if (unsaved.Count == 0) log($"WARNING: {FilePath} does not take writes ({detail}); what is written is kept, and written again with the next write and at exit");
-        else log($"WARNING: could not save {string.Join(", ", unsaved.Keys)} to {FilePath} ({detail}); kept, and written again with the next write and at exit");
+        if (count == 0) log($"WARNING: {FilePath} does not take writes ({detail}); what is written is kept, and written again until it is saved");
+        else log($"WARNING: could not save {count} values to {FilePath} ({detail}); kept, and tried again every {RetryInterval.TotalSeconds:0} s and at exit");
         return false;
     }
 
-    /// <summary>Writes what is still unsaved one last time, then closes the file.</summary>
+    // A fault at open, before the writer ran: the status says so until a write succeeds.
+    private void FailedAtOpen(string reason, string detail) => Failed(reason, detail, 0, passes: true);
+
+    /// <summary>Lets the writer write what is still unsaved (trying for up to <see cref="ExitTimeout"/>), then closes the file.</summary>
     public void Dispose()
     {
         if (disposed) return;
-        if (!WriteUnsaved())
-            log($"WARNING: {unsaved.Count} saved values could not be written at exit and are lost: {string.Join(", ", unsaved.Keys)} ({FilePath})");
         disposed = true;
+        lock (gate)
+        {
+            // The folder went while nothing was written since: the values would be lost with it. An attempt makes it again.
+            if (!File.Exists(FilePath) && values.Count > 0 && unsaved.Count == 0)
+                foreach (var (key, value) in values) unsaved[key] = value;
+            stopping = true;
+            wake = true;
+            Monitor.PulseAll(gate);
+        }
+        writer.Join();
+        int left;
+        string keys;
+        lock (gate)
+        {
+            left = unsaved.Count;
+            keys = string.Join(", ", unsaved.Keys);
+        }
+        if (left > 0) log($"WARNING: {left} saved values could not be written at exit and are lost: {keys} ({FilePath})");
         upsert.Dispose();
         connection.Dispose();
     }

@@ -54,6 +54,22 @@ public sealed class GameTime
     private double accumulator;
     private readonly List<object> holders = new(1);
 
+    /// <summary>Game time, physics time, the part of a step carried over, and the time scale, as they stand now.</summary>
+    public GameClock Capture() => new(TimeAsDouble, FixedTime, accumulator, timeScale);
+
+    /// <summary>
+    /// Sets game time back (or on) to <paramref name="clock"/>, for a replay that must start at the very game time and
+    /// physics step the drive started at: things that follow the clock itself (the traffic lights' cycle) then stand
+    /// as they stood. Real time is left alone. Only while a scene is being built, before anything in it has read the clock.
+    /// </summary>
+    public void Restore(GameClock clock)
+    {
+        TimeAsDouble = clock.Time;
+        FixedTime = clock.FixedTime;
+        accumulator = clock.Carried;
+        TimeScale = clock.TimeScale;
+    }
+
     /// <summary>True while something holds game time (an advert covering the window): frames advance no game time
     /// and take no physics step, whatever the time scale, which stays as it was. Real time goes on.</summary>
     public bool IsHeld => holders.Count > 0;
@@ -93,3 +109,7 @@ public sealed class GameTime
         return true;
     }
 }
+
+/// <summary>A moment of the game clock (see <see cref="GameTime.Capture"/>): game seconds, physics seconds, the game
+/// seconds carried towards the next physics step, and the time scale.</summary>
+public readonly record struct GameClock(double Time, double FixedTime, double Carried, float TimeScale);

@@ -76,12 +76,62 @@ public sealed class UIText : UIGraphic
 {
     private string text = "";
 
-    /// <summary>The text shown (when no localisation key resolves). Null becomes empty.</summary>
+    /// <summary>
+    /// The text as written, in English: it is drawn in the current language (its translation when the translator
+    /// knows it as a message, else as it stands). Writing a different text forgets a key set with it. Null becomes empty.
+    /// </summary>
     public string Text
     {
         get => text;
-        set => text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (string.Equals(value, text, StringComparison.Ordinal)) return;
+            text = value;
+            LocalizationKey = null;
+            holes = null;
+            count = null;
+        }
     }
+
+    private string[]? holes;
+    private long? count;
+    // The last translation drawn and what it became with the holes filled in: no allocation while neither changes.
+    private string? lastPattern, lastShown;
+
+    /// <summary>
+    /// Shows the message <paramref name="key"/> (an English text with holes {0}, {1}, ...) with the holes filled in
+    /// at draw time, in the current language. <see cref="Text"/> becomes the English.
+    /// </summary>
+    public void SetMessage(string key, params string[] values)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        text = Fill(key, values);
+        LocalizationKey = key;
+        holes = values;
+        count = null;
+        lastPattern = null;
+    }
+
+    /// <summary>
+    /// Shows a message with a count: the form of <paramref name="one"/> that the current language uses for
+    /// <paramref name="n"/> (English: <paramref name="one"/> for 1, <paramref name="many"/> otherwise), its hole {0}
+    /// the count itself.
+    /// </summary>
+    public void SetCount(string one, string many, long n)
+    {
+        ArgumentNullException.ThrowIfNull(one);
+        ArgumentNullException.ThrowIfNull(many);
+        var value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text = Fill(n == 1 ? one : many, [value]);
+        LocalizationKey = one;
+        holes = [value];
+        count = n;
+        englishMany = many;
+        lastPattern = null;
+    }
+
+    private string? englishMany;
 
     /// <summary>Line height in canvas units.</summary>
     public float FontSize { get; set; } = 32f;
@@ -105,18 +155,43 @@ public sealed class UIText : UIGraphic
     public float OutlineWidth { get; set; }
 
     /// <summary>When set, the text shown is this key's translation (see <see cref="ITextTranslator"/>), falling back to <see cref="Text"/>.</summary>
-    public string? LocalizationKey { get; set; }
+    public string? LocalizationKey
+    {
+        get => key;
+        set
+        {
+            key = value;
+            holes = null;
+            count = null;
+            lastPattern = null;
+        }
+    }
+    private string? key;
 
     /// <summary>The text as drawn: the translation of the key if there is one, otherwise <see cref="Text"/>.</summary>
     public string DisplayText => Resolve(Engine.GetService<ITextTranslator>());
 
     internal string Resolve(ITextTranslator? translator)
     {
-        if (LocalizationKey != null && translator != null)
+        if (translator == null) return text;
+        if (LocalizationKey == null) return translator.Translate(text) ?? text;
+        string? pattern = count is { } n ? translator.TranslatePlural(LocalizationKey, n) ?? (n == 1 ? LocalizationKey : englishMany)
+            : translator.Translate(LocalizationKey);
+        if (pattern == null) return text;
+        if (holes == null) return pattern;
+        if (!ReferenceEquals(pattern, lastPattern))
         {
-            var t = translator.Translate(LocalizationKey);
-            if (t != null) return t;
+            lastPattern = pattern;
+            lastShown = Fill(pattern, holes);
         }
-        return text;
+        return lastShown!;
+    }
+
+    private static string Fill(string pattern, string[] values)
+    {
+        if (values.Length == 0 || pattern.IndexOf('{') < 0) return pattern;
+        var sb = new System.Text.StringBuilder(pattern);
+        for (int i = 0; i < values.Length; i++) sb.Replace("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", values[i]);
+        return sb.ToString();
     }
 }

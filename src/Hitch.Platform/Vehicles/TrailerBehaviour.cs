@@ -39,6 +39,8 @@ public sealed class TrailerBehaviour : Component
     public const float MaxCouplingAngle = 45f;
     /// <summary>Seconds over which a coupled kingpin is drawn onto the coupling point.</summary>
     public const float AlignSeconds = 0.3f;
+    /// <summary>Seconds of drawing per metre the pin lies off the coupling point, when that takes longer.</summary>
+    public const float AlignSecondsPerMetre = 2.5f;
 
     /// <summary>
     /// Whether the trailer can couple onto <paramref name="couplingPoint"/> as it stands: the kingpin at the
@@ -71,6 +73,25 @@ public sealed class TrailerBehaviour : Component
         return true;
     }
 
+    /// <summary>How far the kingpin may still lie behind the coupling point of a truck backing onto it (m).</summary>
+    public const float SeatDistance = 0.08f;
+
+    /// <summary>
+    /// Whether the kingpin has reached <paramref name="couplingPoint"/>: a truck still backing couples only once the
+    /// pin is within <see cref="SeatDistance"/> of the point along its length, so that the joint draws the pin a few
+    /// centimetres and never tugs the trailer towards the truck; a truck that stands or pulls away couples where
+    /// it is (the coupling point's trigger is short along the truck).
+    /// </summary>
+    public bool IsSeatedOn(Transform couplingPoint)
+    {
+        var truck = couplingPoint.Root;
+        float behind = Vector3.Dot(Transform.Position - couplingPoint.Position, -truck.Forward);
+        if (behind <= SeatDistance) return true;
+        var body = truck.GameObject.GetComponent<Rigidbody>();
+        float backing = body == null ? 0f : -Vector3.Dot(body.Velocity, truck.Forward);
+        return backing < 0.05f;
+    }
+
     /// <summary>
     /// Couples onto a truck's coupling point: the trailer's root (its kingpin) is drawn onto the point over
     /// <see cref="AlignSeconds"/>, moving with the truck from the first step; it becomes a child of the truck yet
@@ -97,11 +118,19 @@ public sealed class TrailerBehaviour : Component
         if (GetComponent<ConfigurableJoint>() is { } j)
         {
             j.ConnectedAnchor = truck.InverseTransformPoint(couplingPoint.Position);
-            j.AlignSeconds = AlignSeconds;
+            // A pin taken off to the side is drawn across more slowly: the trailer swings onto the truck about its
+            // axles rather than being dragged sideways as a whole.
+            float offset = Vector3.Distance(Transform.Position, couplingPoint.Position);
+            j.AlignSeconds = MathF.Max(AlignSeconds, offset * AlignSecondsPerMetre);
             j.ConnectedBody = truckBody;
         }
         SetWheels(true);
-        if (truck.GameObject.GetComponent<VehicleController>() is { } tractor) tractor.towing = this;
+        if (truck.GameObject.GetComponent<VehicleController>() is { } tractor)
+        {
+            tractor.towing = this;
+            // The jaws locking is where a driver stops: the rig brakes to a standstill rather than shove on.
+            if (tractor.Gear < 0 && tractor.SpeedKmh < -0.3f) tractor.BrakeUntilPedalsReleased();
+        }
     }
 
     /// <summary>Uncouples: the joint lets go, the trailer stands alone on its landing gear, wheels and behaviour off.</summary>
@@ -151,7 +180,9 @@ public sealed class TrailerBehaviour : Component
         }
         foreach (var w in wheels.Wheels)
             w.brakeTorque = pedal * BrakeTorque + (handbrake ? BrakeTorque : 0f);
-        wheels.HoldStill = tractor?.Wheels?.HoldStill ?? false;
+        // While the pin is still drawn across, the tyres roll and grip sideways so that the trailer swings about its
+        // axles; held as a whole it would be dragged sideways.
+        wheels.HoldStill = (tractor?.Wheels?.HoldStill ?? false) && joint is not { IsAligning: true };
 
         if (body != null && joint?.ConnectedBody is { } truck && body.IsInWorld && truck.IsInWorld)
         {

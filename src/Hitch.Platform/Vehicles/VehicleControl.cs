@@ -58,7 +58,16 @@ public sealed class VehicleControl : IEngineSystem
     public bool IsScripted => source != PlayerDevices.Instance;
 
     /// <summary>What the player's controls say now, clamped; nothing while game time is held (an advert covers the window).</summary>
-    public VehicleInput CurrentInput() => engine.Time.IsHeld ? VehicleInput.None : source.Read(engine).Clamped();
+    public VehicleInput CurrentInput()
+    {
+        if (engine.Time.IsHeld) return VehicleInput.None;
+        var input = source.Read(engine).Clamped();
+        InputRead?.Invoke(input);
+        return input;
+    }
+
+    /// <summary>Every input the source gave, in the order it was asked for (a drive's recording listens here).</summary>
+    public event Action<VehicleInput>? InputRead;
 
     /// <summary>Binds the driving controls to <paramref name="vehicle"/> (null unbinds).</summary>
     public void Bind(VehicleController? vehicle)
@@ -80,6 +89,7 @@ public sealed class VehicleControl : IEngineSystem
         source = PlayerDevices.Instance;
         PlayerVehicle = null;
         PlayerVehicleChanged = null;
+        InputRead = null;
     }
 }
 

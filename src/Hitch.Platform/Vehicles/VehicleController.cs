@@ -57,6 +57,15 @@ public class VehicleController : Component
     public float EngineRpm { get; private set; }
     /// <summary>Speed along the vehicle's heading in km/h, negative when backing.</summary>
     public float SpeedKmh => (Physics_?.ForwardSpeed ?? 0f) * 3.6f;
+    /// <summary>
+    /// How fast the body actually travels along its heading (km/h, negative when backing), from how far it moved
+    /// over the last fixed steps: what the speedometer shows. A body pressed against something that does not give
+    /// reads 0, whatever its velocity or its wheels say; a teleport (reset, revive) is not counted as travel.
+    /// </summary>
+    public float GroundSpeedKmh => groundSpeed * 3.6f;
+    private Vector3 lastPosition;
+    private bool tracking;
+    private float groundSpeed;
     public bool BrakeLightsOn => brakeLightsOn;
     /// <summary>The brake pedal acting this step (0..1), whichever control pressed it.</summary>
     public float BrakePedal { get; private set; }
@@ -160,6 +169,17 @@ public class VehicleController : Component
         return true;
     }
 
+    private bool stopRequested;
+
+    /// <summary>
+    /// Brakes a backing vehicle to a standstill whatever the pedals say, and keeps it there until the driver, at a
+    /// standstill, has let go of the pedal that drove it, or turns to drive forward (a trailer coupled while backing).
+    /// </summary>
+    public void BrakeUntilPedalsReleased() => stopRequested = true;
+
+    /// <summary>True while <see cref="BrakeUntilPedalsReleased"/> holds the vehicle.</summary>
+    public bool IsStopping => stopRequested;
+
     private bool IsPlayerDriven(VehicleControl control) => CanControl && control.PlayerVehicle == this;
 
     /// <summary>The player's input this frame while this vehicle is the one driven; otherwise nothing.</summary>
@@ -178,6 +198,7 @@ public class VehicleController : Component
     {
         if (Physics_ == null || Body == null) return;
         float dt = Time.FixedDeltaTime;
+        TrackGroundSpeed(dt);
         var control = VehicleControl.For(Engine);
         // The axes only: buttons are frame events, handled once in Update.
         var raw = (InputOverride ?? PlayerInput(control)).Clamped().AxesOnly();
@@ -206,6 +227,19 @@ public class VehicleController : Component
             hold = 1f;
         }
         else pedals.Resolve(raw, speed, dt, h, out drivePedal, out brakePedal, out hold);
+        // No pedal on a slope: the brakes also take the slope's pull, so the vehicle coasts to a stop as it would on
+        // flat ground and holds there, instead of creeping on at the edge of the hold or running away with a trailer.
+        if (!parked && raw.Throttle <= 0.01f && raw.Brake <= 0.01f) hold = MathF.Max(hold, SlopeHold(speed));
+        if (stopRequested)
+        {
+            // Over once the driver has let go of the pedal that drove it, or drives off the other way.
+            if (pedals.Direction > 0 || (absSpeed < 0.25f && drivePedal <= 0.01f)) stopRequested = false;
+            else
+            {
+                drivePedal = 0f;
+                brakePedal = 1f;
+            }
+        }
         int direction = pedals.Direction;
         bool pedalBraking = brakePedal > 0.05f;
         // Backing a trailer: no faster than it can be steered, even downhill.
@@ -278,11 +312,44 @@ public class VehicleController : Component
         }
 
         bool moving = drivePedal > 0 || MathF.Abs(raw.Steer) > 0.01f || absSpeed > 0.05f;
-        // Held at a standstill (no pedal, or a firm brake), the tyres hold the body as a whole.
-        Physics_.HoldStill = (hold >= 1f || brakePedal >= 0.5f) && drivePedal <= 0f && absSpeed < 0.1f;
+        // Held at a standstill (no pedal, or a firm brake), the tyres hold the body as a whole; so they do while a
+        // requested stop lasts, which then ends within the tyres' full grip, not on locked and sliding wheels.
+        Physics_.HoldStill = ((hold >= 1f || brakePedal >= 0.5f) && drivePedal <= 0f && absSpeed < 0.1f) || stopRequested;
         Body.CanSleep = parked || !running;
         if (moving) Body.WakeUp();
         SetLights(!parked && (pedalBraking || (raw.Handbrake && absSpeed > 0.5f)), !parked && Gear < 0 && running);
+    }
+
+    private void TrackGroundSpeed(float dt)
+    {
+        var at = Transform.Position;
+        if (tracking && dt > 0f)
+        {
+            float travelled = Vector3.Dot(at - lastPosition, Transform.Forward) / dt;
+            // Faster than any vehicle drives: moved by hand, not by driving.
+            if (MathF.Abs(travelled) < 100f) groundSpeed += (travelled - groundSpeed) * MathF.Min(1f, dt / 0.05f);
+        }
+        lastPosition = at;
+        tracking = true;
+    }
+
+    /// <summary>
+    /// The brake pedal (0..1) whose force on the truck's and a coupled trailer's wheels matches the pull of the slope
+    /// along the vehicle's heading, while the vehicle rolls the way the slope pulls it; 0 rolling against it.
+    /// </summary>
+    private float SlopeHold(float speed)
+    {
+        float pull = Vector3.Dot(Physics.Gravity, Transform.Forward);
+        if (pull * speed <= 0f) return 0f;
+        float mass = Body!.Mass, capacity = 0f;
+        foreach (var w in Physics_!.Wheels) capacity += handling.BrakeTorque / MathF.Max(0.1f, w.Radius);
+        if (Trailer is { } trailer && trailer.GetComponent<VehiclePhysics>() is { } pulled)
+        {
+            mass += pulled.Body?.Mass ?? 0f;
+            foreach (var w in pulled.Wheels) capacity += trailer.BrakeTorque / MathF.Max(0.1f, w.Radius);
+        }
+        // A little over the pull, so that the roll also slows as the tyres' rolling resistance would slow it.
+        return capacity > 0f ? Math.Clamp(mass * MathF.Abs(pull) * 1.15f / capacity, 0f, 1f) : 0f;
     }
 
     internal TrailerBehaviour? towing;

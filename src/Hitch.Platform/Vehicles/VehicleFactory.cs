@@ -15,6 +15,8 @@ public static class VehicleFactory
     public const float CouplingHeight = 1.35f;
     /// <summary>Where the truck's coupling point sits along its length (m behind the root).</summary>
     public const float CouplingBehind = 1.9f;
+    /// <summary>Size of the coupling point's trigger (m): wide across the truck, short along it.</summary>
+    public static readonly Vector3 CouplingThroat = new(1.0f, 0.6f, 0.36f);
 
     private static GameObject Child(GameObject parent, string name, Vector3 local, string? tag = null)
     {
@@ -47,7 +49,10 @@ public static class VehicleFactory
         rb.Mass = handling.Mass;
         rb.AngularDamping = 0.3f;
         // The frame stays well below the fifth wheel, so a standing trailer's deck (its front a little nose-down) clears it when the truck backs under.
-        Box(root, "Chassis", new Vector3(0, 0.85f, 0.2f), new Vector3(2.3f, 0.5f, 6.8f));
+        // Behind the rear wheels only the narrow frame rails: a truck backing under at up to the coupling's largest
+        // angle reaches the kingpin before a corner of its frame meets the trailer's landing gear.
+        Box(root, "Chassis", new Vector3(0, 0.85f, 0.025f), new Vector3(2.3f, 0.5f, 6.45f));
+        Box(root, "Chassis tail", new Vector3(0, 0.85f, 3.425f), new Vector3(1.1f, 0.5f, 0.35f));
         Box(root, "Cab", new Vector3(0, 2.35f, -2.25f), new Vector3(2.45f, 2.1f, 2.2f));
         const float r = 0.52f, travel = 0.26f;
         float mountY = r - travel * 0.5f;
@@ -58,9 +63,11 @@ public static class VehicleFactory
         Wheel(root, "WheelRL", new Vector3(-1.05f, mountY, 2.75f), r, travel, false, true, true);
         Wheel(root, "WheelRR", new Vector3(1.05f, mountY, 2.75f), r, travel, false, true, true);
 
+        // The fifth wheel's throat: it takes a kingpin up to about half a metre to either side (the coupling draws
+        // it onto the middle) but only close along the truck, so that the pin is drawn a few centimetres, not the trailer.
         var connector = Child(root, "Connector", new Vector3(0, CouplingHeight, CouplingBehind), GameObject.Untagged);
-        var cc = connector.AddComponent<SphereCollider>();
-        cc.Radius = 0.35f;
+        var cc = connector.AddComponent<BoxCollider>();
+        cc.Size = CouplingThroat;
         cc.IsTrigger = true;
 
         var wheelCam = Child(root, "WheelCamera", new Vector3(1.6f, 1.2f, -3.4f), GameObject.Untagged);

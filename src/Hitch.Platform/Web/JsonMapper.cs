@@ -36,6 +36,11 @@ public static class JsonMapper
         {
             throw new JsonMapException($"Cannot read {NameOf<T>()}: {ex.Message}", ex);
         }
+        catch (ArgumentException ex)
+        {
+            // Text that is not valid UTF-16 (a lone surrogate) cannot even be handed to the reader.
+            throw new JsonMapException($"Cannot read {NameOf<T>()}: {ex.Message}", ex);
+        }
         return value ?? throw new JsonMapException($"Cannot read {NameOf<T>()}: the document is null");
     }
 

@@ -156,7 +156,7 @@ public class HouseAdTests
         var clip = host.Find("Rewarded video")!.GetComponent<VideoClipView>()!;
         host.StepSeconds(3f);
         Assert.InRange(clip.Progress!.FillAmount, 0.45f, 0.6f);
-        Assert.Equal("Reward in 3 s", clip.Countdown!.Text);
+        Assert.Equal("Reward in 3 seconds", clip.Countdown!.Text);
         var skip = host.Find(HouseAdViews.CloseControlName)!;
         input.QueueFingerDown(0, Centre(skip.GetComponent<UIButton>()!));
         host.Step(1);

@@ -116,7 +116,7 @@ public sealed class RemoteSwitchTests : IDisposable
         {
             var run = Start(server.Url("/same"));
             Finish(run);
-            Assert.Equal([Document, "2", "1.3", "1.4", "Application Version is   =1.4", "Don't Show Ad"], run.SwitchLines());
+            Assert.Equal([Document, "Advert switch entries: 2", "Advert switch entry version: 1.3", "Advert switch entry version: 1.4", "Application Version is   =1.4", "Don't Show Ad"], run.SwitchLines());
             Assert.Equal(2, run.Download.rootObject.MPlatform.Count);
             Assert.Equal("Desktop", run.Download.rootObject.MPlatform[1].platformname);
         }

@@ -13,15 +13,12 @@ using Xunit.Abstractions;
 namespace Hitch.Game.Tests.Autoplay;
 
 /// <summary>
-/// The autopilot plays the real gameplay scene, headless, in real physics and only through the player's input
-/// record: every mission completes within its limit, pays its reward, unlocks the next level and has the next one
-/// set up behind the completed dialog.
+/// The autopilot plays single missions of the real gameplay scene, headless, in real physics and only through the
+/// player's input record. The runs through every mission are in the playthrough tests.
 /// </summary>
 [Collection(SharedStateCollection.Name)]
 public class AutoplayMissionTests(ITestOutputHelper output)
 {
-    private sealed record Seen(MissionOutcome Outcome, int Earning, int Level, int MissionNo, bool DialogShown, bool NextSetUp, bool OldHidden, bool DrivenByAutopilot);
-
     private static (Hitch.Platform.Hosting.HeadlessHost Host, MissionAutoplay Play, GameHandler Handler, IValueStore Store) Start(int mission, int truck,
         TrafficDensity traffic = TrafficDensity.None, int seed = 1)
     {
@@ -35,68 +32,6 @@ public class AutoplayMissionTests(ITestOutputHelper output)
         return (host, host.FindFirst<MissionAutoplay>()!, host.FindFirst<GameHandler>()!, host.Engine.GetService<IValueStore>()!);
     }
 
-
-    /// <summary>
-    /// Without traffic the run is the same every time, and its times are pinned close: every mission with time to
-    /// spare but not in a trice. With the town's traffic and people (a few fixed seeds) the autopilot waits for
-    /// them, noses past cars that wait for it and may lose some health, and still completes all fifteen in time.
-    /// </summary>
-    [Theory]
-    [InlineData(TrafficDensity.None, 1)]
-    [InlineData(TrafficDensity.Normal, 3)]
-    [InlineData(TrafficDensity.Normal, 9)]
-    public void The_autopilot_completes_all_fifteen_missions_in_a_row_each_paid_unlocked_and_followed_by_the_next(TrafficDensity traffic, int seed)
-    {
-        var (host, play, handler, store) = Start(0, 1, traffic, seed);
-        var gm = GameManager.Instance;
-        var seen = new List<Seen>();
-        bool autopilotOnly = true;
-        play.MissionEnded += o =>
-        {
-            int next = o.Mission + 1;
-            bool last = next >= handler.missions.Length;
-            seen.Add(new Seen(o, store.GetInt(SavedKeys.PlayerEarning), store.GetInt(SavedKeys.LevelLocked), gm.mission_no,
-                handler.missionCompleteDialog!.ActiveSelf,
-                last || (handler.missions[next].ActiveSelf && handler.missionHandler == handler.missions[next].GetComponent<MissionHandler>()),
-                !handler.missions[o.Mission].ActiveSelf, autopilotOnly));
-        };
-        var pilot = host.FindFirst<Autopilot>()!;
-        var control = VehicleControl.For(host.Engine);
-        // Between missions the controls may rest with the player's devices; while a vehicle drives, the autopilot feeds it.
-        host.Engine.LogWriter = _ => { };
-        while (!play.Finished && host.Engine.Time.TimeAsDouble < 2400)
-        {
-            host.Step(1);
-            if (pilot.State is AutopilotState.Driving or AutopilotState.Reversing && control.Source != pilot) autopilotOnly = false;
-        }
-
-        // A limit of m minutes and s seconds runs out after s + 59 m seconds.
-        foreach (var s in seen)
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{s.Outcome}  ({100f * s.Outcome.Seconds / s.Outcome.LimitSeconds:F0} % of the limit, {s.Outcome.LimitSeconds - s.Outcome.LimitSeconds / 60 - s.Outcome.Seconds:F0} s left)"));
-        Assert.True(play.Finished);
-        Assert.Equal(15, seen.Count);
-        int earning = 0;
-        for (int no = 0; no < 15; no++)
-        {
-            var s = seen[no];
-            var terms = MissionTable.For(no, GamePlayScene.Sites);
-            earning += terms.Reward;
-            Assert.True(s.Outcome.Completed, s.Outcome.ToString());
-            Assert.Equal(no, s.Outcome.Mission);
-            Assert.InRange(s.Outcome.Seconds, 1f, terms.Minutes * 59 + terms.Seconds);
-            // Limits are set for a careful driver: the autopilot finishes with time to spare, but not in a trice.
-            Assert.InRange(s.Outcome.Seconds / terms.LimitSeconds, 0.4f, traffic == TrafficDensity.None ? 0.8f : 1f);
-            Assert.Equal(earning, s.Earning);
-            Assert.True(s.DialogShown, $"mission {no}: the completed dialog is shown");
-            Assert.True(s.OldHidden, $"mission {no}: its object is switched off");
-            Assert.True(s.NextSetUp, $"mission {no}: the next mission is set up behind the dialog");
-            Assert.True(s.DrivenByAutopilot, $"mission {no}: driven through the player's input record by the autopilot alone");
-            // The last mission unlocks nothing and stays the current one.
-            Assert.Equal(Math.Min(no + 1, 14), s.Level);
-            Assert.Equal(Math.Min(no + 1, 14), s.MissionNo);
-        }
-    }
 
     /// <summary>
     /// Mission 3 turns the rig at full lock through the junction by Chapel Court, its cab swinging over the end of the

@@ -80,6 +80,82 @@ public class CameraViewTests(ITestOutputHelper output)
         output.WriteLine($"{looked} lines of sight out of the cab pass only through glass");
     }
 
+    /// <summary>How far along <paramref name="dir"/> a ray from <paramref name="from"/> first meets a face of the
+    /// vehicle's opaque meshes turned towards it (faces turned away are not drawn); infinity when it meets none.</summary>
+    private static float OpaqueFaceAhead(GameObject vehicle, Vector3 from, Vector3 dir)
+    {
+        float nearest = float.PositiveInfinity;
+        foreach (var r in vehicle.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is not { } mesh || !r.Enabled || !r.GameObject.ActiveInHierarchy || r.SharedMaterial.Transparent) continue;
+            var m = r.Transform.LocalToWorldMatrix;
+            var idx = mesh.Indices;
+            for (int i = 0; i < idx.Length; i += 3)
+            {
+                var a = Vector3.Transform(mesh.Positions[idx[i]], m);
+                var b = Vector3.Transform(mesh.Positions[idx[i + 1]], m);
+                var c = Vector3.Transform(mesh.Positions[idx[i + 2]], m);
+                var e1 = b - a;
+                var e2 = c - a;
+                if (Vector3.Dot(Vector3.Cross(e1, e2), dir) >= 0f) continue;
+                var pv = Vector3.Cross(dir, e2);
+                float det = Vector3.Dot(e1, pv);
+                if (MathF.Abs(det) < 1e-9f) continue;
+                var tv = from - a;
+                float u = Vector3.Dot(tv, pv) / det;
+                if (u < 0f || u > 1f) continue;
+                var qv = Vector3.Cross(tv, e1);
+                float v = Vector3.Dot(dir, qv) / det;
+                if (v < 0f || u + v > 1f) continue;
+                float t = Vector3.Dot(e2, qv) / det;
+                if (t > 0f && t < nearest) nearest = t;
+            }
+        }
+        return nearest;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_cars_inside_view_sees_out_through_glass_under_a_strip_of_roof_with_the_dash_and_a_pillar_in_sight(int model)
+    {
+        var host = HitchGame.Headless();
+        host.Engine.Scenes.Register("car", scene =>
+        {
+            var ground = scene.CreateObject("Ground");
+            var box = ground.AddComponent<BoxCollider>();
+            box.Size = new Vector3(200, 1, 200);
+            box.Center = new Vector3(0, -0.5f, 0);
+            scene.Instantiate(scene.Engine.Templates.Load(Hitch.Game.Content.Vehicles.VehicleTemplates.CarPath(model))!, new Vector3(0, 0.1f, 0), Quaternion.Identity);
+            var cam = scene.CreateObject("Main Camera");
+            cam.AddComponent<Camera>().FieldOfView = 58f;
+            cam.AddComponent<VehicleCamera>();
+        });
+        host.Load("car");
+        host.Step(2);
+        var car = VehicleControl.For(host.Engine).PlayerVehicle!;
+        var rig = host.FindFirst<VehicleCamera>()!;
+        rig.SetTarget(car.Transform, immediately: true);
+        rig.ShowView(CameraView.Cabin);
+        host.Step(30);
+        var eye = rig.Transform;
+        float Look(float pitch, float yaw) => OpaqueFaceAhead(car.GameObject, eye.Position, Vector3.Normalize(Vector3.Transform(MathX.Forward, eye.Rotation * MathX.Euler(pitch, yaw, 0))));
+
+        // Ahead and a little to the sides, level and up into the picture's top third (above 9.7° of its 29°): glass.
+        foreach (var (pitch, yaw) in new[] { (0f, 0f), (0f, -15f), (0f, 15f), (5f, 0f), (12f, 0f), (12f, -10f), (12f, 10f) })
+            Assert.True(float.IsPositiveInfinity(Look(pitch, yaw)), $"car {model}: {pitch}° up and {yaw}° across the cabin view meets its own body at {Look(pitch, yaw):F2} m");
+        // The roof's front edge near the top, the dash at the foot, a pillar at the left edge.
+        float roof = Look(25f, 0f), dash = Look(-22f, 0f);
+        float pillar = Enumerable.Range(15, 21).Min(y => Look(5f, y));
+        output.WriteLine($"car {model}: roof edge {roof:F2} m off at 25° up, dash {dash:F2} m at 22° down, pillar {pillar:F2} m to the left");
+        Assert.True(roof < 1.5f, $"car {model}: the roof's edge shows at the top ({roof:F2} m)");
+        Assert.True(dash < 1.2f, $"car {model}: the dash shows at the foot ({dash:F2} m)");
+        Assert.True(pillar < 1.5f, $"car {model}: a pillar shows at the left ({pillar:F2} m)");
+    }
+
     [Fact]
     public void Backing_up_shows_the_rear_view_inset_with_the_kingpin_marked_then_from_the_coupled_trailers_tail()
     {

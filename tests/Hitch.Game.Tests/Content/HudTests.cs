@@ -61,6 +61,26 @@ public class HudTests
     }
 
     [Fact]
+    public void The_speedometer_shows_how_fast_the_body_travels_and_reads_0_against_a_wall_with_the_pedal_down()
+    {
+        var (host, hud, car) = Start();
+        var wall = host.Scene.CreateObject("Wall");
+        wall.Transform.Position = car.Transform.Position + car.Transform.Forward * 30f + Vector3.UnitY;
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20, 2, 1);
+        var input = InputSystem.Of(host.Engine);
+        input.SetKey(Key.W, true);
+        host.StepSeconds(2f);
+        int shown = int.Parse(hud.Dash.Speed!.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, car.SpeedKmh - 2f, car.SpeedKmh + 2f);
+
+        host.StepSeconds(6f);
+        var at = car.Transform.Position;
+        host.StepSeconds(1f);
+        Assert.True(Vector3.Distance(at, car.Transform.Position) < 0.05f, "pressed against the wall");
+        Assert.Equal("0", hud.Dash.Speed.Text);
+    }
+
+    [Fact]
     public void The_wheel_scheme_shows_a_wheel_that_steers_by_dragging_and_the_camera_control_reaches_the_record()
     {
         var (host, hud, car) = Start();

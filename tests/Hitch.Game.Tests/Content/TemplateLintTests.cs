@@ -24,7 +24,8 @@ public class TemplateLintTests
         });
     }
 
-    public static TheoryData<int> TruckNumbers => new() { 1, 2, 3, 4, 5, 6 };
+    /// <summary>Every showroom truck the content files list.</summary>
+    public static TheoryData<int> TruckNumbers => new(Enumerable.Range(1, VehicleTemplates.TruckCount));
 
     [Theory]
     [MemberData(nameof(TruckNumbers))]

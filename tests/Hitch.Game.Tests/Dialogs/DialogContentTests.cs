@@ -53,11 +53,12 @@ public class DialogContentTests
         Assert.Contains(TextsUnder(failed), t => t.DisplayText == "Mission gescheitert");
         g.Engine.SetService<ITextTranslator>(new Shouting());
         Assert.Contains(TextsUnder(failed), t => t.DisplayText == "MISSION FAILED");
-        // The fuel dialog's "Max " message is written in English with its amount; the localiser shows it by the
-        // "Max {0}" pattern, the amount kept.
+        // The fuel dialog's "Max {0}" message carries its amount: drawn in the language with the amount kept.
+        g.Engine.SetService<ITextTranslator>(Hitch.Game.Content.Localisation.TextLocaliser.Of(g.Engine));
         g.Press("Fuel");
         for (int i = 0; i < 5; i++) g.Press("Plus");
-        Assert.Equal("Max. 400", g.Dialog<FuelDialogScript>("FuelDialog").fuelFillingText!.Text);
+        var max = g.Dialog<FuelDialogScript>("FuelDialog").fuelFillingText!;
+        Assert.Equal(("Max 400", "Max. 400"), (max.Text, max.DisplayText));
         Assert.True(service.SetLanguage("en-US"));
         g.Press("Plus");
         Assert.Equal("Max 400", g.Dialog<FuelDialogScript>("FuelDialog").fuelFillingText!.Text);
@@ -134,12 +135,13 @@ public class DialogContentTests
     [Fact]
     public void Completing_the_last_mission_says_every_mission_is_done_and_Next_closes_the_dialog()
     {
-        var g = DialogGame.Start(mission: 14);
+        int last = Hitch.Game.Content.Town.MissionSites.Count - 1;
+        var g = DialogGame.Start(mission: last);
         g.Ads.SuppressAds();
         g.Handler.SetNextMission();
         g.Step();
         Assert.True(g.Object("All missions done").ActiveSelf);
-        Assert.Equal(14, GameManager.Instance.mission_no);
+        Assert.Equal(last, GameManager.Instance.mission_no);
         g.Press("Next");
         Assert.False(g.Host.Scene.FindIncludingInactive("MissionCompleted")!.ActiveSelf);
         g.StepSeconds(1f);

@@ -80,13 +80,19 @@ public class MissionFailedDialogTests
         var g = DialogGame.Start(mission: 1);
         var h = g.Handler;
         double startedAt = h.MissionStartedAt;
+        var own = h.mission_time_text!.Color;
         h.minutes = 0;
         h.seconds = 20;
         h.pick_current_time = true;
         Assert.True(g.StepUntil(() => h.missionFailedDialog!.ActiveSelf, 60 * 30), "the time ran out");
         g.CloseInterstitial();
+        Assert.True(h.IsTimeWarningShown);
         g.WatchVideo("WatchVideoAd", MissionFailedDialog.VideoPlacement);
         g.StepSeconds(12.3f);
+        // The revived countdown shows in its own colour, without the blink.
+        Assert.False(h.IsTimeWarningShown);
+        Assert.Equal(own, h.mission_time_text.Color);
+        Assert.False(Hitch.Platform.Tweening.Tweener.Of(g.Engine).IsTweening(h.mission_time_text.GameObject));
 
         double played = g.Time.Now - startedAt;
         h.SetNextMission();

@@ -1,3 +1,4 @@
+using Hitch.Game.Content.Town;
 using Hitch.Game.GameState;
 
 namespace Hitch.Game.Tests.GameState;
@@ -32,14 +33,32 @@ public class GameManagerTests
     [InlineData(2, true)]
     [InlineData(5, false)]
     [InlineData(14, true)]
-    public void Even_missions_are_car_transport_and_odd_ones_trailer_missions(int missionNo, bool carTransport) =>
-        Assert.Equal(carTransport, GameManager.IsCarTransport(missionNo));
+    public void Even_missions_are_car_transport_and_odd_ones_trailer_missions(int missionNo, bool carTransport)
+    {
+        GameManager.ResetForTests();
+        HitchGame.PrepareMission(missionNo, 1);
+        Assert.Equal(carTransport, GameManager.Instance.isCarTransportMission);
+        // The mission files and the town's mission sites follow the same rule: bays for car transport, a yard and a trailer otherwise.
+        var sites = Hitch.Game.Content.GamePlay.GamePlayScene.Sites;
+        Assert.Equal(carTransport, MissionSites.IsCarTransport(missionNo));
+        Assert.Equal(carTransport, Hitch.Game.Content.Data.GameContent.Current.Missions[missionNo] is Hitch.Game.Content.Data.CarTransportMissionEntry);
+        if (carTransport)
+        {
+            Assert.NotEmpty(sites.CarTransport(missionNo).Bays);
+            Assert.Throws<ArgumentException>(() => sites.Trailer(missionNo));
+        }
+        else
+        {
+            Assert.NotEmpty(sites.Trailer(missionNo).TrailerStarts);
+            Assert.Throws<ArgumentException>(() => sites.CarTransport(missionNo));
+        }
+    }
 
     [Fact]
     public void Ownership_keys_are_the_truck_templates_names()
     {
         Assert.Equal("AmericanTruck1", SavedKeys.VehicleKey(1));
-        Assert.Equal("AmericanTruck6", SavedKeys.VehicleKey(SavedKeys.VehicleCount));
+        Assert.Equal("AmericanTruck6", SavedKeys.VehicleKey(6));
         Assert.Equal(6676, SavedKeys.FlagSet);
     }
 }

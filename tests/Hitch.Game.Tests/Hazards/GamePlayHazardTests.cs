@@ -44,7 +44,7 @@ public class GamePlayHazardTests
         Assert.Equal(0.8f, handler.truckHealth);
         Assert.Equal(0.8f, handler.healthBar!.FillAmount);
         Assert.True(walker.Transform.Position.Y > 40000f, "the pedestrian is out of the world");
-        Assert.Single(log, l => l == "Male");
+        Assert.Single(log, l => l == TruckController.MaleHitLogLine);
         Assert.False(handler.missionFailedDialog!.ActiveSelf);
         Assert.True(hazards.IsActiveAndEnabled);
     }

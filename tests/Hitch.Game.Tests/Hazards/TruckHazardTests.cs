@@ -107,7 +107,7 @@ public class TruckHazardTests
         Assert.Equal([0.8f, 0.6f, 0.40000004f, 0.20000003f, 2.9802322e-8f], healths);
         Assert.Equal(2.9802322e-8f, s.Handler.healthBar!.FillAmount);
         Assert.False(s.Dialog.ActiveSelf);
-        Assert.Equal(5, s.Log.Count(l => l == "Male"));
+        Assert.Equal(5, s.Log.Count(l => l == TruckController.MaleHitLogLine));
         Assert.Same(s.Male, s.Handler.audioSource!.Clip);
 
         s.DriveInto(TruckController.MaleTag, speed: 3f);
@@ -177,7 +177,7 @@ public class TruckHazardTests
         Assert.Equal(0.8f, s.Handler.truckHealth);
         Assert.True(OutOfTheWorld(fast));
         Assert.Same(s.Female, s.Handler.audioSource.Clip);
-        Assert.DoesNotContain("Male", s.Log);
+        Assert.DoesNotContain(TruckController.MaleHitLogLine, s.Log);
     }
 
     [Fact]
@@ -207,6 +207,6 @@ public class TruckHazardTests
         Assert.False(OutOfTheWorld(p));
         Assert.False(s.Dialog.ActiveSelf);
         Assert.Null(s.Minimap.Target);
-        Assert.DoesNotContain("Male", s.Log);
+        Assert.DoesNotContain(TruckController.MaleHitLogLine, s.Log);
     }
 }

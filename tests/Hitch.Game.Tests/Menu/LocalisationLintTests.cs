@@ -16,24 +16,39 @@ public partial class LocalisationLintTests
     [GeneratedRegex(@"\{\d\}")]
     private static partial Regex Hole();
 
+    /// <summary>
+    /// The template holds every English text of the game, and each language's catalogue every message of the
+    /// template, translated with the same holes and as many plural forms as its rule has, and nothing stale.
+    /// </summary>
     [Fact]
-    public void Every_enabled_language_has_every_key_with_the_same_holes_and_no_stray_ones()
+    public void The_template_is_current_and_every_enabled_language_translates_every_message_and_no_stale_one()
     {
+        const string fix = "bring them up to date with: dotnet run --project tools/Hitch.TextsTool -- update";
         var keys = GameTexts.Keys.ToHashSet();
         Assert.Equal(GameTexts.Keys.Length, keys.Count);
+        var template = GameCatalogues.Template();
+        string shipped = File.ReadAllText(Path.Combine(GameCatalogues.ShippedFolder, GameCatalogues.TemplateFile));
+        Assert.True(template.Write() == shipped, $"{GameCatalogues.TemplateFile} is not the game's English texts: {fix}");
         Assert.True(GameLanguages.All.Count(l => l.Enabled) >= 6);
         Assert.Contains(GameLanguages.All, l => !l.Enabled);
-        foreach (var language in GameLanguages.All.Where(l => l.Enabled))
+        foreach (var language in GameLanguages.All.Where(l => l.Enabled && !l.IsEnglish))
         {
-            var missing = keys.Where(k => !language.Texts.ContainsKey(k)).ToList();
-            Assert.True(missing.Count == 0, $"{language.Name} lacks: {string.Join(" | ", missing)}");
-            var stray = language.Texts.Keys.Where(k => !keys.Contains(k)).ToList();
-            Assert.True(stray.Count == 0, $"{language.Name} has texts for no key: {string.Join(" | ", stray)}");
-            foreach (var key in keys)
+            var po = language.Catalogue;
+            Assert.True(po != null, $"{language.Name} has no catalogue");
+            Assert.Equal(language.Code, po!.Language);
+            var byId = po.Entries.ToDictionary(e => e.Id);
+            var missing = template.Entries.Where(t => !byId.TryGetValue(t.Id, out var e) || !e.IsTranslated).Select(t => t.Id).ToList();
+            Assert.True(missing.Count == 0, $"{language.Name} lacks: {string.Join(" | ", missing)}; {fix} and translate");
+            var stale = po.Entries.Where(e => !keys.Contains(e.Id)).Select(e => e.Id).ToList();
+            Assert.True(stale.Count == 0, $"{language.Name} has messages the game no longer shows: {string.Join(" | ", stale)}; {fix}");
+            foreach (var t in template.Entries)
             {
-                string text = language.Texts[key];
-                Assert.False(string.IsNullOrWhiteSpace(text), $"{language.Name}: '{key}' is empty");
-                Assert.Equal(Hole().Matches(key).Select(m => m.Value).Order(), Hole().Matches(text).Select(m => m.Value).Order());
+                var e = byId[t.Id];
+                Assert.True(t.IsPlural == e.IsPlural, $"{language.Name}: '{t.Id}' {(t.IsPlural ? "needs" : "has no")} plural forms");
+                if (e.IsPlural) Assert.Equal(po.Plural.Count, e.Strings.Count);
+                foreach (var text in e.Strings)
+                    Assert.True(Hole().Matches(t.Id).Select(m => m.Value).Order().SequenceEqual(Hole().Matches(text).Select(m => m.Value).Order()),
+                        $"{language.Name}: '{text}' does not keep the holes of '{t.Id}'");
             }
         }
     }
@@ -53,7 +68,7 @@ public partial class LocalisationLintTests
         void Check(string where)
         {
             foreach (var t in w.Host.Scene.FindAll<UIText>(includeInactive: true))
-                if (!IsKnown(t.Text)) unknown.Add($"{where}: '{t.Text}' ({t.Name} under {t.Transform.Parent?.Name})");
+                if (!IsKnown(t.LocalizationKey ?? t.Text)) unknown.Add($"{where}: '{t.Text}' ({t.Name} under {t.Transform.Parent?.Name})");
         }
         Check("menu");
         w.Host.Engine.Scenes.Load(Hitch.Game.HitchGame.PrepareMission(1, 1));
@@ -74,32 +89,36 @@ public partial class LocalisationLintTests
     }
 
     [Fact]
-    public void Switching_the_language_shows_every_menu_text_in_it_at_once_and_filled_in_patterns_keep_their_numbers()
+    public void Switching_the_language_draws_every_menu_text_in_it_at_once_with_the_values_and_counts_of_messages_kept()
     {
         using var w = MenuWorld.Start();
         var service = w.Host.Engine.GetService<LocalisationService>()!;
         Assert.True(service.SetLanguage("ru-RU"));
-        w.Host.Step(1);
-        Assert.Equal("Играть", w.Object("Play").Transform.Find("Label")!.GameObject.GetComponent<UIText>()!.Text);
-        Assert.Equal("Рекорда пока нет", w.Object("Level3").Transform.Find("Best time")!.GameObject.GetComponent<UIText>()!.Text);
-        var localiser = TextLocaliser.Of(w.Host.Engine);
-        Assert.Equal("Поставьте машину 2 из 4 на отмеченное место", localiser.Translate("Park car 2 of 4 in the marked bay"));
-        Assert.Equal("Рекорд 01:05", localiser.Translate("Best 01:05"));
-        Assert.Equal("1234", localiser.Translate("1234"));
-        Assert.Equal("Макс. 300", localiser.Translate("Max 300"));
-        // Holes hold numbers and times only: words after "Mission " are no mission number.
-        Assert.Equal("Mission accomplished", localiser.Translate("Mission accomplished"));
-        // or a truck's name, and nothing else.
-        Assert.Equal("Грузовик Chrome King", localiser.Translate("The Chrome King"));
-        Assert.Equal("Nightrider · в автосалоне", localiser.Translate("Nightrider · in the showroom"));
-        Assert.Equal("The trailer", localiser.Translate("The trailer"));
-        // A text written anew in English after the switch is shown translated from the next frame.
+        // No frame needs to pass: texts are translated as they are drawn, and their English stays as written.
+        var play = w.Object("Play").Transform.Find("Label")!.GameObject.GetComponent<UIText>()!;
+        Assert.Equal(("Play", "Играть"), (play.Text, play.DisplayText));
+        Assert.Equal("Рекорда пока нет", w.Object("Level3").Transform.Find("Best time")!.GameObject.GetComponent<UIText>()!.DisplayText);
+
+        // Messages with holes keep their values; texts that are no message stay as they are.
+        var probe = w.Host.Scene.CreateObject("Probe").AddComponent<UIText>();
+        string Shown(Action<UIText> set) { set(probe); return probe.DisplayText; }
+        Assert.Equal("Поставьте машину 2 из 4 на отмеченное место", Shown(t => t.SetMessage(ObjectiveLine.ParkCar, "2", "4")));
+        Assert.Equal("Рекорд 01:05", Shown(t => t.SetMessage("Best {0}", "01:05")));
+        Assert.Equal("Макс. 300", Shown(t => t.SetMessage("Max {0}", "300")));
+        Assert.Equal("Грузовик Chrome King", Shown(t => t.SetMessage("The {0}", "Chrome King")));
+        Assert.Equal("1234", Shown(t => t.Text = "1234"));
+        Assert.Equal("Mission accomplished", Shown(t => t.Text = "Mission accomplished"));
+        // A count picks the language's plural form: Russian has three.
+        Assert.Equal(["Награда через 1 секунду", "Награда через 3 секунды", "Награда через 5 секунд", "Награда через 21 секунду"],
+            new long[] { 1, 3, 5, 21 }.Select(n => Shown(t => t.SetCount(Hitch.Game.Content.Ads.HouseAdViews.RewardIn, Hitch.Game.Content.Ads.HouseAdViews.RewardInMany, n))));
+
+        // A text written anew in English is drawn translated at once; back in English it reads as written.
         var price = w.Menu.bus_prize_text!;
         price.Text = "Owned";
-        w.Host.Step(1);
-        Assert.Equal("Куплен", price.Text);
+        Assert.Equal("Куплен", price.DisplayText);
         service.SetLanguage("en-US");
-        w.Host.Step(1);
-        Assert.Equal("Owned", price.Text);
+        Assert.Equal("Owned", price.DisplayText);
+        Assert.Equal("Reward in 1 second", Shown(t => t.SetCount(Hitch.Game.Content.Ads.HouseAdViews.RewardIn, Hitch.Game.Content.Ads.HouseAdViews.RewardInMany, 1)));
+        Assert.Equal("Reward in 2 seconds", Shown(t => t.SetCount(Hitch.Game.Content.Ads.HouseAdViews.RewardIn, Hitch.Game.Content.Ads.HouseAdViews.RewardInMany, 2)));
     }
 }

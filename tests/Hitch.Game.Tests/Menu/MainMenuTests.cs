@@ -41,6 +41,17 @@ public class MainMenuTests
         Assert.Single(File.ReadAllLines(System.IO.Path.Combine(dir.Path, "hitch.log")), l => l == FirstRun.LogLine);
     }
 
+    [Fact]
+    public void A_first_run_kept_in_memory_sets_up_the_same_values_and_asks_for_a_language()
+    {
+        using var w = MenuWorld.Start(returning: false);
+        var s = w.Store;
+        Assert.Equal((1000, SavedKeys.FlagSet, 0), (s.GetInt(SavedKeys.PlayerEarning), s.GetInt(SavedKeys.IAmRunningFirstTime), s.GetInt(SavedKeys.LevelLocked)));
+        Assert.All(Enumerable.Range(2, 5), n => Assert.Equal(1, s.GetInt(SavedKeys.VehicleKey(n))));
+        Assert.Contains(FirstRun.LogLine, w.Log);
+        Assert.True(w.Active("LanguageDialog"));
+    }
+
     public static TheoryData<string, Dictionary<string, int>, int, int, int[]> ProgressWithoutMarker => new()
     {
         // (what made the store, its values, then the cash, level and truck keys 2 to 6 after a menu start)
@@ -87,9 +98,9 @@ public class MainMenuTests
     public void The_level_list_opens_the_levels_reached_and_no_others(int levelLocked)
     {
         using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = levelLocked });
-        Assert.Contains(levelLocked.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Log);
+        Assert.Contains("Highest unlocked level: " + levelLocked.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Log);
         var levels = w.Menu.game_levels;
-        Assert.Equal(15, levels.Length);
+        Assert.Equal(Hitch.Game.Content.Town.MissionSites.Count, levels.Length);
         for (int i = 0; i < levels.Length; i++)
         {
             bool open = i <= levelLocked;
@@ -111,15 +122,39 @@ public class MainMenuTests
         Assert.True(black.ActiveSelf);
         Assert.InRange(group.Alpha, 0.97f, 1f);
         Assert.True(w.Active("MenuButtons"));
+        Assert.True(w.Menu.vehicles[0]!.ActiveSelf, "the main screen shows the truck on its stage");
         w.Host.StepUntil(() => At() >= 0.51);
         Assert.False(w.Active("MenuButtons"));
         Assert.True(w.Active("BusSelection"));
         Assert.False(w.Active("MainBackground"));
+        Assert.False(w.Menu.vehicles[0]!.ActiveSelf, "the showroom's truck waits for its delayed showing");
         w.Host.StepUntil(() => At() >= 0.9);
         Assert.InRange(group.Alpha, 0.2f, 0.8f);
         Assert.True(w.Menu.vehicles[0]!.ActiveSelf, "the truck shows while the overlay fades out");
         w.Host.StepUntil(() => At() >= 1.27);
         Assert.False(black.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_from_the_showroom_puts_the_truck_on_show_back_on_the_main_screen()
+    {
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.VehicleKey(2)] = 1 });
+        w.Press("Play");
+        w.Host.StepSeconds(1.5f);
+        w.Press("NextBus");
+        w.Press("Back");
+        w.Host.StepSeconds(0.25f);
+        Assert.False(w.Menu.vehicles[1]!.ActiveSelf);
+        w.Host.StepSeconds(1.2f);
+
+        Assert.True(w.Active("MenuButtons"));
+        Assert.True(w.Menu.vehicles[1]!.ActiveSelf, "the truck last paged to stands on the main screen's stage");
+        Assert.False(w.Menu.vehicles[0]!.ActiveSelf);
+        // And into the showroom again: the same truck, shown after the black.
+        w.Press("Play");
+        w.Host.StepSeconds(1.5f);
+        Assert.Equal(1, w.Menu.BusIndex);
+        Assert.True(w.Menu.vehicles[1]!.ActiveSelf);
     }
 
     [Fact]

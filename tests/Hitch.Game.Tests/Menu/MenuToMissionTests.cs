@@ -73,9 +73,10 @@ public class MenuToMissionTests
 public class UnlockOfferTests
 {
     [Theory]
-    [InlineData(2000, false)]
-    [InlineData(2600, true)]
-    public void A_completed_mission_that_makes_a_locked_truck_affordable_offers_the_showroom(int cashBefore, bool offered)
+    [InlineData(2000, -1, null)]
+    [InlineData(2600, 1, "Ranger")]
+    [InlineData(9500, 3, "Sunliner")]
+    public void A_completed_mission_that_makes_a_locked_truck_affordable_offers_that_truck_in_the_showroom(int cashBefore, int truck, string? name)
     {
         var saved = new Dictionary<string, int> { [SavedKeys.PlayerEarning] = cashBefore };
         for (int n = 2; n <= 6; n++) saved[SavedKeys.VehicleKey(n)] = 1;
@@ -84,19 +85,22 @@ public class UnlockOfferTests
         host.Engine.Scenes.Load(HitchGame.PrepareMission(1, 1));
         host.Step(2);
         var handler = host.FindFirst<GameHandler>()!;
-        // Whatever the reward, the price test is the showroom's: more cash than 2500.
+        // Whatever the reward, the price test is the showroom's: more cash than the price.
         int reward = handler.missionHandler!.trailerRewards[0];
         w.Store.SetInt(SavedKeys.PlayerEarning, cashBefore - reward);
         handler.SetNextMission();
         host.Step(2);
         var offer = host.Scene.FindAll<UnLockBusDialog>(includeInactive: true).Single();
-        Assert.Equal(offered, offer.GameObject.ActiveSelf);
-        if (!offered) return;
+        Assert.Equal(truck >= 0, offer.GameObject.ActiveSelf);
+        if (truck < 0) return;
+        var body = offer.GameObject.GetComponentsInChildren<Hitch.Platform.UI.UIText>().Single(t => t.GameObject.Name == "Body");
+        Assert.Equal($"You have earned enough for the {name}.", body.Text);
         w.Press("UnLockBus");
         Assert.True(host.StepUntil(() => host.Scene.Name == MenuScene.Name && host.Engine.Scenes.Loading == null, 600));
         host.StepSeconds(1.5f);
         Assert.True(w.Active("BusSelection"));
-        w.Press("NextBus");
+        Assert.Equal(truck, w.Menu.BusIndex);
+        Assert.True(w.Menu.vehicles[truck]!.ActiveSelf);
         Assert.True(w.Menu.buy_bus_button!.ActiveSelf);
     }
 }

@@ -1,3 +1,4 @@
+using Hitch.Game.Content.Menu;
 using Hitch.Game.GameState;
 using Hitch.Game.Menu;
 using Hitch.Game.Tests.GameState;
@@ -56,7 +57,8 @@ public class ShowroomTests
         Assert.Equal(0, menu.BusIndex);
         Assert.Equal("Owned", menu.bus_prize_text!.Text);
         var placed = new List<Hitch.Platform.Scenes.GameObject>();
-        for (int i = 1; i <= 5; i++)
+        int last = SavedKeys.VehicleCount - 1;
+        for (int i = 1; i <= last; i++)
         {
             w.Press("NextBus");
             Assert.Equal(i, menu.BusIndex);
@@ -69,9 +71,9 @@ public class ShowroomTests
             placed.Add(truck);
         }
         w.Press("NextBus");
-        Assert.Equal(5, menu.BusIndex);
-        Assert.Equal("20000$", menu.bus_prize_text.Text);
-        for (int i = 4; i >= 0; i--) w.Press("LastBus");
+        Assert.Equal(last, menu.BusIndex);
+        Assert.Equal($"{MenuScene.Prices[last]}$", menu.bus_prize_text.Text);
+        for (int i = last - 1; i >= 0; i--) w.Press("LastBus");
         Assert.Equal(0, menu.BusIndex);
         Assert.Equal("Owned", menu.bus_prize_text.Text);
         for (int n = 1; n <= 6; n++)
@@ -80,10 +82,13 @@ public class ShowroomTests
     }
 
     [Theory]
-    [InlineData(9, 5)]
+    [InlineData(3, 1)]
     [InlineData(-3, 0)]
-    public void A_saved_selection_outside_the_six_trucks_opens_on_the_nearest_one(int saved, int shown)
+    public void A_saved_selection_outside_the_showroom_opens_on_the_nearest_truck(int pastLast, int nearest)
     {
+        // Counted from the ends of the showroom: three past the last truck shows the last one.
+        int count = SavedKeys.VehicleCount;
+        int saved = pastLast > 0 ? count - 1 + pastLast : pastLast, shown = nearest == 1 ? count - 1 : 0;
         using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.SelectedVehcile] = saved });
         Assert.Equal(shown, w.Menu.BusIndex);
         Assert.NotNull(w.Menu.vehicles[shown]);

@@ -108,7 +108,7 @@ public class SideDialogTests
         w.Press("German (Germany)");
         Assert.Equal("German (Germany)", service.CurrentLanguageName);
         Assert.Equal(["Language Name\tGerman (Germany)", "Has Language=\tTrue", "German (Germany)"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal)));
-        Assert.Equal("Spielen", w.Object("Play").Transform.Find("Label")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal("Spielen", w.Object("Play").Transform.Find("Label")!.GameObject.GetComponent<UIText>()!.DisplayText);
 
         w.Log.Clear();
         w.Press("Japanese (Japan)");
@@ -116,7 +116,7 @@ public class SideDialogTests
         Assert.True(w.Active("LanguageNotSupported"));
         Assert.Equal("German (Germany)", service.CurrentLanguageName);
         Assert.Equal("German (Germany)", dialog.languageName.Text);
-        Assert.Equal("Diese Sprache gibt es noch nicht.", w.Object("LanguageNotSupported").Transform.Find("Panel")!.Find("Body")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal("Diese Sprache gibt es noch nicht.", w.Object("LanguageNotSupported").Transform.Find("Panel")!.Find("Body")!.GameObject.GetComponent<UIText>()!.DisplayText);
 
         // Back to English, matched without its region.
         dialog.Buttons("English");

@@ -93,6 +93,46 @@ public class CountdownTests
         Assert.InRange(group.Alpha, 0.9f, 1f);
     }
 
+    [Theory]
+    [InlineData("next mission")]
+    [InlineData("revive")]
+    public void A_new_countdown_starts_in_its_own_colour_without_the_blink_and_warns_again_in_its_last_ten_seconds(string how)
+    {
+        var w = MissionWorld.Start(1, configure: l => { l[1].Minutes = 0; l[1].Seconds = 12; l[2].Minutes = 0; l[2].Seconds = 14; });
+        Assert.True(w.Host.StepUntil(() => w.Timer.Text == "00:10", 200));
+        w.StepSeconds(0.5f);
+        Assert.True(w.Handler.IsTimeWarningShown);
+
+        if (how == "next mission") w.Handler.SetNextMission();
+        else
+        {
+            // As the failed dialog's revive does: the full limit, taken afresh from now.
+            w.Handler.minutes = 0;
+            w.Handler.seconds = 14;
+            w.Handler.pick_current_time = true;
+        }
+        w.Host.Step();
+
+        Assert.Equal("00:14", w.Timer.Text);
+        Assert.Equal(Color.White, w.Timer.Color);
+        Assert.False(Tweener.Of(w.Engine).IsTweening(w.Timer.GameObject));
+        Assert.Equal(1f, w.Timer.GetComponent<UIGroup>()!.Alpha);
+        Assert.True(w.Host.StepUntil(() => w.Timer.Text == "00:11", 400));
+        Assert.Equal(Color.White, w.Timer.Color);
+        Assert.True(w.Host.StepUntil(() => w.Timer.Text == "00:10", 100));
+        Assert.Equal(new Color(1, 0, 0, 1), w.Timer.Color);
+        Assert.True(Tweener.Of(w.Engine).IsTweening(w.Timer.GameObject));
+    }
+
+    [Fact]
+    public void A_limit_under_ten_seconds_warns_from_its_first_frame()
+    {
+        var w = Start(0, 5);
+        w.Host.Step();
+        Assert.Equal("00:05", w.Timer.Text);
+        Assert.Equal(new Color(1, 0, 0, 1), w.Timer.Color);
+    }
+
     [Fact]
     public void A_limit_of_ten_seconds_starts_the_warning_on_the_first_frame()
     {

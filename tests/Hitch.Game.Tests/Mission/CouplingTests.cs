@@ -2,6 +2,7 @@ using System.Numerics;
 using Hitch.Game.GameState;
 using Hitch.Game.Mission;
 using Hitch.Game.Tests.GameState;
+using Hitch.Platform.Input;
 using Hitch.Platform.Physics;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.Vehicles;
@@ -60,6 +61,67 @@ public class CouplingTests(ITestOutputHelper output)
         Assert.True(gap < 0.05f, $"kingpin {gap:F3} m off");
     }
 
+    /// <summary>
+    /// A careful player's straight reverse at a steady speed, the pedal held throughout: the truck stands in front of
+    /// the trailer with its coupling point <paramref name="lateral"/> metres to the side of the pin and turned
+    /// <paramref name="yaw"/> degrees, and backs along its own heading.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(3f, 0f, 0f)]
+    [InlineData(5f, 0f, 0f)]
+    [InlineData(7f, 0f, 0f)]
+    [InlineData(1f, 0.3f, 0f)]
+    [InlineData(3f, 0.3f, 0f)]
+    [InlineData(5f, 0.3f, 0f)]
+    [InlineData(7f, 0.3f, 0f)]
+    [InlineData(1f, 0.5f, 0f)]
+    [InlineData(3f, 0.5f, 0f)]
+    [InlineData(5f, 0.5f, 0f)]
+    [InlineData(7f, 0.5f, 0f)]
+    [InlineData(3f, 0f, 40f)]
+    [InlineData(5f, -0.3f, -30f)]
+    public void A_straight_slow_reverse_couples_without_stopping_short_or_shoving_the_trailer(float kmh, float lateral, float yaw)
+    {
+        var w = MissionWorld.Start(1);
+        w.StepSeconds(0.3f);
+        var truck = w.Truck!.GetComponent<VehicleController>()!;
+        var trailer = w.MissionTrailer(1)!;
+        var back = -truck.Transform.Forward;
+        var right = truck.Transform.Right;
+        var pin = w.Connector.Position + back * 8f + right * lateral;
+        trailer.Transform.Rotation = Hitch.Platform.MathX.Euler(0, -yaw, 0);
+        MissionWorld.Place(trailer, pin with { Y = trailer.Transform.Position.Y });
+        w.StepSeconds(1.5f);
+        var pin0 = trailer.Transform.Position;
+        var axis = Vector3.Normalize(trailer.Transform.Forward with { Y = 0 });
+        var axles0 = trailer.Transform.TransformPoint(new Vector3(0, 0, 9.45f));
+
+        // The brake pedal backs the truck once it stands; held as a pad's trigger that keeps the speed.
+        VehicleControl.For(w.Engine).Source = new DelegateInputSource(() =>
+            new VehicleInput(0, 0, Math.Clamp(0.1f + (kmh + truck.SpeedKmh) * 0.25f, 0f, 1f), false));
+        float speedAtCoupling = 0f;
+        bool coupled = w.Host.StepUntil(() =>
+        {
+            speedAtCoupling = -truck.SpeedKmh;
+            return w.Gm.isTrailerAttach;
+        }, 30 * 60);
+        w.StepSeconds(1.5f);
+        var moved = trailer.Transform.Position - pin0;
+        float shove = MathF.Abs(Vector3.Dot(moved, axis));
+        float axles = Vector3.Distance(axles0, trailer.Transform.TransformPoint(new Vector3(0, 0, 9.45f)));
+        output.WriteLine($"{kmh} km/h, {lateral} m, {yaw} deg: coupled {coupled} at {speedAtCoupling:F1} km/h; the pin moved {shove:F2} m along the trailer " +
+            $"and {moved.Length():F2} m in all, the axles {axles:F2} m; the truck at {truck.SpeedKmh:F2} km/h");
+
+        Assert.True(coupled, "coupled");
+        // It reached the pin still backing at its pace: nothing stopped the frame against the trailer first.
+        Assert.True(speedAtCoupling > kmh * 0.8f, $"still backing at {speedAtCoupling:F1} km/h when it coupled");
+        Assert.True(shove < 0.3f, $"the trailer was shoved {shove:F2} m");
+        Assert.True(axles < 0.3f, $"the trailer's axles moved {axles:F2} m");
+        // The pedal still held, the rig stands.
+        Assert.True(MathF.Abs(truck.SpeedKmh) < 0.3f, $"the rig stopped ({truck.SpeedKmh:F2} km/h)");
+    }
+
     [Fact]
     public void Uncoupling_leaves_the_trailer_standing_alone_and_the_camera_at_its_defaults()
     {
@@ -85,6 +147,73 @@ public class CouplingTests(ITestOutputHelper output)
         w.Rig.SetView(CameraView.Chase);
         connector.DetachTrailer();
         Assert.Equal((8f, 3f), (w.Rig.Distance, w.Rig.Height));
+    }
+
+    [Fact]
+    public void The_uncouple_key_or_the_pads_B_at_a_standstill_drops_the_trailer_and_the_mission_goes_on_until_it_is_coupled_again()
+    {
+        var w = MissionWorld.Start(1);
+        var input = InputSystem.Of(w.Engine);
+        var trailer = w.MissionTrailer(1)!;
+        var truck = w.Truck!.GetComponent<VehicleController>()!;
+        w.StepSeconds(0.5f);
+
+        // The player's keys: S backs onto the pin, then let go.
+        bool Back()
+        {
+            input.SetKey(Key.S, true);
+            bool coupled = w.Host.StepUntil(() => w.Gm.isTrailerAttach, 15 * 60);
+            input.SetKey(Key.S, false);
+            w.StepSeconds(1.5f);
+            return coupled;
+        }
+        void Tap(Action<bool> press)
+        {
+            press(true);
+            w.Host.Step();
+            press(false);
+            w.Host.Step();
+        }
+        void PressT(bool down) => input.SetKey(Key.T, down);
+        void PressB(bool down) => input.SetGamepad(new GamepadState(true, default, default, 0f, 0f, down ? GamepadButtons.B : GamepadButtons.None));
+        Assert.True(Back(), "coupled by backing on the S key");
+
+        // Rolling, T does nothing.
+        input.SetKey(Key.W, true);
+        w.Host.StepUntil(() => truck.SpeedKmh > 3f, 10 * 60);
+        Tap(PressT);
+        input.SetKey(Key.W, false);
+        Assert.True(w.Gm.isTrailerAttach, "still coupled: T while rolling");
+
+        // Stood still, it drops the trailer where it stands, with the camera back at its defaults.
+        w.Host.StepUntil(() => MathF.Abs(truck.SpeedKmh) < 0.1f, 10 * 60);
+        var at = trailer.Transform.Position;
+        Tap(PressT);
+        Assert.False(w.Gm.isTrailerAttach, "T at a standstill uncoupled");
+        Assert.Null(trailer.Transform.Parent);
+        Assert.Equal((8f, 3f), (w.Rig.Distance, w.Rig.Height));
+
+        // The truck pulls away alone, and the trailer stays.
+        input.SetKey(Key.W, true);
+        w.StepSeconds(2.5f);
+        input.SetKey(Key.W, false);
+        w.StepSeconds(3f);
+        Assert.True(Vector3.Distance(at, trailer.Transform.Position) < 0.05f, "the trailer stayed where it was dropped");
+        Assert.True(Vector3.Distance(w.Connector.Position, trailer.Transform.Position) > 3f, "the truck left it");
+
+        // Back on again; this time the pad's B drops it, and it is coupled a third time.
+        Assert.True(Back(), "coupled again");
+        Assert.Same(trailer, w.Truck!.GetComponentInChildren<TrailerConnector>()!.Trailer);
+        Tap(PressB);
+        Assert.False(w.Gm.isTrailerAttach, "B at a standstill uncoupled");
+        input.SetKey(Key.W, true);
+        w.StepSeconds(2.5f);
+        input.SetKey(Key.W, false);
+        w.StepSeconds(3f);
+        Assert.True(Back(), "coupled a third time");
+        Assert.False(w.Failed.ActiveSelf);
+        Assert.False(w.Gm.isMissionDone);
+        Assert.True(w.Missions[1].ActiveSelf);
     }
 
     [Fact]

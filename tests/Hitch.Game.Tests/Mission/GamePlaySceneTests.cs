@@ -27,7 +27,8 @@ public class GamePlaySceneTests(ITestOutputHelper output)
             output.WriteLine($"mission {no}: {limit} -> {handler.mission_time_text.Text}; {string.Join(" | ", log)}");
             Assert.Same(handler.missions[no].GetComponent<MissionHandler>(), handler.missionHandler);
             Assert.NotEqual(limit, handler.mission_time_text.Text);
-            Assert.Equal(GameManager.IsCarTransport(no), handler.SelectedTruck == null);
+            // Even missions are car transport: no truck.
+            Assert.Equal(no % 2 == 0, handler.SelectedTruck == null);
             Assert.False(handler.missionFailedDialog!.ActiveSelf);
             Assert.DoesNotContain(log, l => l.Contains("cannot") || l.Contains("no ") || l.Contains("No "));
         }

@@ -8,17 +8,17 @@ public class LocalisationServiceTests
     private readonly MemoryValueStore store = new();
     private readonly List<string> log = new();
 
+    /// <summary>A catalogue of <paramref name="code"/> with the given messages.</summary>
+    private static string Po(string code, params (string Id, string Text)[] messages) =>
+        $"msgid \"\"\nmsgstr \"\"\n\"Language: {code}\\n\"\n\n" + string.Concat(messages.Select(m => $"msgid \"{m.Id}\"\nmsgstr \"{m.Text}\"\n\n"));
+
     private LocalisationService Create()
     {
         var s = new LocalisationService(store, log.Add);
-        Assert.True(s.LoadJson("""
-            {"languages": [
-              {"code": "fr-FR", "name": "French (France)", "texts": {"Play": "Jouer"}},
-              {"code": "de-DE", "name": "German (Germany)", "enabled": false, "texts": {"Play": "Spielen"}},
-              {"code": "en-GB", "name": "English (United Kingdom)", "texts": {"Colour": "Colour"}},
-              {"code": "pt-BR", "name": "Portuguese (Brazil)"}
-            ]}
-            """));
+        Assert.True(s.LoadPo(Po("fr_FR", ("Play", "Jouer")), "French (France)"));
+        Assert.True(s.LoadPo(Po("de-DE", ("Play", "Spielen")), "German (Germany)", enabled: false));
+        Assert.True(s.LoadPo(Po("en_GB", ("Colour", "Colour")), "English (United Kingdom)"));
+        Assert.True(s.LoadPo(Po("pt_BR"), "Portuguese (Brazil)"));
         s.DefaultLanguage.Set("Play", "Play");
         s.DefaultLanguage.Set("Colour", "Color");
         return s;
@@ -120,55 +120,70 @@ public class LocalisationServiceTests
         Assert.Equal("en-US", s.CurrentLanguageCode);      // a splash screen asks early
         Assert.Equal("Play", s.Get("Play"));
 
-        s.LoadJson("""{"code": "fr-FR", "name": "French (France)", "texts": {"Play": "Jouer"}}""");
+        s.LoadPo(Po("fr_FR", ("Play", "Jouer")), "French (France)");
         Assert.Equal("fr-FR", s.CurrentLanguageCode);
         Assert.Equal("Jouer", s.Get("Play"));
         Assert.Equal(1, changes);
         Assert.DoesNotContain(log, l => l.Contains("not available"));
 
         // More tables later do not undo it, and a choice made in this run wins over them.
-        s.LoadJson("""{"code": "it-IT", "name": "Italian (Italy)", "texts": {}}""");
+        s.LoadPo(Po("it_IT"), "Italian (Italy)");
         Assert.Equal("fr-FR", s.CurrentLanguageCode);
         Assert.True(s.SetLanguage("it-IT"));
-        s.LoadJson("""{"code": "pt-BR", "name": "Portuguese (Brazil)", "texts": {}}""");
+        s.LoadPo(Po("pt_BR"), "Portuguese (Brazil)");
         Assert.Equal("it-IT", s.CurrentLanguageCode);
         Assert.Equal(2, changes);
     }
 
     [Theory]
-    [InlineData("{\"code\": \"it-IT\", \"name\": \"Italian (Italy)\", \"texts\": {\"Play\": \"Gioca\"}}", true)]
-    [InlineData("{\"languages\": [{\"code\": \"it-IT\", \"name\": \"Italian (Italy)\", \"texts\": {\"Play\": \"Gioca\"}}]}", true)]
-    [InlineData("{\"languages\": [{\"code\": \"it-IT\"}]}", false)]
-    [InlineData("{\"texts\": {}}", false)]
-    [InlineData("{\"code\": \"it-IT\", \"name\": \"Italian\", \"texts\": [1]}", false)]
-    [InlineData("{ not json", false)]
-    public void Tables_load_from_json_or_not_at_all(string json, bool loads)
+    [InlineData("msgid \"\"\nmsgstr \"Language: it_IT\\n\"\n\nmsgid \"Play\"\nmsgstr \"Gioca\"\n", true, "")]
+    // A fuzzy translation is no translation: the default shows.
+    [InlineData("msgid \"\"\nmsgstr \"Language: it_IT\\n\"\n\n#, fuzzy\nmsgid \"Play\"\nmsgstr \"Gioca\"\n", true, "")]
+    [InlineData("msgid \"\"\nmsgstr \"\"\n\nmsgid \"Play\"\nmsgstr \"Gioca\"\n", false, "names no \"Language\"")]
+    [InlineData("msgid \"\"\nmsgstr \"Language: it_IT\\n\"\n\nmsgid \"Play\"\nmsgstr \"Gioca\n", false, "it.po line 5")]
+    [InlineData("msgid \"\"\nmsgstr \"Language: it_IT\\n\"\n\nmsgid \"Play\"\n", false, "it.po line 4")]
+    public void Catalogues_load_whole_or_not_at_all(string po, bool loads, string said)
     {
         var s = Create();
         int before = s.Languages.Count;
-        Assert.Equal(loads, s.LoadJson(json, "it.json"));
+        Assert.Equal(loads, s.LoadPo(po, "Italian (Italy)", source: "it.po"));
         if (loads)
         {
             Assert.True(s.SetLanguage("Italian"));
-            Assert.Equal("Gioca", s.Get("Play"));
+            Assert.Equal(po.Contains("fuzzy") ? "Play" : "Gioca", s.Get("Play"));
         }
         else
         {
             Assert.Equal(before, s.Languages.Count);
-            Assert.StartsWith("Cannot load it.json: ", log[^1]);
+            Assert.StartsWith("Cannot load it.po", log[^1]);
+            Assert.Contains(said, log[^1]);
         }
     }
 
     [Fact]
-    public void Tables_load_from_files_and_a_missing_file_is_a_log_line()
+    public void Catalogues_load_from_files_with_their_plural_rule_and_a_missing_file_is_a_log_line()
     {
         using var dir = new TempDirectory();
-        File.WriteAllText(dir.File("es.json"), "{\"code\": \"es-ES\", \"name\": \"Spanish (Spain)\", \"texts\": {\"Play\": \"Jugar\"}}");
+        File.WriteAllText(dir.File("ru.po"), """
+            msgid ""
+            msgstr ""
+            "Language: ru_RU\n"
+            "Plural-Forms: nplurals=3; plural=(n%10==1 && n%100!=11 ? 0 : n%10>=2 && n%10<=4 && (n%100<10 || n%100>=20) ? 1 : 2);\n"
+
+            msgid "{0} car"
+            msgid_plural "{0} cars"
+            msgstr[0] "{0} машина"
+            msgstr[1] "{0} машины"
+            msgstr[2] "{0} машин"
+            """);
         var s = Create();
-        Assert.True(s.LoadFile(dir.File("es.json")));
-        Assert.False(s.LoadFile(dir.File("none.json")));
-        Assert.StartsWith("Cannot load language table", log[^1]);
-        s.SetLanguage("es");
-        Assert.Equal("Jugar", s.Get("Play"));
+        s.DefaultLanguage.SetPlural("{0} car", ["{0} car", "{0} cars"]);
+        Assert.True(s.LoadPoFile(dir.File("ru.po"), "Russian (Russia)"));
+        Assert.False(s.LoadPoFile(dir.File("none.po"), "None"));
+        Assert.StartsWith("Cannot load language catalogue", log[^1]);
+        Assert.Equal("{0} cars", s.GetPlural("{0} car", 2));
+        s.SetLanguage("ru");
+        Assert.Equal(["{0} машина", "{0} машины", "{0} машин", "{0} машина", "{0} машин"], new long[] { 1, 3, 5, 21, 11 }.Select(n => s.GetPlural("{0} car", n)));
+        Assert.Null(s.GetPlural("{0} truck", 2));
     }
 }

@@ -46,11 +46,42 @@ public sealed class Tmpfs : IDisposable
         return filler;
     }
 
-    /// <summary>Remounts the disk read-only (no file on it may be open for writing).</summary>
+    /// <summary>
+    /// Remounts the disk read-only. No file on it may be open for writing: a process killed just before has been
+    /// reaped, yet the kernel may release its files a moment later, so a busy mount is waited for (up to 10 s) as
+    /// long as no living process holds a file on it; one that does is named in the error.
+    /// </summary>
     public void MakeReadOnly()
     {
-        if (mount("tmpfs", Path, "tmpfs", MsRemount | MsReadOnly, null) != 0)
-            throw new IOException($"remounting read-only failed (errno {Marshal.GetLastPInvokeError()})");
+        const int ebusy = 16;
+        long until = Environment.TickCount64 + 10_000;
+        while (mount("tmpfs", Path, "tmpfs", MsRemount | MsReadOnly, null) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            var holders = errno == ebusy ? Holders() : [];
+            if (errno != ebusy || holders.Count > 0 || Environment.TickCount64 > until)
+                throw new IOException($"remounting read-only failed (errno {errno}){(holders.Count > 0 ? "; held by " + string.Join(", ", holders) : "")}");
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>Living processes with a file on this disk open or mapped, as "pid (name)".</summary>
+    private List<string> Holders()
+    {
+        var found = new List<string>();
+        foreach (var proc in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(System.IO.Path.GetFileName(proc), out int pid)) continue;
+            try
+            {
+                bool holds = Directory.GetFiles(System.IO.Path.Combine(proc, "fd")).Any(fd => new FileInfo(fd).LinkTarget?.StartsWith(Path, StringComparison.Ordinal) == true)
+                             || System.IO.File.ReadLines(System.IO.Path.Combine(proc, "maps")).Any(l => l.Contains(Path, StringComparison.Ordinal));
+                if (holds) found.Add($"{pid} ({System.IO.File.ReadAllText(System.IO.Path.Combine(proc, "comm")).Trim()})");
+            }
+            // Gone meanwhile, or not ours to look at.
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return found;
     }
 
     public void Dispose()

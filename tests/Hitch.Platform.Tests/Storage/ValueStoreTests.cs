@@ -81,7 +81,7 @@ public class ValueStoreTests
         using var store = (SqliteValueStore)SqliteValueStore.OpenOrFallback(dir.Path, log.Add);
 
         Assert.Equal(0, store.GetInt("PlayerEarning"));
-        store.SetInt("PlayerEarning", 1000);
+        Assert.True(store.TrySetInt("PlayerEarning", 1000));
         string aside = Assert.Single(Directory.GetFiles(dir.Path, "values.db.broken-*"), f => !f.EndsWith("-wal"));
         Assert.Matches(@"values\.db\.broken-\d{8}-\d{6}$", aside);
         Assert.Equal(original, File.ReadAllBytes(aside));

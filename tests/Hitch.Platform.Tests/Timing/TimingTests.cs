@@ -147,9 +147,11 @@ public class TimingTests
         host.Engine.Time.TimeScale = 1f;
         steps.Count = 0;
         double before = host.Engine.Time.TimeAsDouble;
-        host.Step(1, 1f);                  // a one-second stall counts as MaxFrameSeconds of game time, all of it simulated
-        Assert.Equal(host.Engine.Time.MaxFrameSeconds, host.Engine.Time.TimeAsDouble - before, 6);
-        Assert.InRange(steps.Count, 10, host.Engine.Time.MaxFixedStepsPerFrame);
+        // A one-second stall counts as a tenth of a second of game time, all of it simulated: ten steps of 0.01 s,
+        // or eleven when the step before left a part-step over, never more.
+        host.Step(1, 1f);
+        Assert.Equal(0.1, host.Engine.Time.TimeAsDouble - before, 6);
+        Assert.InRange(steps.Count, 10, 11);
     }
 
     // Physics time must keep up with the countdown at any frame rate: below 20 frames a second the

@@ -181,13 +181,20 @@ public class DrawListTests
         Tweener.Of(f.Host.Engine).Alpha(dialog.GameObject, 0.2f, 100f);
         f.Host.Step(2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 50; frame++)
+        // Steady state is the second pass: the first may still run code for the first time (the runtime allocates
+        // while it prepares a method), which under a loaded machine showed as a few hundred bytes now and then.
+        long allocated = 0;
+        for (int pass = 0; pass < 2; pass++)
         {
-            f.UI.CollectDrawList(list);
-            f.UI.Raycast(new Vector2(100 + frame, 100), hits);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 50; frame++)
+            {
+                f.UI.CollectDrawList(list);
+                f.UI.Raycast(new Vector2(100 + frame, 100), hits);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.Equal(180, list.Count);
         f.UI.Raycast(new Vector2(100, 100), hits);
         Assert.Equal(new[] { "Label", "Level0" }, hits.Select(h => h.Name));

@@ -36,7 +36,7 @@ public class CouplingTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Backing_on_at_16_kmh_takes_the_trailer_up_at_the_trucks_speed_and_draws_the_pin_on_smoothly()
+    public void Backing_on_at_16_kmh_takes_the_trailer_up_with_the_truck_and_the_rig_stops_until_the_pedal_is_let_go()
     {
         var f = new VehicleFixture();
         // The pin a little low and to one side of where the coupling point will pass.
@@ -56,26 +56,39 @@ public class CouplingTests(ITestOutputHelper output)
         }, 10_000);
         Assert.True(trailer.CanCoupleTo(connector, out var reason), reason);
         float before = truck.SpeedKmh;
+        var coupledAt = trailer.Transform.Position;
         trailer.CoupleTo(connector);
 
+        // The driver still holds the pedal: the rig brakes to a stop all the same, the trailer moving with the truck.
+        truck.InputOverride = back;
         var joint = trailer.GetComponent<ConfigurableJoint>()!;
-        float slowestTruck = float.MaxValue, worstGap = 0f, largestStep = 0f;
+        float worstGap = 0f, largestStep = 0f;
         var last = trailer.Transform.Position;
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 60; i++)
         {
+            float truckStep = MathF.Abs(truck.SpeedKmh) / 3.6f / 60f;
             f.Physics.Host.Step();
             float truckKmh = -truck.SpeedKmh;
             float trailerKmh = Vector3.Dot(pinBody.Velocity, -truck.Transform.Forward) * 3.6f;
-            slowestTruck = MathF.Min(slowestTruck, truckKmh);
             worstGap = MathF.Max(worstGap, MathF.Abs(truckKmh - trailerKmh));
-            largestStep = MathF.Max(largestStep, Vector3.Distance(last, trailer.Transform.Position) - MathF.Abs(truck.SpeedKmh) / 3.6f / 60f);
+            largestStep = MathF.Max(largestStep, Vector3.Distance(last, trailer.Transform.Position) - truckStep);
             last = trailer.Transform.Position;
         }
         float miss = Vector3.Distance(joint.WorldAnchor, connector.Position);
-        output.WriteLine($"truck {-before:F1} km/h before, slowest after {slowestTruck:F1}; trailer at most {worstGap:F1} km/h off the truck; largest extra step {largestStep * 100:F1} cm; pin {miss * 100:F1} cm off after 0.5 s");
-        Assert.True(slowestTruck > -before - 2.5f, $"the truck kept its speed ({slowestTruck:F1} of {-before:F1} km/h)");
+        float rolled = Vector3.Distance(coupledAt, trailer.Transform.Position);
+        output.WriteLine($"truck {-before:F1} km/h before, {truck.SpeedKmh:F2} km/h 1 s later; the trailer rolled {rolled:F2} m; trailer at most {worstGap:F1} km/h off the truck; largest extra step {largestStep * 100:F1} cm; pin {miss * 100:F1} cm off");
+        Assert.True(MathF.Abs(truck.SpeedKmh) < 0.3f && truck.IsStopping, $"the rig stopped and stays ({truck.SpeedKmh:F2} km/h)");
+        Assert.True(rolled < 1.2f, $"the rig stopped within a metre ({rolled:F2} m)");
         Assert.True(worstGap < 2.5f, $"the trailer moved with the truck from the start ({worstGap:F1} km/h apart)");
         Assert.True(largestStep < 0.05f, $"no jump onto the pin ({largestStep * 100:F1} cm in a frame)");
         Assert.True(miss < 0.01f, $"the pin sits on the coupling point ({miss * 100:F1} cm)");
+
+        // Let go and press again: the rig backs.
+        truck.InputOverride = VehicleInput.None;
+        f.Seconds(0.2f);
+        Assert.False(truck.IsStopping);
+        truck.InputOverride = back;
+        f.Seconds(1f);
+        Assert.True(truck.SpeedKmh < -1f, $"backs again ({truck.SpeedKmh:F1} km/h)");
     }
 }

@@ -293,7 +293,7 @@ public class DrivingFeelTests(ITestOutputHelper output)
     public void Every_vehicle_stands_still_stops_before_reversing_steers_gently_on_keys_and_reports_its_crash_speed()
     {
         var rigs = new List<(int Preset, bool Trailer)> { (-1, false) };
-        for (int i = 0; i < HandlingPresets.Trucks.Length; i++) { rigs.Add((i, false)); rigs.Add((i, true)); }
+        for (int i = 0; i < HandlingPresets.Trucks.Count; i++) { rigs.Add((i, false)); rigs.Add((i, true)); }
         var rows = new Row[rigs.Count];
         Parallel.For(0, rigs.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => rows[i] = Measure(rigs[i].Preset, rigs[i].Trailer));
 

@@ -62,7 +62,7 @@ public class HandlingTests(ITestOutputHelper output)
         foreach (var x in trucks.Concat(cars))
             output.WriteLine($"| {x.Name} | {x.Mass:F0} | {x.ZeroTo50:F1} | {x.TopKmh:F0} | {x.TurningCircle:F1} |");
 
-        Assert.Equal(6, trucks.Select(x => (MathF.Round(x.ZeroTo50, 1), MathF.Round(x.TopKmh))).Distinct().Count());
+        Assert.Equal(trucks.Count, trucks.Select(x => (MathF.Round(x.ZeroTo50, 1), MathF.Round(x.TopKmh))).Distinct().Count());
         foreach (var x in trucks)
         {
             Assert.InRange(x.ZeroTo50, 4f, 20f);

@@ -34,6 +34,8 @@ public sealed class HouseAdViews : IAdPresenter
     public const string InShowroomNow = "In the showroom now";
     /// <summary>Patterns whose hole is the truck's name.</summary>
     public const string TheTruck = "The {0}", BannerLine = "{0} · in the showroom";
+    /// <summary>The video's countdown: a message with a count.</summary>
+    public const string RewardIn = "Reward in {0} second", RewardInMany = "Reward in {0} seconds";
 
     public static IEnumerable<string> Texts =>
         HouseAdverts.Copy.SelectMany(c => new[] { c.Headline, c.Line }).Concat([Footer, Sponsored, InShowroomNow, TheTruck, BannerLine]);
@@ -119,7 +121,8 @@ public sealed class HouseAdViews : IAdPresenter
         view.Caption = Label(caption, "", 40, TextAlignment.Center, Color.White, bold: true);
         view.Caption.OutlineColor = new Color(0, 0, 0, 0.7f);
         view.Caption.OutlineWidth = 2f;
-        view.Lines = [string.Format(TheTruck, style.Label), copy.Headline, InShowroomNow];
+        view.Lines = [TheTruck, copy.Headline, InShowroomNow];
+        view.TruckName = style.Label;
         AdTag(scene, clip.Transform, new Vector2(16, 16));
 
         view.Progress = FillBar(scene, root.Transform, "Progress track", "Progress", new Vector2(0.5f, 0.5f), new Vector2(0, 272), new Vector2(960, 12),
@@ -155,7 +158,8 @@ public sealed class HouseAdViews : IAdPresenter
         stripe.RaycastTarget = false;
         AdTag(scene, root.Transform, new Vector2(16, 6), small: true);
         var text = Label(Element(scene, "Text", root.Transform, new Vector2(0f, 0.5f), new Vector2(56, 0), new Vector2(slot.Width - 64, slot.Height - 8), new Vector2(0f, 0.5f)),
-            string.Format(BannerLine, style.Label), 16, TextAlignment.Left, Color.White, bold: true);
+            "", 16, TextAlignment.Left, Color.White, bold: true);
+        text.SetMessage(BannerLine, style.Label);
         text.Wrap = false;
         text.ShadowColor = new Color(0, 0, 0, 0.5f);
         return root;
@@ -177,7 +181,8 @@ public sealed class HouseAdViews : IAdPresenter
         swatch.CornerRadius = 6;
         swatch.RaycastTarget = false;
         Label(Fraction(scene, root.Transform, "Sponsored", new Vector2(0.1f, 0.06f), new Vector2(0.96f, 0.3f)), Sponsored, 14, TextAlignment.TopLeft, new Color(0.4f, 0.42f, 0.45f));
-        Label(Fraction(scene, root.Transform, "Truck name", new Vector2(0.1f, 0.28f), new Vector2(0.96f, 0.6f)), string.Format(TheTruck, style.Label), 24, TextAlignment.Left, new Color(0.1f, 0.1f, 0.12f), bold: true);
+        Label(Fraction(scene, root.Transform, "Truck name", new Vector2(0.1f, 0.28f), new Vector2(0.96f, 0.6f)), "", 24, TextAlignment.Left, new Color(0.1f, 0.1f, 0.12f), bold: true)
+            .SetMessage(TheTruck, style.Label);
         Label(Fraction(scene, root.Transform, "Line", new Vector2(0.1f, 0.6f), new Vector2(0.96f, 0.96f)), copy.Line, 16, TextAlignment.TopLeft, new Color(0.25f, 0.27f, 0.3f));
         return root;
     }
@@ -361,6 +366,10 @@ public sealed class VideoClipView : Component
     public string[] Lines = [];
     public UIImage? Progress;
     public UIText? Countdown;
+    private int shownLeft = -1;
+    private int shownLine = -1;
+    /// <summary>The name the lines' holes take.</summary>
+    public string TruckName = "";
 
     protected override void Update() => Refresh();
 
@@ -377,12 +386,27 @@ public sealed class VideoClipView : Component
             dash.AnchoredPosition = new Vector2(x, dash.AnchoredPosition.Y);
         }
         if (Caption != null && Lines.Length > 0)
-            Caption.Text = Lines[Math.Min(Lines.Length - 1, (int)(Ad.Progress * Lines.Length))];
+        {
+            // A line with a hole takes the truck's name.
+            int line = Math.Min(Lines.Length - 1, (int)(Ad.Progress * Lines.Length));
+            if (line != shownLine)
+            {
+                shownLine = line;
+                if (Lines[line].Contains("{0}", StringComparison.Ordinal)) Caption.SetMessage(Lines[line], TruckName);
+                else Caption.Text = Lines[line];
+            }
+        }
         if (Progress != null) Progress.FillAmount = Ad.Progress;
         if (Countdown != null)
         {
             int left = (int)Math.Ceiling(Math.Max(0f, Ad.DurationSeconds - Ad.Elapsed));
-            Countdown.Text = left > 0 ? $"Reward in {left} s" : "Reward earned";
+            // Written when the count changes: the words follow the count in each language's plural forms.
+            if (left != shownLeft)
+            {
+                shownLeft = left;
+                if (left > 0) Countdown.SetCount(HouseAdViews.RewardIn, HouseAdViews.RewardInMany, left);
+                else Countdown.Text = "Reward earned";
+            }
         }
     }
 }

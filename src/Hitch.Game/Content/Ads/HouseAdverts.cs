@@ -50,17 +50,11 @@ public static class HouseAdverts
     ];
 
     /// <summary>The lines of each truck's adverts, by truck number.</summary>
-    public static readonly HouseAdCopy[] Copy =
-    [
-        new(1, "The one that started it all", "Every haul begins in the Hauler."),
-        new(2, "Light on its wheels", "The Ranger: roof lamps, a horn and room to grow."),
-        new(3, "Sleep where you stop", "The Forester brings a sleeper cab and a sun visor."),
-        new(4, "Bright and bold", "The Sunliner's bull bar and twin horns clear the way."),
-        new(5, "Own the night", "The Nightrider: side skirts, light bar, two air horns."),
-        new(6, "The king of the road", "Chrome King: everything, and three horns to prove it."),
-    ];
+    public static IReadOnlyList<HouseAdCopy> Copy => copy ??= Data.GameContent.Current.Trucks
+        .Select((t, i) => new HouseAdCopy(i + 1, t.Advert.Headline, t.Advert.Line)).ToArray();
+    private static HouseAdCopy[]? copy;
 
-    /// <summary>The truck number (1..6) a creative promotes; 1 when it names none.</summary>
+    /// <summary>The truck number (from 1) a creative promotes; 1 when it names none.</summary>
     public static int TruckOf(string creative)
     {
         if (creative.StartsWith(VehicleTemplates.TruckPathPrefix, StringComparison.Ordinal)

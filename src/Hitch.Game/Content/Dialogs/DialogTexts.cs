@@ -19,6 +19,8 @@ public static class DialogTexts
     public const string MissionFailed = "Mission failed";
     public const string FailedLine = "Watch a video to carry on: the clock starts again and the truck is repaired.";
     public const string Restart = "Restart";
+    /// <summary>Watch the drive that just ended again.</summary>
+    public const string Replay = "Replay";
     public const string Revive = "Revive";
     public const string Paused = "Paused";
     public const string Resume = "Resume";
@@ -50,11 +52,13 @@ public static class DialogTexts
     // The truck unlock offer.
     public const string NewTruck = "New truck available!";
     public const string NewTruckLine = "You have earned enough for a new truck.";
+    /// <summary>The offer's line with the truck's name in its hole: set at run time, so a pattern of the game's texts rather than a fixed key.</summary>
+    public const string NewTruckNamed = "You have earned enough for the {0}.";
     public const string GoToShowroom = "Go to showroom";
 
     public static readonly string[] All =
     [
-        MissionCompleted, YouEarned, TimeLeft, EveryMissionDone, Menu, Next, MissionFailed, FailedLine, Restart,
+        MissionCompleted, YouEarned, TimeLeft, EveryMissionDone, Menu, Next, MissionFailed, FailedLine, Restart, Replay,
         Revive, Paused, Resume, Settings, Objective, TrailerObjective, CarObjective, FuelStation, YourCash, FuelToBuy, FuelStep,
         Tank, Fill, Cancel, FreeCash, Max, FreeCashLine, Watch, Close, NoVideo, NoVideoLine, Ok, SteeringChoice, Wheel,
         Buttons, Tilt, NewTruck, NewTruckLine, GoToShowroom,

@@ -74,10 +74,10 @@ public static class InMissionDialogs
         if (hud.Fuel != null) hud.Fuel.OnClick = () => fuel.GameObject.SetActive(true);
 
         var keys = canvas.AddComponent<PauseKeys>();
-        keys.handler = handler;
-        keys.pauseDialog = paused;
-        keys.settingsPanel = settings;
-        keys.fuelDialog = fuel;
+        keys.Handler = handler;
+        keys.PauseDialog = paused;
+        keys.SettingsPanel = settings;
+        keys.FuelDialog = fuel;
 
         return new DialogParts(canvas, objective, completed, failed, paused, settings, fuel, freeCash, notAvailable);
     }
@@ -150,7 +150,17 @@ public static class InMissionDialogs
             ("GoToMenu", DialogTexts.Menu, Secondary, DialogKit.Menu, 180f),
             ("WatchVideoAd", DialogTexts.WatchFor2000, Video, Play, 220f),
             ("Next", DialogTexts.Next, Primary, Arrow, 200f));
+        ReplayButton(scene, card);
         return dialog;
+    }
+
+    /// <summary>"Replay" over the card's top right corner, shown while the drive that just ended can be watched again.</summary>
+    private static void ReplayButton(Scene scene, GameObject card)
+    {
+        var offer = card.AddComponent<Replay.WatchReplayOffer>();
+        offer.Button = Button(scene, card.Transform, "WatchReplay", DialogTexts.Replay, Calm, new Vector2(1f, 0f), new Vector2(-16, -62), new Vector2(190, 54),
+            Restart, onClick: offer.Watch, pivot: new Vector2(1f, 0f)).GameObject;
+        offer.Button.SetActive(false);
     }
 
     /// <summary>An icon, a caption and a figure on one row of a card; returns the figure's text.</summary>
@@ -198,6 +208,7 @@ public static class InMissionDialogs
             ("Restart", DialogTexts.Restart, Secondary, Restart, 230f),
             ("GoToMenu", DialogTexts.Menu, Secondary, DialogKit.Menu, 180f),
             ("WatchVideoAd", DialogTexts.Revive, Video, Play, 220f));
+        ReplayButton(scene, card);
         return dialog;
     }
 

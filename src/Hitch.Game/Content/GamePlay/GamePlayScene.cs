@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hitch.Game.Ads;
+using Hitch.Game.Content.Data;
 using Hitch.Game.Content.Dialogs;
 using Hitch.Game.Content.Hud;
 using Hitch.Game.Content.Town;
@@ -18,7 +19,7 @@ using static Hitch.Game.Content.SceneKit;
 namespace Hitch.Game.Content.GamePlay;
 
 /// <summary>
-/// The gameplay scene "GamePlay": the town, the mission controller on "GameHandler" with its fifteen missions (each
+/// The gameplay scene "GamePlay": the town, the mission controller on "GameHandler" with its missions (each
 /// with its set-up data, its two checkpoint routes as children 0 and 1, and a spawn point), the checkpoint beacon,
 /// the trailer parking point, the car parking marker, the dialogs, the traffic spawner, the camera rig, the minimap
 /// and the driving screen. Every field is filled before the controller's object is switched on, so its start
@@ -46,6 +47,9 @@ public static class GamePlayScene
         var handler = controllerObject.AddComponent<GameHandler>();
         handler.truckHealth = 1f;
         handler.ignoreLayerMask = LayerMask.Everything.Without(VehicleTemplates.VehicleLayer);
+        var revive = controllerObject.AddComponent<RevivePlace>();
+        revive.IsClear = static (centre, half, yaw) => Town.WhyNoRoom(new OrientedRect(centre, half, yaw)) == null;
+        revive.RoadAxis = RoadAxisAt;
 
         handler.checkPoint = Beacon(scene);
         handler.endParkingPoint = TrailerParkingPoint(scene);
@@ -114,10 +118,21 @@ public static class GamePlayScene
         controllerObject.SetActive(true);
     }
 
+    /// <summary>The axis of the road at <paramref name="p"/>, or null off the roads and on a junction.</summary>
+    private static Vector2? RoadAxisAt(Vector2 p)
+    {
+        foreach (var j in Town.Junctions)
+            if (j.Area.Contains(p)) return null;
+        foreach (var r in Town.Roads)
+            if (r.Area.Contains(p)) return r.Direction;
+        return null;
+    }
+
     private static GameObject MissionObject(Scene scene, int no, GameObject carMarker)
     {
         var mission = Inactive(scene, $"Mission {no}");
         var terms = MissionTable.For(no, Sites);
+        var entry = GameContent.Current.Missions[no];
         var setup = mission.AddComponent<MissionHandler>();
         setup.minutes = terms.Minutes;
         setup.seconds = terms.Seconds;
@@ -143,7 +158,7 @@ public static class GamePlayScene
             setup.carParkingPoints = site.Bays.Select((b, i) => Point(scene, $"Bay {i}", b, mission.Transform)).ToArray();
             var start = Point(scene, "Car start", site.CarStart, mission.Transform);
             setup.carSpawnPositions = site.Bays.Select(_ => start).ToArray();
-            setup.cars = Enumerable.Range(0, site.Bays.Count).Select(i => templates.Load(VehicleTemplates.CarPath((no / 2 + i) % VehicleTemplates.CarCount + 1))!).ToArray();
+            setup.cars = entry.Cars.Select(c => templates.Load(VehicleTemplates.CarPath(GameContent.Current.CarNumber(c)))!).ToArray();
         }
         else
         {
@@ -158,8 +173,9 @@ public static class GamePlayScene
             var pin = TrailerPin(site.TrailerStarts[0]);
             foreach (var (along, up) in new[] { (3.5f, 0.35f), (8.5f, 0.35f), (4f, 2.35f), (9f, 2.35f) })
                 cargo.Add(Point(scene, "Cargo", new Pose(pin.Position - pin.Forward * along + new Vector3(0, up, 0), pin.Yaw), setup.startingTrailerPositions[0]));
-            setup.carSpawnPositions = cargo.ToArray();
-            setup.cars = cargo.Select((_, i) => templates.Load(VehicleTemplates.CargoPath((no + i) % VehicleTemplates.CarCount + 1))!).ToArray();
+            // As many cargo cars as the mission names, on the first of the deck places.
+            setup.carSpawnPositions = cargo.Take(entry.Cars.Count).ToArray();
+            setup.cars = entry.Cars.Select(c => templates.Load(VehicleTemplates.CargoPath(GameContent.Current.CarNumber(c)))!).ToArray();
         }
         return mission;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hitch.Game.Content.Data;
 using Hitch.Game.Content.Town;
 
 namespace Hitch.Game.Content.GamePlay;
@@ -10,9 +11,10 @@ public readonly record struct MissionTerms(int Minutes, int Seconds, int Reward)
 }
 
 /// <summary>
-/// Time limits and rewards, rising with the mission number. A limit is what a careful driver needs for the
-/// distances of that mission's routes (about 23 km/h to the trailer, 18 km/h towing it), plus time to couple and to
-/// park, or per car in a car-transport mission (its bay's distance and time to square it); rounded up to ten seconds.
+/// Time limits and rewards, rising with the mission number, as the content files give them. <see cref="Estimate"/>
+/// works out a limit from the mission's routes: what a careful driver needs for their distances (about 23 km/h to
+/// the trailer, 18 km/h towing it), plus time to couple and to park, or per car in a car-transport mission (its bay's
+/// distance and time to square it); rounded up to ten seconds.
 /// </summary>
 public static class MissionTable
 {
@@ -24,7 +26,15 @@ public static class MissionTable
     /// </summary>
     public const float SecondsPerCar = 14f, CarParkSpeed = 2f;
 
+    /// <summary>Mission <paramref name="mission"/>'s limit and reward.</summary>
     public static MissionTerms For(int mission, MissionSites sites)
+    {
+        var entry = GameContent.Current.Missions[mission];
+        return new MissionTerms(entry.Limit / 60, entry.Limit % 60, entry.Reward);
+    }
+
+    /// <summary>A careful driver's limit for mission <paramref name="mission"/>, in seconds, from its routes.</summary>
+    public static int Estimate(int mission, MissionSites sites)
     {
         float seconds;
         if (MissionSites.IsCarTransport(mission))
@@ -38,8 +48,6 @@ public static class MissionTable
             seconds = t.ToTrailerMetres / SoloSpeed + CouplingSeconds + t.ToParkingMetres / TowSpeed + ParkingSeconds;
             if (t.TrailerStarts.Count > 1) seconds += 20f;
         }
-        int limit = (int)MathF.Ceiling(seconds / 10f) * 10;
-        int reward = 400 + 150 * mission + (MissionSites.IsCarTransport(mission) ? 100 * sites.CarTransport(mission).Bays.Count : 0);
-        return new MissionTerms(limit / 60, limit % 60, reward);
+        return (int)MathF.Ceiling(seconds / 10f) * 10;
     }
 }

@@ -145,7 +145,7 @@ public sealed class DashGauges : Component
     {
         var v = VehicleControl.For(Engine).PlayerVehicle;
         if (v == null) return;
-        int kmh = (int)MathF.Round(MathF.Abs(v.SpeedKmh));
+        int kmh = (int)MathF.Round(MathF.Abs(v.GroundSpeedKmh));
         if (kmh != shownSpeed && Speed != null)
         {
             shownSpeed = kmh;

@@ -1,9 +1,9 @@
 namespace Hitch.Game.Content.Localisation;
 
 /// <summary>
-/// Every text a player sees, in English. The English text is its own key: screens are written in English and the
-/// localiser looks each text up in the current language. A key with {0} and {1} is a pattern whose holes carry
-/// numbers or names filled in at run time ("Park car 2 of 4 in the marked bay").
+/// Every text a player sees, in English: the messages of the translation template. The English text is its own key:
+/// screens are written in English and each text is drawn in the current language. A key with {0} and {1} is a
+/// message whose holes a screen fills in with numbers or names ("Park car {0} of {1} in the marked bay").
 /// </summary>
 public static class GameTexts
 {
@@ -26,7 +26,7 @@ public static class GameTexts
         "Enjoying the game?", "Tell us with a rating in the store.", "Rate now", "Later",
         // Free cash and the video adverts
         "Watch a short video and earn 2000$.", "Watch video", "No video is available right now. Try again later.",
-        "Reward in {0} s", "Reward earned", "Skip", "NEW IN THE SHOWROOM",
+        Hitch.Game.Content.Ads.HouseAdViews.RewardIn, "Reward earned", "Skip", "NEW IN THE SHOWROOM",
         // How to play
         "Pick the trailer from Red Point", "Drop it at Green Point", "Replay", "Got it", "Accelerate", "Brake", "Steer",
         "Couple the trailer, tow it to the green bay and stop there. In car missions, park each car in its bay.",
@@ -37,17 +37,22 @@ public static class GameTexts
         "Tow the trailer to the marked bay and stop inside it", "Back onto the trailer's kingpin to couple",
         "Drive to the trailer: follow the beacon",
         // Notices, the loading screen, the driving screen's objective and fuel
-        "Progress is not being saved", "Loading", "Objective", "Fuel",
+        "Progress is not being saved", "Loading", "Objective", "Fuel", "Replay: drag to look around",
         // House adverts (the holes of "The {0}" and the banner's line hold a truck's name)
         .. Hitch.Game.Content.Ads.HouseAdViews.Texts,
         // The in-mission dialogs and the truck unlock offer (some of their texts are the menu's too)
         .. Hitch.Game.Content.Dialogs.DialogTexts.All,
+        Hitch.Game.Content.Dialogs.DialogTexts.NewTruckNamed,
     ]);
+
+    /// <summary>Texts with a count, by their singular key: translated in each language's plural forms.</summary>
+    public static readonly (string One, string Many)[] Plurals =
+    [
+        (Hitch.Game.Content.Ads.HouseAdViews.RewardIn, Hitch.Game.Content.Ads.HouseAdViews.RewardInMany),
+    ];
 
     private static string[] Distinct(string[] keys) => keys.Distinct(StringComparer.Ordinal).ToArray();
 
-    /// <summary>Names that a pattern's hole may hold besides numbers and times: the trucks'.</summary>
-    public static readonly string[] HoleNames = Hitch.Game.Content.Vehicles.VehicleTemplates.TruckStyles.Select(s => s.Label).ToArray();
 
     /// <summary>Names and numbers that stay as they are in every language.</summary>
     public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)

@@ -29,8 +29,9 @@ public static class MenuScene
 {
     public const string Name = MainMenu.SceneName;
 
-    /// <summary>Prices of the six trucks in dollars; the first is owned from the start.</summary>
-    public static readonly int[] Prices = [0, 2500, 5000, 9000, 14000, 20000];
+    /// <summary>Prices of the showroom's trucks in dollars, from the content files; the first is owned from the start.</summary>
+    public static int[] Prices => prices ??= Data.GameContent.Current.Trucks.Select(t => t.Price).ToArray();
+    private static int[]? prices;
 
     /// <summary>Saved once the how-to-play panel has been shown before a first mission.</summary>
     public const string TutorialSeenKey = "HitchTutorialSeen";
@@ -224,24 +225,27 @@ public static class MenuScene
 
         var store = scene.Engine.GetService<IValueStore>();
         var levels = new GameObject[MissionSites.Count];
+        var grid = LevelGrid(levels.Length);
+        // Buttons are laid out at full size and scaled down as a whole when many levels share the screen.
         var size = new Vector2(200, 132);
-        const int columns = 5;
-        float left = (1280 - (columns * size.X + (columns - 1) * 20)) / 2;
+        float scale = grid.Length > 0 ? grid[0].Size.X / size.X : 1f;
         for (int i = 0; i < levels.Length; i++)
         {
             int level = i;
-            var at = new Vector2(left + (i % columns) * (size.X + 20), 186 + (i / columns) * (size.Y + 18));
+            var at = grid[i].Position;
             bool cars = GameManager.IsCarTransport(i);
             var button = Button(scene, root.Transform, "Level" + i.ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture),
                 Vector2.Zero, at, size, cars ? new Color(0.2f, 0.42f, 0.7f) : new Color(0.72f, 0.42f, 0.14f), () => StartLevel(menu, level), 40, Vector2.Zero);
+            if (scale < 1f) button.Transform.LocalScale = new Vector3(scale, scale, 1f);
             var label = button.Transform.Find("Label")!.GameObject.GetComponent<UIRect>()!;
             label.Place(new Vector2(0f, 0f), new Vector2(14, 6), new Vector2(80, 54), Vector2.Zero);
             label.GetComponent<UIText>()!.Alignment = TextAlignment.Left;
             KindIcon(scene, button.Transform, cars);
             Text(scene, button.Transform, "Kind", cars ? "Car transport" : "Trailer", Vector2.Zero, new Vector2(10, 64), new Vector2(180, 26), 17, new Color(1, 1, 1, 0.9f), TextAlignment.Left, pivot: Vector2.Zero);
             int best = BestTimes.Get(store, i);
-            Text(scene, button.Transform, "Best time", best > 0 ? "Best " + BestTimes.Format(best) : "No best time yet", Vector2.Zero, new Vector2(10, 94), new Vector2(180, 26), 16,
+            var bestTime = Text(scene, button.Transform, "Best time", "No best time yet", Vector2.Zero, new Vector2(10, 94), new Vector2(180, 26), 16,
                 new Color(1f, 0.92f, 0.7f), TextAlignment.Left, pivot: Vector2.Zero);
+            if (best > 0) bestTime.SetMessage("Best {0}", BestTimes.Format(best));
             // Every level but the first starts locked; the menu opens those the player has reached.
             var lockMark = scene.CreateObject("Locked", button.Transform);
             lockMark.AddComponent<UIRect>().Stretch();
@@ -258,6 +262,36 @@ public static class MenuScene
         menu.game_levels = levels;
         root.SetActive(false);
     }
+
+    /// <summary>The level list's canvas and the room the buttons have on it: below the title, above the bottom edge.</summary>
+    public static readonly Vector2 LevelCanvas = new(1280, 720);
+    public const float LevelsTop = 186, LevelsBottomMargin = 24, LevelsSideMargin = 40;
+
+    /// <summary>
+    /// Where the level buttons go (top left corners on the 1280x720 canvas): rows of five full-size buttons, three rows
+    /// deep; more levels take more columns, then more rows, each button shrinking to keep the list on the screen.
+    /// </summary>
+    public static Rect[] LevelGrid(int count)
+    {
+        var full = new Vector2(200, 132);
+        if (count <= 0) return [];
+        const float gapX = 20, gapY = 18;
+        float roomX = LevelCanvas.X - 2 * LevelsSideMargin, roomY = LevelCanvas.Y - LevelsTop - LevelsBottomMargin;
+        int columns = Math.Max(5, (count + 2) / 3);
+        // Past eight columns a button would be too narrow to read: add rows instead.
+        columns = Math.Min(columns, 8);
+        int rows = Math.Max(1, (count + columns - 1) / columns);
+        float scale = MathF.Min(1f, MathF.Min((roomX + gapX) / (columns * (full.X + gapX)), (roomY + gapY) / (rows * (full.Y + gapY))));
+        var size = full * scale;
+        float left = (LevelCanvas.X - (columns * size.X + (columns - 1) * gapX * scale)) / 2;
+        var cells = new Rect[count];
+        for (int i = 0; i < count; i++)
+            cells[i] = new Rect(new Vector2(left + (i % columns) * (size.X + gapX * scale), LevelsTop + (i / columns) * (size.Y + gapY * scale)), size);
+        return cells;
+    }
+
+    /// <summary>A button's place on the canvas: its top left corner and size.</summary>
+    public readonly record struct Rect(Vector2 Position, Vector2 Size);
 
     /// <summary>
     /// Asks for a rating once per run, on coming back from a mission when the player has opened a few levels and

@@ -75,6 +75,6 @@ public sealed class ShowroomView : Component
     private void Set(int row, float fraction, string pattern, string value)
     {
         Bars[row].Bar.FillAmount = Math.Clamp(fraction, 0.05f, 1f);
-        Bars[row].Value.Text = pattern.Replace("{0}", value, StringComparison.Ordinal);
+        Bars[row].Value.SetMessage(pattern, value);
     }
 }

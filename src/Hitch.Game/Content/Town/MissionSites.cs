@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hitch.Game.Content.Data;
 
 namespace Hitch.Game.Content.Town;
 
@@ -27,22 +28,29 @@ public sealed record TrailerMissionSite(
 public sealed record CarTransportSite(int Mission, Pose Transporter, Pose CarStart, IReadOnlyList<Pose> Bays, Pose SpawnerAnchor);
 
 /// <summary>
-/// The fifteen missions' places, taken from the town's layout: even numbers are car transport in the car park, odd
-/// numbers fetch a trailer from a yard and deliver it to another, each from a different part of the town and further
-/// than the one before. Routes follow the road graph.
+/// The missions' places, named in the content files and taken from the town's layout: even numbers are car
+/// transport in the car park, odd numbers fetch a trailer from a yard and deliver it to another, each from a different
+/// part of the town and further than the one before. Routes follow the road graph.
 /// </summary>
 public sealed class MissionSites
 {
-    public const int Count = 15;
+    /// <summary>The number of missions: as many as the content files list.</summary>
+    public static int Count => GameContent.Current.Missions.Count;
 
-    private readonly TrailerMissionSite?[] trailer = new TrailerMissionSite?[Count];
-    private readonly CarTransportSite?[] cars = new CarTransportSite?[Count];
+    private readonly TrailerMissionSite?[] trailer;
+    private readonly CarTransportSite?[] cars;
 
-    private MissionSites(TownLayout town) => Town = town;
+    private MissionSites(TownLayout town, int count)
+    {
+        Town = town;
+        trailer = new TrailerMissionSite?[count];
+        cars = new CarTransportSite?[count];
+    }
 
     public TownLayout Town { get; }
 
-    public static bool IsCarTransport(int mission) => mission % 2 == 0;
+    /// <summary>The game's one rule for a mission's kind (even numbers are car transport).</summary>
+    public static bool IsCarTransport(int mission) => Hitch.Game.GameState.GameManager.IsCarTransport(mission);
 
     public TrailerMissionSite Trailer(int mission) => trailer[Check(mission, odd: true)]!;
 
@@ -54,36 +62,30 @@ public sealed class MissionSites
     /// <summary>The mission's entry of the controller's spawn points: the truck's start, or the traffic anchor by the car park.</summary>
     public Pose SpawnPoint(int mission) => IsCarTransport(mission) ? CarTransport(mission).SpawnerAnchor : Trailer(mission).TruckSpawn;
 
-    private static int Check(int mission, bool odd)
+    private int Check(int mission, bool odd)
     {
-        if (mission < 0 || mission >= Count) throw new ArgumentOutOfRangeException(nameof(mission), mission, $"missions are numbered 0 to {Count - 1}");
-        if ((mission % 2 == 1) != odd) throw new ArgumentException($"mission {mission} is a {(odd ? "car-transport" : "trailer")} mission", nameof(mission));
+        if (mission < 0 || mission >= trailer.Length) throw new ArgumentOutOfRangeException(nameof(mission), mission, $"missions are numbered 0 to {trailer.Length - 1}");
+        if (IsCarTransport(mission) == odd) throw new ArgumentException($"mission {mission} is a {(odd ? "car-transport" : "trailer")} mission", nameof(mission));
         return mission;
     }
 
-    /// <summary>Odd missions: truck start, yard with the waiting trailer (its slots), delivery yard.</summary>
-    private static readonly (int Mission, string Spawn, string Yard, int[] Slots, string Destination)[] TrailerTable =
-    [
-        (1, "Chapel Street", "Timber Yard", [0], "East Depot"),
-        (3, "Foundry Street", "Freight Depot", [0], "Timber Yard"),
-        (5, "Mill Street", "Northwest Depot", [0], "South Depot"),
-        (7, "Bridge Street south", "South Depot", [0], "East Depot"),
-        (9, "Works Lane", "Industrial Yard", [0], "Freight Depot"),
-        (11, "Main Avenue", "Harbour", [0, 1, 2], "Northwest Depot"),
-        (13, "Market Avenue", "East Depot", [0], "Harbour"),
-    ];
+    public static MissionSites For(TownLayout town) => For(town, GameContent.Current.Missions);
 
-    /// <summary>Bays per car-transport mission 0, 2, … 14.</summary>
-    private static readonly int[] BayCounts = [2, 2, 3, 3, 4, 4, 5, 5];
-
-    public static MissionSites For(TownLayout town)
+    /// <summary>The sites of <paramref name="missions"/> in <paramref name="town"/>; a name the town does not hold is an error that says which.</summary>
+    public static MissionSites For(TownLayout town, IReadOnlyList<MissionEntry> missions)
     {
-        var sites = new MissionSites(town);
+        var sites = new MissionSites(town, missions.Count);
         var graph = town.RoadGraph;
-        foreach (var (mission, spawnName, yard, slotIndexes, destination) in TrailerTable)
+        for (int mission = 0; mission < missions.Count; mission++)
         {
-            var spawn = town.SpawnPoints[spawnName];
+            if (missions[mission] is not TrailerMissionEntry entry) continue;
+            var (spawnName, yard, slotIndexes, destination) = (entry.Spawn, entry.Yard, entry.Slots, entry.Destination);
+            var spawn = town.SpawnPoints.TryGetValue(spawnName, out var sp) ? sp : throw Unknown(mission, "spawn point", spawnName);
+            if (!town.Blocks.Any(b => b.Name == yard)) throw Unknown(mission, "yard", yard);
+            if (!town.ParkingSpots.Any(s => s.Yard == destination)) throw Unknown(mission, "destination with a parking spot", destination);
             var yardSlots = town.TrailerSlots.Where(s => s.Yard == yard).ToList();
+            if (slotIndexes.Any(i => i < 0 || i >= yardSlots.Count))
+                throw new ContentException($"{GameContent.MissionsFile}: mission {mission} uses trailer slots {string.Join(", ", slotIndexes)} of {yard}, which has {yardSlots.Count}");
             var used = slotIndexes.Select(i => yardSlots[i]).ToList();
             var first = used[0];
             var approachNode = graph.NodeAt($"{yard} trailer {slotIndexes[0]}");
@@ -102,16 +104,19 @@ public sealed class MissionSites
                 graph.Length(toTrailer) + Vector2.Distance(spawn.Plan, graph.Nodes[start].Position), graph.Length(toParking));
         }
 
-        int bay = 0;
-        var anchor = town.SpawnPoints["Car Park gate"];
-        for (int m = 0; m < Count; m += 2)
+        for (int m = 0; m < missions.Count; m++)
         {
-            int n = BayCounts[m / 2];
-            sites.cars[m] = new CarTransportSite(m, town.Transporter, town.CarStart, town.CarBays.Skip(bay).Take(n).ToList(), anchor);
-            bay += n;
+            if (missions[m] is not CarTransportMissionEntry entry) continue;
+            var anchor = town.SpawnPoints.TryGetValue(entry.Spawn, out var a) ? a : throw Unknown(m, "spawn point", entry.Spawn);
+            if (entry.Bays.Any(b => b < 0 || b >= town.CarBays.Count))
+                throw new ContentException($"{GameContent.MissionsFile}: mission {m} uses bays {string.Join(", ", entry.Bays)}; the car park has bays 0 to {town.CarBays.Count - 1}");
+            sites.cars[m] = new CarTransportSite(m, town.Transporter, town.CarStart, entry.Bays.Select(b => town.CarBays[b]).ToList(), anchor);
         }
         return sites;
     }
+
+    private static ContentException Unknown(int mission, string what, string name) =>
+        new($"{GameContent.MissionsFile}: mission {mission} names the {what} \"{name}\", which the town does not hold");
 
     /// <summary>
     /// A line to drive a route by: through every way node between the checkpoints, in the lane of the direction of

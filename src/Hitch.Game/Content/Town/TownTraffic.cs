@@ -25,7 +25,7 @@ public static class TownTraffic
     ];
 
     /// <summary>Different looks on offer: every model in its own paint and in one other.</summary>
-    public static int VariantCount => VehicleTemplates.CarModels.Length * 2;
+    public static int VariantCount => VehicleTemplates.CarModels.Count * 2;
 
     private static readonly ConcurrentDictionary<int, Mesh> Bodies = new();
     private static readonly ConcurrentDictionary<int, Mesh> BrakeLamps = new();
@@ -38,7 +38,7 @@ public static class TownTraffic
     /// <summary>Body length (m) of look <paramref name="variant"/>.</summary>
     public static float LengthOf(int variant) => VehicleTemplates.CarModels[Model(variant)].Body.Z;
 
-    private static int Model(int variant) => ((variant % VariantCount) + VariantCount) % VariantCount % VehicleTemplates.CarModels.Length;
+    private static int Model(int variant) => ((variant % VariantCount) + VariantCount) % VariantCount % VehicleTemplates.CarModels.Count;
 
     /// <summary>A traffic car of look <paramref name="variant"/>, inactive, with its <see cref="TrafficCar"/>; origin on the ground.</summary>
     public static TrafficCar Build(Scene scene, string name, int variant, Transform? parent = null)
@@ -102,7 +102,7 @@ public static class TownTraffic
     {
         int model = Model(variant);
         var (label, own, size, cabinLength, cabinOffset) = VehicleTemplates.CarModels[model];
-        var paint = variant < VehicleTemplates.CarModels.Length ? own : Paints[model % Paints.Length];
+        var paint = variant < VehicleTemplates.CarModels.Count ? own : Paints[model % Paints.Length];
         var glass = new Color(0.16f, 0.22f, 0.3f);
         var dark = new Color(0.16f, 0.17f, 0.19f);
         float top = 0.64f + size.Y / 2f;

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Hitch.Game.Content.Data;
 using Hitch.Platform.Vehicles;
 
 namespace Hitch.Game.Content.Vehicles;
 
 /// <summary>
-/// The handling of the showroom's six trucks (light to heavy) and of the car models. Figures measured headless
-/// are in the vehicle kit's notes.
+/// The handling of the showroom's trucks and of the car models: what sets each apart comes from the content files,
+/// the rest is shared here. Figures measured headless are in the vehicle kit's notes.
 /// </summary>
 public static class HandlingPresets
 {
@@ -44,16 +45,10 @@ public static class HandlingPresets
         AntiRoll = mass * 6f,
     };
 
-    /// <summary>The six showroom trucks in showroom order, light to heavy: each dearer one heavier, stronger and faster.</summary>
-    public static readonly VehicleHandling[] Trucks =
-    [
-        Truck("Truck 1", 6000f, 520f, 95f, 9000f, 36f),
-        Truck("Truck 2", 6800f, 640f, 100f, 10000f, 35f),
-        Truck("Truck 3", 7600f, 780f, 105f, 11000f, 34f),
-        Truck("Truck 4", 8400f, 940f, 110f, 12000f, 33f),
-        Truck("Truck 5", 9400f, 1140f, 115f, 13500f, 32f),
-        Truck("Truck 6", 10500f, 1380f, 120f, 15000f, 31f),
-    ];
+    /// <summary>The showroom's trucks in showroom order, light to heavy, as the content files give them.</summary>
+    public static IReadOnlyList<VehicleHandling> Trucks => trucks ??= GameContent.Current.Trucks
+        .Zip(GameContent.Current.TruckHandling, (t, h) => Truck(t.Handling, h.Mass, h.Torque, h.TopSpeedKmh, h.BrakeTorque, h.MaxSteerAngle)).ToArray();
+    private static VehicleHandling[]? trucks;
 
     private static VehicleHandling Car(string name, float mass, float torque, float topKmh, float steer, float grip) => new()
     {
@@ -69,16 +64,11 @@ public static class HandlingPresets
         AntiRoll = mass * 9f,
     };
 
-    /// <summary>Car models: compact, hatchback, saloon, estate, sports car.</summary>
-    public static readonly VehicleHandling[] Cars =
-    [
-        Car("Compact", 950f, 115f, 150f, 38f, 1.0f),
-        Car("Hatchback", 1100f, 145f, 165f, 37f, 1.05f),
-        Car("Saloon", 1350f, 195f, 185f, 35f, 1.05f),
-        Car("Estate", 1500f, 205f, 175f, 35f, 1.0f),
-        Car("Sports", 1250f, 330f, 230f, 34f, 1.2f),
-    ];
+    /// <summary>The car models in the content files' order.</summary>
+    public static IReadOnlyList<VehicleHandling> Cars => cars ??= GameContent.Current.Cars
+        .Select(c => Car(c.Name, c.Mass, c.Torque, c.TopSpeedKmh, c.MaxSteerAngle, c.Grip)).ToArray();
+    private static VehicleHandling[]? cars;
 
-    /// <summary>The handling of showroom truck <paramref name="index"/> (0..5).</summary>
-    public static VehicleHandling TruckAt(int index) => Trucks[Math.Clamp(index, 0, Trucks.Length - 1)];
+    /// <summary>The handling of showroom truck <paramref name="index"/> (from 0).</summary>
+    public static VehicleHandling TruckAt(int index) => Trucks[index];
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hitch.Game.Content.Data;
 using Hitch.Game.Mission;
 using Hitch.Platform;
 using Hitch.Platform.Rendering;
@@ -8,14 +9,17 @@ using static Hitch.Game.Content.SceneKit;
 
 namespace Hitch.Game.Content.Vehicles;
 
-/// <summary>How one of the six showroom trucks looks: paint, stripe and the parts that set it apart.</summary>
+/// <summary>How one of the showroom trucks looks: its name and paint from the content files, the parts its model sets.</summary>
 public sealed record TruckStyle(string Label, Color Paint, Color Stripe, bool Sleeper, bool LightBar, bool Visor, bool BullBar, bool SideSkirts, int Horns);
+
+/// <summary>The parts that set a truck model apart, built on the kit's tractor rig.</summary>
+public sealed record TruckModel(bool Sleeper, bool LightBar, bool Visor, bool BullBar, bool SideSkirts, int Horns);
 
 /// <summary>
 /// The vehicle templates the missions and the showroom clone, registered under their resource paths:
-/// the six trucks ("VehicleAssets/AmericanTrucks/AmericanTruck1" to "6", light to heavy), the car trailer and the
-/// iron trailer, the cars to park ("VehicleAssets/Cars/Car1" to "5", tagged "Car"), and the same cars as cargo
-/// ("VehicleAssets/Cargo/Car1" to "5"): models with no vehicle controller, which ride on a trailer deck and never
+/// the showroom's trucks ("VehicleAssets/AmericanTrucks/AmericanTruck1" to "6", light to heavy), the car trailer and
+/// the iron trailer, the cars to park ("VehicleAssets/Cars/Car1" to "5", tagged "Car"), and the same cars as cargo
+/// ("VehicleAssets/Cargo/Car1" to "5"), as many as the content files list: models with no vehicle controller, which ride on a trailer deck and never
 /// take the player's controls.
 /// </summary>
 public static class VehicleTemplates
@@ -25,31 +29,45 @@ public static class VehicleTemplates
     public const string IronTrailer = "VehicleAssets/IronTrailer";
     public const string CarPathPrefix = "VehicleAssets/Cars/Car";
     public const string CargoPathPrefix = "VehicleAssets/Cargo/Car";
-    public const int TruckCount = 6, CarCount = 5;
+    /// <summary>Trucks in the showroom and car models, as many as the content files list.</summary>
+    public static int TruckCount => GameContent.Current.Trucks.Count;
+    public static int CarCount => GameContent.Current.Cars.Count;
 
     /// <summary>The physics layer of every vehicle: cameras look through it.</summary>
     public const int VehicleLayer = 8;
 
+    /// <summary>The truck models by the id the content files give them: each dearer one more dressed up.</summary>
+    public static readonly IReadOnlyDictionary<string, TruckModel> TruckModels = new Dictionary<string, TruckModel>(StringComparer.Ordinal)
+    {
+        ["hauler"] = new(Sleeper: false, LightBar: false, Visor: false, BullBar: false, SideSkirts: false, Horns: 0),
+        ["ranger"] = new(Sleeper: false, LightBar: true, Visor: false, BullBar: false, SideSkirts: false, Horns: 1),
+        ["forester"] = new(Sleeper: true, LightBar: false, Visor: true, BullBar: false, SideSkirts: false, Horns: 1),
+        ["sunliner"] = new(Sleeper: true, LightBar: true, Visor: false, BullBar: true, SideSkirts: false, Horns: 2),
+        ["nightrider"] = new(Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 2),
+        ["chrome-king"] = new(Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 3),
+    };
+
+    /// <summary>The trailer bodies by the id the content files give them.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<GameObject, TrailerEntry, TrailerBehaviour>> TrailerModels =
+        new Dictionary<string, Func<GameObject, TrailerEntry, TrailerBehaviour>>(StringComparer.Ordinal)
+        {
+            ["car-transporter"] = BuildCarTrailer,
+            ["flatbed"] = BuildIronTrailer,
+        };
+
     /// <summary>The showroom's trucks in order: each dearer one heavier and more dressed up.</summary>
-    public static readonly TruckStyle[] TruckStyles =
-    [
-        new("Hauler", new Color(0.78f, 0.13f, 0.1f), new Color(0.95f, 0.95f, 0.92f), Sleeper: false, LightBar: false, Visor: false, BullBar: false, SideSkirts: false, Horns: 0),
-        new("Ranger", new Color(0.12f, 0.36f, 0.72f), new Color(0.95f, 0.78f, 0.15f), Sleeper: false, LightBar: true, Visor: false, BullBar: false, SideSkirts: false, Horns: 1),
-        new("Forester", new Color(0.16f, 0.5f, 0.26f), new Color(0.9f, 0.9f, 0.85f), Sleeper: true, LightBar: false, Visor: true, BullBar: false, SideSkirts: false, Horns: 1),
-        new("Sunliner", new Color(0.96f, 0.66f, 0.1f), new Color(0.15f, 0.15f, 0.17f), Sleeper: true, LightBar: true, Visor: false, BullBar: true, SideSkirts: false, Horns: 2),
-        new("Nightrider", new Color(0.13f, 0.13f, 0.16f), new Color(0.85f, 0.1f, 0.1f), Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 2),
-        new("Chrome King", new Color(0.86f, 0.87f, 0.9f), new Color(0.35f, 0.1f, 0.55f), Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 3),
-    ];
+    public static IReadOnlyList<TruckStyle> TruckStyles => truckStyles ??= GameContent.Current.Trucks.Select(t =>
+    {
+        var m = TruckModels.TryGetValue(t.Model, out var model) ? model
+            : throw new ContentException($"{GameContent.TrucksFile}: truck \"{t.Name}\" names the model \"{t.Model}\", which no code builds");
+        return new TruckStyle(t.Name, t.Paint, t.Stripe, m.Sleeper, m.LightBar, m.Visor, m.BullBar, m.SideSkirts, m.Horns);
+    }).ToArray();
+    private static TruckStyle[]? truckStyles;
 
     /// <summary>Car models in the order of the car handling presets, with their paint.</summary>
-    public static readonly (string Label, Color Paint, Vector3 Body, float CabinLength, float CabinOffset)[] CarModels =
-    [
-        ("Compact", new Color(0.85f, 0.2f, 0.22f), new Vector3(1.7f, 0.62f, 3.8f), 1.9f, 0.15f),
-        ("Hatchback", new Color(0.2f, 0.5f, 0.85f), new Vector3(1.76f, 0.64f, 4.0f), 2.2f, 0.45f),
-        ("Saloon", new Color(0.92f, 0.92f, 0.9f), new Vector3(1.8f, 0.62f, 4.4f), 2.1f, 0.15f),
-        ("Estate", new Color(0.25f, 0.55f, 0.3f), new Vector3(1.8f, 0.66f, 4.5f), 2.8f, 0.55f),
-        ("Sports", new Color(0.98f, 0.78f, 0.1f), new Vector3(1.84f, 0.52f, 4.3f), 1.7f, 0.25f),
-    ];
+    public static IReadOnlyList<(string Label, Color Paint, Vector3 Body, float CabinLength, float CabinOffset)> CarModels => carModels ??=
+        GameContent.Current.Cars.Select(c => (c.Name, c.Paint, c.Body, c.CabinLength, c.CabinOffset)).ToArray();
+    private static (string Label, Color Paint, Vector3 Body, float CabinLength, float CabinOffset)[]? carModels;
 
     public static string TruckPath(int number) => TruckPathPrefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string CarPath(int number) => CarPathPrefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -63,8 +81,13 @@ public static class VehicleTemplates
             int index = i;
             t.Register(TruckPath(i + 1), root => BuildTruck(root, index));
         }
-        t.Register(CarTrailer, root => BuildCarTrailer(root));
-        t.Register(IronTrailer, root => BuildIronTrailer(root));
+        foreach (var trailer in GameContent.Current.Trailers)
+        {
+            var entry = trailer;
+            var build = TrailerModels.TryGetValue(entry.Model, out var b) ? b
+                : throw new ContentException($"{GameContent.TrailersFile}: the trailer \"{entry.Path}\" names the model \"{entry.Model}\", which no code builds");
+            t.Register(entry.Path, root => build(root, entry));
+        }
         for (int i = 0; i < CarCount; i++)
         {
             int index = i;
@@ -81,7 +104,7 @@ public static class VehicleTemplates
     private static readonly Color Amber = new(1f, 0.68f, 0.12f);
     private static readonly Color Glass = new(0.16f, 0.22f, 0.3f);
 
-    /// <summary>Showroom truck <paramref name="index"/> (0..5): the kit's tractor rig with its handling and its own look.</summary>
+    /// <summary>Showroom truck <paramref name="index"/> (from 0): the kit's tractor rig with its handling and its own look.</summary>
     public static TruckDriveController BuildTruck(GameObject root, int index)
     {
         var style = TruckStyles[index];
@@ -123,11 +146,11 @@ public static class VehicleTemplates
     }
 
     /// <summary>The car transporter: the kit's trailer rig under a two-deck frame with a loading ramp.</summary>
-    public static TrailerBehaviour BuildCarTrailer(GameObject root)
+    public static TrailerBehaviour BuildCarTrailer(GameObject root, TrailerEntry entry)
     {
         root.Layer = VehicleLayer;
-        var trailer = VehicleFactory.BuildTrailer(root, mass: 5200f);
-        var body = new Material($"{root.Name} paint", new Color(0.82f, 0.83f, 0.86f));
+        var trailer = VehicleFactory.BuildTrailer(root, mass: entry.Mass);
+        var body = new Material($"{root.Name} paint", entry.Paint);
         var frame = new Material($"{root.Name} frame", new Color(0.2f, 0.36f, 0.62f));
         // Lower deck on the kit's deck, upper deck on posts, a ramp folded up at the tail.
         Part(root, "Lower deck", MeshKit.Box(new Vector3(2.5f, 0.2f, 12f)), new Vector3(0, 0.23f, 5f), body);
@@ -146,11 +169,11 @@ public static class VehicleTemplates
     }
 
     /// <summary>The iron trailer: the flatbed with steel beams.</summary>
-    public static TrailerBehaviour BuildIronTrailer(GameObject root)
+    public static TrailerBehaviour BuildIronTrailer(GameObject root, TrailerEntry entry)
     {
         root.Layer = VehicleLayer;
-        var trailer = VehicleFactory.BuildTrailer(root);
-        DriveModels.DressTrailer(root, new Color(0.2f, 0.36f, 0.62f));
+        var trailer = VehicleFactory.BuildTrailer(root, mass: entry.Mass);
+        DriveModels.DressTrailer(root, entry.Paint);
         ModelMerger.MergeRigidParts(root);
         return trailer;
     }
@@ -183,7 +206,7 @@ public static class VehicleTemplates
     {
         root.Tag = "Car";
         root.Layer = VehicleLayer;
-        var car = VehicleFactory.BuildCar(root, HandlingPresets.Cars[index], rearDrive: index == 4);
+        var car = VehicleFactory.BuildCar(root, HandlingPresets.Cars[index], rearDrive: GameContent.Current.Cars[index].RearDrive);
         DressCar(root, index);
         var arrow = new GameObject(root.Scene, "Arrow", root.Transform) { Layer = root.Layer };
         arrow.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
@@ -212,8 +235,23 @@ public static class VehicleTemplates
         var (_, paintColor, size, cabinLength, cabinOffset) = CarModels[index];
         var paint = new Material($"{root.Name} paint", paintColor);
         Part(root, "Body", MeshKit.BevelBox(size, 0.18f), new Vector3(0, 0.64f, 0), paint);
-        Part(root, "Glasshouse", MeshKit.BevelBox(new Vector3(size.X - 0.24f, 0.52f, cabinLength), 0.16f, Glass), new Vector3(0, 0.64f + size.Y / 2f + 0.24f, cabinOffset));
-        Part(root, "Roof", MeshKit.BevelBox(new Vector3(size.X - 0.3f, 0.08f, cabinLength - 0.3f), 0.03f), new Vector3(0, 0.64f + size.Y / 2f + 0.52f, cabinOffset), paint);
+        // A glass cabin with a roof on pillars and a dash inside, like the truck's cab: from the driver's seat the
+        // roof is a strip along the top of the view, the dash along its foot.
+        float belt = 0.64f + size.Y / 2f, front = cabinOffset - cabinLength / 2f, inner = size.X / 2f - 0.16f;
+        Part(root, "Glasshouse", MeshKit.BevelBox(new Vector3(size.X - 0.24f, 0.52f, cabinLength), 0.16f, Glass), new Vector3(0, belt + 0.24f, cabinOffset), DriveModels.GlassMaterial);
+        Part(root, "Roof", MeshKit.BevelBox(new Vector3(size.X - 0.3f, 0.08f, cabinLength - 0.3f), 0.03f), new Vector3(0, belt + 0.52f, cabinOffset), paint);
+        foreach (var x in new[] { -1f, 1f })
+        {
+            Part(root, "Pillar", MeshKit.Box(new Vector3(0.08f, 0.5f, 0.1f)), new Vector3(x * inner, belt + 0.25f, front + 0.12f), paint);
+            Part(root, "Pillar", MeshKit.Box(new Vector3(0.08f, 0.5f, 0.14f)), new Vector3(x * inner, belt + 0.25f, front + cabinLength - 0.16f), paint);
+        }
+        Part(root, "Dash", MeshKit.Box(new Vector3(size.X - 0.3f, 0.14f, 0.45f), DarkSteel), new Vector3(0, belt + 0.02f, front + 0.25f));
+        Part(root, "Steering wheel", MeshKit.Cylinder(0.16f, 0.035f, 12, new Color(0.08f, 0.08f, 0.09f)), new Vector3(-0.38f, belt - 0.1f, front + 0.42f), rotation: MathX.Euler(60f, 0, 0));
+        foreach (var x in new[] { -0.38f, 0.38f })
+            Part(root, "Seat", MeshKit.Box(new Vector3(0.48f, 0.5f, 0.14f), DarkSteel), new Vector3(x, belt + 0.12f, front + 1.35f));
+        // The driver's eye, a hand's breadth over the waistline and far enough back that the roof's front edge and
+        // the windscreen pillars frame the road.
+        if (root.Transform.Find("CabinCamera") is { } eye) eye.LocalPosition = new Vector3(-0.38f, belt + 0.22f, front + 0.85f);
         foreach (var x in new[] { -1f, 1f })
         {
             Part(root, "Headlamp", MeshKit.Box(new Vector3(0.36f, 0.14f, 0.05f), new Color(1f, 0.97f, 0.82f)), new Vector3(x * 0.6f, 0.76f, -size.Z / 2f), Mats.Glow);

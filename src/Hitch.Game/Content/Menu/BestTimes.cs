@@ -20,15 +20,18 @@ public static class BestTimes
     /// <summary>Seconds as the whole tenths kept, rounded to the nearest (as a time is printed with one decimal).</summary>
     public static int ToTenths(double seconds) => (int)Math.Clamp(Math.Round(seconds * 10, MidpointRounding.AwayFromZero), 0, int.MaxValue);
 
-    /// <summary>Keeps <paramref name="seconds"/> when it beats the saved best. Nonsense times (under a tenth, not a number) are ignored.</summary>
-    public static void Record(IValueStore? store, int mission, double seconds)
+    /// <summary>
+    /// Whether <paramref name="seconds"/> beats the saved best of <paramref name="mission"/>; then the key and value to
+    /// write (the caller writes them with the rest of the completion). Nonsense times (under a tenth, not a number) never do.
+    /// </summary>
+    public static bool Improves(IValueStore store, int mission, double seconds, out string key, out int tenths)
     {
-        if (store == null || mission < 0 || !double.IsFinite(seconds)) return;
-        int tenths = ToTenths(seconds);
-        if (tenths <= 0) return;
-        string key = Key(mission);
+        ArgumentNullException.ThrowIfNull(store);
+        key = Key(mission);
+        tenths = double.IsFinite(seconds) ? ToTenths(seconds) : 0;
+        if (mission < 0 || tenths <= 0) return false;
         int best = store.GetInt(key);
-        if (best <= 0 || tenths < best) store.SetInt(key, tenths);
+        return best <= 0 || tenths < best;
     }
 
     /// <summary>The best time in tenths of a second; 0 when there is none.</summary>

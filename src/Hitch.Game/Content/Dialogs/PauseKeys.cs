@@ -13,33 +13,33 @@ namespace Hitch.Game.Dialogs;
 /// </summary>
 public sealed class PauseKeys : Component
 {
-    public GameHandler? handler;
-    public GamePausedDialog? pauseDialog;
-    public SettingsDialog? settingsPanel;
-    public FuelDialogScript? fuelDialog;
+    public GameHandler? Handler;
+    public GamePausedDialog? PauseDialog;
+    public SettingsDialog? SettingsPanel;
+    public FuelDialogScript? FuelDialog;
 
     protected override void Update()
     {
         var input = Engine.GetService<InputSystem>();
-        if (input == null || handler == null || pauseDialog == null || Time.IsHeld) return;
+        if (input == null || Handler == null || PauseDialog == null || Time.IsHeld) return;
         bool start = input.GetButtonDown(GamepadButtons.Start);
         bool back = input.BackKeyDown;
         if (!start && !back) return;
-        if (fuelDialog != null && fuelDialog.GameObject.ActiveInHierarchy)
+        if (FuelDialog != null && FuelDialog.GameObject.ActiveInHierarchy)
         {
             // Closes the fuel dialog as its Cancel does; a free-cash offer open over it keeps the key for itself.
-            if (fuelDialog.rewardedAdDialog is not { ActiveInHierarchy: true }) fuelDialog.Buttons("Cancel");
+            if (FuelDialog.rewardedAdDialog is not { ActiveInHierarchy: true }) FuelDialog.Buttons("Cancel");
         }
-        else if (pauseDialog.GameObject.ActiveSelf)
+        else if (PauseDialog.GameObject.ActiveSelf)
         {
             // The press that just opened it (the controller reads the back key too) does not close it.
-            if (pauseDialog.ShownFrame == Time.FrameCount || pauseDialog.IsClosing) return;
-            if (settingsPanel != null && settingsPanel.GameObject.ActiveSelf) settingsPanel.Buttons("Ok");
-            else pauseDialog.Buttons("Resume");
+            if (PauseDialog.ShownFrame == Time.FrameCount || PauseDialog.IsClosing) return;
+            if (SettingsPanel != null && SettingsPanel.GameObject.ActiveSelf) SettingsPanel.Buttons("Ok");
+            else PauseDialog.Buttons("Resume");
         }
-        else if (start && handler.missionFailedDialog is not { ActiveSelf: true })
+        else if (start && Handler.missionFailedDialog is not { ActiveSelf: true })
         {
-            handler.Buttons("Pause");
+            Handler.Buttons("Pause");
         }
     }
 }

@@ -1,0 +1,34 @@
+using CsCheck;
+using Hitch.Desktop.Settings;
+using Hitch.Testing;
+
+namespace Hitch.Desktop.Tests;
+
+[Trait("Category", "Fuzz")]
+public class SettingsFuzzTests
+{
+    private static readonly string[] Seeds =
+    [
+        """{"WindowWidth":1280,"WindowHeight":720,"Fullscreen":false,"VSync":true,"FrameCap":0,"Volume":0.8,"Quality":"High","Traffic":"Normal","SteeringSensitivity":1.5,"AdConfigUrl":"https://example.org/a.json"}""",
+        """{"Volume":1e999,"WindowWidth":-5,"Quality":7,"Traffic":null}""",
+        "// a note\n{\"CameraView\": 2, /* inline */ \"PauseOnFocusLoss\": true,}\n",
+        "{}",
+    ];
+
+    [Fact]
+    public void Any_file_loads_as_settings_in_range_and_never_throws()
+    {
+        var dir = Directory.CreateTempSubdirectory("settings-fuzz");
+        try
+        {
+            string path = Path.Combine(dir.FullName, "settings.json");
+            FuzzInputs.Around(Seeds).Sample(text =>
+            {
+                File.WriteAllBytes(path, FuzzInputs.FileBytes(text));
+                var settings = new SettingsFile(path, _ => { }).Load();
+                Assert.Empty(settings.Normalise());
+            }, iter: FuzzInputs.Iterations, threads: 1);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Hitch.Game.GameState;
+using Hitch.Game.Replay;
+using Hitch.Game.Tests.GameState;
+using Hitch.Game.World;
+using Hitch.Platform.Application;
+using Hitch.Platform.Hosting;
+
+namespace Hitch.Game.Tests.Replay;
+
+/// <summary>A mission played live is kept as a replay beside the progress, and playing that replay, headless, in the
+/// real scene and physics, ends the same way at the same place.</summary>
+[Collection(SharedStateCollection.Name)]
+public class ReplayTests : IDisposable
+{
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("replays");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    private static HeadlessHost Host(bool autoplay, TrafficDensity traffic)
+    {
+        GameManager.ResetForTests();
+        var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = autoplay, UnattendedAdverts = true });
+        host.Engine.LogWriter = _ => { };
+        TrafficSettings.For(host.Engine).Density = traffic;
+        return host;
+    }
+
+    [Theory]
+    [InlineData(1, 1, TrafficDensity.Normal, 1280, 720)]
+    [InlineData(2, 3, TrafficDensity.Light, 900, 1000)]
+    public void A_replayed_mission_ends_as_the_live_one_did_to_the_millimetre(int mission, int truck, TrafficDensity traffic, int width, int height)
+    {
+        var live = Host(autoplay: true, traffic);
+        // What the camera sees (where traffic may appear) follows the window's shape, which the replay takes from the file.
+        live.Engine.ScreenSize = new Vector2(width, height);
+        var folder = new ReplayFolder(dir.FullName);
+        live.Engine.SetService(folder);
+        live.Load(HitchGame.PrepareMission(mission, truck));
+        var recorder = live.FindFirst<DriveRecorder>()!;
+        Assert.True(live.StepUntil(() => recorder.Recording!.Ended, maxFrames: 60 * 400), "the live mission did not end");
+        var played = recorder.Recording!;
+        Assert.True(played.Completed);
+        Assert.True(folder.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(File.Exists(folder.LastPath(mission)) && File.Exists(folder.BestPath(mission)));
+
+        if (mission == 1) TheBestRunComesBackAsAGhost(folder, played);
+
+        var saved = DriveRecording.Load(folder.LastPath(mission));
+        Assert.Null(ReplayRequest.WhyNot(saved, live.Engine.GetService<IApplicationServices>()!.Version));
+        var again = Host(autoplay: false, Enum.Parse<TrafficDensity>(saved.Traffic));
+        var request = new ReplayRequest(saved);
+        again.Engine.SetService(request);
+        again.Load(HitchGame.PrepareMission(saved.Mission, saved.Truck));
+        var replayed = request.RunHeadless(again);
+        Assert.NotNull(replayed);
+        Assert.Equal(played.Completed, replayed.Completed);
+        Assert.Equal(played.PlayedSeconds, replayed.PlayedSeconds, 0.01f);
+        Assert.True(Vector3.Distance(played.FinalPosition, replayed.FinalPosition) < 0.001f,
+            $"the replay ended {Vector3.Distance(played.FinalPosition, replayed.FinalPosition):F4} m from the live run");
+        Assert.True(MathF.Abs(Quaternion.Dot(played.FinalRotation, replayed.FinalRotation)) > 0.99999f, "the replay ended facing another way");
+    }
+
+    /// <summary>The same mission started again shows the best run as a ghost that keeps to that run's poses.</summary>
+    private static void TheBestRunComesBackAsAGhost(ReplayFolder folder, DriveRecording best)
+    {
+        var host = Host(autoplay: false, TrafficDensity.None);
+        host.Engine.SetService(folder);
+        host.Load(HitchGame.PrepareMission(best.Mission, best.Truck));
+        var ghost = host.FindFirst<BestRunGhost>()!;
+        var handler = host.FindFirst<Hitch.Game.Mission.GameHandler>()!;
+        // Read off the frame loop, by a thread that a busy machine may start late: the test waits for it, not for frames.
+        host.Step(1);
+        Assert.True(ghost.Reading!.Wait(TimeSpan.FromSeconds(60)), "the best run was never read");
+        host.Step(1);
+        Assert.NotNull(ghost.Poses);
+        host.StepUntil(() => host.Engine.Time.TimeAsDouble - handler.MissionStartedAt >= 10, maxFrames: 60 * 30);
+        Assert.True(ghost.Showing);
+        float t = (float)(host.Engine.Time.TimeAsDouble - handler.MissionStartedAt);
+        var near = best.Poses.MinBy(p => MathF.Abs(p.Time - t));
+        Assert.True(Vector3.Distance(near.Position, ghost.Transform.Position) < 1.5f, "the ghost is not where the best run was");
+        Assert.Equal(best.Poses.Count, ghost.Poses!.Count);
+    }
+
+    [Fact]
+    public void A_replay_from_another_build_or_a_damaged_file_says_so()
+    {
+        var rec = new DriveRecording { BuildVersion = "1.3.0", Mission = 1, Truck = 1, Seed = 5, Ended = true };
+        rec.Frames.Add(new RecordedFrame(1 / 60f, 1f, 1 / 60f, [new Platform.Vehicles.VehicleInput(0.5f, 1f, 0f, false)]));
+        Assert.Contains("version 1.3.0", ReplayRequest.WhyNot(rec, "1.4.0"));
+        Assert.Null(ReplayRequest.WhyNot(rec, "1.3.0"));
+
+        var bytes = new MemoryStream();
+        rec.Write(bytes);
+        var whole = bytes.ToArray();
+        var back = DriveRecording.Read(new MemoryStream(whole));
+        Assert.Equal(rec.Frames[0].Reads[0], back.Frames[0].Reads[0]);
+
+        foreach (var broken in new[] { whole[..(whole.Length / 2)], "not a replay"u8.ToArray(), [] })
+            Assert.Throws<ReplayFormatException>(() => DriveRecording.Read(new MemoryStream(broken)));
+    }
+}
+
+/// <summary>"Replay" on the completed dialog plays the drive again in the game and then carries on with the next
+/// mission, and the replayed mission pays, unlocks and saves nothing.</summary>
+[Collection(SharedStateCollection.Name)]
+public class WatchReplayTests : IDisposable
+{
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("watch");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    [Fact]
+    public void Watching_the_drive_again_leaves_the_progress_as_it_was_and_carries_on_with_the_next_mission()
+    {
+        GameManager.ResetForTests();
+        var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
+        host.Engine.LogWriter = _ => { };
+        TrafficSettings.For(host.Engine).Density = TrafficDensity.Light;
+        host.Engine.SetService(new ReplayFolder(dir.FullName));
+        host.Load(HitchGame.PrepareMission(1, 1));
+        var recorder = host.FindFirst<DriveRecorder>()!;
+        Assert.True(host.StepUntil(() => recorder.Watchable != null, maxFrames: 60 * 400), "the mission did not end");
+        // From here on the player decides: the autoplay would press Next.
+        host.Find("Autoplay")!.SetActive(false);
+        var offer = host.Scene.FindAll<WatchReplayOffer>().Single(o => o.GameObject.ActiveInHierarchy);
+        // The completed dialog's advert covers the window first; the button is under it until it closes.
+        Assert.True(host.StepUntil(() => Platform.Ads.AdService.Of(host.Engine).Covering == null, maxFrames: 60 * 30));
+        host.Step(1);
+        Assert.True(offer.Button!.ActiveSelf, "the completed dialog offers no replay");
+
+        var store = host.Engine.GetService<Platform.Storage.IValueStore>()!;
+        var keys = new[] { Hitch.Game.GameState.SavedKeys.PlayerEarning, Hitch.Game.GameState.SavedKeys.LevelLocked, Hitch.Game.Menu.BestTimes.Key(1) };
+        var before = keys.Select(store.GetInt).ToArray();
+        int next = GameManager.Instance.mission_no;
+        offer.Watch();
+
+        // As the window does: while the replay plays, each frame takes the recorded frame's time.
+        bool Frame(Func<bool> until)
+        {
+            for (int i = 0; i < 60 * 400 && !until(); i++) host.Step(1, ReplayPlayback.FrameSeconds(host.Engine, host.FrameSeconds));
+            return until();
+        }
+        DriveRecorder? replay = null;
+        Assert.True(Frame(() => (replay = host.Scene.FindFirst<DriveRecorder>()) is { Replaying: true, Replayed: not null }), "the replay did not play to its end");
+        Assert.True(replay!.Replayed!.Completed, $"the replay ended after {replay.Replayed.PlayedSeconds:F1} s at {replay.Replayed.FinalPosition}, the drive after {recorder.Recording!.PlayedSeconds:F1} s at {recorder.Recording.FinalPosition}");
+        Assert.True(Vector3.Distance(replay.Replayed.FinalPosition, recorder.Recording.FinalPosition) < 0.001f);
+        Assert.NotSame(store, host.Engine.GetService<Platform.Storage.IValueStore>());
+        // The ending stays a moment, then the game carries on where the player was: with a drive of its own.
+        Assert.True(Frame(() => host.Scene.FindFirst<DriveRecorder>() is { Replaying: false }));
+        Assert.Same(store, host.Engine.GetService<Platform.Storage.IValueStore>());
+        Assert.Equal(before, keys.Select(store.GetInt).ToArray());
+        Assert.Equal(next, GameManager.Instance.mission_no);
+        Assert.Equal(TrafficDensity.Light, TrafficSettings.For(host.Engine).Density);
+    }
+}
