@@ -217,7 +217,7 @@ public sealed class VehicleSounds : Component, ICollisionHandler
             lastCompression[i] = c;
         }
         if (hardest < BumpSpeed || bumpWait > 0f) return;
-        effects!.PlayOneShot(VehicleSoundBank.SuspensionKnock, Math.Clamp(0.25f + (hardest - BumpSpeed) * 0.4f, 0f, 0.7f));
+        effects!.PlayOneShot(VehicleSoundBank.SuspensionKnock, Math.Clamp(0.2f + (hardest - BumpSpeed) * 0.3f, 0f, 0.5f));
         bumpWait = 0.12f;
     }
 
