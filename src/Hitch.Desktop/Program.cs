@@ -41,6 +41,7 @@ public static class Program
         int lastMission = content.Missions.Count - 1, trucks = content.Trucks.Count;
         var headless = new Option<bool>("--headless") { Description = "Run without a window (frames advance as fast as the CPU allows)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play the missions" };
+        var keysOnly = new Option<bool>("--keys-only") { Description = "With --autoplay: drive only with on/off keys (W, S, A, D, Space, T) and a person's reaction time" };
         var loop = new Option<int?>("--loop")
         {
             Description = "With --headless --autoplay: play all the missions again and again (ROUNDS times, or until stopped), with a line per round on memory and saved cash",
@@ -98,7 +99,7 @@ public static class Program
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
-            headless, autoplay, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, writeIcons, replay, loop, audioOut,
+            headless, autoplay, keysOnly, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, writeIcons, replay, loop, audioOut,
         };
         // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
         static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
@@ -115,6 +116,7 @@ public static class Program
             if (Value(r, truck) != null && Value(r, mission) == null) r.AddError("--truck needs --mission: it picks the truck for the mission started with --mission N");
             if (Value(r, width) is int w && (w < 320 || w > 16384)) r.AddError($"--width must be 320 to 16384, not {w}");
             if (Value(r, height) is int h && (h < 180 || h > 16384)) r.AddError($"--height must be 180 to 16384, not {h}");
+            if (Value(r, keysOnly) && !Value(r, autoplay)) r.AddError("--keys-only is a way for the autopilot to drive; it needs --autoplay");
             if (Value(r, headless) && Value(r, screenshot) != null) r.AddError("--screenshot needs the window; it cannot be combined with --headless");
             if (Value(r, show) is { } sh)
             {
@@ -183,7 +185,7 @@ public static class Program
         recordTo = parsed.GetValue(audioOut)?.FullName;
         if (parsed.GetValue(headless))
             return isAutoplay && sceneName == GamePlayScene.Name
-                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl), parsed.GetValue(loop) ?? 1, parsed.GetValue(frames))
+                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl), parsed.GetValue(keysOnly), parsed.GetValue(loop) ?? 1, parsed.GetValue(frames))
                 : RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench, isAutoplay, parsed.GetValue(adUrl), parsed.GetValue(language));
 
         var problem = DisplayCheck.Problem();
@@ -229,6 +231,7 @@ public static class Program
             Audio = sound.Mixer,
             AudioOutput = sound.Output,
             Autoplay = isAutoplay,
+            KeysOnly = parsed.GetValue(keysOnly),
             AdConfigUrl = parsed.GetValue(adUrl) ?? host.AdConfigUrl,
             UnattendedAdverts = isAutoplay || automated,
             ShowDialog = missionNo != null ? parsed.GetValue(show) : null,
@@ -387,7 +390,7 @@ public static class Program
     /// The autopilot plays the gameplay scene's missions from the chosen one to the last, headless: one line per
     /// mission, then the simulated and wall time. Exits 1 when a mission fails.
     /// </summary>
-    private static int RunAutoplay(string? dataDirectory, string? adConfigUrl, int rounds = 1, int? frames = null)
+    private static int RunAutoplay(string? dataDirectory, string? adConfigUrl, bool keysOnly, int rounds = 1, int? frames = null)
     {
         // It saves cash, levels and best times as a player's run does: one game per data folder.
         int lockExit = 0;
@@ -398,7 +401,7 @@ public static class Program
         using var recordingScope = recording;
         var host = new HeadlessHost(e =>
         {
-            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, AdConfigUrl = adConfigUrl, UnattendedAdverts = true,
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, KeysOnly = keysOnly, AdConfigUrl = adConfigUrl, UnattendedAdverts = true,
                 Audio = recording?.Mixer, AudioOutput = recording?.Start(e) });
             if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
         }, rethrowExceptions: false);
@@ -439,7 +442,7 @@ public static class Program
             int done = play.Outcomes.Count(o => o.Completed), total = Hitch.Game.Content.Town.MissionSites.Count - first;
             if (!play.Finished) Console.WriteLine($"autoplay: stopped after {simulated:F0} s of game time without finishing");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"autoplay: {done}/{total} complete, simulated {simulated:F0} s in {sw.Elapsed.TotalSeconds:F1} s wall, {simulated / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):F1}x real time"));
+                $"autoplay: {done}/{total} complete, simulated {simulated:F0} s in {sw.Elapsed.TotalSeconds:F1} s wall, {simulated / Math.Max(sw.Elapsed.TotalSeconds, 1e-9):F1}x real time, {play.PeopleHit} people hit, {play.HealthLost * 100f:F0} % health lost"));
             bool ok = done == total && faults == 0;
             if (soak != null) ok &= soak.EndRound(round, play.Outcomes, faults, host.Engine.Time.TimeAsDouble);
             if (!ok || round >= rounds) return ok ? 0 : 1;

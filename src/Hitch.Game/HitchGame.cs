@@ -30,6 +30,8 @@ public sealed record GameStartOptions
     public bool EchoLogToStderr { get; init; } = true;
     /// <summary>The autopilot plays the missions of the gameplay scene, from the current one on.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: it drives with on/off keys and a person's reaction time.</summary>
+    public bool KeysOnly { get; init; }
     /// <summary>Address of the remote advert switch; none sends no request.</summary>
     public string? AdConfigUrl { get; init; }
     /// <summary>Nobody watches (headless and autoplay runs): interstitials close by themselves.</summary>
@@ -156,7 +158,7 @@ public sealed class HitchGame : IDisposable
             if (scene.Find("Dialogs") is { } dialogs && scene.FindFirst<Mission.GameHandler>()?.missionCompleteDialog is { } completed)
                 UnlockOffer.AddTo(scene, dialogs.Transform, completed);
             Replay.BestRunGhost.AddTo(scene);
-            if (autoplay) MissionAutoplay.AddTo(scene);
+            if (autoplay) MissionAutoplay.AddTo(scene, options!.KeysOnly);
             if (options?.ShowDialog is { } show) DialogPreview.AddTo(scene, show);
         });
     }

@@ -17,6 +17,7 @@ public class CommandLineTests
     [InlineData("--mission", "1", "--show", "nothing")]
     [InlineData("--show", "pause")]
     [InlineData("--headless", "--mission", "1", "--show", "pause")]
+    [InlineData("--headless", "--keys-only")]
     public void Bad_arguments_exit_2(params string[] args) => Assert.False(string.IsNullOrWhiteSpace(ExpectExit2(args)));
 
     /// <summary>The missions and trucks come from the data files: one past the last of either is refused.</summary>

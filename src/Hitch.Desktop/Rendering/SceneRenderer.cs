@@ -49,8 +49,23 @@ internal struct RenderStats
 /// <summary>
 /// Draws the engine's render registry: cameras in depth order (map cameras into their textures first), each with its
 /// clear, the sky, merged static batches, instanced groups of repeated meshes, blob shadows and then transparent
-/// surfaces far to near. Everything outside a camera's frustum is skipped.
+/// surfaces far to near, the particles last in one batch. Everything outside a camera's frustum is skipped.
 /// </summary>
+/// <remarks>
+/// Budgets per view at High, 1280x720, counting the shadow map and the minimap (software GL charges per draw call
+/// first, per vertex second; measured figures in brackets):
+/// <list type="bullet">
+/// <item>A street in a mission with busy traffic: at most 90 draw calls and 100,000 vertices (mission 13 at a
+/// junction: 78 and 82,000; mission 1's start 62 and 53,000; an evening mission's start 51 and 52,000).</item>
+/// <item>The town from above (no shadow map reaches the ground there): 60 and 80,000 (52 and 66,000).</item>
+/// <item>A truck close up: 50 and 30,000 (39 and 18,000); the showroom hall: 40 and 20,000 (27 and 7,000).</item>
+/// <item>Of these, the particles (smoke, dust, sparks, splash, skid marks) are one draw call of at most 8,192
+/// vertices; a truck is about 5,000 vertices in three or four calls (its chassis, its leaning body, its glass),
+/// a car about 1,100 folded into the moving batch with the rest of the traffic.</item>
+/// </list>
+/// Detail goes into the static batches (one mesh per material and area) rather than draws of its own; what repeats
+/// and moves goes into the moving batch or an instanced group.
+/// </remarks>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private sealed class Group
@@ -68,69 +83,25 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private sealed class LitShader
-    {
-        public Shader Shader;
-        public RMaterial Material;
-        public int UvTransform, SunDirection, SunColor, Ambient, FogColor, FogDensity, ViewPosition, Unlit, LightViewProj, ShadowParams;
-        public Vector4 LastUv = new(float.NaN);
-        public float LastUnlit = float.NaN;
-        /// <summary>The variant for materials without a texture (itself if that one is the variant, or failed to compile).</summary>
-        public LitShader Untextured = null!;
-
-        public LitShader For(PMaterial m) => m.Texture == null ? Untextured : this;
-    }
-
-    /// <summary>A line's ribbon mesh, rebuilt when the line's points or width change.</summary>
-    private sealed class Ribbon
-    {
-        public readonly PMesh Mesh = new("Line ribbon");
-        public readonly PMaterial Material = new("Line", PColor.Yellow) { Unlit = true };
-        public int Fingerprint;
-        public bool Built;
-        public int LastFrame;
-    }
-
     private readonly GpuCache gpu;
     private readonly Action<string> log;
-    private readonly Dictionary<LineRenderer, Ribbon> ribbons = new();
-    private readonly List<LineRenderer> staleRibbons = new();
     private readonly LitShader litPlain, instancedPlain, litShadowed, instancedShadowed, litCompared, instancedCompared;
     // The pair the current camera draws with: shadowed when the sun's map is drawn and the camera is the screen's.
     private LitShader lit, instanced;
-    private readonly Shader skyShader;
-    private RMaterial skyMaterial;
-    private readonly int skyUv, skyZenith, skyHorizon;
     private readonly StaticBatches statics = new();
     private readonly Dictionary<(int, int), Group> groups = new();
     private readonly List<Group> activeGroups = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> transparent = new();
     private readonly List<PCamera> cameraOrder = new();
     private readonly List<(int, int)> staleGroups = new();
-    private readonly List<int> staleCasters = new();
-    private readonly Dictionary<int, PMaterial> shadowMaterials = new();
-    private readonly Dictionary<int, Group> shadowGroups = new();
     private readonly List<(float Distance, StaticBatches.Batch Batch)> visibleStatics = new();
-    private readonly Shader depthShader, depthInstancedShader;
-    private RMaterial depthMaterial, depthInstancedMaterial;
-    private readonly Dictionary<int, Group> casterGroups = new();
-    private readonly List<Group> activeCasters = new();
-    private SunShadowMap? shadowMap;
-    private readonly bool instancedCasters;
-    private bool shadowMapFailed;
-    // Whether this frame's shadow map was drawn, and where it looked.
-    private bool shadowMapReady;
-    private int shadowMapFrame;
-    private ShadowFit shadowFit;
-    // The box the shadow map covers, for the fit it was drawn with.
-    private Frustum shadowFrustum;
-    private (Vector3 Center, float Radius) shadowSphere;
     private readonly Shader edgeShader;
     private readonly int edgeTexel;
     private bool edgeFailed;
     private RenderTexture2D sceneTarget;
     private Frustum frustum;
     private Vector3 viewPosition;
+    private Matrix4x4 viewMatrix;
     private int frame;
     private RenderStats stats;
 
@@ -150,6 +121,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         skyUv = Raylib.GetShaderLocation(skyShader, "uvTransform");
         skyZenith = Raylib.GetShaderLocation(skyShader, "zenithColor");
         skyHorizon = Raylib.GetShaderLocation(skyShader, "horizonColor");
+        skySunToward = Raylib.GetShaderLocation(skyShader, "sunToward");
+        skySunColor = Raylib.GetShaderLocation(skyShader, "sunColor");
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstancedShader = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         depthInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstancedShader, "instanceTransform");
@@ -182,45 +155,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The edge pass held off for now although the quality asks for it (see <see cref="EdgePassGuard"/>).</summary>
     public bool EdgePassPaused { get; set; }
     public RenderStats Stats => stats;
-
-    private static LitShader LoadLit(string vertex, string fragment, bool instancedVariant)
-    {
-        var s = LoadOneLit(vertex, fragment, instancedVariant);
-        var untextured = LoadOneLit(vertex, Shaders.Untextured(fragment), instancedVariant);
-        untextured.Untextured = untextured;
-        // Without its texture coordinates in use, the linker may place the instance matrix elsewhere (see the depth shader).
-        int slot = (int)ShaderLocationIndex.MatrixModel;
-        if (Raylib.IsShaderValid(untextured.Shader) && (!instancedVariant || untextured.Shader.Locs[slot] == s.Shader.Locs[slot])) s.Untextured = untextured;
-        else
-        {
-            Raylib.UnloadShader(untextured.Shader);
-            s.Untextured = s;
-        }
-        return s;
-    }
-
-    private static LitShader LoadOneLit(string vertex, string fragment, bool instancedVariant)
-    {
-        var s = new LitShader { Shader = Raylib.LoadShaderFromMemory(vertex, fragment) };
-        if (instancedVariant)
-            s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
-        s.Material = Raylib.LoadMaterialDefault();
-        s.Material.Shader = s.Shader;
-        s.UvTransform = Raylib.GetShaderLocation(s.Shader, "uvTransform");
-        s.SunDirection = Raylib.GetShaderLocation(s.Shader, "sunDirection");
-        s.SunColor = Raylib.GetShaderLocation(s.Shader, "sunColor");
-        s.Ambient = Raylib.GetShaderLocation(s.Shader, "ambientColor");
-        s.FogColor = Raylib.GetShaderLocation(s.Shader, "fogColor");
-        s.FogDensity = Raylib.GetShaderLocation(s.Shader, "fogDensity");
-        s.ViewPosition = Raylib.GetShaderLocation(s.Shader, "viewPosition");
-        s.Unlit = Raylib.GetShaderLocation(s.Shader, "unlit");
-        s.LightViewProj = Raylib.GetShaderLocation(s.Shader, "lightViewProj");
-        s.ShadowParams = Raylib.GetShaderLocation(s.Shader, "shadowParams");
-        // The shadow map stays bound to its own texture unit for the whole camera (see BindShadowMap).
-        int sampler = Raylib.GetShaderLocation(s.Shader, "shadowMap");
-        if (sampler >= 0) Raylib.SetShaderValue(s.Shader, sampler, ShadowMapUnit, ShaderUniformDataType.Int);
-        return s;
-    }
 
     /// <summary>Draws every camera of the registry; call between BeginDrawing and the UI.</summary>
     public void Render(Engine engine, int screenWidth, int screenHeight)
@@ -322,161 +256,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         stats.DrawCalls++;
     }
 
-    /// <summary>The camera the shadow map is fitted to: the main one if it draws to the screen, else the first that does.</summary>
-    private PCamera? ScreenCamera()
-    {
-        PCamera? first = null;
-        foreach (var cam in cameraOrder)
-        {
-            if (cam.TargetTexture != null) continue;
-            if (cam.GameObject.Tag == PCamera.MainCameraTag) return cam;
-            first ??= cam;
-        }
-        return first;
-    }
-
-    /// <summary>
-    /// Whether this frame redraws the shadow map. PERF: the depth pass costs a good part of the frame under software GL,
-    /// and the static world's shadows do not change; between redraws the last map is still right except for casters
-    /// that moved. A view that jumped (a camera cut) or a new sun redraws at once.
-    /// </summary>
-    private bool ShadowMapDue(PCamera cam)
-    {
-        int interval = Math.Max(Quality.SunShadowInterval, 1);
-        // Due on odd frames (with an interval of 2), those the map cameras leave free; late ones catch up at once.
-        if (!shadowMapReady || frame - shadowMapFrame >= 2 * interval || (frame % interval == 1 % interval && frame != shadowMapFrame)) return true;
-        var (center, radius) = ShadowFit.NearView(cam.Transform.Position, cam.Transform.Forward, Quality.SunShadowRange);
-        return Vector3.Distance(center, shadowSphere.Center) > radius * 0.1f || Math.Abs(radius - shadowSphere.Radius) > 1e-3f;
-    }
-
-    /// <summary>
-    /// Draws the depth of every caster near the view from the sun. Flat batches (ground, roads) are left out: they
-    /// only receive, and leaving them out also keeps them from shadowing themselves.
-    /// </summary>
-    private void DrawShadowMap(RenderRegistry reg, Light sun, PCamera cam, int screenWidth, int screenHeight)
-    {
-        shadowMapReady = false;
-        if (shadowMap == null || shadowMap.Size != Quality.SunShadowMapSize)
-        {
-            if (shadowMapFailed) return;
-            shadowMap?.Dispose();
-            shadowMap = SunShadowMap.Create(Quality.SunShadowMapSize, log, compare: Raylib.IsShaderValid(litCompared.Shader) && Raylib.IsShaderValid(instancedCompared.Shader));
-            if (shadowMap == null) { shadowMapFailed = true; return; }
-        }
-        var (center, radius) = shadowSphere = ShadowFit.NearView(cam.Transform.Position, cam.Transform.Forward, Quality.SunShadowRange);
-        // PERF: a camera high above the town (an overview, a flyover) has no ground near it to shadow; the map and the
-        // shadowed shader would cost a good part of the frame for roof details no one sees from there.
-        if (!ReachesGround(center, radius)) return;
-        shadowFit = ShadowFit.Around(sun.Direction, center, radius, shadowMap.Size);
-        var lightFrustum = shadowFrustum = Frustum.From(shadowFit.ViewProjection);
-
-        foreach (var g in activeCasters) g.Count = 0;
-        activeCasters.Clear();
-        var list = reg.DynamicRenderers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            var mesh = r.Mesh;
-            if (mesh == null || !Casts(r.SharedMaterial)) continue;
-            var world = DrawPose.World(r.Transform);
-            var bounds = mesh.Bounds.Transform(world);
-            // PERF: small parts (wheels, lamps, mirrors) cast shadows that hide under their vehicle or its blob, and
-            // each is a draw call of its own in the depth pass.
-            var e = bounds.Extents;
-            if (MathF.Max(e.X, MathF.Max(e.Y, e.Z)) < MinCasterExtent) continue;
-            if (!lightFrustum.Intersects(bounds)) continue;
-            if (!casterGroups.TryGetValue(mesh.Id, out var g)) casterGroups[mesh.Id] = g = new Group { Mesh = mesh, Material = r.SharedMaterial };
-            if (g.Count == 0) activeCasters.Add(g);
-            g.Add(Matrix4x4.Transpose(world));
-        }
-
-        Raylib.BeginTextureMode(shadowMap.Target);
-        Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(shadowFit.Projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(shadowFit.View));
-        Rlgl.EnableDepthTest();
-        // Both faces: thin parts (signs, leaves, open shells) cast from either side.
-        Rlgl.DisableBackfaceCulling();
-        int calls = stats.DrawCalls, vertices = stats.Vertices;
-        foreach (var b in statics.All)
-        {
-            if (!Casts(b.Material) || IsFlat(b) || !lightFrustum.Intersects(b.Bounds)) continue;
-            // PERF: posts and rails further off cast shadows a pixel or two wide, and are a third of the casters' vertices.
-            if (b.Kind == StaticBatches.BatchKind.Detail && DistanceSquared(b.Bounds, cam.Transform.Position) > DetailCasterRange * DetailCasterRange) continue;
-            DrawStatic(b, lightFrustum, depthMaterial);
-        }
-        foreach (var g in activeCasters)
-        {
-            var chunks = gpu.Mesh(g.Mesh, frame).Chunks;
-            if (g.Count == 1 || !instancedCasters)
-            {
-                for (int k = 0; k < g.Count; k++)
-                    foreach (var chunk in chunks) { stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, depthMaterial, g.Matrices[k]); stats.DrawCalls++; }
-                continue;
-            }
-            fixed (Matrix4x4* m = g.Matrices)
-            {
-                foreach (var chunk in chunks) { stats.Vertices += chunk.VertexCount * g.Count; Raylib.DrawMeshInstanced(chunk, depthInstancedMaterial, m, g.Count); stats.DrawCalls++; }
-            }
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-        stats.ShadowDrawCalls = stats.DrawCalls - calls;
-        stats.ShadowVertices = stats.Vertices - vertices;
-        shadowMapReady = true;
-        shadowMapFrame = frame;
-        if (frame % 600 == 0)
-        {
-            foreach (var (id, g) in casterGroups)
-                if (g.Count == 0) staleCasters.Add(id);
-            foreach (var id in staleCasters) casterGroups.Remove(id);
-            staleCasters.Clear();
-        }
-    }
-
-    // PERF: bound once per camera on a unit raylib's draws never touch; as a material map it would be bound and
-    // unbound around every draw call, which software GL charges for.
-    private const int ShadowMapUnit = 7;
-
-    private void BindShadowMap(bool on)
-    {
-        Rlgl.ActiveTextureSlot(ShadowMapUnit);
-        if (on && shadowMap != null) Rlgl.EnableTexture(shadowMap.Depth.Id);
-        else Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-    }
-
-    /// <summary>Whether the sphere touches a flat static batch: the ground, roads, pavements.</summary>
-    private bool ReachesGround(Vector3 center, float radius)
-    {
-        foreach (var b in statics.All)
-            if (IsFlat(b) && DistanceSquared(b.Bounds, center) <= radius * radius) return true;
-        return false;
-    }
-
-    /// <summary>Metres from the camera within which fine static detail (posts, rails, frames) casts shadow-map shadows.</summary>
-    private const float DetailCasterRange = 40f;
-
-    /// <summary>Dynamic meshes whose largest half-size in metres is below this cast no shadow-map shadow.</summary>
-    private const float MinCasterExtent = 0.6f;
-
     // Sort keys of ground batches start here, past any squared distance in view.
     private const float GroundOrder = 1e12f;
     private const float GroundLevel = StaticBatches.GroundLevel;
-
-    // Batches thinner than this only receive shadows.
-    private const float FlatBatchHeight = 0.3f;
-
-    private static bool IsFlat(StaticBatches.Batch b) => b.Kind == StaticBatches.BatchKind.Ground || b.Bounds.Max.Y - b.Bounds.Min.Y < FlatBatchHeight;
-
-    private static bool Casts(PMaterial m) => !m.Transparent && !m.Unlit;
 
     /// <summary>How one picture is taken: a camera's, or the map's static picture (see <see cref="MapPicture"/>).</summary>
     /// <param name="OffScreen">Drawn into a texture: no sky, no sun shadows, no blob shadows, no fine detail.</param>
@@ -510,7 +292,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawView(RenderRegistry reg, in View v, Parts parts, int x, int y, int w, int h, int targetW, int targetH)
     {
         bool partial = x != 0 || y != 0 || w != targetW || h != targetH;
-        var sun = reg.Sun;
+        // The map is read, not looked at: it keeps the plain daylight whatever the time of day.
+        var sun = v.NoFog ? null : reg.Sun;
         var sky = reg.Sky;
         bool solid = v.Solid;
         // Under a solid clear (under water) the fog takes the background colour so that far things fade into it.
@@ -525,7 +308,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if ((parts & Parts.Clear) != 0) Raylib.ClearBackground(GpuCache.ToRl(fogColor));
 
         float far = v.Far;
-        var view = v.ViewMatrix;
+        var view = viewMatrix = v.ViewMatrix;
         var proj = v.Projection;
         frustum = Frustum.From(view * proj);
         viewPosition = v.Position;
@@ -592,12 +375,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         lit = shadowedLit;
 
         // The sky last among the opaque: only the pixels nothing else covered are shaded.
-        if (!solid && !v.OffScreen && moving) DrawSky(sky, far, fogColor);
+        if (!solid && !v.OffScreen && moving) DrawSky(sky, sun, far, fogColor);
 
         if (Quality.Shadows && !v.OffScreen && moving) DrawShadows(reg);
 
         bool transparentStatics = (parts & Parts.Statics) != 0 && HasTransparentStatics();
-        if (transparent.Count > 0 || transparentStatics || (moving && HasTransparentLines(reg)))
+        bool particles = moving && !v.OffScreen && reg.Particles.Count > 0;
+        if (transparent.Count > 0 || transparentStatics || particles || (moving && HasTransparentLines(reg)))
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
@@ -609,6 +393,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (_, r, world) in transparent) DrawOne(r.Mesh!, r.SharedMaterial, world);
             if (moving) DrawLines(reg, transparentPass: true);
+            if (particles) DrawParticles(reg);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -623,50 +408,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private static bool HasTransparentLines(RenderRegistry reg)
-    {
-        foreach (var l in reg.Lines)
-            if (l.Color.A < 1f) return true;
-        return false;
-    }
-
-    /// <summary>Each line as a flat unlit ribbon in its colour; see-through lines in the transparent pass.</summary>
-    private void DrawLines(RenderRegistry reg, bool transparentPass)
-    {
-        var lines = reg.Lines;
-        for (int i = 0; i < lines.Count; i++)
-        {
-            var line = lines[i];
-            if ((line.Color.A < 1f) != transparentPass || line.Color.A <= 0f || line.Points.Count < 2) continue;
-            if (!ribbons.TryGetValue(line, out var ribbon)) ribbons[line] = ribbon = new Ribbon();
-            int print = LineRibbon.Fingerprint(line);
-            if (!ribbon.Built || print != ribbon.Fingerprint)
-            {
-                LineRibbon.Build(line.Points, line.Width, line.Lift, ribbon.Mesh);
-                ribbon.Fingerprint = print;
-                ribbon.Built = true;
-            }
-            ribbon.LastFrame = frame;
-            if (ribbon.Mesh.VertexCount == 0 || !frustum.Intersects(ribbon.Mesh.Bounds)) continue;
-            ribbon.Material.Color = line.Color;
-            ribbon.Material.Transparent = transparentPass;
-            DrawOne(ribbon.Mesh, ribbon.Material, Matrix4x4.Identity);
-        }
-    }
-
-    /// <summary>Ribbons of lines gone from the scene, or not drawn for a while, give back their GPU mesh.</summary>
-    private void PruneRibbons()
-    {
-        staleRibbons.Clear();
-        foreach (var (line, r) in ribbons)
-            if (frame - r.LastFrame > 600) staleRibbons.Add(line);
-        foreach (var line in staleRibbons)
-        {
-            gpu.Forget(ribbons[line].Mesh);
-            ribbons.Remove(line);
-        }
-    }
-
     private static float DistanceSquared(in Bounds b, Vector3 p) => Vector3.DistanceSquared(Vector3.Clamp(p, b.Min, b.Max), p);
 
     private bool HasTransparentStatics()
@@ -675,39 +416,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (b.Material.Transparent) return true;
         return false;
     }
-
-    private void SetFrameUniforms(LitShader s, Light? sun, PColor fogColor, bool solid, float far, bool sunShadows, bool noFog = false)
-    {
-        SetFrameUniformsOf(s, sun, fogColor, solid, far, sunShadows, noFog);
-        if (s.Untextured != s) SetFrameUniformsOf(s.Untextured, sun, fogColor, solid, far, sunShadows, noFog);
-    }
-
-    private void SetFrameUniformsOf(LitShader s, Light? sun, PColor fogColor, bool solid, float far, bool sunShadows, bool noFog)
-    {
-        if (sunShadows && shadowMap != null)
-        {
-            Raylib.SetShaderValueMatrix(s.Shader, s.LightViewProj, Matrix4x4.Transpose(shadowFit.ViewProjection));
-            var p = new Vector4(1f / shadowMap.Size, shadowFit.TexelWorld, 0.5f / shadowFit.DepthRange, 0f);
-            Raylib.SetShaderValue(s.Shader, s.ShadowParams, p, ShaderUniformDataType.Vec4);
-        }
-
-        var dir = sun != null ? sun.Direction : Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.3f));
-        var sc = sun != null ? sun.Color * sun.Intensity : new PColor(1, 1, 1);
-        var amb = sun?.AmbientColor ?? new PColor(0.45f, 0.5f, 0.58f);
-        float density = sun is { Fog: true } ? sun.FogDensity : 0f;
-        // Without scene fog, still fade out the last stretch before the far plane so geometry does not pop.
-        if (density <= 0f) density = 1.6f / MathF.Max(far, 1f);
-        if (solid) density = MathF.Max(density, 2.0f / MathF.Max(far, 1f));
-        if (noFog) density = 0f;
-        SetVec3(s.Shader, s.SunDirection, dir);
-        SetVec3(s.Shader, s.SunColor, new Vector3(sc.R, sc.G, sc.B));
-        SetVec3(s.Shader, s.Ambient, new Vector3(amb.R, amb.G, amb.B));
-        SetVec3(s.Shader, s.FogColor, new Vector3(fogColor.R, fogColor.G, fogColor.B));
-        Raylib.SetShaderValue(s.Shader, s.FogDensity, density, ShaderUniformDataType.Float);
-        SetVec3(s.Shader, s.ViewPosition, viewPosition);
-    }
-
-    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
     // PERF: software GL shades a frame's pixels on its worker threads only once the frame is handed to them, and until
     // then this thread works alone on the vertices. Handed over in parts, the near things are shaded while the far
@@ -723,36 +431,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (GlFlush == null) return;
         Rlgl.DrawRenderBatchActive();
         GlFlush();
-    }
-
-    private void DrawSky(SkyDome? sky, float far, PColor fogColor)
-    {
-        var zenith = sky?.ZenithColor ?? new PColor(0.30f, 0.52f, 0.86f);
-        var horizon = sky?.HorizonColor ?? fogColor;
-        var renderer = sky?.GetComponent<MeshRenderer>();
-        var mesh = renderer?.Mesh ?? MeshKit.Dome(1f);
-        var material = renderer?.SharedMaterial;
-        // The dome follows the camera and sits just inside the far plane.
-        float radius = MathF.Min(sky?.Radius ?? 400f, far * 0.9f);
-        var meshRadius = MathF.Max(mesh.Bounds.Extents.X, 1e-3f);
-        var model = Matrix4x4.CreateScale(radius / meshRadius) * Matrix4x4.CreateTranslation(viewPosition);
-        Raylib.SetShaderValue(skyShader, skyZenith, new Vector3(zenith.R, zenith.G, zenith.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(skyShader, skyHorizon, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
-        var uv = material == null ? new Vector4(1, 1, 0, 0) : new Vector4(material.TextureScale, material.TextureOffset.X, material.TextureOffset.Y);
-        Raylib.SetShaderValue(skyShader, skyUv, uv, ShaderUniformDataType.Vec4);
-        skyMaterial.Maps[0].Texture = material?.Texture == null ? gpu.Transparent : gpu.Texture(material.Texture);
-        skyMaterial.Maps[0].Color = material == null ? new Raylib_cs.Color(255, 255, 255, 255) : GpuCache.ToRl(material.Color);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        foreach (var chunk in gpu.Mesh(mesh, frame).Chunks)
-        {
-            stats.Vertices += chunk.VertexCount; Raylib.DrawMesh(chunk, skyMaterial, Matrix4x4.Transpose(model));
-            stats.DrawCalls++;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
     }
 
     // Moving meshes without a texture, by lit and unlit, for the batches (see MovingBatch); the batches themselves,
@@ -823,68 +501,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawShadows(RenderRegistry reg)
-    {
-        var shadows = reg.Shadows;
-        if (shadows.Count == 0) return;
-        var quad = MeshKit.Quad;
-        foreach (var g in shadowGroups.Values) g.Count = 0;
-        foreach (var s in shadows)
-        {
-            var (center, yaw) = s.Placement();
-            if (DrawPose.Correction(s.Transform, out var delta))
-            {
-                center = Vector3.Transform(center, delta);
-                var f = Vector3.TransformNormal(s.Transform.Forward, delta);
-                yaw = MathF.Atan2(-f.X, -f.Z);
-            }
-            var world = Matrix4x4.CreateScale(s.Size.X, 1, s.Size.Y) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(center + new Vector3(0, 0.04f, 0));
-            var b = quad.Bounds.Transform(world);
-            if (!frustum.Intersects(b)) { stats.Culled++; continue; }
-            // Opacity in twentieths keeps the groups few.
-            int bucket = Math.Clamp((int)MathF.Round(s.Opacity * 20f), 0, 20);
-            if (!shadowGroups.TryGetValue(bucket, out var g))
-            {
-                var m = new PMaterial("Blob shadow", new PColor(0, 0, 0, bucket / 20f), KitTextures.Blob) { Unlit = true, Transparent = true };
-                shadowMaterials[bucket] = m;
-                shadowGroups[bucket] = g = new Group { Mesh = quad, Material = m };
-            }
-            g.Add(Matrix4x4.Transpose(world));
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var g in shadowGroups.Values)
-            if (g.Count > 0) DrawGroup(g);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
-    private void ApplyMaterial(LitShader s, PMaterial m)
-    {
-        var uv = new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y);
-        if (uv != s.LastUv)
-        {
-            Raylib.SetShaderValue(s.Shader, s.UvTransform, uv, ShaderUniformDataType.Vec4);
-            s.LastUv = uv;
-        }
-        float unlit = m.Unlit ? 1f : 0f;
-        if (unlit != s.LastUnlit)
-        {
-            Raylib.SetShaderValue(s.Shader, s.Unlit, unlit, ShaderUniformDataType.Float);
-            s.LastUnlit = unlit;
-        }
-        s.Material.Maps[0].Texture = gpu.Texture(m.Texture);
-        s.Material.Maps[0].Color = GpuCache.ToRl(m.Color);
-    }
-
-    /// <summary>The current lit shader's variant for <paramref name="m"/>, set up with its colour, texture and uv.</summary>
-    private RMaterial Lit(PMaterial m)
-    {
-        var s = lit.For(m);
-        ApplyMaterial(s, m);
-        return s.Material;
-    }
-
     private void DrawOne(PMesh mesh, PMaterial material, Matrix4x4 world)
     {
         var shader = Lit(material);
@@ -945,6 +561,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(edgeShader);
         if (mapPicture != null) Raylib.UnloadRenderTexture(mapPicture.Target);
         foreach (var b in movingBatches) b.Dispose();
+        particleBatch.Dispose();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         shadowMap?.Dispose();
     }

@@ -45,8 +45,15 @@ internal static class Shaders
             float sun = max(dot(n, -sunDirection), 0.0) * (1.0 - unlit);
             // Sky light from above, a little less from below.
             vec3 ambient = mix(ambientColor * (0.8 + 0.2 * n.y), vec3(1.0), unlit);
-            fragShade = vec4(base.rgb * ambient, base.a);
-            fragSun = vec4(base.rgb * sunColor * sun, Fog(world));
+            // Glossy paint is marked by an alpha of 254/255 (an opaque surface never needs that value): it gets the
+            // sun's glint and a sheen of the sky towards its silhouette, worked out per vertex like the rest, so the
+            // bevels of a cab catch the light.
+            float gloss = step(0.99, base.a) * (1.0 - step(0.999, base.a)) * (1.0 - unlit);
+            vec3 view = normalize(viewPosition - world);
+            float glint = pow(max(dot(n, normalize(view - sunDirection)), 0.0), 28.0) * step(0.001, sun) * gloss;
+            float sheen = pow(1.0 - max(dot(n, view), 0.0), 3.0) * gloss;
+            fragShade = vec4(base.rgb * ambient + ambientColor * sheen * 0.45, mix(base.a, 1.0, gloss));
+            fragSun = vec4(base.rgb * sunColor * sun + sunColor * glint * 0.8, Fog(world));
         }
 
         """;
@@ -141,6 +148,8 @@ internal static class Shaders
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec3 fogColor;
+        // 1 for opaque materials: see the texture's glow below.
+        uniform float texGlow;
         out vec4 finalColor;
 
         #ifdef SUN_SHADOWS
@@ -189,7 +198,12 @@ internal static class Shaders
             #endif
             vec4 c = vec4(fragShade.rgb + sun, fragShade.a);
             #ifndef NO_TEXTURE
-            c *= texture(texture0, fragTexCoord);
+            vec4 t = texture(texture0, fragTexCoord);
+            c *= t;
+            // An opaque material's texture glows where its alpha is below 1 (windows lit at night): the texel's
+            // colour is added whatever the light, and the surface stays opaque.
+            c.rgb += t.rgb * (1.0 - t.a) * texGlow;
+            c.a = mix(c.a, fragShade.a, texGlow);
             #endif
             finalColor = vec4(mix(c.rgb, fogColor, fragSun.a), c.a);
         }
@@ -241,6 +255,9 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 zenithColor;
         uniform vec3 horizonColor;
+        // Towards the sun (unit), and its colour.
+        uniform vec3 sunToward;
+        uniform vec3 sunColor;
         out vec4 finalColor;
 
         void main()
@@ -248,10 +265,15 @@ internal static class Shaders
             vec3 dir = normalize(skyDirection);
             float up = clamp(dir.y, 0.0, 1.0);
             vec3 sky = mix(horizonColor, zenithColor, pow(up, 0.55));
+            // The sun: a bright disc in a wide glow, the glow stronger the lower it stands.
+            float toward = max(dot(dir, sunToward), 0.0);
+            float low = 1.0 - clamp(sunToward.y, 0.0, 1.0);
+            sky += sunColor * (pow(toward, 6.0) * (0.12 + 0.35 * low) + smoothstep(0.9993, 0.9997, toward) * 1.5);
             vec4 cloud = texture(texture0, fragTexCoord) * colDiffuse;
-            // Clouds fade into the haze at the horizon, where the fog meets the sky.
+            // Clouds fade into the haze at the horizon, where the fog meets the sky; lit from the sun's side.
             float a = cloud.a * smoothstep(0.02, 0.25, up);
-            finalColor = vec4(mix(sky, cloud.rgb, a), 1.0);
+            vec3 cloudLit = cloud.rgb * mix(horizonColor * 0.9, vec3(1.0), 0.6) + sunColor * pow(toward, 3.0) * 0.3;
+            finalColor = vec4(mix(sky, cloudLit, a), 1.0);
         }
         """;
 

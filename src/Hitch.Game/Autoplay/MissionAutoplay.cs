@@ -46,11 +46,12 @@ public sealed class MissionAutoplay : Component
     public bool Finished { get; private set; }
     public bool Failed => outcomes.Any(o => !o.Completed);
 
-    /// <summary>Adds the autoplay to a gameplay scene being built.</summary>
-    public static MissionAutoplay AddTo(Scene scene)
+    /// <summary>Adds the autoplay to a gameplay scene being built; <paramref name="keysOnly"/> drives on on/off keys
+    /// with a person's reaction time (<see cref="Autopilot.KeysOnly"/>).</summary>
+    public static MissionAutoplay AddTo(Scene scene, bool keysOnly = false)
     {
         var go = scene.CreateObject("Autoplay");
-        go.AddComponent<Autopilot>();
+        go.AddComponent<Autopilot>().KeysOnly = keysOnly;
         return go.AddComponent<MissionAutoplay>();
     }
 
@@ -60,9 +61,93 @@ public sealed class MissionAutoplay : Component
     private static readonly double TraceEvery = double.TryParse(System.Environment.GetEnvironmentVariable("HITCH_AUTOPLAY_TRACE"),
         NumberStyles.Float, CultureInfo.InvariantCulture, out double every) && every > 0 ? every : 2;
 
+    private Hitch.Game.World.PedestrianCrowd? crowd;
+    private int hitsBefore;
+    private float healthSeen, healthLost;
+    private readonly List<(Vector3 Position, Vector3 Velocity)> people = new();
+
+    /// <summary>People hit by the player's vehicles since the autoplay began.</summary>
+    public int PeopleHit => (crowd?.Hits ?? 0) - hitsBefore;
+    /// <summary>Health lost in all, as a share of a full bar (1 = one whole truck's health), revives not counted back.</summary>
+    public float HealthLost => healthLost;
+
+    /// <summary>The walkers within 50 m of the player's vehicle, for the autopilot's look.</summary>
+    private IReadOnlyList<(Vector3 Position, Vector3 Velocity)> PeopleNear()
+    {
+        people.Clear();
+        if (crowd == null || VehicleControl.For(Engine).PlayerVehicle is not { } v) return people;
+        crowd.Near(v.Transform.Position, 50f, people);
+        return people;
+    }
+
+    protected override void FixedUpdate()
+    {
+        NoteHealth();
+        WatchStanding();
+    }
+
+    private Hitch.Game.World.TrafficCar? detoured;
+
+    /// <summary>
+    /// A car that stands in the truck's lane for nothing it waits for (broken down, or a wreck) does not move off by
+    /// waiting: once it has stood <see cref="DetourAfter"/>, the autopilot coming up behind it goes round it through
+    /// the lane beside, when that is clear of oncoming cars and there is still room to swing out.
+    /// </summary>
+    private void WatchStanding()
+    {
+        var me = VehicleControl.For(Engine).PlayerVehicle;
+        if (pilot is not { State: AutopilotState.Driving } p || me == null
+            || p.YieldingTo?.GameObject.GetComponentInParent<Hitch.Game.World.TrafficCar>() is not { } car || car == detoured
+            || !(car.IsKnocked || (car.StandingFor >= DetourAfter && car.WaitReason.Length == 0))
+            || p.YieldDistance < MinSwingOut || !OncomingClear(me, car))
+            return;
+        // Out over the distance left, and back in once past it.
+        float ramp = MathF.Min(p.YieldDistance + 1f, 14f);
+        if (p.Detour(car.Transform.Position, -LaneWidth, before: car.Length / 2f + 2f, after: car.Length / 2f + 10f, ramp: ramp))
+        {
+            detoured = car;
+            Log($"Autoplay: mission {current}: going round {car.GameObject.Name}, standing in the lane");
+        }
+    }
+
+    /// <summary>Metres from the front bumper to a standing car, at least, to swing out round it.</summary>
+    private const float MinSwingOut = 8f;
+
+    /// <summary>Seconds a car stands with nothing in its way before it counts as broken down; and the lane's width (m).</summary>
+    private const float DetourAfter = 3f, LaneWidth = 3.5f;
+
+    /// <summary>No car comes the other way within reach of the stretch beside the standing car.</summary>
+    private bool OncomingClear(VehicleController me, Hitch.Game.World.TrafficCar standing)
+    {
+        if (handler?.trafficSpwaner?.GetComponent<Hitch.Game.World.TrafficSpawner>() is not { } traffic) return true;
+        var fwd = DrivePlanning.FlatDir(me.Transform.Forward);
+        var beside = standing.Transform.Position - DrivePlanning.RightOf(fwd) * LaneWidth;
+        foreach (var c in traffic.Cars)
+        {
+            if (c == standing || c.IsKnocked) continue;
+            var d = c.Transform.Position - beside;
+            if (d.X * d.X + d.Z * d.Z < 45f * 45f && Vector3.Dot(c.Transform.Forward, fwd) < 0.5f && MathF.Abs(Vector3.Dot(d, DrivePlanning.RightOf(fwd))) < 2.5f) return false;
+        }
+        return true;
+    }
+
+    private void NoteHealth()
+    {
+        if (handler == null) return;
+        if (handler.truckHealth < healthSeen) healthLost += healthSeen - handler.truckHealth;
+        healthSeen = handler.truckHealth;
+    }
+
     protected override void LateUpdate()
     {
+        NoteHealth();
         if (!Tracing) return;
+        if (PeopleHit != lastHits)
+        {
+            lastHits = PeopleHit;
+            Log("trace person hit");
+            TraceHit();
+        }
         if (handler != null && handler.truckHealth != lastHealth)
         {
             lastHealth = handler.truckHealth;
@@ -79,9 +164,13 @@ public sealed class MissionAutoplay : Component
         var v = VehicleControl.For(Engine).PlayerVehicle;
         var t = handler?.missionHandler?.Trailers.FirstOrDefault();
         var c = v?.Transform.Find("Connector");
-        Log(string.Create(CultureInfo.InvariantCulture, $"trace t={Time.TimeAsDouble:F0} {Step} veh={v?.Transform.Position} fwd={v?.Transform.Forward} kmh={v?.SpeedKmh:F1} pin={t?.Transform.Position} pinfwd={t?.Transform.Forward} conn={c?.Position} out={pilot?.Output} state={pilot?.State} res={pilot?.Result} yield={pilot?.YieldingTo?.Transform.Name}@{pilot?.YieldDistance:F1} health={handler?.truckHealth:F2} target={pilot?.TargetKmh:F1} ahead={Ahead(v)}"));
+        Log(string.Create(CultureInfo.InvariantCulture, $"trace t={Time.TimeAsDouble:F0} {Step} veh={v?.Transform.Position} fwd={v?.Transform.Forward} kmh={v?.SpeedKmh:F1} pin={t?.Transform.Position} pinfwd={t?.Transform.Forward} conn={c?.Position} out={pilot?.Output} state={pilot?.State} res={pilot?.Result} yield={pilot?.YieldingTo?.Transform.Name}@{pilot?.YieldDistance:F1} people@{pilot?.PeopleDistance:F1} health={handler?.truckHealth:F2} target={pilot?.TargetKmh:F1} ahead={Ahead(v)}"));
+        if (pilot is { PeopleDistance: < float.PositiveInfinity } && v != null)
+            foreach (var w in Scene.FindAll<Hitch.Game.World.Pedestrian>())
+                if (Vector3.Distance(w.Transform.Position, v.Transform.Position) < 20f)
+                    Log(string.Create(CultureInfo.InvariantCulture, $"trace   walker {w.GameObject.Name} at {w.Transform.Position - v.Transform.Position} v={w.Velocity} waiting={w.IsWaiting} crossing={w.IsCrossing}"));
         if (pilot?.YieldingTo?.GameObject.GetComponentInParent<Hitch.Game.World.TrafficCar>() is { } car)
-            Log(string.Create(CultureInfo.InvariantCulture, $"trace   car {car.GameObject.Name} at {car.Transform.Position - v!.Transform.Position} fwd={car.Transform.Forward} speed={car.CurrentSpeed:F1} blocked={car.BlockedFor:F1} byPlayer={car.BlockedByPlayer} seg={car.CurrentSegment?.IsConnection} held={car.Held != null} listed={handler?.trafficSpwaner?.GetComponent<Hitch.Game.World.TrafficSpawner>()?.Cars.Contains(car)} active={car.GameObject.ActiveInHierarchy} segnull={car.CurrentSegment == null} free={car.Spawner != null} kin={car.Body?.IsKinematic}"));
+            Log(string.Create(CultureInfo.InvariantCulture, $"trace   car {car.GameObject.Name} at {car.Transform.Position - v!.Transform.Position} fwd={car.Transform.Forward} speed={car.CurrentSpeed:F1} why={car.WaitReason} blocked={car.BlockedFor:F1} byPlayer={car.BlockedByPlayer} seg={car.CurrentSegment?.IsConnection} held={car.Held != null} listed={handler?.trafficSpwaner?.GetComponent<Hitch.Game.World.TrafficSpawner>()?.Cars.Contains(car)} active={car.GameObject.ActiveInHierarchy} segnull={car.CurrentSegment == null} free={car.Spawner != null} kin={car.Body?.IsKinematic}"));
     }
 
     protected override void Awake()
@@ -95,6 +184,7 @@ public sealed class MissionAutoplay : Component
     }
 
     private float lastHealth = 1f;
+    private int lastHits;
 
     private string Ahead(VehicleController? v)
     {
@@ -140,6 +230,10 @@ public sealed class MissionAutoplay : Component
             return;
         }
         pilot.YieldTo = Yields;
+        crowd = Scene.FindFirst<Hitch.Game.World.PedestrianCrowd>();
+        hitsBefore = crowd?.Hits ?? 0;
+        healthSeen = handler.truckHealth;
+        pilot.People = PeopleNear;
         StartRoutine(Play());
     }
 
@@ -150,7 +244,10 @@ public sealed class MissionAutoplay : Component
     /// so the truck waits for it only a moment and then noses on: a gentle push moves it aside, where waiting would
     /// wait for ever. A wreck is cleared away after a while.
     /// </summary>
-    private float? Yields(Hitch.Platform.Physics.Collider c)
+    private float? Yields(Hitch.Platform.Physics.Collider c) => YieldsFor(c, VehicleControl.For(Engine).PlayerVehicle);
+
+    /// <summary>The waits of <see cref="Yields"/> for the driver of <paramref name="me"/>.</summary>
+    internal static float? YieldsFor(Hitch.Platform.Physics.Collider c, VehicleController? me)
     {
         if (c.GameObject.GetComponentInParent<Hitch.Game.World.Pedestrian>() is { } walker)
             return walker.IsKnocked || !walker.IsWaiting ? PeoplePatience : null;
@@ -161,7 +258,7 @@ public sealed class MissionAutoplay : Component
         if (car.BlockedFor >= HeldUpSeconds) return HeldUpPatience;
         // A car standing across the truck's way or facing it waits for something else (its lamps, its turn) and
         // will not clear the truck's way by waiting longer.
-        bool sameWay = VehicleControl.For(Engine).PlayerVehicle is not { } me || Vector3.Dot(car.Transform.Forward, me.Transform.Forward) > 0.5f;
+        bool sameWay = me == null || Vector3.Dot(car.Transform.Forward, me.Transform.Forward) > 0.5f;
         return sameWay || car.CurrentSpeed > 0.3f ? TrafficPatience : CrossingPatience;
     }
 

@@ -198,11 +198,12 @@ public sealed class DriveRecording
         }
     }
 
-    private static byte Flags(VehicleInput r) => (byte)((r.Handbrake ? 1 : 0) | (r.Reverse ? 2 : 0) | (r.Horn ? 4 : 0) | (r.ResetPressed ? 8 : 0)
+    // Bit 2 was an explicit reverse, which no driver has any more: it is neither written nor read.
+    private static byte Flags(VehicleInput r) => (byte)((r.Handbrake ? 1 : 0) | (r.Horn ? 4 : 0) | (r.ResetPressed ? 8 : 0)
         | (r.UncouplePressed ? 16 : 0) | (r.CameraPressed ? 32 : 0) | (r.DigitalSteer ? 64 : 0));
 
     private static VehicleInput FromFlags(float steer, float throttle, float brake, byte f) =>
-        new(steer, throttle, brake, (f & 1) != 0, (f & 2) != 0)
+        new(steer, throttle, brake, (f & 1) != 0)
         {
             Horn = (f & 4) != 0,
             ResetPressed = (f & 8) != 0,

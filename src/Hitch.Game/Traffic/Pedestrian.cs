@@ -25,7 +25,7 @@ public sealed class Pedestrian : Component, ICollisionHandler
     internal float Offset, Pace;
     internal bool Waiting, OnCrossing;
     internal PedestrianCrowd.CrossingInfo? Crossing;
-    internal float HiddenFor, KnockedFor;
+    internal float HiddenFor, KnockedFor, BlockedFor;
     internal float Phase;
     private float shownPhase = float.NaN;
 
@@ -35,6 +35,8 @@ public sealed class Pedestrian : Component, ICollisionHandler
     public bool IsWaiting => Waiting;
     /// <summary>On a crossing, on the road.</summary>
     public bool IsCrossing => OnCrossing;
+    /// <summary>How it moves now (m/s): its walk, or nothing while it waits or lies.</summary>
+    public Vector3 Velocity => IsKnocked || Waiting || Body == null ? Vector3.Zero : Body.Velocity;
     /// <summary>The walk's way nodes: from and to.</summary>
     public (int From, int To) Walk => (From, To);
 

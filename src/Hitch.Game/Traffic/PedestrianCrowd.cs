@@ -43,6 +43,22 @@ public sealed class PedestrianCrowd : Component
     public IReadOnlyList<Vector3> OnRoad => onRoad;
     /// <summary>Walkers replaced so far (knocked or left behind).</summary>
     public int Replaced { get; private set; }
+    /// <summary>Walkers hit by a vehicle so far.</summary>
+    public int Hits { get; private set; }
+
+    /// <summary>Adds the walkers up and about within <paramref name="radius"/> metres of <paramref name="at"/> to
+    /// <paramref name="into"/>: where they are and how they move (m/s), for a driver's look.</summary>
+    public void Near(Vector3 at, float radius, List<(Vector3 Position, Vector3 Velocity)> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var w in people)
+        {
+            if (!w.GameObject.ActiveInHierarchy || w.IsKnocked) continue;
+            var p = w.Transform.Position;
+            if (Vector3.DistanceSquared(p, at) > radius * radius) continue;
+            into.Add((p, w.Velocity));
+        }
+    }
 
     /// <summary>The crossing a link of the pavement graph makes over a road, or null for a pavement link.</summary>
     public CrossingInfo? CrossingOf(int a, int b) => crossings.TryGetValue(Key(a, b), out var c) ? c : null;
@@ -148,6 +164,7 @@ public sealed class PedestrianCrowd : Component
             // The truck puts a pedestrian it hits far out of the world.
             if (pos.LengthSquared() > 1e8f)
             {
+                Hits++;
                 p.IsKnocked = true;
                 p.KnockedFor = 0f;
                 continue;
@@ -169,6 +186,20 @@ public sealed class PedestrianCrowd : Component
         // A kinematic body keeps the velocity of its last move: every step moves it, standing still too.
         if (p.Waiting && !MayCross(p, p.Crossing!))
         {
+            // A vehicle that has come right up to the kerb where one waits (a truck turning close by, or waiting for
+            // them): they give up crossing here and walk on elsewhere.
+            if (Traffic != null && Traffic.VehicleGap(pos, 0f, GiveWayGap) < GiveWayGap)
+            {
+                p.BlockedFor += dt;
+                if (p.BlockedFor > TurnBackAfter)
+                {
+                    p.Waiting = false;
+                    p.Crossing = null;
+                    p.BlockedFor = 0f;
+                    TurnBack(p);
+                }
+            }
+            else p.BlockedFor = 0f;
             Move(p, pos, facing);
             return;
         }
@@ -181,12 +212,26 @@ public sealed class PedestrianCrowd : Component
         to.Y = 0f;
         float left = to.Length();
         float step = p.Pace * dt;
-        // On the road a walker stops rather than walk into a vehicle standing or passing right in front of it.
-        if (p.OnCrossing && Traffic != null && left > 0.01f && Traffic.VehicleNear(pos + to / left * 1.1f, 0.5f, 0f))
+        // Nobody walks up to a vehicle, nor into the way a moving one takes in the next moments: on the pavement too,
+        // which a truck crosses at a yard's gate or backs over. A step away from it is always free. Kept waiting, a
+        // walker turns back.
+        if (Traffic != null && left > 0.01f && Traffic.VehicleGap(pos + to / left * KeepOff, VehicleLeadSeconds, KeepOff) is var there
+            && there < KeepOff && there < Traffic.VehicleGap(pos, VehicleLeadSeconds, KeepOff + 1f))
         {
+            p.BlockedFor += dt;
+            // Hemmed in at a vehicle's corner, both ways of the walk lead along it: they step straight away from it.
+            if (p.BlockedFor > 2f * TurnBackAfter && Traffic.AwayFromVehicle(pos, KeepOff + 0.5f) is { } away && away != Vector3.Zero
+                && !NearBuilding(pos + away * 0.5f))
+            {
+                var stepped = pos + away * (p.Pace * dt);
+                Move(p, stepped, Facing(away, facing));
+                return;
+            }
+            if (p.BlockedFor > TurnBackAfter && p.BlockedFor - dt <= TurnBackAfter) TurnBack(p);
             Move(p, pos, facing);
             return;
         }
+        p.BlockedFor = 0f;
         if (left <= step)
         {
             pos = p.Target;
@@ -239,6 +284,20 @@ public sealed class PedestrianCrowd : Component
         p.OnCrossing = false;
         p.Crossing = CrossingOf(at, next);
         p.Target = WalkPoint(p, at, next);
+    }
+
+    /// <summary>Metres a walker keeps off a vehicle's side, seconds of a moving vehicle's way it keeps out of, and
+    /// seconds it waits for a vehicle in its way before it turns back.</summary>
+    public const float KeepOff = 1f, VehicleLeadSeconds = 2f, TurnBackAfter = 2f;
+    /// <summary>Metres from a standing vehicle's side within which a walker waiting at the kerb gives up crossing there.</summary>
+    public const float GiveWayGap = 4.5f;
+
+    /// <summary>Back the way it came, on the same link: a vehicle stands in its way.</summary>
+    private void TurnBack(Pedestrian p)
+    {
+        if (p.From < 0) return;
+        (p.From, p.To) = (p.To, p.From);
+        p.Target = WalkPoint(p, p.From, p.To);
     }
 
     /// <summary>Where a walker heads on link (a, b): b's point shifted to the walker's side of the link.</summary>
@@ -352,7 +411,7 @@ public sealed class PedestrianCrowd : Component
             p.Pace = (p.IsFemale ? 1.25f : 1.35f) + (float)rng.NextDouble() * 0.25f;
             p.Waiting = p.OnCrossing = false;
             p.Crossing = null;
-            p.HiddenFor = p.KnockedFor = 0f;
+            p.HiddenFor = p.KnockedFor = p.BlockedFor = 0f;
             p.Target = WalkPoint(p, a, b);
             var dir = g.Nodes[b].Position - g.Nodes[a].Position;
             var ab = dir;
@@ -386,6 +445,7 @@ public sealed class PedestrianCrowd : Component
     internal void Knock(Pedestrian p, Vector3 hitterVelocity)
     {
         if (p.IsKnocked) return;
+        Hits++;
         p.IsKnocked = true;
         p.KnockedFor = 0f;
         p.Waiting = p.OnCrossing = false;

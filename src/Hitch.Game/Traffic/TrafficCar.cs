@@ -33,7 +33,11 @@ public sealed class TrafficCar : Component, ICollisionHandler
     internal TrafficSegment? Held;
     internal float BlockedFor, LastHorn = float.NegativeInfinity;
     internal float HiddenFor, StillFor, TouchedFor;
-    internal bool BlockedByPlayer;
+    internal bool BlockedByPlayer, BackingOff;
+    /// <summary>Seconds the car has stood still on its lane.</summary>
+    public float StandingFor { get; internal set; }
+    /// <summary>What the car slowed or stopped for last (empty when the way was free), for traces.</summary>
+    public string WaitReason { get; internal set; } = "";
 
     /// <summary>Knocked out of the traffic by the player; physics moves it now.</summary>
     public bool IsKnocked { get; internal set; }

@@ -287,6 +287,13 @@ public sealed class PluralRule
 
         public Func<long, long> Ternary()
         {
+            if (++depth > MaxDepth) throw Error();
+            try { return Choice(); }
+            finally { depth--; }
+        }
+
+        private Func<long, long> Choice()
+        {
             var cond = Or();
             if (!Take("?")) return cond;
             var yes = Ternary();
@@ -355,13 +362,26 @@ public sealed class PluralRule
                 var l = left;
                 // A division by zero in a rule picks form 0 rather than stopping the game.
                 if (Take("*")) { var r = Unary(); left = n => l(n) * r(n); }
-                else if (Take("/")) { var r = Unary(); left = n => r(n) == 0 ? 0 : l(n) / r(n); }
-                else if (Take("%")) { var r = Unary(); left = n => r(n) == 0 ? 0 : l(n) % r(n); }
+                // By -1 is spelt out: the one quotient of two longs that does not fit (the least long by -1) throws.
+                else if (Take("/")) { var r = Unary(); left = n => r(n) switch { 0 => 0, -1 => unchecked(-l(n)), var d => l(n) / d }; }
+                else if (Take("%")) { var r = Unary(); left = n => r(n) is 0 or -1 ? 0 : l(n) % r(n); }
                 else return left;
             }
         }
 
+        /// <summary>Deepest nesting of brackets, ! and ?: read: a real rule needs a handful, and a deeper one would
+        /// run the reader out of stack, which no catch can stop.</summary>
+        private const int MaxDepth = 256;
+        private int depth;
+
         private Func<long, long> Unary()
+        {
+            if (++depth > MaxDepth) throw Error();
+            try { return Operand(); }
+            finally { depth--; }
+        }
+
+        private Func<long, long> Operand()
         {
             if (Take("!")) { var v = Unary(); return n => v(n) == 0 ? 1 : 0; }
             if (Take("("))
@@ -375,7 +395,7 @@ public sealed class PluralRule
             int from = at;
             while (at < text.Length && char.IsAsciiDigit(text[at])) at++;
             if (from == at) throw Error();
-            long value = long.Parse(text.AsSpan(from, at - from), NumberStyles.None, CultureInfo.InvariantCulture);
+            if (!long.TryParse(text.AsSpan(from, at - from), NumberStyles.None, CultureInfo.InvariantCulture, out long value)) throw Error();
             return _ => value;
         }
 

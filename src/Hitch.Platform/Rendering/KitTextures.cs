@@ -12,6 +12,12 @@ public static class KitTextures
     public const string Pavement = "kit/pavement";
     /// <summary>A building front: three storeys by four windows per tile.</summary>
     public const string BuildingFront = "kit/building-front";
+    /// <summary>The building front in brick: the same windows in coursed brickwork with lintels.</summary>
+    public const string BrickFront = "kit/brick-front";
+    /// <summary>The building fronts at night: some windows lit from inside, their texels' alpha below 1 so that they glow.</summary>
+    public const string BuildingFrontLit = "kit/building-front-lit", BrickFrontLit = "kit/brick-front-lit";
+    /// <summary>Poured concrete slabs with joints and stains, one tile per slab pair.</summary>
+    public const string Concrete = "kit/concrete";
     /// <summary>Chevron arrows pointing towards +v; scroll the offset along v to make them move.</summary>
     public const string Arrows = "kit/arrows";
     /// <summary>White clouds on transparent; tiles horizontally for the sky dome.</summary>
@@ -19,10 +25,12 @@ public static class KitTextures
     public const string Grass = "kit/grass";
     /// <summary>A soft round dark spot fading to transparent at its edge.</summary>
     public const string Blob = "kit/blob";
+    /// <summary>A white spot, opaque in its middle and fading smoothly to transparent at its rim: pools of light.</summary>
+    public const string Glow = "kit/glow";
     /// <summary>Red and white stripes (barriers, parking marks).</summary>
     public const string Stripes = "kit/stripes";
     /// <summary>Rippled blue water.</summary>
     public const string Water = "kit/water";
 
-    public static readonly string[] All = [Road, Avenue, Asphalt, Pavement, BuildingFront, Arrows, Clouds, Grass, Blob, Stripes, Water];
+    public static readonly string[] All = [Road, Avenue, Asphalt, Pavement, BuildingFront, BrickFront, BuildingFrontLit, BrickFrontLit, Concrete, Arrows, Clouds, Grass, Blob, Glow, Stripes, Water];
 }

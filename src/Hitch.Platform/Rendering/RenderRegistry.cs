@@ -25,6 +25,7 @@ namespace Hitch.Platform.Rendering
         private readonly List<SkyDome> skies = new();
         private readonly List<BlobShadow> shadows = new();
         private readonly List<LineRenderer> lines = new();
+        private readonly List<ParticleField> particles = new();
         private readonly List<(MeshRenderer Renderer, bool Added)> staticChanges = new();
 
         public IReadOnlyList<MeshRenderer> DynamicRenderers => dynamicRenderers;
@@ -56,6 +57,7 @@ namespace Hitch.Platform.Rendering
         public IReadOnlyList<SkyDome> Skies => skies;
         public IReadOnlyList<BlobShadow> Shadows => shadows;
         public IReadOnlyList<LineRenderer> Lines => lines;
+        public IReadOnlyList<ParticleField> Particles => particles;
 
         public int StaticVersion { get; private set; }
 
@@ -126,5 +128,7 @@ namespace Hitch.Platform.Rendering
         internal void Remove(BlobShadow s) => shadows.Remove(s);
         internal void Add(LineRenderer l) => lines.Add(l);
         internal void Remove(LineRenderer l) => lines.Remove(l);
+        internal void Add(ParticleField p) => particles.Add(p);
+        internal void Remove(ParticleField p) => particles.Remove(p);
     }
 }

@@ -64,6 +64,18 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     /// <summary>What it yields to now (null when clear).</summary>
     public Collider? YieldingTo { get; private set; }
 
+    /// <summary>
+    /// People about (positions, and velocities in m/s), asked every step while it drives. It stops
+    /// <see cref="PeopleGap"/> short of anyone on or within <see cref="PeopleMargin"/> of the way its leading end
+    /// sweeps next (the front going forward, the rear or the trailer's tail backing), where they are now or will be in
+    /// a moment, and does not pull away towards them. No patience runs out for a person.
+    /// </summary>
+    public Func<IReadOnlyList<(Vector3 Position, Vector3 Velocity)>>? People;
+    /// <summary>Room kept beside the swept way (m) and distance stopped short of a person (m, from the leading end).</summary>
+    public float PeopleMargin = 0.8f, PeopleGap = 2.5f;
+    /// <summary>How far along its way the nearest person in it is (m; infinity when clear).</summary>
+    public float PeopleDistance { get; private set; } = float.PositiveInfinity;
+
     private readonly List<Vector3> route = new();
     private int next;
     private Transform? reference;
@@ -134,6 +146,66 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         towed = TrailerGeometry.Of(trailer);
     }
 
+    /// <summary>
+    /// Goes round something standing in its way: the rest of the route is shifted <paramref name="side"/> metres to
+    /// the right (negative: left) from <paramref name="before"/> metres short of <paramref name="obstacle"/> until
+    /// <paramref name="after"/> metres past it, with straight ramps of <paramref name="ramp"/> metres out and back in.
+    /// The leg and its speed go on; only the line changes. Returns false when the obstacle is not along the route.
+    /// </summary>
+    public bool Detour(Vector3 obstacle, float side, float before = 6f, float after = 14f, float ramp = 10f)
+    {
+        if (route.Count == 0 || State != AutopilotState.Driving || Vehicle is not { } v) return false;
+        var refPoint = Flat(reference != null ? reference.Position : RearAxle(v));
+        var flatObstacle = Flat(obstacle);
+        // Where along the rest of the route the obstacle stands.
+        float along = 0f, obstacleAlong = float.NaN, best = float.MaxValue;
+        var at = refPoint;
+        for (int i = next; i < route.Count && along < 200f; i++)
+        {
+            var seg = Flat(route[i] - at);
+            float len = seg.Length();
+            for (float d = 0f; d <= len; d += 0.5f)
+            {
+                float dist = Flat(at + seg / MathF.Max(len, 1e-4f) * d - flatObstacle).Length();
+                if (dist < best) { best = dist; obstacleAlong = along + d; }
+            }
+            along += len;
+            at = route[i] with { Y = at.Y };
+        }
+        if (float.IsNaN(obstacleAlong) || best > 3f) return false;
+        float start = obstacleAlong - before - ramp, end = obstacleAlong + after + ramp;
+        // The route from here: its own points outside the stretch, a point a metre inside it, each shifted.
+        var shifted = new List<Vector3> { refPoint };
+        along = 0f;
+        at = refPoint;
+        for (int i = next; i < route.Count; i++)
+        {
+            var to = route[i];
+            var seg = Flat(to - at);
+            float len = seg.Length();
+            if (len > 1e-4f)
+            {
+                var dir = seg / len;
+                for (float d = 1f; d < len; d += 1f)
+                    if (along + d > start && along + d < end) shifted.Add(Shift(at + dir * d, dir, along + d));
+                shifted.Add(Shift(to, dir, along + len));
+            }
+            along += len;
+            at = to;
+        }
+
+        Vector3 Shift(Vector3 point, Vector3 dir, float distance)
+        {
+            float amount = distance <= start || distance >= end ? 0f : MathF.Min(1f, MathF.Min((distance - start) / ramp, (end - distance) / ramp));
+            return point + RightOf(dir) * (side * amount);
+        }
+        route.Clear();
+        route.AddRange(shifted);
+        next = Math.Min(1, route.Count - 1);
+        yieldWait = 0f;
+        return true;
+    }
+
     /// <summary>Stops and holds where it is.</summary>
     public void Hold()
     {
@@ -177,16 +249,53 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         NotePedal(-1);
     }
 
+    /// <summary>Brakes to a standstill and holds there on the handbrake, whichever way the vehicle is in gear.</summary>
+    private VehicleInput HoldInput(VehicleController? v) =>
+        v == null ? new VehicleInput(0, 0, 0, true) : PlayerPedals(v, 0f, 0f, 1f, true, v.Gear < 0);
+
     /// <summary>
-    /// Full brake and handbrake. In reverse gear the input says so: there the brake pedal without it would be the
-    /// pedal that backs up.
+    /// The pedals as a player presses them for travel forward or <paramref name="backwards"/>, from the wanted
+    /// <paramref name="drive"/> and <paramref name="brake"/> in that direction of travel. There is no reverse switch: in
+    /// forward gear W drives and S brakes, and S held a moment at a standstill engages reverse; in reverse S drives and W
+    /// brakes, and W held at a standstill engages forward again. So travel the other way than the gear presses that
+    /// way's pedal, which brakes the vehicle to a stop and then changes direction; and a stop lets the brake go just
+    /// before the standstill, on the handbrake, so that it never turns into a change of direction.
     /// </summary>
-    private static VehicleInput HoldInput(VehicleController? v) => new(0, 0, 1, true, v is { Gear: < 0 });
+    private VehicleInput PlayerPedals(VehicleController v, float steer, float drive, float brake, bool handbrake, bool backwards)
+    {
+        bool inReverse = v.Gear < 0;
+        float speed = MathF.Abs(v.SpeedKmh) / 3.6f;
+        float w, s;
+        if (inReverse == backwards)
+        {
+            (w, s) = backwards ? (brake, drive) : (drive, brake);
+            if (brake > 0f && drive <= 0.02f && speed < (KeysOnly ? KeysBrakeRelease : BrakeRelease))
+            {
+                (w, s) = (0f, 0f);
+                handbrake = true;
+            }
+        }
+        else if (drive > 0.02f)
+            (w, s) = backwards ? (0f, 1f) : (1f, 0f);
+        else if (speed >= (KeysOnly ? KeysBrakeRelease : BrakeRelease))
+            // Rolling in gear the other way than wanted, and no drive wanted yet: the gear's own brake pedal.
+            (w, s) = inReverse ? (1f, 0f) : (0f, 1f);
+        else
+        {
+            (w, s) = (0f, 0f);
+            handbrake = true;
+        }
+        return new VehicleInput(steer, w, s, handbrake);
+    }
+
+    /// <summary>Speed (m/s) below which a stop lets the brake pedal go and holds on the handbrake; on keys sooner, as
+    /// the key is let go a reaction time later, when the vehicle may already stand (and S held there backs it up).</summary>
+    private const float BrakeRelease = 0.45f, KeysBrakeRelease = 2f;
 
     private void Attach()
     {
         control ??= VehicleControl.For(Engine);
-        if (State != AutopilotState.Holding) output = new VehicleInput(0, 0, 1, false);
+        if (State != AutopilotState.Holding) output = HoldInput(Vehicle) with { Handbrake = false };
         control.Source = this;
     }
 
@@ -195,7 +304,8 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     /// <summary>Presses the uncouple control once, as a player would: it reads as pressed in the next frame.</summary>
     public void PressUncouple() => uncoupleFrame = Time.FrameCount;
 
-    VehicleInput IVehicleInputSource.Read(Engine engine) => output with { UncouplePressed = Time.FrameCount == uncoupleFrame + 1 };
+    VehicleInput IVehicleInputSource.Read(Engine engine) =>
+        (KeysOnly ? keysHeld : output) with { UncouplePressed = Time.FrameCount == uncoupleFrame + 1 };
 
     protected internal override void FixedUpdate()
     {
@@ -206,9 +316,9 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         {
             output = HoldInput(v);
             NotePedal(-1);
-            return;
         }
-        FollowLeg(v);
+        else FollowLeg(v);
+        if (KeysOnly) StepKeys(v);
     }
 
     private void FollowLeg(VehicleController v)
@@ -276,6 +386,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         target = MathF.Max(target, exactStop ? 0.25f : 0.6f);
         if (!reversing && YieldTo != null) target = MathF.Min(target, YieldLimit(v, heading, speed));
         else YieldDistance = float.PositiveInfinity;
+        target = MathF.Min(target, PeopleLimit(v, reversing, refPoint, heading, speed));
         // Speeding up is eased (the pursuit point's jumps must not floor the throttle); slowing down is not.
         smoothTarget = target < smoothTarget ? target : MathF.Min(target, smoothTarget + 1.2f * dt);
 
@@ -283,13 +394,13 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         bool handbrake = false;
         // Close behind what it yields to it stands on the brake rather than coast up to it; once standing, it holds on
         // the handbrake with the pedals up, as the brake held at a standstill would back the vehicle up.
-        if (!reversing && YieldDistance < YieldGap + 1f)
+        if ((!reversing && YieldDistance < YieldGap + 1f) || PeopleDistance < PeopleGap + 1f)
         {
             handbrake = speed < 0.3f;
             (throttle, brake) = (0f, handbrake ? 0f : 1f);
             NotePedal(-1);
         }
-        output = new VehicleInput(steer, throttle, brake, handbrake, reversing);
+        output = PlayerPedals(v, steer, throttle, brake, handbrake, reversing);
     }
 
     /// <summary>
@@ -305,7 +416,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         // A rig standing still needs a while to get rolling: the creep lasts until it has gone a few metres.
         if (Time.TimeAsDouble < yieldSuspendedUntil && Flat(v.Transform.Position - creepFrom).Length() < CreepDistance) return CreepSpeed;
         var physics = PhysicsWorld.For(Engine);
-        float reach = speed * speed / (2f * YieldDeceleration) + YieldGap + 6f;
+        float reach = speed * speed / (2f * YieldDeceleration) + YieldGap + 6f + Lag(speed);
         var front = v.Transform.Position + heading * FrontOverhang + MathX.Up * 1f;
         var refPoint = Flat(RearAxle(v));
         // How far along the route the front bumper is, counted from the rear axle.
@@ -339,8 +450,161 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
             yieldSuspendedUntil = (float)Time.TimeAsDouble + 10f;
             creepFrom = v.Transform.Position;
         }
-        return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, YieldDistance - YieldGap - 1f));
+        return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, YieldDistance - YieldGap - 1f - Lag(speed)));
     }
+
+    /// <summary>
+    /// The speed that still stops <see cref="PeopleGap"/> short of the nearest person on or beside the way ahead of the
+    /// leading end, looked for as far as it needs to stop and a little more, along the route the reference point
+    /// follows (the leading end runs the same way, that far ahead of it).
+    /// </summary>
+    private float PeopleLimit(VehicleController v, bool reversing, Vector3 refPoint, Vector3 heading, float speed)
+    {
+        PeopleDistance = float.PositiveInfinity;
+        if (People == null || v.Body == null) return float.MaxValue;
+        var people = People();
+        if (people.Count == 0) return float.MaxValue;
+        var (lead, halfWidth) = LeadingEnd(v, reversing);
+        var toLead = Flat(lead) - refPoint;
+        float leadAlong = MathF.Max(0f, Vector3.Dot(toLead, heading));
+        // The way the leading end itself goes now: a trailer backed askew leads off the tractor's line.
+        var leadDir = leadAlong > 0.5f && toLead.Length() > 0.5f ? Vector3.Normalize(toLead) : heading;
+        float reach = speed * speed / (2f * YieldDeceleration) + PeopleGap + 4f + Lag(speed);
+        // Kept standing a while by people passing (a busy pavement at a gate), it noses on at a crawl, stopping only
+        // for anyone in the swept way itself: seeing it move, the next ones wait for it.
+        bool nosing = peopleWait > PeopleNoseAfter;
+        float r = halfWidth + (nosing ? StandingMargin : PeopleMargin) + PeopleStep / 2f;
+        // Only those who could be in the way at all.
+        float near = leadAlong + reach + r + 4f;
+        for (float s = 0f; s <= reach && float.IsPositiveInfinity(PeopleDistance); s += PeopleStep)
+        {
+            // The first metres straight from the leading end itself, then the route's way.
+            var q = s < 2f ? Flat(lead) + leadDir * s : PointAhead(refPoint, leadAlong + s);
+            for (int i = 0; i < people.Count; i++)
+            {
+                var (p, vel) = people[i];
+                var rel = Flat(p) - refPoint;
+                if (rel.LengthSquared() > near * near || MathF.Abs(p.Y - lead.Y) > 3f) continue;
+                // Where they are and where their walk takes them while the vehicle covers the distance.
+                // Someone standing (waiting at the kerb, or for the vehicle), or walking away from the way, is given
+                // room only in the swept way itself.
+                var off = Flat(p) - q;
+                bool standing = nosing || vel.X * vel.X + vel.Z * vel.Z < 0.04f || vel.X * off.X + vel.Z * off.Z > 0f;
+                float rr = standing ? halfWidth + StandingMargin + PeopleStep / 2f : r;
+                for (float t = 0f; t <= (standing ? 0f : PeopleLookSeconds); t += PeopleLookSeconds / 2f)
+                {
+                    var at = Flat(p + vel * t);
+                    if ((at - q).LengthSquared() < rr * rr) { PeopleDistance = s; break; }
+                }
+                if (!float.IsPositiveInfinity(PeopleDistance)) break;
+            }
+        }
+        if (!reversing) TrailerSweep(v, people, refPoint, heading, reach);
+        // The wait counts while it stands for someone; nosing on lasts until it has gone a few metres.
+        if (!float.IsPositiveInfinity(PeopleDistance) && speed < 0.3f)
+        {
+            if (peopleWait == 0f) peopleWaitFrom = Flat(v.Transform.Position);
+            peopleWait += Time.FixedDeltaTime;
+        }
+        else if (float.IsPositiveInfinity(PeopleDistance) && (!nosing || Flat(v.Transform.Position - peopleWaitFrom).Length() > PeopleNoseDistance)) peopleWait = 0f;
+        if (float.IsPositiveInfinity(PeopleDistance)) return nosing ? PeopleNoseSpeed : float.MaxValue;
+        return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, PeopleDistance - PeopleGap - 0.5f - Lag(speed)));
+    }
+
+    /// <summary>
+    /// A towed trailer cuts inside the truck's way through a turn, over the corner's kerb: its body is followed along
+    /// the route on the kinematic model (the axle trails the kingpin) and anyone it would sweep counts as in the way,
+    /// that far along. Someone it sweeps is reached later than the front would, so this stops only as close as needed.
+    /// </summary>
+    private void TrailerSweep(VehicleController v, IReadOnlyList<(Vector3 Position, Vector3 Velocity)> people, Vector3 refPoint, Vector3 heading, float reach)
+    {
+        if (v.Trailer is not { } trailer || trailer.GetComponent<Rigidbody>() is not { } tb) return;
+        var t = trailer.Transform;
+        var (_, back, halfWidth) = ExtentOf(tb);
+        if (sweepGeometry?.Trailer != t) sweepGeometry = TrailerGeometry.Of(t);
+        float l = sweepGeometry.Length;
+        var pin = Flat(t.Position);
+        var axle = Flat(sweepGeometry.Axle);
+        float pinAlong = Vector3.Dot(pin - refPoint, heading);
+        for (float s = PeopleStep; s <= reach && s < PeopleDistance - PeopleGap; s += PeopleStep)
+        {
+            var k = PointAhead(refPoint, pinAlong + s);
+            var toAxle = axle - k;
+            if (toAxle.LengthSquared() < 1e-4f) return;
+            var backward = Vector3.Normalize(toAxle);
+            axle = k + backward * l;
+            var tail = k + backward * back;
+            for (int i = 0; i < people.Count; i++)
+            {
+                var (p, vel) = people[i];
+                bool standing = vel.X * vel.X + vel.Z * vel.Z < 0.04f;
+                float r = halfWidth + (standing ? StandingMargin : PeopleMargin * 0.6f) + PeopleStep / 2f;
+                if (SegmentDistanceSquared(Flat(p), k, tail) < r * r && SegmentDistanceSquared(Flat(p), k, tail) < SegmentDistanceSquared(Flat(p), pin, Flat(t.TransformPoint(new Vector3(0, 0, back)))) + 0.01f)
+                {
+                    // Reached by the trailer's side at s; the front's gap is not needed there.
+                    PeopleDistance = MathF.Min(PeopleDistance, s + PeopleGap - 1.5f);
+                    return;
+                }
+            }
+        }
+    }
+
+    private TrailerGeometry? sweepGeometry;
+
+    private static float SegmentDistanceSquared(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float l2 = ab.LengthSquared();
+        float u = l2 < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / l2, 0f, 1f);
+        return (a + ab * u - p).LengthSquared();
+    }
+
+    /// <summary>Metres between the points of the people look, and seconds of a person's walk it looks ahead.</summary>
+    private const float PeopleStep = 1f, PeopleLookSeconds = 1.2f;
+    /// <summary>Seconds stood for people before nosing on, and the speed it noses on at (m/s).</summary>
+    private const float PeopleNoseAfter = 4f, PeopleNoseSpeed = 0.8f, PeopleNoseDistance = 6f;
+    private float peopleWait;
+    private Vector3 peopleWaitFrom;
+    /// <summary>Room kept beside the swept way to someone standing still (m).</summary>
+    private const float StandingMargin = 0.3f;
+
+    /// <summary>The middle of the end that leads (the front bumper, or the rear: the trailer's when one is coupled) and
+    /// the half width of what sweeps there (m).</summary>
+    private (Vector3 Point, float HalfWidth) LeadingEnd(VehicleController v, bool reversing)
+    {
+        var body = v.Body!;
+        if (reversing && v.Trailer is { } trailer && trailer.GetComponent<Rigidbody>() is { } tb)
+        {
+            var (_, back, w) = ExtentOf(tb);
+            return (tb.Transform.TransformPoint(new Vector3(0, 0, back)), w);
+        }
+        var (front, rear, half) = ExtentOf(body);
+        return (body.Transform.TransformPoint(new Vector3(0, 0, reversing ? rear : front)), half);
+    }
+
+    private readonly Dictionary<Rigidbody, (float ZMin, float ZMax, float HalfWidth)> extents = new();
+
+    /// <summary>A body's length along its own z and half width (m), from its solid box colliders.</summary>
+    private (float ZMin, float ZMax, float HalfWidth) ExtentOf(Rigidbody rb)
+    {
+        if (extents.TryGetValue(rb, out var e)) return e;
+        float z0 = float.MaxValue, z1 = float.MinValue, w = 0.9f;
+        foreach (var box in rb.GameObject.GetComponentsInChildren<BoxCollider>())
+        {
+            if (box.IsTrigger || (box.AttachedRigidbody != null && box.AttachedRigidbody != rb)) continue;
+            var c = rb.Transform.InverseTransformPoint(box.Transform.TransformPoint(box.Center));
+            var sz = box.Size * box.Transform.LocalScale;
+            z0 = MathF.Min(z0, c.Z - sz.Z / 2f);
+            z1 = MathF.Max(z1, c.Z + sz.Z / 2f);
+            w = MathF.Max(w, MathF.Abs(c.X) + sz.X / 2f);
+        }
+        if (z0 > z1) return (-FrontOverhang, FrontOverhang, w);
+        return extents[rb] = (z0, z1, w);
+    }
+
+    /// <summary>Metres travelled before a decision on keys takes effect (nothing for the full style): a person's
+    /// reaction time and the wait for the next decision.</summary>
+    private float Lag(float speed) => KeysOnly ? speed * (ReactionSeconds + DecisionSeconds) : 0f;
 
     /// <summary>Length of each leg of the yield look along the route (m).</summary>
     private const float YieldRayStep = 4f;

@@ -4,13 +4,13 @@ namespace Hitch.Platform.Vehicles;
 
 /// <summary>
 /// The one driving-input record of a vehicle, whoever the driver is (keys, pad, on-screen controls or the autopilot):
-/// steer −1 (full left) .. 1 (full right), throttle 0..1, brake 0..1, handbrake, and whether the driver means to go
-/// backwards. Without <see cref="Reverse"/>, holding the brake at a standstill backs up, as on the pedals of a phone.
+/// steer −1 (full left) .. 1 (full right), throttle 0..1, brake 0..1 and handbrake; holding the brake at a standstill
+/// backs up, as on the pedals of a phone (there is no reverse switch, for anyone).
 /// <see cref="Horn"/> is held; <see cref="ResetPressed"/>, <see cref="UncouplePressed"/> and <see cref="CameraPressed"/> are
 /// true in the one frame the control was pressed. <see cref="DigitalSteer"/> says the steer came from on/off controls
 /// (keys, buttons), which the vehicle eases in; an analogue stick is taken as it stands.
 /// </summary>
-public readonly record struct VehicleInput(float Steer, float Throttle, float Brake, bool Handbrake, bool Reverse = false)
+public readonly record struct VehicleInput(float Steer, float Throttle, float Brake, bool Handbrake)
 {
     public static readonly VehicleInput None = default;
 
@@ -27,7 +27,7 @@ public readonly record struct VehicleInput(float Steer, float Throttle, float Br
     public VehicleInput Clamped() => this with { Steer = Clamp(Steer, -1, 1), Throttle = Clamp(Throttle, 0, 1), Brake = Clamp(Brake, 0, 1) };
 
     /// <summary>The axes alone: what a fixed physics step acts on.</summary>
-    public VehicleInput AxesOnly() => new(Steer, Throttle, Brake, Handbrake, Reverse) { DigitalSteer = DigitalSteer };
+    public VehicleInput AxesOnly() => new(Steer, Throttle, Brake, Handbrake) { DigitalSteer = DigitalSteer };
 
     private static float Clamp(float v, float lo, float hi) => float.IsNaN(v) ? 0f : Math.Clamp(v, lo, hi);
 }

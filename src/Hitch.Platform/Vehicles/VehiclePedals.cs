@@ -4,15 +4,15 @@ namespace Hitch.Platform.Vehicles;
 /// What the pedals mean, as players of driving games expect. The throttle drives and the brake brakes; the brake
 /// held once the vehicle stands still backs it up, but only after it has stood for the handling's
 /// <see cref="VehicleHandling.DirectionChangeDelay"/> (a stop on the brake key never turns into backing away), and
-/// in reverse the roles swap, until the vehicle has stood a second with no pedal. An explicit reverse
-/// (<see cref="VehicleInput.Reverse"/>, the autopilot's) engages at once. With no pedal pressed below
+/// in reverse the roles swap, until the vehicle has stood a second with no pedal. Every driver, the autopilot too,
+/// changes direction this way. With no pedal pressed below
 /// <see cref="VehicleHandling.HoldBelowKmh"/> the brakes hold the vehicle.
 /// </summary>
 internal struct VehiclePedals
 {
     /// <summary>Below this speed (m/s) the vehicle counts as standing still.</summary>
     private const float StandStill = 0.25f;
-    /// <summary>Slower than this (m/s) a direction may change at once when the driver says so explicitly.</summary>
+    /// <summary>Rolling the other way than the gear faster than this (m/s), the drive pedal brakes first.</summary>
     private const float SwitchSpeed = 0.8f;
     private const float Pressed = 0.05f;
     private const float Released = 0.01f;
@@ -21,7 +21,6 @@ internal struct VehiclePedals
     private const float IdleToForward = 1f;
 
     private int direction;
-    private bool explicitReverse;
     private float stoodFor, idleFor;
 
     /// <summary>1 forward, −1 reverse.</summary>
@@ -35,49 +34,31 @@ internal struct VehiclePedals
     {
         if (direction == 0) direction = 1;
         float absSpeed = MathF.Abs(speed);
-        if (raw.Reverse)
+        // One pedal for each way: the other way's pedal brakes, and once stood still for a moment, drives.
+        float ahead = direction == 1 ? raw.Throttle : raw.Brake;
+        float other = direction == 1 ? raw.Brake : raw.Throttle;
+        drive = ahead;
+        brake = other;
+        if (other > Pressed && ahead <= Pressed && absSpeed < StandStill)
         {
-            stoodFor = 0f;
-            if (direction == 1 && speed < SwitchSpeed) { direction = -1; explicitReverse = true; }
-            if (direction == -1) { drive = raw.Throttle; brake = raw.Brake; }
-            else { drive = 0f; brake = MathF.Max(raw.Throttle, raw.Brake); }
-        }
-        else if (direction == -1 && explicitReverse && raw.Throttle > Pressed)
-        {
-            // The explicit driver asks to go forward again: as soon as it is slow enough.
-            stoodFor = 0f;
-            if (speed > -SwitchSpeed) { direction = 1; explicitReverse = false; drive = raw.Throttle; brake = raw.Brake; }
-            else { drive = 0f; brake = raw.Throttle; }
-        }
-        else
-        {
-            // One pedal for each way: the other way's pedal brakes, and once stood still for a moment, drives.
-            float ahead = direction == 1 ? raw.Throttle : raw.Brake;
-            float other = direction == 1 ? raw.Brake : raw.Throttle;
-            drive = ahead;
-            brake = other;
-            if (other > Pressed && ahead <= Pressed && absSpeed < StandStill)
+            stoodFor += dt;
+            if (stoodFor >= h.DirectionChangeDelay)
             {
-                stoodFor += dt;
-                if (stoodFor >= h.DirectionChangeDelay)
-                {
-                    direction = -direction;
-                    explicitReverse = false;
-                    stoodFor = 0f;
-                    drive = other;
-                    brake = 0f;
-                }
+                direction = -direction;
+                stoodFor = 0f;
+                drive = other;
+                brake = 0f;
             }
-            else stoodFor = 0f;
+        }
+        else stoodFor = 0f;
 
-            // Stood a while with no pedal after backing: the throttle drives forward again at once.
-            if (raw.Throttle <= Released && raw.Brake <= Released && absSpeed < StandStill)
-            {
-                idleFor += dt;
-                if (idleFor >= IdleToForward && direction == -1) { direction = 1; explicitReverse = false; }
-            }
-            else idleFor = 0f;
+        // Stood a while with no pedal after backing: the throttle drives forward again at once.
+        if (raw.Throttle <= Released && raw.Brake <= Released && absSpeed < StandStill)
+        {
+            idleFor += dt;
+            if (idleFor >= IdleToForward && direction == -1) direction = 1;
         }
+        else idleFor = 0f;
 
         // Rolling against the gear (back in first, forward in reverse): driving brakes it first.
         if (direction * speed < -SwitchSpeed && drive > 0f) { brake = MathF.Max(brake, drive); drive = 0f; }

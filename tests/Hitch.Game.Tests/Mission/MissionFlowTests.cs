@@ -1,3 +1,4 @@
+using Hitch.Platform.Storage;
 using System.Numerics;
 using Hitch.Game.GameState;
 using Hitch.Game.Mission;
@@ -61,9 +62,15 @@ public class MissionFlowTests
         w.StepSeconds(5.5f);
         var truckBefore = w.Truck;
         string shown = w.Timer.Text;
+        var writes = new RecordingStore(w.Store);
+        w.Engine.SetService<IValueStore>(writes);
 
         w.Handler.SetNextMission();
 
+        // Reward, best time and unlock reach the disk together or not at all.
+        var batch = Assert.Single(writes.Batches);
+        Assert.Equal(levelAfter > levelLocked ? 3 : 2, batch.Count);
+        Assert.Equal(0, writes.SingleWrites);
         Assert.Equal(750, w.Gm.mission_reward);
         Assert.Equal(shown, w.Gm.end_mission_time);
         Assert.True(w.Completed.ActiveSelf);
@@ -156,5 +163,34 @@ public class MissionFlowTests
         Assert.Equal("female-0", source.Clip!.Name);
         w.Handler.PlayPedestrainVoices("anything");
         Assert.Equal("female-0", source.Clip!.Name);
+    }
+}
+
+/// <summary>Passes every call to a store and counts how the writes came: one by one or as batches.</summary>
+internal sealed class RecordingStore(IValueStore inner) : IValueStore
+{
+    public List<IReadOnlyList<KeyValuePair<string, int>>> Batches { get; } = new();
+    public int SingleWrites { get; private set; }
+
+    public int GetInt(string key) => inner.GetInt(key);
+    public string? GetString(string key) => inner.GetString(key);
+    public bool HasKey(string key) => inner.HasKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        SingleWrites++;
+        inner.SetInt(key, value);
+    }
+
+    public void SetString(string key, string? value)
+    {
+        SingleWrites++;
+        inner.SetString(key, value);
+    }
+
+    public void SetInts(IReadOnlyList<KeyValuePair<string, int>> values)
+    {
+        Batches.Add(values.ToList());
+        inner.SetInts(values);
     }
 }

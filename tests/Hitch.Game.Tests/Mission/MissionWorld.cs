@@ -242,10 +242,11 @@ internal sealed class MissionWorld
         controllerObject.SetActive(true);
     }
 
-    /// <summary>The player's driving input from now on (the truck or car bound to the controls).</summary>
+    /// <summary>The player's driving input from now on (the truck or car bound to the controls). Backing, the brake
+    /// pedal drives (once the vehicle has stood a moment) and the throttle brakes.</summary>
     public void Drive(float throttle, float brake = 0f, float steer = 0f, bool reverse = false)
     {
-        var input = new VehicleInput(steer, throttle, brake, false, reverse);
+        var input = reverse ? new VehicleInput(steer, brake, throttle, false) : new VehicleInput(steer, throttle, brake, false);
         VehicleControl.For(Engine).Source = new DelegateInputSource(() => input);
     }
 

@@ -52,3 +52,21 @@ public class PoFuzzTests
         }, iter: FuzzInputs.Iterations, threads: 1);
     }
 }
+
+public class PluralRuleLimitTests
+{
+    [Theory]
+    [InlineData("nplurals=2; plural=(n != 99999999999999999999);")]
+    [InlineData("nplurals=2; plural=n > 9223372036854775808;")]
+    public void A_number_too_large_for_a_rule_is_refused_as_unreadable(string header) =>
+        Assert.Throws<FormatException>(() => PluralRule.Parse(header));
+
+    [Fact]
+    public void Nesting_deeper_than_any_real_rule_is_refused_rather_than_running_out_of_stack()
+    {
+        Assert.Throws<FormatException>(() => PluralRule.Parse($"nplurals=2; plural={new string('(', 100_000)}n{new string(')', 100_000)};"));
+        Assert.Throws<FormatException>(() => PluralRule.Parse($"nplurals=2; plural={new string('!', 100_000)}n;"));
+        var nested = PluralRule.Parse($"nplurals=2; plural={new string('(', 40)}n != 1{new string(')', 40)};");
+        Assert.Equal((0, 1), (nested.FormFor(1), nested.FormFor(5)));
+    }
+}

@@ -48,7 +48,7 @@ public class CameraRigTests(ITestOutputHelper output)
         var rig = Rig(f, truck.Transform);
         rig.SetView(view);
         f.Seconds(0.5f);
-        truck.InputOverride = new VehicleInput(0, 0.5f, 0, false, Reverse: true);
+        truck.InputOverride = new VehicleInput(0, 0, 0.5f, false);
         float nearestCrown = float.MaxValue, nearestWall = float.MaxValue, pulledIn = float.MaxValue;
         f.RunUntil(() =>
         {
@@ -205,7 +205,8 @@ public class CameraRigTests(ITestOutputHelper output)
             float steer = manoeuvre == Manoeuvre.BackingToAWall ? 0f : on ? 1f : 0f;
             truck.InputOverride = manoeuvre == Manoeuvre.UTurn
                 ? new VehicleInput(steer, truck.SpeedKmh < 12f ? 0.5f : 0f, 0, false)
-                : new VehicleInput(steer, on ? 0.6f : 0f, 0, !on, Reverse: on);
+                // Backing on the brake pedal, which backs up once the truck has stood a moment.
+                : new VehicleInput(steer, 0, on ? 0.6f : 0f, !on);
             foreach (var part in parts)
                 if (InsidePart(part, rig.Transform.Position)) inside++;
             return t >= 13f;
@@ -237,7 +238,7 @@ public class CameraRigTests(ITestOutputHelper output)
         int inside = 0, frames = 0;
         f.Physics.Host.StepUntil(() =>
         {
-            truck.InputOverride = new VehicleInput(0, 0.3f, 0, false, Reverse: true);
+            truck.InputOverride = new VehicleInput(0, 0, 0.3f, false);
             if (InsidePart(load, rig.Transform.Position)) inside++;
             return ++frames > 300 || truck.Transform.Find("Connector")!.Position.Z > trailer.Transform.Position.Z - 0.5f;
         }, 100_000);

@@ -46,7 +46,7 @@ public class CouplingTests(ITestOutputHelper output)
         truck.Handling = truck.Handling with { TowingReverseTopSpeedKmh = 30f };
         var connector = truck.Transform.Find("Connector")!;
         f.Seconds(1f);
-        var back = new VehicleInput(0, 1f, 0, false, Reverse: true);
+        var back = new VehicleInput(0, 0, 1f, false);
         truck.InputOverride = back;
         var pinBody = trailer.GetComponent<Rigidbody>()!;
         f.Physics.Host.StepUntil(() =>

@@ -26,6 +26,8 @@ public static class DemoScenes
     public const string TownOverview = "town-overview";
     /// <summary>A street corner of the living town: a billboard, a lit junction, traffic and people.</summary>
     public const string TownCorner = "town-corner";
+    /// <summary>A truck parked at the kerb of Market Avenue in the evening, seen close up from in front and to one side.</summary>
+    public const string TruckCloseup = "truck-closeup";
     public const string Test = "test";
     public const string Stress = "stress";
 
@@ -38,6 +40,7 @@ public static class DemoScenes
         engine.Scenes.Register(DriveTree, DriveScene.BuildBesideTree);
         engine.Scenes.Register(TownOverview, BuildTownOverview);
         engine.Scenes.Register(TownCorner, BuildTownCorner);
+        engine.Scenes.Register(TruckCloseup, BuildTruckCloseup);
         engine.Scenes.Register(Test, BuildTest);
         engine.Scenes.Register(Stress, BuildStress);
     }
@@ -90,6 +93,21 @@ public static class DemoScenes
         var spawner = scene.CreateObject("TrafficSpawner");
         spawner.Transform.Position = cam.Transform.Position;
         World.LivingTown.Populate(spawner, town, life.Lights, cars: 30, people: 40);
+    }
+
+    private static void BuildTruckCloseup(Scene scene)
+    {
+        var town = GamePlay.GamePlayScene.Town;
+        Town.TownScene.Build(scene, town, Town.TimeOfDay.Evening);
+        Hitch.Platform.Vehicles.VehicleControl.For(scene.Engine).IsGamePlay = static () => false;
+        var start = Town.TownScene.FreeDriveStart(town);
+        var truck = scene.Instantiate(scene.Engine.Templates.Load(Content.Vehicles.VehicleTemplates.TruckPath(3))!, start.Position + new Vector3(0, 0.05f, 0), start.Rotation);
+        var t = truck.Transform;
+        // The free-drive start is the kerbside lane; the camera stands out in the road, clear of the lamp posts.
+        var cam = scene.FindWithTag(Camera.MainCameraTag)!;
+        cam.Transform.Position = t.Position + t.Forward * 12f - t.Right * 4.5f + new Vector3(0, 2.8f, 0);
+        cam.Transform.LookAt(t.Position + t.Forward * 1.5f + new Vector3(0, 1.6f, 0));
+        cam.GetComponent<Camera>()!.FieldOfView = 50f;
     }
 
     private static void BuildTest(Scene scene)

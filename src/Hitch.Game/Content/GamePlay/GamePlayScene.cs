@@ -38,8 +38,9 @@ public static class GamePlayScene
 
     public static void Build(Scene scene)
     {
-        TownScene.Environment(scene);
-        var townObjects = TownBuilder.Build(scene, Town);
+        var time = TimeOfDay.ForMission(Hitch.Game.GameState.GameManager.Instance.mission_no);
+        TownScene.Environment(scene, time);
+        var townObjects = TownBuilder.Build(scene, Town, time.LampsOn);
         var life = Ambience.TownLife(scene, Town, townObjects);
         townObjects.Water.AddComponent<WaterSurface>();
 

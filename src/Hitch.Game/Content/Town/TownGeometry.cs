@@ -10,6 +10,9 @@ namespace Hitch.Game.Content.Town;
 /// </summary>
 internal static class TownGeometry
 {
+    /// <summary>A plan point (x, z) at height <paramref name="y"/>.</summary>
+    public static Vector3 V(Vector2 p, float y) => new(p.X, y, p.Y);
+
     /// <summary>A quad whose front faces along <paramref name="facing"/>; uvs follow the corners.</summary>
     public static void Quad(MeshBuilder b, Color c, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 facing,
         Vector2 u0, Vector2 u1, Vector2 u2, Vector2 u3)

@@ -54,11 +54,17 @@ public static class TownPalette
         public static readonly Material Pavement = new("Town pavement", Color.White, KitTextures.Pavement);
         /// <summary>Window rows, tinted by the vertex colour of each wall.</summary>
         public static readonly Material Facade = new("Town facade", Color.White, KitTextures.BuildingFront);
+        /// <summary>The same windows in brick: terraces and shops.</summary>
+        public static readonly Material BrickFacade = new("Town brick facade", Color.White, KitTextures.BrickFront);
+        /// <summary>Concrete yards and depots.</summary>
+        public static readonly Material Concrete = new("Town concrete", Color.White, KitTextures.Concrete);
         /// <summary>Everything coloured by its vertices alone: kerbs, roofs, trees, furniture, bridges.</summary>
         public static readonly Material Plain = new("Town plain", Color.White);
         public static readonly Material Water = new("Town water", new Color(0.8f, 0.9f, 1f), KitTextures.Water);
         /// <summary>Lamp heads and signal lenses: shown as they are, ignoring the sun.</summary>
         public static readonly Material Glow = new("Town glow", Color.White) { Unlit = true };
+        /// <summary>The light street lamps throw on the ground in the evening: soft pools laid over it.</summary>
+        public static readonly Material LampLight = new("Town lamp light", new Color(1f, 0.86f, 0.58f, 0.55f), KitTextures.Glow) { Unlit = true, Transparent = true };
         public static readonly Material Clouds = new("Town clouds", Color.White, KitTextures.Clouds);
     }
 }

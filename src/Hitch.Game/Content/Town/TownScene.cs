@@ -18,11 +18,11 @@ public static class TownScene
     /// <summary>The town of the default seed, with sun, sky and camera.</summary>
     public static void Build(Scene scene) => Build(scene, TownPlan.Create());
 
-    /// <summary>The given town, with sun, sky and camera; returns what was built.</summary>
-    public static TownObjects Build(Scene scene, TownLayout town)
+    /// <summary>The given town, with sun, sky and camera, at <paramref name="time"/> (noon unless told); returns what was built.</summary>
+    public static TownObjects Build(Scene scene, TownLayout town, TimeOfDay? time = null)
     {
-        Environment(scene);
-        var objects = TownBuilder.Build(scene, town);
+        Environment(scene, time);
+        var objects = TownBuilder.Build(scene, town, time?.LampsOn ?? false);
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
         cam.Transform.Position = CameraStart;
@@ -33,8 +33,8 @@ public static class TownScene
         return objects;
     }
 
-    /// <summary>The afternoon sun from the south-west, light fog towards the hills, and the cloud dome.</summary>
-    public static void Environment(Scene scene)
+    /// <summary>The sun of <paramref name="time"/> (the afternoon's from the south-west unless told), light fog towards the hills, and the cloud dome.</summary>
+    public static void Environment(Scene scene, TimeOfDay? time = null)
     {
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathX.LookRotation(new Vector3(0.45f, -0.75f, -0.5f));
@@ -49,5 +49,6 @@ public static class TownScene
         r.SharedMaterial = Mats.Clouds;
         // The sky pass draws the dome, not the world's.
         r.Enabled = false;
+        (time ?? TimeOfDay.Noon).Apply(scene);
     }
 }

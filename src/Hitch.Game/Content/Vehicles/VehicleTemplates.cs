@@ -10,10 +10,14 @@ using static Hitch.Game.Content.SceneKit;
 namespace Hitch.Game.Content.Vehicles;
 
 /// <summary>How one of the showroom trucks looks: its name and paint from the content files, the parts its model sets.</summary>
-public sealed record TruckStyle(string Label, Color Paint, Color Stripe, bool Sleeper, bool LightBar, bool Visor, bool BullBar, bool SideSkirts, int Horns);
+public sealed record TruckStyle(string Label, Color Paint, Color Stripe, bool Sleeper, bool LightBar, bool Visor, bool BullBar, bool SideSkirts, int Horns)
+{
+    /// <summary>The body it is built with (one of <see cref="TruckBodies.All"/>).</summary>
+    public string Body { get; init; } = TruckBodies.CabOverDay;
+}
 
-/// <summary>The parts that set a truck model apart, built on the kit's tractor rig.</summary>
-public sealed record TruckModel(bool Sleeper, bool LightBar, bool Visor, bool BullBar, bool SideSkirts, int Horns);
+/// <summary>The parts that set a truck model apart, built on the kit's tractor rig, and the body it has (one of <see cref="TruckBodies.All"/>).</summary>
+public sealed record TruckModel(bool Sleeper, bool LightBar, bool Visor, bool BullBar, bool SideSkirts, int Horns, string Body);
 
 /// <summary>
 /// The vehicle templates the missions and the showroom clone, registered under their resource paths:
@@ -39,12 +43,12 @@ public static class VehicleTemplates
     /// <summary>The truck models by the id the content files give them: each dearer one more dressed up.</summary>
     public static readonly IReadOnlyDictionary<string, TruckModel> TruckModels = new Dictionary<string, TruckModel>(StringComparer.Ordinal)
     {
-        ["hauler"] = new(Sleeper: false, LightBar: false, Visor: false, BullBar: false, SideSkirts: false, Horns: 0),
-        ["ranger"] = new(Sleeper: false, LightBar: true, Visor: false, BullBar: false, SideSkirts: false, Horns: 1),
-        ["forester"] = new(Sleeper: true, LightBar: false, Visor: true, BullBar: false, SideSkirts: false, Horns: 1),
-        ["sunliner"] = new(Sleeper: true, LightBar: true, Visor: false, BullBar: true, SideSkirts: false, Horns: 2),
-        ["nightrider"] = new(Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 2),
-        ["chrome-king"] = new(Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 3),
+        ["hauler"] = new(Sleeper: false, LightBar: false, Visor: false, BullBar: false, SideSkirts: false, Horns: 0, Body: TruckBodies.CabOverDay),
+        ["ranger"] = new(Sleeper: false, LightBar: true, Visor: false, BullBar: false, SideSkirts: false, Horns: 1, Body: TruckBodies.CabOverRaised),
+        ["forester"] = new(Sleeper: true, LightBar: false, Visor: true, BullBar: false, SideSkirts: false, Horns: 1, Body: TruckBodies.LongNoseDay),
+        ["sunliner"] = new(Sleeper: true, LightBar: true, Visor: false, BullBar: true, SideSkirts: false, Horns: 2, Body: TruckBodies.CabOverSleeper),
+        ["nightrider"] = new(Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 2, Body: TruckBodies.AeroSleeper),
+        ["chrome-king"] = new(Sleeper: true, LightBar: true, Visor: true, BullBar: true, SideSkirts: true, Horns: 3, Body: TruckBodies.LongNoseSleeper),
     };
 
     /// <summary>The trailer bodies by the id the content files give them.</summary>
@@ -60,7 +64,7 @@ public static class VehicleTemplates
     {
         var m = TruckModels.TryGetValue(t.Model, out var model) ? model
             : throw new ContentException($"{GameContent.TrucksFile}: truck \"{t.Name}\" names the model \"{t.Model}\", which no code builds");
-        return new TruckStyle(t.Name, t.Paint, t.Stripe, m.Sleeper, m.LightBar, m.Visor, m.BullBar, m.SideSkirts, m.Horns);
+        return new TruckStyle(t.Name, t.Paint, t.Stripe, m.Sleeper, m.LightBar, m.Visor, m.BullBar, m.SideSkirts, m.Horns) { Body = m.Body };
     }).ToArray();
     private static TruckStyle[]? truckStyles;
 
@@ -114,33 +118,7 @@ public static class VehicleTemplates
         root.Transform.Find("Connector")!.GameObject.AddComponent<TrailerConnector>();
         root.AddComponent<MissionPathFollower>();
         root.AddComponent<TruckController>();
-        DriveModels.DressTruck(root, style.Paint);
-        var paint = new Material($"{root.Name} trim", style.Paint);
-        var stripe = MeshKit.Box(new Vector3(0.03f, 0.16f, 2.0f), style.Stripe);
-        foreach (var x in new[] { -1f, 1f })
-            Part(root, "Stripe", stripe, new Vector3(x * 1.24f, 2.05f, -2.25f));
-        if (style.Sleeper)
-        {
-            // A sleeper box behind the cab and a tall roof fairing: the long-haul look.
-            Part(root, "Sleeper", MeshKit.BevelBox(new Vector3(2.4f, 1.9f, 1.0f), 0.12f), new Vector3(0, 2.45f, -0.7f), paint);
-            Part(root, "Fairing", MeshKit.Wedge(new Vector3(2.35f, 0.7f, 1.7f)), new Vector3(0, 3.75f, -1.6f), paint);
-        }
-        if (style.Visor)
-            Part(root, "Visor", MeshKit.Box(new Vector3(2.3f, 0.08f, 0.4f), style.Stripe), new Vector3(0, 3.32f, -3.45f), rotation: MathX.Euler(-12, 0, 0));
-        if (style.LightBar)
-            for (int k = -2; k <= 2; k++)
-                Part(root, "Roof lamp", MeshKit.Box(new Vector3(0.16f, 0.1f, 0.1f), Amber), new Vector3(k * 0.42f, 3.45f, -3.3f), Mats.Glow);
-        if (style.BullBar)
-        {
-            Part(root, "Bull bar", MeshKit.Box(new Vector3(2.3f, 0.1f, 0.1f), Chrome), new Vector3(0, 1.45f, -3.55f));
-            foreach (var x in new[] { -0.8f, 0f, 0.8f })
-                Part(root, "Bull bar post", MeshKit.Box(new Vector3(0.1f, 0.7f, 0.1f), Chrome), new Vector3(x, 1.15f, -3.55f));
-        }
-        if (style.SideSkirts)
-            foreach (var x in new[] { -1f, 1f })
-                Part(root, "Side skirt", MeshKit.Box(new Vector3(0.05f, 0.45f, 2.2f), style.Stripe), new Vector3(x * 1.18f, 0.7f, 0.55f));
-        for (int h = 0; h < style.Horns; h++)
-            Part(root, "Air horn", MeshKit.Cylinder(0.06f, 0.45f, 8, Chrome), new Vector3(-0.3f + h * 0.3f, 3.5f, -2.0f), rotation: MathX.Euler(90, 0, 0));
+        TruckBodies.Build(root, style.Body, style);
         ModelMerger.MergeRigidParts(root);
         return truck;
     }
@@ -150,7 +128,7 @@ public static class VehicleTemplates
     {
         root.Layer = VehicleLayer;
         var trailer = VehicleFactory.BuildTrailer(root, mass: entry.Mass);
-        var body = new Material($"{root.Name} paint", entry.Paint);
+        var body = TruckBodies.Paint($"{root.Name} paint", entry.Paint);
         var frame = new Material($"{root.Name} frame", new Color(0.2f, 0.36f, 0.62f));
         // Lower deck on the kit's deck, upper deck on posts, a ramp folded up at the tail.
         Part(root, "Lower deck", MeshKit.Box(new Vector3(2.5f, 0.2f, 12f)), new Vector3(0, 0.23f, 5f), body);
@@ -164,6 +142,7 @@ public static class VehicleTemplates
         Part(root, "Ramp", MeshKit.Box(new Vector3(2.2f, 0.08f, 1.6f), DarkSteel), new Vector3(0, 0.9f, 11.6f), rotation: MathX.Euler(-60, 0, 0));
         Part(root, "Rails", MeshKit.Box(new Vector3(1.1f, 0.5f, 8.8f), DarkSteel), new Vector3(0, -0.2f, 6.6f));
         DressTrailerBase(root);
+        TruckBodies.TrailerDetail(root);
         ModelMerger.MergeRigidParts(root);
         return trailer;
     }
@@ -194,7 +173,7 @@ public static class VehicleTemplates
         {
             var visual = w.Transform.Find("Visual");
             if (visual == null) continue;
-            Part(visual.GameObject, "Tyre", MeshKit.Cylinder(w.Radius, 0.55f, 14, new Color(0.08f, 0.08f, 0.09f)), Vector3.Zero, rotation: MathX.Euler(0, 0, 90));
+            TruckBodies.WheelModel(visual, w.Radius, 0.55f, MathF.Sign(w.Transform.LocalPosition.X));
         }
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(3.1f, 12.6f);
@@ -233,7 +212,7 @@ public static class VehicleTemplates
     private static void DressCar(GameObject root, int index)
     {
         var (_, paintColor, size, cabinLength, cabinOffset) = CarModels[index];
-        var paint = new Material($"{root.Name} paint", paintColor);
+        var paint = TruckBodies.Paint($"{root.Name} paint", paintColor);
         Part(root, "Body", MeshKit.BevelBox(size, 0.18f), new Vector3(0, 0.64f, 0), paint);
         // A glass cabin with a roof on pillars and a dash inside, like the truck's cab: from the driver's seat the
         // roof is a strip along the top of the view, the dash along its foot.
@@ -258,7 +237,19 @@ public static class VehicleTemplates
             Part(root, "Tail lamp", MeshKit.Box(new Vector3(0.36f, 0.14f, 0.05f), new Color(0.35f, 0.06f, 0.05f)), new Vector3(x * 0.6f, 0.78f, size.Z / 2f));
             Part(root, "Wheel arch", MeshKit.Box(new Vector3(0.06f, 0.3f, 0.9f), DarkSteel), new Vector3(x * (size.X / 2f + 0.01f), 0.5f, -1.35f));
             Part(root, "Wheel arch", MeshKit.Box(new Vector3(0.06f, 0.3f, 0.9f), DarkSteel), new Vector3(x * (size.X / 2f + 0.01f), 0.5f, 1.3f));
+            // A wing mirror ahead of the glasshouse.
+            Part(root, "Mirror", MeshKit.Box(new Vector3(0.16f, 0.1f, 0.08f), paintColor * 0.85f), new Vector3(x * (size.X / 2f + 0.05f), 0.64f + size.Y / 2f + 0.14f, cabinOffset - cabinLength / 2f + 0.1f));
         }
+        // A grille between the headlamps and the number plates.
+        Part(root, "Grille", MeshKit.Box(new Vector3(0.7f, 0.12f, 0.04f), DarkSteel), new Vector3(0, 0.72f, -size.Z / 2f - 0.01f));
+        Part(root, "Plate", MeshKit.Box(new Vector3(0.46f, 0.11f, 0.02f), new Color(0.95f, 0.95f, 0.92f)), new Vector3(0, 0.5f, -size.Z / 2f - 0.02f));
+        Part(root, "Plate", MeshKit.Box(new Vector3(0.46f, 0.11f, 0.02f), new Color(0.95f, 0.85f, 0.2f)), new Vector3(0, 0.55f, size.Z / 2f + 0.02f));
+        // Beams on the road ahead for the evening, switched by the lamps' component while this car is driven.
+        var heads = new GameObject(root.Scene, "Headlights", root.Transform) { Layer = root.Layer };
+        foreach (var x in new[] { -1f, 1f })
+            Part(heads, "Beam", MeshKit.Plane(new Vector2(2.6f, 7f)), new Vector3(x * 0.55f, 0.12f, -size.Z / 2f - 3.6f), TruckBodies.HeadBeamMaterial);
+        heads.SetActive(false);
+        if (root.GetComponent<CarController>() != null) root.AddComponent<TruckLamps>();
         var brake = root.Transform.FindDeep("BrakeLights")?.GameObject;
         var reverse = root.Transform.FindDeep("ReverseLights")?.GameObject;
         foreach (var x in new[] { -1f, 1f })
@@ -270,9 +261,7 @@ public static class VehicleTemplates
         {
             var visual = w.Transform.Find("Visual");
             if (visual == null) continue;
-            float side = MathF.Sign(w.Transform.LocalPosition.X);
-            Part(visual.GameObject, "Tyre", MeshKit.Cylinder(w.Radius, 0.24f, 14, new Color(0.08f, 0.08f, 0.09f)), Vector3.Zero, rotation: MathX.Euler(0, 0, 90));
-            Part(visual.GameObject, "Rim", MeshKit.Cylinder(w.Radius * 0.6f, 0.04f, 10, new Color(0.6f, 0.62f, 0.65f)), new Vector3(side * 0.12f, 0, 0), rotation: MathX.Euler(0, 0, 90));
+            TruckBodies.WheelModel(visual, w.Radius, 0.24f, MathF.Sign(w.Transform.LocalPosition.X));
         }
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(size.X + 0.5f, size.Z + 0.6f);
