@@ -92,21 +92,21 @@ public class ContentFileTests
     [InlineData(GameContent.TrailersFile, ", \"mass\": 5200", "", "line 4", "mass")]
     // A wrong type or value.
     [InlineData(GameContent.TrucksFile, "\"price\": 5000", "\"price\": \"5000\"", "line 9", "price")]
-    [InlineData(GameContent.MissionsFile, "\"limit\": \"3:00\"", "\"limit\": \"3:75\"", "line 8", "m:ss")]
+    // (a limit as the missions file has it, whatever the limits are tuned to)
+    [InlineData(GameContent.MissionsFile, "~\"limit\": \"\\d+:\\d\\d\", \"reward\": 550", "\"limit\": \"3:75\", \"reward\": 550", "line 8", "m:ss")]
     [InlineData(GameContent.CarsFile, "\"paint\": [0.85, 0.2, 0.22]", "\"paint\": [217, 51, 56]", "line 5", "0 to 1")]
-    [InlineData(GameContent.MissionsFile, "{\"kind\": \"trailer\", \"limit\": \"3:00\"", "{\"kind\": \"lorry\", \"limit\": \"3:00\"", "line 8", "lorry")]
+    [InlineData(GameContent.MissionsFile, "{\"kind\": \"trailer\"", "{\"kind\": \"lorry\"", "line 8", "lorry")]
     // References that no file holds, and rules across entries.
     [InlineData(GameContent.TrucksFile, "\"handling\": \"Truck 6\"", "\"handling\": \"Truck 99\"", "Truck 99", "Chrome King")]
     [InlineData(GameContent.MissionsFile, "\"cars\": [\"Compact\", \"Hatchback\"]", "\"cars\": [\"Compact\", \"Hatchbak\"]", "mission 0", "Hatchbak")]
     [InlineData(GameContent.MissionsFile, "\"bays\": [0, 1], \"cars\": [\"Compact\", \"Hatchback\"]", "\"bays\": [0, 1], \"cars\": [\"Compact\"]", "mission 0", "one car per bay")]
-    [InlineData(GameContent.MissionsFile, "{\"kind\": \"car-transport\", \"limit\": \"1:20\", \"reward\": 600, \"spawn\": \"Car Park gate\", \"bays\": [0, 1], \"cars\": [\"Compact\", \"Hatchback\"]},\n", "", "mission 0", "even numbers are car transport")]
+    [InlineData(GameContent.MissionsFile, "~\\{\"kind\": \"car-transport\", [^\\n]*\"reward\": 600,[^\\n]*\\},\\n", "", "mission 0", "even numbers are car transport")]
     [InlineData(GameContent.TrucksFile, "\"price\": 0", "\"price\": 100", "first truck", "price must be 0")]
     public void A_faulty_file_is_refused_with_its_name_and_where_the_fault_is(string file, string find, string replace, string where, string what)
     {
         using var dir = new TempCopy(Shipped);
         string path = Path.Combine(dir.Path, file);
         string text = File.ReadAllText(path);
-        Assert.Contains(find, text);
         File.WriteAllText(path, ReplaceFirst(text, find, replace));
 
         var error = Assert.Throws<ContentException>(() => GameContent.Load(dir.Path));
@@ -143,9 +143,17 @@ public class ContentFileTests
         Assert.StartsWith(GameContent.CarsFile, error.Message);
     }
 
+    /// <summary>The first <paramref name="find"/> replaced: plain text, or a pattern when it starts with "~".</summary>
     private static string ReplaceFirst(string text, string find, string replace)
     {
+        if (find.StartsWith('~'))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(text, find[1..]);
+            Assert.True(m.Success, $"the file holds nothing like {find[1..]}");
+            return text[..m.Index] + replace + text[(m.Index + m.Length)..];
+        }
         int at = text.IndexOf(find, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"the file holds no {find}");
         return text[..at] + replace + text[(at + find.Length)..];
     }
 
