@@ -7,6 +7,7 @@ using Hitch.Desktop.InputFeed;
 using Hitch.Desktop.Rendering;
 using Hitch.Desktop.Settings;
 using Hitch.Desktop.UiDrawing;
+using Hitch.Game.Menu;
 using Hitch.Platform;
 using Hitch.Platform.Application;
 using Hitch.Platform.Audio;
@@ -67,6 +68,126 @@ internal sealed class DesktopHost
 
     /// <summary>The key steering's speed from the settings file.</summary>
     public float SteeringSensitivity => settings.SteeringSensitivity;
+
+    /// <summary>
+    /// Hands the settings file's values to the game once it is set up: the key and pad bindings (a bad entry keeps
+    /// its default, with a log line), and keeps every later change of them in the file at once.
+    /// </summary>
+    public void ApplySettings()
+    {
+        ApplyChoices();
+        var input = InputSystem.Of(engine);
+        var bindings = KeyBindings.FromSettings(settings.Keys, settings.Pad, log);
+        input.Bindings = bindings;
+        bindings.Changed += () =>
+        {
+            settings.Keys = bindings.ToSettings();
+            settings.Pad = bindings.PadToSettings();
+            SaveSoon();
+        };
+    }
+
+    private static readonly int[] FrameCaps = [0, 30, 60, 120, 144];
+    private static readonly float[] Volumes = [0f, 0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 1f];
+    private static readonly float[] Distances = [0.6f, 0.8f, 1f, 1.2f, 1.4f];
+    // The window's changes wait for the frame loop, which owns the window, the renderer and the sound.
+    private bool displayChanged;
+
+    /// <summary>The game's choices get the file's values; the window's own choices join the settings screen; every
+    /// change is kept in the file.</summary>
+    private void ApplyChoices()
+    {
+        var options = PlayerOptions.For(engine);
+        options.OnScreenControls = Enum.TryParse<OnScreenControlsMode>(settings.OnScreenControls, out var m) ? m : OnScreenControlsMode.Auto;
+        options.Mph = settings.Units == "mph";
+        options.ShowMinimap = settings.ShowMinimap;
+        options.Difficulty = settings.Difficulty;
+        options.HomePage = settings.HomePage;
+        // A desktop opens the game's web page, never a phone's store; without one the link controls are hidden.
+        var gm = Hitch.Game.GameState.GameManager.Instance;
+        gm.rateUsLink = settings.HomePage;
+        gm.moreAppsLink = settings.HomePage;
+        Hitch.Platform.Ads.AdService.Of(engine).HouseAdvertsOn = settings.HouseAdverts;
+
+        var c = SettingsCatalogue.For(engine);
+        SettingChoice Choice(string name, string label, SettingsSection section, string[] optionTexts, Func<int> get, Action<int> set, int def) => new()
+        {
+            Name = name, Label = label, Section = section, Options = optionTexts, Get = get, DefaultIndex = def,
+            Set = i => { set(i); displayChanged = true; },
+        };
+        c.Add(Choice("WindowMode", "Window mode", SettingsSection.Display, ["Windowed", "Borderless fullscreen"],
+            () => settings.Fullscreen ? 1 : 0, i => settings.Fullscreen = i == 1, 0));
+        c.Add(Choice("VSync", "Vertical sync", SettingsSection.Display, SettingsCatalogue.OffOn, () => settings.VSync ? 1 : 0, i => settings.VSync = i == 1, 1));
+        c.Add(Choice("FrameCap", "Frame cap", SettingsSection.Display, FrameCaps.Select(f => f == 0 ? "Unlimited" : f.ToString(CultureInfo.InvariantCulture)).ToArray(),
+            () => Math.Max(0, Array.IndexOf(FrameCaps, settings.FrameCap)), i => settings.FrameCap = FrameCaps[i], 0));
+        c.Add(Choice("Quality", "Quality", SettingsSection.Graphics, ["Low", "Medium", "High"],
+            () => Math.Max(0, Array.IndexOf(GameSettings.Qualities, settings.Quality)), i => settings.Quality = GameSettings.Qualities[i], 2));
+        c.Add(Choice("EdgeSmoothing", "Edge smoothing", SettingsSection.Graphics, SettingsCatalogue.OffOn, () => settings.EdgeSmoothing ? 1 : 0, i => settings.EdgeSmoothing = i == 1, 1));
+        c.Add(Choice("Shadows", "Shadows", SettingsSection.Graphics, SettingsCatalogue.OffOn, () => settings.Shadows ? 1 : 0, i => settings.Shadows = i == 1, 1));
+        c.Add(Choice("DrawDistance", "Draw distance", SettingsSection.Graphics, Distances.Select(Percent).ToArray(),
+            () => SettingChoice.Nearest(Distances, settings.DrawDistance), i => settings.DrawDistance = Distances[i], 2));
+        c.Add(Choice("Volume", "Master volume", SettingsSection.Audio, Volumes.Select(Percent).ToArray(),
+            () => SettingChoice.Nearest(Volumes, settings.Volume), i => settings.Volume = Volumes[i], 8));
+        c.Add(Choice("EngineVolume", "Engine volume", SettingsSection.Audio, Volumes.Select(Percent).ToArray(),
+            () => SettingChoice.Nearest(Volumes, settings.EngineVolume), i => settings.EngineVolume = Volumes[i], 10));
+        c.Add(Choice("EffectsVolume", "Effects volume", SettingsSection.Audio, Volumes.Select(Percent).ToArray(),
+            () => SettingChoice.Nearest(Volumes, settings.EffectsVolume), i => settings.EffectsVolume = Volumes[i], 10));
+        c.Add(Choice("InterfaceVolume", "Interface volume", SettingsSection.Audio, Volumes.Select(Percent).ToArray(),
+            () => SettingChoice.Nearest(Volumes, settings.InterfaceVolume), i => settings.InterfaceVolume = Volumes[i], 10));
+        c.Changed += _ =>
+        {
+            // The game's own choices live on its services: copy them back into the file.
+            var o = PlayerOptions.For(engine);
+            settings.OnScreenControls = o.OnScreenControls.ToString();
+            settings.Units = o.Mph ? "mph" : "km/h";
+            settings.ShowMinimap = o.ShowMinimap;
+            settings.Difficulty = o.Difficulty;
+            settings.HouseAdverts = Hitch.Platform.Ads.AdService.Of(engine).HouseAdvertsOn;
+            settings.SteeringSensitivity = Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity;
+            settings.Traffic = Hitch.Game.World.TrafficSettings.For(engine).Density.ToString();
+            SaveSoon();
+        };
+    }
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>The render quality the settings ask for: the preset, with edge smoothing, shadows and distance as chosen.</summary>
+    private RenderQuality QualityFromSettings()
+    {
+        var q = RenderQuality.For(options.Quality ?? settings.Quality);
+        return q with
+        {
+            Antialias = options.Antialias ?? (q.Antialias && settings.EdgeSmoothing),
+            Shadows = q.Shadows && settings.Shadows,
+            SunShadowMapSize = settings.Shadows ? q.SunShadowMapSize : 0,
+            DrawDistance = q.DrawDistance * settings.DrawDistance,
+        };
+    }
+
+    /// <summary>Applies the window's choices changed on the settings screen; the frame loop calls it.</summary>
+    private void ApplyDisplayChanges(SceneRenderer renderer)
+    {
+        if (!displayChanged) return;
+        displayChanged = false;
+        if (settings.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (settings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        if (!options.Bench) Raylib.SetTargetFPS(settings.FrameCap);
+        renderer.Quality = QualityFromSettings();
+        if (mixer != null) settings.ApplyVolumes(mixer);
+        SaveSoon();
+    }
+
+    // Changes are written when the frame ends, so a burst of them (a reset of a section) is one write.
+    private bool saveWanted;
+    private void SaveSoon() => saveWanted = true;
+
+    private void SaveIfWanted()
+    {
+        if (!saveWanted || options.Automated) return;
+        saveWanted = false;
+        settingsFile.Save(settings);
+    }
 
     private AudioDevice? audioDevice;
     private AudioMixer? mixer;
@@ -164,8 +285,7 @@ internal sealed class DesktopHost
         gpu.PreloadKit();
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);
         var ui = new UiRenderer(fonts, gpu);
-        var quality = RenderQuality.For(options.Quality ?? settings.Quality);
-        using var renderer = new SceneRenderer(gpu, log) { Quality = quality with { Antialias = options.Antialias ?? quality.Antialias } };
+        using var renderer = new SceneRenderer(gpu, log) { Quality = QualityFromSettings() };
         // The edge pass gives way on a machine too slow for it, unless asked for outright or for a screenshot, which
         // shows the quality as set.
         var edgeGuard = renderer.Quality.Antialias && options.Antialias == null && options.ScreenshotPath == null
@@ -211,6 +331,7 @@ internal sealed class DesktopHost
             {
                 windowInput.Feed();
                 engine.RunFrame(dt);
+                ApplyDisplayChanges(renderer);
             }
             double t1 = clock.Elapsed.TotalMilliseconds;
 
@@ -256,6 +377,7 @@ internal sealed class DesktopHost
             }
             bench?.Add(frame, t3 - lastFrameEnd, t1 - t0, t2 - t1, t3 - t2, rs, ui.ItemsDrawn);
             lastFrameEnd = t3;
+            SaveIfWanted();
             if (lastFrame) break;
         }
 

@@ -252,6 +252,7 @@ public static class Program
             }
             engine.SetService(replayRequest);
         }
+        host.ApplySettings();
         engine.Scenes.Load(sceneName);
         return host.Run();
     }

@@ -104,6 +104,7 @@ public sealed class HitchGame : IDisposable
         engine.SetService<Platform.UI.ITextTranslator>(localiser);
         if (options.MenuScreen != null) engine.SetService(new MenuPreview(options.MenuScreen));
         AdStartup.Configure(engine, options.AdConfigUrl, options.UnattendedAdverts);
+        Menu.SettingsCatalogue.AddGameChoices(engine);
         engine.SetService(new Replay.ReplayPlayback());
         if (options.DataDirectory != null) engine.SetService(new Replay.ReplayFolder(Path.Combine(options.DataDirectory, "replays")));
         Register(engine, options);

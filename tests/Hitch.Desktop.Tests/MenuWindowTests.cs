@@ -18,13 +18,11 @@ public class MenuWindowTests
         var window = Start(game);
         Assert.True(game.Errors.Contains("Running First Time", StringComparison.Ordinal), "the menu never started: " + game.Errors);
 
-        // A fresh install asks for a language first: close that dialog, then press Play.
-        XDo.Run("mousemove", "--window", window, "640", "584", "click", "1");
+        // A fresh install asks for a language first: Escape closes that dialog, then press Play.
+        XDo.Run("key", "--window", window, "Escape");
         Thread.Sleep(400);
         XDo.Run("mousemove", "--window", window, "233", "224", "click", "1");
-        // Play shows an interstitial; its close control appears after its countdown.
-        Thread.Sleep(6000);
-        XDo.Run("mousemove", "--window", window, "1051", "115", "click", "1");
+        // The first Play of a run lets the player in without an advert.
         Thread.Sleep(2500);
         XDo.Run("key", "F12");
         var shot = new Regex("Screenshot saved to (.+\\.png)");
@@ -32,10 +30,10 @@ public class MenuWindowTests
         while (!shot.IsMatch(game.Errors) && DateTime.UtcNow < until) Thread.Sleep(50);
         var m = shot.Match(game.Errors);
         Assert.True(m.Success, "no screenshot: " + game.Errors);
-        // The back key asks to quit (behind an interstitial, which is closed again); "Yes" ends the game.
+        // The back key steps back to the main screen, and there asks to quit; "Yes" ends the game.
         XDo.Run("key", "Escape");
-        Thread.Sleep(6000);
-        XDo.Run("mousemove", "--window", window, "1051", "115", "click", "1");
+        Thread.Sleep(1800);
+        XDo.Run("key", "Escape");
         Thread.Sleep(800);
         XDo.Run("mousemove", "--window", window, "510", "390", "click", "1");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
@@ -70,12 +68,9 @@ public class MenuWindowTests
         return window;
     }
 
-    // Where the house interstitial's close control sits once its countdown has run.
-    private static void CloseInterstitial(string window)
-    {
-        Thread.Sleep(6000);
-        Click(window, 1051, 115, 2500);
-    }
+    // No interstitial comes in these short runs (the first Play lets the player in, then one in three minutes at
+    // most): the screen's fade is all there is to wait for.
+    private static void AwaitFade() => Thread.Sleep(2000);
 
     private static Hitch.Platform.Storage.IValueStore Open(string data) =>
         Hitch.Platform.Storage.SqliteValueStore.OpenOrFallback(data, _ => { }, new Hitch.Platform.Storage.SaveStatus());
@@ -97,13 +92,20 @@ public class MenuWindowTests
         {
             var window = Start(game);
             Click(window, 233, 224);
-            CloseInterstitial(window);
+            AwaitFade();
             for (int i = 0; i < 3; i++) Click(window, 1211, 360);
+            // Buy, confirm in the question over the showroom, then select.
             Click(window, 1056, 648);
+            Click(window, 510, 466);
             Click(window, 1056, 648);
-            CloseInterstitial(window);
+            AwaitFade();
+            // Back from the levels to the showroom, to the main screen, then the question to quit.
             XDo.Run("key", "Escape");
-            CloseInterstitial(window);
+            AwaitFade();
+            XDo.Run("key", "Escape");
+            AwaitFade();
+            XDo.Run("key", "Escape");
+            Thread.Sleep(800);
             Click(window, 510, 390, 0);
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)) == 0, game.Errors);
         }
@@ -120,7 +122,7 @@ public class MenuWindowTests
         {
             var window = Start(game);
             Click(window, 233, 224);
-            CloseInterstitial(window);
+            AwaitFade();
             XDo.Run("key", "F12");
             var shot = new Regex("Screenshot saved to (.+\\.png)");
             var until = DateTime.UtcNow.AddSeconds(20);

@@ -144,8 +144,7 @@ public class MissionWindowTests
         var env = GameProcess.IsolatedEnvironment(dir.Path);
         env[PoseTrace.Variable] = "1";
         using var game = new GameSession(["--mission", "1", "--truck", "1", "--width", "1280", "--height", "720", "--traffic", "none"], env);
-        var window = XDo.Run("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-        XDo.Run("windowfocus", "--sync", window);
+        var window = XDo.FocusWindowOf(game.Id);
         Assert.True(game.WaitForLine(l => l.StartsWith("pose ", StringComparison.Ordinal), TimeSpan.FromSeconds(90)), "the mission never started: " + game.Errors);
 
         Pose Latest() => game.Lines.Select(Pose.Parse).Last(p => p != null)!.Value;

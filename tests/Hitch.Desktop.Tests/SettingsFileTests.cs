@@ -18,6 +18,28 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void Keys_and_the_screens_values_round_trip_and_a_hand_edited_key_reads_as_written()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "settings.json");
+        File.WriteAllText(path, """{ "Keys": { "Throttle": "I", "Horn": "J, K" }, "Pad": { "Horn": "LeftBumper" }, "HomePage": "https://example.org/hitch", "Units": "MPH" }""");
+        var file = new SettingsFile(path, _ => { });
+        var s = file.Load();
+        Assert.Equal("I", s.Keys!["Throttle"]);
+        Assert.Equal(("https://example.org/hitch", "mph"), (s.HomePage, s.Units));
+        var bindings = Hitch.Platform.Input.KeyBindings.FromSettings(s.Keys, s.Pad, _ => { });
+        Assert.Equal(Hitch.Platform.Input.Key.K, bindings.Get(Hitch.Platform.Input.DriveAction.Horn, 1));
+        s.Keys = bindings.ToSettings();
+        s.Pad = bindings.PadToSettings();
+        Assert.True(file.Save(s));
+        // Written as action name to key names, letters as capitals.
+        var text = File.ReadAllText(path);
+        Assert.Contains("\"Throttle\": \"I, Up\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"Horn\": \"J, K\"", text, StringComparison.Ordinal);
+        Assert.Equal("LeftBumper", file.Load().Pad!["Horn"]);
+    }
+
+    [Fact]
     public void A_broken_file_is_kept_aside_without_replacing_an_earlier_copy_and_defaults_are_used()
     {
         using var dir = new TempDir();
@@ -110,6 +132,9 @@ public class SettingsFileTests
         { """{ "WindowWidth": 1e20, "WindowHeight": 900 }""", s => (s.WindowWidth, s.WindowHeight), (1280, 900) },
         { """{ "WindowWidth": 5, "FrameCap": 99999999999 }""", s => (s.WindowWidth, s.FrameCap), (1280, 0) },
         { """{ "Quality": "ultra", "CameraView": 99 }""", s => (s.Quality, s.CameraView), ("High", 0) },
+        // The settings screen's own values, hand-edited out of their range.
+        { """{ "HomePage": "javascript:alert(1)", "Units": "knots" }""", s => (s.HomePage, s.Units), ("", "km/h") },
+        { """{ "OnScreenControls": "sometimes", "DrawDistance": 9, "InterfaceVolume": -2 }""", s => (s.OnScreenControls, s.DrawDistance, s.InterfaceVolume), ("Auto", 1f, 1f) },
     };
 
     [Theory, MemberData(nameof(OutOfRange))]

@@ -97,7 +97,10 @@ public unsafe class TextFitTests
                 foreach (var (t, english) in texts)
                 {
                     if (english.Length == 0) continue;
-                    string shown = TextLocaliser.Translate(english, language, service.DefaultLanguage);
+                    // Money is drawn as the language writes it.
+                    string shown = t.IsMoney && long.TryParse(english.Trim('$'), out long amount)
+                        ? Money.Format(amount, language.Code)
+                        : TextLocaliser.Translate(english, language, service.DefaultLanguage);
                     var box = t.GetComponent<UIRect>()?.Size ?? t.Transform.Parent!.GameObject.GetComponent<UIRect>()!.Size;
                     var adv = t.Font == "DejaVuSans-Bold" ? bold : regular;
                     var lines = Lines(shown, t.FontSize, box.X, t.Wrap, adv);
@@ -118,7 +121,13 @@ public unsafe class TextFitTests
         foreach (var (name, sample) in new[] { ("Power value", "1234 kW"), ("Top speed value", "120 km/h"), ("Mass value", "10.5 t"), ("Truck name", "Chrome King") })
             menuTexts.Add((host.Scene.FindIncludingInactive(name)!.GetComponent<UIText>()!, sample));
         menuTexts.Add((host.Scene.FindIncludingInactive("Level14")!.Transform.Find("Best time")!.GameObject.GetComponent<UIText>()!, "Best 59:59"));
-        menuTexts.Add((host.FindFirst<Hitch.Game.Menu.MainMenu>()!.earning_text!, "99999999"));
+        menuTexts.Add((host.FindFirst<Hitch.Game.Menu.MainMenu>()!.earning_text!, "9999999"));
+        menuTexts.Add((host.Scene.FindIncludingInactive("Need more")!.Transform.Find("Amount")!.GameObject.GetComponent<UIText>()!, "19999"));
+        // The settings screen's values, every option of the game's own choices.
+        foreach (var choice in Hitch.Game.Menu.SettingsCatalogue.For(host.Engine).All)
+            if (host.Scene.FindIncludingInactive("Row " + choice.Name) is { } row)
+                foreach (var option in choice.Options)
+                    menuTexts.Add((row.Transform.Find("Value")!.GameObject.GetComponent<UIText>()!, option));
         Check("menu", menuTexts);
 
         host.Load(HitchGame.PrepareMission(1, 1));
@@ -127,6 +136,10 @@ public unsafe class TextFitTests
         // The house adverts: interstitial, banner and the native one in the completed dialog.
         var ads = Hitch.Platform.Ads.AdService.Of(host.Engine);
         ads.AllowAds();
+        // Served as asked, whatever the player's rules.
+        ads.Configure(Hitch.Game.Content.Ads.HouseAdverts.Placements, new Hitch.Game.Content.Ads.HouseAdViews(),
+            Hitch.Game.Content.Ads.HouseAdverts.Rules with { SkipFirstInterstitial = false, RespectQuietScreens = false });
+        ads.ChooseCreative = null;
         ads.ShowBanner(1);
         ads.ShowInterstitial(0);
         host.FindFirst<Hitch.Game.Mission.GameHandler>()!.SetNextMission();

@@ -34,6 +34,28 @@ public sealed class GameSettings
     /// <summary>Address of the remote advert switch (http or https); none sends no request.</summary>
     public string? AdConfigUrl { get; set; }
 
+    /// <summary>Graphics beyond the quality: edge smoothing and shadows off or on (as the quality has them), draw distance as a share of the quality's.</summary>
+    public bool EdgeSmoothing { get; set; } = true;
+    public bool Shadows { get; set; } = true;
+    /// <summary>0.6..1.4.</summary>
+    public float DrawDistance { get; set; } = 1f;
+    /// <summary>On-screen driving controls: "Auto" (shown once touched), "On" or "Off".</summary>
+    public string OnScreenControls { get; set; } = "Auto";
+    /// <summary>"km/h" or "mph".</summary>
+    public string Units { get; set; } = "km/h";
+    public bool ShowMinimap { get; set; } = true;
+    /// <summary>"Relaxed", "Normal" or "Tight".</summary>
+    public string Difficulty { get; set; } = "Normal";
+    /// <summary>The game's own interstitials and banners; rewarded videos stay (the player asks for those).</summary>
+    public bool HouseAdverts { get; set; } = true;
+    /// <summary>The game's web page (http or https) for "Rate us" and "More games"; empty hides those controls.</summary>
+    public string HomePage { get; set; } = "";
+
+    /// <summary>Keys per action ("Throttle": "W, Up"); see <see cref="Hitch.Platform.Input.KeyBindings"/>. None: the defaults.</summary>
+    public Dictionary<string, string>? Keys { get; set; }
+    /// <summary>Pad buttons per action ("Handbrake": "A"). None: the defaults.</summary>
+    public Dictionary<string, string>? Pad { get; set; }
+
     /// <summary>How busy the town is: None, Light, Normal or Busy (traffic cars and pedestrians).</summary>
     public string Traffic { get; set; } = "Normal";
 
@@ -100,6 +122,23 @@ public sealed class GameSettings
         {
             fixes.Add($"{nameof(AdConfigUrl)} \"{AdConfigUrl}\" -> none (an http or https address is needed)");
             AdConfigUrl = null;
+        }
+        DrawDistance = CheckF(nameof(DrawDistance), DrawDistance, 0.6f, 1.4f, defaults.DrawDistance);
+        string Pick(string name, string? v, string[] allowed, string fallback)
+        {
+            var hit = allowed.FirstOrDefault(a => string.Equals(a, v, StringComparison.OrdinalIgnoreCase));
+            if (hit != null) return hit;
+            fixes.Add($"{name} \"{v}\" -> \"{fallback}\"");
+            return fallback;
+        }
+        OnScreenControls = Pick(nameof(OnScreenControls), OnScreenControls, ["Auto", "On", "Off"], defaults.OnScreenControls);
+        Units = Pick(nameof(Units), Units, ["km/h", "mph"], defaults.Units);
+        Difficulty = Pick(nameof(Difficulty), Difficulty, ["Relaxed", "Normal", "Tight"], defaults.Difficulty);
+        HomePage ??= "";
+        if (HomePage.Length > 0 && !(Uri.TryCreate(HomePage, UriKind.Absolute, out var home) && home.Scheme is "http" or "https"))
+        {
+            fixes.Add($"{nameof(HomePage)} \"{HomePage}\" -> none (an http or https address is needed)");
+            HomePage = "";
         }
         var q = Qualities.FirstOrDefault(x => string.Equals(x, Quality, StringComparison.OrdinalIgnoreCase));
         if (q == null) { fixes.Add($"{nameof(Quality)} \"{Quality}\" -> \"{defaults.Quality}\""); q = defaults.Quality; }

@@ -89,3 +89,37 @@ public static class UiKit
         ml.OutlineWidth = 1f;
     }
 }
+
+/// <summary>
+/// Scales its object (a holder that fills the screen) so that <see cref="Content"/>, laid out for the 1280x720
+/// reference, fits inside the window with a margin: dialogs shrink in small or narrow windows instead of being cut.
+/// Never grows them past their own size.
+/// </summary>
+public sealed class FitToCanvas : Component
+{
+    public UIRect? Content;
+    /// <summary>Canvas units kept free on each side.</summary>
+    public float Margin = 12f;
+
+    protected override void OnEnable() => Apply();
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        if (Content == null || GetComponentInParent<Canvas>() is not { } canvas) return;
+        var size = Content.Size;
+        var room = canvas.Size - new Vector2(2 * Margin);
+        if (size.X <= 0 || size.Y <= 0) return;
+        float s = Math.Clamp(MathF.Min(room.X / size.X, room.Y / size.Y), 0.2f, 1f);
+        if (Transform.LocalScale.X != s) Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+
+    /// <summary>A holder under <paramref name="parent"/> that keeps what is built in it inside the window.</summary>
+    public static Transform Holder(Scene scene, Transform parent)
+    {
+        var go = scene.CreateObject("Fit", parent);
+        go.AddComponent<FitToCanvas>();
+        return go.Transform;
+    }
+}

@@ -139,6 +139,8 @@ public sealed class MainMenu : Component
     {
         int n = Store.GetInt(SavedKeys.LevelLocked);
         Log(LevelsLogLine(n));
+        // The keys start on the furthest level reached.
+        if (game_levels.Length > 0 && game_levels[Math.Clamp(n, 0, game_levels.Length - 1)].GetComponent<UIButton>() is { } next) next.PreferFocus = true;
         // A value beyond the list (an older game with more levels) opens every button there is.
         for (int i = 1; i <= n && i < game_levels.Length; i++)
         {
@@ -158,6 +160,19 @@ public sealed class MainMenu : Component
     protected override void Update()
     {
         if (!Input.BackKeyDown) return;
+        // On a desktop the back key steps back a screen, as the screens' own back controls do; on the main screen
+        // it asks whether to quit. Not while the black fade changes screens.
+        if (black_image is { ActiveSelf: true }) return;
+        if (bus_selection is { ActiveSelf: true })
+        {
+            BackToMainScreen();
+            return;
+        }
+        if (level_selection is { ActiveSelf: true })
+        {
+            BackToBusSelection();
+            return;
+        }
         exitBackground?.SetActive(true);
         if (exit_dialog == null) return;
         exit_dialog.SetActive(true);

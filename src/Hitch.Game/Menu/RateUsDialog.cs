@@ -13,7 +13,10 @@ public sealed class RateUsDialog : Component, IButtonHandler
     {
         Engine.GetService<IValueStore>()?.SetInt(SavedKeys.RateUs, SavedKeys.FlagSet);
         var app = Engine.GetService<IApplicationServices>();
-        app?.OpenUrl("market://details?id=" + app.Identifier);
+        // A desktop has no store app: there the game's own web page (the settings' HomePage) takes the rating.
+        string page = GameManager.Instance.rateUsLink;
+        if (page.StartsWith("http", StringComparison.OrdinalIgnoreCase)) app?.OpenUrl(page);
+        else app?.OpenUrl("market://details?id=" + app.Identifier);
         GameObject.SetActive(false);
     }
 

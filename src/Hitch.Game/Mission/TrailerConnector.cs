@@ -72,6 +72,45 @@ public class TrailerConnector : Component, ITriggerHandler
     protected override void FixedUpdate()
     {
         if (waitingPin != null) OnTriggerEnter(waitingPin);
+        SlowTowardsAPin();
+    }
+
+    /// <summary>Metres behind the coupling point, and to either side of it, within which a kingpin slows the reverse.</summary>
+    public const float ApproachBehind = 6f, ApproachAcross = 1.5f;
+
+    private GameHandler? handler;
+    private bool handlerSought;
+
+    /// <summary>A truck backing up to a standing trailer's kingpin is held to the towing reverse speed for the last metres.</summary>
+    private void SlowTowardsAPin()
+    {
+        var truck = Transform.Root.GameObject.GetComponent<VehicleController>();
+        if (truck == null) return;
+        bool near = false;
+        if (!GameManager.Instance.isTrailerAttach && truck.Gear < 0)
+        {
+            // Looked up once: a scene without a mission controller (a test rig) is not searched every step.
+            if (!handlerSought)
+            {
+                handler = Scene.FindFirst<GameHandler>();
+                handlerSought = true;
+            }
+            var trailers = handler?.missionHandler?.Trailers;
+            if (trailers != null)
+            {
+                var back = -truck.Transform.Forward;
+                var across = truck.Transform.Right;
+                var at = Transform.Position;
+                for (int i = 0; i < trailers.Count && !near; i++)
+                {
+                    if (!GameObject.Exists(trailers[i])) continue;
+                    var d = trailers[i].Transform.Position - at;
+                    float behind = System.Numerics.Vector3.Dot(d, back);
+                    near = behind > -0.5f && behind < ApproachBehind && MathF.Abs(System.Numerics.Vector3.Dot(d, across)) < ApproachAcross;
+                }
+            }
+        }
+        truck.ApproachingKingpin = near;
     }
 
     /// <summary>Fastest the truck may roll (km/h) for the driver's uncouple control to drop the trailer.</summary>

@@ -45,6 +45,11 @@ public sealed record AdRules
 {
     /// <summary>Shortest real time between the starts of two interstitials; a request sooner is not served.</summary>
     public float InterstitialIntervalSeconds { get; init; } = 45f;
+    /// <summary>The first interstitial asked for in a run is not served (the first Play lets the player in); the
+    /// interval counts from that request.</summary>
+    public bool SkipFirstInterstitial { get; init; }
+    /// <summary>No interstitial while a screen marked <see cref="AdQuiet"/> is shown, and the banner steps aside for those that ask.</summary>
+    public bool RespectQuietScreens { get; init; } = true;
     /// <summary>How long loading a rewarded video takes.</summary>
     public float VideoLoadSeconds { get; init; } = 1.5f;
     /// <summary>Closes an interstitial by itself after this long, for unattended runs (headless, autoplay); null: only

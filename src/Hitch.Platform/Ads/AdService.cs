@@ -16,7 +16,11 @@ namespace Hitch.Platform.Ads;
 /// <item>a repeated <see cref="Initialize"/> is ignored, and nothing is served before the first;</item>
 /// <item>while <see cref="IsSuppressed"/> holds (it starts set) interstitial, banner and native requests are ignored;
 /// loading and showing rewarded videos, hiding native adverts and the completed event are not affected;</item>
-/// <item>interstitials are frequency-capped (<see cref="AdRules.InterstitialIntervalSeconds"/>);</item>
+/// <item>interstitials are frequency-capped (<see cref="AdRules.InterstitialIntervalSeconds"/>, counted from the start
+/// too), the first one asked for in a run is never served, and none while a screen marked <see cref="AdQuiet"/> is up;</item>
+/// <item>a creative the player should not see (a truck already owned, <see cref="ChooseCreative"/>) is swapped or dropped;</item>
+/// <item>with <see cref="HouseAdvertsOn"/> off (the player's setting) no interstitial, banner or native advert is served;
+/// rewarded videos, which the player asks for, still are;</item>
 /// <item>a rewarded video is ready once loaded (loading takes <see cref="AdRules.VideoLoadSeconds"/>); showing it
 /// uses it up and the next one starts loading when it closes;</item>
 /// <item><see cref="RewardedVideoCompleted"/> subscribers hear once of each video watched to its end, never of one
@@ -45,7 +49,10 @@ public sealed class AdService : IEngineSystem
     private GameObject? overlay, coveringView, bannerView;
     private VideoState video;
     private double videoLoadStartedAt;
-    private double lastInterstitialAt = double.NegativeInfinity;
+    private double lastInterstitialAt = double.NaN;
+    private bool interstitialAsked;
+    private readonly List<AdQuiet> quiet = new();
+    private bool houseAdverts = true;
     private bool releasePending;
     private AudioListener? mutedListener;
     private float mutedVolume;
@@ -103,6 +110,47 @@ public sealed class AdService : IEngineSystem
     /// <summary>Clears the suppression flag: interstitial, banner and native adverts may be shown.</summary>
     public void AllowAds() => IsSuppressed = false;
 
+    /// <summary>
+    /// Picks what an advert shows instead of its slot's creative: the same, another one, or null for nothing (an
+    /// interstitial, banner or native advert is then not served; a rewarded video keeps its own). None: as configured.
+    /// </summary>
+    public Func<string, AdFormat, string?>? ChooseCreative { get; set; }
+
+    /// <summary>The player's "house adverts" setting: off, no interstitial, banner or native advert is served (and a
+    /// banner shown goes); rewarded videos stay. Independent of the remote switch's <see cref="IsSuppressed"/>.</summary>
+    public bool HouseAdvertsOn
+    {
+        get => houseAdverts;
+        set
+        {
+            houseAdverts = value;
+            if (value) return;
+            HideBanner();
+            foreach (int p in nativeViews.Keys.Concat(nativeShown).ToList()) HideNativeAd(p);
+        }
+    }
+
+    internal void Register(AdQuiet q)
+    {
+        if (!quiet.Contains(q)) quiet.Add(q);
+    }
+
+    internal void Unregister(AdQuiet q) => quiet.Remove(q);
+
+    private bool Quiet(bool banner)
+    {
+        if (!Rules.RespectQuietScreens) return false;
+        for (int i = quiet.Count - 1; i >= 0; i--)
+        {
+            var q = quiet[i];
+            if (q.GameObject.IsDestroyed) { quiet.RemoveAt(i); continue; }
+            if (q.Enabled && q.GameObject.ActiveInHierarchy && (banner ? q.HidesBanner : q.NoInterstitials)) return true;
+        }
+        return false;
+    }
+
+    private string? Creative(string configured, AdFormat format) => ChooseCreative == null ? configured : ChooseCreative(configured, format);
+
     // ---- Rewarded videos ----
 
     public void LoadRewardedVideo(int placement)
@@ -131,8 +179,10 @@ public sealed class AdService : IEngineSystem
             return;
         }
         var slot = placements[placement].RewardedVideo!;
+        // The player asked for this one: it shows even when nothing unowned is left to promote.
+        if (Creative(slot.Creative, AdFormat.RewardedVideo) is { } other && other != slot.Creative) slot = slot with { Creative = other };
         video = VideoState.None;
-        var ad = new CoveringAd(this, AdFormat.RewardedVideo, placement, 0f, Math.Max(0.1f, slot.Seconds));
+        var ad = new CoveringAd(this, AdFormat.RewardedVideo, placement, 0f, Math.Max(0.1f, slot.Seconds), slot.Creative);
         Cover(ad, p => p.ShowRewardedVideo(Overlay(), slot, ad));
     }
 
@@ -185,15 +235,35 @@ public sealed class AdService : IEngineSystem
             Log($"interstitial {placement} not shown: another advert covers the window");
             return;
         }
+        if (Quiet(banner: false))
+        {
+            Log($"interstitial {placement} not shown: not on this screen");
+            return;
+        }
         double now = engine.Time.UnscaledTimeAsDouble;
-        if (now - lastInterstitialAt < Rules.InterstitialIntervalSeconds)
+        bool first = !interstitialAsked;
+        interstitialAsked = true;
+        if (first && Rules.SkipFirstInterstitial)
+        {
+            // The first one asked for (the first Play of a run) lets the player in; the cap counts from here.
+            lastInterstitialAt = now;
+            Log($"interstitial {placement} not shown: the first of the run");
+            return;
+        }
+        if (!double.IsNaN(lastInterstitialAt) && now - lastInterstitialAt < Rules.InterstitialIntervalSeconds)
         {
             Log(string.Create(CultureInfo.InvariantCulture, $"interstitial {placement} not shown: the last one was {now - lastInterstitialAt:0.#} s ago"));
             return;
         }
-        lastInterstitialAt = now;
         var slot = placements[placement].Interstitial!;
-        var ad = new CoveringAd(this, AdFormat.Interstitial, placement, Math.Max(0f, slot.CloseAfterSeconds), 0f);
+        if (Creative(slot.Creative, AdFormat.Interstitial) is not { } creative)
+        {
+            Log($"interstitial {placement} not shown: nothing left to promote");
+            return;
+        }
+        lastInterstitialAt = now;
+        slot = slot with { Creative = creative };
+        var ad = new CoveringAd(this, AdFormat.Interstitial, placement, Math.Max(0f, slot.CloseAfterSeconds), 0f, slot.Creative);
         Cover(ad, p => p.ShowInterstitial(Overlay(), slot, ad));
     }
 
@@ -251,8 +321,20 @@ public sealed class AdService : IEngineSystem
         DestroyView(ref coveringView);
     }
 
+    // Checked at both ends of the frame: a fade that starts in a frame hides the banner in that frame's picture.
+    private void StepBannerAside()
+    {
+        if (GameObject.Exists(bannerView))
+        {
+            BannerStepsAside = Quiet(banner: true);
+            if (bannerView!.ActiveSelf == BannerStepsAside) bannerView.SetActive(!BannerStepsAside);
+        }
+        else BannerStepsAside = BannerPlacement != null && Quiet(banner: true);
+    }
+
     void IEngineSystem.EndFrame(Engine e)
     {
+        StepBannerAside();
         // The back key closes an interstitial once its close control shows, as on a phone; the game does not see it.
         // Read here, after the frame's input was applied, whatever the order of the systems.
         if (Covering is { Format: AdFormat.Interstitial, CanClose: true } && e.GetService<InputSystem>()?.RawBackKeyDown == true) EndCovering();
@@ -269,6 +351,9 @@ public sealed class AdService : IEngineSystem
 
     // ---- Banners and native adverts ----
 
+    /// <summary>What the banner shown promotes, or null.</summary>
+    public string? BannerCreative { get; private set; }
+
     /// <summary>The banner's placement while one is shown.</summary>
     public int? BannerPlacement { get; private set; }
 
@@ -279,13 +364,21 @@ public sealed class AdService : IEngineSystem
         if (BannerPlacement == placement && (presenter == null || GameObject.Exists(bannerView))) return;
         HideBanner();
         var slot = placements[placement].Banner!;
+        if (Creative(slot.Creative, AdFormat.Banner) is not { } creative)
+        {
+            Log($"banner {placement} not shown: nothing left to promote");
+            return;
+        }
+        slot = slot with { Creative = creative };
         BannerPlacement = placement;
+        BannerCreative = creative;
         bannerView = Build(p => p.ShowBanner(Overlay(), slot));
     }
 
     public void HideBanner()
     {
         BannerPlacement = null;
+        BannerCreative = null;
         DestroyView(ref bannerView);
     }
 
@@ -300,6 +393,8 @@ public sealed class AdService : IEngineSystem
         }
         HideNativeAd(placement);
         var slot = placements[placement].Native!;
+        if (Creative(slot.Creative, AdFormat.Native) is not { } creative) return;
+        slot = slot with { Creative = creative };
         var view = Build(p => p.ShowNative(placeholder!.Transform, slot));
         if (view != null) nativeViews[placement] = view;
         else nativeShown.Add(placement);
@@ -325,7 +420,7 @@ public sealed class AdService : IEngineSystem
             Log($"{what} {placement} not served: the advert service is not initialised");
             return false;
         }
-        if (checkSuppression && IsSuppressed) return false;
+        if (checkSuppression && (IsSuppressed || !houseAdverts)) return false;
         if (!placements.TryGetValue(placement, out var p) || !p.Serves(format))
         {
             Log($"{what} {placement} not served: no such placement");
@@ -365,9 +460,13 @@ public sealed class AdService : IEngineSystem
 
     private void Log(string line) => engine.Log("Adverts: " + line);
 
+    /// <summary>The banner is shown but stepped aside for a fade or a full-window screen.</summary>
+    public bool BannerStepsAside { get; private set; }
+
     void IEngineSystem.BeginFrame(Engine e)
     {
         float dt = e.Time.UnscaledDeltaTime;
+        StepBannerAside();
         if (video == VideoState.Loading && e.Time.UnscaledTimeAsDouble - videoLoadStartedAt >= Rules.VideoLoadSeconds) video = VideoState.Ready;
         if (Covering is not { } ad) return;
         ad.Elapsed += dt;

@@ -22,9 +22,10 @@ public sealed class CoveringAd
 {
     private readonly AdService service;
 
-    internal CoveringAd(AdService service, AdFormat format, int placement, float closeAfter, float duration)
+    internal CoveringAd(AdService service, AdFormat format, int placement, float closeAfter, float duration, string creative)
     {
         this.service = service;
+        Creative = creative;
         Format = format;
         Placement = placement;
         CloseAfterSeconds = closeAfter;
@@ -32,6 +33,8 @@ public sealed class CoveringAd
     }
 
     public AdFormat Format { get; }
+    /// <summary>What it promotes.</summary>
+    public string Creative { get; }
     public int Placement { get; }
     /// <summary>Real seconds since it appeared.</summary>
     public float Elapsed { get; internal set; }

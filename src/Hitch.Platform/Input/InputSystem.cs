@@ -305,7 +305,13 @@ public sealed class InputSystem : IEngineSystem
 
     /// <summary>The back key went down this frame: Escape, the phone's back button, or the gamepad's Back button. While
     /// game time is held (an advert covers the window) the key is the advert's and reads as not pressed.</summary>
-    public bool BackKeyDown => engine?.Time.IsHeld != true && RawBackKeyDown;
+    public bool BackKeyDown => engine?.Time.IsHeld != true && backUsedFrame != FrameSerial && RawBackKeyDown;
+
+    private int backUsedFrame = -1;
+
+    /// <summary>The back key's press of this frame was used (it closed a dialog): <see cref="BackKeyDown"/> reads false
+    /// for the rest of the frame, so the screen beneath does not act on it too.</summary>
+    public void ConsumeBack() => backUsedFrame = FrameSerial;
 
     /// <summary>The back key went down this frame, whatever holds game time.</summary>
     public bool RawBackKeyDown => GetKeyDown(Key.Escape) || GetKeyDown(Key.Back) || GetButtonDown(GamepadButtons.Back);
@@ -322,47 +328,67 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>Written by on-screen driving controls; cleared when a scene unloads.</summary>
     public OnScreenDriveControls OnScreen { get; } = new();
 
+    /// <summary>Which keys and pad buttons drive; the settings replace it.</summary>
+    public KeyBindings Bindings { get; set; } = new();
+
+    /// <summary>Either key of the action is held (or its pad button).</summary>
+    public bool ActionHeld(DriveAction action)
+    {
+        var b = Bindings;
+        return GetKey(b.Get(action, 0)) || GetKey(b.Get(action, 1)) || (b.PadButton(action) is var p && p != GamepadButtons.None && GetButton(p));
+    }
+
+    /// <summary>A key of the action (or its pad button) went down this frame.</summary>
+    public bool ActionDown(DriveAction action)
+    {
+        var b = Bindings;
+        return GetKeyDown(b.Get(action, 0)) || GetKeyDown(b.Get(action, 1)) || (b.PadButton(action) is var p && p != GamepadButtons.None && GetButtonDown(p));
+    }
+
+    /// <summary>A key (not a pad button) of the action is held: digital steering is eased in by the vehicle.</summary>
+    public bool ActionKeyHeld(DriveAction action) => GetKey(Bindings.Get(action, 0)) || GetKey(Bindings.Get(action, 1));
+
     /// <summary>
-    /// −1..1, right positive: A/D or Left/Right arrows (digital), the left stick's x (past the dead zone) and the
-    /// on-screen steering, added and clamped. Smoothing is the vehicle's business.
+    /// −1..1, right positive: the steer keys (digital, W/A/S/D and the arrows unless rebound), the left stick's x
+    /// (past the dead zone) and the on-screen steering, added and clamped. Smoothing is the vehicle's business.
     /// </summary>
     public float Steer
     {
         get
         {
             float s = 0f;
-            if (GetKey(Key.A) || GetKey(Key.Left)) s -= 1f;
-            if (GetKey(Key.D) || GetKey(Key.Right)) s += 1f;
+            if (ActionHeld(DriveAction.SteerLeft)) s -= 1f;
+            if (ActionHeld(DriveAction.SteerRight)) s += 1f;
             if (gamepad.Connected) s += DeadZone(gamepad.LeftStick.X);
             s += OnScreen.Steer;
             return Math.Clamp(s, -1f, 1f);
         }
     }
 
-    /// <summary>0..1: W or Up, the right trigger, the on-screen accelerator; the largest wins.</summary>
+    /// <summary>0..1: the throttle keys, the right trigger, the on-screen accelerator; the largest wins.</summary>
     public float Throttle
     {
         get
         {
-            float t = GetKey(Key.W) || GetKey(Key.Up) ? 1f : 0f;
+            float t = ActionHeld(DriveAction.Throttle) ? 1f : 0f;
             if (gamepad.Connected) t = Math.Max(t, gamepad.RightTrigger);
             return Math.Clamp(Math.Max(t, OnScreen.Throttle), 0f, 1f);
         }
     }
 
-    /// <summary>0..1: S or Down, the left trigger, the on-screen brake; the largest wins. Vehicles reverse on a held brake at rest.</summary>
+    /// <summary>0..1: the brake keys, the left trigger, the on-screen brake; the largest wins. Vehicles reverse on a held brake at rest.</summary>
     public float Brake
     {
         get
         {
-            float b = GetKey(Key.S) || GetKey(Key.Down) ? 1f : 0f;
+            float b = ActionHeld(DriveAction.Brake) ? 1f : 0f;
             if (gamepad.Connected) b = Math.Max(b, gamepad.LeftTrigger);
             return Math.Clamp(Math.Max(b, OnScreen.Brake), 0f, 1f);
         }
     }
 
-    /// <summary>Space, the gamepad's A button or the on-screen handbrake.</summary>
-    public bool Handbrake => GetKey(Key.Space) || GetButton(GamepadButtons.A) || OnScreen.Handbrake;
+    /// <summary>The handbrake keys (Space), its pad button (A) or the on-screen handbrake.</summary>
+    public bool Handbrake => ActionHeld(DriveAction.Handbrake) || OnScreen.Handbrake;
 
     public DriveInput Drive => new(Steer, Throttle, Brake, Handbrake);
 

@@ -43,6 +43,9 @@ public sealed class Canvas : Component
         set => match = float.IsNaN(value) ? 0.5f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Its buttons take the keyboard and pad focus (false for a driving screen's on-screen controls).</summary>
+    public bool Navigable { get; set; } = true;
+
     /// <summary>Higher orders draw on top and take input first.</summary>
     public int SortOrder { get; set; }
 

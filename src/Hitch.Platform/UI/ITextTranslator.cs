@@ -13,3 +13,15 @@ public interface ITextTranslator
     /// <summary>The form of the message <paramref name="key"/> (its English singular) for the count <paramref name="n"/>, or null.</summary>
     string? TranslatePlural(string key, long n) => null;
 }
+
+/// <summary>
+/// Shows amounts of money the way the current language writes them (grouping, where the sign goes). A translator
+/// that does so implements it; <see cref="UIText.IsMoney"/> texts are drawn through it.
+/// </summary>
+public interface IMoneyFormatter
+{
+    /// <summary>Changes whenever the format changes (the language), so that drawn texts know to format again.</summary>
+    int FormatStamp { get; }
+
+    string FormatMoney(long amount);
+}

@@ -47,6 +47,12 @@ public sealed class UIButton : Component
     public Color PressedTint { get; set; } = new(0.75f, 0.75f, 0.75f);
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
 
+    /// <summary>Takes the keyboard focus first when its screen or dialog opens.</summary>
+    public bool PreferFocus { get; set; }
+
+    /// <summary>The keyboard and pad focus is on it.</summary>
+    public bool IsFocused => UISystem.Of(Engine).Focused == this;
+
     /// <summary>The operation a click runs instead of <c>Buttons(name)</c>.</summary>
     public Action? OnClick { get; set; }
 
@@ -97,12 +103,15 @@ public sealed class UIButton : Component
     {
         if (!groupsInteractable || !Interactable || !IsActiveAndEnabled) return DisabledTint;
         if (pressCount > 0) return PressedTint;
-        if (hovered) return HighlightedTint;
+        if (hovered || (IsFocused && UISystem.Of(Engine).FocusVisible)) return HighlightedTint;
         return NormalTint;
     }
 
+    protected internal override void OnEnable() => UISystem.Of(Engine).Navigator.Register(this);
+
     protected internal override void OnDisable()
     {
+        UISystem.Of(Engine).Navigator.Unregister(this);
         pressCount = 0;
         hovered = false;
         HeldBy = null;

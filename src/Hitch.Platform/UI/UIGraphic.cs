@@ -171,8 +171,27 @@ public sealed class UIText : UIGraphic
     /// <summary>The text as drawn: the translation of the key if there is one, otherwise <see cref="Text"/>.</summary>
     public string DisplayText => Resolve(Engine.GetService<ITextTranslator>());
 
+    /// <summary>The text is an amount of money ("2500", "2500$" or "$2500", as the game writes it): it is drawn in
+    /// the language's own format. Other texts on it (a word) are drawn as they are.</summary>
+    public bool IsMoney { get; set; }
+
+    private string? moneySource, moneyShown;
+    private int moneyStamp;
+
     internal string Resolve(ITextTranslator? translator)
     {
+        if (IsMoney && translator is IMoneyFormatter money && LocalizationKey == null)
+        {
+            if (ReferenceEquals(moneySource, text) && moneyStamp == money.FormatStamp && moneyShown != null) return moneyShown;
+            var digits = text.AsSpan().Trim().Trim('$');
+            if (long.TryParse(digits, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long amount))
+            {
+                moneySource = text;
+                moneyStamp = money.FormatStamp;
+                moneyShown = money.FormatMoney(amount);
+                return moneyShown;
+            }
+        }
         if (translator == null) return text;
         if (LocalizationKey == null) return translator.Translate(text) ?? text;
         string? pattern = count is { } n ? translator.TranslatePlural(LocalizationKey, n) ?? (n == 1 ? LocalizationKey : englishMany)

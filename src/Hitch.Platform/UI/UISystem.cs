@@ -33,13 +33,39 @@ public sealed class UISystem : IEngineSystem, IFingerRouter
     private UIButton? hovered;
 
     internal readonly UIWalker Walker = new();
+    internal readonly UINavigator Navigator;
 
     public UISystem(Engine engine, InputSystem input)
     {
         this.engine = engine;
         this.input = input;
         input.Router = this;
+        Navigator = new UINavigator(this, input);
     }
+
+    // ---- Keyboard and pad focus ----
+
+    /// <summary>The button the keyboard and pad act on, if any (see <see cref="UINavigator"/>).</summary>
+    public UIButton? Focused => Navigator.Focused;
+
+    /// <summary>The focus is drawn: the keys or the pad were used since the mouse or a finger last was.</summary>
+    public bool FocusVisible => Navigator.FocusVisible;
+
+    /// <summary>Moves the focus to a button (or none: the screen's first one takes it).</summary>
+    public void Focus(UIButton? button) => Navigator.Focus(button);
+
+    /// <summary>Whether the keys could reach the button now: interactable, on a navigable canvas, on top at its centre.</summary>
+    public bool IsReachable(UIButton button) => Navigator.IsReachable(button);
+
+    /// <summary>While set, the navigation keys are left alone (a control waits for a key to bind); the back key still closes dialogs.</summary>
+    public bool CaptureKeys
+    {
+        get => Navigator.CaptureKeys;
+        set => Navigator.CaptureKeys = value;
+    }
+
+    /// <summary>The colour of the ring around the focused button.</summary>
+    public Color FocusRingColor { get; set; } = new(1f, 0.78f, 0.2f, 1f);
 
     /// <summary>The UI system of this engine, created on first use together with the input it listens to.</summary>
     public static UISystem Of(Engine engine)
@@ -91,6 +117,32 @@ public sealed class UISystem : IEngineSystem, IFingerRouter
         var translator = engine.GetService<ITextTranslator>();
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].IsActiveAndEnabled) Walker.CollectDrawItems(canvases[i], into, translator);
+        AddFocusRing(into);
+    }
+
+    // A ring just outside the focused button, drawn right beneath it.
+    private void AddFocusRing(List<UIDrawItem> into)
+    {
+        if (!FocusVisible || Focused is not { } b || b.TargetGraphic is not { } target) return;
+        for (int i = 0; i < into.Count; i++)
+        {
+            if (!ReferenceEquals(into[i].Source, target) || into[i].Rotation != 0f) continue;
+            var item = into[i];
+            float pad = MathF.Max(3f, 4f * engine.ScreenSize.Y / 720f);
+            var ring = item;
+            ring.Sprite = null;
+            ring.Color = FocusRingColor;
+            ring.Position -= new Vector2(pad, pad);
+            ring.Size += new Vector2(2 * pad, 2 * pad);
+            ring.Bounds = new RectF(item.Bounds.X - pad, item.Bounds.Y - pad, item.Bounds.Width + 2 * pad, item.Bounds.Height + 2 * pad);
+            ring.CornerRadius = item.CornerRadius + pad;
+            ring.FillMethod = FillMethod.None;
+            ring.FillAmount = 1f;
+            ring.UvMin = Vector2.Zero;
+            ring.UvMax = Vector2.One;
+            into.Insert(i, ring);
+            return;
+        }
     }
 
     // ---- Hit testing ----
@@ -190,16 +242,20 @@ public sealed class UISystem : IEngineSystem, IFingerRouter
                 if (b != null && b.IsInteractable) now = b;
             }
         }
-        if (now == hovered) return;
-        if (hovered != null) hovered.hovered = false;
-        hovered = now;
-        if (now != null) now.hovered = true;
+        if (now != hovered)
+        {
+            if (hovered != null) hovered.hovered = false;
+            hovered = now;
+            if (now != null) now.hovered = true;
+        }
+        Navigator.BeginFrame(engine);
     }
 
     void IEngineSystem.SceneUnloading(Engine engine, Scene scene)
     {
         if (hovered != null) hovered.hovered = false;
         hovered = null;
+        Navigator.Clear();
     }
 
     private void SortCanvases()

@@ -172,6 +172,13 @@ public class VehicleController : Component
     private bool stopRequested;
 
     /// <summary>
+    /// Set while the coupling point backs up to a trailer's kingpin close behind it (the game's coupling says so
+    /// each step): the reverse is held to the towing reverse speed, so that the jaws lock at a pace the rig stops
+    /// from within a few tens of centimetres.
+    /// </summary>
+    public bool ApproachingKingpin { get; set; }
+
+    /// <summary>
     /// Brakes a backing vehicle to a standstill whatever the pedals say, and keeps it there until the driver, at a
     /// standstill, has let go of the pedal that drove it, or turns to drive forward (a trailer coupled while backing).
     /// </summary>
@@ -243,7 +250,7 @@ public class VehicleController : Component
         int direction = pedals.Direction;
         bool pedalBraking = brakePedal > 0.05f;
         // Backing a trailer: no faster than it can be steered, even downhill.
-        float reverseTop = (Trailer != null ? MathF.Min(h.ReverseTopSpeedKmh, h.TowingReverseTopSpeedKmh) : h.ReverseTopSpeedKmh) / 3.6f;
+        float reverseTop = (Trailer != null || ApproachingKingpin ? MathF.Min(h.ReverseTopSpeedKmh, h.TowingReverseTopSpeedKmh) : h.ReverseTopSpeedKmh) / 3.6f;
         if (direction < 0 && -speed > reverseTop + 0.3f) brakePedal = MathF.Max(brakePedal, MathF.Min(0.4f, (-speed - reverseTop) * 0.3f));
         if (!running) drivePedal = 0;
 

@@ -49,9 +49,9 @@ public sealed class DelegateInputSource(Func<VehicleInput> read) : IVehicleInput
 }
 
 /// <summary>
-/// The player's devices: keys, gamepad and the on-screen controls, all through the input system.
-/// W/Up, S/Down, A/D or Left/Right, Space, H horn, R reset, T uncouple, C camera; pad: triggers, left stick, A, X horn,
-/// B uncouple, Y camera.
+/// The player's devices: keys, gamepad and the on-screen controls, all through the input system and its bindings
+/// (by default W/Up, S/Down, A/D or Left/Right, Space, H horn, R reset, T uncouple, C camera; pad: triggers, left
+/// stick, A handbrake, X horn, B uncouple, Y camera, LB reset).
 /// </summary>
 public sealed class PlayerDevices : IVehicleInputSource
 {
@@ -62,14 +62,14 @@ public sealed class PlayerDevices : IVehicleInputSource
         var keys = engine.GetService<InputSystem>();
         if (keys == null) return VehicleInput.None;
         var d = keys.Drive;
-        bool digital = keys.GetKey(Key.A) || keys.GetKey(Key.D) || keys.GetKey(Key.Left) || keys.GetKey(Key.Right) || keys.OnScreen.Steer is 1f or -1f;
+        bool digital = keys.ActionKeyHeld(DriveAction.SteerLeft) || keys.ActionKeyHeld(DriveAction.SteerRight) || keys.OnScreen.Steer is 1f or -1f;
         return new VehicleInput(d.Steer, d.Throttle, d.Brake, d.Handbrake)
         {
             DigitalSteer = digital,
-            Horn = keys.GetKey(Key.H) || keys.GetButton(GamepadButtons.X) || keys.OnScreen.Horn,
-            ResetPressed = keys.GetKeyDown(Key.R),
-            UncouplePressed = keys.GetKeyDown(Key.T) || keys.GetButtonDown(GamepadButtons.B),
-            CameraPressed = keys.GetKeyDown(Key.C) || keys.GetButtonDown(GamepadButtons.Y) || keys.OnScreen.CameraPressedFrame == engine.Time.FrameCount,
+            Horn = keys.ActionHeld(DriveAction.Horn) || keys.OnScreen.Horn,
+            ResetPressed = keys.ActionDown(DriveAction.Reset),
+            UncouplePressed = keys.ActionDown(DriveAction.Uncouple),
+            CameraPressed = keys.ActionDown(DriveAction.Camera) || keys.OnScreen.CameraPressedFrame == engine.Time.FrameCount,
         };
     }
 }

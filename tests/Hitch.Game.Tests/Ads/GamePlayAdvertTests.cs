@@ -1,3 +1,4 @@
+using Hitch.Game.Content.Ads;
 using System.Diagnostics;
 using Hitch.Game.Ads;
 using Hitch.Game.Content.GamePlay;
@@ -48,6 +49,9 @@ public class GamePlayAdvertTests
         Assert.NotEqual(limit, handler.mission_time_text.Text);
         Assert.False(ads.IsSuppressed);
 
+        // Served as asked: the rules for the player (first of a run, the cap, owned trucks) have their own tests.
+        ads.Configure(HouseAdverts.Placements, new HouseAdViews(), HouseAdverts.Rules with { SkipFirstInterstitial = false });
+        ads.ChooseCreative = null;
         ads.ShowInterstitial(0);
         host.Step(1);
         string held = handler.mission_time_text.Text;

@@ -38,6 +38,11 @@ public class HouseAdTests
         host.Step(2);
         var ads = AdService.Of(host.Engine);
         HouseAdverts.Install(host.Engine, unattended: false);
+        // As after the first run: trucks 2 to 6 are for sale, so the adverts have something to promote.
+        for (int n = 2; n <= 6; n++) host.Engine.GetService<Hitch.Platform.Storage.IValueStore>()!.SetInt(Hitch.Game.GameState.SavedKeys.VehicleKey(n), 1);
+        ads.Configure(HouseAdverts.Placements, new HouseAdViews(), HouseAdverts.Rules with { SkipFirstInterstitial = false });
+        // Each placement's own creative, drawn as configured; which truck is promoted has its own tests.
+        ads.ChooseCreative = null;
         ads.Initialize(true);
         ads.AllowAds();
         var truck = VehicleControl.For(host.Engine).PlayerVehicle;

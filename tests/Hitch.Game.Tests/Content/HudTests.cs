@@ -139,4 +139,61 @@ public class HudTests
         static bool Overlap(Hitch.Platform.UI.RectF a, Hitch.Platform.UI.RectF b) =>
             a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
     }
+
+    [Fact]
+    public void On_a_desktop_the_controls_show_once_touched_and_hide_while_keys_drive_and_on_and_off_fix_them()
+    {
+        var (host, hud, car) = Start();
+        var input = InputSystem.Of(host.Engine);
+        var controls = hud.Controls;
+        // A mouse: a device with keys.
+        input.SetPointerPosition(new Vector2(640, 360));
+        host.Step(2);
+        Assert.False(controls.Shown);
+        // Hidden, they press nothing: a click where the pedal is only brings them up.
+        input.QueueFingerDown(0, Centre(controls.Accelerate!));
+        host.Step(2);
+        Assert.True(controls.Shown);
+        Assert.Equal(0f, input.OnScreen.Throttle);
+        input.QueueFingerUp(0, Centre(controls.Accelerate!));
+        host.Step(1);
+        input.QueueFingerDown(0, Centre(controls.Accelerate!));
+        host.StepSeconds(1f);
+        Assert.Equal(1f, input.OnScreen.Throttle);
+        input.QueueFingerUp(0, Centre(controls.Accelerate!));
+        host.Step(2);
+        // Keys drive: the controls go.
+        input.SetKey(Key.W, true);
+        host.Step(2);
+        Assert.False(controls.Shown);
+        input.SetKey(Key.W, false);
+        host.Step(2);
+        Assert.False(controls.Shown);
+
+        var options = Hitch.Game.Menu.PlayerOptions.For(host.Engine);
+        options.OnScreenControls = Hitch.Game.Menu.OnScreenControlsMode.On;
+        host.Step(1);
+        Assert.True(controls.Shown);
+        input.SetKey(Key.W, true);
+        host.Step(2);
+        Assert.True(controls.Shown);
+        input.SetKey(Key.W, false);
+        options.OnScreenControls = Hitch.Game.Menu.OnScreenControlsMode.Off;
+        input.QueueFingerDown(0, new Vector2(640, 360));
+        host.Step(2);
+        Assert.False(controls.Shown);
+        input.QueueFingerUp(0, new Vector2(640, 360));
+        host.Step(1);
+
+        // Tilting chosen where nothing tilts steers with the buttons, not with nothing at all.
+        options.OnScreenControls = Hitch.Game.Menu.OnScreenControlsMode.On;
+        var flags = VehicleControl.For(host.Engine).Settings;
+        flags.Accelerometer = true;
+        host.Step(2);
+        Assert.True(controls.Left!.GameObject.ActiveSelf);
+        options.HasTiltSensor = true;
+        host.Step(2);
+        Assert.False(controls.Left.GameObject.ActiveSelf);
+        flags.Accelerometer = false;
+    }
 }

@@ -34,7 +34,8 @@ public class DialogContentTests
         {
             if (text.LocalizationKey is { } key)
             {
-                Assert.Contains(key, DialogTexts.All);
+                // The dialogs' own texts, and those of the settings screen that opens over the pause.
+                Assert.True(Hitch.Game.Content.Localisation.GameTexts.Keys.Contains(key) || Hitch.Game.Content.Localisation.GameTexts.Untranslated.Contains(key), $"'{key}' is no key");
                 Assert.Equal(key, text.Text);
                 used.Add(key);
             }
@@ -44,7 +45,7 @@ public class DialogContentTests
                 Assert.DoesNotMatch("[A-Za-z]{2,}", text.Text);
             }
         }
-        Assert.Equal(DialogTexts.All.Where(k => k != DialogTexts.Max).OrderBy(k => k), used.OrderBy(k => k));
+        Assert.Empty(DialogTexts.All.Where(k => k != DialogTexts.Max).Except(used));
 
         // The game's own translator draws the keyed texts in the current language.
         var failed = g.Host.Scene.FindIncludingInactive("MissionFailed")!;

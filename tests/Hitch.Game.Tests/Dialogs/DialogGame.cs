@@ -39,7 +39,9 @@ internal sealed class DialogGame
         GameManager.ResetForTests();
         Host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Audio = Audio });
         Engine.LogWriter = Log.Add;
-        Ads.Configure(HouseAdverts.Placements, new HouseAdViews(), HouseAdverts.Rules with { InterstitialIntervalSeconds = 0f });
+        // Every call the dialogs make is served, so that the tests see where the calls are; the player's rules have their own tests.
+        Ads.Configure(HouseAdverts.Placements, new HouseAdViews(), HouseAdverts.Rules with { InterstitialIntervalSeconds = 0f, SkipFirstInterstitial = false, RespectQuietScreens = false });
+        Ads.ChooseCreative = null;
         configure?.Invoke(Engine);
         if (cash is int c) Store.SetInt(SavedKeys.PlayerEarning, c);
         Host.Load(HitchGame.PrepareMission(mission, truck));

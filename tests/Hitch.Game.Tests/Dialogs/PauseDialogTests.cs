@@ -75,12 +75,37 @@ public class PauseDialogTests
     }
 
     [Fact]
+    public void The_keys_start_on_Resume_in_the_pause_and_Enter_plays_on_while_the_driving_controls_take_no_focus()
+    {
+        var g = DialogGame.Start(mission: 1);
+        g.Ads.SuppressAds();
+        var ui = Hitch.Platform.UI.UISystem.Of(g.Engine);
+        g.StepSeconds(0.5f);
+        Assert.Null(ui.Focused);
+        g.PressKey(Key.Escape);
+        g.StepUntil(() => g.Time.Scale == GamePausedDialog.PausedTimeScale, 60);
+        Assert.Equal("Resume", ui.Focused?.Name);
+        g.PressKey(Key.Enter);
+        Assert.Equal(1f, g.Time.Scale);
+        g.StepSeconds(0.5f);
+        Assert.False(g.Dialog<GamePausedDialog>("Paused").GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Escape_over_the_fuel_dialog_closes_it_at_normal_speed_and_opens_no_pause()
     {
         var g = DialogGame.Start(mission: 1);
         var pause = g.Dialog<GamePausedDialog>("Paused");
         var fuel = g.Dialog<FuelDialogScript>("FuelDialog");
         g.Press("Fuel");
+        Assert.True(fuel.GameObject.ActiveSelf);
+        Assert.Equal(FuelDialogScript.ShownTimeScale, g.Time.Scale);
+        // The free-cash offer over it goes first, alone.
+        g.Press("FreeCash");
+        var offer = g.Dialog<RewardedAdDialog>("FreeCashDialog");
+        Assert.True(offer.GameObject.ActiveSelf);
+        g.PressKey(Key.Escape);
+        Assert.False(offer.GameObject.ActiveSelf);
         Assert.True(fuel.GameObject.ActiveSelf);
         Assert.Equal(FuelDialogScript.ShownTimeScale, g.Time.Scale);
         g.PressKey(Key.Escape);
@@ -94,6 +119,8 @@ public class PauseDialogTests
     public void Settings_over_the_pause_change_the_steering_while_the_game_stays_slowed_and_ok_leaves_the_pause_shown()
     {
         var g = DialogGame.Start(mission: 1);
+        // A device that tilts: all three schemes are offered.
+        PlayerOptions.For(g.Engine).HasTiltSensor = true;
         var settings = VehicleControl.For(g.Engine).Settings;
         var panel = g.Dialog<SettingsDialog>("SettingsDialog");
         g.Ads.SuppressAds();

@@ -58,7 +58,11 @@ public partial class LocalisationLintTests
         text.Length == 0 || GameTexts.Untranslated.Contains(text) || Regex.IsMatch(text, @"^[\d\s$:.,%+\-/<>IIR★]*$")
         || VehicleTemplates.TruckStyles.Any(s => s.Label == text) || GameLanguages.All.Any(l => l.NativeName == text || l.Name == text);
 
-    private static bool IsKnown(string text) => IsUntranslated(text) || TextLocaliser.IsKey(text);
+    // A key's English shown with its amounts as money ("earn $2,000.") is that key.
+    private static readonly Language English = new("en-US", "English (United States)", true, GameTexts.Keys.ToDictionary(k => k, k => k, StringComparer.Ordinal));
+    private static readonly HashSet<string> Shown = GameTexts.Keys.Select(k => TextLocaliser.Translate(k, English, English)).ToHashSet(StringComparer.Ordinal);
+
+    private static bool IsKnown(string text) => IsUntranslated(text) || TextLocaliser.IsKey(text) || Shown.Contains(text);
 
     [Fact]
     public void Every_text_on_the_menu_and_the_driving_screen_is_a_key_or_a_name()
@@ -77,6 +81,10 @@ public partial class LocalisationLintTests
         // The house adverts over it, and the native one in the completed dialog.
         var ads = Hitch.Platform.Ads.AdService.Of(w.Host.Engine);
         ads.AllowAds();
+        // Served as asked, whatever the player's rules.
+        ads.Configure(Hitch.Game.Content.Ads.HouseAdverts.Placements, new Hitch.Game.Content.Ads.HouseAdViews(),
+            Hitch.Game.Content.Ads.HouseAdverts.Rules with { SkipFirstInterstitial = false, InterstitialIntervalSeconds = 0, RespectQuietScreens = false });
+        ads.ChooseCreative = null;
         ads.ShowBanner(1);
         ads.ShowInterstitial(0);
         w.Host.FindFirst<Hitch.Game.Mission.GameHandler>()!.SetNextMission();
@@ -115,7 +123,7 @@ public partial class LocalisationLintTests
         // A text written anew in English is drawn translated at once; back in English it reads as written.
         var price = w.Menu.bus_prize_text!;
         price.Text = "Owned";
-        Assert.Equal("Куплен", price.DisplayText);
+        Assert.Equal("Ваш", price.DisplayText);
         service.SetLanguage("en-US");
         Assert.Equal("Owned", price.DisplayText);
         Assert.Equal("Reward in 1 second", Shown(t => t.SetCount(Hitch.Game.Content.Ads.HouseAdViews.RewardIn, Hitch.Game.Content.Ads.HouseAdViews.RewardInMany, 1)));

@@ -158,35 +158,114 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_back_key_asks_to_quit_on_every_screen_and_never_steps_back()
+    public void The_pad_moves_the_focus_with_its_d_pad_and_stick_presses_with_A_and_backs_out_with_B()
     {
-        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.PlayerEarning] = 3000 });
+        using var w = MenuWorld.Start();
         var input = InputSystem.Of(w.Host.Engine);
-        void Back()
+        var ui = UISystem.Of(w.Host.Engine);
+        void Pad(GamepadButtons b = GamepadButtons.None, float stickY = 0f)
         {
-            input.SetKey(Key.Escape, true);
+            input.SetGamepad(new GamepadState(true, new System.Numerics.Vector2(0, stickY), default, 0, 0, b));
             w.Host.Step(1);
-            input.SetKey(Key.Escape, false);
+            input.SetGamepad(new GamepadState(true, default, default, 0, 0, GamepadButtons.None));
             w.Host.Step(1);
         }
-        w.Press("Play");
-        w.Host.StepSeconds(1.5f);
-        Back();
-        Assert.True(w.Active("ExitDialog"));
-        Assert.True(w.Active("ExitBackground"));
+        Assert.Equal("Play", ui.Focused?.Name);
+        Pad(GamepadButtons.DpadDown);
+        Assert.True(ui.FocusVisible);
+        Pad(GamepadButtons.DpadDown);
+        Assert.Equal("FreeCash", ui.Focused?.Name);
+        Pad(stickY: 0.9f);
+        Assert.Equal("Language", ui.Focused?.Name);
+        Pad(GamepadButtons.A);
+        w.Host.StepSeconds(0.2f);
+        Assert.True(w.Active("LanguageDialog"));
+        Pad(GamepadButtons.B);
+        w.Host.StepSeconds(0.2f);
+        Assert.False(w.Active("LanguageDialog"));
+        Assert.False(w.Active("ExitDialog"));
+    }
+
+    [Fact]
+    public void Keys_walk_the_screens_and_the_back_key_closes_only_the_topmost_dialog()
+    {
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.PlayerEarning] = 3000, [SavedKeys.LevelLocked] = 2 });
+        var input = InputSystem.Of(w.Host.Engine);
+        var ui = UISystem.Of(w.Host.Engine);
+        void Tap(Key key, float settle = 0.1f)
+        {
+            input.SetKey(key, true);
+            w.Host.Step(1);
+            input.SetKey(key, false);
+            w.Host.StepSeconds(settle);
+        }
+        int Screens(string name) => w.Log.Count(l => l == "Screen: " + name);
+
+        Assert.Equal(1, Screens("main"));
+        Assert.Equal("Play", ui.Focused?.Name);
+        Assert.False(ui.FocusVisible);
+        Tap(Key.Enter, 1.5f);
         Assert.True(w.Active("BusSelection"));
-        w.Press("No");
-        w.Host.StepSeconds(0.5f);
+        Assert.Equal(1, Screens("showroom"));
+        Assert.Equal("SelectBus", ui.Focused?.Name);
+        Tap(Key.Enter, 1.5f);
+        Assert.True(w.Active("LevelSelection"));
+        Assert.Equal(1, Screens("levels"));
+        // On the furthest level reached; a locked one is out of reach.
+        Assert.Equal("Level2", ui.Focused?.Name);
+        Tap(Key.Right);
+        Assert.True(ui.FocusVisible);
+        Assert.Equal("Level2", ui.Focused?.Name);
+        Tap(Key.Right);
+        Assert.Equal("Level2", ui.Focused?.Name);
+        Tap(Key.Left);
+        Assert.Equal("Level1", ui.Focused?.Name);
+        // The back key steps back a screen at a time, then asks whether to quit.
+        Tap(Key.Escape, 1.5f);
+        Assert.True(w.Active("BusSelection"));
+        Tap(Key.Escape, 1.5f);
+        Assert.True(w.Active("MenuButtons"));
+        Assert.Equal(2, Screens("main"));
+        Assert.False(w.Active("ExitDialog"));
+        Tap(Key.Escape, 0.5f);
+        Assert.True(w.Active("ExitDialog"));
+        Assert.Equal("No", ui.Focused?.Name);
+        Tap(Key.Escape, 0.5f);
         Assert.False(w.Active("ExitDialog"));
         Assert.False(w.Active("ExitBackground"));
-        Assert.True(w.Active("BusSelection"));
 
-        w.Press("SelectBus");
-        w.Host.StepSeconds(1.5f);
-        Assert.True(w.Active("LevelSelection"));
-        Back();
-        Assert.True(w.Active("ExitDialog"));
-        Assert.True(w.Active("LevelSelection"));
+        // Over the language dialog the back key closes it and nothing else.
+        w.Press("Language");
+        Assert.Equal(1, Screens("language"));
+        Tap(Key.Escape, 0.5f);
+        Assert.False(w.Active("LanguageDialog"));
+        Assert.False(w.Active("ExitDialog"));
+
+        // Down from Play, right, Enter: the settings; Tab walks on inside the dialog alone.
+        ui.Focus(null);
+        w.Host.Step(1);
+        Assert.Equal("Play", ui.Focused?.Name);
+        // The finger hid the focus: the first arrow shows it where it is, the next one moves it.
+        Tap(Key.Down);
+        Assert.Equal("Play", ui.Focused?.Name);
+        Tap(Key.Down);
+        Assert.Equal("FreeCash", ui.Focused?.Name);
+        Tap(Key.Right);
+        Assert.Equal("Settings", ui.Focused?.Name);
+        Tap(Key.Enter, 0.3f);
+        Assert.True(w.Active("SettingsDialog"));
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            Tap(Key.Tab, 0f);
+            var f = ui.Focused!;
+            Assert.True(f.Transform.IsChildOf(w.Object("SettingsDialog").Transform), $"Tab left the dialog for {f.Name}");
+            seen.Add(f.Name);
+        }
+        Assert.Contains("Ok", seen);
+        Tap(Key.Escape, 0.3f);
+        Assert.False(w.Active("SettingsDialog"));
+        Assert.True(w.Active("MenuButtons"));
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public class MenuToMissionTests
         w.Press("NextBus");
         Assert.Equal("5000$", w.Menu.bus_prize_text!.Text);
         w.Press("BuyBus");
+        w.Press("ConfirmBuy");
         Assert.Equal(1000, w.Store.GetInt(SavedKeys.PlayerEarning));
         w.Press("SelectBus");
         host.StepSeconds(1.5f);
@@ -48,13 +49,13 @@ public class MenuToMissionTests
         host.Step(1);
         Assert.InRange(played, 3.0, 3.1);
         Assert.Equal(BestTimes.ToTenths(played), BestTimes.Get(w.Store, 1));
-        // The way back a player takes: on from the completed dialog, pause the next mission, close the pause's
-        // advert through its own close control, and leave for the menu.
+        // The way back a player takes: on from the completed dialog, pause the next mission and leave for the menu.
         w.Press("Next");
         AdService.Of(host.Engine).AllowAds();
         w.Press("Pause");
         Assert.True(w.Object("Paused").ActiveSelf);
-        Assert.Equal(AdFormat.Interstitial, AdService.Of(host.Engine).Covering?.Format);
+        // A pause is the player's: no interstitial in it.
+        Assert.Null(AdService.Of(host.Engine).Covering);
         w.CloseInterstitial();
         w.Press("GoToMenu");
         w.CloseInterstitial();

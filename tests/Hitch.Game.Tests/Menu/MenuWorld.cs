@@ -29,7 +29,8 @@ internal sealed class MenuWorld : IDisposable
     }
 
     /// <summary>Starts the game; <paramref name="saved"/> are written first; <paramref name="returning"/> marks the first run as done.</summary>
-    public static MenuWorld Start(IReadOnlyDictionary<string, int>? saved = null, bool returning = true, string? dataDirectory = null, bool newProcess = true)
+    public static MenuWorld Start(IReadOnlyDictionary<string, int>? saved = null, bool returning = true, string? dataDirectory = null, bool newProcess = true,
+        Action<HeadlessHost>? beforeLoad = null)
     {
         if (newProcess) GameManager.ResetForTests();
         HitchGame? game = null;
@@ -44,6 +45,7 @@ internal sealed class MenuWorld : IDisposable
         }
         if (saved != null)
             foreach (var (k, v) in saved) world.Store.SetInt(k, v);
+        beforeLoad?.Invoke(host);
         host.Load(MenuScene.Name);
         // No interstitials in the way of the screens' timing; the advert tests have their own.
         AdService.Of(host.Engine).SuppressAds();

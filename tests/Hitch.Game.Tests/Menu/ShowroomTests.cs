@@ -34,9 +34,26 @@ public class ShowroomTests
         Assert.True(w.Menu.locked_label!.ActiveSelf);
         Assert.False(w.Menu.select_bus_button!.ActiveSelf);
         Assert.Equal(forSale, w.Menu.buy_bus_button.ActiveSelf);
-        if (!forSale) return;
+        w.Host.Step(1);
+        // Too little cash says how much more it takes: enough to be one dollar above the price.
+        Assert.Equal(!forSale, w.Active("Need more"));
+        if (!forSale)
+        {
+            Assert.Equal("1", w.Object("Need more").Transform.Find("Amount")!.GameObject.GetComponent<Hitch.Platform.UI.UIText>()!.Text);
+            return;
+        }
 
+        // Buying asks first: cancel keeps the cash, buy spends it and the panel says "Owned" at once.
         w.Press("BuyBus");
+        Assert.True(w.Active("BuyConfirmDialog"));
+        Assert.Equal("2500$", w.Object("BuyConfirmDialog").GetComponentsInChildren<Hitch.Platform.UI.UIText>().First(t => t.Name == "Price").Text);
+        w.Press("CancelBuy");
+        Assert.Equal(cash, w.Store.GetInt(SavedKeys.PlayerEarning));
+        Assert.Equal(1, w.Store.GetInt(SavedKeys.VehicleKey(2)));
+        w.Press("BuyBus");
+        w.Press("ConfirmBuy");
+        Assert.False(w.Active("BuyConfirmDialog"));
+        Assert.Equal("Owned", w.Menu.bus_prize_text.Text);
         Assert.Equal(1, w.Store.GetInt(SavedKeys.PlayerEarning));
         Assert.Equal("1", w.Menu.earning_text!.Text);
         Assert.Equal(0, w.Store.GetInt(SavedKeys.VehicleKey(2)));
@@ -104,6 +121,7 @@ public class ShowroomTests
             {
                 w.Press("NextBus");
                 w.Press("BuyBus");
+                w.Press("ConfirmBuy");
             }
             w.Press("SelectBus");
             Assert.Equal(3, GameManager.Instance.vehicle_number);
@@ -155,5 +173,52 @@ public class ShowroomOrbitTests
         // Round the truck: the same distance, still above the floor.
         Assert.Equal(distance, System.Numerics.Vector3.Distance(cam.Position, focus), 1);
         Assert.True(cam.Position.Y > 1f);
+    }
+}
+
+/// <summary>The showroom's orbit under long drags in every direction: the camera stays in the hall, under its lamps.</summary>
+[Collection(SharedStateCollection.Name)]
+public class ShowroomRoomTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(480, 900)]
+    public void Dragging_far_up_down_and_around_keeps_the_camera_inside_the_room_and_clear_of_the_lamps(int width, int height)
+    {
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.PlayerEarning] = 1000 });
+        // A portrait window frames the truck from further back.
+        w.Host.Engine.ScreenSize = new System.Numerics.Vector2(width, height);
+        w.Press("Play");
+        w.Host.StepSeconds(1.5f);
+        var cam = w.Host.Find("Main Camera")!.Transform;
+        var lamps = w.Host.Scene.FindAll<Hitch.Platform.Rendering.MeshRenderer>().Where(r => r.Name == "Lamp").Select(r => r.Transform.Position).ToList();
+        Assert.Equal(12, lamps.Count);
+        var input = Hitch.Platform.Input.InputSystem.Of(w.Host.Engine);
+        var start = cam.Position;
+        float moved = 0f;
+        var mid = new System.Numerics.Vector2(width / 2f, height / 2f);
+        var at = mid;
+        // Empty floor between the panels, where a drag reaches the orbit.
+        input.QueueFingerDown(1, at);
+        w.Host.Step(1);
+        foreach (var step in new System.Numerics.Vector2[] { new(0, 40), new(0, -40), new(40, 0), new(30, 30), new(-30, -30) })
+            for (int i = 0; i < 60; i++)
+            {
+                var lo = mid - new System.Numerics.Vector2(width * 0.2f, height * 0.15f);
+                var hi = mid + new System.Numerics.Vector2(width * 0.2f, height * 0.15f);
+                at = System.Numerics.Vector2.Clamp(at + step * (width / 1280f), lo, hi);
+                if (at.Y == lo.Y || at.Y == hi.Y || at.X == lo.X || at.X == hi.X) { input.QueueFingerUp(1, at); w.Host.Step(1); at = mid; input.QueueFingerDown(1, at); }
+                input.QueueFingerMove(1, at);
+                w.Host.Step(1);
+                var p = cam.Position;
+                moved = MathF.Max(moved, System.Numerics.Vector3.Distance(p, start));
+                Assert.InRange(p.Y, 0.5f, 8.5f);
+                Assert.InRange(p.X, -25.5f, 25.5f);
+                Assert.True(p.Z > -23.5f, $"behind the back wall: {p}");
+                Assert.All(lamps, l => Assert.True(System.Numerics.Vector3.Distance(l, p) > 1.5f, $"in a lamp at {p}"));
+            }
+        input.QueueFingerUp(1, at);
+        w.Host.Step(1);
+        Assert.True(moved > 5f, $"the drags hardly moved the camera ({moved:F1} m)");
     }
 }

@@ -45,7 +45,9 @@ public class SideDialogTests
         if (AdService.Of(w.Host.Engine).Covering != null) { interstitials++; w.Host.StepUntil(() => AdService.Of(w.Host.Engine).Covering == null, 1200); }
         w.Host.StepSeconds(0.3f);
         Assert.Equal(Vector3.One, panel.LocalScale);
-        Assert.True(interstitials >= 1, "opening the dialog shows an interstitial");
+        // The dialog asks for its interstitial as before; the house adverts keep quiet over a question to quit.
+        Assert.Equal(0, interstitials);
+        Assert.Contains(w.Log, l => l.Contains("interstitial 0 not shown: not on this screen", StringComparison.Ordinal));
         var app = w.Host.Engine.GetService<IApplicationServices>()!;
         Assert.False(app.QuitRequested);
         w.Press("Yes");
@@ -71,6 +73,8 @@ public class SideDialogTests
     public void Settings_choose_the_steering_flags_slide_the_highlighter_and_jump_it_while_the_game_is_stopped()
     {
         using var w = MenuWorld.Start();
+        // A device that tilts: all three schemes are offered.
+        PlayerOptions.For(w.Host.Engine).HasTiltSensor = true;
         var flags = VehicleControl.For(w.Host.Engine).Settings;
         var dialog = w.Dialog<SettingsDialog>();
         var hl = dialog.highLighter!.Transform;
@@ -102,21 +106,27 @@ public class SideDialogTests
         var service = w.Host.Engine.GetService<LocalisationService>()!;
         w.Press("Language");
         var dialog = w.Dialog<ChangeLanguage>();
-        Assert.Equal(LocalisationService.DefaultName, dialog.languageName!.Text);
+        // The name is the service's; it is shown as the language writes itself.
+        Assert.Equal("English", dialog.languageName!.DisplayText);
+        // Only languages the game can show are offered.
+        Assert.DoesNotContain(w.Host.Scene.FindAll<UIButton>(), b => b.Name == "Japanese (Japan)");
 
         w.Log.Clear();
         w.Press("German (Germany)");
         Assert.Equal("German (Germany)", service.CurrentLanguageName);
-        Assert.Equal(["Language Name\tGerman (Germany)", "Has Language=\tTrue", "German (Germany)"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal)));
+        Assert.Equal(["Language Name\tGerman (Germany)", "Has Language=\tTrue", "German (Germany)"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal) && !l.StartsWith("Screen: ", StringComparison.Ordinal)));
         Assert.Equal("Spielen", w.Object("Play").Transform.Find("Label")!.GameObject.GetComponent<UIText>()!.DisplayText);
 
         w.Log.Clear();
-        w.Press("Japanese (Japan)");
-        Assert.Equal(["Language Name\tJapanese (Japan)", "Has Language=\tFalse"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal)));
+        dialog.Buttons("Japanese (Japan)");
+        w.Host.Step(1);
+        Assert.Equal(["Language Name\tJapanese (Japan)", "Has Language=\tFalse"], w.Log.Where(l => !l.StartsWith("Adverts", StringComparison.Ordinal) && !l.StartsWith("Screen: ", StringComparison.Ordinal)));
         Assert.True(w.Active("LanguageNotSupported"));
         Assert.Equal("German (Germany)", service.CurrentLanguageName);
+        // The service's name stays as it is; it is drawn as the language writes itself.
         Assert.Equal("German (Germany)", dialog.languageName.Text);
-        Assert.Equal("Diese Sprache gibt es noch nicht.", w.Object("LanguageNotSupported").Transform.Find("Panel")!.Find("Body")!.GameObject.GetComponent<UIText>()!.DisplayText);
+        Assert.Equal("Deutsch", dialog.languageName.DisplayText);
+        Assert.Equal("Diese Sprache gibt es noch nicht.", w.Object("LanguageNotSupported").Transform.Find("Fit")!.Find("Panel")!.Find("Body")!.GameObject.GetComponent<UIText>()!.DisplayText);
 
         // Back to English, matched without its region.
         dialog.Buttons("English");
@@ -145,9 +155,17 @@ public class SideDialogTests
     [Fact]
     public void Coming_back_from_a_mission_with_three_levels_open_asks_for_a_rating_once_per_run()
     {
+        // Left half-way (the menu from the pause): no prompt.
         GameManager.ResetForTests();
         GameManager.Instance.isFromMainMenu = false;
-        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = 3 }, newProcess: false);
+        using (var left = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = 3 }, newProcess: false,
+                   beforeLoad: h => h.Engine.SetService(new MenuScene.LastMission { Completed = false })))
+            Assert.False(left.Dialog<RateUsDialog>().GameObject.ActiveSelf);
+
+        GameManager.ResetForTests();
+        GameManager.Instance.isFromMainMenu = false;
+        using var w = MenuWorld.Start(new Dictionary<string, int> { [SavedKeys.LevelLocked] = 3 }, newProcess: false,
+            beforeLoad: h => h.Engine.SetService(new MenuScene.LastMission { Completed = true }));
         var rate = w.Dialog<RateUsDialog>();
         Assert.True(rate.GameObject.ActiveSelf);
         w.Press("Later");

@@ -81,6 +81,9 @@ public class CouplingTests(ITestOutputHelper output)
     [InlineData(7f, 0.5f, 0f)]
     [InlineData(3f, 0f, 40f)]
     [InlineData(5f, -0.3f, -30f)]
+    // The truck's own reverse speed alone: held to the towing reverse speed for the last metres to the pin.
+    [InlineData(18f, 0f, 0f)]
+    [InlineData(18f, 0.5f, 0f)]
     public void A_straight_slow_reverse_couples_without_stopping_short_or_shoving_the_trailer(float kmh, float lateral, float yaw)
     {
         var w = MissionWorld.Start(1);
@@ -89,7 +92,8 @@ public class CouplingTests(ITestOutputHelper output)
         var trailer = w.MissionTrailer(1)!;
         var back = -truck.Transform.Forward;
         var right = truck.Transform.Right;
-        var pin = w.Connector.Position + back * 8f + right * lateral;
+        // Room to reach the speed: more for the truck's own reverse speed.
+        var pin = w.Connector.Position + back * (kmh > 7f ? 24f : 8f) + right * lateral;
         trailer.Transform.Rotation = Hitch.Platform.MathX.Euler(0, -yaw, 0);
         MissionWorld.Place(trailer, pin with { Y = trailer.Transform.Position.Y });
         w.StepSeconds(1.5f);
@@ -100,22 +104,23 @@ public class CouplingTests(ITestOutputHelper output)
         // The brake pedal backs the truck once it stands; held as a pad's trigger that keeps the speed.
         VehicleControl.For(w.Engine).Source = new DelegateInputSource(() =>
             new VehicleInput(0, 0, Math.Clamp(0.1f + (kmh + truck.SpeedKmh) * 0.25f, 0f, 1f), false));
-        float speedAtCoupling = 0f;
+        float speedAtCoupling = 0f, fastest = 0f;
         bool coupled = w.Host.StepUntil(() =>
         {
             speedAtCoupling = -truck.SpeedKmh;
+            fastest = MathF.Max(fastest, speedAtCoupling);
             return w.Gm.isTrailerAttach;
         }, 30 * 60);
         w.StepSeconds(1.5f);
         var moved = trailer.Transform.Position - pin0;
         float shove = MathF.Abs(Vector3.Dot(moved, axis));
         float axles = Vector3.Distance(axles0, trailer.Transform.TransformPoint(new Vector3(0, 0, 9.45f)));
-        output.WriteLine($"{kmh} km/h, {lateral} m, {yaw} deg: coupled {coupled} at {speedAtCoupling:F1} km/h; the pin moved {shove:F2} m along the trailer " +
+        output.WriteLine($"{kmh} km/h (at most {fastest:F1}), {lateral} m, {yaw} deg: coupled {coupled} at {speedAtCoupling:F1} km/h; the pin moved {shove:F2} m along the trailer " +
             $"and {moved.Length():F2} m in all, the axles {axles:F2} m; the truck at {truck.SpeedKmh:F2} km/h");
 
         Assert.True(coupled, "coupled");
         // It reached the pin still backing at its pace: nothing stopped the frame against the trailer first.
-        Assert.True(speedAtCoupling > kmh * 0.8f, $"still backing at {speedAtCoupling:F1} km/h when it coupled");
+        Assert.True(speedAtCoupling > MathF.Min(kmh, 7f) * 0.8f, $"still backing at {speedAtCoupling:F1} km/h when it coupled");
         Assert.True(shove < 0.3f, $"the trailer was shoved {shove:F2} m");
         Assert.True(axles < 0.3f, $"the trailer's axles moved {axles:F2} m");
         // The pedal still held, the rig stands.

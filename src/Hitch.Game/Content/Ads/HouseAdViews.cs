@@ -56,7 +56,9 @@ public sealed class HouseAdViews : IAdPresenter
         var copy = HouseAdverts.CopyOf(slot.Creative);
         var root = FullWindow(scene, overlay, "Interstitial advert");
 
-        var card = Element(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 560));
+        // The card and its close control shrink to fit any window.
+        var card = Element(scene, "Card", Fitted(scene, root.Transform), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 560));
+        card.Transform.Parent!.GameObject.GetComponent<FitToCanvas>()!.Content = card.GetComponent<UIRect>();
         Panel(card, 18).Color = CardColor;
         var header = Element(scene, "Header", card.Transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(900, 72), new Vector2(0.5f, 0f));
         var hb = header.AddComponent<UIImage>();
@@ -95,7 +97,10 @@ public sealed class HouseAdViews : IAdPresenter
         var root = FullWindow(scene, overlay, "Rewarded video");
         root.GetComponent<UIImage>()!.Color = new Color(0, 0, 0, 1f);
 
-        var clip = Element(scene, "Clip", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(960, 540));
+        // Clip, bar and skip control in one frame that shrinks to fit any window.
+        var stage = Element(scene, "Stage", Fitted(scene, root.Transform), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 660));
+        stage.Transform.Parent!.GameObject.GetComponent<FitToCanvas>()!.Content = stage.GetComponent<UIRect>();
+        var clip = Element(scene, "Clip", stage.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(960, 540));
         var frame = clip.AddComponent<UIImage>();
         frame.Color = new Color(0.16f, 0.2f, 0.26f);
         frame.RaycastTarget = false;
@@ -125,11 +130,11 @@ public sealed class HouseAdViews : IAdPresenter
         view.TruckName = style.Label;
         AdTag(scene, clip.Transform, new Vector2(16, 16));
 
-        view.Progress = FillBar(scene, root.Transform, "Progress track", "Progress", new Vector2(0.5f, 0.5f), new Vector2(0, 272), new Vector2(960, 12),
+        view.Progress = FillBar(scene, stage.Transform, "Progress track", "Progress", new Vector2(0.5f, 0.5f), new Vector2(0, 272), new Vector2(960, 12),
             new Color(1, 1, 1, 0.2f), style.Paint);
-        view.Countdown = Label(Element(scene, "Reward countdown", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(-330, 302), new Vector2(300, 32)), "", 20, TextAlignment.Left, Muted);
+        view.Countdown = Label(Element(scene, "Reward countdown", stage.Transform, new Vector2(0.5f, 0.5f), new Vector2(-330, 302), new Vector2(300, 32)), "", 20, TextAlignment.Left, Muted);
 
-        var skip = Element(scene, CloseControlName, root.Transform, new Vector2(0.5f, 0.5f), new Vector2(400, 302), new Vector2(160, 40));
+        var skip = Element(scene, CloseControlName, stage.Transform, new Vector2(0.5f, 0.5f), new Vector2(400, 302), new Vector2(160, 40));
         var si = skip.AddComponent<UIImage>();
         si.Color = new Color(1, 1, 1, 0.16f);
         si.CornerRadius = 10;
@@ -197,6 +202,8 @@ public sealed class HouseAdViews : IAdPresenter
         root.AddComponent<UIImage>().Color = Backdrop;
         return root;
     }
+
+    private static Transform Fitted(Scene scene, Transform parent) => FitToCanvas.Holder(scene, parent);
 
     private static GameObject Fraction(Scene scene, Transform parent, string name, Vector2 min, Vector2 max)
     {

@@ -22,7 +22,8 @@ public sealed record HouseAdCopy(int Truck, string Headline, string Line);
 /// </summary>
 public static class HouseAdverts
 {
-    public static readonly AdRules Rules = new() { InterstitialIntervalSeconds = 45f, VideoLoadSeconds = 1.5f };
+    /// <summary>At most one interstitial in any three minutes.</summary>
+    public static readonly AdRules Rules = new() { InterstitialIntervalSeconds = 180f, VideoLoadSeconds = 1.5f, SkipFirstInterstitial = true };
 
     /// <summary>Unattended runs (headless, autoplay) close an interstitial by itself after this many real seconds.</summary>
     public const float UnattendedCloseSeconds = 3f;
@@ -72,7 +73,36 @@ public static class HouseAdverts
     public static void Install(Engine engine, bool unattended)
     {
         var rules = unattended ? Rules with { InterstitialAutoCloseSeconds = UnattendedCloseSeconds } : Rules;
-        AdService.Of(engine).Configure(Placements, new HouseAdViews(), rules);
+        var service = AdService.Of(engine);
+        service.Configure(Placements, new HouseAdViews(), rules);
+        var rotation = new Rotation(engine);
+        service.ChooseCreative = rotation.Choose;
+    }
+
+    /// <summary>
+    /// The adverts promote only trucks the player does not own yet, taking turns: each advert shows the next unowned
+    /// truck after the one shown last. With every truck owned there is nothing to promote: no interstitial, banner
+    /// or native advert (a rewarded video keeps its own, since the player asked for it).
+    /// </summary>
+    public sealed class Rotation(Engine engine)
+    {
+        private int last;
+
+        public string? Choose(string configured, AdFormat format)
+        {
+            var store = engine.GetService<Platform.Storage.IValueStore>();
+            for (int step = 1; step <= VehicleTemplates.TruckCount; step++)
+            {
+                int n = (last + step - 1) % VehicleTemplates.TruckCount + 1;
+                // A key of 1 marks a truck still for sale; the first truck, never written, is owned from the start.
+                if (store != null && store.GetInt(Hitch.Game.GameState.SavedKeys.VehicleKey(n)) == 1)
+                {
+                    last = n;
+                    return Truck(n);
+                }
+            }
+            return format == AdFormat.RewardedVideo ? configured : null;
+        }
     }
 
     public static bool IsInstalled(Engine engine) => engine.GetService<AdService>()?.Placements.Count > 0;

@@ -383,8 +383,10 @@ internal static class DriveScene
         // Controls, bottom centre.
         var hint = UiKit.Element(scene, "Controls", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(620, 44));
         UiKit.Panel(hint, 12);
-        UiKit.Label(UiKit.Element(scene, "Controls text", hint.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40)),
-            "W/S drive · A/D steer · Space handbrake · C camera · R reset · T uncouple", 17, TextAlignment.Center, new Color(0.9f, 0.93f, 0.97f));
+        var hintText = UiKit.Label(UiKit.Element(scene, "Controls text", hint.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40)),
+            "", 17, TextAlignment.Center, new Color(0.9f, 0.93f, 0.97f));
+        // The keys bound now, as the settings have them.
+        hint.AddComponent<BoundKeysHint>().Text = hintText;
 
         // The reversing view, on the right under the map, while backing.
         var inset = UiKit.Element(scene, "Rear view", root.Transform, new Vector2(1f, 0f), new Vector2(-18, 244), new Vector2(416, 262), new Vector2(1f, 0f));
@@ -467,5 +469,28 @@ internal sealed class ShowWhile : Component
     protected override void Update()
     {
         if (rend != null && Condition != null) rend.Enabled = Condition();
+    }
+}
+
+/// <summary>The sandbox's line of keys, written from the bindings in force (rebinding a key changes the hint).</summary>
+public sealed class BoundKeysHint : Component
+{
+    public UIText? Text;
+
+    private long shownFor = -1;
+
+    protected override void Update()
+    {
+        if (Text == null) return;
+        // Rewritten only when a binding changed: no text built per frame.
+        var b = Platform.Input.InputSystem.Of(Engine).Bindings;
+        long signature = 17;
+        foreach (var a in Platform.Input.KeyBindings.Actions) signature = signature * 31 + (int)b.Get(a, 0) * 613 + (int)b.Get(a, 1);
+        if (signature == shownFor) return;
+        shownFor = signature;
+        string K(Platform.Input.DriveAction a) => Menu.KeyHints.Primary(Engine, a);
+        string line = $"{K(Platform.Input.DriveAction.Throttle)}/{K(Platform.Input.DriveAction.Brake)} drive · {K(Platform.Input.DriveAction.SteerLeft)}/{K(Platform.Input.DriveAction.SteerRight)} steer · "
+            + $"{K(Platform.Input.DriveAction.Handbrake)} handbrake · {K(Platform.Input.DriveAction.Camera)} camera · {K(Platform.Input.DriveAction.Reset)} reset · {K(Platform.Input.DriveAction.Uncouple)} uncouple";
+        Text.Text = line;
     }
 }

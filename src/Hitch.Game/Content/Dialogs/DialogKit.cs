@@ -38,7 +38,9 @@ public static class DialogKit
     /// <summary>The centred card with its header band and title; returns the card (the panel that scales).</summary>
     public static GameObject Card(Scene scene, Transform root, Vector2 size, string title, Color header, float startScale = 1f)
     {
-        var card = Element(scene, "Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var fit = FitToCanvas.Holder(scene, root);
+        var card = Element(scene, "Panel", fit, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        fit.GameObject.GetComponent<FitToCanvas>()!.Content = card.GetComponent<UIRect>();
         var bg = Panel(card, 22);
         bg.Color = CardColor;
         bg.RaycastTarget = true;

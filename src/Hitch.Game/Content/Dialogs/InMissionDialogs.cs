@@ -49,6 +49,29 @@ public static class InMissionDialogs
         var settings = Settings(scene, canvas.Transform);
         var notAvailable = NotAvailable(scene, canvas.Transform);
 
+        // The log names them as --show does.
+        ScreenLog.Mark(objective.GameObject, "objective");
+        ScreenLog.Mark(completed.GameObject, "completed");
+        // The menu asks for a rating only after a mission played to its end.
+        var outcome = new Menu.MenuScene.LastMission();
+        scene.Engine.SetService(outcome);
+        completed.GameObject.AddComponent<CompletionMark>().Outcome = outcome;
+        ScreenLog.Mark(failed.GameObject, "failed");
+        ScreenLog.Mark(paused.GameObject, "pause");
+        // A pause is the player's own break: no interstitial in it, nor on the way out of it.
+        Hitch.Platform.Ads.AdQuiet.On(paused.GameObject);
+        ScreenLog.Mark(fuel.GameObject, "fuel");
+        ScreenLog.Mark(freeCash.GameObject, "freecash");
+        ScreenLog.Mark(notAvailable.GameObject, "novideo");
+        // Where the keys and the pad start in each: on with the game.
+        Prefer(completed.GameObject, "Next");
+        Prefer(failed.GameObject, "Restart");
+        Prefer(paused.GameObject, "Resume");
+        Prefer(fuel.GameObject, "Fill");
+        // The back key closes these two as their own controls do (the pause keys handle the pause and the fuel dialog).
+        freeCash.GameObject.AddComponent<UIBackAction>().OnBack = freeCash.Close;
+        notAvailable.GameObject.AddComponent<UIBackAction>().OnBack = notAvailable.OkButton;
+
         completed.vidoeAdNotAvailableDialog = notAvailable.GameObject;
         failed.vidoeAdNotAvailableDialog = notAvailable.GameObject;
         freeCash.vidoeAdNotAvailableDialog = notAvailable.GameObject;
@@ -80,6 +103,12 @@ public static class InMissionDialogs
         keys.FuelDialog = fuel;
 
         return new DialogParts(canvas, objective, completed, failed, paused, settings, fuel, freeCash, notAvailable);
+    }
+
+    private static void Prefer(GameObject dialog, string control)
+    {
+        foreach (var b in dialog.GetComponentsInChildren<UIButton>(includeInactive: true))
+            if (b.Name == control) b.PreferFocus = true;
     }
 
     private static void Sting(GameObject dialog, AudioSource source, AudioClip clip)
@@ -136,6 +165,7 @@ public static class InMissionDialogs
         var dialog = root.AddComponent<MissionCompletedDialog>();
 
         dialog.youEarnedText = FigureRow(scene, card.Transform, 104, Coin, DialogTexts.YouEarned, "0$", Gold);
+        dialog.youEarnedText.IsMoney = true;
         dialog.timeText = FigureRow(scene, card.Transform, 178, Clock, DialogTexts.TimeLeft, "00:00", Color.White);
 
         var note = Element(scene, "All missions done", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 244), new Vector2(600, 30), new Vector2(0.5f, 0f));
@@ -250,6 +280,7 @@ public static class InMissionDialogs
         Fuel(scene, card.Transform.Find("Header")!, new Vector2(-250, 0), 44);
         var dialog = root.AddComponent<FuelDialogScript>();
         dialog.userEarningText = FigureRow(scene, card.Transform, 98, Coin, DialogTexts.YourCash, "$0", Gold);
+        dialog.userEarningText.IsMoney = true;
 
         Text(Element(scene, "Amount caption", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(400, 28), new Vector2(0.5f, 0f)), DialogTexts.FuelToBuy, 20, TextAlignment.Center, Muted);
         var amount = Element(scene, "Amount", card.Transform, new Vector2(0.5f, 0f), new Vector2(0, 204), new Vector2(260, 76), new Vector2(0.5f, 0f));
@@ -289,6 +320,7 @@ public static class InMissionDialogs
         Text(Element(scene, "Line", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(60, -50), new Vector2(360, 80)), DialogTexts.FreeCashLine, 26, TextAlignment.Left, Color.White, bold: true);
         var cash = FigureRow(scene, card.Transform, 212, Coin, DialogTexts.YourCash, "0", Gold, width: 520f);
         cash.GameObject.Name = RewardedAdDialog.EarningTextName;
+        cash.IsMoney = true;
         cash.GameObject.AddComponent<SavedCashText>();
         const float w = 200f, gap = 18f;
         Button(scene, card.Transform, "Close", DialogTexts.Close, Secondary, new Vector2(0.5f, 1f), new Vector2(-(w + gap) / 2f, -26), new Vector2(w, 66), onClick: dialog.Close, pivot: new Vector2(0.5f, 1f));
@@ -306,5 +338,16 @@ public static class InMissionDialogs
         Text(Element(scene, "Line", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, -4), new Vector2(360, 90)), DialogTexts.NoVideoLine, 22, TextAlignment.Left, Color.White);
         Button(scene, card.Transform, "Ok", DialogTexts.Ok, Primary, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(200, 62), onClick: dialog.OkButton, pivot: new Vector2(0.5f, 1f));
         return dialog;
+    }
+}
+
+/// <summary>Marks the mission as played to its end when the completed dialog shows.</summary>
+public sealed class CompletionMark : Component
+{
+    public Menu.MenuScene.LastMission? Outcome;
+
+    protected override void OnEnable()
+    {
+        if (Outcome != null) Outcome.Completed = true;
     }
 }

@@ -6,7 +6,7 @@ using Hitch.Platform.Scenes;
 namespace Hitch.Game.Dialogs;
 
 /// <summary>
-/// The pause keys of a mission: the gamepad's Start opens the pause dialog (the back key already does, through the
+/// The pause keys of a mission: the Pause action's keys and pad button (P, the gamepad's Start) open the pause dialog (the back key already does, through the
 /// controller), and either closes it again: the steering settings first when they are open over it. Not while the
 /// failed dialog is up, and not while an advert holds the game: then the key is the advert's. Over the fuel dialog
 /// either key closes the fuel dialog instead.
@@ -22,7 +22,8 @@ public sealed class PauseKeys : Component
     {
         var input = Engine.GetService<InputSystem>();
         if (input == null || Handler == null || PauseDialog == null || Time.IsHeld) return;
-        bool start = input.GetButtonDown(GamepadButtons.Start);
+        // A back key bound to Pause counts as the back key: a dialog that used it up keeps it.
+        bool start = input.ActionDown(DriveAction.Pause) && !input.RawBackKeyDown;
         bool back = input.BackKeyDown;
         if (!start && !back) return;
         if (FuelDialog != null && FuelDialog.GameObject.ActiveInHierarchy)

@@ -29,7 +29,8 @@ public static class GameHud
     public static HudParts Build(Scene scene, IButtonHandler? pauseHandler)
     {
         var root = scene.CreateObject("HUD");
-        root.AddComponent<Canvas>();
+        // The driving screen's controls are for fingers and the mouse: the keys drive, they do not move a focus there.
+        root.AddComponent<Canvas>().Navigable = false;
 
         // Countdown and health, top centre.
         var top = Element(scene, "Timer panel", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(260, 84), new Vector2(0.5f, 0f));
@@ -53,6 +54,7 @@ public static class GameHud
         Dialogs.DialogKit.Fuel(scene, fuel.Transform, Vector2.Zero, 40);
 
         Minimap(scene, root.Transform);
+        root.AddComponent<HudOptions>().MapFrame = root.Transform.Find("Map frame")?.GameObject;
 
         var dash = BuildDash(scene, root.Transform);
         var controls = BuildControls(scene, root.Transform);
@@ -80,7 +82,7 @@ public static class GameHud
         Panel(dash);
         var gauges = dash.AddComponent<DashGauges>();
         gauges.Speed = Label(Element(scene, "Speed", dash.Transform, Vector2.Zero, new Vector2(12, 4), new Vector2(130, 64)), "0", 54, TextAlignment.Right, Color.White, bold: true);
-        Label(Element(scene, "Unit", dash.Transform, Vector2.Zero, new Vector2(148, 12), new Vector2(60, 26)), "km/h", 18, TextAlignment.Left, new Color(0.8f, 0.85f, 0.9f));
+        gauges.Unit = Label(Element(scene, "Unit", dash.Transform, Vector2.Zero, new Vector2(148, 12), new Vector2(60, 26)), "km/h", 18, TextAlignment.Left, new Color(0.8f, 0.85f, 0.9f));
         Label(Element(scene, "Gear label", dash.Transform, Vector2.Zero, new Vector2(148, 40), new Vector2(60, 22)), "GEAR", 13, TextAlignment.Left, new Color(0.7f, 0.75f, 0.8f));
         var gearBox = Element(scene, "Gear box", dash.Transform, Vector2.Zero, new Vector2(196, 12), new Vector2(42, 50));
         var gb = gearBox.AddComponent<UIImage>();
@@ -137,15 +139,23 @@ public static class GameHud
 /// <summary>Speed, gear and revs of the vehicle bound to the player's controls.</summary>
 public sealed class DashGauges : Component
 {
-    public UIText? Speed, Gear;
+    public UIText? Speed, Gear, Unit;
     public UIImage? RevBar;
     private int shownSpeed = int.MinValue, shownGear = int.MinValue;
+    private bool? shownMph;
 
     protected override void LateUpdate()
     {
         var v = VehicleControl.For(Engine).PlayerVehicle;
         if (v == null) return;
-        int kmh = (int)MathF.Round(MathF.Abs(v.GroundSpeedKmh));
+        bool mph = Hitch.Game.Menu.PlayerOptions.For(Engine).Mph;
+        if (mph != shownMph)
+        {
+            shownMph = mph;
+            shownSpeed = int.MinValue;
+            if (Unit != null) Unit.Text = mph ? "mph" : "km/h";
+        }
+        int kmh = (int)MathF.Round(MathF.Abs(v.GroundSpeedKmh) * (mph ? 0.621371f : 1f));
         if (kmh != shownSpeed && Speed != null)
         {
             shownSpeed = kmh;
@@ -189,11 +199,21 @@ public sealed class TouchDriveControls : Component
         if (input != null) input.OnScreen.CameraPressedFrame = Time.FrameCount;
     }
 
+    private UIGroup? group;
+    private bool? shown;
+
+    /// <summary>The controls show now (the setting, and on a desktop whether they were touched last).</summary>
+    public bool Shown => shown != false;
+
     protected override void Update()
     {
         var input = Engine.GetService<InputSystem>();
         if (input == null) return;
+        var options = Hitch.Game.Menu.PlayerOptions.For(Engine);
+        ShowOrHide(input, options);
         var scheme = VehicleControl.For(Engine).Settings.Scheme;
+        // A tilt chosen on a device that cannot tilt steers with the buttons, rather than with nothing on screen.
+        if (scheme == SteeringScheme.Accelerometer && !options.HasTiltSensor) scheme = SteeringScheme.Buttons;
         if (scheme != shownScheme) ShowScheme(scheme);
         Arrange();
         var o = input.OnScreen;
@@ -207,6 +227,45 @@ public sealed class TouchDriveControls : Component
             SteeringScheme.SteeringWheel => WheelSteer(),
             _ => TiltSteer(input),
         };
+    }
+
+    /// <summary>
+    /// On a device with keys (a pointer), "Auto" shows the controls once a finger or the mouse touches the driving
+    /// screen and hides them again as soon as keys or a pad drive; a touch-only device always shows them. "On" and
+    /// "Off" fix them. Hidden, they let fingers through and press nothing.
+    /// </summary>
+    private void ShowOrHide(InputSystem input, Hitch.Game.Menu.PlayerOptions options)
+    {
+        bool want = options.OnScreenControls switch
+        {
+            Hitch.Game.Menu.OnScreenControlsMode.On => true,
+            Hitch.Game.Menu.OnScreenControlsMode.Off => false,
+            _ => !input.HasPointer || AutoShown(input),
+        };
+        if (want == shown) return;
+        shown = want;
+        group ??= GetComponent<UIGroup>() ?? GameObject.AddComponent<UIGroup>();
+        group.Alpha = want ? 1f : 0f;
+        group.BlocksInput = want;
+        group.Interactable = want;
+        if (!want) input.OnScreen.Clear();
+    }
+
+    private bool autoShown;
+
+    private bool AutoShown(InputSystem input)
+    {
+        if (input.FingersDownThisFrame.Count > 0) autoShown = true;
+        else if (autoShown && input.Fingers.Count == 0 && DrivenByKeysOrPad(input)) autoShown = false;
+        return autoShown;
+    }
+
+    private static bool DrivenByKeysOrPad(InputSystem input)
+    {
+        foreach (var a in KeyBindings.Actions)
+            if (a != DriveAction.Pause && input.ActionHeld(a)) return true;
+        var pad = input.Gamepad;
+        return pad.Connected && (pad.LeftTrigger > 0.2f || pad.RightTrigger > 0.2f || MathF.Abs(pad.LeftStick.X) > 0.3f);
     }
 
     /// <summary>Wide windows keep the steering beside the dash; narrow ones stack it above, clear of the pedals.</summary>
@@ -274,5 +333,17 @@ public sealed class TouchDriveControls : Component
         if (width <= 1f || !input.HasPointer) return 0f;
         float x = input.PointerPosition.X / width * 2f - 1f;
         return Math.Clamp(MathF.Sign(x) * MathF.Max(0f, MathF.Abs(x) - 0.15f) / 0.85f, -1f, 1f);
+    }
+}
+
+/// <summary>The driving screen's parts the player may switch off: the minimap.</summary>
+public sealed class HudOptions : Component
+{
+    public GameObject? MapFrame;
+
+    protected override void Update()
+    {
+        bool show = Hitch.Game.Menu.PlayerOptions.For(Engine).ShowMinimap;
+        if (MapFrame != null && MapFrame.ActiveSelf != show) MapFrame.SetActive(show);
     }
 }

@@ -11,7 +11,8 @@ public static class GameTexts
     [
         // Main screen
         "Play", "Free cash", "Rate us", "More games", "Settings", "Language", "How to play", "Exit", "Earnings",
-        // Showroom
+        // Showroom (and buying, and too little cash)
+        "Buy this truck?", "You need more cash:", "Cancel",
         "Showroom", "Owned", "Buy", "Select", "Back", "Locked", "Power", "Top speed", "Mass", "Drag to look around",
         "{0} kW", "{0} km/h", "{0} t",
         // Level selection
@@ -23,7 +24,7 @@ public static class GameTexts
         // Language
         "Choose a language", "This language is not available yet.", "Close",
         // Rate
-        "Enjoying the game?", "Tell us with a rating in the store.", "Rate now", "Later",
+        "Enjoying the game?", "Tell us what you think on our page.", "Rate now", "Later",
         // Free cash and the video adverts
         "Watch a short video and earn 2000$.", "Watch video", "No video is available right now. Try again later.",
         Hitch.Game.Content.Ads.HouseAdViews.RewardIn, "Reward earned", "Skip", "NEW IN THE SHOWROOM",
@@ -43,6 +44,10 @@ public static class GameTexts
         // The in-mission dialogs and the truck unlock offer (some of their texts are the menu's too)
         .. Hitch.Game.Content.Dialogs.DialogTexts.All,
         Hitch.Game.Content.Dialogs.DialogTexts.NewTruckNamed,
+        // The controls page
+        "Keyboard", "Gamepad", "Touch and mouse", "Menus: arrows or the pad move, Enter or A presses, Escape or B goes back", "Change the keys under Settings, Keys.", "Left stick", "Right trigger", "Left trigger", "Pedals, wheel and buttons on the screen; drag to look around the showroom",
+        // The settings screen
+        .. Hitch.Game.Content.Menu.SettingsScreen.Texts,
     ]);
 
     /// <summary>Texts with a count, by their singular key: translated in each language's plural forms.</summary>
@@ -54,11 +59,18 @@ public static class GameTexts
     private static string[] Distinct(string[] keys) => keys.Distinct(StringComparer.Ordinal).ToArray();
 
 
+    /// <summary>Key and pad button names as the key settings show them: the same in every language.</summary>
+    public static readonly HashSet<string> KeyNames = new(
+        Enum.GetValues<Hitch.Platform.Input.Key>().Select(Hitch.Platform.Input.KeyBindings.NameOf)
+            .Concat(Enum.GetNames<Hitch.Platform.Input.GamepadButtons>()), StringComparer.Ordinal);
+
     /// <summary>Names and numbers that stay as they are in every language.</summary>
     public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
     {
-        "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II",
+        "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II", "-", "...", "RT", "LT", "L-Stick", " / ",
         // Signs on the dialogs' icons and the adverts' close control
         "X", "!", "\u25B6", "\u25C0", "\u2190", "\u2192", "\u2605",
+        // Each language's name in itself
+        "English", "Deutsch", "Français", "Español", "Português (Brasil)", "Русский",
     };
 }

@@ -11,7 +11,7 @@ namespace Hitch.Game.Content.Localisation;
 /// parsed back out of a formatted text. Texts that are no message (numbers, names) are drawn as they stand.
 /// Looked up on every draw: no allocation.
 /// </summary>
-public sealed class TextLocaliser(LocalisationService service) : ITextTranslator
+public sealed class TextLocaliser(LocalisationService service) : ITextTranslator, IMoneyFormatter
 {
     public static TextLocaliser Of(Engine engine) => engine.GetService<TextLocaliser>()
         ?? throw new InvalidOperationException("the game's text localiser is not set up");
@@ -19,6 +19,9 @@ public sealed class TextLocaliser(LocalisationService service) : ITextTranslator
     /// <summary>The message <paramref name="english"/> in <paramref name="target"/>, else in <paramref name="fallback"/>, else as it stands.</summary>
     public static string Translate(string english, Language target, Language fallback) =>
         string.IsNullOrEmpty(english) ? english : Lookup(english, target, fallback) ?? english;
+
+    // A language's name shows as that language writes it ("Deutsch", "Русский"), whatever the language in force.
+    private static readonly Dictionary<string, string> NativeNames = GameLanguages.All.ToDictionary(l => l.Name, l => l.NativeName, StringComparer.Ordinal);
 
     /// <summary>True when <paramref name="english"/> is one of the game's messages.</summary>
     public static bool IsKey(string english) => Array.IndexOf(GameTexts.Keys, english) >= 0;
@@ -31,10 +34,40 @@ public sealed class TextLocaliser(LocalisationService service) : ITextTranslator
 
     string? ITextTranslator.TranslatePlural(string key, long n) => service.GetPlural(key, n);
 
+    private Language? moneyLanguage;
+    private int moneyStamp;
+
+    int IMoneyFormatter.FormatStamp
+    {
+        get
+        {
+            if (!ReferenceEquals(moneyLanguage, service.CurrentLanguage)) { moneyLanguage = service.CurrentLanguage; moneyStamp++; }
+            return moneyStamp;
+        }
+    }
+
+    string IMoneyFormatter.FormatMoney(long amount) => Money.Format(amount, service.CurrentLanguage.Code);
+
     private static string? Lookup(string key, Language target, Language fallback)
     {
-        if (target.TryGet(key, out var t)) return t;
-        if (fallback.TryGet(key, out t)) return t;
-        return null;
+        if (NativeNames.TryGetValue(key, out var native)) return native;
+        if (!target.TryGet(key, out var t) && !fallback.TryGet(key, out t)) return null;
+        return WithMoney(t!, target);
+    }
+
+    // Amounts written into a text ("earn 2000$", "+2000$") as the language writes money; made once per text and language.
+    private static readonly Dictionary<(Language, string), string> MoneyTexts = new();
+    private static readonly System.Text.RegularExpressions.Regex MoneyInText = new(@"(?<![\d.,])(\d+)\$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static string WithMoney(string text, Language language)
+    {
+        if (text.IndexOf('$') < 0) return text;
+        lock (MoneyTexts)
+        {
+            if (MoneyTexts.TryGetValue((language, text), out var done)) return done;
+            done = MoneyInText.Replace(text, m => Money.Format(long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), language.Code));
+            MoneyTexts[(language, text)] = done;
+            return done;
+        }
     }
 }

@@ -19,7 +19,7 @@ public static class HowToPlayPanel
     /// <summary>Centre of the trailer at the start, and where the markers stand: its kingpin, and its place at the end.</summary>
     private const float TrailerX = -300f, PinX = -215f, DropMarkX = 155f;
 
-    public static HowToPlay Build(Scene scene, Transform canvas)
+    public static HowToPlay Build(Scene scene, Transform canvas, Action? openControls = null)
     {
         var (root, panel) = Dialog(scene, canvas, "HowToPlayDialog", new Vector2(980, 600), "How to play");
         // The component sits on the panel, whose children the images are: the trailer goes back under it on replay.
@@ -65,8 +65,10 @@ public static class HowToPlayPanel
         Text(scene, panel.Transform, "Goal", "Couple the trailer, tow it to the green bay and stop there. In car missions, park each car in its bay.",
             new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(880, 64), 19, new Color(0.85f, 0.9f, 0.95f), pivot: new Vector2(0.5f, 0f));
 
-        Button(scene, panel.Transform, "Replay", "Replay", new Vector2(0.5f, 1f), new Vector2(-110, -28), new Vector2(200, 60), Slate, howTo.Reset, 22, new Vector2(0.5f, 1f));
-        Button(scene, panel.Transform, "GotIt", "Got it", new Vector2(0.5f, 1f), new Vector2(110, -28), new Vector2(200, 60), Orange, () => Close(howTo), 22, new Vector2(0.5f, 1f));
+        Button(scene, panel.Transform, "Replay", "Replay", new Vector2(0.5f, 1f), new Vector2(-220, -28), new Vector2(200, 60), Slate, howTo.Reset, 22, new Vector2(0.5f, 1f));
+        // The keyboard and the pad beside the touch pictures: the controls page lists the keys bound now.
+        Button(scene, panel.Transform, "Controls", "Controls", new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(200, 60), Slate, openControls, 22, new Vector2(0.5f, 1f));
+        Button(scene, panel.Transform, "GotIt", "Got it", new Vector2(0.5f, 1f), new Vector2(220, -28), new Vector2(200, 60), Orange, () => Close(howTo), 22, new Vector2(0.5f, 1f)).PreferFocus = true;
 
         howTo.trailer = trailer.GetComponent<UIRect>();
         howTo.truck = truck.GetComponent<UIRect>();
@@ -82,6 +84,8 @@ public static class HowToPlayPanel
         howTo.tyres = tyres.ToArray();
         howTo.infoText = infoText;
         root.AddComponent<PanelCloser>().Panel = howTo;
+        Closable(root, "how-to-play", () => Close(howTo));
+        Hitch.Platform.Ads.AdQuiet.On(root, noInterstitials: false, hidesBanner: true);
         return howTo;
     }
 
@@ -95,7 +99,7 @@ public static class HowToPlayPanel
     /// <summary>Shows the panel from the start; <paramref name="then"/> runs when the player has got it.</summary>
     public static void Open(HowToPlay howTo, Action? then = null)
     {
-        var root = howTo.Transform.Parent!.GameObject;
+        var root = howTo.Transform.Parent!.Parent!.GameObject;
         var closer = root.GetComponent<PanelCloser>()!;
         closer.Then = then;
         bool started = closer.Shown;
@@ -109,7 +113,7 @@ public static class HowToPlayPanel
     private static void Close(HowToPlay howTo)
     {
         howTo.GotIt();
-        var closer = howTo.Transform.Parent!.GameObject.GetComponent<PanelCloser>()!;
+        var closer = howTo.Transform.Parent!.Parent!.GameObject.GetComponent<PanelCloser>()!;
         closer.GameObject.SetActive(false);
         var then = closer.Then;
         closer.Then = null;

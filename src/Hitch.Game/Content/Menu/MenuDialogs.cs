@@ -31,34 +31,22 @@ public static class MenuDialogs
         panel.Transform.LocalScale = new Vector3(0.3f);
         Text(scene, panel.Transform, "Body", "Your progress is saved.", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(500, 40), 22, pivot: new Vector2(0.5f, 0f));
         Button(scene, panel.Transform, "Yes", "Yes", new Vector2(0.5f, 1f), new Vector2(-130, -104), new Vector2(230, 62), Red, null, 26, new Vector2(0.5f, 1f));
-        Button(scene, panel.Transform, "No", "No", new Vector2(0.5f, 1f), new Vector2(130, -104), new Vector2(230, 62), Orange, null, 26, new Vector2(0.5f, 1f));
-        Button(scene, panel.Transform, "RateUs", "Rate us", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(490, 58), Slate, null, 22, new Vector2(0.5f, 1f));
+        Button(scene, panel.Transform, "No", "No", new Vector2(0.5f, 1f), new Vector2(130, -104), new Vector2(230, 62), Orange, null, 26, new Vector2(0.5f, 1f)).PreferFocus = true;
+        var rate = Button(scene, panel.Transform, "RateUs", "Rate us", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(490, 58), Slate, null, 22, new Vector2(0.5f, 1f));
+        // No page to rate on (a desktop without a HomePage): no rate control.
+        root.AddComponent<LinkVisibility>().Control = rate.GameObject;
+        Closable(root, "exit", () => dialog.Buttons("No"));
+        Quiet(root);
         return dialog;
     }
 
-    /// <summary>The steering-scheme dialog; also for the pause dialog of a mission, under that scene's canvas.</summary>
-    public static SettingsDialog Settings(Scene scene, Transform canvas)
-    {
-        var (root, panel) = Dialog(scene, canvas, "SettingsDialog", new Vector2(640, 360), "Settings");
-        var dialog = root.AddComponent<SettingsDialog>();
-        Text(scene, panel.Transform, "Body", "Choose how you steer", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(580, 34), 22, pivot: new Vector2(0.5f, 0f));
-        var row = Element(scene, "Schemes", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0, 136), new Vector2(560, 100), new Vector2(0.5f, 0f));
-        // The highlighter sits under the chosen scheme; its local x is the scheme's (row centre = 0).
-        var highlighter = Element(scene, "Highlighter", row.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(172, 100));
-        var hl = highlighter.AddComponent<UIImage>();
-        hl.Color = Hud.GameHud.Accent;
-        hl.CornerRadius = 16;
-        hl.RaycastTarget = false;
-        dialog.highLighter = highlighter;
-        foreach (var (name, label, x) in new[] { ("Steering", "Wheel", SettingsDialog.SteeringX), ("Buttons", "Buttons", SettingsDialog.ButtonsX), ("Accelerometer", "Tilt", SettingsDialog.AccelerometerX) })
-            Button(scene, row.Transform, name, label, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(156, 84), Slate, null, 22);
-        Button(scene, panel.Transform, "Ok", "OK", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(240, 62), Orange, null, 26, new Vector2(0.5f, 1f));
-        return dialog;
-    }
+    /// <summary>The settings screen; also for the pause dialog of a mission, under that scene's canvas.</summary>
+    public static SettingsDialog Settings(Scene scene, Transform canvas) => SettingsScreen.Build(scene, canvas);
 
     public static (ChangeLanguage Dialog, GameObject NotSupported) Language(Scene scene, Transform canvas)
     {
-        var languages = GameLanguages.All;
+        // Only the languages the game can show are offered.
+        var languages = GameLanguages.All.Where(l => l.Enabled).ToList();
         int rows = (languages.Count + 1) / 2;
         var size = new Vector2(640, 190 + rows * 72 + 80);
         var (root, panel) = Dialog(scene, canvas, "LanguageDialog", size, "Choose a language");
@@ -70,7 +58,7 @@ public static class MenuDialogs
             var l = languages[i];
             var at = new Vector2(i % 2 == 0 ? -148 : 148, 136 + (i / 2) * 72);
             // The control is named after the language it passes; its label is the language's own name.
-            Button(scene, panel.Transform, l.Name, l.NativeName, new Vector2(0.5f, 0f), at, new Vector2(280, 60), l.Enabled ? Slate : new Color(0.3f, 0.3f, 0.32f), null, 22, new Vector2(0.5f, 0f));
+            Button(scene, panel.Transform, l.Name, l.NativeName, new Vector2(0.5f, 0f), at, new Vector2(280, 60), Slate, null, 22, new Vector2(0.5f, 0f));
         }
         Button(scene, panel.Transform, "Close", "Close", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(240, 62), Orange, () => root.SetActive(false), 26, new Vector2(0.5f, 1f));
 
@@ -78,6 +66,9 @@ public static class MenuDialogs
         Text(scene, messagePanel.Transform, "Body", "This language is not available yet.", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(460, 110), 26, pivot: new Vector2(0.5f, 0f));
         Button(scene, messagePanel.Transform, "Ok", "OK", new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(220, 62), Orange, () => message.SetActive(false), 26, new Vector2(0.5f, 1f));
         dialog.languageNotSupportDialog = message;
+        Closable(root, "language", () => root.SetActive(false));
+        Quiet(root);
+        Closable(message, "not-supported", () => message.SetActive(false));
         return (dialog, message);
     }
 
@@ -85,17 +76,22 @@ public static class MenuDialogs
     {
         var (root, panel) = Dialog(scene, canvas, "RateUsDialog", new Vector2(560, 320), "Enjoying the game?");
         var dialog = root.AddComponent<RateUsDialog>();
-        Text(scene, panel.Transform, "Body", "Tell us with a rating in the store.", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(500, 70), 22, pivot: new Vector2(0.5f, 0f));
-        Stars(scene, panel.Transform);
+        Text(scene, panel.Transform, "Body", "Tell us what you think on our page.", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(500, 70), 22, pivot: new Vector2(0.5f, 0f));
+        Stars(scene, panel.Transform, dialog);
         Button(scene, panel.Transform, "RateUs", "Rate now", new Vector2(0.5f, 1f), new Vector2(-130, -26), new Vector2(230, 62), Orange, null, 24, new Vector2(0.5f, 1f));
         Button(scene, panel.Transform, "Later", "Later", new Vector2(0.5f, 1f), new Vector2(130, -26), new Vector2(230, 62), Slate, null, 24, new Vector2(0.5f, 1f));
+        Closable(root, "rate", () => dialog.Buttons("Later"));
         return dialog;
     }
 
-    private static void Stars(Scene scene, Transform panel)
+    // Each star is a control: any of them rates, as the rate control does.
+    private static void Stars(Scene scene, Transform panel, RateUsDialog dialog)
     {
         for (int i = 0; i < 5; i++)
-            Text(scene, panel, "Star", "\u2605", new Vector2(0.5f, 0f), new Vector2(-120 + i * 60, 160), new Vector2(56, 56), 46, Hud.GameHud.Accent, pivot: new Vector2(0.5f, 0f));
+        {
+            var star = Button(scene, panel, "Star", "\u2605", new Vector2(0.5f, 0f), new Vector2(-120 + i * 60, 160), new Vector2(56, 56), new Color(0, 0, 0, 0), dialog.RateUs, 46, new Vector2(0.5f, 0f));
+            star.Transform.Find("Label")!.GameObject.GetComponent<UIText>()!.Color = Hud.GameHud.Accent;
+        }
     }
 
     public static FreeCashPanel FreeCash(Scene scene, Transform canvas)
@@ -109,6 +105,24 @@ public static class MenuDialogs
         Text(scene, messagePanel.Transform, "Body", "No video is available right now. Try again later.", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(460, 110), 24, pivot: new Vector2(0.5f, 0f));
         Button(scene, messagePanel.Transform, "Ok", "OK", new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(220, 62), Orange, () => message.SetActive(false), 26, new Vector2(0.5f, 1f));
         dialog.vidoeAdNotAvailableDialog = message;
+        Closable(root, "free-cash", () => root.SetActive(false));
+        Closable(message, "novideo", () => message.SetActive(false));
+        return dialog;
+    }
+
+    /// <summary>"Buy this truck?" with its name and price: yes buys it (the showroom then shows it owned), no keeps the cash.</summary>
+    public static BuyConfirmation BuyConfirm(Scene scene, Transform canvas, MainMenu menu)
+    {
+        var (root, panel) = Dialog(scene, canvas, "BuyConfirmDialog", new Vector2(560, 330), "Buy this truck?");
+        var dialog = root.AddComponent<BuyConfirmation>();
+        dialog.Menu = menu;
+        dialog.TruckName = Text(scene, panel.Transform, "Truck name", "", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(500, 44), 30, Color.White, bold: true, pivot: new Vector2(0.5f, 0f));
+        dialog.Price = Text(scene, panel.Transform, "Price", "0", new Vector2(0.5f, 0f), new Vector2(0, 138), new Vector2(500, 50), 38, Hud.GameHud.Accent, bold: true, pivot: new Vector2(0.5f, 0f));
+        dialog.Price.IsMoney = true;
+        Button(scene, panel.Transform, "ConfirmBuy", "Buy", new Vector2(0.5f, 1f), new Vector2(-130, -28), new Vector2(230, 62), Green, dialog.Confirm, 26, new Vector2(0.5f, 1f));
+        Button(scene, panel.Transform, "CancelBuy", "Cancel", new Vector2(0.5f, 1f), new Vector2(130, -28), new Vector2(230, 62), Slate, dialog.Cancel, 26, new Vector2(0.5f, 1f)).PreferFocus = true;
+        Closable(root, "showroom-buy", dialog.Cancel);
+        Quiet(root);
         return dialog;
     }
 
@@ -120,6 +134,21 @@ public static class MenuDialogs
         Text(scene, panel.Transform, "Body", "You have earned enough for a new truck.", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(540, 80), 24, pivot: new Vector2(0.5f, 0f));
         Button(scene, panel.Transform, "UnLockBus", "Go to showroom", new Vector2(0.5f, 1f), new Vector2(-140, -26), new Vector2(260, 62), Green, null, 24, new Vector2(0.5f, 1f));
         Button(scene, panel.Transform, "Close", "Close", new Vector2(0.5f, 1f), new Vector2(150, -26), new Vector2(220, 62), Slate, null, 24, new Vector2(0.5f, 1f));
+        Closable(root, "unlock", () => dialog.Buttons("Close"));
         return dialog;
+    }
+}
+
+/// <summary>Shows a rate control only while there is a page to open.</summary>
+public sealed class LinkVisibility : Component
+{
+    public GameObject? Control;
+
+    protected override void OnEnable() => Update();
+
+    protected override void Update()
+    {
+        bool show = Hitch.Game.GameState.GameManager.Instance.rateUsLink.Length > 0;
+        if (Control != null && Control.ActiveSelf != show) Control.SetActive(show);
     }
 }

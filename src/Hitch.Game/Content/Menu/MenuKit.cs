@@ -13,7 +13,8 @@ public static class MenuKit
     public static readonly Color Slate = new(0.22f, 0.27f, 0.36f);
     public static readonly Color Green = new(0.2f, 0.62f, 0.3f);
     public static readonly Color Red = new(0.75f, 0.2f, 0.18f);
-    public static readonly Color DialogColor = new(0.07f, 0.09f, 0.13f, 0.96f);
+    // Opaque: a dialog over a busy screen (the pause over the town) reads best on a solid panel.
+    public static readonly Color DialogColor = new(0.07f, 0.09f, 0.13f, 1f);
 
     /// <summary>A rounded button named <paramref name="name"/> with a bold label; a click runs <paramref name="onClick"/>, else
     /// goes to the nearest <c>Buttons(name)</c> handler above it.</summary>
@@ -40,7 +41,9 @@ public static class MenuKit
         root.AddComponent<UIRect>().Stretch();
         var dim = root.AddComponent<UIImage>();
         dim.Color = new Color(0, 0, 0, 0.55f);
-        var panel = Element(scene, "Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var fit = FitToCanvas.Holder(scene, root.Transform);
+        var panel = Element(scene, "Panel", fit, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        fit.GameObject.GetComponent<FitToCanvas>()!.Content = panel.GetComponent<UIRect>();
         var bg = panel.AddComponent<UIImage>();
         bg.Color = DialogColor;
         bg.CornerRadius = 22;
@@ -50,6 +53,16 @@ public static class MenuKit
         root.SetActive(false);
         return (root, panel);
     }
+
+    /// <summary>Names the dialog for the log and lets the back key close it as <paramref name="back"/> does.</summary>
+    public static void Closable(GameObject root, string screenName, Action back)
+    {
+        ScreenLog.Mark(root, screenName);
+        root.AddComponent<UIBackAction>().OnBack = back;
+    }
+
+    /// <summary>No interstitial while the dialog is up (a question the player is answering, a setting being chosen).</summary>
+    public static void Quiet(GameObject root, bool hidesBanner = false) => Hitch.Platform.Ads.AdQuiet.On(root, noInterstitials: true, hidesBanner);
 
     public static UIText Text(Scene scene, Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize,
         Color? color = null, TextAlignment align = TextAlignment.Center, bool bold = false, Vector2? pivot = null) =>

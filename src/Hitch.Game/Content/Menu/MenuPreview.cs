@@ -9,6 +9,7 @@ public sealed record MenuPreview(string Screen)
     public static readonly IReadOnlyList<string> Screens =
     [
         "main", "showroom", "showroom-locked", "levels", "exit", "settings", "language", "not-supported", "rate", "free-cash", "how-to-play",
+        "controls", "showroom-buy", "settings-display", "settings-graphics", "settings-audio", "settings-controls", "settings-keys", "settings-gameplay", "settings-language",
     ];
 }
 
@@ -25,8 +26,12 @@ public sealed class MenuPreviewRunner : Component
         parts = menuParts;
     }
 
+    // Frames until the purchase question opens over the showroom (after the fade and the paging).
+    private int buyAt = -1;
+
     protected override void Update()
     {
+        if (buyAt > 0 && --buyAt == 0) Scene.FindAll<BuyConfirmation>(includeInactive: true).FirstOrDefault()?.Open();
         if (preview == null || parts == null) return;
         frame++;
         var menu = parts.Menu;
@@ -45,6 +50,17 @@ public sealed class MenuPreviewRunner : Component
             case "rate": parts.Rate.GameObject.SetActive(true); break;
             case "free-cash": menu.FreeCashButton(); break;
             case "how-to-play": HowToPlayPanel.Open(parts.HowToPlay); break;
+            case "controls": menu.Scene.FindIncludingInactive("ControlsDialog")?.SetActive(true); break;
+            case "showroom-buy":
+                menu.PlayGameButton();
+                menu.Invoke(nameof(MainMenu.NextBus), 1.5f);
+                buyAt = 100;
+                break;
+            case var s when s.StartsWith("settings-", StringComparison.Ordinal):
+                parts.Settings.GameObject.SetActive(true);
+                if (Enum.TryParse<SettingsSection>(s["settings-".Length..], ignoreCase: true, out var section))
+                    parts.Settings.GetComponent<SettingsView>()?.Show(section);
+                break;
         }
         preview = null;
     }

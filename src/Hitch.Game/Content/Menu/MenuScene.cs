@@ -57,15 +57,16 @@ public static class MenuScene
         dialogs.AddComponent<Canvas>().SortOrder = 10;
 
         var main = BuildMainScreen(scene, canvas.Transform, menu);
-        var showroom = BuildShowroom(scene, canvas.Transform, menu, orbit);
+        var showroom = BuildShowroom(scene, canvas.Transform, dialogs.Transform, menu, orbit);
         BuildLevels(scene, canvas.Transform, menu);
 
         // Earnings, on every screen and over the level list's shade.
         var purse = Element(scene, "Earnings panel", canvas.Transform, new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(250, 76));
         Panel(purse);
         Text(scene, purse.Transform, "Earnings label", "Earnings", new Vector2(0f, 0f), new Vector2(18, 6), new Vector2(214, 26), 17, new Color(0.8f, 0.85f, 0.9f), TextAlignment.Left, pivot: Vector2.Zero);
-        var earning = Text(scene, purse.Transform, FreeCashPanel.EarningTextName, "0", new Vector2(0f, 0f), new Vector2(18, 30), new Vector2(190, 40), 32, Color.White, TextAlignment.Left, bold: true, pivot: Vector2.Zero);
-        Text(scene, purse.Transform, "Currency", "$", new Vector2(1f, 0f), new Vector2(-16, 30), new Vector2(30, 40), 32, Hud.GameHud.Accent, TextAlignment.Right, bold: true, pivot: new Vector2(1f, 0f));
+        // The cash is drawn as the language writes money, its sign included.
+        var earning = Text(scene, purse.Transform, FreeCashPanel.EarningTextName, "0", new Vector2(0f, 0f), new Vector2(18, 30), new Vector2(214, 40), 32, Color.White, TextAlignment.Left, bold: true, pivot: Vector2.Zero);
+        earning.IsMoney = true;
         menu.earning_text = earning;
 
 
@@ -79,8 +80,9 @@ public static class MenuScene
         var rate = MenuDialogs.Rate(scene, dialogs.Transform);
         var freeCash = MenuDialogs.FreeCash(scene, dialogs.Transform);
         menu.rewardedAdDialog = freeCash.GameObject;
-        var howTo = HowToPlayPanel.Build(scene, dialogs.Transform);
-        main.Wire(settings, language, howTo);
+        var controlsPage = ControlsPage.Build(scene, dialogs.Transform);
+        var howTo = HowToPlayPanel.Build(scene, dialogs.Transform, () => controlsPage.SetActive(true));
+        main.Wire(settings, language, howTo, controlsPage);
         controller.AddComponent<RatePrompt>().Dialog = rate.GameObject;
 
         // The black overlay of the screen changes, over everything the menu draws.
@@ -91,6 +93,8 @@ public static class MenuScene
         black.AddComponent<UIImage>().Color = Color.Black;
         black.AddComponent<UIGroup>().Alpha = 0f;
         black.SetActive(false);
+        // The banner steps aside while the screen fades to black and back.
+        Hitch.Platform.Ads.AdQuiet.On(black, noInterstitials: false, hidesBanner: true);
         menu.black_image = black;
 
         controller.SetActive(true);
@@ -100,13 +104,14 @@ public static class MenuScene
     }
 
     /// <summary>The main screen's buttons; the dialogs they open are wired once those are built.</summary>
-    private sealed class MainScreen(UIButton settings, UIButton language, UIButton howTo)
+    private sealed class MainScreen(UIButton settings, UIButton language, UIButton howTo, UIButton controls)
     {
-        public void Wire(SettingsDialog s, ChangeLanguage l, HowToPlay h)
+        public void Wire(SettingsDialog s, ChangeLanguage l, HowToPlay h, GameObject controlsPage)
         {
             settings.OnClick = () => s.GameObject.SetActive(true);
             language.OnClick = () => l.GameObject.SetActive(true);
             howTo.OnClick = () => HowToPlayPanel.Open(h);
+            controls.OnClick = () => controlsPage.SetActive(true);
         }
     }
 
@@ -119,18 +124,21 @@ public static class MenuScene
         menu.mainBackGround = background;
 
         var buttons = scene.CreateObject("MenuButtons", canvas);
-        buttons.AddComponent<UIRect>().Stretch();
+        // The column scales about its top-left corner to fit a flat window.
+        buttons.AddComponent<UIRect>().Stretch().Pivot = Vector2.Zero;
+        buttons.AddComponent<FitColumn>().Height = 590f;
         menu.menu_buttons = buttons;
+        ScreenLog.Mark(buttons, "main");
         var title = Text(scene, buttons.Transform, "Title", "Hitch & Haul", new Vector2(0f, 0f), new Vector2(48, 66), new Vector2(400, 70), 54, Color.White, TextAlignment.Left, bold: true, pivot: Vector2.Zero);
         title.ShadowColor = new Color(0, 0, 0, 0.6f);
 
-        Button(scene, buttons.Transform, "Play", "Play", Vector2.Zero, new Vector2(48, 176), new Vector2(370, 96), Orange, menu.PlayGameButton, 40, Vector2.Zero);
+        Button(scene, buttons.Transform, "Play", "Play", Vector2.Zero, new Vector2(48, 176), new Vector2(370, 96), Orange, menu.PlayGameButton, 40, Vector2.Zero).PreferFocus = true;
         var grid = new (string Name, string Label, Color Color)[]
         {
             ("FreeCash", "Free cash", Green), ("Settings", "Settings", Slate),
             ("Language", "Language", Slate), ("HowToPlay", "How to play", Slate),
-            ("RateUs", "Rate us", Slate), ("MoreGames", "More games", Slate),
-            ("Exit", "Exit", Red),
+            ("Controls", "Controls", Slate), ("RateUs", "Rate us", Slate),
+            ("MoreGames", "More games", Slate), ("Exit", "Exit", Red),
         };
         var made = new Dictionary<string, UIButton>();
         for (int i = 0; i < grid.Length; i++)
@@ -139,18 +147,21 @@ public static class MenuScene
             var at = new Vector2(48 + (i % 2) * 190, 296 + (i / 2) * 68);
             made[name] = Button(scene, buttons.Transform, name, label, Vector2.Zero, at, new Vector2(180, 58), color, null, 21, Vector2.Zero);
         }
+        // Without a page to open ("Rate us", "More games" on a desktop with no HomePage) those controls go and the rest close up.
+        buttons.AddComponent<LinkControls>().Grid = grid.Select(g => made[g.Name]).ToArray();
         made["FreeCash"].OnClick = menu.FreeCashButton;
         made["RateUs"].OnClick = menu.RateUsButton;
         made["MoreGames"].OnClick = menu.MoreApps;
         made["Exit"].OnClick = menu.ExitGame;
-        return new MainScreen(made["Settings"], made["Language"], made["HowToPlay"]);
+        return new MainScreen(made["Settings"], made["Language"], made["HowToPlay"], made["Controls"]);
     }
 
-    private static ShowroomView BuildShowroom(Scene scene, Transform canvas, MainMenu menu, OrbitCamera orbit)
+    private static ShowroomView BuildShowroom(Scene scene, Transform canvas, Transform dialogs, MainMenu menu, OrbitCamera orbit)
     {
         var root = scene.CreateObject("BusSelection", canvas);
         root.AddComponent<UIRect>().Stretch();
         menu.bus_selection = root;
+        ScreenLog.Mark(root, "showroom");
         Text(scene, root.Transform, "Showroom title", "Showroom", Vector2.Zero, new Vector2(160, 64), new Vector2(400, 56), 40, Color.White, TextAlignment.Left, bold: true, pivot: Vector2.Zero)
             .ShadowColor = new Color(0, 0, 0, 0.6f);
         Button(scene, root.Transform, "Back", "Back", Vector2.Zero, new Vector2(24, 64), new Vector2(120, 56), Slate, menu.BackToMainScreen, 22, Vector2.Zero);
@@ -160,11 +171,11 @@ public static class MenuScene
         Text(scene, root.Transform, "Hint", "Drag to look around", new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(600, 28), 18, new Color(1, 1, 1, 0.8f), pivot: new Vector2(0.5f, 0f))
             .ShadowColor = new Color(0, 0, 0, 0.7f);
 
-        Button(scene, root.Transform, "LastBus", "<", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(90, 120), new Color(0.1f, 0.12f, 0.17f, 0.8f), menu.LastBus, 56, new Vector2(0f, 0.5f));
-        Button(scene, root.Transform, "NextBus", ">", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(90, 120), new Color(0.1f, 0.12f, 0.17f, 0.8f), menu.NextBus, 56, new Vector2(1f, 0.5f));
+        var last = Button(scene, root.Transform, "LastBus", "<", new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(90, 120), new Color(0.1f, 0.12f, 0.17f, 0.8f), menu.LastBus, 56, new Vector2(0f, 0.5f));
+        var next = Button(scene, root.Transform, "NextBus", ">", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(90, 120), new Color(0.1f, 0.12f, 0.17f, 0.8f), menu.NextBus, 56, new Vector2(1f, 0.5f));
 
         // Price, lock and the two controls, bottom right.
-        var deal = Element(scene, "Deal panel", root.Transform, new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(400, 190));
+        var deal = Element(scene, "Deal panel", root.Transform, new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(400, 226));
         Panel(deal, 16);
         var locked = scene.CreateObject("LockedLabel", deal.Transform);
         locked.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(360, 40), new Vector2(0.5f, 0f));
@@ -173,10 +184,20 @@ public static class MenuScene
         locked.SetActive(false);
         menu.locked_label = locked;
         menu.bus_prize_text = Text(scene, deal.Transform, "Price", "Owned", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(360, 48), 38, Hud.GameHud.Accent, bold: true, pivot: new Vector2(0.5f, 0f));
-        var buy = Button(scene, deal.Transform, "BuyBus", "Buy", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(360, 64), Green, menu.BuyBusButton, 28, new Vector2(0.5f, 1f));
+        menu.bus_prize_text.IsMoney = true;
+        // Too little cash: how much more it takes.
+        var need = Element(scene, "Need more", deal.Transform, new Vector2(0.5f, 0f), new Vector2(0, 106), new Vector2(360, 30), new Vector2(0.5f, 0f));
+        Text(scene, need.Transform, "Label", "You need more cash:", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(230, 30), 19, new Color(0.85f, 0.88f, 0.92f), TextAlignment.Right, pivot: new Vector2(0f, 0.5f));
+        var shortfall = Text(scene, need.Transform, "Amount", "0", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(122, 30), 21, new Color(1f, 0.55f, 0.45f), TextAlignment.Left, bold: true, pivot: new Vector2(1f, 0.5f));
+        shortfall.IsMoney = true;
+        need.SetActive(false);
+        // Buying asks first; the panel shows the truck as owned at once.
+        var confirm = MenuDialogs.BuyConfirm(scene, dialogs, menu);
+        var buy = Button(scene, deal.Transform, "BuyBus", "Buy", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(360, 64), Green, confirm.Open, 28, new Vector2(0.5f, 1f));
         buy.GameObject.SetActive(false);
         menu.buy_bus_button = buy.GameObject;
         var select = Button(scene, deal.Transform, "SelectBus", "Select", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(360, 64), Orange, menu.SelectBusButton, 28, new Vector2(0.5f, 1f));
+        select.PreferFocus = buy.PreferFocus = true;
         menu.select_bus_button = select.GameObject;
 
         // Handling figures, bottom left.
@@ -195,11 +216,19 @@ public static class MenuScene
             bars.Add((bar, value));
         }
 
+        var layout = root.AddComponent<ShowroomLayout>();
+        layout.Deal = deal.GetComponent<UIRect>();
+        layout.Figures = figures.GetComponent<UIRect>();
+        layout.Last = last.GetComponent<UIRect>();
+        layout.Next = next.GetComponent<UIRect>();
+        layout.Orbit = orbit;
         var view = root.AddComponent<ShowroomView>();
         view.Menu = menu;
         view.Orbit = orbit;
         view.TruckName = name;
         view.Bars = bars.ToArray();
+        view.NeedMore = need;
+        view.Shortfall = shortfall;
         root.SetActive(false);
         return view;
     }
@@ -220,23 +249,26 @@ public static class MenuScene
         var shade = root.AddComponent<UIImage>();
         shade.Color = new Color(0.03f, 0.04f, 0.07f, 0.7f);
         menu.level_selection = root;
+        ScreenLog.Mark(root, "levels");
+        // The level list fills the window.
+        Hitch.Platform.Ads.AdQuiet.On(root, noInterstitials: false, hidesBanner: true);
         Text(scene, root.Transform, "Levels title", "Choose a level", new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(700, 56), 40, Color.White, bold: true, pivot: new Vector2(0.5f, 0f));
         Button(scene, root.Transform, "BackToBusSelection", "Back", Vector2.Zero, new Vector2(24, 64), new Vector2(120, 56), Slate, menu.BackToBusSelection, 22, Vector2.Zero);
 
         var store = scene.Engine.GetService<IValueStore>();
         var levels = new GameObject[MissionSites.Count];
-        var grid = LevelGrid(levels.Length);
-        // Buttons are laid out at full size and scaled down as a whole when many levels share the screen.
+        // Buttons are laid out at full size; the grid as a whole shrinks when many levels share the screen.
         var size = new Vector2(200, 132);
-        float scale = grid.Length > 0 ? grid[0].Size.X / size.X : 1f;
+        // The grid wraps to the window and shrinks to fit it (LevelGridLayout places the buttons by LevelGrid).
+        var gridLayout = root.AddComponent<LevelGridLayout>();
         for (int i = 0; i < levels.Length; i++)
         {
             int level = i;
-            var at = grid[i].Position;
+            var at = Vector2.Zero;
             bool cars = GameManager.IsCarTransport(i);
             var button = Button(scene, root.Transform, "Level" + i.ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture),
                 Vector2.Zero, at, size, cars ? new Color(0.2f, 0.42f, 0.7f) : new Color(0.72f, 0.42f, 0.14f), () => StartLevel(menu, level), 40, Vector2.Zero);
-            if (scale < 1f) button.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            gridLayout.Buttons.Add(button.GetComponent<UIRect>()!);
             var label = button.Transform.Find("Label")!.GameObject.GetComponent<UIRect>()!;
             label.Place(new Vector2(0f, 0f), new Vector2(14, 6), new Vector2(80, 54), Vector2.Zero);
             label.GetComponent<UIText>()!.Alignment = TextAlignment.Left;
@@ -267,23 +299,35 @@ public static class MenuScene
     public static readonly Vector2 LevelCanvas = new(1280, 720);
     public const float LevelsTop = 186, LevelsBottomMargin = 24, LevelsSideMargin = 40;
 
+    /// <summary>Where the level buttons go on the 1280x720 canvas (see <see cref="LevelGrid(int, Vector2)"/>).</summary>
+    public static Rect[] LevelGrid(int count) => LevelGrid(count, LevelCanvas);
+
     /// <summary>
-    /// Where the level buttons go (top left corners on the 1280x720 canvas): rows of five full-size buttons, three rows
-    /// deep; more levels take more columns, then more rows, each button shrinking to keep the list on the screen.
+    /// Where the level buttons go (top left corners and sizes, canvas units) on a canvas of <paramref name="canvas"/>:
+    /// of two to eight columns, the one that lets the buttons be largest, every button shrinking alike to keep the
+    /// list between the title and the bottom edge. Fifteen levels on the 1280x720 canvas: five across, three rows,
+    /// full size.
     /// </summary>
-    public static Rect[] LevelGrid(int count)
+    public static Rect[] LevelGrid(int count, Vector2 canvas)
     {
         var full = new Vector2(200, 132);
         if (count <= 0) return [];
         const float gapX = 20, gapY = 18;
-        float roomX = LevelCanvas.X - 2 * LevelsSideMargin, roomY = LevelCanvas.Y - LevelsTop - LevelsBottomMargin;
-        int columns = Math.Max(5, (count + 2) / 3);
-        // Past eight columns a button would be too narrow to read: add rows instead.
-        columns = Math.Min(columns, 8);
-        int rows = Math.Max(1, (count + columns - 1) / columns);
-        float scale = MathF.Min(1f, MathF.Min((roomX + gapX) / (columns * (full.X + gapX)), (roomY + gapY) / (rows * (full.Y + gapY))));
+        float roomX = canvas.X - 2 * LevelsSideMargin, roomY = canvas.Y - LevelsTop - LevelsBottomMargin;
+        int columns = 2;
+        float scale = 0f;
+        for (int c = 2; c <= Math.Min(8, Math.Max(2, count)); c++)
+        {
+            int r = (count + c - 1) / c;
+            float s = MathF.Min(1f, MathF.Min(roomX / (c * full.X + (c - 1) * gapX), roomY / (r * full.Y + (r - 1) * gapY)));
+            // Fewer columns win a tie: rows as full as the screen allows.
+            if (s > scale + 1e-4f) { scale = s; columns = c; }
+        }
+        // Balanced rows: 15 levels as three rows of five, not two of eight and a short one.
+        int rows = (count + columns - 1) / columns;
+        columns = (count + rows - 1) / rows;
         var size = full * scale;
-        float left = (LevelCanvas.X - (columns * size.X + (columns - 1) * gapX * scale)) / 2;
+        float left = (canvas.X - (columns * size.X + (columns - 1) * gapX * scale)) / 2;
         var cells = new Rect[count];
         for (int i = 0; i < count; i++)
             cells[i] = new Rect(new Vector2(left + (i % columns) * (size.X + gapX * scale), LevelsTop + (i / columns) * (size.Y + gapY * scale)), size);
@@ -306,7 +350,9 @@ public static class MenuScene
         {
             var store = Engine.GetService<IValueStore>();
             if (Dialog == null || store == null || Engine.GetService<RatePromptShown>() != null) return;
-            if (!GameManager.Instance.isFromMainMenu && store.GetInt(SavedKeys.LevelLocked) >= FromLevel && store.GetInt(SavedKeys.RateUs) == 0 && !GameManager.Instance.isToBusUnLock)
+            // Only after a mission played to its end, never after one left half-way, and only with a page to rate on.
+            bool completed = Engine.GetService<LastMission>()?.Completed == true;
+            if (completed && GameManager.Instance.rateUsLink.Length > 0 && !GameManager.Instance.isFromMainMenu && store.GetInt(SavedKeys.LevelLocked) >= FromLevel && store.GetInt(SavedKeys.RateUs) == 0 && !GameManager.Instance.isToBusUnLock)
             {
                 Engine.SetService(new RatePromptShown());
                 Dialog.SetActive(true);
@@ -315,6 +361,46 @@ public static class MenuScene
     }
 
     private sealed class RatePromptShown;
+
+    /// <summary>How the last mission ended: played to its end, or left (the menu from the pause or the failed dialog).</summary>
+    public sealed class LastMission
+    {
+        public bool Completed;
+    }
+
+    /// <summary>Hides the main screen's link controls when there is no page to open, and closes the grid up.</summary>
+    public sealed class LinkControls : Component
+    {
+        public UIButton[] Grid = [];
+        private int shownMask = -1;
+
+        protected override void Update()
+        {
+            var gm = GameManager.Instance;
+            int mask = 0;
+            for (int i = 0; i < Grid.Length; i++)
+            {
+                bool show = Grid[i].Name switch
+                {
+                    "RateUs" => gm.rateUsLink.Length > 0,
+                    "MoreGames" => gm.moreAppsLink.Length > 0,
+                    _ => true,
+                };
+                if (show) mask |= 1 << i;
+            }
+            if (mask == shownMask) return;
+            shownMask = mask;
+            int slot = 0;
+            for (int i = 0; i < Grid.Length; i++)
+            {
+                bool show = (mask & (1 << i)) != 0;
+                Grid[i].GameObject.SetActive(show);
+                if (!show) continue;
+                if (Grid[i].GetComponent<UIRect>() is { } r) r.AnchoredPosition = new Vector2(48 + (slot % 2) * 190, 296 + (slot / 2) * 68);
+                slot++;
+            }
+        }
+    }
 
     /// <summary>A level button: on a fresh install the how-to-play panel comes first, and its "got it" starts the level.</summary>
     private static void StartLevel(MainMenu menu, int level)

@@ -21,6 +21,8 @@ public static class ShowroomStage
     public const float SpotYaw = 35f;
     /// <summary>The first view: behind the truck and above it.</summary>
     public const float StartSwing = -10f, StartTilt = 16f;
+    /// <summary>The highest the orbit tilts, degrees.</summary>
+    public const float MaxTilt = 24f;
 
     // Glossy (see the vehicles' paint): the key light's glint and the hall's sheen move over the tiles with the view.
     private static readonly Material Floor = new("Showroom floor", new Color(0.42f, 0.45f, 0.52f, Vehicles.TruckBodies.GlossAlpha), KitTextures.Pavement);
@@ -130,9 +132,10 @@ public static class ShowroomStage
         // The truck stands right of the middle, clear of the menu's button column.
         orbit.xOffSet = -2.5f;
         orbit.yOffSet = 0f;
-        // Never under the floor.
+        // Never under the floor, and never up through the ring of lamps (9 m, 9 m out) or the ceiling (14 m): at
+        // 15 m out the camera stays below 8 m.
         orbit.yMinLimit = 3f;
-        orbit.yMaxLimit = 60f;
+        orbit.yMaxLimit = MaxTilt;
         orbit.x = StartSwing;
         orbit.y = StartTilt;
         orbit.Place();

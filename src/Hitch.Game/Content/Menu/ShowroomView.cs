@@ -20,6 +20,9 @@ public sealed class ShowroomView : Component
     public OrbitCamera? Orbit;
     public UIText? TruckName;
     public (UIImage Bar, UIText Value)[] Bars = [];
+    /// <summary>"You need more cash:" and the amount, for a truck the cash does not buy yet.</summary>
+    public GameObject? NeedMore;
+    public UIText? Shortfall;
 
     /// <summary>Power (kW), top speed (km/h) and mass (t) of truck <paramref name="index"/>.</summary>
     public static (float PowerKw, float TopKmh, float MassT) Figures(int index)
@@ -60,6 +63,25 @@ public sealed class ShowroomView : Component
         }
     }
 
+    protected override void LateUpdate()
+    {
+        if (Menu == null || NeedMore == null) return;
+        // Cash comes in while the showroom is open (a free-cash video): the line follows it.
+        var store = Engine.GetService<Hitch.Platform.Storage.IValueStore>();
+        int index = Menu.BusIndex;
+        int price = index < Menu.bus_prizes.Length ? Menu.bus_prizes[index] : 0;
+        int cash = store?.GetInt(Hitch.Game.GameState.SavedKeys.PlayerEarning) ?? 0;
+        bool locked = store?.GetInt(Hitch.Game.GameState.SavedKeys.VehicleKey(index + 1)) == 1;
+        // The buy control needs cash above the price: the shortfall is what brings it one dollar over.
+        bool needsMore = locked && index != 0 && cash <= price;
+        if (NeedMore.ActiveSelf != needsMore) NeedMore.SetActive(needsMore);
+        if (needsMore && Shortfall != null)
+        {
+            string amount = (price - cash + 1).ToString(CultureInfo.InvariantCulture);
+            if (Shortfall.Text != amount) Shortfall.Text = amount;
+        }
+    }
+
     private void Show(int index)
     {
         if (Menu?.vehicles[index] is { } truck && truck.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
@@ -77,4 +99,32 @@ public sealed class ShowroomView : Component
         Bars[row].Bar.FillAmount = Math.Clamp(fraction, 0.05f, 1f);
         Bars[row].Value.SetMessage(pattern, value);
     }
+}
+
+/// <summary>Asks before a purchase: the truck on show, its price, buy or cancel.</summary>
+public sealed class BuyConfirmation : Component
+{
+    public MainMenu? Menu;
+    public UIText? TruckName, Price;
+
+    public void Open()
+    {
+        if (Menu == null) return;
+        int i = Menu.BusIndex;
+        if (TruckName != null) TruckName.Text = VehicleTemplates.TruckStyles[i].Label;
+        if (Price != null) Price.Text = (i < Menu.bus_prizes.Length ? Menu.bus_prizes[i] : 0).ToString(CultureInfo.InvariantCulture) + "$";
+        GameObject.SetActive(true);
+    }
+
+    public void Confirm()
+    {
+        GameObject.SetActive(false);
+        if (Menu == null || Menu.buy_bus_button is not { ActiveSelf: true }) return;
+        Menu.BuyBusButton();
+        // The panel says "Owned" at once rather than keeping the price until the next page.
+        Menu.IsLocked();
+        if (Menu.select_bus_button?.GetComponent<UIButton>() is { } select) UISystem.Of(Engine).Focus(select);
+    }
+
+    public void Cancel() => GameObject.SetActive(false);
 }
