@@ -141,6 +141,7 @@ public class SettingsFileTests
     {
         { """{ "Volume": 1e999, "Quality": "Low" }""", s => (s.Volume, s.Quality), (0.8f, "Low") },
         { """{ "Volume": 7 }""", s => s.Volume, 0.8f },
+        { """{ "EngineVolume": -0.5, "EffectsVolume": 0.4, "InterfaceVolume": 2 }""", s => (s.EngineVolume, s.EffectsVolume, s.InterfaceVolume), (1f, 0.4f, 1f) },
         { """{ "CameraSensitivity": -1e39 }""", s => s.CameraSensitivity, 1f },
         { """{ "CameraSensitivity": 0 }""", s => s.CameraSensitivity, 1f },
         { """{ "WindowWidth": 1e20, "WindowHeight": 900 }""", s => (s.WindowWidth, s.WindowHeight), (1280, 900) },

@@ -13,8 +13,13 @@ public sealed class GameSettings
     public bool VSync { get; set; } = true;
     /// <summary>Frames per second at most; 0 leaves it to vsync (or unlimited).</summary>
     public int FrameCap { get; set; }
-    /// <summary>0..1.</summary>
+    /// <summary>Master volume, 0..1 (0 is silence).</summary>
     public float Volume { get; set; } = 0.8f;
+    /// <summary>Volumes under the master, 0..1: the driven vehicle's engine, the other sounds of the world
+    /// (brakes, horn, tyres, crashes, voices, the town), and the menus' clicks, stings and theme.</summary>
+    public float EngineVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+    public float InterfaceVolume { get; set; } = 1f;
     /// <summary>"Low", "Medium" or "High".</summary>
     public string Quality { get; set; } = "High";
     /// <summary>The driving camera view last chosen (the C key cycles it).</summary>
@@ -29,8 +34,6 @@ public sealed class GameSettings
     /// <summary>Address of the remote advert switch (http or https); none sends no request.</summary>
     public string? AdConfigUrl { get; set; }
 
-    /// <summary>0..1: the menus' clicks, under the master volume.</summary>
-    public float InterfaceVolume { get; set; } = 1f;
     /// <summary>Graphics beyond the quality: edge smoothing and shadows off or on (as the quality has them), draw distance as a share of the quality's.</summary>
     public bool EdgeSmoothing { get; set; } = true;
     public bool Shadows { get; set; } = true;
@@ -57,6 +60,15 @@ public sealed class GameSettings
     public string Traffic { get; set; } = "Normal";
 
     public static readonly string[] Qualities = ["Low", "Medium", "High"];
+
+    /// <summary>Sets the mixer's master and bus volumes from these settings.</summary>
+    public void ApplyVolumes(Hitch.Platform.Audio.AudioMixer mixer)
+    {
+        mixer.MasterVolume = Volume;
+        mixer.SetVolume(Hitch.Platform.Audio.AudioBus.Engine, EngineVolume);
+        mixer.SetVolume(Hitch.Platform.Audio.AudioBus.Effects, EffectsVolume);
+        mixer.SetVolume(Hitch.Platform.Audio.AudioBus.Interface, InterfaceVolume);
+    }
 
     /// <summary>
     /// Puts every value outside its range back to its default (a typo of 70 for the volume should not mean
@@ -107,6 +119,9 @@ public sealed class GameSettings
         WindowHeight = Check(nameof(WindowHeight), WindowHeight, 180, 16384, defaults.WindowHeight);
         FrameCap = Check(nameof(FrameCap), FrameCap, 0, 1000, defaults.FrameCap);
         Volume = CheckF(nameof(Volume), Volume, 0f, 1f, defaults.Volume);
+        EngineVolume = CheckF(nameof(EngineVolume), EngineVolume, 0f, 1f, defaults.EngineVolume);
+        EffectsVolume = CheckF(nameof(EffectsVolume), EffectsVolume, 0f, 1f, defaults.EffectsVolume);
+        InterfaceVolume = CheckF(nameof(InterfaceVolume), InterfaceVolume, 0f, 1f, defaults.InterfaceVolume);
         CameraView = Check(nameof(CameraView), CameraView, 0, 16, defaults.CameraView);
         CameraSensitivity = CheckF(nameof(CameraSensitivity), CameraSensitivity, 0.2f, 3f, defaults.CameraSensitivity);
         SteeringSensitivity = CheckF(nameof(SteeringSensitivity), SteeringSensitivity, 0.25f, 3f, defaults.SteeringSensitivity);
@@ -116,7 +131,6 @@ public sealed class GameSettings
             AdConfigUrl = null;
         }
         DrawDistance = CheckF(nameof(DrawDistance), DrawDistance, 0.6f, 1.4f, defaults.DrawDistance);
-        InterfaceVolume = CheckF(nameof(InterfaceVolume), InterfaceVolume, 0f, 1f, defaults.InterfaceVolume);
         string Pick(string name, string? v, string[] allowed, string fallback)
         {
             var hit = allowed.FirstOrDefault(a => string.Equals(a, v, StringComparison.OrdinalIgnoreCase));

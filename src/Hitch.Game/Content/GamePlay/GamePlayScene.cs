@@ -86,7 +86,10 @@ public static class GamePlayScene
         map.AddComponent<TopDownFollow>();
 
         var voices = scene.CreateObject("Pedestrian voices").AddComponent<AudioSource>();
+        voices.Volume = 0.8f;
         handler.audioSource = voices;
+        handler.maleAudioClips = Sounds.Voices.Male;
+        handler.femaleAudioClips = Sounds.Voices.Female;
 
         // Driving screen and dialogs.
         var hud = GameHud.Build(scene, handler);
