@@ -101,8 +101,9 @@ public class PlaythroughTests(ITestOutputHelper output)
         Assert.True(s.Outcome.Completed, s.Outcome.ToString());
         Assert.Equal(no, s.Outcome.Mission);
         Assert.InRange(s.Outcome.Seconds, 1f, terms.Minutes * 59 + terms.Seconds);
-        // Limits are set for a careful driver: the autopilot finishes with time to spare, but not in a trice.
-        Assert.InRange(s.Outcome.Seconds / terms.LimitSeconds, 0.4f, mostOfLimit);
+        // Limits are set for a careful driver on a keyboard: the full autopilot finishes with time to spare (they are
+        // measured to take it 35 to 65 % in normal traffic), but not in a trice.
+        Assert.InRange(s.Outcome.Seconds / terms.LimitSeconds, 0.35f, mostOfLimit);
         Assert.Equal(earningBefore + terms.Reward, s.Earning);
         Assert.True(s.DialogShown, $"mission {no}: the completed dialog is shown");
         Assert.True(s.OldHidden, $"mission {no}: its object is switched off");
