@@ -132,6 +132,10 @@ internal sealed class DesktopHost
             () => SettingChoice.Nearest(Distances, settings.DrawDistance), i => settings.DrawDistance = Distances[i], 2));
         c.Add(Choice("Volume", "Master volume", SettingsSection.Audio, Volumes.Select(Percent).ToArray(),
             () => SettingChoice.Nearest(Volumes, settings.Volume), i => settings.Volume = Volumes[i], 8));
+        c.Add(Choice("EngineVolume", "Engine volume", SettingsSection.Audio, Volumes.Select(Percent).ToArray(),
+            () => SettingChoice.Nearest(Volumes, settings.EngineVolume), i => settings.EngineVolume = Volumes[i], 10));
+        c.Add(Choice("EffectsVolume", "Effects volume", SettingsSection.Audio, Volumes.Select(Percent).ToArray(),
+            () => SettingChoice.Nearest(Volumes, settings.EffectsVolume), i => settings.EffectsVolume = Volumes[i], 10));
         c.Add(Choice("InterfaceVolume", "Interface volume", SettingsSection.Audio, Volumes.Select(Percent).ToArray(),
             () => SettingChoice.Nearest(Volumes, settings.InterfaceVolume), i => settings.InterfaceVolume = Volumes[i], 10));
         c.Changed += _ =>
@@ -143,6 +147,8 @@ internal sealed class DesktopHost
             settings.ShowMinimap = o.ShowMinimap;
             settings.CameraDistance = Hitch.Platform.Vehicles.CameraRigSettings.For(engine).DistanceScale;
             settings.Difficulty = o.Difficulty;
+            // The missions take it up when the gameplay scene is next set up.
+            if (Hitch.Game.Content.GamePlay.DifficultySettings.TryParse(o.Difficulty, out var level)) Hitch.Game.Content.GamePlay.DifficultySettings.For(engine).Level = level;
             settings.HouseAdverts = Hitch.Platform.Ads.AdService.Of(engine).HouseAdvertsOn;
             settings.SteeringSensitivity = Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity;
             settings.Traffic = Hitch.Game.World.TrafficSettings.For(engine).Density.ToString();
@@ -176,7 +182,7 @@ internal sealed class DesktopHost
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         if (!options.Bench) Raylib.SetTargetFPS(settings.FrameCap);
         renderer.Quality = QualityFromSettings();
-        if (audioDevice?.Ready == true) Raylib.SetMasterVolume(settings.Volume);
+        if (mixer != null) settings.ApplyVolumes(mixer);
         SaveSoon();
     }
 
@@ -192,15 +198,46 @@ internal sealed class DesktopHost
     }
 
     private AudioDevice? audioDevice;
-    private RaylibAudioBackend? sound;
+    private AudioMixer? mixer;
+    private DeviceAudioOutput? deviceOutput;
+    private IDisposable? audioOutput;
+    private IEngineSystem? audioSystem;
 
-    /// <summary>Opens the sound device (it needs no window), for the game's set-up to add as its last system.
-    /// Without a device the game runs silent.</summary>
-    public RaylibAudioBackend OpenAudio()
+    /// <summary>
+    /// The game's mixer with the settings' volumes, and its output for the game's set-up to add after it: the sound
+    /// device (it needs no window; without one the game runs silent), or, with <paramref name="recordTo"/>, a WAV
+    /// file written on the engine's real clock in place of a device.
+    /// </summary>
+    /// <exception cref="IOException">The recording cannot be created.</exception>
+    /// <exception cref="UnauthorizedAccessException">The recording cannot be created.</exception>
+    public (AudioMixer Mixer, IEngineSystem? Output) OpenAudio(string? recordTo = null)
     {
-        audioDevice ??= new AudioDevice(settings.Volume, log);
-        sound ??= new RaylibAudioBackend(audioDevice.Ready, log);
-        return sound;
+        if (mixer != null) return (mixer, audioSystem);
+        var m = new AudioMixer(log);
+        settings.ApplyVolumes(m);
+        if (recordTo != null)
+        {
+            var recorder = new AudioRecorder(m, recordTo, () => engine.Time.UnscaledTimeAsDouble, log);
+            audioOutput = recorder;
+            audioSystem = recorder;
+        }
+        else
+        {
+            audioDevice = new AudioDevice(log);
+            deviceOutput = new DeviceAudioOutput(m, audioDevice.Ready, log);
+            audioOutput = deviceOutput;
+            audioSystem = deviceOutput.Streaming ? deviceOutput : null;
+        }
+        mixer = m;
+        return (m, audioSystem);
+    }
+
+    private void CloseAudio()
+    {
+        audioOutput?.Dispose();
+        audioOutput = null;
+        audioDevice?.Dispose();
+        audioDevice = null;
     }
 
     public int Run()
@@ -245,13 +282,13 @@ internal sealed class DesktopHost
         {
             // Everything on the GPU is freed inside the loop's scope, while the window's context still exists.
             Raylib.CloseWindow();
-            audioDevice?.Dispose();
+            CloseAudio();
         }
     }
 
     private int RunLoop()
     {
-        var sound = OpenAudio();
+        OpenAudio();
         using var gpu = new GpuCache(log);
         gpu.PreloadKit();
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);
@@ -266,9 +303,6 @@ internal sealed class DesktopHost
         var windowInput = new WindowInput(InputSystem.Of(engine)) { IgnoreMouse = options.Automated };
         var app = engine.GetService<IApplicationServices>();
         var drawList = new List<UIDrawItem>(256);
-        // A short click for every button, generated rather than shipped.
-        var click = ToneGenerator.Tone("ui click", Waveform.Triangle, 880f, 0.06f, 0.4f, Envelope.Pluck);
-        uiSystem.ButtonClicked += _ => sound.Play(click, new VoiceParameters(0.7f * settings.InterfaceVolume, 1f, 0f, false));
         var bench = options.Bench ? new BenchRecorder(options.Frames) : null;
         if (bench != null)
         {
@@ -279,6 +313,7 @@ internal sealed class DesktopHost
 
         int frame = 0;
         int exitCode = 0;
+        bool soundHeld = false;
         string? pendingShot = null;
         string stats = "";
         var clock = Stopwatch.StartNew();
@@ -292,6 +327,7 @@ internal sealed class DesktopHost
             if (windowInput.WentDown(KeyboardKey.F12) | WindowHooks.TakeScreenshotPresses() > 0) pendingShot = NewScreenshotPath();
             if (windowInput.WentDown(KeyboardKey.F3)) showStats = !showStats;
             bool paused = settings.PauseOnFocusLoss && !options.Automated && !Raylib.IsWindowFocused();
+            if (paused != soundHeld) deviceOutput?.Hold(soundHeld = paused);
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             uiSystem.SetScreenSize(sw, sh);

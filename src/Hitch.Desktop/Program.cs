@@ -57,7 +57,7 @@ public static class Program
             return null;
         };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Render --frames frames, save the last as a PNG and exit", HelpName = "FILE" };
-        var frames = new Option<int?>("--frames") { Description = "Frames to run for --screenshot (default 60), --bench (600) or --headless (600)", HelpName = "N" };
+        var frames = new Option<int?>("--frames") { Description = "Frames to run for --screenshot (default 60), --bench (600) or --headless (600); with --headless --autoplay, stop after them", HelpName = "N" };
         var mission = new Option<int?>("--mission") { Description = $"Start this mission directly (0-{lastMission})", HelpName = "N" };
         var truck = new Option<int?>("--truck") { Description = $"Drive this truck (1-{trucks}) in --mission", HelpName = "K" };
         var bench = new Option<bool>("--bench") { Description = "Print render and simulation figures (the stress scene unless --scene)" };
@@ -70,6 +70,7 @@ public static class Program
                           + $"with --mission {string.Join(", ", Hitch.Game.Content.Dialogs.DialogPreview.Names)}",
             HelpName = "NAME",
         };
+        var audioOut = new Option<FileInfo?>("--audio-out") { Description = "Write the game's sound to this WAV file instead of the sound device (headless: in game time)", HelpName = "FILE.wav" };
         var replay = new Option<FileInfo?>("--replay") { Description = "Play a saved replay (a .hhr file from the data directory's replays folder): in the window with a free camera (drag to look round); headless it prints how it ended", HelpName = "FILE" };
         var writeIcons = new Option<DirectoryInfo?>("--write-icons") { Description = "Write the game's icon at the desktop's sizes (NxN.png) into DIR and exit; for packaging", HelpName = "DIR" };
         var language = new Option<string?>("--language") { Description = "Display language for this run (name or code, e.g. de-DE)", HelpName = "LANG" };
@@ -94,11 +95,22 @@ public static class Program
             }
             return d.ToString();
         };
+        var difficulty = new Option<string?>("--difficulty") { Description = "How much time the missions give for this run: relaxed (1.5 times the limit), normal or tight (0.75 times)", HelpName = "LEVEL" };
+        difficulty.CustomParser = r =>
+        {
+            string given = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (!DifficultySettings.TryParse(given, out var d))
+            {
+                r.AddError($"--difficulty must be one of relaxed, normal, tight, not '{given}'");
+                return null;
+            }
+            return d.ToString();
+        };
         foreach (var o in new[] { frames, mission, truck, width, height }) WholeNumber(o);
 
         var root = new RootCommand("Hitch & Haul: drive, couple, tow and park.")
         {
-            headless, autoplay, keysOnly, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, writeIcons, replay, loop,
+            headless, autoplay, keysOnly, mission, truck, screenshot, frames, bench, dataDir, adUrl, scene, width, height, quality, show, traffic, language, writeIcons, replay, loop, difficulty, audioOut,
         };
         // A value that does not convert is reported by the parser itself; the checks here see only converted ones.
         static T? Value<T>(System.CommandLine.Parsing.CommandResult r, Option<T> o)
@@ -181,9 +193,11 @@ public static class Program
 
         var density = parsed.GetValue(traffic) is { } t && Hitch.Game.World.TrafficSettings.TryParse(t, out var chosen) ? chosen : trafficChoice;
         trafficChoice = density;
+        difficultyChoice = parsed.GetValue(difficulty) is { } dl && DifficultySettings.TryParse(dl, out var level) ? level : null;
+        recordTo = parsed.GetValue(audioOut)?.FullName;
         if (parsed.GetValue(headless))
             return isAutoplay && sceneName == GamePlayScene.Name
-                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl), parsed.GetValue(keysOnly), parsed.GetValue(loop) ?? 1)
+                ? RunAutoplay(parsed.GetValue(dataDir)?.FullName, parsed.GetValue(adUrl), parsed.GetValue(keysOnly), parsed.GetValue(loop) ?? 1, parsed.GetValue(frames))
                 : RunHeadless(sceneName, parsed.GetValue(dataDir)?.FullName, parsed.GetValue(frames) ?? 600, isBench, isAutoplay, parsed.GetValue(adUrl), parsed.GetValue(language));
 
         var problem = DisplayCheck.Problem();
@@ -214,13 +228,20 @@ public static class Program
         if (lockExit != 0) return lockExit;
         var engine = new Engine();
         var host = new DesktopHost(engine, options, engine.Log);
-        using var sound = host.OpenAudio();
+        (Platform.Audio.AudioMixer Mixer, IEngineSystem? Output) sound;
+        try { sound = host.OpenAudio(recordTo); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--audio-out: cannot write {recordTo}: {ex.Message}");
+            return 2;
+        }
         // Scripted runs keep their log on the console and their saved values in memory.
         using var game = HitchGame.Start(engine, new GameStartOptions
         {
             DataDirectory = memoryOnly ? null : data,
             LinkOpener = new SystemLinkOpener(engine.Log),
-            Audio = sound,
+            Audio = sound.Mixer,
+            AudioOutput = sound.Output,
             Autoplay = isAutoplay,
             KeysOnly = parsed.GetValue(keysOnly),
             AdConfigUrl = parsed.GetValue(adUrl) ?? host.AdConfigUrl,
@@ -233,6 +254,8 @@ public static class Program
         Diagnostics.PoseTrace.AttachIfAsked(engine);
         Hitch.Game.World.TrafficSettings.For(engine).Density = density
             ?? Settings.GameSettings.TrafficIn(Path.Combine(options.ConfigDirectory, "settings.json"));
+        DifficultySettings.For(engine).Level = difficultyChoice
+            ?? Settings.GameSettings.DifficultyIn(Path.Combine(options.ConfigDirectory, "settings.json"));
         Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity = host.SteeringSensitivity;
         if (replayRequest != null)
         {
@@ -272,12 +295,16 @@ public static class Program
         using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
         if (lockExit != 0) return lockExit;
         HitchGame? game = null;
+        if (!OpenRecording(out var recording)) return 2;
+        using var recordingScope = recording;
         var host = new HeadlessHost(e =>
         {
-            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay, AdConfigUrl = adConfigUrl, UnattendedAdverts = true, Language = language });
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = autoplay, AdConfigUrl = adConfigUrl, UnattendedAdverts = true, Language = language,
+                Audio = recording?.Mixer, AudioOutput = recording?.Start(e) });
             Diagnostics.InputProbe.Register(e);
             Diagnostics.PoseTrace.AttachIfAsked(e);
             if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
+            if (difficultyChoice is { } l) DifficultySettings.For(e).Level = l;
         }, rethrowExceptions: false);
         using var _ = game;
         host.Load(sceneName);
@@ -302,6 +329,42 @@ public static class Program
     }
 
     private const int FrameSamples = 100_000;
+
+    /// <summary>--audio-out of this run.</summary>
+    private static string? recordTo;
+
+    /// <summary>A headless run's recording of the mix: the settings' volumes, the engine's virtual clock.</summary>
+    private sealed class HeadlessRecording(string path) : IDisposable
+    {
+        public Platform.Audio.AudioMixer Mixer { get; } = new(Console.Error.WriteLine);
+        private Platform.Audio.AudioRecorder? recorder;
+
+        public IEngineSystem Start(Engine engine)
+        {
+            new Settings.SettingsFile(Path.Combine(DataDirectories.ResolveConfigDirectory(), "settings.json"), _ => { }).Load().ApplyVolumes(Mixer);
+            return recorder = new Platform.Audio.AudioRecorder(Mixer, path, () => engine.Time.UnscaledTimeAsDouble, Console.Error.WriteLine);
+        }
+
+        public void Dispose() => recorder?.Dispose();
+    }
+
+    private static bool OpenRecording(out HeadlessRecording? recording)
+    {
+        recording = null;
+        if (recordTo == null) return true;
+        try
+        {
+            // Made here, before the game starts, so that a path that cannot be written is said at once.
+            File.WriteAllBytes(recordTo, []);
+            recording = new HeadlessRecording(recordTo);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--audio-out: cannot write {recordTo}: {ex.Message}");
+            return false;
+        }
+    }
 
     /// <summary>Plays a replay headless and says how it ended beside how the drive did; exits 1 when they differ.</summary>
     private static int RunReplay(Hitch.Game.Replay.ReplayRequest request)
@@ -339,21 +402,28 @@ public static class Program
     /// <summary>--traffic of this run; headless runs use it, else the default.</summary>
     private static Hitch.Game.World.TrafficDensity? trafficChoice;
 
+    /// <summary>--difficulty of this run; headless runs use it, else Normal.</summary>
+    private static Difficulty? difficultyChoice;
+
     /// <summary>
     /// The autopilot plays the gameplay scene's missions from the chosen one to the last, headless: one line per
     /// mission, then the simulated and wall time. Exits 1 when a mission fails.
     /// </summary>
-    private static int RunAutoplay(string? dataDirectory, string? adConfigUrl, bool keysOnly, int rounds = 1)
+    private static int RunAutoplay(string? dataDirectory, string? adConfigUrl, bool keysOnly, int rounds = 1, int? frames = null)
     {
         // It saves cash, levels and best times as a player's run does: one game per data folder.
         int lockExit = 0;
         using var dataLock = dataDirectory == null ? null : LockDataDirectory(dataDirectory, out lockExit);
         if (lockExit != 0) return lockExit;
         HitchGame? game = null;
+        if (!OpenRecording(out var recording)) return 2;
+        using var recordingScope = recording;
         var host = new HeadlessHost(e =>
         {
-            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, KeysOnly = keysOnly, AdConfigUrl = adConfigUrl, UnattendedAdverts = true });
+            game = HitchGame.Start(e, new GameStartOptions { DataDirectory = dataDirectory, Autoplay = true, KeysOnly = keysOnly, AdConfigUrl = adConfigUrl, UnattendedAdverts = true,
+                Audio = recording?.Mixer, AudioOutput = recording?.Start(e) });
             if (trafficChoice is { } d) Hitch.Game.World.TrafficSettings.For(e).Density = d;
+            if (difficultyChoice is { } l) DifficultySettings.For(e).Level = l;
         }, rethrowExceptions: false);
         using var _ = game;
         // A fault the engine caught and went on from still fails a soak.
@@ -378,9 +448,17 @@ public static class Program
             play.MissionEnded += outcome => Console.WriteLine(outcome.ToString());
             // Every limit of the run with room to spare: a stuck autopilot fails by the countdown long before this.
             double budget = startedAt;
-            for (int m = first; m < Hitch.Game.Content.Town.MissionSites.Count; m++) budget += MissionTable.For(m, GamePlayScene.Sites).LimitSeconds + 30;
-            while (!play.Finished && host.Engine.Time.TimeAsDouble < budget) host.Step(1);
+            var level = DifficultySettings.For(host.Engine).Level;
+            for (int m = first; m < Hitch.Game.Content.Town.MissionSites.Count; m++) budget += DifficultySettings.Apply(MissionTable.For(m, GamePlayScene.Sites), level).LimitSeconds + 30;
+            // --frames cuts the run short (a recording of the first minutes, say); what was played by then is reported.
+            int frame = 0;
+            while (!play.Finished && host.Engine.Time.TimeAsDouble < budget && (frames == null || frame++ < frames)) host.Step(1);
             sw.Stop();
+            if (frames != null && !play.Finished && play.Outcomes.All(o => o.Completed))
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"autoplay: stopped after {frames} frames ({host.Engine.Time.TimeAsDouble:F0} s of game time), {play.Outcomes.Count} missions complete"));
+                return faults == 0 ? 0 : 1;
+            }
             double simulated = host.Engine.Time.TimeAsDouble - startedAt;
             int done = play.Outcomes.Count(o => o.Completed), total = Hitch.Game.Content.Town.MissionSites.Count - first;
             if (!play.Finished) Console.WriteLine($"autoplay: stopped after {simulated:F0} s of game time without finishing");

@@ -25,6 +25,8 @@ public sealed record GameStartOptions
     public ILinkOpener? LinkOpener { get; init; }
     /// <summary>The sound device; none runs silent.</summary>
     public IAudioBackend? Audio { get; init; }
+    /// <summary>Where the mix goes each frame (a sound device's stream, a recording); none when the backend plays by itself.</summary>
+    public IEngineSystem? AudioOutput { get; init; }
     public bool EchoLogToStderr { get; init; } = true;
     /// <summary>The autopilot plays the missions of the gameplay scene, from the current one on.</summary>
     public bool Autoplay { get; init; }
@@ -83,7 +85,8 @@ public sealed class HitchGame : IDisposable
         var welcome = new FirstRunWelcome();
         if (options.DataDirectory != null) welcome.Pending = FirstRun.SetUp(services.Store, services.Log.WriteLine) == FirstRun.Outcome.New;
         engine.SetService(welcome);
-        EngineSetup.AddSystems(engine, services.Store, options.Audio);
+        EngineSetup.AddSystems(engine, services.Store, options.Audio, options.AudioOutput);
+        Content.Sounds.GameAudio.Install(engine);
         GameLanguages.Install(services.Localisation, engine.Log);
         if (options.Language is { } language)
         {

@@ -18,7 +18,9 @@ namespace Hitch.Platform;
 public static class EngineSetup
 {
     /// <exception cref="InvalidOperationException">Something already added a system: set-up must come first.</exception>
-    public static void AddSystems(Engine engine, IValueStore store, IAudioBackend? audio = null)
+    /// <param name="audioOutput">Where the mix goes (a sound device's stream, a recording), added after the backend
+    /// so that it hears the frame's last changes.</param>
+    public static void AddSystems(Engine engine, IValueStore store, IAudioBackend? audio = null, IEngineSystem? audioOutput = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(store);
@@ -36,5 +38,6 @@ public static class EngineSetup
             engine.SetService(audio);
             if (audio is IEngineSystem system) engine.AddSystem(system);
         }
+        if (audioOutput != null) engine.AddSystem(audioOutput);
     }
 }

@@ -1,5 +1,4 @@
 using Hitch.Desktop.Audio;
-using Hitch.Platform;
 using Hitch.Platform.Audio;
 using Hitch.Platform.Hosting;
 
@@ -9,39 +8,35 @@ namespace Hitch.Desktop.Tests;
 public class AudioBackendTests
 {
     [WindowFact]
-    public void Generated_clips_play_loop_and_stop_on_the_device()
+    public void The_device_plays_the_mix_as_the_game_makes_it_or_the_game_runs_silent_without_one()
     {
         var log = new List<string>();
-        using var device = new AudioDevice(0.5f, log.Add);
-        using var backend = new RaylibAudioBackend(device.Ready, log.Add);
+        using var device = new AudioDevice(log.Add);
+        var mixer = new AudioMixer(log.Add);
+        using var output = new DeviceAudioOutput(mixer, device.Ready, log.Add);
+        int loop = mixer.Play(ToneGenerator.Tone("hum", Waveform.Sawtooth, 110, 0.05f), new VoiceParameters(0.5f, 1, 0.5f, true));
+        Assert.True(loop > 0, "the mixer plays whether or not a device listens");
         if (!device.Ready)
         {
-            // No device: silent, said once, and every voice is refused.
+            // No device: silent, said once, nothing streamed.
             Assert.Single(log);
-            Assert.Equal(0, backend.Play(ToneGenerator.Tone("beep", Waveform.Sine, 440, 0.1f), new VoiceParameters(1, 1, 0, false)));
+            Assert.False(output.Streaming);
             return;
         }
-        var host = new HeadlessHost(e => e.AddSystem(backend));
-        var beep = ToneGenerator.Tone("beep", Waveform.Sine, 440, 0.05f);
-        var hum = ToneGenerator.Tone("hum", Waveform.Sawtooth, 110, 0.05f);
-        int once = backend.Play(beep, new VoiceParameters(1, 1.5f, -0.5f, false));
-        int loop = backend.Play(hum, new VoiceParameters(0.5f, 1, 0.5f, true));
-        int again = backend.Play(beep, new VoiceParameters(1, 1, 0, false));
-        Assert.True(once > 0 && loop > 0 && again > 0);
-        Assert.Equal(3, new[] { once, loop, again }.Distinct().Count());
-        // (A null sound device may report a voice as ended at once, so only the end is checked.)
-        Thread.Sleep(300);
-        host.Step(1);
-        Assert.False(backend.IsPlaying(once));
-        Assert.Equal(1, backend.VoiceCount);
-        Assert.True(backend.IsPlaying(loop), "a looping voice goes on past its clip's end");
-        backend.Pause(loop);
-        Assert.False(backend.IsPlaying(loop));
-        backend.Resume(loop);
-        Assert.True(backend.IsPlaying(loop));
-        backend.Stop(loop);
-        Assert.False(backend.IsPlaying(loop));
-        Assert.Equal(0, backend.VoiceCount);
+        Assert.True(output.Streaming);
+        long played = DeviceAudioOutput.FramesPlayed, mixed = mixer.FramesMixed;
+        var host = new HeadlessHost(e => e.AddSystem(output));
+        for (int i = 0; i < 40; i++)
+        {
+            Thread.Sleep(15);
+            host.Step(1);
+        }
+        // The device took sound all along (a null device takes it faster than real time), never more than was mixed
+        // (the ring held one lead of it when the count began): the mix is never read before it is written.
+        long took = DeviceAudioOutput.FramesPlayed - played;
+        Assert.True(took > AudioMixer.SampleRate * 0.3, $"the device took {took} frames");
+        Assert.InRange(took, 0, mixer.FramesMixed - mixed + (long)(DeviceAudioOutput.LeadSeconds * AudioMixer.SampleRate) + 512);
+        Assert.True(mixer.IsPlaying(loop), "the looping voice goes on past its clip's end");
         Assert.Empty(log);
     }
 }

@@ -33,6 +33,7 @@ public class CommandLineTests
     [InlineData("--frames", "many", "--frames must be a whole number, not 'many'")]
     [InlineData("--truck", "2.5", "--truck must be a whole number, not '2.5'")]
     [InlineData("--quality", "ultra", "--quality must be one of Low, Medium, High, not 'ultra'")]
+    [InlineData("--difficulty", "hard", "--difficulty must be one of relaxed, normal, tight, not 'hard'")]
     [InlineData("--truck", "3", "--truck needs --mission")]
     public void Messages_say_what_is_wrong_in_words(string option, string value, string message)
     {
@@ -73,6 +74,19 @@ public class CommandLineTests
         var run = GameProcess.Run(["--headless", "--scene", "test", "--frames", "120"], new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(60));
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("headless scene=test frames=120", run.Output);
+    }
+
+    [Theory]
+    [InlineData("relaxed", 1.5f)]
+    [InlineData("Tight", 0.75f)]
+    public void The_difficulty_of_a_run_scales_the_limit_the_autopilot_plays_against(string level, float factor)
+    {
+        // One and a half times the last mission's table limit, or three quarters of it rounded up.
+        int limit = (int)MathF.Ceiling(Hitch.Game.Content.GamePlay.MissionTable.For(14, Hitch.Game.Content.GamePlay.GamePlayScene.Sites).LimitSeconds * factor);
+        var run = GameProcess.Run(["--headless", "--autoplay", "--traffic", "none", "--mission", "14", "--difficulty", level],
+            new Dictionary<string, string?> { ["DISPLAY"] = null }, TimeSpan.FromSeconds(120));
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches($@"mission 14 complete: [0-9.]+ s of {limit} s limit", run.Output + run.Errors);
     }
 
     [Fact]

@@ -56,6 +56,23 @@ public class LineRibbonTests
     }
 
     [Fact]
+    public void Strokes_become_separate_ribbons_in_one_mesh_and_a_stroke_of_one_point_adds_nothing()
+    {
+        // A route of two points, an arrow of three, a lone point, and a last stroke of two.
+        var points = new List<Vector3> { new(0, 0, 0), new(0, 0, -10), new(-1, 0, -4), new(0, 0, -5), new(1, 0, -4), new(5, 0, 5), new(9, 0, 0), new(9, 0, -3) };
+        var mesh = new Mesh();
+        LineRibbon.Build(points, [2, 5, 6], 0.4f, 0.05f, mesh);
+        mesh.Validate();
+        Assert.Equal(2 * (2 + 3 + 2), mesh.VertexCount);
+        Assert.Equal(6 * (1 + 2 + 1), mesh.Indices.Length);
+        // No quad joins one stroke's end to the next one's start: every triangle spans one stroke's vertices.
+        int[] strokeOf = [0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 2, 2, 2, 2];
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+            Assert.True(strokeOf[mesh.Indices[i]] == strokeOf[mesh.Indices[i + 1]] && strokeOf[mesh.Indices[i]] == strokeOf[mesh.Indices[i + 2]], $"triangle {i / 3} bridges strokes");
+        Assert.All(mesh.Positions, p => Assert.Equal(0.05f, p.Y, 4));
+    }
+
+    [Fact]
     public void Lines_are_listed_for_the_renderer_while_enabled_and_their_changes_show_in_the_fingerprint()
     {
         var host = new HeadlessHost(e => e.Scenes.Register("s", _ => { }));
@@ -67,6 +84,9 @@ public class LineRibbonTests
         int before = LineRibbon.Fingerprint(line);
         line.Points[1] = new Vector3(1, 0, -5);
         Assert.NotEqual(before, LineRibbon.Fingerprint(line));
+        int unbroken = LineRibbon.Fingerprint(line);
+        line.StrokeStarts.Add(1);
+        Assert.NotEqual(unbroken, LineRibbon.Fingerprint(line));
         line.Enabled = false;
         Assert.Empty(host.Engine.Rendering.Lines);
     }

@@ -122,15 +122,32 @@ public class SettingsFileTests
         Assert.True(File.Exists(path) || Directory.Exists(path));
     }
 
+    [Theory]
+    [InlineData("""{ "Difficulty": "Relaxed" }""", "Relaxed")]
+    [InlineData("""{ "Difficulty": "tight", "Volume": 0.5 }""", "Tight")]
+    [InlineData("""{ "Difficulty": 2 }""", "Normal")]
+    [InlineData("""{ "Difficulty": "Tight" """, "Normal")]
+    [InlineData(null, "Normal")]
+    public void The_difficulty_is_read_from_the_settings_file_at_start_and_anything_else_is_normal(string? json, string expected)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "settings.json");
+        if (json != null) File.WriteAllText(path, json);
+        Assert.Equal(expected, GameSettings.DifficultyIn(path).ToString());
+        Assert.Equal(json == null, !File.Exists(path));
+    }
+
     public static TheoryData<string, Func<GameSettings, object>, object> OutOfRange => new()
     {
         { """{ "Volume": 1e999, "Quality": "Low" }""", s => (s.Volume, s.Quality), (0.8f, "Low") },
         { """{ "Volume": 7 }""", s => s.Volume, 0.8f },
+        { """{ "EngineVolume": -0.5, "EffectsVolume": 0.4, "InterfaceVolume": 2 }""", s => (s.EngineVolume, s.EffectsVolume, s.InterfaceVolume), (1f, 0.4f, 1f) },
         { """{ "CameraSensitivity": -1e39 }""", s => s.CameraSensitivity, 1f },
         { """{ "CameraSensitivity": 0 }""", s => s.CameraSensitivity, 1f },
         { """{ "WindowWidth": 1e20, "WindowHeight": 900 }""", s => (s.WindowWidth, s.WindowHeight), (1280, 900) },
         { """{ "WindowWidth": 5, "FrameCap": 99999999999 }""", s => (s.WindowWidth, s.FrameCap), (1280, 0) },
         { """{ "Quality": "ultra", "CameraView": 99 }""", s => (s.Quality, s.CameraView), ("High", 0) },
+        { """{ "Difficulty": "hard", "Traffic": "busy" }""", s => (s.Difficulty, s.Traffic), ("Normal", "Busy") },
         // The settings screen's own values, hand-edited out of their range.
         { """{ "HomePage": "javascript:alert(1)", "Units": "knots" }""", s => (s.HomePage, s.Units), ("", "km/h") },
         { """{ "OnScreenControls": "sometimes", "DrawDistance": 9, "InterfaceVolume": -2 }""", s => (s.OnScreenControls, s.DrawDistance, s.InterfaceVolume), ("Auto", 1f, 1f) },
@@ -152,6 +169,9 @@ public class SettingsFileTests
         Assert.StartsWith("Settings out of range", Assert.Single(log));
         Assert.False(File.Exists(path + ".bad"));
         Assert.Empty(new GameSettings { Quality = "low" }.Normalise());
+        var tight = new GameSettings { Difficulty = "tight" };
+        Assert.Empty(tight.Normalise());
+        Assert.Equal("Tight", tight.Difficulty);
     }
 
     [Theory]

@@ -14,30 +14,46 @@ internal static class LineRibbon
     public const float MitreLimit = 3f;
 
     /// <summary>Fills <paramref name="mesh"/> with the ribbon, or leaves it empty when fewer than two distinct points remain.</summary>
-    public static void Build(IReadOnlyList<Vector3> points, float width, float lift, PMesh mesh)
+    public static void Build(IReadOnlyList<Vector3> points, float width, float lift, PMesh mesh) => Build(points, [], width, lift, mesh);
+
+    /// <summary>
+    /// Fills <paramref name="mesh"/> with one ribbon per stroke: <paramref name="strokeStarts"/> are the indices where
+    /// strokes after the first begin. Strokes left with fewer than two distinct points add nothing.
+    /// </summary>
+    public static void Build(IReadOnlyList<Vector3> points, IReadOnlyList<int> strokeStarts, float width, float lift, PMesh mesh)
     {
-        var kept = new List<Vector3>(points.Count);
-        foreach (var p in points)
-        {
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) continue;
-            if (kept.Count > 0 && Flat(p - kept[^1]).LengthSquared() < 1e-4f) continue;
-            kept.Add(p);
-        }
         float half = MathF.Max(width, 0f) * 0.5f;
-        if (kept.Count < 2 || half <= 0f)
+        var positions = new List<Vector3>(points.Count * 2);
+        var uvs = new List<Vector2>(points.Count * 2);
+        var indices = new List<int>(points.Count * 6);
+        var kept = new List<Vector3>(points.Count);
+        int next = 0;
+        for (int s = 0; s <= strokeStarts.Count && half > 0f; s++)
         {
-            mesh.Positions = [];
-            mesh.Normals = [];
-            mesh.Uvs = [];
-            mesh.Indices = [];
-            mesh.MarkChanged();
-            return;
+            int end = s < strokeStarts.Count ? Math.Clamp(strokeStarts[s], next, points.Count) : points.Count;
+            kept.Clear();
+            for (int i = next; i < end; i++)
+            {
+                var p = points[i];
+                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) continue;
+                if (kept.Count > 0 && Flat(p - kept[^1]).LengthSquared() < 1e-4f) continue;
+                kept.Add(p);
+            }
+            next = end;
+            if (kept.Count >= 2) Stroke(kept, half, lift, positions, uvs, indices);
         }
-        int n = kept.Count;
-        var positions = new Vector3[n * 2];
-        var normals = new Vector3[n * 2];
-        var uvs = new Vector2[n * 2];
-        var indices = new int[(n - 1) * 6];
+        int n = positions.Count;
+        mesh.Positions = positions.ToArray();
+        mesh.Normals = n == 0 ? [] : Enumerable.Repeat(Vector3.UnitY, n).ToArray();
+        mesh.Uvs = uvs.ToArray();
+        mesh.Colors = null;
+        mesh.Indices = indices.ToArray();
+        mesh.MarkChanged();
+    }
+
+    private static void Stroke(List<Vector3> kept, float half, float lift, List<Vector3> positions, List<Vector2> uvs, List<int> indices)
+    {
+        int n = kept.Count, first = positions.Count;
         float along = 0f;
         for (int i = 0; i < n; i++)
         {
@@ -53,25 +69,18 @@ internal static class LineRibbon
             float scale = MathF.Min(1f / MathF.Max(cos, 1e-3f), MitreLimit);
             if (i > 0) along += Vector3.Distance(kept[i], kept[i - 1]);
             var centre = kept[i] + new Vector3(0, lift, 0);
-            positions[2 * i] = centre + mitre * (half * scale);
-            positions[2 * i + 1] = centre - mitre * (half * scale);
-            normals[2 * i] = normals[2 * i + 1] = Vector3.UnitY;
-            uvs[2 * i] = new Vector2(0, along);
-            uvs[2 * i + 1] = new Vector2(1, along);
+            positions.Add(centre + mitre * (half * scale));
+            positions.Add(centre - mitre * (half * scale));
+            uvs.Add(new Vector2(0, along));
+            uvs.Add(new Vector2(1, along));
         }
         for (int i = 0; i < n - 1; i++)
         {
-            int a = 2 * i, k = 6 * i;
+            int a = first + 2 * i;
             // Counter-clockwise seen from above.
-            indices[k] = a; indices[k + 1] = a + 1; indices[k + 2] = a + 3;
-            indices[k + 3] = a; indices[k + 4] = a + 3; indices[k + 5] = a + 2;
+            indices.Add(a); indices.Add(a + 1); indices.Add(a + 3);
+            indices.Add(a); indices.Add(a + 3); indices.Add(a + 2);
         }
-        mesh.Positions = positions;
-        mesh.Normals = normals;
-        mesh.Uvs = uvs;
-        mesh.Colors = null;
-        mesh.Indices = indices;
-        mesh.MarkChanged();
     }
 
     /// <summary>A cheap fingerprint of what the ribbon is built from, to see when it must be rebuilt.</summary>
@@ -83,6 +92,7 @@ internal static class LineRibbon
         var points = line.Points;
         h.Add(points.Count);
         for (int i = 0; i < points.Count; i++) h.Add(points[i]);
+        foreach (int start in line.StrokeStarts) h.Add(start);
         return h.ToHashCode();
     }
 

@@ -35,18 +35,19 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Each line as a flat unlit ribbon in its colour; see-through lines in the transparent pass.</summary>
-    private void DrawLines(RenderRegistry reg, bool transparentPass)
+    private void DrawLines(RenderRegistry reg, bool transparentPass, bool mapView)
     {
         var lines = reg.Lines;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             if ((line.Color.A < 1f) != transparentPass || line.Color.A <= 0f || line.Points.Count < 2) continue;
+            if (mapView ? line.HideOnMap : line.MapOnly) continue;
             if (!ribbons.TryGetValue(line, out var ribbon)) ribbons[line] = ribbon = new Ribbon();
             int print = LineRibbon.Fingerprint(line);
             if (!ribbon.Built || print != ribbon.Fingerprint)
             {
-                LineRibbon.Build(line.Points, line.Width, line.Lift, ribbon.Mesh);
+                LineRibbon.Build(line.Points, line.StrokeStarts, line.Width, line.Lift, ribbon.Mesh);
                 ribbon.Fingerprint = print;
                 ribbon.Built = true;
             }

@@ -376,7 +376,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawMoving(movingLit, movingLitMaterial);
             DrawMoving(movingUnlit, movingUnlitMaterial);
             foreach (var g in activeGroups) DrawGroup(g);
-            DrawLines(reg, transparentPass: false);
+            DrawLines(reg, transparentPass: false, mapView: !mapHidden);
             if (!v.OffScreen) Flush();
         }
 
@@ -421,7 +421,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (_, r, world) in transparent) DrawOne(r.Mesh!, r.SharedMaterial, world);
-            if (moving) DrawLines(reg, transparentPass: true);
+            if (moving) DrawLines(reg, transparentPass: true, mapView: !mapHidden);
             if (particles) DrawParticles(reg);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();

@@ -15,8 +15,13 @@ public sealed class GameSettings
     public int FrameCap { get; set; }
     /// <summary>The 3D view's share of the window's pixels, 0.5..1 (stretched over the window; the UI stays sharp).</summary>
     public float ResolutionScale { get; set; } = 1f;
-    /// <summary>0..1.</summary>
+    /// <summary>Master volume, 0..1 (0 is silence).</summary>
     public float Volume { get; set; } = 0.8f;
+    /// <summary>Volumes under the master, 0..1: the driven vehicle's engine, the other sounds of the world
+    /// (brakes, horn, tyres, crashes, voices, the town), and the menus' clicks, stings and theme.</summary>
+    public float EngineVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+    public float InterfaceVolume { get; set; } = 1f;
     /// <summary>"Low", "Medium" or "High".</summary>
     public string Quality { get; set; } = "High";
     /// <summary>The driving camera view last chosen (the C key cycles it).</summary>
@@ -31,8 +36,6 @@ public sealed class GameSettings
     /// <summary>Address of the remote advert switch (http or https); none sends no request.</summary>
     public string? AdConfigUrl { get; set; }
 
-    /// <summary>0..1: the menus' clicks, under the master volume.</summary>
-    public float InterfaceVolume { get; set; } = 1f;
     /// <summary>Graphics beyond the quality: edge smoothing and shadows off or on (as the quality has them), draw distance as a share of the quality's.</summary>
     public bool EdgeSmoothing { get; set; } = true;
     public bool Shadows { get; set; } = true;
@@ -45,7 +48,7 @@ public sealed class GameSettings
     public bool ShowMinimap { get; set; } = true;
     /// <summary>The chase camera's distance and height as a share of the usual; 0.8..1.4.</summary>
     public float CameraDistance { get; set; } = 1f;
-    /// <summary>"Relaxed", "Normal" or "Tight".</summary>
+    /// <summary>How much time the missions give: "Relaxed" (1.5 times each limit), "Normal" or "Tight" (0.75 times).</summary>
     public string Difficulty { get; set; } = "Normal";
     /// <summary>The game's own interstitials and banners; rewarded videos stay (the player asks for those).</summary>
     public bool HouseAdverts { get; set; } = true;
@@ -62,26 +65,42 @@ public sealed class GameSettings
 
     public static readonly string[] Qualities = ["Low", "Medium", "High"];
 
+    /// <summary>Sets the mixer's master and bus volumes from these settings.</summary>
+    public void ApplyVolumes(Hitch.Platform.Audio.AudioMixer mixer)
+    {
+        mixer.MasterVolume = Volume;
+        mixer.SetVolume(Hitch.Platform.Audio.AudioBus.Engine, EngineVolume);
+        mixer.SetVolume(Hitch.Platform.Audio.AudioBus.Effects, EffectsVolume);
+        mixer.SetVolume(Hitch.Platform.Audio.AudioBus.Interface, InterfaceVolume);
+    }
+
     /// <summary>
     /// Puts every value outside its range back to its default (a typo of 70 for the volume should not mean
     /// full volume); returns what was changed, for the log.
     /// </summary>
     /// <summary>The <see cref="Traffic"/> setting of the settings file at <paramref name="path"/>, read without touching
     /// the file; Normal when it has none, cannot be read or holds something else.</summary>
-    public static Hitch.Game.World.TrafficDensity TrafficIn(string path)
+    public static Hitch.Game.World.TrafficDensity TrafficIn(string path) =>
+        Hitch.Game.World.TrafficSettings.TryParse(StringIn(path, nameof(Traffic)), out var d) ? d : Hitch.Game.World.TrafficDensity.Normal;
+
+    /// <summary>The <see cref="Difficulty"/> setting of the settings file at <paramref name="path"/>, read like <see cref="TrafficIn"/>.</summary>
+    public static Hitch.Game.Content.GamePlay.Difficulty DifficultyIn(string path) =>
+        Hitch.Game.Content.GamePlay.DifficultySettings.TryParse(StringIn(path, nameof(Difficulty)), out var d) ? d : Hitch.Game.Content.GamePlay.Difficulty.Normal;
+
+    /// <summary>One text value of the settings file, read without touching it; null when it has none or cannot be read.</summary>
+    private static string? StringIn(string path, string name)
     {
         try
         {
             var info = new FileInfo(path);
             // Devices and pipes report no length: nothing to read there.
-            if (!info.Exists || info.Length == 0 || info.Length > 1 << 20) return Hitch.Game.World.TrafficDensity.Normal;
+            if (!info.Exists || info.Length == 0 || info.Length > 1 << 20) return null;
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
             if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
-                && doc.RootElement.TryGetProperty(nameof(Traffic), out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String
-                && Hitch.Game.World.TrafficSettings.TryParse(v.GetString(), out var d)) return d;
+                && doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String) return v.GetString();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
-        return Hitch.Game.World.TrafficDensity.Normal;
+        return null;
     }
 
     public List<string> Normalise()
@@ -104,6 +123,9 @@ public sealed class GameSettings
         WindowHeight = Check(nameof(WindowHeight), WindowHeight, 180, 16384, defaults.WindowHeight);
         FrameCap = Check(nameof(FrameCap), FrameCap, 0, 1000, defaults.FrameCap);
         Volume = CheckF(nameof(Volume), Volume, 0f, 1f, defaults.Volume);
+        EngineVolume = CheckF(nameof(EngineVolume), EngineVolume, 0f, 1f, defaults.EngineVolume);
+        EffectsVolume = CheckF(nameof(EffectsVolume), EffectsVolume, 0f, 1f, defaults.EffectsVolume);
+        InterfaceVolume = CheckF(nameof(InterfaceVolume), InterfaceVolume, 0f, 1f, defaults.InterfaceVolume);
         CameraView = Check(nameof(CameraView), CameraView, 0, 16, defaults.CameraView);
         CameraSensitivity = CheckF(nameof(CameraSensitivity), CameraSensitivity, 0.2f, 3f, defaults.CameraSensitivity);
         SteeringSensitivity = CheckF(nameof(SteeringSensitivity), SteeringSensitivity, 0.25f, 3f, defaults.SteeringSensitivity);
@@ -115,7 +137,6 @@ public sealed class GameSettings
         DrawDistance = CheckF(nameof(DrawDistance), DrawDistance, 0.6f, 1.4f, defaults.DrawDistance);
         ResolutionScale = CheckF(nameof(ResolutionScale), ResolutionScale, 0.5f, 1f, defaults.ResolutionScale);
         CameraDistance = CheckF(nameof(CameraDistance), CameraDistance, 0.8f, 1.4f, defaults.CameraDistance);
-        InterfaceVolume = CheckF(nameof(InterfaceVolume), InterfaceVolume, 0f, 1f, defaults.InterfaceVolume);
         string Pick(string name, string? v, string[] allowed, string fallback)
         {
             var hit = allowed.FirstOrDefault(a => string.Equals(a, v, StringComparison.OrdinalIgnoreCase));

@@ -554,7 +554,8 @@ public sealed class MissionAutoplay : Component
             var bay = setup.carParkingPoints[index];
             Begin($"parking car {index + 1} of {bays}");
             var car = VehicleControl.For(Engine).PlayerVehicle!;
-            pilot!.Park(bay.Position, bay.Forward, via: BayVia(car, bay, setup));
+            // Square enough for the bay's footprint (3.2 m wide, a car's doors' room): no backing out to centre it closer.
+            pilot!.Park(bay.Position, bay.Forward, tolerance: 0.5f, angleToleranceDeg: 6f, via: BayVia(car, bay, setup));
             // Parked and counted: the marker moves on (or the mission ends).
             yield return Until(() => marker.count > index || pilot.Result == ManoeuvreResult.Failed);
             if (Over()) yield break;

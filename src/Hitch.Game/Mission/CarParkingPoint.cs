@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Hitch.Platform.Physics;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.Timing;
@@ -10,13 +11,17 @@ namespace Hitch.Game.Mission;
 /// The car parking marker of car-transport missions. A car (tag "Car") that stays inside for 3 seconds of game
 /// time is set down in the bay, switched off and counted, and the set-up moves on to the next car and bay. Leaving
 /// before the time is up cancels the parking. One car parks once and counts once, however many of its colliders
-/// or bodies pass through the marker.
+/// or bodies pass through the marker. Inside means the car's whole footprint lies within the bay's, the marker's
+/// box trigger seen from above: a car that only reaches into the bay, or stands across it, is not in it, and its
+/// 3 seconds start again once it is.
 /// </summary>
 public class CarParkingPoint : Component, ITriggerHandler
 {
     public const string CarTag = "Car";
     /// <summary>Seconds of game time a car must stay inside.</summary>
     public const float ParkingSeconds = 3f;
+    /// <summary>How far (m) a car's footprint may reach past the bay's edges and still count as inside: its mirrors, a tyre on the line.</summary>
+    public const float FootprintSlack = 0.2f;
 
     /// <summary>The car that entered last: the root object of the entering collider's object.</summary>
     private GameObject? tempCar;
@@ -73,7 +78,12 @@ public class CarParkingPoint : Component, ITriggerHandler
     /// <summary>The parking: after the wait the car is set in the bay, switched off, and the set-up moves on.</summary>
     private IEnumerator ParkingTime()
     {
-        yield return new WaitForSeconds(ParkingSeconds);
+        float held = 0f;
+        while (held < ParkingSeconds)
+        {
+            yield return null;
+            held = tempCar is { } c && GameObject.Exists(c) && InBay(c) ? held + Time.DeltaTime : 0f;
+        }
         var car = tempCar;
         if (!GameObject.Exists(car) || parked.Contains(car!)) yield break;
         parked.Add(car!);
@@ -89,12 +99,34 @@ public class CarParkingPoint : Component, ITriggerHandler
         if (car.GetComponent<Rigidbody>() is { } body)
         {
             // Set down: it stands where it was put rather than sliding on with its old speed.
-            body.Velocity = System.Numerics.Vector3.Zero;
-            body.AngularVelocity = System.Numerics.Vector3.Zero;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
             body.Constraints = RigidbodyConstraints.FreezePositionZ;
         }
         count++;
         missionHandler?.ActivateNewParkingPoint(count);
+    }
+
+    /// <summary>Whether every corner of the car's footprint (its box colliders seen from above) lies within the bay's.</summary>
+    public bool InBay(GameObject car)
+    {
+        var bay = GetComponent<BoxCollider>();
+        if (bay == null) return true;
+        var half = new Vector2(bay.Size.X / 2f + FootprintSlack, bay.Size.Z / 2f + FootprintSlack);
+        var centre = new Vector2(bay.Center.X, bay.Center.Z);
+        foreach (var box in car.GetComponentsInChildren<BoxCollider>())
+        {
+            if (box.IsTrigger || !box.CompareTag(CarTag)) continue;
+            var t = box.Transform;
+            for (int k = 0; k < 4; k++)
+            {
+                var corner = box.Center + new Vector3((k & 1) == 0 ? -box.Size.X : box.Size.X, 0f, (k & 2) == 0 ? -box.Size.Z : box.Size.Z) / 2f;
+                var local = Transform.InverseTransformPoint(t.TransformPoint(corner));
+                var d = new Vector2(local.X, local.Z) - centre;
+                if (MathF.Abs(d.X) > half.X || MathF.Abs(d.Y) > half.Y) return false;
+            }
+        }
+        return true;
     }
 
     protected override void OnDisable()

@@ -274,7 +274,7 @@ public class GameHandler : Component, IButtonHandler
             // Saturating: cash near the limit must not wrap round to a debt.
             long cash = (long)store.GetInt(SavedKeys.PlayerEarning) + reward;
             completion.Add(new(SavedKeys.PlayerEarning, (int)Math.Clamp(cash, int.MinValue, int.MaxValue)));
-            if (Menu.BestTimes.Improves(store, no, LastPlayedSeconds, out string bestKey, out int tenths)) completion.Add(new(bestKey, tenths));
+            if (Menu.BestTimes.Improves(store, no, LastPlayedSeconds, out string bestKey, out int tenths, Content.GamePlay.DifficultySettings.For(Engine).Level)) completion.Add(new(bestKey, tenths));
             // Replaying an older mission unlocks nothing; the last one has nothing after it.
             if (!last && no == store.GetInt(SavedKeys.LevelLocked)) completion.Add(new(SavedKeys.LevelLocked, no + 1));
             store.SetInts(completion);

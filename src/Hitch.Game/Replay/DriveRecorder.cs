@@ -151,14 +151,17 @@ public sealed class DriveRecorder : Component
         if (handler == null) return;
         if (recording is { Ended: false }) OpenFrame();
         var vehicle = VehicleControl.For(Engine).PlayerVehicle;
-        if (recording != null && !recording.Ended && vehicle != null && Time.TimeAsDouble >= nextPose && Time.TimeAsDouble >= handler.MissionStartedAt)
+        bool completed = handler.missionCompleteDialog is { ActiveSelf: true };
+        bool failed = handler.missionFailedDialog is { ActiveSelf: true };
+        // Not in the frame the mission ends: the next one is set up in it, and its clock starts again from 0.
+        float sinceStart = (float)(Time.TimeAsDouble - handler.MissionStartedAt);
+        if (recording is { Ended: false } && !completed && !failed && vehicle != null && Time.TimeAsDouble >= nextPose && sinceStart >= 0
+            && (recording.Poses.Count == 0 || sinceStart >= recording.Poses[^1].Time))
         {
             nextPose = Time.TimeAsDouble + PoseInterval;
             var f = vehicle.Transform.Forward;
-            recording.Poses.Add(new PoseSample((float)(Time.TimeAsDouble - handler.MissionStartedAt), vehicle.Transform.Position, MathF.Atan2(-f.X, -f.Z)));
+            recording.Poses.Add(new PoseSample(sinceStart, vehicle.Transform.Position, MathF.Atan2(-f.X, -f.Z)));
         }
-        bool completed = handler.missionCompleteDialog is { ActiveSelf: true };
-        bool failed = handler.missionFailedDialog is { ActiveSelf: true };
         if ((completed || failed) && !endingShown) Endings++;
         endingShown = completed || failed;
         if (!completed && !failed) return;

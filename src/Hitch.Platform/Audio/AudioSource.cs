@@ -16,6 +16,7 @@ public sealed class AudioSource : Component
     public const float PanWidth = 0.8f;
 
     private AudioClip? clip;
+    private ISoundGenerator? generator;
     private float volume = 1f, pitch = 1f, minDistance = 5f, maxDistance = 120f;
     private bool loop, mute;
     private IAudioBackend? backend;
@@ -35,6 +36,22 @@ public sealed class AudioSource : Component
             clip = value;
         }
     }
+
+    /// <summary>A generator that <see cref="Play"/> plays in place of <see cref="Clip"/> (it sounds until stopped).
+    /// Changing it stops what is playing.</summary>
+    public ISoundGenerator? Generator
+    {
+        get => generator;
+        set
+        {
+            if (ReferenceEquals(generator, value)) return;
+            StopVoice();
+            generator = value;
+        }
+    }
+
+    /// <summary>The volume setting this source follows.</summary>
+    public AudioBus Bus { get; set; }
 
     public bool Loop { get => loop; set { loop = value; Refresh(); } }
     /// <summary>Plays the clip each time the source becomes enabled.</summary>
@@ -59,11 +76,11 @@ public sealed class AudioSource : Component
     public void Play()
     {
         StopVoice();
-        if (clip == null || !IsActiveAndEnabled) return;
+        if ((clip == null && generator == null) || !IsActiveAndEnabled) return;
         backend = Engine.GetService<IAudioBackend>();
         if (backend == null) return;
         sent = ComputeParameters(1f, loop);
-        voice = backend.Play(clip, sent);
+        voice = generator != null ? backend.Play(generator, sent) : backend.Play(clip!, sent);
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once over whatever plays (clicks, beeps); Stop ends these too.</summary>
@@ -102,7 +119,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        if (PlayOnAwake && clip != null) Play();
+        if (PlayOnAwake && (clip != null || generator != null)) Play();
     }
 
     protected internal override void OnDisable() => Stop();
@@ -121,7 +138,7 @@ public sealed class AudioSource : Component
         {
             var (id, scale) = oneShots[i];
             if (!backend.IsPlaying(id)) oneShots.RemoveAt(i);
-            else if (Spatial) backend.Update(id, ComputeParameters(scale, false));
+            else backend.Update(id, ComputeParameters(scale, false));
         }
     }
 
@@ -149,7 +166,7 @@ public sealed class AudioSource : Component
                 pan = p * PanWidth;
             }
         }
-        return new VoiceParameters(gain, pitch, pan, looping);
+        return new VoiceParameters(gain, pitch, pan, looping, Bus);
     }
 
     private void StopVoice()

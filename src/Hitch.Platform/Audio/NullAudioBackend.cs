@@ -11,7 +11,8 @@ public sealed class NullAudioBackend(Func<double>? clock = null) : IAudioBackend
 {
     private sealed class Voice
     {
-        public required AudioClip Clip;
+        public AudioClip? Clip;
+        public ISoundGenerator? Generator;
         public VoiceParameters Parameters;
         public double Progress, LastTime;
         public bool Paused;
@@ -33,6 +34,18 @@ public sealed class NullAudioBackend(Func<double>? clock = null) : IAudioBackend
         if (voices.Count > 64) Prune();
         int id = nextId++;
         voices[id] = new Voice { Clip = clip, Parameters = parameters, LastTime = clock() };
+        return id;
+    }
+
+    /// <summary>A generator voice keeps playing until stopped or finished; it is listed by its type's name.</summary>
+    public int Play(ISoundGenerator generator, in VoiceParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(generator);
+        played.Add(generator.GetType().Name);
+        if (clock == null) return 0;
+        if (voices.Count > 64) Prune();
+        int id = nextId++;
+        voices[id] = new Voice { Generator = generator, Parameters = parameters, LastTime = clock() };
         return id;
     }
 
@@ -72,7 +85,8 @@ public sealed class NullAudioBackend(Func<double>? clock = null) : IAudioBackend
     private bool Finished(Voice v)
     {
         Advance(v);
-        return !v.Parameters.Loop && v.Progress >= v.Clip.Duration;
+        if (v.Generator != null) return v.Generator.Finished;
+        return !v.Parameters.Loop && v.Progress >= v.Clip!.Duration;
     }
 
     private void Advance(Voice v)

@@ -81,6 +81,7 @@ public static class VehicleFactory
         root.AddComponent<VehiclePhysics>();
         var c = root.AddComponent<TruckDriveController>();
         c.Handling = handling;
+        root.AddComponent<VehicleSounds>();
         return c;
     }
 
@@ -106,6 +107,7 @@ public static class VehicleFactory
         root.AddComponent<VehiclePhysics>();
         var c = root.AddComponent<CarController>();
         c.Handling = handling;
+        root.AddComponent<VehicleSounds>().Truck = false;
         return c;
     }
 
@@ -144,6 +146,7 @@ public static class VehicleFactory
         var tb = root.AddComponent<TrailerBehaviour>();
         tb.LandingGear = legs;
         tb.Enabled = false;
+        root.AddComponent<TrailerSounds>();
         return tb;
     }
 }

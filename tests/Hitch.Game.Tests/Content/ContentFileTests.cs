@@ -99,7 +99,7 @@ public class ContentFileTests
     // References that no file holds, and rules across entries.
     [InlineData(GameContent.TrucksFile, "\"handling\": \"Truck 6\"", "\"handling\": \"Truck 99\"", "Truck 99", "Chrome King")]
     [InlineData(GameContent.MissionsFile, "\"cars\": [\"Compact\", \"Hatchback\"]", "\"cars\": [\"Compact\", \"Hatchbak\"]", "mission 0", "Hatchbak")]
-    [InlineData(GameContent.MissionsFile, "\"bays\": [0, 1], \"cars\": [\"Compact\", \"Hatchback\"]", "\"bays\": [0, 1], \"cars\": [\"Compact\"]", "mission 0", "one car per bay")]
+    [InlineData(GameContent.MissionsFile, "\"bays\": [0, 3], \"cars\": [\"Compact\", \"Hatchback\"]", "\"bays\": [0, 3], \"cars\": [\"Compact\"]", "mission 0", "one car per bay")]
     [InlineData(GameContent.MissionsFile, "~\\{\"kind\": \"car-transport\", [^\\n]*\"reward\": 600,[^\\n]*\\},\\n", "", "mission 0", "even numbers are car transport")]
     [InlineData(GameContent.TrucksFile, "\"price\": 0", "\"price\": 100", "first truck", "price must be 0")]
     public void A_faulty_file_is_refused_with_its_name_and_where_the_fault_is(string file, string find, string replace, string where, string what)
@@ -119,7 +119,7 @@ public class ContentFileTests
     [InlineData("\"yard\": \"Timber Yard\"", "\"yard\": \"Timber Yards\"", "Timber Yards")]
     [InlineData("\"spawn\": \"Chapel Street\"", "\"spawn\": \"Chapel St\"", "Chapel St")]
     [InlineData("\"destination\": \"East Depot\"", "\"destination\": \"Eastern Depot\"", "Eastern Depot")]
-    [InlineData("\"bays\": [0, 1]", "\"bays\": [0, 99]", "bays 0, 99")]
+    [InlineData("\"bays\": [0, 3]", "\"bays\": [0, 99]", "bays 0, 99")]
     [InlineData("\"slots\": [0], \"destination\": \"East Depot\"", "\"slots\": [5], \"destination\": \"East Depot\"", "trailer slots 5")]
     public void A_site_the_town_does_not_hold_is_named_with_its_mission(string find, string replace, string what)
     {

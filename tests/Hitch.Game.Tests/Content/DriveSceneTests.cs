@@ -64,22 +64,21 @@ public class DriveSceneTests(ITestOutputHelper output)
         host = HitchGame.Headless(new GameStartOptions { Audio = audio });
         host.Load(DemoScenes.Drive);
         var truck = Truck(host);
-        var sounds = truck.GetComponent<TruckSounds>()!;
-        var horn = truck.Transform.Find("Horn")!.GameObject.GetComponent<AudioSource>()!;
+        var sounds = truck.GetComponent<VehicleSounds>()!;
         host.StepSeconds(0.5f);
-        Assert.Contains("diesel", audio.Played);
+        Assert.Contains(nameof(EngineSynth), audio.Played);
         float idle = sounds.EnginePitch;
         var keys = InputSystem.Of(host.Engine);
         keys.SetKey(Key.W, true);
         host.StepSeconds(1.2f);
         Assert.True(sounds.EnginePitch > idle * 1.5f, $"pitch {sounds.EnginePitch:F2} at {truck.EngineRpm:F0} rpm, idle {idle:F2}");
-        Assert.False(horn.IsPlaying);
+        Assert.False(sounds.HornSounding);
         keys.SetKey(Key.H, true);
         host.StepSeconds(0.5f);
-        Assert.True(horn.IsPlaying, "the horn sounds while H is held");
+        Assert.True(sounds.HornSounding, "the horn sounds while H is held");
         keys.SetKey(Key.H, false);
         host.Step(2);
-        Assert.False(horn.IsPlaying, "and stops when it is let go");
+        Assert.False(sounds.HornSounding, "and stops when it is let go");
     }
 
     [Fact]

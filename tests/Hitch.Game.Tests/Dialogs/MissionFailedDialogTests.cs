@@ -37,11 +37,13 @@ public class MissionFailedDialogTests
         h.pick_current_time = true;
         Assert.True(g.StepUntil(() => failed.ActiveSelf, 300), "the time ran out");
         Assert.Equal([MissionFailedDialog.InterstitialPlacement], g.Interstitials);
-        // Asked for again every frame while the time is up, it shows once: one sting, one interstitial.
+        // Asked for again every frame while the time is up, it shows once: one sting, one interstitial. The sting
+        // waits for the advert over the dialog to close, so that it is not lost under the advert's silence.
         g.Step(30);
-        Assert.Single(g.Audio.Played, c => c == "Mission failed");
+        Assert.DoesNotContain("Mission failed", g.Audio.Played);
         g.CloseInterstitial();
         Assert.True(g.StepUntil(() => g.Time.Scale == MissionFailedDialog.SlowedTimeScale, 60), "the game slowed down");
+        Assert.Single(g.Audio.Played, c => c == "Mission failed");
         Assert.True(g.Ads.IsNativeShown(0));
         Assert.Equal(1, g.Ads.RewardedVideoCompletedSubscriberCount);
 
@@ -65,6 +67,10 @@ public class MissionFailedDialogTests
         Assert.Equal(1, gm.mission_no);
         Assert.True(h.missionCompleteDialog!.ActiveSelf);
         Assert.Equal(MissionCompletedDialog.InterstitialPlacement, g.Interstitials[^1]);
+        // The jingle is heard once the advert over the completed dialog closes.
+        Assert.DoesNotContain("Mission completed", g.Audio.Played);
+        g.CloseInterstitial();
+        g.Step(2);
         Assert.Contains("Mission completed", g.Audio.Played);
     }
 

@@ -22,12 +22,12 @@ public class CarTransportTests(ITestOutputHelper output)
     /// <summary>The car just handed to the player.</summary>
     private static GameObject Current(MissionWorld w) => w.Setup(2).ParkedCars[^1];
 
-    /// <summary>Drives the current car straight ahead at parking pace (about 12 km/h) into its bay and brakes; true once it entered.</summary>
+    /// <summary>Drives the current car straight ahead at parking pace (about 12 km/h) into its bay and brakes; true once it stands inside.</summary>
     private static bool DriveIntoBay(MissionWorld w)
     {
         var car = Current(w).GetComponent<VehicleController>()!;
         VehicleControl.For(w.Engine).Source = new DelegateInputSource(() => new VehicleInput(0f, car.SpeedKmh < 12f ? 0.3f : 0f, 0f, false));
-        bool entered = w.Host.StepUntil(() => Bay(w).IsRoutineRunning("ParkingTime"), 30 * 60);
+        bool entered = w.Host.StepUntil(() => Bay(w).IsRoutineRunning("ParkingTime") && Bay(w).InBay(car.GameObject), 30 * 60);
         w.Stop();
         return entered;
     }

@@ -167,7 +167,8 @@ internal sealed class MissionWorld
         Parking = Volume(scene, "ParkingPoint", "Untagged", new Vector3(6, 4, 18));
         Parking.AddComponent<MeshRenderer>();
         Parking.AddComponent<ParkingPoint>();
-        CarMarker = Volume(scene, "CarParking", "Untagged", new Vector3(3, 3, 5.5f));
+        // Square, so that a car driven straight in stands inside it however the first bay turned it.
+        CarMarker = Volume(scene, "CarParking", "Untagged", new Vector3(5.5f, 3, 5.5f));
         CarMarker.AddComponent<CarParkingPoint>();
 
         Completed = Inactive(scene, "MissionCompleted");

@@ -36,11 +36,15 @@ public class ReplayTests : IDisposable
         live.Engine.ScreenSize = new Vector2(width, height);
         var folder = new ReplayFolder(dir.FullName);
         live.Engine.SetService(folder);
+        // The drive's own seed is drawn from the engine's: a fixed one makes the live run the same every time.
+        live.Engine.Random = new Random(mission * 1000 + truck);
         live.Load(HitchGame.PrepareMission(mission, truck));
         var recorder = live.FindFirst<DriveRecorder>()!;
         Assert.True(live.StepUntil(() => recorder.Recording!.Ended, maxFrames: 60 * 400), "the live mission did not end");
         var played = recorder.Recording!;
         Assert.True(played.Completed);
+        // The poses run on from the mission's start to its end, never back to the next mission's start.
+        Assert.True(played.Poses.Zip(played.Poses.Skip(1)).All(p => p.Second.Time >= p.First.Time) && played.Poses[^1].Time > played.PlayedSeconds - 1);
         Assert.True(folder.Flush(TimeSpan.FromSeconds(10)));
         Assert.True(File.Exists(folder.LastPath(mission)) && File.Exists(folder.BestPath(mission)));
 
@@ -74,9 +78,12 @@ public class ReplayTests : IDisposable
         Assert.True(ghost.Reading!.Wait(TimeSpan.FromSeconds(60)), "the best run was never read");
         host.Step(1);
         Assert.NotNull(ghost.Poses);
-        host.StepUntil(() => host.Engine.Time.TimeAsDouble - handler.MissionStartedAt >= 10, maxFrames: 60 * 30);
-        Assert.True(ghost.Showing);
-        float t = (float)(host.Engine.Time.TimeAsDouble - handler.MissionStartedAt);
+        float T() => (float)(host.Engine.Time.TimeAsDouble - handler.MissionStartedAt);
+        bool shown = host.StepUntil(() => ghost.Showing && T() >= 10, maxFrames: 60 * 40);
+        Assert.True(shown, $"no ghost 10 s into the mission: at {T():F1} s of the mission (started at {handler.MissionStartedAt:F2}), the best run's {best.Poses.Count} poses at " +
+            $"{string.Join(", ", new[] { 0, 1, best.Poses.Count / 2, best.Poses.Count - 1 }.Select(i => best.Poses[i].Time.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))} s, " +
+            $"read {ghost.Poses?.Count} poses at {(ghost.Poses is { Count: > 0 } gp ? $"{gp[0].Time:F2}..{gp[^1].Time:F2}" : "-")}, the player's vehicle {Platform.Vehicles.VehicleControl.For(host.Engine).PlayerVehicle?.GameObject.Name ?? "none"}");
+        float t = T();
         var near = best.Poses.MinBy(p => MathF.Abs(p.Time - t));
         Assert.True(Vector3.Distance(near.Position, ghost.Transform.Position) < 1.5f, "the ghost is not where the best run was");
         Assert.Equal(best.Poses.Count, ghost.Poses!.Count);
@@ -118,6 +125,7 @@ public class WatchReplayTests : IDisposable
         host.Engine.LogWriter = _ => { };
         TrafficSettings.For(host.Engine).Density = TrafficDensity.Light;
         host.Engine.SetService(new ReplayFolder(dir.FullName));
+        host.Engine.Random = new Random(4242);
         host.Load(HitchGame.PrepareMission(1, 1));
         var recorder = host.FindFirst<DriveRecorder>()!;
         Assert.True(host.StepUntil(() => recorder.Watchable != null, maxFrames: 60 * 400), "the mission did not end");

@@ -101,7 +101,6 @@ internal static class DriveScene
         truckRoot.Transform.SetPositionAndRotation(TruckStart + new Vector3(variant.TruckOffset.X, 0, -variant.TruckOffset.Y), MathX.Euler(0, variant.TruckYaw, 0));
         var truck = VehicleFactory.BuildTruck(truckRoot, HandlingPresets.TruckAt(2));
         DriveModels.DressTruck(truckRoot, new Color(0.78f, 0.13f, 0.1f));
-        truckRoot.AddComponent<TruckSounds>();
         var connector = truckRoot.Transform.Find("Connector")!;
         var coupling = connector.GameObject.AddComponent<DemoCoupling>();
 

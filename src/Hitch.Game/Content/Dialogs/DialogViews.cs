@@ -45,7 +45,7 @@ public sealed class AllMissionsDoneNote : Component
     }
 }
 
-/// <summary>Plays its sting each time its dialog is shown, through a source that stays active.</summary>
+/// <summary>Plays its sting each time its dialog is shown, through a source that stays active (see <see cref="StingQueue"/>).</summary>
 public sealed class DialogSting : Component
 {
     public Hitch.Platform.Audio.AudioSource? Source;
@@ -53,6 +53,35 @@ public sealed class DialogSting : Component
 
     protected override void OnEnable()
     {
-        if (Source != null && Clip != null) Source.PlayOneShot(Clip);
+        if (Source == null || Clip == null) return;
+        (Source.GetComponent<StingQueue>() ?? Source.GameObject.AddComponent<StingQueue>()).Play(Source, Clip);
+    }
+}
+
+/// <summary>
+/// Plays stings at once, or, while an advert covers the window (the completed and failed dialogs ask for one as
+/// they show, and the advert silences the game), as soon as the window is the game's again: the player hears the
+/// jingle when the dialog comes into view, even if the dialog was moved on meanwhile.
+/// </summary>
+public sealed class StingQueue : Component
+{
+    private Hitch.Platform.Audio.AudioSource? source;
+    private Hitch.Platform.Audio.AudioClip? waiting;
+
+    public void Play(Hitch.Platform.Audio.AudioSource on, Hitch.Platform.Audio.AudioClip clip)
+    {
+        source = on;
+        waiting = clip;
+        Flush();
+    }
+
+    protected override void LateUpdate() => Flush();
+
+    private void Flush()
+    {
+        if (waiting == null || source == null) return;
+        if (Engine.Time.IsHeld || Hitch.Platform.Ads.AdService.Of(Engine).Covering != null) return;
+        source.PlayOneShot(waiting);
+        waiting = null;
     }
 }

@@ -80,6 +80,7 @@ public static class InMissionDialogs
 
         // The refill sound sits on the canvas, which stays active: it plays on after the dialog hides.
         var source = canvas.AddComponent<AudioSource>();
+        source.Bus = AudioBus.Interface;
         fuel.audioSource = source;
         fuel.fuelRefill = ToneGenerator.Sweep("Fuel refill", Waveform.Triangle, 220f, 660f, 0.9f, 0.35f, new Envelope(0.02f, 0.1f, 0.8f, 0.2f));
         fuel.warningClip = ToneGenerator.Notes("Fuel warning", Waveform.Square, [ToneGenerator.Note(3), ToneGenerator.Note(-2)], 0.14f, 0.04f, 0.25f);

@@ -86,13 +86,21 @@ public static class GamePlayScene
         map.AddComponent<TopDownFollow>();
 
         var voices = scene.CreateObject("Pedestrian voices").AddComponent<AudioSource>();
+        voices.Volume = 0.8f;
         handler.audioSource = voices;
+        handler.maleAudioClips = Sounds.Voices.Male;
+        handler.femaleAudioClips = Sounds.Voices.Female;
 
         // Driving screen and dialogs.
         var hud = GameHud.Build(scene, handler);
         handler.mission_time_text = hud.MissionTime;
         handler.healthBar = hud.HealthBar;
         MinimapView.Attach(map, hud.Canvas.Transform.FindDeep("Minimap")?.GameObject, handler.checkPoint, handler.carParkingPrefab);
+        var guide = GoalGuide.Build(scene, handler, Sites);
+        GoalReadout.Build(scene, hud.Canvas.Transform, guide);
+        var reversing = ReversingGuide.Build(scene, handler, hud.Canvas.Transform);
+        FirstMissionHints.Build(scene, hud.Canvas.Transform, handler, reversing);
+        RearView(scene, hud.Canvas.Transform);
         var objective = hud.Canvas.AddComponent<ObjectiveLine>();
         objective.Text = hud.Objective;
         objective.Handler = handler;
@@ -129,7 +137,7 @@ public static class GamePlayScene
     private static GameObject MissionObject(Scene scene, int no, GameObject carMarker)
     {
         var mission = Inactive(scene, $"Mission {no}");
-        var terms = MissionTable.For(no, Sites);
+        var terms = DifficultySettings.Apply(MissionTable.For(no, Sites), DifficultySettings.For(scene.Engine).Level);
         var entry = GameContent.Current.Missions[no];
         var setup = mission.AddComponent<MissionHandler>();
         setup.minutes = terms.Minutes;
@@ -218,25 +226,101 @@ public static class GamePlayScene
         var r = point.AddComponent<MeshRenderer>();
         r.Mesh = MeshKit.Plane(new Vector2(4.2f, 14f), new Vector2(1, 4));
         r.SharedMaterial = new Material("Parking arrows", new Color(0.2f, 0.95f, 0.35f, 0.85f), KitTextures.Arrows) { Unlit = true, Transparent = true };
+        // Standing marks that read from afar, where the flat arrows are a sliver: low walls along the sides, posts at
+        // the corners and an arrow floating over the middle.
+        var walls = new Material("Parking walls", new Color(0.2f, 0.95f, 0.35f, 0.55f)) { Unlit = true, Transparent = true };
+        var parts = new List<(Mesh, Matrix4x4, Color)>();
+        foreach (float x in new[] { -2.1f, 2.1f })
+        {
+            parts.Add((MeshKit.Box(new Vector3(0.12f, 0.8f, 14f)), Matrix4x4.CreateTranslation(x, 0.4f, 0), Color.White));
+            foreach (float z in new[] { -7f, 7f })
+                parts.Add((MeshKit.Box(new Vector3(0.25f, 3f, 0.25f)), Matrix4x4.CreateTranslation(x, 1.5f, z), Color.White));
+        }
+        parts.Add((MeshKit.Cone(1.1f, 0f, 1.8f, 12), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 5.5f, 0), Color.White));
+        Render(scene, "Parking marks", MeshKit.Merge("Parking marks", parts, isStatic: false), walls, Vector3.Zero, parent: point.Transform).HideOnMap = true;
         point.AddComponent<ParkingPoint>();
         return point;
     }
 
-    /// <summary>The car parking marker: a trigger the size of a bay with its outline.</summary>
+    /// <summary>
+    /// The car parking marker: a trigger the size of a bay, walled in glowing green on its three closed sides, with
+    /// posts at its mouth, an arrow on the ground pointing in and one floating over it, so that it reads from afar.
+    /// </summary>
     private static GameObject CarParkingMarker(Scene scene)
     {
         var marker = Inactive(scene, "CarParkingPoint");
         var box = marker.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2.4f, 3f, 4.8f);
+        box.Size = new Vector3(TownLayout.CarBayWidth, 3f, TownLayout.CarBayLength);
         box.Center = new Vector3(0, 1.5f, 0);
         box.IsTrigger = true;
-        var outline = new Material("Bay marker", new Color(0.2f, 0.95f, 0.35f, 0.8f)) { Unlit = true, Transparent = true };
-        foreach (var x in new[] { -1.3f, 1.3f })
-            Render(scene, "Side line", MeshKit.Box(new Vector3(0.15f, 0.04f, 5f)), outline, new Vector3(x, 0.05f, 0), parent: marker.Transform);
-        foreach (var z in new[] { -2.5f, 2.5f })
-            Render(scene, "End line", MeshKit.Box(new Vector3(2.75f, 0.04f, 0.15f)), outline, new Vector3(0, 0.05f, z), parent: marker.Transform);
+        var outline = new Material("Bay marker", new Color(0.2f, 0.95f, 0.35f, 0.6f)) { Unlit = true, Transparent = true };
+        float hx = TownLayout.CarBayWidth / 2f, hz = TownLayout.CarBayLength / 2f;
+        // The bay's forward is -Z: the closed end there, its mouth at +Z.
+        var parts = new List<(Mesh, Matrix4x4, Color)>
+        {
+            (MeshKit.Box(new Vector3(0.12f, 0.7f, 2f * hz)), Matrix4x4.CreateTranslation(-hx, 0.35f, 0), Color.White),
+            (MeshKit.Box(new Vector3(0.12f, 0.7f, 2f * hz)), Matrix4x4.CreateTranslation(hx, 0.35f, 0), Color.White),
+            (MeshKit.Box(new Vector3(2f * hx, 0.7f, 0.12f)), Matrix4x4.CreateTranslation(0, 0.35f, -hz), Color.White),
+            (MeshKit.Box(new Vector3(0.18f, 1.8f, 0.18f)), Matrix4x4.CreateTranslation(-hx, 0.9f, hz), Color.White),
+            (MeshKit.Box(new Vector3(0.18f, 1.8f, 0.18f)), Matrix4x4.CreateTranslation(hx, 0.9f, hz), Color.White),
+            (MeshKit.Cone(0.7f, 0f, 1.1f, 12), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 3.4f, 0), Color.White),
+        };
+        parts.AddRange(GroundArrow(new Vector3(0, 0.03f, hz - 0.4f), new Vector3(0, 0.03f, 0f), 1.4f));
+        Render(scene, "Bay outline", MeshKit.Merge("Bay marker", parts, isStatic: false), outline, Vector3.Zero, parent: marker.Transform).HideOnMap = true;
         marker.AddComponent<CarParkingPoint>();
         return marker;
+    }
+
+    /// <summary>A flat arrow on the ground from <paramref name="tail"/> to <paramref name="tip"/>: a shaft and two barbs.</summary>
+    public static IEnumerable<(Mesh, Matrix4x4, Color)> GroundArrow(Vector3 tail, Vector3 tip, float headWidth)
+    {
+        var d = tip - tail;
+        float yaw = MathF.Atan2(-d.X, -d.Z);
+        var bar = MeshKit.Box(new Vector3(0.22f, 0.02f, 1f));
+        Matrix4x4 Bar(Vector3 from, Vector3 to)
+        {
+            var v = to - from;
+            float l = v.Length();
+            return Matrix4x4.CreateScale(1f, 1f, l) * Matrix4x4.CreateRotationY(MathF.Atan2(-v.X, -v.Z)) * Matrix4x4.CreateTranslation((from + to) / 2f);
+        }
+        var back = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * (headWidth * 0.8f);
+        var side = new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw)) * (headWidth / 2f);
+        yield return (bar, Bar(tail, tip), Color.White);
+        yield return (bar, Bar(tip, tip + back + side), Color.White);
+        yield return (bar, Bar(tip, tip + back - side), Color.White);
+    }
+
+    /// <summary>The render texture the reversing camera draws into.</summary>
+    public const string RearViewTexture = "rearview";
+
+    /// <summary>
+    /// The reversing camera and its picture on the left under the pause and fuel controls, shown while the player
+    /// backs up: from behind the cab it looks down past the fifth wheel, so the wheel and a kingpin up to about 12 m
+    /// behind are in view together (and the guide lines on the ground with them).
+    /// </summary>
+    private static void RearView(Scene scene, Transform canvas)
+    {
+        var o = scene.CreateObject("Rear View Camera");
+        var c = o.AddComponent<Camera>();
+        c.FieldOfView = 70f;
+        c.NearClipPlane = 0.2f;
+        c.FarClipPlane = 150f;
+        c.Depth = -2;
+        c.TargetTexture = new RenderTexture(RearViewTexture, 480, 270);
+        var rear = o.AddComponent<RearViewCamera>();
+        rear.TractorMount = new Vector3(0, 3.7f, -0.9f);
+        rear.PitchDegrees = 30f;
+        var inset = UiKit.Element(scene, "Rear view", canvas, new Vector2(0f, 0f), new Vector2(24, 184), new Vector2(336, 212), new Vector2(0f, 0f));
+        UiKit.Panel(inset, 12);
+        var picture = UiKit.Element(scene, "Rear view picture", inset.Transform, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(320, 180), new Vector2(0.5f, 0f)).AddComponent<UIImage>();
+        picture.Sprite = RearViewTexture;
+        picture.RaycastTarget = false;
+        UiKit.Label(UiKit.Element(scene, "Rear view label", inset.Transform, new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(300, 20), new Vector2(0.5f, 0f)),
+            "REAR VIEW", 14, TextAlignment.Center, new Color(0.9f, 0.93f, 0.97f));
+        var show = canvas.GameObject.AddComponent<RearViewInset>();
+        show.Rear = rear;
+        show.Inset = inset;
+        inset.SetActive(false);
     }
 
     private static GameObject Inactive(Scene scene, string name, Transform? parent = null)

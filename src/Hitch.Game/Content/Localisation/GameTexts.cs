@@ -37,6 +37,9 @@ public static class GameTexts
         "Mission {0}", "Every mission is done!", "Park car {0} of {1} in the marked bay", "Delivered!",
         "Tow the trailer to the marked bay and stop inside it", "Back onto the trailer's kingpin to couple",
         "Drive to the trailer: follow the beacon",
+        // Finding the goal, reversing, and the first missions' hints
+        "{0} m", "Kingpin {0} m", "REAR VIEW",
+        .. Hitch.Game.Content.GamePlay.FirstMissionHints.Texts,
         // Notices, the loading screen, the driving screen's objective and fuel
         "Progress is not being saved", "Loading", "Objective", "Fuel", "Replay: drag to look around",
         // House adverts (the holes of "The {0}" and the banner's line hold a truck's name)

@@ -274,7 +274,7 @@ public static class MenuScene
             label.GetComponent<UIText>()!.Alignment = TextAlignment.Left;
             KindIcon(scene, button.Transform, cars);
             Text(scene, button.Transform, "Kind", cars ? "Car transport" : "Trailer", Vector2.Zero, new Vector2(10, 64), new Vector2(180, 26), 17, new Color(1, 1, 1, 0.9f), TextAlignment.Left, pivot: Vector2.Zero);
-            int best = BestTimes.Get(store, i);
+            int best = BestTimes.Get(store, i, GamePlay.DifficultySettings.For(scene.Engine).Level);
             var bestTime = Text(scene, button.Transform, "Best time", "No best time yet", Vector2.Zero, new Vector2(10, 94), new Vector2(180, 26), 16,
                 new Color(1f, 0.92f, 0.7f), TextAlignment.Left, pivot: Vector2.Zero);
             if (best > 0) bestTime.SetMessage("Best {0}", BestTimes.Format(best));

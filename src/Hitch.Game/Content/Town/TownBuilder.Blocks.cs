@@ -243,11 +243,31 @@ public sealed partial class TownBuilder
         var yellow = new Color(0.95f, 0.78f, 0.15f);
         foreach (var slot in town.TrailerSlots) PaintBox(slot.Trailer, 3.2f, 14f, yellow);
         foreach (var spot in town.ParkingSpots) PaintBox(spot.Trailer, 4f, 16f, yellow);
-        foreach (var bay in town.CarBays) PaintBox(bay, 2.6f, 5f, TownPalette.Paint, open: true);
+        foreach (var bay in town.CarBays)
+        {
+            PaintBox(bay, TownLayout.CarBayWidth, TownLayout.CarBayLength, TownPalette.Paint, open: true);
+            PaintEntry(bay, TownPalette.Paint);
+        }
         PaintBox(town.Transporter, 3.4f, 14f, yellow);
     }
 
-    /// <summary>Painted lines round a rectangle at <paramref name="pose"/>; <paramref name="open"/> leaves the front end out.</summary>
+    /// <summary>An arrow painted in a car bay's mouth, pointing in: the side to drive in from.</summary>
+    private void PaintEntry(Pose bay, Color c)
+    {
+        var (across, along) = OrientedRect.Of(bay, TownLayout.CarBayWidth, TownLayout.CarBayLength).Axes;
+        var m = Mesh(Mats.Plain, bay.Plan);
+        float y = bay.Position.Y + 0.012f;
+        var tip = bay.Plan - along * 0.6f;
+        var tail = bay.Plan - along * (TownLayout.CarBayLength / 2f - 0.3f);
+        foreach (var (a, b) in new[] { (tail, tip), (tip, tip - along * 0.7f + across * 0.6f), (tip, tip - along * 0.7f - across * 0.6f) })
+        {
+            var d = Vector2.Normalize(b - a);
+            var n = new Vector2(-d.Y, d.X) * 0.08f;
+            Quad(m, c, V(a - n, y), V(b - n, y), V(b + n, y), V(a + n, y), Vector3.UnitY);
+        }
+    }
+
+    /// <summary>Painted lines round a rectangle at <paramref name="pose"/>; <paramref name="open"/> leaves the back end out (the way in).</summary>
     private void PaintBox(Pose pose, float width, float length, Color c, bool open = false)
     {
         var box = OrientedRect.Of(pose, width, length);
@@ -256,8 +276,8 @@ public sealed partial class TownBuilder
         float y = pose.Position.Y + 0.012f;
         for (int k = 0; k < 4; k++)
         {
-            // Corner order: back-left, back-right, front-right, front-left; edge 2 is the front.
-            if (open && k == 2) continue;
+            // Corner order: back-left, back-right, front-right, front-left; edge 0 is the back.
+            if (open && k == 0) continue;
             var a = pts[k];
             var b = pts[(k + 1) % 4];
             var d = Vector2.Normalize(b - a);

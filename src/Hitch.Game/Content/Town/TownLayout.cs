@@ -39,8 +39,13 @@ public sealed class TownLayout
     public required Pose Transporter { get; init; }
     /// <summary>Where each car of a car-transport mission is set down, beside the transporter's ramp.</summary>
     public required Pose CarStart { get; init; }
-    /// <summary>Every marked car bay of the car park (2.6 m by 5 m), in order of distance from the transporter.</summary>
+    /// <summary>
+    /// Every marked car bay of the car park (<see cref="CarBayWidth"/> by <see cref="CarBayLength"/>), in order of
+    /// distance from the car start. A bay faces the way a car stands in it, nose in: its open side is behind it.
+    /// </summary>
     public required IReadOnlyList<Pose> CarBays { get; init; }
+    /// <summary>A car bay's width, also the distance between neighbours in a row, and its length (m): room for a car's doors.</summary>
+    public const float CarBayWidth = 3.2f, CarBayLength = 5f;
     /// <summary>Named truck starting places in the kerbside lane of a road.</summary>
     public required IReadOnlyDictionary<string, Pose> SpawnPoints { get; init; }
 

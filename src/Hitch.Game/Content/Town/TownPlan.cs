@@ -465,7 +465,10 @@ public static class TownPlan
             props.Add(new Prop(PropKind.Lamp, f.P(-side * 6f, f.Depth - shedDepth - 5f), 0));
         }
 
-        /// <summary>The transporter along the west side; rows of 2.6 m by 5 m bays to its east.</summary>
+        /// <summary>
+        /// The transporter along the west side; rows of bays to its east, in pairs that open onto a 14 m aisle. The cars
+        /// start heading east down the middle of the first aisle, so the bays of both its rows open towards them.
+        /// </summary>
         private void CarPark(Block b)
         {
             var inner = b.Inner;
@@ -473,17 +476,26 @@ public static class TownPlan
             var tCentre = new Vector2(inner.MinX + 12f, inner.Center.Y - 6f);
             transporter = Pose.At(tCentre, TownLayout.KerbHeight, new Vector2(0, -1));
             carStart = Pose.At(tCentre + new Vector2(5.5f, TrailerLength / 2f + 6f), TownLayout.KerbHeight, new Vector2(1, 0));
-            float[] rows = [inner.MinZ + 14f, inner.MinZ + 33f, inner.MinZ + 52f, inner.MinZ + 71f];
-            for (int r = 0; r < rows.Length; r++)
+            const float aisle = 14f, backToBack = 1.5f, half = TownLayout.CarBayLength / 2f;
+            float cz = carStart.Plan.Y;
+            float rowOut = aisle / 2f + half;
+            // Row centre and the way a car faces in it (north is -Z): two rows on the cars' aisle, two more behind them.
+            (float Z, float Facing)[] rows =
+            [
+                (cz - rowOut, -1f), (cz + rowOut, 1f),
+                (cz - rowOut - 2f * half - backToBack, 1f), (cz - rowOut - 2f * half - backToBack - 2f * rowOut, -1f),
+            ];
+            foreach (var (z, facing) in rows)
+            {
                 for (int k = 0; k < 14; k++)
                 {
-                    var c = new Vector2(inner.MinX + 42f + k * 2.6f, rows[r]);
-                    bays.Add(Pose.At(c, TownLayout.KerbHeight, new Vector2(0, r % 2 == 0 ? -1 : 1)));
+                    var c = new Vector2(inner.MinX + 42f + k * TownLayout.CarBayWidth, z);
+                    bays.Add(Pose.At(c, TownLayout.KerbHeight, new Vector2(0, facing)));
                 }
+                props.Add(new Prop(PropKind.Lamp, new Vector2(inner.MinX + 38f, z), 0));
+            }
             var start = carStart.Plan;
             bays.Sort((x, y) => Vector2.Distance(x.Plan, start).CompareTo(Vector2.Distance(y.Plan, start)));
-            foreach (var z in rows)
-                props.Add(new Prop(PropKind.Lamp, new Vector2(inner.MinX + 38f, z + 4.5f), 0));
         }
 
         /// <summary>Quay along the river with cranes and bollards, container stacks, trailers waiting by the water.</summary>

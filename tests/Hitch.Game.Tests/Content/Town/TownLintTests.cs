@@ -69,7 +69,7 @@ public class TownLintTests(ITestOutputHelper output)
             places.Add(($"mission {s.Mission} transporter", OrientedRect.Of(s.Transporter, TruckWidth, TrailerLength)));
             places.Add(($"mission {s.Mission} car start", OrientedRect.Of(s.CarStart, CarWidth, CarLength)));
             foreach (var (bay, i) in s.Bays.Select((b, i) => (b, i)))
-                places.Add(($"mission {s.Mission} bay {i}", OrientedRect.Of(bay, 2.6f, 5f)));
+                places.Add(($"mission {s.Mission} bay {i}", OrientedRect.Of(bay, TownLayout.CarBayWidth, TownLayout.CarBayLength)));
             places.Add(($"mission {s.Mission} traffic anchor", OrientedRect.Of(s.SpawnerAnchor, CarWidth, CarLength)));
         }
         var faults = places.Select(p => (p.What, Why: Town.WhyNoRoom(p.Box))).Where(p => p.Why != null).Select(p => $"{p.What}: {p.Why}").ToList();
@@ -77,17 +77,32 @@ public class TownLintTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Car_bays_overlap_neither_each_other_nor_the_transporter_and_missions_park_ever_more_cars()
+    public void Car_bays_have_room_for_doors_open_onto_a_clear_aisle_and_missions_park_ever_more_cars()
     {
         var transporter = OrientedRect.Of(Town.Transporter, 3f, 13.5f);
-        var all = Sites.CarTransportMissions.SelectMany(s => s.Bays).ToList();
+        var all = Town.CarBays;
+        var boxes = all.Select(b => OrientedRect.Of(b, TownLayout.CarBayWidth - 0.1f, TownLayout.CarBayLength - 0.1f)).ToList();
         for (int i = 0; i < all.Count; i++)
         {
-            var bi = OrientedRect.Of(all[i], 2.5f, 4.9f);
-            Assert.False(bi.Overlaps(transporter), $"bay {i} overlaps the transporter");
+            Assert.False(boxes[i].Overlaps(transporter), $"bay {i} overlaps the transporter");
             for (int k = i + 1; k < all.Count; k++)
-                Assert.False(bi.Overlaps(OrientedRect.Of(all[k], 2.5f, 4.9f)), $"bays {i} and {k} overlap");
+                Assert.True(Vector2.Distance(all[i].Plan, all[k].Plan) >= TownLayout.CarBayWidth - 1e-3f, $"bays {i} and {k} lie closer than a bay's width");
+            // The mouth, behind the bay: a car's length of clear, drivable aisle to turn in from.
+            var mouth = all[i] with { Position = all[i].Position - all[i].Forward * (TownLayout.CarBayLength / 2f + 3f) };
+            var aisle = OrientedRect.Of(mouth, TownLayout.CarBayWidth - 0.2f, 5.8f);
+            Assert.Null(Town.WhyNoRoom(aisle));
+            Assert.False(aisle.Overlaps(transporter), $"bay {i} opens onto the transporter");
+            for (int k = 0; k < all.Count; k++)
+                Assert.False(aisle.Overlaps(boxes[k]), $"bay {i} opens onto bay {k}");
         }
+        foreach (var s in Sites.CarTransportMissions)
+        {
+            // The marker keeps the first bay's turn for the later ones: they all face one way.
+            Assert.All(s.Bays, b => Assert.Equal(s.Bays[0].Yaw, b.Yaw, 0.01f));
+            Assert.All(s.Bays, b => Assert.Contains(b, all));
+        }
+        var used = Sites.CarTransportMissions.SelectMany(s => s.Bays).ToList();
+        Assert.Equal(used.Count, used.Distinct().Count());
         var counts = Sites.CarTransportMissions.Select(s => s.Bays.Count).ToList();
         Assert.Equal(8, counts.Count);
         Assert.All(counts, c => Assert.InRange(c, 2, 5));
