@@ -147,8 +147,6 @@ internal sealed class DesktopHost
             settings.ShowMinimap = o.ShowMinimap;
             settings.CameraDistance = Hitch.Platform.Vehicles.CameraRigSettings.For(engine).DistanceScale;
             settings.Difficulty = o.Difficulty;
-            // The missions take it up when the gameplay scene is next set up.
-            if (Hitch.Game.Content.GamePlay.DifficultySettings.TryParse(o.Difficulty, out var level)) Hitch.Game.Content.GamePlay.DifficultySettings.For(engine).Level = level;
             settings.HouseAdverts = Hitch.Platform.Ads.AdService.Of(engine).HouseAdvertsOn;
             settings.SteeringSensitivity = Hitch.Platform.Vehicles.VehicleControl.For(engine).Settings.Sensitivity;
             settings.Traffic = Hitch.Game.World.TrafficSettings.For(engine).Density.ToString();

@@ -162,7 +162,12 @@ public sealed class SettingsCatalogue
             Name = "Difficulty", Label = "Difficulty", Section = SettingsSection.Gameplay,
             Options = Difficulties,
             Get = () => Math.Max(0, Array.IndexOf(Difficulties, options.Difficulty)),
-            Set = i => options.Difficulty = Difficulties[i],
+            Set = i =>
+            {
+                options.Difficulty = Difficulties[i];
+                // The missions take it up when the gameplay scene is next set up.
+                if (Content.GamePlay.DifficultySettings.TryParse(options.Difficulty, out var level)) Content.GamePlay.DifficultySettings.For(engine).Level = level;
+            },
             DefaultIndex = 1,
         });
         c.Add(new SettingChoice
