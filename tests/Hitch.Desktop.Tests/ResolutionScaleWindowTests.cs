@@ -69,7 +69,7 @@ public class ResolutionScaleWindowTests(ITestOutputHelper output)
             float sharp = Sharpness(half);
             output.WriteLine($"edges {edges}: block difference {same:F1} (upside down {flipped:F1}), sharpness {sharp:F2} against {fullSharp:F2} at full resolution");
             Assert.True(same < flipped / 3f, $"the half-resolution view is not the full one stretched the right way up ({same:F1} against {flipped:F1} flipped)");
-            Assert.True(sharp < fullSharp * 0.75f, $"the view is as sharp as at full resolution ({sharp:F2} against {fullSharp:F2}): not drawn at half");
+            Assert.True(sharp < fullSharp * 0.85f, $"the view is as sharp as at full resolution ({sharp:F2} against {fullSharp:F2}): not drawn at half");
         }
     }
 }

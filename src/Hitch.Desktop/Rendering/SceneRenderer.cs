@@ -164,6 +164,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public RenderStats Stats => stats;
 
     /// <summary>Draws every camera of the registry; call between BeginDrawing and the UI.</summary>
+    private object? warmedScene;
+    private int warmIn;
+    private const int WarmAfterFrames = 3;
+
     public void Render(Engine engine, int screenWidth, int screenHeight)
     {
         frame++;
@@ -204,10 +208,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         // The screen's cameras draw into a picture of their own when the edge pass or a lower resolution asks for
         // one; it is then copied to the screen (through the edge pass, or stretched).
+        // PERF: software GL builds its shader code for the target a draw lands in the first time it lands there, which
+        // for a whole scene costs a frame of 100 ms and more. With the edge pass on, the first frame of each scene is
+        // drawn straight to the screen once, so that a later pause of the pass (EdgePassGuard) finds that code built
+        // instead of stalling the frame it happens in.
+        if (!ReferenceEquals(engine.ActiveScene, warmedScene))
+        {
+            warmedScene = engine.ActiveScene;
+            warmIn = WarmAfterFrames;
+        }
+        // Once the scene is up and its batches are made: a few frames after the loading screen.
+        bool warmDirect = warmIn > 0 && engine.Scenes.Loading == null && --warmIn == 0 && Quality.Antialias;
         var (viewW, viewH) = ScaledSize(screenWidth, screenHeight, Quality.ResolutionScale);
         bool scaled = viewW != screenWidth || viewH != screenHeight;
         bool wantEdges = Quality.Antialias && !EdgePassPaused && !edgeFailed;
-        bool offscreen = (wantEdges || scaled) && !targetFailed && SceneTarget(viewW, viewH);
+        // A scaled view never draws straight to the screen, paused pass or not: it has nothing to warm there.
+        bool offscreen = (wantEdges || scaled) && !(warmDirect && !scaled) && !targetFailed && SceneTarget(viewW, viewH);
         if (!offscreen) (viewW, viewH) = (screenWidth, screenHeight);
         bool edges = offscreen && wantEdges;
         stats.EdgePass = edges;
