@@ -138,13 +138,6 @@ public static class TrafficLightJunction
     }
 
     /// <summary>A part of a signal that never moves: merged with its neighbours by the renderer.</summary>
-    private static void Part(GameObject parent, string name, Mesh mesh, Vector3 localPosition)
-    {
-        var go = parent.Scene.CreateObject(name, parent.Transform);
-        go.Transform.LocalPosition = localPosition;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = SceneKit.Mats.Plain;
-        r.IsStatic = true;
-    }
+    private static void Part(GameObject parent, string name, Mesh mesh, Vector3 localPosition) =>
+        SceneKit.Render(parent.Scene, name, mesh, SceneKit.Mats.Plain, localPosition, isStatic: true, parent: parent.Transform);
 }

@@ -289,36 +289,7 @@ internal sealed class RigAwareness
     /// <paramref name="radius"/> metres of <paramref name="point"/>, or will be within <paramref name="leadSeconds"/>
     /// at its present speed.
     /// </summary>
-    public bool VehicleNear(Vector3 point, float radius, float leadSeconds)
-    {
-        foreach (var rb in others)
-        {
-            if (rb.GameObject.IsDestroyed || !rb.GameObject.ActiveInHierarchy) continue;
-            var (z0, z1, w) = ExtentOf(rb);
-            var t = rb.Transform;
-            var v = rb.Velocity;
-            var flat = new Vector3(v.X, 0f, v.Z);
-            // Too far off to reach the point at all.
-            float span = MathF.Max(-z0, z1) + radius + w + leadSeconds * flat.Length();
-            var o = t.Position;
-            if ((o.X - point.X) * (o.X - point.X) + (o.Z - point.Z) * (o.Z - point.Z) > span * span) continue;
-            int steps = flat.LengthSquared() > 0.25f ? (int)MathF.Ceiling(leadSeconds * flat.Length() / 2f) : 0;
-            int n = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / 2f));
-            float reach2 = (radius + w) * (radius + w);
-            for (int i = 0; i <= n; i++)
-            {
-                var q = t.TransformPoint(new Vector3(0, 0, z0 + (z1 - z0) * i / n));
-                // Where this point is now and every 2 m of its way over the next seconds.
-                for (int k = 0; k <= steps; k++)
-                {
-                    var at = steps == 0 ? q : q + flat * (leadSeconds * k / steps);
-                    float dx = at.X - point.X, dz = at.Z - point.Z;
-                    if (dx * dx + dz * dz < reach2) return true;
-                }
-            }
-        }
-        return false;
-    }
+    public bool VehicleNear(Vector3 point, float radius, float leadSeconds) => VehicleGap(point, leadSeconds, radius) < radius;
 
     /// <summary>
     /// The least distance (m) from <paramref name="point"/> to the side of the player's vehicles (or another truck,
