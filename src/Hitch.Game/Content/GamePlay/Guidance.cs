@@ -144,6 +144,10 @@ public sealed class GoalGuide : Component
             full.Add(bay.Position - f * (TownLayout.CarBayLength / 2f + 4.5f));
             full.Add(bay.Position - f * (TownLayout.CarBayLength / 2f));
             full.Add(bay.Position);
+            // Up a ramp on the way: laid onto it, not cut through it.
+            var laid = Sites!.Town.OnGround(full);
+            full.Clear();
+            full.AddRange(laid);
         }
         else
         {
