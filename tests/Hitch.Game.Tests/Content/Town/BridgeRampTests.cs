@@ -151,6 +151,19 @@ public class BridgeRampTests(ITestOutputHelper output)
         Assert.True(up.Aside < 0.5f, $"the trailer kept to its lane ({up.Aside:F2} m off)");
     }
 
+    [Fact]
+    public void Trailer_missions_tow_over_a_bridge_and_every_car_is_driven_up_the_car_parks_ramp()
+    {
+        var sites = MissionSites.For(Plan);
+        var towedOver = sites.TrailerMissions
+            .Where(m => sites.DrivingLine(m.ToParking).Any(p => Plan.Rise(new Vector2(p.X, p.Z)) > 1f))
+            .Select(m => m.Mission).ToList();
+        output.WriteLine($"trailer missions towing over a bridge: {string.Join(", ", towedOver)}");
+        Assert.NotEmpty(towedOver);
+        foreach (var m in sites.CarTransportMissions)
+            Assert.All(m.Bays, b => Assert.True(b.Position.Y - m.CarStart.Position.Y > 0.4f, $"mission {m.Mission}: a bay at {b.Position} on the upper level"));
+    }
+
     private static float Yaw(Transform t) => MathF.Atan2(-t.Forward.X, -t.Forward.Z) * MathX.Rad2Deg;
 }
 
