@@ -117,11 +117,15 @@ public static class TownPlan
             AddRoad("Works Road", RoadKind.Street, new Vector2(-330, 310), new Vector2(0, 310));
             AddRoad("Works Lane", RoadKind.Street, new Vector2(-330, 230), new Vector2(-330, 310));
 
-            // Each bridge rises over the river on ramps that start just past the zebra crossings by the junctions either
-            // side, its walkways in line with the pavements they continue.
+            // Each bridge rises over the river on ramps that start a metre past the zebra crossings by the junctions
+            // either side (a crossing's far edge lies 3.5 m past the corner's curve), its walkways in line with the
+            // pavements they continue.
+            var riverRoad = roads.First(r => r.Name == "River Road");
+            var wharfRoad = roads.First(r => r.Name == "Wharf Road");
             foreach (var r in roads.Where(r => r.RunsNorthSouth && r.From.Y < river.NorthBank && r.To.Y > river.SouthBank))
             {
-                float north = EastWestZ[^1] + 4.5f + TownLayout.CornerRadius + 4.5f, south = 230f - 4.5f - TownLayout.CornerRadius - 4.5f;
+                const float pastCorner = TownLayout.CornerRadius + 4.5f;
+                float north = riverRoad.From.Y + riverRoad.HalfWidth + pastCorner, south = wharfRoad.From.Y - wharfRoad.HalfWidth - pastCorner;
                 float half = r.HalfWidth + TownLayout.PavementWidth;
                 bridges.Add(new Bridge(r.Name + " Bridge", r.Id, new Rect(r.From.X - half, north, r.From.X + half, south)));
             }
