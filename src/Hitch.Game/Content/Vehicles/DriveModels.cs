@@ -100,6 +100,7 @@ public static class DriveModels
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(3.1f, 12.6f);
         shadow.Offset = new Vector3(0, -VehicleFactory.CouplingHeight, 5f);
+        TruckBodies.WheelContactShades(root, TruckBodies.WheelPositions(root), -VehicleFactory.CouplingHeight, 0.55f);
     }
 
     /// <summary>

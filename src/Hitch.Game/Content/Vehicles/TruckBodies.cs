@@ -234,6 +234,25 @@ public static class TruckBodies
     }
 
     /// <summary>
+    /// A soft shade on the ground under each wheel, darkest where the tyre stands on it, beside the vehicle's wide blob
+    /// shadow: a parked car or trailer looks set on the road rather than over it. <paramref name="groundY"/> is the
+    /// ground's height in the vehicle's frame. Same opacity as the blob, so the renderer draws them all in one group.
+    /// </summary>
+    public static void WheelContactShades(GameObject root, IEnumerable<Vector3> wheels, float groundY, float width)
+    {
+        foreach (var w in wheels)
+        {
+            var shade = root.AddComponent<BlobShadow>();
+            shade.Size = new Vector2(width + 0.6f, 1.5f);
+            shade.Offset = new Vector3(w.X, groundY, w.Z);
+        }
+    }
+
+    /// <summary>The wheels' positions in <paramref name="root"/>'s frame.</summary>
+    public static IEnumerable<Vector3> WheelPositions(GameObject root) =>
+        root.GetComponentsInChildren<VehicleWheel>(includeInactive: true).Select(w => root.Transform.InverseTransformPoint(w.Transform.Position)).ToList();
+
+    /// <summary>
     /// A trailer's rear lamp clusters at its tail: dark lenses, and over them the brake, reversing and indicator lamps
     /// that <see cref="TrailerLamps"/> switches with the towing vehicle's.
     /// </summary>

@@ -173,6 +173,7 @@ public static class VehicleTemplates
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(3.1f, 12.6f);
         shadow.Offset = new Vector3(0, -VehicleFactory.CouplingHeight, 5f);
+        TruckBodies.WheelContactShades(root, TruckBodies.WheelPositions(root), -VehicleFactory.CouplingHeight, 0.55f);
     }
 
     /// <summary>A car to park (tag "Car" on its root and colliders), with the kit's car rig and an "Arrow" child.</summary>
@@ -274,5 +275,6 @@ public static class VehicleTemplates
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(size.X + 0.5f, size.Z + 0.6f);
         shadow.Offset = Vector3.Zero;
+        TruckBodies.WheelContactShades(root, TruckBodies.WheelPositions(root), 0f, 0.24f);
     }
 }
