@@ -524,7 +524,23 @@ internal sealed class BenchRecorder(int frames)
         o.WriteLine(string.Create(inv, $"  draw calls      median {Median(samples.Select(s => (double)s.Stats.DrawCalls)):F0}  meshes drawn {Median(samples.Select(s => (double)s.Stats.Instances)):F0}  vertices {Median(samples.Select(s => (double)s.Stats.Vertices)):F0}  culled {Median(samples.Select(s => (double)s.Stats.Culled)):F0}  static batches {samples[^1].Stats.StaticBatches}  gpu meshes {meshes}  UI items {samples[^1].UiItems}"));
         o.WriteLine(string.Create(inv, $"  per frame mean  shadow map draw calls {samples.Average(s => s.Stats.ShadowDrawCalls):F0}  vertices {samples.Average(s => s.Stats.ShadowVertices):F0};  texture cameras vertices {samples.Average(s => s.Stats.TextureCameraVertices):F0};  edge pass on {100.0 * samples.Count(s => s.Stats.EdgePass) / samples.Count:F0}% of frames"));
         foreach (var s in Slowest(samples, SlowestListed))
-            o.WriteLine(string.Create(inv, $"  slow frame      #{s.Number} {s.Frame:F2} ms: simulation {s.Sim:F2}, draw submit {s.Draw:F2}, present {s.Present:F2}, {s.Stats.DrawCalls} draw calls, edge pass {(s.Stats.EdgePass ? "on" : "off")}{(s.Said is { } said ? "; log: " + said : "")}"));
+            o.WriteLine(Describe("slow frame     ", s));
+        // Every frame over the budget in the order they came, so that a run shows when its hitches happen, not only the worst.
+        var over = samples.Where(s => s.Frame > OverBudgetMs).ToList();
+        foreach (var s in over.Take(OverBudgetListed))
+            o.WriteLine(Describe("over 33.3 ms   ", s));
+        if (over.Count > OverBudgetListed) o.WriteLine(string.Create(inv, $"  over 33.3 ms    and {over.Count - OverBudgetListed} more"));
+    }
+
+    /// <summary>Frames over this many milliseconds are listed one by one, up to <see cref="OverBudgetListed"/> of them.</summary>
+    public const double OverBudgetMs = 1000.0 / 30;
+    public const int OverBudgetListed = 40;
+
+    private static string Describe(string label, BenchFrame s)
+    {
+        var r = s.Stats;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"  {label} #{s.Number} {s.Frame:F2} ms: simulation {s.Sim:F2}, draw submit {s.Draw:F2} (statics {r.StaticsMs:F1}{(r.CellsRebuilt > 0 ? $" for {r.CellsRebuilt} cells" : "")}, shadow {r.ShadowMs:F1}, map {r.MapMs:F1}, view {r.ViewMs:F1}, copy {r.CopyMs:F1}), present {s.Present:F2}, {r.DrawCalls} draw calls, edge pass {(r.EdgePass ? "on" : "off")}{(s.Said is { } said ? "; log: " + said : "")}");
     }
 
     /// <summary>The <paramref name="count"/> slowest frames, slowest first; a tie keeps the earlier frame first.</summary>
