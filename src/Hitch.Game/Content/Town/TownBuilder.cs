@@ -115,7 +115,7 @@ public sealed partial class TownBuilder
             r.SharedMaterial = material;
             r.IsStatic = true;
             // Light on the ground is for the street view; the map shows the streets as they are.
-            r.HideOnMap = material == Mats.LampLight;
+            r.HideOnMap = material == Mats.LampLight || material == Mats.ContactShade;
             n++;
         }
         return n;
