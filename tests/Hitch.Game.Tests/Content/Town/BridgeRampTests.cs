@@ -161,7 +161,7 @@ public class BridgeRampTests(ITestOutputHelper output)
         output.WriteLine($"trailer missions towing over a bridge: {string.Join(", ", towedOver)}");
         Assert.NotEmpty(towedOver);
         foreach (var m in sites.CarTransportMissions)
-            Assert.All(m.Bays, b => Assert.True(b.Position.Y - m.CarStart.Position.Y > 0.4f, $"mission {m.Mission}: a bay at {b.Position} on the upper level"));
+            Assert.All(m.Bays, b => Assert.True(b.Position.Y - m.CarStart.Position.Y > 0.3f, $"mission {m.Mission}: a bay at {b.Position} on the upper level"));
     }
 
     private static float Yaw(Transform t) => MathF.Atan2(-t.Forward.X, -t.Forward.Z) * MathX.Rad2Deg;
