@@ -279,6 +279,11 @@ public static class TruckBodies
             Part(brake, "Brake lamp", MeshKit.Box(new Vector3(0.42f, 0.2f, 0.06f), BrakeRed), new Vector3(x * 0.95f, 0, 0.03f), Mats.Glow);
             Part(reverse, "Reversing lamp", MeshKit.Box(new Vector3(0.18f, 0.16f, 0.06f), ReverseWhite), new Vector3(x * 0.6f, 0, 0.03f), Mats.Glow);
             Part(x < 0 ? left : right, "Indicator", MeshKit.Box(new Vector3(0.16f, 0.2f, 0.06f), Amber), new Vector3(x * 1.22f, 0, 0.03f), Mats.Glow);
+            // A repeater on the deck's side near the tail: from the chase view, above and beside the trailer, the
+            // deck hides the lamps under its tail.
+            var repeater = new Vector3(x * 1.27f, 0.75f, -0.45f);
+            Part(root, "Repeater lens", MeshKit.Box(new Vector3(0.05f, 0.1f, 0.3f), AmberOff), at + repeater);
+            Part(x < 0 ? left : right, "Repeater", MeshKit.Box(new Vector3(0.06f, 0.11f, 0.31f), Amber), repeater + new Vector3(x * 0.01f, 0, 0), Mats.Glow);
         }
         foreach (var g in new[] { brake, reverse, left, right }) g.SetActive(false);
         var lamps = root.AddComponent<TrailerLamps>();
