@@ -132,4 +132,7 @@ public sealed partial class TownBuilder
     }
 
     private static Vector3 V(Vector2 p, float y) => new(p.X, y, p.Y);
+
+    /// <summary>A plan point <paramref name="y"/> above the ground, which a bridge's ramps lift.</summary>
+    private Vector3 G(Vector2 p, float y) => new(p.X, y + town.Rise(p), p.Y);
 }
