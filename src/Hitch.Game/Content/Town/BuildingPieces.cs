@@ -129,6 +129,35 @@ internal static class BuildingPieces
     }
 
     /// <summary>
+    /// An office's glazed ground floor: a plinth, mullions and a transom in dark frames, and on the front the entrance,
+    /// a pair of lit doors under a canopy, so the lobby reads as glass rather than a dark band.
+    /// </summary>
+    internal static void Lobby(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, bool front)
+    {
+        var dir = Vector2.Normalize(b - a);
+        float len = Vector2.Distance(a, b);
+        var n = V(outward, 0);
+        var frame = new Color(0.2f, 0.21f, 0.23f);
+        void Panel(Color c, float u0, float u1, float y0, float y1, float proud) =>
+            Quad(m, c, V(a + dir * u0 + outward * proud, baseY + y0), V(a + dir * u1 + outward * proud, baseY + y0),
+                V(a + dir * u1 + outward * proud, baseY + y1), V(a + dir * u0 + outward * proud, baseY + y1), n);
+        Panel(TownPalette.Concrete * 0.8f, 0f, len, 0f, 0.3f, 0.03f);
+        Panel(frame, 0f, len, 2.55f, 2.68f, 0.03f);
+        int panes = Math.Max(1, (int)MathF.Round(len / 2.2f));
+        for (int k = 1; k < panes; k++)
+        {
+            float u = k * len / panes;
+            Panel(frame, u - 0.06f, u + 0.06f, 0.3f, 3.2f, 0.03f);
+        }
+        if (!front || len < 6f) return;
+        float mid = len / 2f;
+        Panel(frame, mid - 1.45f, mid + 1.45f, 0f, 2.55f, 0.04f);
+        Panel(new Color(0.62f, 0.6f, 0.52f), mid - 1.3f, mid + 1.3f, 0.02f, 2.45f, 0.05f);
+        Panel(frame, mid - 0.04f, mid + 0.04f, 0.02f, 2.45f, 0.06f);
+        Slab(m, TownPalette.Metal, a + dir * (mid - 2f), a + dir * (mid + 2f), outward * 1.4f, baseY + 2.9f, baseY + 3.05f);
+    }
+
+    /// <summary>
     /// Balconies under every other window from the first floor up: a slab on the floor line with a railing along its
     /// front, one face each (seen from the street, the rest is a sliver).
     /// </summary>
