@@ -444,9 +444,16 @@ public sealed class MissionAutoplay : Component
         var facing = DrivePlanning.FlatDir(parking.Forward);
         // The rear axle's stop that puts the trailer's deck over the spot's centre.
         var stop = parking.Position + facing * (GamePlayScene.DeckCentreBehindPin + tow.CouplingBehind - tow.RearAxleBehind);
-        // Wide through the bends, but never over the kerb: a left bend's outside is the kerb.
-        var road = DrivePlanning.WideTurns(OnRoad(town, GamePlayScene.Sites.DrivingLine(site.ToParking)), tow.TrailerAxle, maxShift: 3f, maxKerbShift: 0.5f);
-        foreach (var step in PlanAhead.Run(YardLines.InSteps(Obstacles(town, destination, gate, setup.Trailers, trailer), tow, road, gate, stop, facing)))
+        // The standing trailers and the route are read here, on the frame; the rest is the worker's.
+        var around = Obstacles(town, destination, gate, setup.Trailers, trailer);
+        var route = OnRoad(town, GamePlayScene.Sites.DrivingLine(site.ToParking));
+        IEnumerable<YardLines.Plan?> Planning()
+        {
+            // Wide through the bends, but never over the kerb: a left bend's outside is the kerb.
+            var road = DrivePlanning.WideTurns(route, tow.TrailerAxle, maxShift: 3f, maxKerbShift: 0.5f);
+            foreach (var step in YardLines.InSteps(around, tow, road, gate, stop, facing)) yield return step;
+        }
+        foreach (var step in PlanAhead.Run(Planning()))
         {
             if (step is { } done) delivery = done;
             else yield return null;
