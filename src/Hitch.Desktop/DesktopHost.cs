@@ -46,6 +46,8 @@ internal sealed record HostOptions
 internal sealed class DesktopHost
 {
     private const string Title = "Hitch & Haul";
+    /// <summary>Wall time a frame may spend running a replay's earlier missions before it draws again.</summary>
+    private const double SkipMillisecondsPerFrame = 30;
     private readonly Engine engine;
     private readonly HostOptions options;
     private readonly SettingsFile settingsFile;
@@ -325,7 +327,8 @@ internal sealed class DesktopHost
             if (windowInput.WentDown(KeyboardKey.F12) | WindowHooks.TakeScreenshotPresses() > 0) pendingShot = NewScreenshotPath();
             if (windowInput.WentDown(KeyboardKey.F3)) showStats = !showStats;
             bool paused = settings.PauseOnFocusLoss && !options.Automated && !Raylib.IsWindowFocused();
-            if (paused != soundHeld) deviceOutput?.Hold(soundHeld = paused);
+            bool skipping = Hitch.Game.Replay.ReplayPlayback.SkipProgress(engine, options.Replay) != null;
+            if ((paused || skipping) != soundHeld) deviceOutput?.Hold(soundHeld = paused || skipping);
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             uiSystem.SetScreenSize(sw, sh);
@@ -337,6 +340,10 @@ internal sealed class DesktopHost
             {
                 windowInput.Feed();
                 engine.RunFrame(dt);
+                // A replay of a later mission first runs through the scene's earlier ones, undrawn, as fast as it can.
+                for (double until = clock.Elapsed.TotalMilliseconds + SkipMillisecondsPerFrame;
+                     Hitch.Game.Replay.ReplayPlayback.SkipProgress(engine, options.Replay) != null && clock.Elapsed.TotalMilliseconds < until;)
+                    engine.RunFrame(Hitch.Game.Replay.ReplayPlayback.FrameSeconds(engine, 1f / 60f, options.Replay));
                 ApplyDisplayChanges(renderer);
             }
             double t1 = clock.Elapsed.TotalMilliseconds;
@@ -352,7 +359,8 @@ internal sealed class DesktopHost
                 var size = ui.MeasureHost(word, ps);
                 ui.HostText(word, new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), ps, Hitch.Platform.Color.White);
             }
-            if (engine.Scenes.Loading is { } loading) LoadingScreen.Draw(ui, loading, HostText(engine, "Loading"), sw, sh);
+            if (engine.Scenes.Loading is { } loading) LoadingScreen.Draw(ui, loading.Progress, HostText(engine, "Loading"), sw, sh);
+            else if (Hitch.Game.Replay.ReplayPlayback.SkipProgress(engine, options.Replay) is { } skipped) LoadingScreen.Draw(ui, skipped, HostText(engine, "Loading"), sw, sh);
             if (showStats)
             {
                 // The figures scale like the canvas, so they keep their place and size relative to the layout.
@@ -516,7 +524,23 @@ internal sealed class BenchRecorder(int frames)
         o.WriteLine(string.Create(inv, $"  draw calls      median {Median(samples.Select(s => (double)s.Stats.DrawCalls)):F0}  meshes drawn {Median(samples.Select(s => (double)s.Stats.Instances)):F0}  vertices {Median(samples.Select(s => (double)s.Stats.Vertices)):F0}  culled {Median(samples.Select(s => (double)s.Stats.Culled)):F0}  static batches {samples[^1].Stats.StaticBatches}  gpu meshes {meshes}  UI items {samples[^1].UiItems}"));
         o.WriteLine(string.Create(inv, $"  per frame mean  shadow map draw calls {samples.Average(s => s.Stats.ShadowDrawCalls):F0}  vertices {samples.Average(s => s.Stats.ShadowVertices):F0};  texture cameras vertices {samples.Average(s => s.Stats.TextureCameraVertices):F0};  edge pass on {100.0 * samples.Count(s => s.Stats.EdgePass) / samples.Count:F0}% of frames"));
         foreach (var s in Slowest(samples, SlowestListed))
-            o.WriteLine(string.Create(inv, $"  slow frame      #{s.Number} {s.Frame:F2} ms: simulation {s.Sim:F2}, draw submit {s.Draw:F2}, present {s.Present:F2}, {s.Stats.DrawCalls} draw calls, edge pass {(s.Stats.EdgePass ? "on" : "off")}{(s.Said is { } said ? "; log: " + said : "")}"));
+            o.WriteLine(Describe("slow frame     ", s));
+        // Every frame over the budget in the order they came, so that a run shows when its hitches happen, not only the worst.
+        var over = samples.Where(s => s.Frame > OverBudgetMs).ToList();
+        foreach (var s in over.Take(OverBudgetListed))
+            o.WriteLine(Describe("over 33.3 ms   ", s));
+        if (over.Count > OverBudgetListed) o.WriteLine(string.Create(inv, $"  over 33.3 ms    and {over.Count - OverBudgetListed} more"));
+    }
+
+    /// <summary>Frames over this many milliseconds are listed one by one, up to <see cref="OverBudgetListed"/> of them.</summary>
+    public const double OverBudgetMs = 1000.0 / 30;
+    public const int OverBudgetListed = 40;
+
+    private static string Describe(string label, BenchFrame s)
+    {
+        var r = s.Stats;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"  {label} #{s.Number} {s.Frame:F2} ms: simulation {s.Sim:F2}, draw submit {s.Draw:F2} (statics {r.StaticsMs:F1}{(r.CellsRebuilt > 0 ? $" for {r.CellsRebuilt} cells" : "")}, shadow {r.ShadowMs:F1}, map {r.MapMs:F1}, view {r.ViewMs:F1}, copy {r.CopyMs:F1}), present {s.Present:F2}, {r.DrawCalls} draw calls, edge pass {(r.EdgePass ? "on" : "off")}{(s.Said is { } said ? "; log: " + said : "")}");
     }
 
     /// <summary>The <paramref name="count"/> slowest frames, slowest first; a tie keeps the earlier frame first.</summary>

@@ -28,6 +28,24 @@ internal sealed class MapPicture
     public float Side;
     public Vector3 Right, Up;
     public int DrawnAtFrame;
+    /// <summary>How it is drawn: depth range, clear and map layer, and how many tiles a side it is drawn in.</summary>
+    public float Near, Far;
+    public bool Solid, MapHidden;
+    public PColor Background;
+    public int TilesPerSide = 1;
+
+    /// <summary>Whether two pictures project the town alike and differ at most in the town's state or the light.</summary>
+    public static bool SameFraming(in Key a, in Key b) =>
+        a.MapHidden == b.MapHidden && a.Up == b.Up && a.Height == b.Height && a.Near == b.Near && a.Far == b.Far && a.Solid == b.Solid && a.Background == b.Background;
+
+    /// <summary>Tile <paramref name="tile"/> of <paramref name="perSide"/> by <paramref name="perSide"/> over a picture of
+    /// <paramref name="texels"/> a side: its columns and rows (rows from the bottom, as GL stores them), ends exclusive.
+    /// The tiles cover every texel once.</summary>
+    public static (int X0, int X1, int Row0, int Row1) TileTexels(int tile, int perSide, int texels)
+    {
+        int cx = tile % perSide, cy = tile / perSide;
+        return (cx * texels / perSide, (cx + 1) * texels / perSide, cy * texels / perSide, (cy + 1) * texels / perSide);
+    }
 
     /// <summary>Where a map camera of this orientation sees the picture: its square in texture coordinates (v up, as GL stores it).</summary>
     public (Vector2 Min, Vector2 Max) Window(Vector3 cameraPosition, float halfWidth, float halfHeight)
@@ -75,9 +93,19 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>A picture redrawn sooner than this after the last one means the map turns or the town keeps changing: such a map draws live.</summary>
     private const int MinFramesBetweenMapPictures = 30;
 
-    private MapPicture? mapPicture;
+    /// <summary>
+    /// Texels per side of one tile of a map picture: a picture is drawn a tile per map frame. PERF: the whole town
+    /// into a 2048-texel picture took 20 ms and more in one frame, the frame a mission ends or starts in.
+    /// </summary>
+    internal const int MapTileTexels = 512;
 
-    /// <summary>The map picture for <paramref name="cam"/>, drawn now if the town or the light changed; null where the camera must draw live.</summary>
+    private MapPicture? mapPicture;
+    // The next picture while it is drawn, tile by tile; the last one is shown meanwhile where it still fits.
+    private MapPicture? pendingPicture;
+    private int pendingTile;
+
+    /// <summary>The map picture for <paramref name="cam"/>, drawn anew a tile at a time when the town or the light
+    /// changed; null where the camera must draw live.</summary>
     private MapPicture? MapPictureFor(RenderRegistry reg, PCamera cam)
     {
         if (!MapPicture.Suits(cam)) return null;
@@ -90,13 +118,39 @@ internal sealed unsafe partial class SceneRenderer
             cam.ClearMode == CameraClearMode.SolidColor, cam.BackgroundColor,
             sun?.Direction ?? Vector3.Zero, sun == null ? default : sun.Color * sun.Intensity, sun?.AmbientColor ?? default);
         if (mapPicture != null && mapPicture.DrawnFrom == key) return mapPicture;
-        if (mapPicture != null && frame - mapPicture.DrawnAtFrame < MinFramesBetweenMapPictures) return null;
-        if (MapPicture.Extent(statics.All, cam.DrawMapHidden, right, up) is not { } extent) return null;
+        // Until the new picture is done, the old one stands in if it differs only in what it shows, not in how it is
+        // projected: a town a moment old or the light of a moment ago.
+        var standIn = mapPicture != null && MapPicture.SameFraming(mapPicture.DrawnFrom, key) ? mapPicture : null;
+        if (pendingPicture == null || pendingPicture.DrawnFrom != key)
+        {
+            if (mapPicture != null && frame - mapPicture.DrawnAtFrame < MinFramesBetweenMapPictures) return null;
+            if (!BeginMapPicture(cam, key, right, up)) return null;
+        }
+        var picture = pendingPicture!;
+        int tiles = picture.TilesPerSide;
+        if (pendingTile < tiles * tiles)
+        {
+            DrawMapTile(reg, picture, pendingTile++);
+            return standIn;
+        }
+        // Its own map frame for the mipmaps, which under software GL cost as much as a tile.
+        Raylib.GenTextureMipmaps(ref picture.Target.Texture);
+        Raylib.SetTextureFilter(picture.Target.Texture, TextureFilter.Trilinear);
+        picture.DrawnAtFrame = frame;
+        if (mapPicture != null) Raylib.UnloadRenderTexture(mapPicture.Target);
+        mapPicture = picture;
+        pendingPicture = null;
+        return picture;
+    }
 
+    /// <summary>Starts the picture for <paramref name="key"/>; false where there is nothing to draw or no texture for it.</summary>
+    private bool BeginMapPicture(PCamera cam, in MapPicture.Key key, Vector3 right, Vector3 up)
+    {
+        if (MapPicture.Extent(statics.All, cam.DrawMapHidden, right, up) is not { } extent) return false;
         // Two texels per map pixel, so that the copy shrinks the picture (through its mipmaps) rather than enlarging it.
         float texelsPerMetre = 2f * cam.TargetTexture!.Height / (2f * MathF.Max(cam.OrthographicSize, 1e-3f));
         int texels = Math.Clamp((int)MathF.Ceiling(extent.Side * texelsPerMetre), 256, MapPicture.MaxTexels);
-        var picture = mapPicture ??= new MapPicture();
+        var picture = pendingPicture ??= new MapPicture();
         if (picture.Target.Id == 0 || picture.Target.Texture.Width != texels)
         {
             if (picture.Target.Id != 0) Raylib.UnloadRenderTexture(picture.Target);
@@ -105,26 +159,38 @@ internal sealed unsafe partial class SceneRenderer
             {
                 log("The map has no picture of its own; it draws the town every time instead");
                 picture.Target = default;
-                mapPicture = null;
-                return null;
+                pendingPicture = null;
+                return false;
             }
         }
         picture.DrawnFrom = key;
-        picture.DrawnAtFrame = frame;
         picture.Right = right;
         picture.Up = up;
         picture.Side = extent.Side;
-        picture.Center = new Vector3(extent.Center.X, t.Position.Y, extent.Center.Z);
+        picture.Center = new Vector3(extent.Center.X, cam.Transform.Position.Y, extent.Center.Z);
+        picture.Near = MathF.Max(cam.NearClipPlane, 1e-4f);
+        picture.Far = MathF.Max(cam.FarClipPlane, cam.NearClipPlane + 1e-3f);
+        picture.Solid = cam.ClearMode == CameraClearMode.SolidColor;
+        picture.Background = cam.BackgroundColor;
+        picture.MapHidden = cam.DrawMapHidden;
+        picture.TilesPerSide = Math.Max(1, (texels + MapTileTexels - 1) / MapTileTexels);
+        pendingTile = 0;
+        return true;
+    }
 
-        var view = new View(Matrix4x4.CreateLookAt(picture.Center, picture.Center - Vector3.UnitY, up),
-            Matrix4x4.CreateOrthographic(extent.Side, extent.Side, MathF.Max(cam.NearClipPlane, 1e-4f), MathF.Max(cam.FarClipPlane, cam.NearClipPlane + 1e-3f)),
-            picture.Center, cam.FarClipPlane, cam.ClearMode == CameraClearMode.SolidColor, cam.BackgroundColor, cam.DrawMapHidden, OffScreen: true, NoFog: true);
+    /// <summary>Draws one square of the picture: its own orthographic slice of the town, into its own part of the texture.</summary>
+    private void DrawMapTile(RenderRegistry reg, MapPicture picture, int tile)
+    {
+        int texels = picture.Target.Texture.Width, n = picture.TilesPerSide;
+        var (x0, x1, row0, row1) = MapPicture.TileTexels(tile, n, texels);
+        // Texture rows count up from the picture's bottom, the viewport's y from its top.
+        float Metres(int texel) => (texel / (float)texels - 0.5f) * picture.Side;
+        var projection = Matrix4x4.CreateOrthographicOffCenter(Metres(x0), Metres(x1), Metres(row0), Metres(row1), picture.Near, picture.Far);
+        var view = new View(Matrix4x4.CreateLookAt(picture.Center, picture.Center - Vector3.UnitY, picture.Up), projection,
+            picture.Center, picture.Far, picture.Solid, picture.Background, picture.MapHidden, OffScreen: true, NoFog: true);
         Raylib.BeginTextureMode(picture.Target);
-        DrawView(reg, view, Parts.Clear | Parts.Statics, 0, 0, texels, texels, texels, texels);
+        DrawView(reg, view, Parts.Clear | Parts.Statics, x0, texels - row1, x1 - x0, row1 - row0, texels, texels);
         Raylib.EndTextureMode();
-        Raylib.GenTextureMipmaps(ref picture.Target.Texture);
-        Raylib.SetTextureFilter(picture.Target.Texture, TextureFilter.Trilinear);
-        return picture;
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -48,6 +49,11 @@ internal struct RenderStats
     public bool EdgePass;
     /// <summary>The 3D view's size in pixels (smaller than the window under a resolution scale).</summary>
     public int ViewWidth, ViewHeight;
+    /// <summary>Milliseconds spent submitting: merging the static batches, the shadow map, the map cameras, the screen's
+    /// cameras and copying the view to the window (the slow frames of a benchmark show where their time went).</summary>
+    public float StaticsMs, ShadowMs, MapMs, ViewMs, CopyMs;
+    /// <summary>Area cells of the static batches merged again this frame.</summary>
+    public int CellsRebuilt;
 }
 
 /// <summary>
@@ -174,10 +180,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         stats = default;
         movingBatchesUsed = 0;
         var reg = engine.Rendering;
+        long t = Stopwatch.GetTimestamp();
         statics.Sync(reg);
         foreach (var m in statics.Retired) gpu.Forget(m);
         statics.Retired.Clear();
         stats.StaticBatches = statics.All.Count;
+        stats.CellsRebuilt = statics.LastRebuilt;
+        stats.StaticsMs = Lap(ref t);
 
         cameraOrder.Clear();
         cameraOrder.AddRange(reg.Cameras);
@@ -188,6 +197,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (ShadowMapDue(screenCam)) DrawShadowMap(reg, sun, screenCam, screenWidth, screenHeight);
         }
         else shadowMapReady = false;
+        stats.ShadowMs = Lap(ref t);
 
         // Map cameras first: their pictures are read by the screen's UI.
         foreach (var cam in cameraOrder)
@@ -205,6 +215,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
             stats.TextureCameraVertices += stats.Vertices - before;
         }
+        stats.MapMs = Lap(ref t);
 
         // The screen's cameras draw into a picture of their own when the edge pass or a lower resolution asks for
         // one; it is then copied to the screen (through the edge pass, or stretched).
@@ -241,11 +252,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawCamera(reg, cam, x, y, w, h, viewW, viewH);
         }
         if (!any) Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
+        stats.ViewMs = Lap(ref t);
         if (offscreen)
         {
             Raylib.EndTextureMode();
             DrawSceneTarget(viewW, viewH, edges, scaled);
         }
+        stats.CopyMs = Lap(ref t);
 
         if (frame % 600 == 0)
         {
@@ -253,6 +266,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             PruneGroups();
             PruneRibbons();
         }
+    }
+
+    private static float Lap(ref long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        float ms = (float)Stopwatch.GetElapsedTime(since, now).TotalMilliseconds;
+        since = now;
+        return ms;
     }
 
     /// <summary>The 3D view's size in pixels for a window of <paramref name="width"/> by <paramref name="height"/> at
@@ -376,6 +397,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var shadowedLit = lit;
         if (sunShadows) SetFrameUniforms(litPlain, sun, fogColor, solid, far, sunShadows: false, v.NoFog);
         if (sunShadows) BindShadowMap(true);
+        if ((parts & Parts.Moving) != 0) DrawMirrors(reg, v, sun, fogColor, solid, far, v.MapHidden);
 
         bool mapHidden = v.MapHidden;
         // Map cameras look straight down from high up: posts and rails are below a pixel there.
@@ -605,9 +627,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(depthInstancedShader);
         Raylib.UnloadShader(edgeShader);
         if (mapPicture != null) Raylib.UnloadRenderTexture(mapPicture.Target);
+        if (pendingPicture != null) Raylib.UnloadRenderTexture(pendingPicture.Target);
         foreach (var b in movingBatches) b.Dispose();
         particleBatch.Dispose();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         shadowMap?.Dispose();
+        DisposeMirror();
     }
 }

@@ -95,6 +95,9 @@ internal sealed class StaticBatches
     /// <summary>Goes up whenever the batches change, so that pictures made of them know to be redrawn.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Cells merged again by the last <see cref="Sync"/>.</summary>
+    public int LastRebuilt { get; private set; }
+
     public void Sync(RenderRegistry registry)
     {
         if (!registry.TrackStaticChanges)
@@ -109,8 +112,9 @@ internal sealed class StaticBatches
             if (added) Add(r);
             else Remove(r);
         }
+        LastRebuilt = 0;
         foreach (var cell in cells.Values)
-            if (cell.Dirty) Rebuild(cell);
+            if (cell.Dirty) { Rebuild(cell); LastRebuilt++; }
         if (listDirty)
         {
             all.Clear();

@@ -255,7 +255,8 @@ public sealed class PedestrianCrowd : Component
         }
         else pos += to / left * step;
         // Down off the kerb onto the road and up again on a crossing; on the pavement's level elsewhere.
-        pos.Y = p.OnCrossing && IsOnRoadSurface(new Vector2(pos.X, pos.Z)) ? 0f : TownLayout.KerbHeight;
+        var plan = new Vector2(pos.X, pos.Z);
+        pos.Y = (p.OnCrossing && IsOnRoadSurface(plan) ? 0f : TownLayout.KerbHeight) + Town!.Rise(plan);
         p.Phase = (p.Phase + step / Pedestrian.Stride) % 1f;
         Move(p, pos, Facing(to, facing));
     }

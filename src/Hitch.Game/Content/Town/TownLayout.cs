@@ -105,13 +105,62 @@ public sealed class TownLayout
         return new Rect(MathF.Min(p0.X, p1.X), MathF.Min(p0.Y, p1.Y), MathF.Max(p0.X, p1.X), MathF.Max(p0.Y, p1.Y));
     }
 
-    /// <summary>Height of the ground a wheel stands on at <paramref name="p"/>: the road, or a block's slab.</summary>
+    /// <summary>
+    /// Height of the ground a wheel stands on at <paramref name="p"/>: the road, a block's slab, or a bridge's
+    /// carriageway or walkway, ramps included. Everything that stands or moves on the town asks this.
+    /// </summary>
     public float GroundHeight(Vector2 p)
     {
+        foreach (var br in Bridges)
+            if (br.Deck.Contains(p))
+                return br.RiseAt(p.Y) + (Roads[br.Road].Area.Contains(p) ? 0f : KerbHeight);
         if (IsOnRoad(p)) return 0f;
         foreach (var b in Blocks)
             if (b.Kerb.Contains(p)) return KerbHeight;
         return 0f;
+    }
+
+    /// <summary>How far a bridge's ramps lift the ground at <paramref name="p"/> above the flat town (m); 0 off the bridges.</summary>
+    public float Rise(Vector2 p)
+    {
+        foreach (var br in Bridges)
+            if (br.Deck.Contains(p)) return br.RiseAt(p.Y);
+        return 0f;
+    }
+
+    /// <summary>
+    /// A line drawn over the flat town (its heights above the flat ground) laid onto the real ground: points are added
+    /// at most <paramref name="step"/> metres apart where it crosses a bridge, and every point is lifted by the ramps.
+    /// </summary>
+    public List<Vector3> Drape(IReadOnlyList<Vector3> flat, float step = 2f)
+    {
+        var result = new List<Vector3>(flat.Count);
+        for (int i = 0; i < flat.Count; i++)
+        {
+            if (i > 0)
+            {
+                var a = flat[i - 1];
+                var b = flat[i];
+                float len = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+                if (len > step && CrossesBridge(a, b))
+                {
+                    int parts = (int)MathF.Ceiling(len / step);
+                    for (int k = 1; k < parts; k++) result.Add(Lifted(Vector3.Lerp(a, b, k / (float)parts)));
+                }
+            }
+            result.Add(Lifted(flat[i]));
+        }
+        return result;
+    }
+
+    private Vector3 Lifted(Vector3 p) => p with { Y = p.Y + Rise(new Vector2(p.X, p.Z)) };
+
+    private bool CrossesBridge(Vector3 a, Vector3 b)
+    {
+        var box = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
+        foreach (var br in Bridges)
+            if (box.Overlaps(br.Deck)) return true;
+        return false;
     }
 
     /// <summary>Everything solid that stands on the plan: buildings, freight stacks and fences.</summary>

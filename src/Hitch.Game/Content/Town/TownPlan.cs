@@ -115,8 +115,14 @@ public static class TownPlan
             AddRoad("Works Road", RoadKind.Street, new Vector2(-330, 310), new Vector2(0, 310));
             AddRoad("Works Lane", RoadKind.Street, new Vector2(-330, 230), new Vector2(-330, 310));
 
+            // Each bridge rises over the river on ramps that start just past the zebra crossings by the junctions either
+            // side, its walkways in line with the pavements they continue.
             foreach (var r in roads.Where(r => r.RunsNorthSouth && r.From.Y < river.NorthBank && r.To.Y > river.SouthBank))
-                bridges.Add(new Bridge(r.Name + " Bridge", r.Id, new Rect(r.From.X - r.HalfWidth - 2.5f, river.NorthBank - 4f, r.From.X + r.HalfWidth + 2.5f, river.SouthBank + 4f)));
+            {
+                float north = EastWestZ[^1] + 4.5f + TownLayout.CornerRadius + 4.5f, south = 230f - 4.5f - TownLayout.CornerRadius - 4.5f;
+                float half = r.HalfWidth + TownLayout.PavementWidth;
+                bridges.Add(new Bridge(r.Name + " Bridge", r.Id, new Rect(r.From.X - half, north, r.From.X + half, south)));
+            }
         }
 
         private static readonly (float X, float Z)[] LitJunctions =

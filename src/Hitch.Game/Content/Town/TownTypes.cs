@@ -168,8 +168,41 @@ public sealed record Lot(int Block, Rect Footprint, int Storeys, FacadeStyle Sty
     public float Height => Storeys * TownLayout.StoreyHeight + (Style == FacadeStyle.Warehouse ? 1.5f : 0.6f);
 }
 
-/// <summary>A bridge deck carrying <see cref="Road"/> over the river, walkways included.</summary>
-public sealed record Bridge(string Name, int Road, Rect Deck);
+/// <summary>
+/// A bridge carrying the north-south <see cref="Road"/> over the river, walkways included. <see cref="Deck"/> is the
+/// whole raised stretch: from the foot of the north ramp to the foot of the south one, and across the road and a
+/// pavement's width either side. The ramps climb at <see cref="Grade"/>, easing in and out over <see cref="Ease"/>
+/// metres at the feet and at the crest, so that a long rig never meets a sharp change of slope.
+/// </summary>
+public sealed record Bridge(string Name, int Road, Rect Deck)
+{
+    /// <summary>The ramps' slope between the eases (rise over run).</summary>
+    public const float Grade = 0.058f;
+    /// <summary>Length of each ease from level to <see cref="Grade"/> (m).</summary>
+    public const float Ease = 5f;
+
+    /// <summary>Horizontal length of each ramp, foot to crest (m).</summary>
+    public float RampLength => Deck.Depth / 2f;
+
+    /// <summary>Height of the crest above the town (m).</summary>
+    public float Top => Grade * (RampLength - Ease);
+
+    /// <summary>Height of the deck above the flat town at <paramref name="z"/>; 0 beyond the feet.</summary>
+    public float RiseAt(float z)
+    {
+        float u = MathF.Min(z - Deck.MinZ, Deck.MaxZ - z);
+        if (u <= 0f) return 0f;
+        float l = RampLength;
+        if (u >= l) return Top;
+        if (u < Ease) return Grade * u * u / (2f * Ease);
+        if (u <= l - Ease) return Grade * (Ease / 2f + u - Ease);
+        float v = l - u;
+        return Top - Grade * v * v / (2f * Ease);
+    }
+
+    /// <summary>The slope of the deck towards +Z at <paramref name="z"/> (rise per metre).</summary>
+    public float SlopeAt(float z) => (RiseAt(z + 0.05f) - RiseAt(z - 0.05f)) / 0.1f;
+}
 
 /// <summary>
 /// The river across the town from west to east. Water lies between <see cref="WaterNorth"/> and <see cref="WaterSouth"/>

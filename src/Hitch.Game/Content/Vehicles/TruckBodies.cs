@@ -233,6 +233,56 @@ public static class TruckBodies
         Part(root, "Plate", MeshKit.Box(new Vector3(0.52f, 0.12f, 0.02f), new Color(0.95f, 0.85f, 0.2f)), new Vector3(0, -0.55f, tail + 0.02f));
     }
 
+    /// <summary>
+    /// A soft shade on the ground under each wheel, darkest where the tyre stands on it, beside the vehicle's wide blob
+    /// shadow: a parked car or trailer looks set on the road rather than over it. <paramref name="groundY"/> is the
+    /// ground's height in the vehicle's frame. Same opacity as the blob, so the renderer draws them all in one group.
+    /// </summary>
+    public static void WheelContactShades(GameObject root, IEnumerable<Vector3> wheels, float groundY, float width)
+    {
+        foreach (var w in wheels)
+        {
+            var shade = root.AddComponent<BlobShadow>();
+            shade.Size = new Vector2(width + 0.6f, 1.5f);
+            shade.Offset = new Vector3(w.X, groundY, w.Z);
+        }
+    }
+
+    /// <summary>The wheels' positions in <paramref name="root"/>'s frame.</summary>
+    public static IEnumerable<Vector3> WheelPositions(GameObject root) =>
+        root.GetComponentsInChildren<VehicleWheel>(includeInactive: true).Select(w => root.Transform.InverseTransformPoint(w.Transform.Position)).ToList();
+
+    /// <summary>
+    /// A trailer's rear lamp clusters at its tail: dark lenses, and over them the brake, reversing and indicator lamps
+    /// that <see cref="TrailerLamps"/> switches with the towing vehicle's.
+    /// </summary>
+    public static void TrailerTailLamps(GameObject root, float tail = 10.95f)
+    {
+        var at = new Vector3(0, -0.7f, tail);
+        GameObject Group(string name)
+        {
+            var g = new GameObject(root.Scene, name, root.Transform) { Layer = root.Layer };
+            g.Transform.LocalPosition = at;
+            return g;
+        }
+        var brake = Group("BrakeLights");
+        var reverse = Group("ReverseLights");
+        var left = Group("IndicatorLeft");
+        var right = Group("IndicatorRight");
+        foreach (var x in new[] { -1f, 1f })
+        {
+            Part(root, "Tail lamp", MeshKit.Box(new Vector3(0.42f, 0.2f, 0.06f), LampOff), at + new Vector3(x * 0.95f, 0, 0));
+            Part(root, "Reversing lens", MeshKit.Box(new Vector3(0.18f, 0.16f, 0.06f), new Color(0.5f, 0.5f, 0.48f)), at + new Vector3(x * 0.6f, 0, 0));
+            Part(root, "Indicator lens", MeshKit.Box(new Vector3(0.16f, 0.2f, 0.06f), AmberOff), at + new Vector3(x * 1.22f, 0, 0));
+            Part(brake, "Brake lamp", MeshKit.Box(new Vector3(0.42f, 0.2f, 0.06f), BrakeRed), new Vector3(x * 0.95f, 0, 0.03f), Mats.Glow);
+            Part(reverse, "Reversing lamp", MeshKit.Box(new Vector3(0.18f, 0.16f, 0.06f), ReverseWhite), new Vector3(x * 0.6f, 0, 0.03f), Mats.Glow);
+            Part(x < 0 ? left : right, "Indicator", MeshKit.Box(new Vector3(0.16f, 0.2f, 0.06f), Amber), new Vector3(x * 1.22f, 0, 0.03f), Mats.Glow);
+        }
+        foreach (var g in new[] { brake, reverse, left, right }) g.SetActive(false);
+        var lamps = root.AddComponent<TrailerLamps>();
+        (lamps.Lamps, lamps.Reverse, lamps.Left, lamps.Right) = (brake, reverse, left, right);
+    }
+
     // ---- fronts
 
     private static void CabOverFront(Builder b, Shape s, Material paint, TruckStyle style)
