@@ -158,21 +158,15 @@ public sealed class MissionAutoplay : Component
         if (Vector3.Dot(DrivePlanning.FlatDir(car.Transform.Forward), fwd) < 0.9f || MathF.Abs(lateral) < 2.2f || MathF.Abs(lateral) > 5.5f) return false;
         // How far the line passes from the car, across the truck's way, where it comes by it.
         float best = float.MaxValue, lineLateral = 0f;
-        var by = Vector3.Zero;
         for (int i = Math.Max(p.NextTarget - 1, 0); i < p.Route.Count; i++)
         {
             var q = DrivePlanning.Flat(p.Route[i] - car.Transform.Position);
-            if (q.LengthSquared() < best) (best, lineLateral, by) = (q.LengthSquared(), Vector3.Dot(DrivePlanning.Flat(p.Route[i] - me.Transform.Position), right), p.Route[i]);
+            if (q.LengthSquared() < best) (best, lineLateral) = (q.LengthSquared(), Vector3.Dot(DrivePlanning.Flat(p.Route[i] - me.Transform.Position), right));
         }
         // Room for both bodies and a little between.
         float wanted = lateral - MathF.Sign(lateral) * (car.Width / 2f + 1.25f + 0.6f);
         float shift = wanted - lineLateral;
         if (MathF.Sign(shift) == MathF.Sign(lateral) || MathF.Abs(shift) < 0.3f) return false;
-        // Never over the kerb on the other side: the body's edge stays on the road.
-        var town = GamePlayScene.Town;
-        while (MathF.Abs(shift) >= 0.3f && !town.IsOnRoad(new Vector2(by.X, by.Z) + new Vector2(right.X, right.Z) * (shift + MathF.Sign(shift) * 1.5f)))
-            shift -= MathF.Sign(shift) * 0.25f;
-        if (MathF.Abs(shift) < 0.3f || MathF.Abs(wanted - lineLateral - shift) > 0.5f) return false;
         float ramp = MathF.Min(p.YieldDistance + 1f, 12f);
         if (!p.Detour(car.Transform.Position, shift, before: car.Length / 2f + 2f, after: car.Length / 2f + 6f, ramp: ramp)) return false;
         detoured = car;
