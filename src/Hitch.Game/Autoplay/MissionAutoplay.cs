@@ -127,10 +127,8 @@ public sealed class MissionAutoplay : Component
     {
         var me = VehicleControl.For(Engine).PlayerVehicle;
         if (pilot is not { State: AutopilotState.Driving } p || me == null
-            || p.YieldingTo?.GameObject.GetComponentInParent<Hitch.Game.World.TrafficCar>() is not { } car || car == detoured)
-            return;
-        if (KeepOutOfQueueBeside(p, me, car)) return;
-        if (!(car.IsKnocked || (car.StandingFor >= DetourAfter && car.WaitReason.Length == 0))
+            || p.YieldingTo?.GameObject.GetComponentInParent<Hitch.Game.World.TrafficCar>() is not { } car || car == detoured
+            || !(car.IsKnocked || (car.StandingFor >= DetourAfter && car.WaitReason.Length == 0))
             || p.YieldDistance < MinSwingOut || !OncomingClear(me, car))
             return;
         // Out over the distance left, and back in once past it.
@@ -141,41 +139,6 @@ public sealed class MissionAutoplay : Component
             Log($"Autoplay: mission {current}: going round {car.GameObject.Name}, standing in the lane");
         }
     }
-
-    /// <summary>
-    /// The line swung wide before a turn runs over into the lane beside, where cars stand queued for their lamps or
-    /// their turn: they do not move off for the truck (and may wait for the truck itself, as it heads into their
-    /// junction). The truck keeps to its own lane past them instead, its trailer's swing given up there.
-    /// </summary>
-    private bool KeepOutOfQueueBeside(Autopilot p, VehicleController me, Hitch.Game.World.TrafficCar car)
-    {
-        if (car.IsKnocked || car.StandingFor < QueueAfter || car.WaitReason.Length == 0) return false;
-        var fwd = DrivePlanning.FlatDir(me.Transform.Forward);
-        var right = DrivePlanning.RightOf(fwd);
-        var rel = DrivePlanning.Flat(car.Transform.Position - me.Transform.Position);
-        float lateral = Vector3.Dot(rel, right);
-        // Standing the same way in the lane beside, not in the truck's own lane ahead.
-        if (Vector3.Dot(DrivePlanning.FlatDir(car.Transform.Forward), fwd) < 0.9f || MathF.Abs(lateral) < 2.2f || MathF.Abs(lateral) > 5.5f) return false;
-        // How far the line passes from the car, across the truck's way, where it comes by it.
-        float best = float.MaxValue, lineLateral = 0f;
-        for (int i = Math.Max(p.NextTarget - 1, 0); i < p.Route.Count; i++)
-        {
-            var q = DrivePlanning.Flat(p.Route[i] - car.Transform.Position);
-            if (q.LengthSquared() < best) (best, lineLateral) = (q.LengthSquared(), Vector3.Dot(DrivePlanning.Flat(p.Route[i] - me.Transform.Position), right));
-        }
-        // Room for both bodies and a little between.
-        float wanted = lateral - MathF.Sign(lateral) * (car.Width / 2f + 1.25f + 0.6f);
-        float shift = wanted - lineLateral;
-        if (MathF.Sign(shift) == MathF.Sign(lateral) || MathF.Abs(shift) < 0.3f) return false;
-        float ramp = MathF.Min(p.YieldDistance + 1f, 12f);
-        if (!p.Detour(car.Transform.Position, shift, before: car.Length / 2f + 2f, after: car.Length / 2f + 6f, ramp: ramp)) return false;
-        detoured = car;
-        Log(string.Create(CultureInfo.InvariantCulture, $"Autoplay: mission {current}: keeping to the own lane past {car.GameObject.Name}, queued in the lane beside ({shift:F1} m)"));
-        return true;
-    }
-
-    /// <summary>Seconds a car beside stands queued before the truck gives up swinging over into its lane.</summary>
-    private const float QueueAfter = 1.5f;
 
     /// <summary>Metres from the front bumper to a standing car, at least, to swing out round it.</summary>
     private const float MinSwingOut = 8f;
