@@ -455,11 +455,20 @@ public sealed class MissionAutoplay : Component
         if (Over()) yield break;
         if (!inLine.Clear) Log($"Autoplay: mission {no}: no clear line in to the parking point, taking the shortest");
         if (!outLine.Clear) Log($"Autoplay: mission {no}: no clear line out of the yard, taking the shortest");
+        if (Tracing) Log(string.Create(CultureInfo.InvariantCulture, $"trace out of the yard: {outLine.Candidates} candidates, {YardLines.Length(outLine.Line.Take(60).ToList()):F0} m and {TotalTurn(outLine.Line.Take(60).ToList()) * 57.3f:F0} degrees of turning over the first 60 points, from {truck.Transform.Position} facing {truck.Transform.Forward}"));
         Begin("towing to the parking point");
         pilot.Tow(outLine.Line, trailer.Transform, TowKmh, zone: (parking.Position, 1.2f), maxShift: 0f);
         yield return Until(() => pilot.Arrived);
         Begin("holding in the parking point");
         pilot.Hold();
+    }
+
+    /// <summary>All the turning along a line, either way (rad).</summary>
+    private static float TotalTurn(IReadOnlyList<Vector3> line)
+    {
+        float sum = 0f;
+        for (int i = 2; i < line.Count; i++) sum += MathF.Abs(DrivePlanning.SignedAngle(line[i - 1] - line[i - 2], line[i] - line[i - 1]));
+        return sum;
     }
 
     /// <summary>The line from the yard's lane in to the parking point, once planned.</summary>
