@@ -397,13 +397,13 @@ public sealed class MissionAutoplay : Component
         var road = OnRoad(town, sites.DrivingLine(site.ToTrailer, truck.Transform.Position));
         // Where the trailer stands close in front of a gate, there is no room to swing onto its axis just ahead of the
         // kingpin: the truck stops further along the axis and backs the longer way.
-        // The planning runs a slice a frame, the truck standing meanwhile.
+        // The planning runs a slice a frame, the truck standing meanwhile; the slices are worked out on a worker.
         pilot!.Hold();
         YardLines.Plan toTrailer = default;
         foreach (float further in new[] { 0f, 6f, 12f, 18f })
         {
             YardLines.Plan plan = default;
-            foreach (var step in YardLines.InSteps(around, solo, road, yardGate, approach.Position + approach.Forward * further, approach.Forward, runIns: [2f, 5f, 8f]))
+            foreach (var step in PlanAhead.Run(YardLines.InSteps(around, solo, road, yardGate, approach.Position + approach.Forward * further, approach.Forward, runIns: [2f, 5f, 8f])))
             {
                 if (step is { } done) plan = done;
                 else yield return null;
@@ -446,8 +446,8 @@ public sealed class MissionAutoplay : Component
         if (Over()) yield break;
         var inLine = delivery!.Value;
         YardLines.Plan outLine = default;
-        foreach (var step in YardLines.OutSteps(Obstacles(town, yard, yardGate, setup.Trailers, trailer), tow, truck.Transform.Position,
-            truck.Transform.Forward, trailer.Transform.Forward, yardGate, inLine.Line))
+        foreach (var step in PlanAhead.Run(YardLines.OutSteps(Obstacles(town, yard, yardGate, setup.Trailers, trailer), tow, truck.Transform.Position,
+            truck.Transform.Forward, trailer.Transform.Forward, yardGate, inLine.Line)))
         {
             if (step is { } done) outLine = done;
             else yield return null;
@@ -455,11 +455,20 @@ public sealed class MissionAutoplay : Component
         if (Over()) yield break;
         if (!inLine.Clear) Log($"Autoplay: mission {no}: no clear line in to the parking point, taking the shortest");
         if (!outLine.Clear) Log($"Autoplay: mission {no}: no clear line out of the yard, taking the shortest");
+        if (Tracing) Log(string.Create(CultureInfo.InvariantCulture, $"trace out of the yard: {outLine.Candidates} candidates, {YardLines.Length(outLine.Line.Take(60).ToList()):F0} m and {TotalTurn(outLine.Line.Take(60).ToList()) * 57.3f:F0} degrees of turning over the first 60 points, from {truck.Transform.Position} facing {truck.Transform.Forward}"));
         Begin("towing to the parking point");
         pilot.Tow(outLine.Line, trailer.Transform, TowKmh, zone: (parking.Position, 1.2f), maxShift: 0f);
         yield return Until(() => pilot.Arrived);
         Begin("holding in the parking point");
         pilot.Hold();
+    }
+
+    /// <summary>All the turning along a line, either way (rad).</summary>
+    private static float TotalTurn(IReadOnlyList<Vector3> line)
+    {
+        float sum = 0f;
+        for (int i = 2; i < line.Count; i++) sum += MathF.Abs(DrivePlanning.SignedAngle(line[i - 1] - line[i - 2], line[i] - line[i - 1]));
+        return sum;
     }
 
     /// <summary>The line from the yard's lane in to the parking point, once planned.</summary>
@@ -474,9 +483,16 @@ public sealed class MissionAutoplay : Component
         var facing = DrivePlanning.FlatDir(parking.Forward);
         // The rear axle's stop that puts the trailer's deck over the spot's centre.
         var stop = parking.Position + facing * (GamePlayScene.DeckCentreBehindPin + tow.CouplingBehind - tow.RearAxleBehind);
-        // Wide through the bends, but never over the kerb: a left bend's outside is the kerb.
-        var road = DrivePlanning.WideTurns(OnRoad(town, GamePlayScene.Sites.DrivingLine(site.ToParking)), tow.TrailerAxle, maxShift: 3f, maxKerbShift: 0.5f);
-        foreach (var step in YardLines.InSteps(Obstacles(town, destination, gate, setup.Trailers, trailer), tow, road, gate, stop, facing))
+        // The standing trailers and the route are read here, on the frame; the rest is the worker's.
+        var around = Obstacles(town, destination, gate, setup.Trailers, trailer);
+        var route = OnRoad(town, GamePlayScene.Sites.DrivingLine(site.ToParking));
+        IEnumerable<YardLines.Plan?> Planning()
+        {
+            // Wide through the bends, but never over the kerb: a left bend's outside is the kerb.
+            var road = DrivePlanning.WideTurns(route, tow.TrailerAxle, maxShift: 3f, maxKerbShift: 0.5f);
+            foreach (var step in YardLines.InSteps(around, tow, road, gate, stop, facing)) yield return step;
+        }
+        foreach (var step in PlanAhead.Run(Planning()))
         {
             if (step is { } done) delivery = done;
             else yield return null;
