@@ -46,6 +46,8 @@ internal sealed record HostOptions
 internal sealed class DesktopHost
 {
     private const string Title = "Hitch & Haul";
+    /// <summary>Wall time a frame may spend running a replay's earlier missions before it draws again.</summary>
+    private const double SkipMillisecondsPerFrame = 30;
     private readonly Engine engine;
     private readonly HostOptions options;
     private readonly SettingsFile settingsFile;
@@ -325,7 +327,8 @@ internal sealed class DesktopHost
             if (windowInput.WentDown(KeyboardKey.F12) | WindowHooks.TakeScreenshotPresses() > 0) pendingShot = NewScreenshotPath();
             if (windowInput.WentDown(KeyboardKey.F3)) showStats = !showStats;
             bool paused = settings.PauseOnFocusLoss && !options.Automated && !Raylib.IsWindowFocused();
-            if (paused != soundHeld) deviceOutput?.Hold(soundHeld = paused);
+            bool skipping = Hitch.Game.Replay.ReplayPlayback.SkipProgress(engine, options.Replay) != null;
+            if ((paused || skipping) != soundHeld) deviceOutput?.Hold(soundHeld = paused || skipping);
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             uiSystem.SetScreenSize(sw, sh);
@@ -337,6 +340,10 @@ internal sealed class DesktopHost
             {
                 windowInput.Feed();
                 engine.RunFrame(dt);
+                // A replay of a later mission first runs through the scene's earlier ones, undrawn, as fast as it can.
+                for (double until = clock.Elapsed.TotalMilliseconds + SkipMillisecondsPerFrame;
+                     Hitch.Game.Replay.ReplayPlayback.SkipProgress(engine, options.Replay) != null && clock.Elapsed.TotalMilliseconds < until;)
+                    engine.RunFrame(Hitch.Game.Replay.ReplayPlayback.FrameSeconds(engine, 1f / 60f, options.Replay));
                 ApplyDisplayChanges(renderer);
             }
             double t1 = clock.Elapsed.TotalMilliseconds;
@@ -352,7 +359,8 @@ internal sealed class DesktopHost
                 var size = ui.MeasureHost(word, ps);
                 ui.HostText(word, new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), ps, Hitch.Platform.Color.White);
             }
-            if (engine.Scenes.Loading is { } loading) LoadingScreen.Draw(ui, loading, HostText(engine, "Loading"), sw, sh);
+            if (engine.Scenes.Loading is { } loading) LoadingScreen.Draw(ui, loading.Progress, HostText(engine, "Loading"), sw, sh);
+            else if (Hitch.Game.Replay.ReplayPlayback.SkipProgress(engine, options.Replay) is { } skipped) LoadingScreen.Draw(ui, skipped, HostText(engine, "Loading"), sw, sh);
             if (showStats)
             {
                 // The figures scale like the canvas, so they keep their place and size relative to the layout.

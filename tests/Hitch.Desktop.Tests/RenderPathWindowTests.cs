@@ -1,6 +1,6 @@
 namespace Hitch.Desktop.Tests;
 
-/// <summary>The shaders of every render path compile and run under the machine's real GL driver.</summary>
+/// <summary>The shaders of every render path (the showroom's mirror too) compile and run under the machine's real GL driver.</summary>
 [Trait("Category", "Window")]
 [Collection(WindowCollection.Name)]
 public class RenderPathWindowTests
@@ -13,11 +13,13 @@ public class RenderPathWindowTests
     [InlineData("High", "--scene", "drive")]
     [InlineData("High", "--mission", "1")]
     [InlineData("Medium", "--scene", "drive")]
+    // The showroom's turntable mirrors the truck through shaders of its own (it is on screen after the menu's fade).
+    [InlineData("High", "--show", "showroom")]
     public void Shadow_map_and_edge_pass_draw_without_falling_back(string quality, string option, string value)
     {
         using var dir = new TempDir();
         var png = Path.Combine(dir.Path, "paths.png");
-        string[] args = [option, value, "--quality", quality, "--screenshot", png, "--frames", "20", "--width", "640", "--height", "360"];
+        string[] args = [option, value, "--quality", quality, "--screenshot", png, "--frames", option == "--show" ? "90" : "20", "--width", "640", "--height", "360"];
         var run = GameProcess.Run(option == "--mission" ? [.. args, "--truck", "1"] : args, GameProcess.IsolatedEnvironment(dir.Path), TimeSpan.FromSeconds(90));
         Assert.False(run.TimedOut, "the game did not finish: " + run.Errors);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");

@@ -15,6 +15,20 @@ public class SettingsFuzzTests
         "{}",
     ];
 
+    /// <summary>The bulk of the inputs, as the bytes a file would hold: the reader behind <see cref="SettingsFile.Load"/>.</summary>
+    [Fact]
+    public void Any_bytes_read_as_settings_in_range_or_a_problem_named()
+    {
+        FuzzInputs.Around(Seeds).Sample(text =>
+        {
+            var fixes = new List<string>();
+            var settings = SettingsFile.Read(FuzzInputs.FileBytes(text), fixes, out string? problem);
+            if (settings == null) Assert.False(string.IsNullOrWhiteSpace(problem));
+            else Assert.Empty(settings.Normalise());
+        }, iter: FuzzInputs.Iterations);
+    }
+
+    /// <summary>Through a real file, with fewer inputs: each is a write to disk.</summary>
     [Fact]
     public void Any_file_loads_as_settings_in_range_and_never_throws()
     {
@@ -27,7 +41,7 @@ public class SettingsFuzzTests
                 File.WriteAllBytes(path, FuzzInputs.FileBytes(text));
                 var settings = new SettingsFile(path, _ => { }).Load();
                 Assert.Empty(settings.Normalise());
-            }, iter: FuzzInputs.Iterations, threads: 1);
+            }, iter: Math.Min(FuzzInputs.Iterations, 20_000), threads: 1);
         }
         finally { dir.Delete(recursive: true); }
     }

@@ -404,6 +404,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var shadowedLit = lit;
         if (sunShadows) SetFrameUniforms(litPlain, sun, fogColor, solid, far, sunShadows: false, v.NoFog);
         if (sunShadows) BindShadowMap(true);
+        if ((parts & Parts.Moving) != 0) DrawMirrors(reg, v, sun, fogColor, solid, far, v.MapHidden);
 
         bool mapHidden = v.MapHidden;
         // Map cameras look straight down from high up: posts and rails are below a pixel there.
@@ -639,5 +640,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         particleBatch.Dispose();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         shadowMap?.Dispose();
+        DisposeMirror();
     }
 }

@@ -37,30 +37,51 @@ public sealed partial class SettingsFile(string path, Action<string> log)
         keepReason = null;
         if (Directory.Exists(Path)) return Refuse("is a folder, not a file");
         if (!File.Exists(Path)) return new GameSettings();
-        string text;
+        byte[] bytes;
         try
         {
-            text = ReadRegularFile(Path);
+            bytes = ReadRegularFile(Path);
         }
         catch (NotARegularFileException ex)
         {
             return Refuse(ex.Message);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or InvalidDataException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return KeepAside(ex.Message);
         }
+        var fixes = new List<string>();
+        if (Read(bytes, fixes, out string? problem) is not { } s) return KeepAside(problem!);
+        if (fixes.Count > 0) log($"Settings out of range in {Path}: {string.Join(", ", fixes)}");
+        return s;
+    }
+
+    /// <summary>The settings a file's bytes hold, in range (what was put in range is listed in
+    /// <paramref name="fixes"/>), or null with the <paramref name="problem"/> when they are not UTF-8 settings.</summary>
+    internal static GameSettings? Read(byte[] bytes, List<string> fixes, out string? problem)
+    {
+        problem = null;
+        string text;
         try
         {
-            var fixes = new List<string>();
+            // Strict: a byte that is not UTF-8 makes the file unreadable (kept aside), not a silent replacement character.
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes).TrimStart('\uFEFF');
+        }
+        catch (DecoderFallbackException ex)
+        {
+            problem = $"not UTF-8 text: byte {ex.BytesUnknown?.FirstOrDefault():X2} at offset {ex.Index}";
+            return null;
+        }
+        try
+        {
             var s = Parse(text, fixes);
             fixes.AddRange(s.Normalise());
-            if (fixes.Count > 0) log($"Settings out of range in {Path}: {string.Join(", ", fixes)}");
             return s;
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            return KeepAside(ex.Message.Split('\n')[0]);
+            problem = ex.Message.Split('\n')[0];
+            return null;
         }
     }
 
@@ -142,7 +163,7 @@ public sealed partial class SettingsFile(string path, Action<string> log)
     }
 
     /// <summary>The text of a regular file; a pipe, socket or device is refused without blocking on it.</summary>
-    private static string ReadRegularFile(string path)
+    private static byte[] ReadRegularFile(string path)
     {
         using var stream = OpenWithoutBlocking(path);
         if (!stream.CanSeek) throw new NotARegularFileException("is not a regular file (a pipe or a device)");
@@ -150,15 +171,7 @@ public sealed partial class SettingsFile(string path, Action<string> log)
         int total = 0, n;
         while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
         if (total > MaxBytes) throw new NotARegularFileException($"is larger than {MaxBytes} bytes, so not a settings file");
-        try
-        {
-            // Strict: a byte that is not UTF-8 makes the file unreadable (kept aside), not a silent replacement character.
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, total).TrimStart('\uFEFF');
-        }
-        catch (DecoderFallbackException ex)
-        {
-            throw new InvalidDataException($"not UTF-8 text: byte {ex.BytesUnknown?.FirstOrDefault():X2} at offset {ex.Index}");
-        }
+        return buffer.AsSpan(0, total).ToArray();
     }
 
     private static FileStream OpenWithoutBlocking(string path)

@@ -16,7 +16,7 @@ internal static class LoadingScreen
     private static readonly Raylib_cs.Color Bar = new(242, 142, 28, 255);
 
     /// <param name="word">"Loading" in the player's language.</param>
-    public static void Draw(UiRenderer ui, LoadingState loading, string word, int width, int height)
+    public static void Draw(UiRenderer ui, float progress, string word, int width, int height)
     {
         Raylib.DrawRectangle(0, 0, width, height, Backdrop);
         float unit = MathF.Max(MathF.Min(width, height) / 720f, 0.25f);
@@ -30,7 +30,7 @@ internal static class LoadingScreen
         float barHeight = MathF.Max(8f * unit, 4f);
         var track = new Rectangle((width - barWidth) / 2, cy, barWidth, barHeight);
         Raylib.DrawRectangleRounded(track, 1f, 8, Track);
-        float p = Math.Clamp(loading.Progress, 0f, 1f);
+        float p = Math.Clamp(progress, 0f, 1f);
         if (p > 0f) Raylib.DrawRectangleRounded(track with { Width = MathF.Max(barWidth * p, barHeight) }, 1f, 8, Bar);
 
         float labelSize = 18f * unit;

@@ -84,7 +84,37 @@ public sealed class MissionAutoplay : Component
     {
         NoteHealth();
         WatchStanding();
+        NoteStandstill();
     }
+
+    private float standing;
+
+    /// <summary>Longest standstill while driving or backing (s), planned holds not counted.</summary>
+    public float LongestStandstill { get; private set; }
+
+    /// <summary>
+    /// A standstill on the way (not a planned hold) that lasts: logged once it passes <see cref="LongStandstill"/>
+    /// with what the autopilot waits for, and again as it ends, so that a slow run says where its time went.
+    /// </summary>
+    private void NoteStandstill()
+    {
+        var v = VehicleControl.For(Engine).PlayerVehicle;
+        bool still = pilot is { State: AutopilotState.Driving or AutopilotState.Reversing } && v != null && MathF.Abs(v.SpeedKmh) < 1f;
+        if (still)
+        {
+            standing += Time.FixedDeltaTime;
+            LongestStandstill = MathF.Max(LongestStandstill, standing);
+            if (standing >= LongStandstill && standing - Time.FixedDeltaTime < LongStandstill)
+                Log(string.Create(CultureInfo.InvariantCulture,
+                    $"Autoplay: mission {current}: standing {LongStandstill:F0} s at {v!.Transform.Position} ({Step}): yielding to {pilot!.YieldingTo?.GameObject.Name ?? "nothing"} at {pilot.YieldDistance:F1} m, people at {pilot.PeopleDistance:F1} m, wanted {pilot.TargetKmh:F1} km/h"));
+            return;
+        }
+        if (standing >= LongStandstill) Log(string.Create(CultureInfo.InvariantCulture, $"Autoplay: mission {current}: moved on after standing {standing:F1} s"));
+        standing = 0f;
+    }
+
+    /// <summary>Seconds a standstill on the way may last before it counts as stuck.</summary>
+    public const float LongStandstill = 20f;
 
     private Hitch.Game.World.TrafficCar? detoured;
 
@@ -168,7 +198,7 @@ public sealed class MissionAutoplay : Component
         if (pilot is { PeopleDistance: < float.PositiveInfinity } && v != null)
             foreach (var w in Scene.FindAll<Hitch.Game.World.Pedestrian>())
                 if (Vector3.Distance(w.Transform.Position, v.Transform.Position) < 20f)
-                    Log(string.Create(CultureInfo.InvariantCulture, $"trace   walker {w.GameObject.Name} at {w.Transform.Position - v.Transform.Position} v={w.Velocity} waiting={w.IsWaiting} crossing={w.IsCrossing}"));
+                    Log(string.Create(CultureInfo.InvariantCulture, $"trace   walker {w.GameObject.Name} at {w.Transform.Position - v.Transform.Position} v={w.Velocity} waiting={w.IsWaiting} crossing={w.IsCrossing} blocked={w.BlockedFor:F1} target={w.Target - v.Transform.Position}"));
         if (pilot?.YieldingTo?.GameObject.GetComponentInParent<Hitch.Game.World.TrafficCar>() is { } car)
             Log(string.Create(CultureInfo.InvariantCulture, $"trace   car {car.GameObject.Name} at {car.Transform.Position - v!.Transform.Position} fwd={car.Transform.Forward} speed={car.CurrentSpeed:F1} why={car.WaitReason} blocked={car.BlockedFor:F1} byPlayer={car.BlockedByPlayer} seg={car.CurrentSegment?.IsConnection} held={car.Held != null} listed={handler?.trafficSpwaner?.GetComponent<Hitch.Game.World.TrafficSpawner>()?.Cars.Contains(car)} active={car.GameObject.ActiveInHierarchy} segnull={car.CurrentSegment == null} free={car.Spawner != null} kin={car.Body?.IsKinematic}"));
     }
@@ -435,11 +465,20 @@ public sealed class MissionAutoplay : Component
         if (Over()) yield break;
         if (!inLine.Clear) Log($"Autoplay: mission {no}: no clear line in to the parking point, taking the shortest");
         if (!outLine.Clear) Log($"Autoplay: mission {no}: no clear line out of the yard, taking the shortest");
+        if (Tracing) Log(string.Create(CultureInfo.InvariantCulture, $"trace out of the yard: {outLine.Candidates} candidates, {YardLines.Length(outLine.Line.Take(60).ToList()):F0} m and {TotalTurn(outLine.Line.Take(60).ToList()) * 57.3f:F0} degrees of turning over the first 60 points, from {truck.Transform.Position} facing {truck.Transform.Forward}"));
         Begin("towing to the parking point");
         pilot.Tow(outLine.Line, trailer.Transform, TowKmh, zone: (parking.Position, 1.2f), maxShift: 0f);
         yield return Until(() => pilot.Arrived);
         Begin("holding in the parking point");
         pilot.Hold();
+    }
+
+    /// <summary>All the turning along a line, either way (rad).</summary>
+    private static float TotalTurn(IReadOnlyList<Vector3> line)
+    {
+        float sum = 0f;
+        for (int i = 2; i < line.Count; i++) sum += MathF.Abs(DrivePlanning.SignedAngle(line[i - 1] - line[i - 2], line[i] - line[i - 1]));
+        return sum;
     }
 
     /// <summary>The line from the yard's lane in to the parking point, once planned.</summary>

@@ -56,6 +56,7 @@ public class MissionCompletedDialog : Component, IButtonHandler
         }
         else if (name == "Next")
         {
+            Scene.FindFirst<Replay.DriveRecorder>()?.CompletedDialogClosed();
             ads.ShowInterstitial(InterstitialPlacement);
             GameObject.SetActive(false);
             // Left transparent: the next showing fades in from nothing.

@@ -47,6 +47,8 @@ public class GameHandler : Component, IButtonHandler
     public MissionHandler? missionHandler;
     public VehicleCamera? vehicleCam;
     private GameObject? selectedTruck;
+    /// <summary>Metres round a mission's start within which traffic is taken away as the mission is set up.</summary>
+    private const float SpawnClearRadius = 12f;
     public GameObject? trafficSpwaner;
     public GameObject? missionCompleteDialog;
     public GameObject? missionFailedDialog;
@@ -145,6 +147,8 @@ public class GameHandler : Component, IButtonHandler
             }
         }
         trafficSpwaner?.SetActive(true);
+        // Cars driving by as the last mission ended may stand where this one's vehicle appears.
+        trafficSpwaner?.GetComponent<Hitch.Game.World.TrafficSpawner>()?.ClearAround(spawn.Position, SpawnClearRadius);
         gm.isTrailerAttach = false;
         gm.isMissionDone = false;
 

@@ -24,6 +24,11 @@ public class ParkingPoint : Component, ITriggerHandler
     /// <summary>Seconds of game time a trailer must stay inside.</summary>
     private float parkingTime = 3f;
 
+    /// <summary>Seconds of game time a trailer must stay inside.</summary>
+    public float ParkingSeconds => parkingTime;
+    /// <summary>Game time the current wait began, while a trailer is inside (NaN while none is).</summary>
+    public double WaitStarted { get; private set; } = double.NaN;
+
     // Trailer bodies inside now, with how many of their entries are open.
     private readonly Dictionary<GameObject, int> inside = new();
 
@@ -60,7 +65,11 @@ public class ParkingPoint : Component, ITriggerHandler
         bool any = false;
         foreach (var (body, _) in inside)
             if (GameObject.Exists(body)) { any = true; break; }
-        if (!any) StopRoutine(nameof(ParkingTime));
+        if (!any)
+        {
+            StopRoutine(nameof(ParkingTime));
+            WaitStarted = double.NaN;
+        }
     }
 
     // A coupled trailer hangs below the truck's root, so the trailer is its body's object rather than the root.
@@ -69,7 +78,9 @@ public class ParkingPoint : Component, ITriggerHandler
     /// <summary>The trailer parking: after the wait the mission is done, the trailer uncoupled, the controller told.</summary>
     private IEnumerator ParkingTime()
     {
+        WaitStarted = Time.TimeAsDouble;
         yield return new WaitForSeconds(parkingTime);
+        WaitStarted = double.NaN;
         var gm = GameManager.Instance;
         // Completed already (the last mission of the list stays done): it pays once.
         if (gm.isMissionDone) yield break;
@@ -90,5 +101,6 @@ public class ParkingPoint : Component, ITriggerHandler
     {
         // A disabled volume reports no exits; what was inside enters again when it comes back.
         inside.Clear();
+        WaitStarted = double.NaN;
     }
 }

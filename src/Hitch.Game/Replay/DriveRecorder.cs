@@ -10,11 +10,13 @@ using Hitch.Platform.Vehicles;
 namespace Hitch.Game.Replay;
 
 /// <summary>
-/// Records the gameplay scene's first mission as it is played, in a run that keeps its progress (see
-/// <see cref="ReplayFolder"/>), so that it can be played again exactly: it seeds the
+/// Records the gameplay scene's missions as they are played, in a run that keeps its progress (see
+/// <see cref="ReplayFolder"/>), so that each can be played again exactly: it seeds the
 /// town's traffic and people afresh (or from <c>HITCH_AUTOPLAY_SEED</c>), puts physics in its repeatable mode, and
-/// keeps every frame's time and every driving input until the mission completes or fails. The drive is then saved
-/// beside the progress as the mission's last replay, and as its best when it is the fastest completion.
+/// keeps every frame's time and every driving input from the scene's start. Each mission's drive is saved when it
+/// completes or fails, beside the progress, as the mission's last replay, and as its best when it is the fastest
+/// completion. After a completion the recording goes on into the next mission; after a failure it stops, since a
+/// revive comes from an advert that a replay cannot show.
 /// When the scene plays a replay instead (<see cref="ReplayRequest"/>), it seeds from the recording, drives from it,
 /// and notes how the replayed mission ended in <see cref="Replayed"/>.
 /// </summary>
@@ -22,8 +24,11 @@ public sealed class DriveRecorder : Component
 {
     /// <summary>Game seconds between two of the ghost's poses.</summary>
     public const float PoseInterval = 0.1f;
+    /// <summary>About 80 minutes at 60 frames a second: a drive that long still fits a replay file.</summary>
+    public const int MaxSceneFrames = 300_000;
 
-    private DriveRecording? recording;
+    private DriveRecording? recording, lastEnded;
+    private int closedFrame = int.MinValue, closingsDone;
     private ReplayRequest? request;
     private GameHandler? handler;
     private int startFrame;
@@ -40,13 +45,16 @@ public sealed class DriveRecorder : Component
     /// <summary>The drive being recorded (null while a replay plays).</summary>
     public DriveRecording? Recording => recording;
 
+    /// <summary>The last mission's drive that ended, as it was saved.</summary>
+    public DriveRecording? LastEnded => lastEnded;
+
     /// <summary>Completed and failed dialogs shown so far in this scene, and which of them ended the recording (0: none yet).</summary>
     public int Endings { get; private set; }
     public int RecordedEnding { get; private set; }
     private bool endingShown;
 
     /// <summary>The recorded drive, when the dialog on screen now is the one that ended it: it can be watched again.</summary>
-    public DriveRecording? Watchable => recording is { Ended: true } && endingShown && Endings == RecordedEnding ? recording : null;
+    public DriveRecording? Watchable => lastEnded is { Ended: true } && endingShown && Endings == RecordedEnding ? lastEnded : null;
 
     /// <summary>The in-game session of the replay this scene plays, if it was started from a dialog.</summary>
     public ReplaySession? Session => request?.Session;
@@ -94,6 +102,7 @@ public sealed class DriveRecorder : Component
         {
             BuildVersion = Engine.GetService<IApplicationServices>()?.Version ?? "",
             Mission = gm.mission_no,
+            StartMission = gm.mission_no,
             Truck = gm.vehicle_number + 1,
             Seed = Seed,
             Traffic = World.TrafficSettings.For(Engine).Density.ToString(),
@@ -122,7 +131,7 @@ public sealed class DriveRecorder : Component
     private void OpenFrame()
     {
         int frame = Time.FrameCount;
-        if (frame == frameOpen || frame < startFrame) return;
+        if (frame == frameOpen || frame < startFrame || frame <= closedFrame) return;
         CloseFrame();
         frameOpen = frame;
         realSeconds = Time.UnscaledDeltaTime;
@@ -144,6 +153,19 @@ public sealed class DriveRecorder : Component
     protected override void Update()
     {
         if (recording is { Ended: false }) OpenFrame();
+        // Where the player closed an earlier mission's completed dialog, the replay closes it too.
+        if (request is { Playing: true, Current: >= 0 } r)
+            while (closingsDone < r.Recording.DialogClosings.Count && r.Recording.DialogClosings[closingsDone] <= r.Current)
+            {
+                closingsDone++;
+                handler?.missionCompleteDialog?.GetComponent<Platform.UI.IButtonHandler>()?.Buttons("Next");
+            }
+    }
+
+    /// <summary>The player closed the completed dialog ("Next"): a replay of a later mission does it in the same frame.</summary>
+    public void CompletedDialogClosed()
+    {
+        if (recording is { Ended: false } && Time.FrameCount >= startFrame) recording.DialogClosings.Add(Time.FrameCount - startFrame);
     }
 
     protected override void LateUpdate()
@@ -165,19 +187,26 @@ public sealed class DriveRecorder : Component
         if ((completed || failed) && !endingShown) Endings++;
         endingShown = completed || failed;
         if (!completed && !failed) return;
-        if (recording != null && !recording.Ended)
+        if (recording is { Ended: false } && Endings != RecordedEnding)
         {
             CloseFrame();
             RecordedEnding = Endings;
             Finish(recording, completed, vehicle);
             Keep(recording);
+            lastEnded = recording;
+            if (completed && !handler.allMissionsDone)
+            {
+                // Each later drive holds the earlier ones: past a long session the files would outgrow their cap.
+                if (recording.Frames.Count < MaxSceneFrames) recording = GoOn(recording);
+                else Log("Replay: this scene has run too long to keep its later missions' drives");
+            }
         }
         else if (request is { Playing: true } && Replayed != null && request.Session != null && Time.UnscaledTimeAsDouble >= carryOnAt)
         {
             carryOnAt = double.PositiveInfinity;
             request.Session.CarryOn();
         }
-        else if (request is { Playing: true } && Replayed == null)
+        else if (request is { Playing: true } && Replayed == null && Endings >= request.Recording.EndingNumber)
         {
             carryOnAt = Time.UnscaledTimeAsDouble + ReplaySession.EndingSeconds;
             Replayed = new DriveRecording { BuildVersion = request.Recording.BuildVersion, Mission = request.Recording.Mission, Truck = request.Recording.Truck, Seed = Seed };
@@ -185,6 +214,33 @@ public sealed class DriveRecorder : Component
             request.Finished = Replayed;
             Log($"Replay of mission {Replayed.Mission} ended: {(completed ? "completed" : "failed")} after {Replayed.PlayedSeconds:F1} s");
         }
+    }
+
+    /// <summary>The next mission's drive, set up in the frame <paramref name="ended"/> ended in: it holds every frame
+    /// so far, and a replay shows it from the next frame on.</summary>
+    private DriveRecording GoOn(DriveRecording ended)
+    {
+        var gm = GameManager.Instance;
+        var next = new DriveRecording
+        {
+            BuildVersion = ended.BuildVersion,
+            Mission = gm.mission_no,
+            StartMission = ended.FirstMission,
+            Truck = ended.Truck,
+            Seed = ended.Seed,
+            Traffic = ended.Traffic,
+            Clock = ended.Clock,
+            WatchFrom = ended.Frames.Count,
+            EndingNumber = Endings + 1,
+        };
+        foreach (var (name, value) in ended.SharedState) next.SharedState[name] = value;
+        next.Frames.AddRange(ended.Frames);
+        next.DialogClosings.AddRange(ended.DialogClosings);
+        // This frame is kept whole in the drive that ended; the next drive's own frames start with the next one.
+        closedFrame = frameOpen;
+        frameOpen = int.MinValue;
+        reads.Clear();
+        return next;
     }
 
     private void Finish(DriveRecording into, bool completed, VehicleController? vehicle)
@@ -247,6 +303,12 @@ public sealed class ReplayRequest(DriveRecording recording)
 
     public bool Done => next >= Recording.Frames.Count;
 
+    /// <summary>True while the replay runs through the scene's earlier missions, before the drive it shows.</summary>
+    public bool Skipping => Playing && next < Recording.WatchFrom;
+
+    /// <summary>Recorded frames played so far.</summary>
+    public int Played => next;
+
     /// <summary>The replay's next frame: its real seconds (the recorded frame's own, or, where the game now runs at
     /// another time scale than it did then, what gives the same game time) and the window size it had, which the
     /// host puts on the engine before the frame. A frame in which the drive's game time stood still (an advert covered
@@ -306,6 +368,12 @@ public sealed class ReplayRequest(DriveRecording recording)
 public sealed class ReplayPlayback
 {
     public ReplayRequest? Request { get; set; }
+
+    /// <summary>True while the replay playing runs through earlier missions unseen: the window runs those frames
+    /// without drawing them.</summary>
+    /// <returns>How far through those frames it is (0..1), or null when it is not skipping.</returns>
+    public static float? SkipProgress(Platform.Engine engine, ReplayRequest? request = null) =>
+        (request ?? engine.GetService<ReplayPlayback>()?.Request) is { Skipping: true } r ? r.Played / (float)r.Recording.WatchFrom : null;
 
     /// <summary>The real seconds a host gives the next frame: <paramref name="own"/>, or while a replay plays its
     /// recorded frame's, with the window size of then put on the engine.</summary>
@@ -367,7 +435,17 @@ public sealed class ReplayFolder(string directory)
         if (!drive.Save(LastPath(drive.Mission), log) || !drive.Completed) return;
         string best = BestPath(drive.Mission);
         if (TryLoadBest(drive.Mission, drive.BuildVersion, log) is { } earlier && earlier.PlayedSeconds <= drive.PlayedSeconds) return;
-        if (drive.Save(best, log)) log($"Best replay of mission {drive.Mission} kept: {drive.PlayedSeconds:F1} s");
+        // The same bytes as the last drive's file: copied, not packed again.
+        try
+        {
+            File.Copy(LastPath(drive.Mission), best + ".tmp", overwrite: true);
+            File.Move(best + ".tmp", best, overwrite: true);
+            log($"Best replay of mission {drive.Mission} kept: {drive.PlayedSeconds:F1} s");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log($"Best replay could not be saved to {best}: {ex.Message}");
+        }
     }
 
     /// <summary>The mission's fastest completed drive by this build, or null (none, another build's, or unreadable).</summary>

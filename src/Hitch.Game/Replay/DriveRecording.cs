@@ -16,12 +16,14 @@ public readonly record struct PoseSample(float Time, Vector3 Position, float Yaw
 /// <summary>
 /// A mission's drive, from the gameplay scene's start to the mission's end: what a replay needs to play it again
 /// exactly (the build, the mission and truck, the seed of the town's traffic and people, every frame's time and
-/// input) and what it ended with. Kept as a small compressed file beside the saved progress.
+/// input) and what it ended with. Missions follow one another in the scene, so a later mission's drive holds the
+/// earlier ones' frames too: a replay runs through them unseen and shows the drive from <see cref="WatchFrom"/>.
+/// Kept as a small compressed file beside the saved progress.
 /// </summary>
 public sealed class DriveRecording
 {
     /// <summary>Bumped whenever the file's layout changes.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     /// <summary>The largest file read or written: about an hour of driving.</summary>
     public const int MaxFileBytes = 8 << 20;
     private const int MaxFrames = 2_000_000, MaxReadsPerFrame = 64, MaxPoses = 200_000, MaxText = 200;
@@ -29,6 +31,16 @@ public sealed class DriveRecording
 
     public required string BuildVersion { get; init; }
     public required int Mission { get; init; }
+    /// <summary>The mission the scene was set up with, where a replay starts (<see cref="Mission"/> for the scene's first).</summary>
+    public int StartMission { get; set; } = -1;
+    /// <summary>The recorded frame in which <see cref="Mission"/> was set up: the frames before it belong to the
+    /// scene's earlier missions.</summary>
+    public int WatchFrom { get; set; }
+    /// <summary>Which of the scene's completed and failed dialogs (counted from 1) ended this drive.</summary>
+    public int EndingNumber { get; set; } = 1;
+    /// <summary>The frames in which the player closed an earlier mission's completed dialog: a replay closes it there too.</summary>
+    public List<int> DialogClosings { get; } = new();
+    public int FirstMission => StartMission < 0 ? Mission : StartMission;
     /// <summary>The showroom truck, 1 to 6.</summary>
     public required int Truck { get; init; }
     public required int Seed { get; init; }
@@ -95,6 +107,11 @@ public sealed class DriveRecording
             WriteVector(w, p.Position);
             w.Write(p.Yaw);
         }
+        w.Write(FirstMission);
+        w.Write(WatchFrom);
+        w.Write(EndingNumber);
+        w.Write(DialogClosings.Count);
+        foreach (int f in DialogClosings) w.Write(f);
     }
 
     /// <summary>Reads a recording; a file that is not one, or is cut or out of bounds, gives a
@@ -155,6 +172,14 @@ public sealed class DriveRecording
             }
             int poses = Bounded(r.ReadInt32(), 0, MaxPoses, "pose count");
             for (int i = 0; i < poses; i++) rec.Poses.Add(new PoseSample(r.ReadSingle(), ReadVector(r), r.ReadSingle()));
+            int first = Bounded(r.ReadInt32(), 0, 999, "first mission");
+            int watchFrom = Bounded(r.ReadInt32(), 0, frames, "first frame shown");
+            int ending = Bounded(r.ReadInt32(), 1, MaxFrames, "ending");
+            rec.StartMission = first;
+            rec.WatchFrom = watchFrom;
+            rec.EndingNumber = ending;
+            int closings = Bounded(r.ReadInt32(), 0, Math.Min(ending, MaxPoses), "dialog closings");
+            for (int i = 0; i < closings; i++) rec.DialogClosings.Add(Bounded(r.ReadInt32(), 0, frames, "dialog closing frame"));
             return rec;
         }
         catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException or IOException or FormatException or DecoderFallbackException)

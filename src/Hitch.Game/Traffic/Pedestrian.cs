@@ -26,6 +26,8 @@ public sealed class Pedestrian : Component, ICollisionHandler
     internal bool Waiting, OnCrossing;
     internal PedestrianCrowd.CrossingInfo? Crossing;
     internal float HiddenFor, KnockedFor, BlockedFor;
+    /// <summary>Game time until which it keeps well off vehicles, having been turned back by one.</summary>
+    internal float ShyUntil = float.NegativeInfinity;
     internal float Phase;
     private float shownPhase = float.NaN;
 

@@ -215,19 +215,28 @@ public sealed class PedestrianCrowd : Component
         // Nobody walks up to a vehicle, nor into the way a moving one takes in the next moments: on the pavement too,
         // which a truck crosses at a yard's gate or backs over. A step away from it is always free. Kept waiting, a
         // walker turns back.
-        if (Traffic != null && left > 0.01f && Traffic.VehicleGap(pos + to / left * KeepOff, VehicleLeadSeconds, KeepOff) is var there
-            && there < KeepOff && there < Traffic.VehicleGap(pos, VehicleLeadSeconds, KeepOff + 1f))
+        // Once turned back by a vehicle, a walker keeps well off it for a while, rather than walk up to it again by
+        // another link and pace in and out of the way it waits to take.
+        float keepOff = Time.Time < p.ShyUntil ? ShyKeepOff : KeepOff;
+        if (Traffic != null && left > 0.01f && Traffic.VehicleGap(pos + to / left * KeepOff, VehicleLeadSeconds, keepOff) is var there
+            && there < keepOff && there < Traffic.VehicleGap(pos, VehicleLeadSeconds, keepOff + 1f))
         {
             p.BlockedFor += dt;
-            // Hemmed in at a vehicle's corner, both ways of the walk lead along it: they step straight away from it.
-            if (p.BlockedFor > 2f * TurnBackAfter && Traffic.AwayFromVehicle(pos, KeepOff + 0.5f) is { } away && away != Vector3.Zero
-                && !NearBuilding(pos + away * 0.5f))
+            // Hemmed in, both ways of the walk lead past the vehicle (a rig standing across a crossing, a trailer's
+            // corner over the pavement): they step away from it, well out of the way it will sweep when it moves on,
+            // as it waits for them.
+            if (p.BlockedFor > 2f * TurnBackAfter && Traffic.AwayFromVehicle(pos, HemmedClear) is { } away && away != Vector3.Zero
+                && FreeStep(pos, away) is { } free)
             {
-                var stepped = pos + away * (p.Pace * dt);
-                Move(p, stepped, Facing(away, facing));
+                var stepped = pos + free * (p.Pace * dt);
+                Move(p, stepped, Facing(free, facing));
                 return;
             }
-            if (p.BlockedFor > TurnBackAfter && p.BlockedFor - dt <= TurnBackAfter) TurnBack(p);
+            if (p.BlockedFor > TurnBackAfter && p.BlockedFor - dt <= TurnBackAfter)
+            {
+                TurnBack(p);
+                p.ShyUntil = Time.Time + ShySeconds;
+            }
             Move(p, pos, facing);
             return;
         }
@@ -246,7 +255,8 @@ public sealed class PedestrianCrowd : Component
         }
         else pos += to / left * step;
         // Down off the kerb onto the road and up again on a crossing; on the pavement's level elsewhere.
-        pos.Y = p.OnCrossing && IsOnRoadSurface(new Vector2(pos.X, pos.Z)) ? 0f : TownLayout.KerbHeight;
+        var plan = new Vector2(pos.X, pos.Z);
+        pos.Y = (p.OnCrossing && IsOnRoadSurface(plan) ? 0f : TownLayout.KerbHeight) + Town!.Rise(plan);
         p.Phase = (p.Phase + step / Pedestrian.Stride) % 1f;
         Move(p, pos, Facing(to, facing));
     }
@@ -291,6 +301,27 @@ public sealed class PedestrianCrowd : Component
     public const float KeepOff = 1f, VehicleLeadSeconds = 2f, TurnBackAfter = 2f;
     /// <summary>Metres from a standing vehicle's side within which a walker waiting at the kerb gives up crossing there.</summary>
     public const float GiveWayGap = 4.5f;
+
+    /// <summary>Metres a walker turned back by a vehicle keeps off vehicles, and for how many seconds.</summary>
+    public const float ShyKeepOff = 3f, ShySeconds = 12f;
+
+    /// <summary>Metres from a vehicle's side a walker hemmed in by it steps away to.</summary>
+    public const float HemmedClear = 4f;
+
+    /// <summary>The way away from a vehicle that does not run into a building: straight away, or half or a quarter
+    /// turn either side of it; null when all are blocked.</summary>
+    private Vector3? FreeStep(Vector3 pos, Vector3 away)
+    {
+        foreach (float angle in AwayAngles)
+        {
+            float c = MathF.Cos(angle), s = MathF.Sin(angle);
+            var dir = new Vector3(away.X * c - away.Z * s, 0f, away.X * s + away.Z * c);
+            if (!NearBuilding(pos + dir * 0.5f)) return dir;
+        }
+        return null;
+    }
+
+    private static readonly float[] AwayAngles = [0f, MathF.PI / 4f, -MathF.PI / 4f, MathF.PI / 2f, -MathF.PI / 2f];
 
     /// <summary>Back the way it came, on the same link: a vehicle stands in its way.</summary>
     private void TurnBack(Pedestrian p)
@@ -402,6 +433,8 @@ public sealed class PedestrianCrowd : Component
             int b = links[rng.Next(links.Count)];
             if (CrossingOf(a, b) != null) continue;
             var pos = Vector3.Lerp(g.Nodes[a].Position, g.Nodes[b].Position, (float)rng.NextDouble());
+            // On the pavement's level, which a bridge's ramp lifts: not on the line between the nodes.
+            pos.Y = TownLayout.KerbHeight + Town!.Rise(new Vector2(pos.X, pos.Z));
             float d = new Vector2(pos.X - centre.X, pos.Z - centre.Z).Length();
             if (d < MinSpawnDistance || d > SpawnRadius || IsSeen(pos)) continue;
             p.From = a;
@@ -412,6 +445,7 @@ public sealed class PedestrianCrowd : Component
             p.Waiting = p.OnCrossing = false;
             p.Crossing = null;
             p.HiddenFor = p.KnockedFor = p.BlockedFor = 0f;
+            p.ShyUntil = float.NegativeInfinity;
             p.Target = WalkPoint(p, a, b);
             var dir = g.Nodes[b].Position - g.Nodes[a].Position;
             var ab = dir;

@@ -98,7 +98,8 @@ public sealed class TrafficNetwork
         for (int n = 0; n + 1 < nodes.Count; n += 2)
         {
             if (!graph.Next(n).Contains(n + 1)) continue;
-            var seg = Add([nodes[n].Position, nodes[n + 1].Position], -1);
+            // Laid on the ground: over a bridge the lane follows its ramps in short steps.
+            var seg = Add(town.Drape([nodes[n].Position, nodes[n + 1].Position]).ToArray(), -1);
             laneOf[n] = seg;
             endOf[n + 1] = seg;
             lanes.Add(seg);

@@ -170,6 +170,14 @@ public sealed partial class TrafficSpawner : Component
         }
     }
 
+    /// <summary>Takes away the cars within <paramref name="radius"/> metres of <paramref name="at"/>: a mission puts
+    /// its vehicle down there, and it must not land on one.</summary>
+    public void ClearAround(Vector3 at, float radius)
+    {
+        for (int i = active.Count - 1; i >= 0; i--)
+            if (Flat(active[i].Transform.Position - at).LengthSquared() < radius * radius) Recycle(active[i], i);
+    }
+
     private void Recycle(TrafficCar car, int index)
     {
         active.RemoveAt(index);

@@ -309,8 +309,8 @@ public sealed partial class TrafficSpawner
         var p = PointAt(car, car.S, out _);
         var front = PointAt(car, car.S + 1.3f, out _);
         var rear = PointAt(car, car.S - 1.3f, out _);
+        // Pitched along the road: up and down a bridge's ramps the car leans with them.
         var dir = front - rear;
-        dir.Y = 0f;
         var rot = dir.LengthSquared() > 1e-6f ? MathX.LookRotation(Vector3.Normalize(dir)) : car.Transform.Rotation;
         car.Body!.MovePosition(p);
         car.Body.MoveRotation(rot);

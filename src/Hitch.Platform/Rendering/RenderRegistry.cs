@@ -26,6 +26,7 @@ namespace Hitch.Platform.Rendering
         private readonly List<BlobShadow> shadows = new();
         private readonly List<LineRenderer> lines = new();
         private readonly List<ParticleField> particles = new();
+        private readonly List<MirrorSurface> mirrors = new();
         private readonly List<(MeshRenderer Renderer, bool Added)> staticChanges = new();
 
         public IReadOnlyList<MeshRenderer> DynamicRenderers => dynamicRenderers;
@@ -58,6 +59,7 @@ namespace Hitch.Platform.Rendering
         public IReadOnlyList<BlobShadow> Shadows => shadows;
         public IReadOnlyList<LineRenderer> Lines => lines;
         public IReadOnlyList<ParticleField> Particles => particles;
+        public IReadOnlyList<MirrorSurface> Mirrors => mirrors;
 
         public int StaticVersion { get; private set; }
 
@@ -130,5 +132,7 @@ namespace Hitch.Platform.Rendering
         internal void Remove(LineRenderer l) => lines.Remove(l);
         internal void Add(ParticleField p) => particles.Add(p);
         internal void Remove(ParticleField p) => particles.Remove(p);
+        internal void Add(MirrorSurface m) => mirrors.Add(m);
+        internal void Remove(MirrorSurface m) => mirrors.Remove(m);
     }
 }

@@ -499,14 +499,26 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
                 if (!float.IsPositiveInfinity(PeopleDistance)) break;
             }
         }
-        if (!reversing) TrailerSweep(v, people, refPoint, heading, reach);
+        if (!reversing)
+        {
+            SteeredSweep(v, people, reach);
+            TrailerSweep(v, people, refPoint, heading, reach);
+        }
         // The wait counts while it stands for someone; nosing on lasts until it has gone a few metres.
+        // Someone pacing in and out of the way (turning back at the vehicle, and back again) does not start the
+        // wait afresh each time: only moving on, or a while with nobody in the way, ends it.
         if (!float.IsPositiveInfinity(PeopleDistance) && speed < 0.3f)
         {
             if (peopleWait == 0f) peopleWaitFrom = Flat(v.Transform.Position);
             peopleWait += Time.FixedDeltaTime;
+            peopleClear = 0f;
         }
-        else if (float.IsPositiveInfinity(PeopleDistance) && (!nosing || Flat(v.Transform.Position - peopleWaitFrom).Length() > PeopleNoseDistance)) peopleWait = 0f;
+        else if (float.IsPositiveInfinity(PeopleDistance))
+        {
+            peopleClear += Time.FixedDeltaTime;
+            float moved = Flat(v.Transform.Position - peopleWaitFrom).Length();
+            if (nosing ? moved > PeopleNoseDistance : moved > 2f || peopleClear > PeopleClearAfter) peopleWait = 0f;
+        }
         if (float.IsPositiveInfinity(PeopleDistance)) return nosing ? PeopleNoseSpeed : float.MaxValue;
         return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, PeopleDistance - PeopleGap - 0.5f - Lag(speed)));
     }
@@ -551,6 +563,46 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
 
     private TrailerGeometry? sweepGeometry;
 
+    /// <summary>
+    /// The front bumper's sweep along the arc the wheel is on now, whatever the route: a driver running wide of the
+    /// line (the key held a moment too long, the steering still winding) sweeps the outside of the turn with the
+    /// front's corners, over the kerb where people walk.
+    /// </summary>
+    private void SteeredSweep(VehicleController v, IReadOnlyList<(Vector3 Position, Vector3 Velocity)> people, float reach)
+    {
+        var body = v.Body!;
+        var t = v.Transform;
+        var h = v.Handling;
+        float speed = MathF.Abs(v.SpeedKmh) / 3.6f;
+        float lockDeg = MathX.Lerp(h.MaxSteerAngle, h.HighSpeedSteerAngle, Math.Clamp(speed * 3.6f / h.SteerFadeSpeedKmh, 0f, 1f));
+        float curvature = MathF.Tan(v.SteerPosition * lockDeg * MathX.Deg2Rad) / Wheelbase(v);
+        var (front, _, half) = ExtentOf(body);
+        var rear = Flat(RearAxle(v));
+        var dir = FlatDir(t.Forward);
+        float toFront = Vector3.Dot(Flat(t.TransformPoint(new Vector3(0, 0, front))) - rear, dir);
+        for (float s = 0f; s <= reach && s < PeopleDistance; s += PeopleStep)
+        {
+            var nose = rear + dir * toFront;
+            var side = RightOf(dir) * half;
+            for (int i = 0; i < people.Count; i++)
+            {
+                var (p, vel) = people[i];
+                bool standing = vel.X * vel.X + vel.Z * vel.Z < 0.04f;
+                float r = (standing ? StandingMargin : PeopleMargin * 0.6f) + PeopleStep / 2f;
+                // Where a walker will be when the front gets there, as far as a short look goes.
+                float when = MathF.Min(PeopleLookSeconds, s / MathF.Max(speed, 0.5f));
+                var at = Flat(p + vel * when);
+                if (SegmentDistanceSquared(Flat(p), nose - side, nose + side) < r * r || SegmentDistanceSquared(at, nose - side, nose + side) < r * r)
+                {
+                    PeopleDistance = MathF.Min(PeopleDistance, s);
+                    return;
+                }
+            }
+            rear += dir * PeopleStep;
+            dir = TurnRight(dir, curvature * PeopleStep);
+        }
+    }
+
     private static float SegmentDistanceSquared(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;
@@ -563,7 +615,9 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
     private const float PeopleStep = 1f, PeopleLookSeconds = 1.2f;
     /// <summary>Seconds stood for people before nosing on, and the speed it noses on at (m/s).</summary>
     private const float PeopleNoseAfter = 4f, PeopleNoseSpeed = 0.8f, PeopleNoseDistance = 6f;
-    private float peopleWait;
+    private float peopleWait, peopleClear;
+    /// <summary>Seconds with nobody in the way that end a wait for people.</summary>
+    private const float PeopleClearAfter = 3f;
     private Vector3 peopleWaitFrom;
     /// <summary>Room kept beside the swept way to someone standing still (m).</summary>
     private const float StandingMargin = 0.3f;

@@ -72,6 +72,8 @@ public class VehicleController : Component
     /// <summary>Throttle acting this step (0..1) in the direction of <see cref="Gear"/>.</summary>
     public float DrivePedal { get; private set; }
     public bool ReversingLightsOn => reverseLightsOn;
+    /// <summary>Which indicators are lit this frame (set by the body's lamps), so a towed trailer blinks in step.</summary>
+    public (bool Left, bool Right) IndicatorsLit { get; set; }
     /// <summary>The input acting this step (after control and engine rules).</summary>
     public VehicleInput DriverInput => input;
     /// <summary>Steering position −1..1 after the steering's own speed.</summary>

@@ -67,6 +67,62 @@ public class TruckLooksTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_coupled_trailer_repeats_the_trucks_reversing_brake_and_indicator_lamps_in_step_and_goes_dark_uncoupled()
+    {
+        var host = Start();
+        var truck = host.Find("Truck")!;
+        var controller = truck.GetComponent<TruckDriveController>()!;
+        var rearLeft = truck.Transform.Find("RearIndicatorLeft")!.GameObject;
+        var coupling = host.FindFirst<DemoCoupling>()!;
+        var lamps = host.Find("Trailer")!.GetComponent<TrailerLamps>()!;
+        var (brake, reverse, left, right) = (lamps.Lamps!, lamps.Reverse!, lamps.Left!, lamps.Right!);
+        var keys = InputSystem.Of(host.Engine);
+        host.StepSeconds(0.5f);
+
+        // Backing onto the pin: once coupled the trailer's reversing lamps are lit with the truck's.
+        keys.SetKey(Key.S, true);
+        Assert.True(host.StepUntil(() => coupling.Coupled != null, 15 * 60), "backing up coupled the trailer");
+        host.Step(2);
+        Assert.True(controller.ReversingLightsOn);
+        Assert.True(reverse.ActiveSelf, "reversing lamps on the trailer while backing");
+        keys.SetKey(Key.S, false);
+        host.StepSeconds(1f);
+
+        keys.SetKey(Key.W, true);
+        host.StepSeconds(2f);
+        Assert.False(reverse.ActiveSelf || brake.ActiveSelf, "driving on: neither reversing nor brake lamps");
+        keys.SetKey(Key.A, true);
+        int lit = 0, dark = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            host.Step(1);
+            Assert.Equal(rearLeft.ActiveSelf, left.ActiveSelf);
+            Assert.False(right.ActiveSelf, "the right indicator stays dark in a left turn");
+            if (left.ActiveSelf) lit++; else dark++;
+        }
+        output.WriteLine($"trailer's left indicator lit {lit} frames, dark {dark}");
+        Assert.True(lit > 10 && dark > 10, "it blinks with the truck's");
+        keys.SetKey(Key.A, false);
+        keys.SetKey(Key.W, false);
+        keys.SetKey(Key.S, true);
+        Assert.True(host.StepUntil(() => controller.BrakeLightsOn, 60), "the truck brakes");
+        host.Step(1);
+        Assert.True(brake.ActiveSelf, "brake lamps on the trailer with the truck's");
+        keys.SetKey(Key.S, false);
+        Assert.True(host.StepUntil(() => MathF.Abs(controller.SpeedKmh) < 0.5f, 10 * 60), "came to rest");
+
+        // Uncoupled mid-blink, it stays dark whatever the truck does.
+        keys.SetKey(Key.A, true);
+        Assert.True(host.StepUntil(() => left.ActiveSelf, 2 * 60), "blinking left");
+        keys.SetKey(Key.T, true);
+        host.Step(1);
+        keys.SetKey(Key.T, false);
+        host.StepSeconds(1f);
+        Assert.Null(coupling.Coupled);
+        Assert.False(left.ActiveSelf || right.ActiveSelf || brake.ActiveSelf || reverse.ActiveSelf);
+    }
+
+    [Fact]
     public void Exhaust_smoke_thickens_under_throttle_and_a_handbrake_turn_lays_skid_marks_that_fade()
     {
         var host = Start();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hitch.Game.Content.GamePlay;
 using Hitch.Game.Content.Town;
 using Hitch.Game.GameState;
 using Hitch.Game.Mission;
@@ -143,5 +144,48 @@ public class CarBayTests(ITestOutputHelper output)
             Assert.True(p.Marker.InBay(car) || car == first && Vector2.Distance(new(car.Transform.Position.X, car.Transform.Position.Z), new(own.Position.X, own.Position.Z)) < 0.05f);
         }
         Assert.True(p.Host.StepUntil(() => p.Handler.missionCompleteDialog!.ActiveSelf, 2 * 60), "the mission completed");
+    }
+
+    /// <summary>
+    /// A car left standing as a person stops it by eye: how it stands in the bay (along: towards the far line, across:
+    /// to the bay's right, turned: degrees to the left of facing in), whether it parks, and what the driving screen
+    /// tells its driver meanwhile.
+    /// </summary>
+    [Theory]
+    [InlineData(12f, 0.3f, -0.7f, BayFit.In, true)]
+    [InlineData(-15f, -0.4f, 0.5f, BayFit.In, true)]
+    [InlineData(188f, 0.2f, 0.3f, BayFit.In, true)]
+    [InlineData(0f, 0f, -1.4f, BayFit.NotFarEnough, false)]
+    [InlineData(0f, 0f, 1.4f, BayFit.TooFarIn, false)]
+    [InlineData(28f, 0f, 0f, BayFit.NotStraight, false)]
+    [InlineData(0f, 1.2f, 0f, BayFit.TooFarRight, false)]
+    [InlineData(0f, -1.2f, 0f, BayFit.TooFarLeft, false)]
+    [InlineData(90f, 0f, 0f, BayFit.Across, false)]
+    public void A_car_stopped_by_eye_parks_when_roughly_in_and_hears_what_is_wrong_when_not(float turned, float across, float along, BayFit fit, bool parks)
+    {
+        var p = Start(0);
+        var bay = p.Setup.carParkingPoints[0];
+        var at = bay.Position + bay.Forward * along + bay.Right * across + new Vector3(0, 0.05f, 0);
+        p.Car.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turned * MathF.PI / 180f) * bay.Rotation);
+        var readout = p.Host.FindFirst<ParkingReadout>()!;
+        VehicleControl.For(p.Host.Engine).Source = new DelegateInputSource(() => new VehicleInput(0f, 0f, 0f, true));
+        p.Host.StepSeconds(1f);
+        output.WriteLine($"turned {turned}, across {across}, along {along}: {p.Marker.Fit(p.Car)}, shows \"{readout.Shown}\"");
+        Assert.Equal(fit, p.Marker.Fit(p.Car));
+        string expected = fit switch
+        {
+            BayFit.In => ParkingReadout.HoldInBay,
+            BayFit.NotFarEnough => ParkingReadout.NotFarEnough,
+            BayFit.TooFarIn => ParkingReadout.TooFarIn,
+            BayFit.NotStraight => ParkingReadout.NotStraight,
+            BayFit.TooFarRight => ParkingReadout.TooFarRight,
+            BayFit.TooFarLeft => ParkingReadout.TooFarLeft,
+            _ => ParkingReadout.Across,
+        };
+        Assert.Equal(expected, readout.Shown);
+        p.Host.StepSeconds(3f);
+        Assert.Equal(parks ? 1 : 0, p.Marker.count);
+        if (parks)
+            Assert.True(Vector3.Distance(p.Setup.ParkedCars[0].Transform.Position, bay.Position) < 0.05f, "set down in the middle of its bay");
     }
 }

@@ -83,11 +83,40 @@ public class FirstMissionHintTests
         input.SetGamepad(new GamepadState(true, Vector2.Zero, Vector2.Zero, 0f, 0.8f, 0));
         host.Step(3);
         Assert.True(hints.NamesPad);
-        Assert.Equal("RT to drive, LT to brake and then reverse, LS to steer", hints.Text.Text);
+        Assert.Equal("RT to drive, LT to brake and then reverse, L-Stick to steer", hints.Text.Text);
         input.SetGamepad(new GamepadState(true, Vector2.Zero, Vector2.Zero, 0f, 0f, 0));
         input.SetKey(Key.A, true);
         host.Step(3);
         Assert.False(hints.NamesPad);
         Assert.StartsWith("W to drive", hints.Text.Text);
+    }
+
+    [Fact]
+    public void The_hints_name_the_keys_and_pad_buttons_the_player_bound_and_follow_a_change()
+    {
+        var (host, hints, _, _) = Start(1, autoplay: false);
+        var input = InputSystem.Of(host.Engine);
+        var b = input.Bindings;
+        b.Bind(DriveAction.Throttle, 0, Key.I);
+        b.Bind(DriveAction.Brake, 0, Key.K);
+        b.Bind(DriveAction.SteerLeft, 0, Key.J);
+        b.Bind(DriveAction.SteerRight, 0, Key.L);
+        host.Step(3);
+        Assert.Equal("I to drive, K to brake and then reverse, J / L to steer", hints.Text!.Text);
+        // Rebound while the hint shows; a key left without a primary is named by its second.
+        b.Bind(DriveAction.Throttle, 0, Key.None);
+        host.Step(2);
+        Assert.Equal("Up to drive, K to brake and then reverse, J / L to steer", hints.Text.Text);
+        b.BindPad(DriveAction.SteerLeft, GamepadButtons.DpadLeft);
+        b.BindPad(DriveAction.SteerRight, GamepadButtons.DpadRight);
+        input.SetGamepad(new GamepadState(true, Vector2.Zero, Vector2.Zero, 0f, 0.8f, 0));
+        host.Step(3);
+        Assert.Equal("RT to drive, LT to brake and then reverse, DpadLeft / DpadRight to steer", hints.Text.Text);
+        // A bound key (not one of the defaults) takes the names back to the keyboard.
+        input.SetGamepad(new GamepadState(true, Vector2.Zero, Vector2.Zero, 0f, 0f, 0));
+        input.SetKey(Key.J, true);
+        host.Step(3);
+        Assert.False(hints.NamesPad);
+        Assert.StartsWith("Up to drive", hints.Text.Text);
     }
 }

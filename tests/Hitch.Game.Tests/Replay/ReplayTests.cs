@@ -27,10 +27,13 @@ public class ReplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 1, TrafficDensity.Normal, 1280, 720)]
-    [InlineData(2, 3, TrafficDensity.Light, 900, 1000)]
-    public void A_replayed_mission_ends_as_the_live_one_did_to_the_millimetre(int mission, int truck, TrafficDensity traffic, int width, int height)
+    [InlineData(1, 1, 1, TrafficDensity.Normal, 1280, 720)]
+    [InlineData(2, 1, 3, TrafficDensity.Light, 900, 1000)]
+    // A later mission of the scene: its replay runs through the earlier one first, with the dialog closed where it was.
+    [InlineData(0, 2, 2, TrafficDensity.Light, 1280, 720)]
+    public void A_replayed_mission_ends_as_the_live_one_did_to_the_millimetre(int start, int endings, int truck, TrafficDensity traffic, int width, int height)
     {
+        int mission = start + endings - 1;
         var live = Host(autoplay: true, traffic);
         // What the camera sees (where traffic may appear) follows the window's shape, which the replay takes from the file.
         live.Engine.ScreenSize = new Vector2(width, height);
@@ -38,11 +41,14 @@ public class ReplayTests : IDisposable
         live.Engine.SetService(folder);
         // The drive's own seed is drawn from the engine's: a fixed one makes the live run the same every time.
         live.Engine.Random = new Random(mission * 1000 + truck);
-        live.Load(HitchGame.PrepareMission(mission, truck));
+        live.Load(HitchGame.PrepareMission(start, truck));
         var recorder = live.FindFirst<DriveRecorder>()!;
-        Assert.True(live.StepUntil(() => recorder.Recording!.Ended, maxFrames: 60 * 400), "the live mission did not end");
-        var played = recorder.Recording!;
+        Assert.True(live.StepUntil(() => recorder.Endings >= endings && recorder.LastEnded?.Mission == mission, maxFrames: 60 * 400 * endings), "the live mission did not end");
+        var played = recorder.LastEnded!;
         Assert.True(played.Completed);
+        Assert.Equal((start, endings), (played.FirstMission, played.EndingNumber));
+        Assert.Equal(endings > 1, played.WatchFrom > 0);
+        Assert.Equal(endings - 1, played.DialogClosings.Count);
         // The poses run on from the mission's start to its end, never back to the next mission's start.
         Assert.True(played.Poses.Zip(played.Poses.Skip(1)).All(p => p.Second.Time >= p.First.Time) && played.Poses[^1].Time > played.PlayedSeconds - 1);
         Assert.True(folder.Flush(TimeSpan.FromSeconds(10)));
@@ -55,7 +61,7 @@ public class ReplayTests : IDisposable
         var again = Host(autoplay: false, Enum.Parse<TrafficDensity>(saved.Traffic));
         var request = new ReplayRequest(saved);
         again.Engine.SetService(request);
-        again.Load(HitchGame.PrepareMission(saved.Mission, saved.Truck));
+        again.Load(HitchGame.PrepareMission(saved.FirstMission, saved.Truck));
         var replayed = request.RunHeadless(again);
         Assert.NotNull(replayed);
         Assert.Equal(played.Completed, replayed.Completed);
@@ -129,6 +135,7 @@ public class WatchReplayTests : IDisposable
         host.Load(HitchGame.PrepareMission(1, 1));
         var recorder = host.FindFirst<DriveRecorder>()!;
         Assert.True(host.StepUntil(() => recorder.Watchable != null, maxFrames: 60 * 400), "the mission did not end");
+        var drive = recorder.Watchable!;
         // From here on the player decides: the autoplay would press Next.
         host.Find("Autoplay")!.SetActive(false);
         var offer = host.Scene.FindAll<WatchReplayOffer>().Single(o => o.GameObject.ActiveInHierarchy);
@@ -151,8 +158,8 @@ public class WatchReplayTests : IDisposable
         }
         DriveRecorder? replay = null;
         Assert.True(Frame(() => (replay = host.Scene.FindFirst<DriveRecorder>()) is { Replaying: true, Replayed: not null }), "the replay did not play to its end");
-        Assert.True(replay!.Replayed!.Completed, $"the replay ended after {replay.Replayed.PlayedSeconds:F1} s at {replay.Replayed.FinalPosition}, the drive after {recorder.Recording!.PlayedSeconds:F1} s at {recorder.Recording.FinalPosition}");
-        Assert.True(Vector3.Distance(replay.Replayed.FinalPosition, recorder.Recording.FinalPosition) < 0.001f);
+        Assert.True(replay!.Replayed!.Completed, $"the replay ended after {replay.Replayed.PlayedSeconds:F1} s at {replay.Replayed.FinalPosition}, the drive after {drive.PlayedSeconds:F1} s at {drive.FinalPosition}");
+        Assert.True(Vector3.Distance(replay.Replayed.FinalPosition, drive.FinalPosition) < 0.001f);
         Assert.NotSame(store, host.Engine.GetService<Platform.Storage.IValueStore>());
         // The ending stays a moment, then the game carries on where the player was: with a drive of its own.
         Assert.True(Frame(() => host.Scene.FindFirst<DriveRecorder>() is { Replaying: false }));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hitch.Game.Content.Menu;
 using Hitch.Game.GameState;
 using Hitch.Game.Mission;
 using Hitch.Platform;
@@ -79,8 +80,8 @@ public sealed class FirstMissionHints : Component
         Advance(gm);
         if (kind == Kind.None) { Show(false); return; }
         Show(true);
-        // Written only when the step or the device changes: the texts are translated when they change.
-        var shown = (kind, step, pad);
+        // Written only when the step, the device or a binding changes: the texts are translated when they change.
+        var shown = (kind, step, pad, BindingsSignature());
         if (shown == lastShown) return;
         lastShown = shown;
         int steps = kind == Kind.Trailer ? 5 : 3;
@@ -89,7 +90,20 @@ public sealed class FirstMissionHints : Component
         Text?.SetMessage(key, names);
     }
 
-    private (Kind, int, bool) lastShown = (Kind.None, -1, false);
+    private (Kind, int, bool, int) lastShown = (Kind.None, -1, false, 0);
+
+    private static readonly DriveAction[] Named = [DriveAction.Throttle, DriveAction.Brake, DriveAction.SteerLeft, DriveAction.SteerRight, DriveAction.Handbrake, DriveAction.Uncouple];
+
+    private KeyBindings Bindings => (Engine.GetService<InputSystem>()?.Bindings) ?? DefaultBindings;
+    private static readonly KeyBindings DefaultBindings = new();
+
+    private int BindingsSignature()
+    {
+        var b = Bindings;
+        int signature = 17;
+        foreach (var a in Named) signature = signature * 31 + (int)b.Get(a, 0) * 613 + (int)b.Get(a, 1) * 7 + (int)b.PadButton(a);
+        return signature;
+    }
 
     private void Begin(GameManager gm)
     {
@@ -146,32 +160,47 @@ public sealed class FirstMissionHints : Component
         kind = Kind.None;
     }
 
-    /// <summary>The step's message and the names of the controls that fill its holes.</summary>
+    /// <summary>The step's message and the names of the controls that fill its holes: the keys or pad buttons bound now.</summary>
     private (string Key, string[] Names) Line()
     {
-        if (step == 0) return pad ? (Drive, ["RT", "LT", "LS"]) : (Drive, ["W", "S", "A / D"]);
-        if (kind == Kind.Car) return step == 1 ? (ToBay, []) : (Hold, [pad ? "A" : "Space"]);
+        if (step == 0) return (Drive, [ControlName(DriveAction.Throttle), ControlName(DriveAction.Brake), Steering()]);
+        if (kind == Kind.Car) return step == 1 ? (ToBay, []) : (Hold, [ControlName(DriveAction.Handbrake)]);
         return step switch
         {
             1 => (ToTrailer, []),
-            2 => (Couple, [pad ? "LT" : "S"]),
-            3 => (Coupled, [pad ? "B" : "T"]),
+            2 => (Couple, [ControlName(DriveAction.Brake)]),
+            3 => (Coupled, [ControlName(DriveAction.Uncouple)]),
             _ => (Deliver, []),
         };
     }
 
-    /// <summary>The keyboard's driving keys or the pad's sticks, triggers and buttons: whichever moved last.</summary>
+    /// <summary>The key (its first bound one) or pad control of an action; the pad's pedals and wheel are its triggers and stick unless a button is bound.</summary>
+    private string ControlName(DriveAction action)
+    {
+        var b = Bindings;
+        if (pad) return SettingsView.PadName(b.PadButton(action), action);
+        var k = b.Get(action, 0) != Key.None ? b.Get(action, 0) : b.Get(action, 1);
+        return k == Key.None ? "-" : KeyBindings.NameOf(k);
+    }
+
+    private string Steering()
+    {
+        var b = Bindings;
+        if (pad && b.PadButton(DriveAction.SteerLeft) == GamepadButtons.None && b.PadButton(DriveAction.SteerRight) == GamepadButtons.None)
+            return SettingsView.PadName(GamepadButtons.None, DriveAction.SteerLeft);
+        return ControlName(DriveAction.SteerLeft) + " / " + ControlName(DriveAction.SteerRight);
+    }
+
+    /// <summary>The keyboard's driving keys (as bound) or the pad's sticks, triggers and buttons: whichever moved last.</summary>
     private void NoteDevice()
     {
         var input = Engine.GetService<InputSystem>();
         if (input == null) return;
-        foreach (var k in DrivingKeys)
-            if (input.GetKey(k)) { pad = false; return; }
+        foreach (var a in Named)
+            if (input.ActionKeyHeld(a)) { pad = false; return; }
         var g = input.Gamepad;
         if (g.Connected && (g.Buttons != 0 || g.LeftStick.LengthSquared() > 0.09f || g.LeftTrigger > 0.3f || g.RightTrigger > 0.3f)) pad = true;
     }
-
-    private static readonly Key[] DrivingKeys = [Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space, Key.T];
 
     private void Show(bool on)
     {

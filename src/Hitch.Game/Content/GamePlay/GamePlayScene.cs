@@ -100,6 +100,7 @@ public static class GamePlayScene
         GoalReadout.Build(scene, hud.Canvas.Transform, guide);
         var reversing = ReversingGuide.Build(scene, handler, hud.Canvas.Transform);
         FirstMissionHints.Build(scene, hud.Canvas.Transform, handler, reversing);
+        ParkingReadout.Build(scene, hud.Canvas.Transform, handler, reversing.PinPanel);
         RearView(scene, hud.Canvas.Transform);
         var objective = hud.Canvas.AddComponent<ObjectiveLine>();
         objective.Text = hud.Objective;

@@ -40,6 +40,7 @@ public static class GameTexts
         // Finding the goal, reversing, and the first missions' hints
         "{0} m", "Kingpin {0} m", "REAR VIEW",
         .. Hitch.Game.Content.GamePlay.FirstMissionHints.Texts,
+        .. Hitch.Game.Content.GamePlay.ParkingReadout.Texts,
         // Notices, the loading screen, the driving screen's objective and fuel
         "Progress is not being saved", "Loading", "Objective", "Fuel", "Replay: drag to look around",
         // House adverts (the holes of "The {0}" and the banner's line hold a truck's name)

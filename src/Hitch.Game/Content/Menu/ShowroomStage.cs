@@ -47,6 +47,31 @@ public static class ShowroomStage
             }
         return b.ToMesh("Showroom floor", isStatic: true);
     }
+    // Dark lacquer over the reflection: its alpha is the share of the surface's own colour.
+    private static readonly Material StageTopMaterial = new("Stage top", new Color(0.13f, 0.14f, 0.17f, 0.56f));
+
+    /// <summary>The turntable's top as a disc in rings, so the per-vertex light varies across it.</summary>
+    private static Mesh PolishedTop(float radius, int segments, int rings)
+    {
+        var b = new MeshBuilder();
+        b.AddVertex(Vector3.Zero, Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        for (int k = 1; k <= rings; k++)
+            for (int i = 0; i < segments; i++)
+            {
+                float a = i * MathF.Tau / segments, r = radius * k / rings;
+                b.AddVertex(new Vector3(MathF.Cos(a) * r, 0, -MathF.Sin(a) * r), Vector3.UnitY, new Vector2(0.5f + MathF.Cos(a) * r / (2 * radius), 0.5f + MathF.Sin(a) * r / (2 * radius)));
+            }
+        int At(int ring, int i) => ring == 0 ? 0 : 1 + (ring - 1) * segments + (i % segments);
+        for (int k = 0; k < rings; k++)
+            for (int i = 0; i < segments; i++)
+            {
+                if (k == 0) { b.AddTriangleIndices(0, At(1, i), At(1, i + 1)); continue; }
+                b.AddTriangleIndices(At(k, i), At(k + 1, i), At(k + 1, i + 1));
+                b.AddTriangleIndices(At(k, i), At(k + 1, i + 1), At(k, i + 1));
+            }
+        return b.ToMesh("Stage top", isStatic: true);
+    }
+
     private static readonly Material Beam = new("Showroom beam", Color.White) { Unlit = true, Transparent = true };
     private static readonly Material Pool = new("Showroom spot pool", new Color(1f, 0.92f, 0.78f, 0.5f), KitTextures.Glow) { Unlit = true, Transparent = true };
     private static readonly Material Sheen = new("Showroom floor sheen", new Color(0.7f, 0.8f, 1f, 0.3f), KitTextures.Glow) { Unlit = true, Transparent = true };
@@ -77,10 +102,19 @@ public static class ShowroomStage
         ground.Size = new Vector3(80, 1, 80);
         ground.Center = new Vector3(0, -0.5f, 0);
 
-        var stage = Render(scene, "Stage", MeshKit.Cylinder(8f, StageTop, 48, new Color(0.16f, 0.17f, 0.2f)), Mats.Plain, new Vector3(0, StageTop / 2, 0), isStatic: true);
+        // The stage's own top stays a little under the polished disc that mirrors the truck (see PolishedTop).
+        var stage = Render(scene, "Stage", MeshKit.Cylinder(8f, StageTop - 0.02f, 48, new Color(0.16f, 0.17f, 0.2f)), Mats.Plain, new Vector3(0, (StageTop - 0.02f) / 2, 0), isStatic: true);
         var top = stage.GameObject.AddComponent<CylinderCollider>();
         top.Radius = 8f;
         top.Height = StageTop;
+        top.Center = new Vector3(0, 0.01f, 0);
+        var mirror = scene.CreateObject("Stage top");
+        mirror.Transform.Position = new Vector3(0, StageTop, 0);
+        var polished = mirror.AddComponent<MirrorSurface>();
+        polished.Surface = PolishedTop(8f, 48, 8);
+        polished.Material = StageTopMaterial;
+        polished.Radius = 8f;
+        polished.FadeHeight = 4f;
         // A glowing rim round the stage and a ring of lamps above it: the lit stage.
         Render(scene, "Stage rim", MeshKit.Cylinder(8.15f, 0.08f, 48, new Color(1f, 0.62f, 0.2f)), Mats.Glow, new Vector3(0, StageTop - 0.06f, 0), isStatic: true);
         for (int i = 0; i < 12; i++)

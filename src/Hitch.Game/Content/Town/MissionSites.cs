@@ -121,7 +121,8 @@ public sealed class MissionSites
     /// <summary>
     /// A line to drive a route by: through every way node between the checkpoints, in the lane of the direction of
     /// travel, stopping short of each junction and turning through it on a curve; in yards straight from point to point.
-    /// Starts at <paramref name="from"/> when given. Points about a lane's width or more apart, at road height.
+    /// Starts at <paramref name="from"/> when given. Points about a lane's width or more apart, at road height: over a
+    /// bridge a couple of metres apart, on its ramps.
     /// </summary>
     public List<Vector3> DrivingLine(IReadOnlyList<RoutePoint> route, Vector3? from = null)
     {
@@ -140,7 +141,7 @@ public sealed class MissionSites
             var v = new Vector3(q.X, y, q.Y);
             if (raw.Count == 0 || Vector3.Distance(raw[^1], v) > 0.5f) raw.Add(v);
         }
-        if (from is { } start) raw.Add(start);
+        if (from is { } start) raw.Add(start with { Y = start.Y - Town.Rise(new Vector2(start.X, start.Z)) });
         for (int i = 1; i < nodes.Count; i++)
         {
             var a = graph.Nodes[nodes[i - 1]];
@@ -174,7 +175,7 @@ public sealed class MissionSites
                 line.Add(p0 * (1 - u) * (1 - u) + raw[i] * 2 * u * (1 - u) + p2 * u * u);
             }
         }
-        return line;
+        return Town.Drape(line);
     }
 
     private float Setback(WayNode n, Road? road)
@@ -245,7 +246,7 @@ public sealed class MissionSites
             }
             else if (node.Kind is WayNodeKind.Gate or WayNodeKind.Yard) height = TownLayout.KerbHeight;
             if (!last && lastPlaced is { } lp && Vector2.Distance(lp, at) < 20f) continue;
-            points.Add(new RoutePoint(new Vector3(at.X, height, at.Y), node.Id));
+            points.Add(new RoutePoint(new Vector3(at.X, height + town.Rise(at), at.Y), node.Id));
             lastPlaced = at;
         }
         return points;

@@ -66,6 +66,7 @@ public sealed partial class TownBuilder
                     // Wide windows between deep spandrels; the ground floor a glazed lobby.
                     Wall(facade, wall, a, bb, baseY + 3.2f, wallTop, outward, 20f + 2f * lot.Variant, 3 * TownLayout.StoreyHeight, baseY + 3.2f);
                     Wall(plain, TownPalette.Glass, a, bb, baseY, baseY + 3.2f, outward, 1f, 1f);
+                    if (exposed) Lobby(plain, a, bb, outward, baseY, front);
                     if (exposed) Bands(plain, a, bb, outward, baseY + 3.2f, lot.Storeys, new Color(0.82f, 0.82f, 0.8f), from: 0);
                     break;
                 case FacadeStyle.Tower:

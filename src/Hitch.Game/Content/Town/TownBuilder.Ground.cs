@@ -125,40 +125,180 @@ public sealed partial class TownBuilder
         var rv = town.River;
         var concrete = new Color(0.72f, 0.7f, 0.66f);
         var dark = new Color(0.5f, 0.49f, 0.47f);
+        const float k = TownLayout.KerbHeight, walk = TownLayout.PavementWidth, thick = 0.4f, deck = 1.1f;
         foreach (var br in town.Bridges)
         {
             var road = town.Roads[br.Road];
             var d = br.Deck;
-            var solid = Solid(br.Name);
-            // The deck is flush with the roads at both ends.
-            BoxAt(solid, new Vector3(d.MinX, -1.1f, d.MinZ), new Vector3(d.MaxX, 0f, d.MaxZ));
+            float rx = road.From.X, hw = road.HalfWidth;
             var m = Mesh(Mats.Plain, d.Center);
-            Box(m, concrete, new Vector3(d.MinX, -1.1f, d.MinZ), new Vector3(d.MaxX, -0.01f, d.MaxZ), bottom: true);
-            float rx = road.From.X;
+            var pave = Mesh(Mats.Pavement, d.Center);
+            var solid = new SolidMesh();
+            // Over the water the deck is a slab with a fascia; on land the ramp's side walls reach down to the ground.
+            bool OverWater(float z) => z > rv.NorthBank && z < rv.SouthBank;
+            float Bottom(float z, float h) => OverWater(z) ? h - deck - 0.1f : 0f;
+            var zs = Slices(br);
+            for (int i = 0; i + 1 < zs.Count; i++)
+            {
+                float z0 = zs[i], z1 = zs[i + 1], h0 = br.RiseAt(z0), h1 = br.RiseAt(z1);
+                bool water = OverWater((z0 + z1) / 2f);
+                float b0 = Bottom((z0 + z1) / 2f, h0), b1 = Bottom((z0 + z1) / 2f, h1);
+                Vector3 P(float x, float y, float z) => new(x, y, z);
+                solid.Quad(P(rx - hw, h0, z0), P(rx + hw, h0, z0), P(rx + hw, h1, z1), P(rx - hw, h1, z1), Vector3.UnitY);
+                if (water)
+                    Quad(m, concrete, P(d.MinX, h0 - deck, z0), P(d.MaxX, h0 - deck, z0), P(d.MaxX, h1 - deck, z1), P(d.MinX, h1 - deck, z1), -Vector3.UnitY);
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    float inner = rx + side * hw, outer = rx + side * (hw + walk), back = outer + side * thick;
+                    var toRoad = new Vector3(-side, 0, 0);
+                    var away = new Vector3(side, 0, 0);
+                    // The kerb a hair in front of the flat town's own, so the two never flicker where they meet at the foot.
+                    float kx = inner - side * 0.01f;
+                    Quad(m, TownPalette.Kerb, P(kx, h0, z0), P(kx, h1, z1), P(kx, h1 + k, z1), P(kx, h0 + k, z0), toRoad);
+                    solid.Quad(P(inner, h0, z0), P(inner, h0 + k, z0), P(inner, h1 + k, z1), P(inner, h1, z1), toRoad);
+                    float lift = 0.01f;
+                    Quad(pave, Color.White, P(inner, h0 + k + lift, z0), P(outer, h0 + k + lift, z0), P(outer, h1 + k + lift, z1), P(inner, h1 + k + lift, z1), Vector3.UnitY, 2f);
+                    solid.Quad(P(inner, h0 + k, z0), P(outer, h0 + k, z0), P(outer, h1 + k, z1), P(inner, h1 + k, z1), Vector3.UnitY);
+                    // Parapet: a wall with a darker coping; its outer face runs down to the ground or the deck's fascia.
+                    float top0 = h0 + 1.0f, top1 = h1 + 1.0f;
+                    Quad(m, concrete, P(outer, h0 + k, z0), P(outer, h1 + k, z1), P(outer, top1, z1), P(outer, top0, z0), toRoad);
+                    Quad(m, concrete, P(back, b0, z0), P(back, b1, z1), P(back, top1, z1), P(back, top0, z0), away);
+                    float c0 = outer - side * 0.06f, c1 = back + side * 0.06f;
+                    Quad(m, dark, P(c0, top0 + 0.15f, z0), P(c1, top0 + 0.15f, z0), P(c1, top1 + 0.15f, z1), P(c0, top1 + 0.15f, z1), Vector3.UnitY);
+                    Quad(m, dark, P(c0, top0, z0), P(c0, top1, z1), P(c0, top1 + 0.15f, z1), P(c0, top0 + 0.15f, z0), toRoad);
+                    Quad(m, dark, P(c1, top0, z0), P(c1, top1, z1), P(c1, top1 + 0.15f, z1), P(c1, top0 + 0.15f, z0), away);
+                    if (water)
+                    {
+                        float f = back + side * 0.05f;
+                        Quad(m, dark, P(f, h0 - deck - 0.1f, z0), P(f, h1 - deck - 0.1f, z1), P(f, h1 - 0.2f, z1), P(f, h0 - 0.2f, z0), away);
+                    }
+                    solid.Quad(P(outer, h0 + k, z0), P(outer, h0 + 1.2f, z0), P(outer, h1 + 1.2f, z1), P(outer, h1 + k, z1), toRoad);
+                    solid.Quad(P(outer, h0 + 1.2f, z0), P(back, h0 + 1.2f, z0), P(back, h1 + 1.2f, z1), P(outer, h1 + 1.2f, z1), Vector3.UnitY);
+                    solid.Quad(P(back, b0, z0), P(back, h0 + 1.2f, z0), P(back, h1 + 1.2f, z1), P(back, b1, z1), away);
+                }
+            }
+            // The parapets' ends at the ramps' feet.
+            foreach (var (z, outward) in new[] { (d.MinZ, -Vector3.UnitZ), (d.MaxZ, Vector3.UnitZ) })
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    float outer = rx + side * (hw + walk), back = outer + side * thick;
+                    Box(m, concrete, new Vector3(MathF.Min(outer, back), 0f, z - 0.2f), new Vector3(MathF.Max(outer, back), 1.0f, z + 0.2f));
+                    Box(m, dark, new Vector3(MathF.Min(outer, back) - 0.06f, 1.0f, z - 0.26f), new Vector3(MathF.Max(outer, back) + 0.06f, 1.15f, z + 0.26f));
+                    solid.Quad(new Vector3(outer, 0f, z), new Vector3(back, 0f, z), new Vector3(back, 1.2f, z), new Vector3(outer, 1.2f, z), outward);
+                }
+            solid.Build(Solid(br.Name));
+            // Lamps on the parapets every 16 m, standing on the deck's slope.
             foreach (var side in new[] { -1f, 1f })
             {
-                float inner = rx + side * road.HalfWidth, outer = rx + side * (road.HalfWidth + 2.5f);
-                var walk = new Rect(MathF.Min(inner, outer), d.MinZ, MathF.Max(inner, outer), d.MaxZ);
-                BoxAt(solid, new Vector3(walk.MinX, 0f, walk.MinZ), new Vector3(walk.MaxX, TownLayout.KerbHeight, walk.MaxZ));
-                Flat(Mesh(Mats.Pavement, d.Center), Color.White, walk, TownLayout.KerbHeight, 2f);
-                Wall(m, TownPalette.Kerb, new Vector2(inner, d.MinZ), new Vector2(inner, d.MaxZ), 0f, TownLayout.KerbHeight, new Vector2(-side, 0), 1f, 1f);
-                // Parapet: a solid wall with a coping, posts along it, lamps every 16 m.
-                var par = new Rect(outer - (side > 0 ? 0.4f : 0f), d.MinZ, outer + (side < 0 ? 0.4f : 0f), d.MaxZ);
-                BoxAt(solid, new Vector3(par.MinX, 0f, par.MinZ), new Vector3(par.MaxX, 1.2f, par.MaxZ));
-                Box(m, concrete, par, TownLayout.KerbHeight, 1.0f);
-                Box(m, dark, par.Inset(-0.06f), 1.0f, 1.15f);
-                Box(m, dark, new Rect(par.MinX - 0.05f, d.MinZ, par.MaxX + 0.05f, d.MaxZ), -1.2f, -0.2f);
-                for (float z = d.MinZ + 4f; z < d.MaxZ - 2f; z += 16f)
-                    Lamp(m, new Vector3(par.Center.X, 1.15f, z), side > 0 ? 90f : -90f);
+                float x = rx + side * (hw + walk + thick / 2f);
+                for (float z = d.MinZ + 6f; z < d.MaxZ - 4f; z += 16f)
+                    Lamp(m, new Vector3(x, br.RiseAt(z) + 1.15f, z), side > 0 ? 90f : -90f);
             }
-            // Piers in the water and abutments on the banks.
+            // Piers in the water and abutments on the banks, up to the deck's underside.
             foreach (var z in new[] { rv.WaterNorth + 12f, rv.WaterSouth - 12f })
             {
-                Box(m, dark, new Vector3(d.MinX + 1.5f, rv.Level - 2f, z - 1.2f), new Vector3(d.MaxX - 1.5f, -1.1f, z + 1.2f));
+                float under = br.RiseAt(z) - deck;
+                Box(m, dark, new Vector3(d.MinX + 1.5f, rv.Level - 2f, z - 1.2f), new Vector3(d.MaxX - 1.5f, under, z + 1.2f));
                 Box(m, dark, new Vector3(d.MinX + 1f, rv.Level - 0.2f, z - 1.6f), new Vector3(d.MaxX - 1f, rv.Level + 0.3f, z + 1.6f));
             }
             foreach (var (z0, z1) in new[] { (rv.NorthBank - 1f, rv.WaterNorth), (rv.WaterSouth, rv.SouthBank + 1f) })
-                Box(m, dark, new Vector3(d.MinX, -2.5f, z0), new Vector3(d.MaxX, -1.1f, z1));
+            {
+                float under = MathF.Min(br.RiseAt(z0), br.RiseAt(z1)) - deck;
+                Box(m, dark, new Vector3(d.MinX + 0.3f, -2.5f, z0), new Vector3(d.MaxX - 0.3f, under, z1));
+            }
         }
+    }
+
+    /// <summary>The yards' raised levels: the top, the ramp up to it, their sides, and low walls round the top.</summary>
+    private void Terraces()
+    {
+        var wall = new Color(0.62f, 0.6f, 0.56f);
+        var cap = new Color(0.5f, 0.48f, 0.45f);
+        const float k = TownLayout.KerbHeight;
+        foreach (var t in town.Terraces)
+        {
+            var top = t.Top;
+            float h = k + t.Height;
+            var m = Mesh(Mats.Plain, top.Center);
+            // The top, a hair over the yard's own surface where the two meet at the ramp's foot.
+            Flat(Mesh(Mats.Asphalt, top.Center), Color.White, top, h, 8f);
+            var solid = new SolidMesh();
+            var go = Solid("Terrace");
+            BoxAt(go, new Vector3(top.MinX, 0f, top.MinZ), new Vector3(top.MaxX, h, top.MaxZ));
+            var xs = new List<float>();
+            for (float u = 0f; u < Terrace.Ease; u += 1f) xs.Add(t.RampFoot + u);
+            for (float u = Terrace.Ease; u < t.RampLength - Terrace.Ease; u += 3f) xs.Add(t.RampFoot + u);
+            for (float u = t.RampLength - Terrace.Ease; u < t.RampLength - 0.01f; u += 1f) xs.Add(t.RampFoot + u);
+            xs.Add(top.MinX);
+            for (int i = 0; i + 1 < xs.Count; i++)
+            {
+                float x0 = xs[i], x1 = xs[i + 1], y0 = k + t.RiseAt(x0), y1 = k + t.RiseAt(x1);
+                Vector3 P(float x, float y, float z) => new(x, y, z);
+                // In concrete, so that the way up shows against the asphalt either side.
+                Quad(Mesh(Mats.Concrete, top.Center), new Color(0.85f, 0.84f, 0.8f), P(x0, y0 + 0.005f, top.MinZ), P(x0, y0 + 0.005f, top.MaxZ), P(x1, y1 + 0.005f, top.MaxZ), P(x1, y1 + 0.005f, top.MinZ), Vector3.UnitY, 8f);
+                solid.Quad(P(x0, y0, top.MinZ), P(x0, y0, top.MaxZ), P(x1, y1, top.MaxZ), P(x1, y1, top.MinZ), Vector3.UnitY);
+                foreach (var (z, outward) in new[] { (top.MinZ, -Vector3.UnitZ), (top.MaxZ, Vector3.UnitZ) })
+                {
+                    Quad(m, wall, P(x0, k, z), P(x1, k, z), P(x1, y1, z), P(x0, y0, z), outward);
+                    solid.Quad(P(x0, 0f, z), P(x0, y0, z), P(x1, y1, z), P(x1, 0f, z), outward);
+                }
+            }
+            solid.Build(Solid("Terrace ramp"));
+            // The top's sides and the low walls along them.
+            Quad(m, wall, new Vector3(top.MinX, k, top.MinZ), new Vector3(top.MaxX, k, top.MinZ), new Vector3(top.MaxX, h, top.MinZ), new Vector3(top.MinX, h, top.MinZ), -Vector3.UnitZ);
+            Quad(m, wall, new Vector3(top.MinX, k, top.MaxZ), new Vector3(top.MaxX, k, top.MaxZ), new Vector3(top.MaxX, h, top.MaxZ), new Vector3(top.MinX, h, top.MaxZ), Vector3.UnitZ);
+            Quad(m, wall, new Vector3(top.MaxX, k, top.MinZ), new Vector3(top.MaxX, k, top.MaxZ), new Vector3(top.MaxX, h, top.MaxZ), new Vector3(top.MaxX, h, top.MinZ), Vector3.UnitX);
+            foreach (var b in t.Barriers())
+            {
+                Box(m, wall, b, h, h + Terrace.BarrierHeight - 0.06f);
+                Box(m, cap, b.Inset(-0.04f), h + Terrace.BarrierHeight - 0.06f, h + Terrace.BarrierHeight);
+                BoxAt(go, new Vector3(b.MinX, h, b.MinZ), new Vector3(b.MaxX, h + Terrace.BarrierHeight, b.MaxZ));
+            }
+        }
+    }
+
+    /// <summary>Where the bridge's pieces are cut along it: a metre apart where its slope changes, a few metres on the even ramps.</summary>
+    private List<float> Slices(Bridge br)
+    {
+        var d = br.Deck;
+        float l = br.RampLength, e = Bridge.Ease;
+        var us = new List<float>();
+        for (float u = 0f; u < e; u += 1f) us.Add(u);
+        int even = Math.Max(1, (int)MathF.Ceiling((l - 2f * e) / 4f));
+        for (int i = 0; i < even; i++) us.Add(e + (l - 2f * e) * i / even);
+        for (float u = l - e; u < l - 0.01f; u += 1f) us.Add(u);
+        var zs = us.Select(u => d.MinZ + u).Concat(us.Select(u => d.MaxZ - u)).Append(d.MinZ + l).Distinct().Order().ToList();
+        // The walls' foot changes where the land meets the water: cut there too.
+        foreach (var z in new[] { town.River.NorthBank, town.River.SouthBank })
+            if (z > d.MinZ && z < d.MaxZ && !zs.Contains(z)) zs.Add(z);
+        zs.Sort();
+        return zs;
+    }
+
+    /// <summary>
+    /// Triangles for a static mesh collider, each quad wound to face the given side. A ray along a shared edge can
+    /// slip between two triangles, so each quad reaches a little past its ends (the slices of a ramp overlap) and is
+    /// laid twice, split along both diagonals.
+    /// </summary>
+    private sealed class SolidMesh
+    {
+        private const float Overlap = 0.02f;
+        private readonly List<Vector3> vertices = new();
+        private readonly List<int> indices = new();
+
+        /// <summary>A quad whose sides p0-p1 and p3-p2 lie across the bridge and p1-p2 and p0-p3 along it.</summary>
+        public void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 facing)
+        {
+            var a = Vector3.Normalize(p3 - p0) * Overlap;
+            var b = Vector3.Normalize(p2 - p1) * Overlap;
+            (p0, p3, p1, p2) = (p0 - a, p3 + a, p1 - b, p2 + b);
+            int n = vertices.Count;
+            vertices.AddRange([p0, p1, p2, p3]);
+            var normal = Vector3.Cross(p1 - p0, p2 - p0) + Vector3.Cross(p2 - p0, p3 - p0);
+            if (Vector3.Dot(normal, facing) >= 0f) indices.AddRange([n, n + 1, n + 2, n, n + 2, n + 3, n, n + 1, n + 3, n + 1, n + 2, n + 3]);
+            else indices.AddRange([n, n + 2, n + 1, n, n + 3, n + 2, n, n + 3, n + 1, n + 1, n + 3, n + 2]);
+        }
+
+        public void Build(GameObject go) => go.AddComponent<MeshCollider>().SetMesh(vertices.ToArray(), indices.ToArray());
     }
 }

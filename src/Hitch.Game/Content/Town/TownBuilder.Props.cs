@@ -24,13 +24,19 @@ public sealed partial class TownBuilder
             float y = town.GroundHeight(p.Position);
             var at = V(p.Position, y);
             var m = Mesh(Mats.Plain, p.Position);
+            ContactShade(p, at);
             switch (p.Kind)
             {
                 case PropKind.Tree: Tree(m, at, p); break;
                 case PropKind.Lamp:
                     Lamp(m, at, p.Facing);
                     // Every third lamp has a hydrant at its foot, a step along the kerb.
-                    if (++lamps % 3 == 0) Hydrant(m, at + Turn(new Vector3(1.3f, 0, 0.2f), p.Facing));
+                    if (++lamps % 3 == 0)
+                    {
+                        var hydrant = at + Turn(new Vector3(1.3f, 0, 0.2f), p.Facing);
+                        Hydrant(m, hydrant);
+                        Shade(hydrant, new Vector2(0.65f, 0.65f), 0f, 0.5f);
+                    }
                     break;
                 case PropKind.Bench: Bench(m, at, p.Facing); break;
                 case PropKind.Bin: Bin(m, at); break;
@@ -55,6 +61,41 @@ public sealed partial class TownBuilder
             }
         }
     }
+
+    /// <summary>
+    /// The ambient shade a prop casts on the ground round its foot, as a soft dark spot in the town's one batch of
+    /// them: what stands on a pavement darkens it where the sky is hidden, whatever the sun does.
+    /// </summary>
+    private void ContactShade(Prop p, Vector3 at)
+    {
+        switch (p.Kind)
+        {
+            case PropKind.Tree:
+                // The trunk's foot, and the crown's wider, fainter shade.
+                Shade(at, new Vector2(0.9f, 0.9f), 0f, 0.45f);
+                Shade(at, new Vector2(4.6f, 4.6f), p.Facing, 0.2f);
+                break;
+            case PropKind.Lamp: Shade(at, new Vector2(0.75f, 0.75f), 0f, 0.45f); break;
+            case PropKind.Bench: Shade(at + Turn(new Vector3(0, 0, 0.05f), p.Facing), new Vector2(2.3f, 0.95f), p.Facing, 0.5f); break;
+            case PropKind.Bin: Shade(at, new Vector2(0.95f, 0.95f), 0f, 0.5f); break;
+            case PropKind.Bollard: Shade(at, new Vector2(0.85f, 0.85f), 0f, 0.45f); break;
+            case PropKind.BusStop:
+                // Under the roof, darkest towards the back panel.
+                Shade(at + Turn(new Vector3(0, 0, 0.15f), p.Facing), new Vector2(4.2f, 2.1f), p.Facing, 0.32f);
+                Shade(at + Turn(new Vector3(0, 0, 0.62f), p.Facing), new Vector2(3.8f, 0.7f), p.Facing, 0.3f);
+                break;
+            case PropKind.Billboard:
+                foreach (var x in new[] { -2.5f, 2.5f }) Shade(at + Turn(new Vector3(x, 0, 0), p.Facing), new Vector2(0.8f, 0.8f), p.Facing, 0.45f);
+                break;
+            case PropKind.Crane:
+                foreach (var (dx, dz) in new[] { (-5f, -6f), (5f, -6f), (-5f, 6f), (5f, 6f) }) Shade(at + new Vector3(dx, 0, dz), new Vector2(2f, 2f), 0f, 0.45f);
+                break;
+            case PropKind.Turbine: Shade(at, new Vector2(3.4f, 3.4f), 0f, 0.45f); break;
+        }
+    }
+
+    private void Shade(Vector3 at, Vector2 size, float facing, float opacity) =>
+        Place(Mesh(Mats.ContactShade, new Vector2(at.X, at.Z)), MeshKit.Plane(size), at + new Vector3(0, 0.025f, 0), facing, tint: new Color(1f, 1f, 1f, opacity));
 
     private void Lamp(MeshBuilder m, Vector3 at, float facing)
     {

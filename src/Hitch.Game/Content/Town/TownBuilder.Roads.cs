@@ -35,14 +35,16 @@ public sealed partial class TownBuilder
             var right = new Vector2(-road.Direction.Y, road.Direction.X) * road.HalfWidth;
             foreach (var (a, b) in pieces)
             {
-                // In lengths of at most 60 m, so that areas cull them and the texture keeps its precision.
-                for (float s = a; s < b - 0.01f; s += 60f)
+                // In lengths of at most 60 m, so that areas cull them and the texture keeps its precision; over a bridge
+                // in short lengths that follow its ramps.
+                for (float s = a, e; s < b - 0.01f; s = e)
                 {
-                    float e = MathF.Min(s + 60f, b);
+                    e = MathF.Min(s + 60f, b);
+                    if (OnBridge(road, s, e)) e = MathF.Min(s + 1f, b);
                     var p0 = road.PointAt(s);
                     var p1 = road.PointAt(e);
                     var m = Mesh(mat, (p0 + p1) / 2f);
-                    Quad(m, Color.White, V(p0 - right, 0.02f), V(p0 + right, 0.02f), V(p1 + right, 0.02f), V(p1 - right, 0.02f), Vector3.UnitY,
+                    Quad(m, Color.White, G(p0 - right, 0.02f), G(p0 + right, 0.02f), G(p1 + right, 0.02f), G(p1 - right, 0.02f), Vector3.UnitY,
                         new Vector2(0, s / tile), new Vector2(1, s / tile), new Vector2(1, e / tile), new Vector2(0, e / tile));
                 }
                 RoadDetails(road, a, b);
@@ -87,17 +89,17 @@ public sealed partial class TownBuilder
         const float y = 0.028f;
         var tail = at - dir * 1.6f;
         var neck = at + dir * 0.6f;
-        Quad(m, c, V(tail - side * 0.09f, y), V(tail + side * 0.09f, y), V(neck + side * 0.09f, y), V(neck - side * 0.09f, y), Vector3.UnitY);
+        Quad(m, c, G(tail - side * 0.09f, y), G(tail + side * 0.09f, y), G(neck + side * 0.09f, y), G(neck - side * 0.09f, y), Vector3.UnitY);
         m.Color = c;
         var tip = at + dir * 1.7f;
         var l = neck - side * 0.36f;
         var r = neck + side * 0.36f;
-        if (Vector3.Dot(Vector3.Cross(V(r, y) - V(l, y), V(tip, y) - V(l, y)), Vector3.UnitY) < 0) (l, r) = (r, l);
-        m.AddTriangle(V(l, y), V(r, y), V(tip, y), Vector2.Zero, Vector2.UnitX, Vector2.One);
+        if (Vector3.Dot(Vector3.Cross(G(r, y) - G(l, y), G(tip, y) - G(l, y)), Vector3.UnitY) < 0) (l, r) = (r, l);
+        m.AddTriangle(G(l, y), G(r, y), G(tip, y), Vector2.Zero, Vector2.UnitX, Vector2.One);
     }
 
     /// <summary>A round iron cover flush with the road: a dark disc with a lighter rim.</summary>
-    private static void Manhole(MeshBuilder m, Vector2 at)
+    private void Manhole(MeshBuilder m, Vector2 at)
     {
         const int sides = 8;
         const float y = 0.027f;
@@ -108,11 +110,11 @@ public sealed partial class TownBuilder
             float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
             var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
             var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-            Quad(m, rim, V(at + d0 * 0.36f, y), V(at + d1 * 0.36f, y), V(at + d1 * 0.44f, y), V(at + d0 * 0.44f, y), Vector3.UnitY);
+            Quad(m, rim, G(at + d0 * 0.36f, y), G(at + d1 * 0.36f, y), G(at + d1 * 0.44f, y), G(at + d0 * 0.44f, y), Vector3.UnitY);
             m.Color = iron;
-            var p0 = V(at, y);
-            var p1 = V(at + d0 * 0.36f, y);
-            var p2 = V(at + d1 * 0.36f, y);
+            var p0 = G(at, y);
+            var p1 = G(at + d0 * 0.36f, y);
+            var p2 = G(at + d1 * 0.36f, y);
             if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), Vector3.UnitY) < 0) (p1, p2) = (p2, p1);
             m.AddTriangle(p0, p1, p2, Vector2.Zero, Vector2.UnitX, Vector2.One);
         }
@@ -161,6 +163,15 @@ public sealed partial class TownBuilder
             var pad = outward * 0.25f;
             Quad(m, white, V(a - pad, 0.03f), V(b - pad, 0.03f), V(b + pad, 0.03f), V(a + pad, 0.03f), Vector3.UnitY);
         }
+    }
+
+    /// <summary>True when the stretch of <paramref name="road"/> from <paramref name="from"/> to <paramref name="to"/> metres runs onto a bridge.</summary>
+    private bool OnBridge(Road road, float from, float to)
+    {
+        var p0 = road.PointAt(from);
+        var p1 = road.PointAt(to);
+        var span = new Rect(MathF.Min(p0.X, p1.X) - 0.1f, MathF.Min(p0.Y, p1.Y), MathF.Max(p0.X, p1.X) + 0.1f, MathF.Max(p0.Y, p1.Y));
+        return town.Bridges.Any(br => br.Road == road.Id && span.Overlaps(br.Deck));
     }
 
     /// <summary>Which of the junction's four arms (north, east, south, west) carry a road.</summary>

@@ -64,6 +64,7 @@ public sealed partial class TownBuilder
         foreach (var block in town.Blocks) b.Block(block);
         foreach (var lot in town.Lots) b.Building(lot);
         b.Yards();
+        b.Terraces();
         b.Props();
         var water = b.River();
         b.Bridges();
@@ -114,7 +115,7 @@ public sealed partial class TownBuilder
             r.SharedMaterial = material;
             r.IsStatic = true;
             // Light on the ground is for the street view; the map shows the streets as they are.
-            r.HideOnMap = material == Mats.LampLight;
+            r.HideOnMap = material == Mats.LampLight || material == Mats.ContactShade;
             n++;
         }
         return n;
@@ -132,4 +133,7 @@ public sealed partial class TownBuilder
     }
 
     private static Vector3 V(Vector2 p, float y) => new(p.X, y, p.Y);
+
+    /// <summary>A plan point <paramref name="y"/> above the ground, which a bridge's ramps lift.</summary>
+    private Vector3 G(Vector2 p, float y) => new(p.X, y + town.Rise(p), p.Y);
 }

@@ -209,6 +209,7 @@ public sealed class LaneGraph
 
     private int Add(Vector2 p, Vector2 dir, int road)
     {
+        // At the flat town's height: the traffic network lays its lanes onto the ground.
         nodes.Add(new LaneNode(nodes.Count, new Vector3(p.X, 0f, p.Y), dir, road));
         next.Add(new List<int>());
         return nodes.Count - 1;
@@ -403,21 +404,27 @@ public sealed class PavementGraph
             int na = g.Nearest(a), nb = g.Nearest(bEnd);
             if (na >= 0 && nb >= 0 && Distance2(g, na, a) < 1.5f && Distance2(g, nb, bEnd) < 1.5f) g.Link(na, nb);
         }
-        // Bridge walkways join the pavements at both ends.
+        // Bridge walkways carry the pavements on over the water, in line with them.
         foreach (var br in town.Bridges)
         {
             var road = town.Roads[br.Road];
             foreach (var side in new[] { -1f, 1f })
             {
-                float x = road.From.X + side * (road.HalfWidth + 1.25f);
+                float x = road.From.X + side * (road.HalfWidth + half);
                 int n = g.Nearest(new Vector2(x, town.River.NorthBank - 2f));
                 int s = g.Nearest(new Vector2(x, town.River.SouthBank + 2f));
-                int a = g.At(new Vector2(x, br.Deck.MinZ + 1f), -1);
-                int z = g.At(new Vector2(x, br.Deck.MaxZ - 1f), -1);
+                int a = g.At(new Vector2(x, town.River.NorthBank + 1f), -1);
+                int z = g.At(new Vector2(x, town.River.SouthBank - 1f), -1);
                 g.Link(a, z);
                 g.Link(n, a);
                 g.Link(s, z);
             }
+        }
+        // On a bridge's ramps the walks are lifted with the ground.
+        for (int i = 0; i < g.nodes.Count; i++)
+        {
+            var p = g.nodes[i].Position;
+            g.nodes[i] = g.nodes[i] with { Position = p with { Y = p.Y + town.Rise(new Vector2(p.X, p.Z)) } };
         }
         return g;
     }

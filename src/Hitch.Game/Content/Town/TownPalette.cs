@@ -66,5 +66,7 @@ public static class TownPalette
         /// <summary>The light street lamps throw on the ground in the evening: soft pools laid over it.</summary>
         public static readonly Material LampLight = new("Town lamp light", new Color(1f, 0.86f, 0.58f, 0.55f), KitTextures.Glow) { Unlit = true, Transparent = true };
         public static readonly Material Clouds = new("Town clouds", Color.White, KitTextures.Clouds);
+        /// <summary>The soft shade on the ground under street furniture and trees, baked once; its vertices' alpha is how dark.</summary>
+        public static readonly Material ContactShade = new("Town contact shade", Color.White, KitTextures.Blob) { Unlit = true, Transparent = true };
     }
 }

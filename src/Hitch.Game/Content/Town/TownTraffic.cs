@@ -89,6 +89,7 @@ public static class TownTraffic
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(size.X + 0.5f, size.Z + 0.6f);
         shadow.Offset = Vector3.Zero;
+        Vehicles.TruckBodies.WheelContactShades(root, wheels.Select(w => w.LocalPosition), 0f, 0.24f);
 
         var car = root.AddComponent<TrafficCar>();
         car.Length = size.Z;

@@ -168,8 +168,41 @@ public sealed record Lot(int Block, Rect Footprint, int Storeys, FacadeStyle Sty
     public float Height => Storeys * TownLayout.StoreyHeight + (Style == FacadeStyle.Warehouse ? 1.5f : 0.6f);
 }
 
-/// <summary>A bridge deck carrying <see cref="Road"/> over the river, walkways included.</summary>
-public sealed record Bridge(string Name, int Road, Rect Deck);
+/// <summary>
+/// A bridge carrying the north-south <see cref="Road"/> over the river, walkways included. <see cref="Deck"/> is the
+/// whole raised stretch: from the foot of the north ramp to the foot of the south one, and across the road and a
+/// pavement's width either side. The ramps climb at <see cref="Grade"/>, easing in and out over <see cref="Ease"/>
+/// metres at the feet and at the crest, so that a long rig never meets a sharp change of slope.
+/// </summary>
+public sealed record Bridge(string Name, int Road, Rect Deck)
+{
+    /// <summary>The ramps' slope between the eases (rise over run).</summary>
+    public const float Grade = 0.058f;
+    /// <summary>Length of each ease from level to <see cref="Grade"/> (m).</summary>
+    public const float Ease = 5f;
+
+    /// <summary>Horizontal length of each ramp, foot to crest (m).</summary>
+    public float RampLength => Deck.Depth / 2f;
+
+    /// <summary>Height of the crest above the town (m).</summary>
+    public float Top => Grade * (RampLength - Ease);
+
+    /// <summary>Height of the deck above the flat town at <paramref name="z"/>; 0 beyond the feet.</summary>
+    public float RiseAt(float z)
+    {
+        float u = MathF.Min(z - Deck.MinZ, Deck.MaxZ - z);
+        if (u <= 0f) return 0f;
+        float l = RampLength;
+        if (u >= l) return Top;
+        if (u < Ease) return Grade * u * u / (2f * Ease);
+        if (u <= l - Ease) return Grade * (Ease / 2f + u - Ease);
+        float v = l - u;
+        return Top - Grade * v * v / (2f * Ease);
+    }
+
+    /// <summary>The slope of the deck towards +Z at <paramref name="z"/> (rise per metre).</summary>
+    public float SlopeAt(float z) => (RiseAt(z + 0.05f) - RiseAt(z - 0.05f)) / 0.1f;
+}
 
 /// <summary>
 /// The river across the town from west to east. Water lies between <see cref="WaterNorth"/> and <see cref="WaterSouth"/>
@@ -206,6 +239,45 @@ public readonly record struct Crossing(int Junction, Rect Area, bool StripesAlon
 
 /// <summary>A place in a yard where a trailer stands, and where a truck waits to back onto it.</summary>
 public sealed record TrailerSlot(string Yard, Pose Trailer, Pose TruckApproach);
+
+/// <summary>
+/// A raised level of a yard: its flat <see cref="Top"/>, <see cref="Height"/> above the yard, reached from the west by
+/// a ramp from <see cref="RampFoot"/> (x) up to the top's west edge, easing in and out over <see cref="Ease"/> metres.
+/// Low walls stand along its other three edges.
+/// </summary>
+public sealed record Terrace(Rect Top, float RampFoot, float Height)
+{
+    public const float Ease = 3f, BarrierThickness = 0.3f, BarrierHeight = 0.45f;
+
+    public float RampLength => Top.MinX - RampFoot;
+
+    /// <summary>The ramp's slope between the eases.</summary>
+    public float Grade => Height / (RampLength - Ease);
+
+    /// <summary>The ramp and the top together.</summary>
+    public Rect Area => new(RampFoot, Top.MinZ, Top.MaxX, Top.MaxZ);
+
+    /// <summary>Height above the yard at <paramref name="x"/> (inside <see cref="Area"/>).</summary>
+    public float RiseAt(float x)
+    {
+        float u = x - RampFoot, l = RampLength, g = Grade;
+        if (u <= 0f) return 0f;
+        if (u >= l) return Height;
+        if (u < Ease) return g * u * u / (2f * Ease);
+        if (u <= l - Ease) return g * (Ease / 2f + u - Ease);
+        float v = l - u;
+        return Height - g * v * v / (2f * Ease);
+    }
+
+    /// <summary>The low walls along the north, south and east edges of the top.</summary>
+    public IEnumerable<Rect> Barriers()
+    {
+        const float t = BarrierThickness;
+        yield return new Rect(Top.MinX, Top.MinZ, Top.MaxX, Top.MinZ + t);
+        yield return new Rect(Top.MinX, Top.MaxZ - t, Top.MaxX, Top.MaxZ);
+        yield return new Rect(Top.MaxX - t, Top.MinZ + t, Top.MaxX, Top.MaxZ - t);
+    }
+}
 
 /// <summary>A yard's marked place where a delivered trailer is parked.</summary>
 public sealed record ParkingSpot(string Yard, Pose Trailer);

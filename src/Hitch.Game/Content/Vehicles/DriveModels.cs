@@ -22,7 +22,6 @@ public static class DriveModels
     private static readonly Color Chrome = new(0.66f, 0.68f, 0.7f);
     private static readonly Color Glass = new(0.42f, 0.55f, 0.66f);
     private static readonly Color CarGlass = new(0.16f, 0.22f, 0.3f);
-    private static readonly Color LampOff = new(0.35f, 0.06f, 0.05f);
     private static readonly Color BrakeRed = new(1f, 0.12f, 0.08f);
     private static readonly Color ReverseWhite = new(1f, 1f, 0.95f);
     private static readonly Color HeadLamp = new(1f, 0.97f, 0.82f);
@@ -83,8 +82,6 @@ public static class DriveModels
             Part(root, "Beam", beam, new Vector3(x * 1.25f, 0.72f, 5f));
         foreach (var x in new[] { -0.35f, 0.35f })
             Part(root, "Beam", beam, new Vector3(x, 1.17f, 5f));
-        foreach (var x in new[] { -1f, 1f })
-            Part(root, "Tail lamp", MeshKit.Box(new Vector3(0.4f, 0.18f, 0.06f), LampOff), new Vector3(x * 0.95f, -0.7f, 10.95f));
 
         TruckBodies.TrailerDetail(root);
 
@@ -97,17 +94,13 @@ public static class DriveModels
         }
         Part(gear, "Brace", MeshKit.Box(new Vector3(1.7f, 0.08f, 0.08f), DarkSteel), new Vector3(0, 0.1f, 0));
 
-        var lamps = new GameObject(root.Scene, "BrakeLights", root.Transform);
-        lamps.Transform.LocalPosition = new Vector3(0, -0.7f, 10.95f);
-        foreach (var x in new[] { -1f, 1f })
-            Lamp(lamps, "Brake lamp", new Vector3(0.42f, 0.2f, 0.06f), BrakeRed, new Vector3(x * 0.95f, 0, 0.03f));
-        lamps.SetActive(false);
-        root.AddComponent<TrailerLamps>().Lamps = lamps;
+        TruckBodies.TrailerTailLamps(root);
         DressWheels(root.Transform);
 
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(3.1f, 12.6f);
         shadow.Offset = new Vector3(0, -VehicleFactory.CouplingHeight, 5f);
+        TruckBodies.WheelContactShades(root, TruckBodies.WheelPositions(root), -VehicleFactory.CouplingHeight, 0.55f);
     }
 
     /// <summary>

@@ -140,6 +140,8 @@ public static class TruckBodies
         Part(root, "Rear bar", MeshKit.Box(new Vector3(2.3f, 0.14f, 0.14f), DarkSteel), new Vector3(0, 0.72f, 3.6f));
         Part(root, "Fifth wheel", MeshKit.Cylinder(0.62f, 0.12f, 12, new Color(0.24f, 0.24f, 0.26f)), new Vector3(0, 1.32f, VehicleFactory.CouplingBehind));
         Part(root, "Fifth wheel plate", MeshKit.Box(new Vector3(1.3f, 0.08f, 1.0f), DarkSteel), new Vector3(0, 1.22f, VehicleFactory.CouplingBehind + 0.1f));
+        // The catwalk on the frame behind the cab, where the driver stands to couple the lines.
+        Part(root, "Catwalk", MeshKit.Box(new Vector3(1.05f, 0.04f, 0.7f), new Color(0.5f, 0.51f, 0.53f)), new Vector3(0, 1.15f, s.BodyBack + 0.45f));
         // The air lines' coils behind the cab.
         Part(root, "Air line", MeshKit.Cylinder(0.2f, 0.05f, 8, new Color(0.15f, 0.3f, 0.75f)), new Vector3(-0.25f, 1.8f, s.BodyBack + 0.15f), rotation: MathX.Euler(90, 0, 0));
         Part(root, "Air line", MeshKit.Cylinder(0.2f, 0.05f, 8, new Color(0.8f, 0.15f, 0.1f)), new Vector3(0.25f, 1.8f, s.BodyBack + 0.15f), rotation: MathX.Euler(90, 0, 0));
@@ -231,6 +233,61 @@ public static class TruckBodies
             Part(root, "Mudflap", MeshKit.Box(new Vector3(0.6f, 0.55f, 0.03f), Tyre), new Vector3(x * 0.95f, -0.95f, tail - 0.4f));
         }
         Part(root, "Plate", MeshKit.Box(new Vector3(0.52f, 0.12f, 0.02f), new Color(0.95f, 0.85f, 0.2f)), new Vector3(0, -0.55f, tail + 0.02f));
+    }
+
+    /// <summary>
+    /// A soft shade on the ground under each wheel, darkest where the tyre stands on it, beside the vehicle's wide blob
+    /// shadow: a parked car or trailer looks set on the road rather than over it. <paramref name="groundY"/> is the
+    /// ground's height in the vehicle's frame. Same opacity as the blob, so the renderer draws them all in one group.
+    /// </summary>
+    public static void WheelContactShades(GameObject root, IEnumerable<Vector3> wheels, float groundY, float width)
+    {
+        foreach (var w in wheels)
+        {
+            var shade = root.AddComponent<BlobShadow>();
+            shade.Size = new Vector2(width + 0.6f, 1.5f);
+            shade.Offset = new Vector3(w.X, groundY, w.Z);
+        }
+    }
+
+    /// <summary>The wheels' positions in <paramref name="root"/>'s frame.</summary>
+    public static IEnumerable<Vector3> WheelPositions(GameObject root) =>
+        root.GetComponentsInChildren<VehicleWheel>(includeInactive: true).Select(w => root.Transform.InverseTransformPoint(w.Transform.Position)).ToList();
+
+    /// <summary>
+    /// A trailer's rear lamp clusters at its tail: dark lenses, and over them the brake, reversing and indicator lamps
+    /// that <see cref="TrailerLamps"/> switches with the towing vehicle's.
+    /// </summary>
+    public static void TrailerTailLamps(GameObject root, float tail = 10.95f)
+    {
+        var at = new Vector3(0, -0.7f, tail);
+        GameObject Group(string name)
+        {
+            var g = new GameObject(root.Scene, name, root.Transform) { Layer = root.Layer };
+            g.Transform.LocalPosition = at;
+            return g;
+        }
+        var brake = Group("BrakeLights");
+        var reverse = Group("ReverseLights");
+        var left = Group("IndicatorLeft");
+        var right = Group("IndicatorRight");
+        foreach (var x in new[] { -1f, 1f })
+        {
+            Part(root, "Tail lamp", MeshKit.Box(new Vector3(0.42f, 0.2f, 0.06f), LampOff), at + new Vector3(x * 0.95f, 0, 0));
+            Part(root, "Reversing lens", MeshKit.Box(new Vector3(0.18f, 0.16f, 0.06f), new Color(0.5f, 0.5f, 0.48f)), at + new Vector3(x * 0.6f, 0, 0));
+            Part(root, "Indicator lens", MeshKit.Box(new Vector3(0.16f, 0.2f, 0.06f), AmberOff), at + new Vector3(x * 1.22f, 0, 0));
+            Part(brake, "Brake lamp", MeshKit.Box(new Vector3(0.42f, 0.2f, 0.06f), BrakeRed), new Vector3(x * 0.95f, 0, 0.03f), Mats.Glow);
+            Part(reverse, "Reversing lamp", MeshKit.Box(new Vector3(0.18f, 0.16f, 0.06f), ReverseWhite), new Vector3(x * 0.6f, 0, 0.03f), Mats.Glow);
+            Part(x < 0 ? left : right, "Indicator", MeshKit.Box(new Vector3(0.16f, 0.2f, 0.06f), Amber), new Vector3(x * 1.22f, 0, 0.03f), Mats.Glow);
+            // A repeater on the deck's side near the tail: from the chase view, above and beside the trailer, the
+            // deck hides the lamps under its tail.
+            var repeater = new Vector3(x * 1.27f, 0.75f, -0.45f);
+            Part(root, "Repeater lens", MeshKit.Box(new Vector3(0.05f, 0.1f, 0.3f), AmberOff), at + repeater);
+            Part(x < 0 ? left : right, "Repeater", MeshKit.Box(new Vector3(0.06f, 0.11f, 0.31f), Amber), repeater + new Vector3(x * 0.01f, 0, 0), Mats.Glow);
+        }
+        foreach (var g in new[] { brake, reverse, left, right }) g.SetActive(false);
+        var lamps = root.AddComponent<TrailerLamps>();
+        (lamps.Lamps, lamps.Reverse, lamps.Left, lamps.Right) = (brake, reverse, left, right);
     }
 
     // ---- fronts
@@ -337,6 +394,21 @@ public static class TruckBodies
         }
         else if (!s.Nose)
             b.Add("Deflector", MeshKit.Wedge(new Vector3(2.3f, 0.55f, 1.3f)), new Vector3(0, 3.67f, -1.95f), paint);
+
+        // The cab's back, which the chase view looks at all the time: a day cab's rear window, grab handles up its
+        // corners and a pair of work lamps under the roof.
+        float rear = s.BodyBack, top = MathF.Max(s.Roof, 3.4f);
+        if (!s.Sleeper)
+        {
+            b.Add("Rear window frame", MeshKit.Box(new Vector3(1.36f, band - 0.16f, 0.02f), DarkSteel), new Vector3(0, mid + 0.02f, rear + 0.01f));
+            b.Add("Rear window", MeshKit.Box(new Vector3(1.24f, band - 0.28f, 0.02f), Glass * 0.55f), new Vector3(0, mid + 0.02f, rear + 0.02f));
+        }
+        foreach (var x in new[] { -1f, 1f })
+        {
+            b.Add("Grab handle", MeshKit.Box(new Vector3(0.04f, 1.1f, 0.04f), Chrome), new Vector3(x * (width / 2f - 0.12f), floor + 0.85f, rear + 0.06f));
+            b.Add("Work lamp", MeshKit.Box(new Vector3(0.2f, 0.12f, 0.06f), DarkSteel), new Vector3(x * 0.55f, top - 0.18f, rear + 0.03f));
+            b.Add("Work lamp lens", MeshKit.Box(new Vector3(0.15f, 0.08f, 0.02f), new Color(0.85f, 0.85f, 0.8f)), new Vector3(x * 0.55f, top - 0.18f, rear + 0.065f));
+        }
     }
 
     // ---- lamps: headlights (lit in the dark), indicators (blinking), marker lamps

@@ -18,7 +18,7 @@ public sealed class TruckLamps : Component
 
     private GameObject? left, right, headlights;
 
-    /// <summary>The front indicators' lamp groups, found by name under the body.</summary>
+    /// <summary>The front indicators' lamp groups, found by name under the body (a car's under its root).</summary>
     public (GameObject? Left, GameObject? Right) Indicators => (left, right);
     public GameObject? Headlights => headlights;
 
@@ -40,8 +40,9 @@ public sealed class TruckLamps : Component
         route = GetComponent<MissionPathFollower>();
         // By name, not by reference: a template's clone gets its own children.
         var body = Transform.Find(TruckBodies.BodyName);
-        left = body?.Find("IndicatorsLeft")?.GameObject;
-        right = body?.Find("IndicatorsRight")?.GameObject;
+        // A truck's front indicators lean with its cab; a car's sit on its root.
+        left = (body ?? Transform).Find("IndicatorsLeft")?.GameObject;
+        right = (body ?? Transform).Find("IndicatorsRight")?.GameObject;
         headlights = (body ?? Transform).Find("Headlights")?.GameObject;
         rearLeft = Transform.Find("RearIndicatorLeft")?.GameObject;
         rearRight = Transform.Find("RearIndicatorRight")?.GameObject;
@@ -93,6 +94,7 @@ public sealed class TruckLamps : Component
         Set(rearLeft, lit && Signal < 0);
         Set(right, lit && Signal > 0);
         Set(rearRight, lit && Signal > 0);
+        if (controller != null) controller.IndicatorsLit = (lit && Signal < 0, lit && Signal > 0);
         // A truck's lights are always on in the dark; a car's only while it is driven (the rest stand parked).
         Set(headlights, lampsOn && (controller is TruckDriveController || VehicleControl.For(Engine).PlayerVehicle == controller));
     }

@@ -163,12 +163,7 @@ public static class VehicleTemplates
         var gear = root.Transform.Find("LandingGear")!.GameObject;
         foreach (var x in new[] { -0.85f, 0.85f })
             Part(gear, "Leg", MeshKit.Box(new Vector3(0.14f, VehicleFactory.CouplingHeight - 0.15f, 0.14f), DarkSteel), new Vector3(x, 0.05f, 0));
-        var lamps = new GameObject(root.Scene, "BrakeLights", root.Transform) { Layer = root.Layer };
-        lamps.Transform.LocalPosition = new Vector3(0, -0.7f, 10.95f);
-        foreach (var x in new[] { -1f, 1f })
-            Part(lamps, "Brake lamp", MeshKit.Box(new Vector3(0.42f, 0.2f, 0.06f), new Color(1f, 0.12f, 0.08f)), new Vector3(x * 0.95f, 0, 0.03f), Mats.Glow);
-        lamps.SetActive(false);
-        root.AddComponent<TrailerLamps>().Lamps = lamps;
+        TruckBodies.TrailerTailLamps(root);
         foreach (var w in root.GetComponentsInChildren<VehicleWheel>(includeInactive: true))
         {
             var visual = w.Transform.Find("Visual");
@@ -178,6 +173,7 @@ public static class VehicleTemplates
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(3.1f, 12.6f);
         shadow.Offset = new Vector3(0, -VehicleFactory.CouplingHeight, 5f);
+        TruckBodies.WheelContactShades(root, TruckBodies.WheelPositions(root), -VehicleFactory.CouplingHeight, 0.55f);
     }
 
     /// <summary>A car to park (tag "Car" on its root and colliders), with the kit's car rig and an "Arrow" child.</summary>
@@ -249,6 +245,19 @@ public static class VehicleTemplates
         foreach (var x in new[] { -1f, 1f })
             Part(heads, "Beam", MeshKit.Plane(new Vector2(2.6f, 7f)), new Vector3(x * 0.55f, 0.12f, -size.Z / 2f - 3.6f), TruckBodies.HeadBeamMaterial);
         heads.SetActive(false);
+        // Indicators at the corners, front and back, blinking with the steering or the route like a truck's.
+        foreach (var (name, x) in new[] { ("IndicatorsLeft", -1f), ("IndicatorsRight", 1f) })
+        {
+            var side = new GameObject(root.Scene, name, root.Transform) { Layer = root.Layer };
+            foreach (var z in new[] { -1f, 1f })
+            {
+                // Under the head and tail lamps, clear of the bevelled corners.
+                var at = new Vector3(x * 0.6f, 0.62f, z * size.Z / 2f);
+                Part(root, "Indicator lens", MeshKit.Box(new Vector3(0.3f, 0.07f, 0.05f), new Color(0.55f, 0.33f, 0.08f)), at);
+                Part(side, "Indicator", MeshKit.Box(new Vector3(0.3f, 0.07f, 0.06f), Amber), at + new Vector3(0, 0, z * 0.01f), Mats.Glow);
+            }
+            side.SetActive(false);
+        }
         if (root.GetComponent<CarController>() != null) root.AddComponent<TruckLamps>();
         var brake = root.Transform.FindDeep("BrakeLights")?.GameObject;
         var reverse = root.Transform.FindDeep("ReverseLights")?.GameObject;
@@ -266,5 +275,6 @@ public static class VehicleTemplates
         var shadow = root.AddComponent<BlobShadow>();
         shadow.Size = new Vector2(size.X + 0.5f, size.Z + 0.6f);
         shadow.Offset = Vector3.Zero;
+        TruckBodies.WheelContactShades(root, TruckBodies.WheelPositions(root), 0f, 0.24f);
     }
 }

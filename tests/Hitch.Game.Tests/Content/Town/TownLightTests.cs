@@ -43,6 +43,27 @@ public class TownLightTests
         Assert.All(times.Zip(times.Skip(1)), p => Assert.NotEqual(p.First, p.Second));
     }
 
+    [Fact]
+    public void Every_piece_of_street_furniture_and_tree_has_a_soft_shade_lying_on_the_ground_at_its_foot_that_the_map_leaves_out()
+    {
+        var plan = TownPlan.Create();
+        var host = new HeadlessHost(e => e.Scenes.Register("town", s => TownScene.Build(s, plan, TimeOfDay.Noon)));
+        host.Load("town");
+        var shades = host.Engine.Rendering.StaticRenderers.Where(r => r.SharedMaterial == TownPalette.Mats.ContactShade).ToList();
+        Assert.NotEmpty(shades);
+        Assert.All(shades, r => Assert.True(r.HideOnMap));
+        var points = shades.SelectMany(r => r.Mesh!.Positions).ToList();
+        var kinds = new[] { PropKind.Tree, PropKind.Lamp, PropKind.Bench, PropKind.Bin, PropKind.Bollard, PropKind.BusStop };
+        var furniture = plan.Props.Where(p => kinds.Contains(p.Kind)).ToList();
+        Assert.Equal(kinds.Length, furniture.Select(p => p.Kind).Distinct().Count());
+        foreach (var p in furniture)
+        {
+            float ground = plan.GroundHeight(p.Position);
+            // A corner of its shade within a few metres, just over the ground: not buried, not floating.
+            Assert.Contains(points, v => Vector2.Distance(new Vector2(v.X, v.Z), p.Position) < 3.4f && v.Y > ground + 0.01f && v.Y < ground + 0.05f);
+        }
+    }
+
     [Theory]
     // Beside a 10 m square building, at a height, a distance out from its west face and facing a way.
     [InlineData(0.15f, 0f, "wall", 0.74f, 0.76f)]    // a wall's foot is darker

@@ -87,10 +87,17 @@ public class TownSceneTests(ITestOutputHelper output)
         Assert.True(physics.Raycast(new Vector3(-200f, 5f, (river.WaterNorth + river.WaterSouth) / 2f), -Vector3.UnitY, out var down, 20f));
         Assert.Equal("Water", down.Collider!.Tag);
         Assert.Equal(river.Level, down.Point.Y, 2);
-        // Over a bridge the deck carries the road at ground level.
-        Assert.True(physics.Raycast(new Vector3(-3f, 5f, 170f), -Vector3.UnitY, out var deck, 20f));
-        Assert.NotEqual("Water", deck.Collider!.Tag);
-        Assert.Equal(0f, deck.Point.Y, 1);
+        // Over a bridge the deck carries the road high over the water, at the height the layout gives it; along its
+        // ramps too.
+        var plan = TownPlan.Create();
+        foreach (float z in new[] { 138f, 145f, 160f, 175f, 190f, 210f })
+        {
+            Assert.True(physics.Raycast(new Vector3(-3f, 8f, z), -Vector3.UnitY, out var deck, 20f));
+            Assert.NotEqual("Water", deck.Collider!.Tag);
+            float want = plan.GroundHeight(new Vector2(-3f, z));
+            Assert.True(MathF.Abs(deck.Point.Y - want) < 0.02f, $"the deck at z {z} is at {deck.Point.Y:F3} m, the layout says {want:F3} m");
+        }
+        Assert.True(plan.GroundHeight(new Vector2(-3f, 175f)) > 1.5f, "the deck stands well above the road");
     }
 }
 
