@@ -107,6 +107,10 @@ public sealed class MissionAutoplay : Component
             if (standing >= LongStandstill && standing - Time.FixedDeltaTime < LongStandstill)
                 Log(string.Create(CultureInfo.InvariantCulture,
                     $"Autoplay: mission {current}: standing {LongStandstill:F0} s at {v!.Transform.Position} ({Step}): yielding to {pilot!.YieldingTo?.GameObject.Name ?? "nothing"} at {pilot.YieldDistance:F1} m, people at {pilot.PeopleDistance:F1} m, wanted {pilot.TargetKmh:F1} km/h"));
+            if (standing >= LongStandstill && standing - Time.FixedDeltaTime < LongStandstill && Tracing)
+                foreach (var c in Scene.FindAll<Hitch.Game.World.TrafficCar>())
+                    if (c.GameObject.ActiveInHierarchy && Vector3.Distance(c.Transform.Position, v!.Transform.Position) < 40f)
+                        Log(string.Create(CultureInfo.InvariantCulture, $"trace   standing by {c.GameObject.Name} at {c.Transform.Position - v.Transform.Position} fwd={c.Transform.Forward} speed={c.CurrentSpeed:F1} why={c.WaitReason} standing={c.StandingFor:F0} held={c.Held != null}"));
             return;
         }
         if (standing >= LongStandstill) Log(string.Create(CultureInfo.InvariantCulture, $"Autoplay: mission {current}: moved on after standing {standing:F1} s"));
@@ -399,17 +403,27 @@ public sealed class MissionAutoplay : Component
         // kingpin: the truck stops further along the axis and backs the longer way.
         // The planning runs a slice a frame, the truck standing meanwhile; the slices are worked out on a worker.
         pilot!.Hold();
-        YardLines.Plan toTrailer = default;
-        foreach (float further in new[] { 0f, 6f, 12f, 18f })
+        IEnumerable<YardLines.Plan?> Planning()
         {
-            YardLines.Plan plan = default;
-            foreach (var step in PlanAhead.Run(YardLines.InSteps(around, solo, road, yardGate, approach.Position + approach.Forward * further, approach.Forward, runIns: [2f, 5f, 8f])))
+            YardLines.Plan best = default;
+            foreach (float further in new[] { 0f, 6f, 12f, 18f })
             {
-                if (step is { } done) plan = done;
-                else yield return null;
+                YardLines.Plan plan = default;
+                foreach (var step in YardLines.InSteps(around, solo, road, yardGate, approach.Position + approach.Forward * further, approach.Forward, runIns: [2f, 5f, 8f]))
+                {
+                    if (step is { } done) plan = done;
+                    else yield return null;
+                }
+                if (best.Line == null || plan.Clear) best = plan;
+                if (plan.Clear) break;
             }
-            if (toTrailer.Line == null || plan.Clear) toTrailer = plan;
-            if (plan.Clear) break;
+            yield return best;
+        }
+        YardLines.Plan toTrailer = default;
+        foreach (var step in PlanAhead.Run(Planning(), pending: null))
+        {
+            if (step is { } done) toTrailer = done;
+            else yield return null;
         }
         if (Over()) yield break;
         if (!toTrailer.Clear) Log($"Autoplay: mission {no}: no clear line in to the trailer, taking the shortest ({around.LastBlock})");
@@ -447,7 +461,7 @@ public sealed class MissionAutoplay : Component
         var inLine = delivery!.Value;
         YardLines.Plan outLine = default;
         foreach (var step in PlanAhead.Run(YardLines.OutSteps(Obstacles(town, yard, yardGate, setup.Trailers, trailer), tow, truck.Transform.Position,
-            truck.Transform.Forward, trailer.Transform.Forward, yardGate, inLine.Line)))
+            truck.Transform.Forward, trailer.Transform.Forward, yardGate, inLine.Line), pending: null))
         {
             if (step is { } done) outLine = done;
             else yield return null;
@@ -492,7 +506,7 @@ public sealed class MissionAutoplay : Component
             var road = DrivePlanning.WideTurns(route, tow.TrailerAxle, maxShift: 3f, maxKerbShift: 0.5f);
             foreach (var step in YardLines.InSteps(around, tow, road, gate, stop, facing)) yield return step;
         }
-        foreach (var step in PlanAhead.Run(Planning()))
+        foreach (var step in PlanAhead.Run(Planning(), pending: null))
         {
             if (step is { } done) delivery = done;
             else yield return null;

@@ -23,10 +23,11 @@ public class PlanAheadTests
             YardLines.InSteps(new SweptClearance(town, yard.Kerb.Inset(-1f), gate.Position, 26f), Truck, road, gate, approach.Position, approach.Forward, runIns: [2f, 5f, 8f]);
 
         var here = Planning().ToList();
-        var ahead = PlanAhead.Run(Planning()).ToList();
+        var ahead = PlanAhead.Run(Planning(), pending: null).ToList();
 
         Assert.True(here.Count > 3, "the planning should take several slices");
-        Assert.Equal(here.Select(s => s.HasValue), ahead.Select(s => s.HasValue));
+        Assert.All(ahead.Take(PlanAhead.Lead), s => Assert.Null(s));
+        Assert.Equal(here.Select(s => s.HasValue), ahead.Skip(PlanAhead.Lead).Select(s => s.HasValue));
         var (a, b) = (here[^1]!.Value, ahead[^1]!.Value);
         Assert.Equal(a.Clear, b.Clear);
         Assert.Equal(a.Candidates, b.Candidates);
@@ -43,7 +44,8 @@ public class PlanAheadTests
             throw new InvalidOperationException("no line through the gate to try");
         }
 
-        using var slices = PlanAhead.Run(Failing()).GetEnumerator();
+        using var slices = PlanAhead.Run(Failing(), pending: 0).GetEnumerator();
+        for (int i = 0; i < PlanAhead.Lead; i++) Assert.True(slices.MoveNext() && slices.Current == 0);
         Assert.True(slices.MoveNext());
         Assert.True(slices.MoveNext());
         Assert.Equal(2, slices.Current);
@@ -68,7 +70,7 @@ public class PlanAheadTests
             }
         }
 
-        Assert.Equal([1, 2], PlanAhead.Run(Endless()).Take(2));
+        Assert.Equal([1, 2], PlanAhead.Run(Endless(), pending: 0).Skip(PlanAhead.Lead).Take(2));
         // The wait is only a guard against a worker that never stops; it ends as soon as the worker gives up.
         Assert.True(stopped.Wait(TimeSpan.FromSeconds(30)), "the worker went on after the planning was left");
         Assert.InRange(worked, 2, 2 + PlanAhead.Ahead + 1);
