@@ -107,6 +107,10 @@ public sealed class MissionAutoplay : Component
             if (standing >= LongStandstill && standing - Time.FixedDeltaTime < LongStandstill)
                 Log(string.Create(CultureInfo.InvariantCulture,
                     $"Autoplay: mission {current}: standing {LongStandstill:F0} s at {v!.Transform.Position} ({Step}): yielding to {pilot!.YieldingTo?.GameObject.Name ?? "nothing"} at {pilot.YieldDistance:F1} m, people at {pilot.PeopleDistance:F1} m, wanted {pilot.TargetKmh:F1} km/h"));
+            if (standing >= LongStandstill && standing - Time.FixedDeltaTime < LongStandstill && Tracing)
+                foreach (var c in Scene.FindAll<Hitch.Game.World.TrafficCar>())
+                    if (c.GameObject.ActiveInHierarchy && Vector3.Distance(c.Transform.Position, v!.Transform.Position) < 40f)
+                        Log(string.Create(CultureInfo.InvariantCulture, $"trace   standing by {c.GameObject.Name} at {c.Transform.Position - v.Transform.Position} fwd={c.Transform.Forward} speed={c.CurrentSpeed:F1} why={c.WaitReason} standing={c.StandingFor:F0} held={c.Held != null}"));
             return;
         }
         if (standing >= LongStandstill) Log(string.Create(CultureInfo.InvariantCulture, $"Autoplay: mission {current}: moved on after standing {standing:F1} s"));

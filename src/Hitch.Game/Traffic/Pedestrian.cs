@@ -63,8 +63,15 @@ public sealed class Pedestrian : Component, ICollisionHandler
         if (IsKnocked || Crowd == null) return;
         var other = collision.Rigidbody;
         if (other == null || other.IsKinematic || other.GetComponent<Pedestrian>() != null) return;
-        Crowd.Knock(this, collision.OtherPreImpactVelocity);
+        // A traffic car knocked loose (handed to the physics) that drifts or stands against a walker does not bowl
+        // them over; one sliding into them does, and that is the traffic's doing, not the player's.
+        bool traffic = other.GetComponentInParent<TrafficCar>() != null;
+        if (traffic && collision.OtherPreImpactVelocity.Length() < TrafficKnockSpeed) return;
+        Crowd.Knock(this, collision.OtherPreImpactVelocity, byTraffic: traffic);
     }
 
     public void OnCollisionExit(Collision collision) { }
+
+    /// <summary>Speed (m/s) below which a loose traffic car leaning on a walker leaves them standing.</summary>
+    public const float TrafficKnockSpeed = 1.5f;
 }

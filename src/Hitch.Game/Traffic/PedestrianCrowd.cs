@@ -43,8 +43,10 @@ public sealed class PedestrianCrowd : Component
     public IReadOnlyList<Vector3> OnRoad => onRoad;
     /// <summary>Walkers replaced so far (knocked or left behind).</summary>
     public int Replaced { get; private set; }
-    /// <summary>Walkers hit by a vehicle so far.</summary>
+    /// <summary>Walkers hit by the player's vehicles (or anything else that is not traffic) so far.</summary>
     public int Hits { get; private set; }
+    /// <summary>Walkers knocked over by a loose traffic car so far.</summary>
+    public int HitsByTraffic { get; private set; }
 
     /// <summary>Adds the walkers up and about within <paramref name="radius"/> metres of <paramref name="at"/> to
     /// <paramref name="into"/>: where they are and how they move (m/s), for a driver's look.</summary>
@@ -476,10 +478,11 @@ public sealed class PedestrianCrowd : Component
     }
 
     /// <summary>A vehicle hit the walker: it falls over where the blow sends it.</summary>
-    internal void Knock(Pedestrian p, Vector3 hitterVelocity)
+    internal void Knock(Pedestrian p, Vector3 hitterVelocity, bool byTraffic = false)
     {
         if (p.IsKnocked) return;
-        Hits++;
+        if (byTraffic) HitsByTraffic++;
+        else Hits++;
         p.IsKnocked = true;
         p.KnockedFor = 0f;
         p.Waiting = p.OnCrossing = false;

@@ -79,8 +79,9 @@ public sealed partial class TrafficSpawner
         float reach = MathF.Min(free, 28f);
         var obstacles = rig.Obstacles;
         var steered = rig.Steered;
-        // A driver who has stopped lets a car caught in its swing drive out of it.
-        int count = obstacles.Count + (steered.Count == 0 || rig.AheadOfRig(car) || (rig.WavedThrough && rig.InRigWay(car)) ? 0 : steered.Count);
+        // A driver who has stopped lets a car caught in its swing drive out of it, and one let into the junction drive
+        // on through it: held back by the swing of a rig that itself waits, it would hold the junction for ever.
+        int count = obstacles.Count + (steered.Count == 0 || rig.AheadOfRig(car) || (rig.WavedThrough && (rig.InRigWay(car) || car.Held != null)) ? 0 : steered.Count);
         // Facing the player's truck in its lane (a rig swinging out of a turn), a car stops well short of it: the rig
         // needs that room to pull back into its own lane.
         float headOn = rig.FacesRig(car) ? HeadOnGap : 0f;

@@ -172,4 +172,31 @@ public class AutopilotInTownTests(ITestOutputHelper output)
         Assert.False(car.IsKnocked, "nobody was rammed");
         Assert.Equal(1f, w.Handler.truckHealth);
     }
+    [Fact]
+    public void A_loose_car_at_rest_leaves_a_walker_who_walks_into_it_standing_and_counts_no_hit()
+    {
+        var w = new LivingTownWorld(mission: 1, density: TrafficDensity.Light);
+        var truck = w.Handler.SelectedTruck!;
+        var fwd = DrivePlanning.FlatDir(truck.Transform.Forward);
+        // A car knocked loose (handed to the physics) standing in the road 30 m ahead of the truck.
+        var (lane, s) = LaneAt(w, truck.Transform.Position + fwd * 30f, fwd);
+        var car = w.Traffic.PlaceCar(lane, s, cruise: 0f);
+        w.Run(0.5f);
+        w.Traffic.Knock(car, Vector3.Zero);
+        w.Run(2f);
+        // Someone walks straight into its side at a walking pace.
+        var side = DrivePlanning.RightOf(DrivePlanning.FlatDir(car.Transform.Forward));
+        var walker = w.Crowd.People.First(p => p.GameObject.ActiveSelf && !p.IsKnocked);
+        walker.GameObject.SetActive(false);
+        walker.Transform.Position = Flat(car.Transform.Position) + side * 3f + new Vector3(0, 0.05f, 0);
+        walker.GameObject.SetActive(true);
+        walker.Target = Flat(car.Transform.Position) - side * 3f + new Vector3(0, 0.05f, 0);
+        walker.Waiting = walker.OnCrossing = false;
+        walker.Crossing = null;
+        walker.Pace = 1.4f;
+        int hitsBefore = w.Crowd.Hits;
+        w.Run(5f);
+        Assert.False(walker.IsKnocked, "a car at rest does not bowl a walker over");
+        Assert.Equal(hitsBefore, w.Crowd.Hits);
+    }
 }

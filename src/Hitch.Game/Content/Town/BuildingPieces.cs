@@ -54,7 +54,8 @@ internal static class BuildingPieces
         Quad(m, c, V(a, y0), V(b, y0), V(b + o, y0), V(a + o, y0), -Vector3.UnitY);
     }
 
-    internal static void Shopfront(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, Lot lot)
+    /// <summary>A row of shops along a front; <paramref name="lit"/> (the evening's unlit batch) takes their windows, lit from inside.</summary>
+    internal static void Shopfront(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, Lot lot, MeshBuilder? lit = null)
     {
         var dir = Vector2.Normalize(b - a);
         float len = Vector2.Distance(a, b);
@@ -68,7 +69,7 @@ internal static class BuildingPieces
         {
             var s0 = a + dir * (k * w + 0.5f);
             var s1 = a + dir * ((k + 1) * w - 0.5f);
-            Quad(m, TownPalette.Glass, V(s0 + o, baseY + 0.3f), V(s1 + o, baseY + 0.3f), V(s1 + o, baseY + 3.0f), V(s0 + o, baseY + 3.0f), V(outward, 0));
+            Quad(lit ?? m, lit != null ? TownPalette.ShopLight : TownPalette.Glass, V(s0 + o, baseY + 0.3f), V(s1 + o, baseY + 0.3f), V(s1 + o, baseY + 3.0f), V(s0 + o, baseY + 3.0f), V(outward, 0));
             var sign = TownPalette.Awnings[(lot.Colour + k + 1) % TownPalette.Awnings.Length];
             ShopWindow(m, s0, s1, outward, baseY, sign, (lot.Variant + k) % 2 == 0);
             Slab(m, sign, s0, s1, outward * 0.15f, baseY + 3.3f, baseY + 4.0f);
@@ -132,7 +133,7 @@ internal static class BuildingPieces
     /// An office's glazed ground floor: a plinth, mullions and a transom in dark frames, and on the front the entrance,
     /// a pair of lit doors under a canopy, so the lobby reads as glass rather than a dark band.
     /// </summary>
-    internal static void Lobby(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, bool front)
+    internal static void Lobby(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, bool front, MeshBuilder? lit = null, int seed = 0)
     {
         var dir = Vector2.Normalize(b - a);
         float len = Vector2.Distance(a, b);
@@ -148,6 +149,16 @@ internal static class BuildingPieces
         {
             float u = k * len / panes;
             Panel(frame, u - 0.06f, u + 0.06f, 0.3f, 3.2f, 0.03f);
+        }
+        // In the evening the rooms behind the glass are lit, some more than others and one in five not at all.
+        for (int k = 0; lit != null && k < panes; k++)
+        {
+            int h = (k * 7 + seed * 3) % 5;
+            if (h == 0) continue;
+            float u0 = k * len / panes, u1 = (k + 1) * len / panes;
+            var c = TownPalette.LobbyLight * (0.45f + 0.12f * h);
+            Quad(lit, c, V(a + dir * u0 + outward * 0.015f, baseY + 0.3f), V(a + dir * u1 + outward * 0.015f, baseY + 0.3f),
+                V(a + dir * u1 + outward * 0.015f, baseY + 2.55f), V(a + dir * u0 + outward * 0.015f, baseY + 2.55f), n);
         }
         if (!front || len < 6f) return;
         float mid = len / 2f;

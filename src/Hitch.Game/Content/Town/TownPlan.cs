@@ -491,9 +491,10 @@ public static class TownPlan
             const float aisle = 14f, backToBack = 1.5f, half = TownLayout.CarBayLength / 2f;
             float cz = carStart.Plan.Y;
             float rowOut = aisle / 2f + half;
-            // The bays stand on an upper level half a metre up, reached by a ramp across the aisles between the car
-            // start and the first bays: every car is driven up it.
-            var terrace = new Terrace(new Rect(inner.MinX + 37.5f, cz - 40.5f, inner.MaxX - 1f, cz + 15.5f), inner.MinX + 25.5f, 0.5f);
+            // The bays stand on an upper level, reached by a ramp across the aisles between the car start and the first
+            // bays: every car is driven up it. Low enough that its paint still counts as ground for the renderer (drawn
+            // at any distance and on the map).
+            var terrace = new Terrace(new Rect(inner.MinX + 34.5f, cz - 40.5f, inner.MaxX - 1f, cz + 15.5f), inner.MinX + 25.5f, 0.34f);
             terraces.Add(terrace);
             // Row centre and the way a car faces in it (north is -Z): two rows on the cars' aisle, two more behind them.
             (float Z, float Facing)[] rows =

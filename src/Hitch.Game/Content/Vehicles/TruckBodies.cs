@@ -419,9 +419,13 @@ public static class TruckBodies
         var left = b.Group("IndicatorsLeft", Vector3.Zero);
         var right = b.Group("IndicatorsRight", Vector3.Zero);
         float f = s.Front;
+        var cones = new List<(Mesh, Matrix4x4, Color)>();
         foreach (var x in new[] { -1f, 1f })
         {
             var lamp = s.Nose ? new Vector3(x * 1.02f, 1.38f, -3.36f) : new Vector3(x * 0.92f, 1.5f, f + 0.03f);
+            // The beam itself through the evening's haze, widening ahead and down towards its pool on the road.
+            var along = Vector3.Normalize(new Vector3(x * 0.03f, -0.13f, -1f));
+            cones.Add((BeamCone, Matrix4x4.CreateFromQuaternion(UpTo(-along)) * Matrix4x4.CreateTranslation(lamp + along * (BeamLength / 2f + 0.05f)), Color.White));
             // The lens stays bright by day (it reflects); the beam's glow on the road is what switches on.
             b.Add("Headlamp", MeshKit.Box(new Vector3(0.32f, 0.2f, 0.05f), HeadLamp), lamp, Mats.Glow);
             b.Add("Indicator lens", MeshKit.Box(new Vector3(0.14f, 0.1f, 0.05f), AmberOff), lamp + new Vector3(x * 0.24f, 0, 0.01f));
@@ -432,6 +436,8 @@ public static class TruckBodies
             Part(heads, "Beam", MeshKit.Plane(new Vector2(3.2f, 8.5f)),
                 new Vector3(x * 0.8f, 0.14f, f - 4.3f), HeadBeamMaterial);
         }
+        // Both cones in one mesh: one see-through draw for the pair.
+        Part(heads, "Beam cones", MeshKit.Merge("Head beam cones", cones, isStatic: false), Vector3.Zero, BeamConeMaterial);
         heads.SetActive(false);
         left.SetActive(false);
         right.SetActive(false);
@@ -451,6 +457,18 @@ public static class TruckBodies
             Lamp(brake, "Brake lamp", new Vector3(0.42f, 0.2f, 0.06f), BrakeRed, new Vector3(x * 0.9f, 0.05f, 0.03f));
             Lamp(reverse, "Reversing lamp", new Vector3(0.18f, 0.16f, 0.06f), ReverseWhite, new Vector3(x * 0.5f, 0.05f, 0.03f));
         }
+    }
+
+    private const float BeamLength = 9f;
+    private static readonly Mesh BeamCone = MeshKit.Cone(1.5f, 0.14f, BeamLength, 10, new Color(1f, 0.93f, 0.76f, 0.06f));
+    private static readonly Material BeamConeMaterial = new("Head beam cone", Color.White) { Unlit = true, Transparent = true };
+
+    /// <summary>The turn that takes +Y to <paramref name="dir"/> (unit).</summary>
+    private static Quaternion UpTo(Vector3 dir)
+    {
+        var axis = Vector3.Cross(Vector3.UnitY, dir);
+        float dot = Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f);
+        return axis.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
     }
 
     /// <summary>The pool of a headlight's beam on the road, drawn see-through over it.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hitch.Game.Content;
 using Hitch.Game.Content.Town;
 using Hitch.Game.Content.Vehicles;
 using Hitch.Game.Tests.GameState;
@@ -161,7 +162,7 @@ public class BridgeRampTests(ITestOutputHelper output)
         output.WriteLine($"trailer missions towing over a bridge: {string.Join(", ", towedOver)}");
         Assert.NotEmpty(towedOver);
         foreach (var m in sites.CarTransportMissions)
-            Assert.All(m.Bays, b => Assert.True(b.Position.Y - m.CarStart.Position.Y > 0.4f, $"mission {m.Mission}: a bay at {b.Position} on the upper level"));
+            Assert.All(m.Bays, b => Assert.True(b.Position.Y - m.CarStart.Position.Y > 0.3f, $"mission {m.Mission}: a bay at {b.Position} on the upper level"));
     }
 
     private static float Yaw(Transform t) => MathF.Atan2(-t.Forward.X, -t.Forward.Z) * MathX.Rad2Deg;
@@ -252,5 +253,23 @@ public class BridgeTrafficTests(ITestOutputHelper output)
         Assert.True(highest > br.Top - 0.05f, $"it went over the crest ({highest:F2} m)");
         Assert.True(worstHeight < 0.03f, $"kept to the deck ({worstHeight * 100:F1} cm off)");
         Assert.True(worstPitch < 1f, $"pitched with the ramp ({worstPitch:F2}° off)");
+    }
+
+    [Fact]
+    public void The_map_camera_keeps_its_height_while_the_truck_drives_over_a_bridge()
+    {
+        // The renderer keeps its picture of the town for the map only while the map camera's height stays the same.
+        var w = new LivingTownWorld(mission: 7, density: TrafficDensity.None, autoplay: true);
+        var truck = w.Handler.SelectedTruck!;
+        var map = w.Host.FindFirst<TopDownFollow>()!;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        bool over = w.Host.StepUntil(() =>
+        {
+            lowest = MathF.Min(lowest, map.Transform.Position.Y);
+            highest = MathF.Max(highest, map.Transform.Position.Y);
+            return truck.Transform.Position.Y > 1.5f;
+        }, 90 * 60);
+        Assert.True(over, $"the truck drove up onto the bridge (at {truck.Transform.Position})");
+        Assert.True(highest - lowest < 0.01f, $"the map camera moved from {lowest:F2} to {highest:F2} m up");
     }
 }
