@@ -540,7 +540,7 @@ internal sealed class BenchRecorder(int frames)
     {
         var r = s.Stats;
         return string.Create(CultureInfo.InvariantCulture,
-            $"  {label} #{s.Number} {s.Frame:F2} ms: simulation {s.Sim:F2}, draw submit {s.Draw:F2} (statics {r.StaticsMs:F1}{(r.CellsRebuilt > 0 ? $" for {r.CellsRebuilt} cells" : "")}, shadow {r.ShadowMs:F1}, map {r.MapMs:F1}, view {r.ViewMs:F1}, copy {r.CopyMs:F1}), present {s.Present:F2}, {r.DrawCalls} draw calls, edge pass {(r.EdgePass ? "on" : "off")}{(s.Said is { } said ? "; log: " + said : "")}");
+            $"  {label} #{s.Number} {s.Frame:F2} ms: simulation {s.Sim:F2}, draw submit {s.Draw:F2} (statics {r.StaticsMs:F1}{(r.CellsRebuilt > 0 ? $" for {r.CellsRebuilt} cells" : "")}, shadow {r.ShadowMs:F1}, map {r.MapMs:F1}{(r.MapTile > 0 ? $" tile {r.MapTile}" : "")}, view {r.ViewMs:F1}, copy {r.CopyMs:F1}), present {s.Present:F2}, {r.DrawCalls} draw calls, edge pass {(r.EdgePass ? "on" : "off")}{(s.Said is { } said ? "; log: " + said : "")}");
     }
 
     /// <summary>The <paramref name="count"/> slowest frames, slowest first; a tie keeps the earlier frame first.</summary>

@@ -136,7 +136,9 @@ internal sealed unsafe class GpuCache : IDisposable
         if (mipmaps)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // Filtered within the nearest mipmap, not between two. PERF: under software GL a lookup between two costs
+            // twice one within; the town's textures are noise and patterns where the step between levels does not show.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);

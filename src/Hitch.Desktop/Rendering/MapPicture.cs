@@ -18,10 +18,21 @@ internal sealed class MapPicture
     internal readonly record struct Key(int StaticsVersion, bool MapHidden, Vector3 Up, float Height, float Near, float Far, bool Solid, PColor Background,
         Vector3 SunDirection, PColor Sun, PColor Ambient);
 
-    /// <summary>Texels per side at most: 16 MB of colour, enough for two texels per map pixel across an 800 m town.</summary>
+    /// <summary>Texels per side at most: 16 MB of colour, enough for a texel per map pixel across a 1,400 m town.</summary>
     public const int MaxTexels = 2048;
 
     public RenderTexture2D Target;
+    /// <summary>The picture at half the size, each texel the mean of four (a mipmap of its own), and how much of it the
+    /// copy takes: what a filter through mipmaps takes at the copy's shrinking.</summary>
+    public RenderTexture2D Half;
+    public float HalfShare;
+
+    public void Unload()
+    {
+        if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+        if (Half.Id != 0) Raylib.UnloadRenderTexture(Half);
+        Target = Half = default;
+    }
     public Key DrawnFrom;
     /// <summary>The picture's middle in the world and its side in metres; it is square, with the map camera's up as its up.</summary>
     public Vector3 Center;
@@ -114,7 +125,7 @@ internal sealed unsafe partial class SceneRenderer
         var up = Vector3.Normalize(new Vector3(t.Up.X, 0f, t.Up.Z));
         var right = Vector3.Cross(up, Vector3.UnitY);
         var sun = reg.Sun;
-        var key = new MapPicture.Key(statics.Version, cam.DrawMapHidden, Round(up), MathF.Round(t.Position.Y, 1), cam.NearClipPlane, cam.FarClipPlane,
+        var key = new MapPicture.Key(statics.Version, cam.DrawMapHidden, Round(up), MapHeight(t.Position.Y, cam.NearClipPlane, cam.FarClipPlane), cam.NearClipPlane, cam.FarClipPlane,
             cam.ClearMode == CameraClearMode.SolidColor, cam.BackgroundColor,
             sun?.Direction ?? Vector3.Zero, sun == null ? default : sun.Color * sun.Intensity, sun?.AmbientColor ?? default);
         if (mapPicture != null && mapPicture.DrawnFrom == key) return mapPicture;
@@ -131,13 +142,22 @@ internal sealed unsafe partial class SceneRenderer
         if (pendingTile < tiles * tiles)
         {
             DrawMapTile(reg, picture, pendingTile++);
+            stats.MapTile = pendingTile;
             return standIn;
         }
-        // Its own map frame for the mipmaps, which under software GL cost as much as a tile.
-        Raylib.GenTextureMipmaps(ref picture.Target.Texture);
-        Raylib.SetTextureFilter(picture.Target.Texture, TextureFilter.Trilinear);
+        // Its own map frame for the half-size copy: each of its texels the mean of four, as the next mipmap has them.
+        // PERF: the driver's own mipmaps of the picture took software GL 30 ms in one frame.
+        Raylib.BeginTextureMode(picture.Half);
+        Rlgl.DisableColorBlend();
+        int side = picture.Target.Texture.Width;
+        Raylib.DrawTexturePro(picture.Target.Texture, new Rectangle(0, 0, side, -side), new Rectangle(0, 0, side / 2, side / 2), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        stats.DrawCalls++;
+        stats.MapTile = tiles * tiles + 1;
         picture.DrawnAtFrame = frame;
-        if (mapPicture != null) Raylib.UnloadRenderTexture(mapPicture.Target);
+        mapPicture?.Unload();
         mapPicture = picture;
         pendingPicture = null;
         return picture;
@@ -147,27 +167,32 @@ internal sealed unsafe partial class SceneRenderer
     private bool BeginMapPicture(PCamera cam, in MapPicture.Key key, Vector3 right, Vector3 up)
     {
         if (MapPicture.Extent(statics.All, cam.DrawMapHidden, right, up) is not { } extent) return false;
-        // Two texels per map pixel, so that the copy shrinks the picture (through its mipmaps) rather than enlarging it.
-        float texelsPerMetre = 2f * cam.TargetTexture!.Height / (2f * MathF.Max(cam.OrthographicSize, 1e-3f));
-        int texels = Math.Clamp((int)MathF.Ceiling(extent.Side * texelsPerMetre), 256, MapPicture.MaxTexels);
+        // Two texels per map pixel, so that thin markings keep their shape; the copy blends it with a picture of half
+        // its size as a filter through mipmaps would (see DrawFromMapPicture).
+        float texelsPerPixel = 2f, pixelsPerMetre = cam.TargetTexture!.Height / (2f * MathF.Max(cam.OrthographicSize, 1e-3f));
+        int texels = Math.Clamp((int)MathF.Ceiling(extent.Side * pixelsPerMetre * texelsPerPixel), 256, MapPicture.MaxTexels) & ~1;
         var picture = pendingPicture ??= new MapPicture();
         if (picture.Target.Id == 0 || picture.Target.Texture.Width != texels)
         {
-            if (picture.Target.Id != 0) Raylib.UnloadRenderTexture(picture.Target);
+            picture.Unload();
             picture.Target = Raylib.LoadRenderTexture(texels, texels);
-            if (!Raylib.IsRenderTextureValid(picture.Target))
+            picture.Half = Raylib.LoadRenderTexture(texels / 2, texels / 2);
+            if (!Raylib.IsRenderTextureValid(picture.Target) || !Raylib.IsRenderTextureValid(picture.Half))
             {
                 log("The map has no picture of its own; it draws the town every time instead");
-                picture.Target = default;
+                picture.Unload();
                 pendingPicture = null;
                 return false;
             }
+            Raylib.SetTextureFilter(picture.Target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(picture.Half.Texture, TextureFilter.Bilinear);
         }
+        picture.HalfShare = Math.Clamp(MathF.Log2(texels / MathF.Max(extent.Side * pixelsPerMetre, 1f)), 0f, 1f);
         picture.DrawnFrom = key;
         picture.Right = right;
         picture.Up = up;
         picture.Side = extent.Side;
-        picture.Center = new Vector3(extent.Center.X, cam.Transform.Position.Y, extent.Center.Z);
+        picture.Center = new Vector3(extent.Center.X, key.Height, extent.Center.Z);
         picture.Near = MathF.Max(cam.NearClipPlane, 1e-4f);
         picture.Far = MathF.Max(cam.FarClipPlane, cam.NearClipPlane + 1e-3f);
         picture.Solid = cam.ClearMode == CameraClearMode.SolidColor;
@@ -193,6 +218,37 @@ internal sealed unsafe partial class SceneRenderer
         Raylib.EndTextureMode();
     }
 
+    /// <summary>
+    /// The height a map picture is drawn from. A camera that follows the truck rises and falls with it, by a few
+    /// centimetres on every bump and by metres on a ramp; while its depth range holds the whole town either way, the
+    /// picture is the same, so it is drawn from one height just above the town's top and kept.
+    /// </summary>
+    private float MapHeight(float cameraY, float near, float far)
+    {
+        var (low, high) = StaticsHeights();
+        near = MathF.Max(near, 1e-4f);
+        float above = MathF.Ceiling(high + near + 1f);
+        if (cameraY - near >= high && above - far <= low) return above;
+        return MathF.Round(cameraY, 1);
+    }
+
+    private int heightsVersion = -1;
+    private (float Low, float High) heights;
+
+    /// <summary>The lowest and highest point of the static batches.</summary>
+    private (float Low, float High) StaticsHeights()
+    {
+        if (heightsVersion == statics.Version) return heights;
+        float low = float.MaxValue, high = float.MinValue;
+        foreach (var b in statics.All)
+        {
+            low = MathF.Min(low, b.Bounds.Min.Y);
+            high = MathF.Max(high, b.Bounds.Max.Y);
+        }
+        heightsVersion = statics.Version;
+        return heights = low <= high ? (low, high) : (0f, 0f);
+    }
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 
     /// <summary>The camera's square of the map picture over its whole target, then what moves, drawn live on top.</summary>
@@ -212,6 +268,13 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        bool blend = Raylib.IsShaderValid(mapCopyShader);
+        if (blend)
+        {
+            Raylib.BeginShaderMode(mapCopyShader);
+            Raylib.SetShaderValue(mapCopyShader, mapCopyShare, picture.HalfShare, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueTexture(mapCopyShader, mapCopyHalf, picture.Half.Texture);
+        }
         Rlgl.SetTexture(picture.Target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -222,6 +285,7 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+        if (blend) Raylib.EndShaderMode();
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();

@@ -54,6 +54,8 @@ internal struct RenderStats
     public float StaticsMs, ShadowMs, MapMs, ViewMs, CopyMs;
     /// <summary>Area cells of the static batches merged again this frame.</summary>
     public int CellsRebuilt;
+    /// <summary>The tile of a new map picture drawn this frame, counted from 1 (0: none).</summary>
+    public int MapTile;
 }
 
 /// <summary>
@@ -105,7 +107,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<PCamera> cameraOrder = new();
     private readonly List<(int, int)> staleGroups = new();
     private readonly List<(float Distance, StaticBatches.Batch Batch)> visibleStatics = new();
-    private readonly Shader edgeShader;
+    private readonly Shader edgeShader, mapCopyShader;
+    private readonly int mapCopyShare, mapCopyHalf;
     private readonly int edgeTexel, edgeStretched;
     // The driver refused the off-screen picture: the 3D view draws straight to the window.
     private bool targetFailed;
@@ -143,6 +146,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             && instancedShadowed.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] == instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel]
             && depthInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] >= 0;
         if (!instancedCasters) log("Shadow casters draw one by one: the depth shader's instance slots differ from the lit one's");
+        mapCopyShader = Raylib.LoadShaderFromMemory(null, Shaders.MapCopyFragment);
+        mapCopyShare = Raylib.GetShaderLocation(mapCopyShader, "halfShare");
+        mapCopyHalf = Raylib.GetShaderLocation(mapCopyShader, "halfPicture");
+        if (!Raylib.IsShaderValid(mapCopyShader)) log("The map copy shader failed to compile; the map is drawn without its smoothing");
         edgeShader = Raylib.LoadShaderFromMemory(Shaders.EdgeVertex, Shaders.EdgeFragment);
         edgeTexel = Raylib.GetShaderLocation(edgeShader, "texel");
         edgeStretched = Raylib.GetShaderLocation(edgeShader, "stretched");
@@ -626,8 +633,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstancedShader);
         Raylib.UnloadShader(edgeShader);
-        if (mapPicture != null) Raylib.UnloadRenderTexture(mapPicture.Target);
-        if (pendingPicture != null) Raylib.UnloadRenderTexture(pendingPicture.Target);
+        mapPicture?.Unload();
+        pendingPicture?.Unload();
+        Raylib.UnloadShader(mapCopyShader);
         foreach (var b in movingBatches) b.Dispose();
         particleBatch.Dispose();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);

@@ -333,4 +333,16 @@ internal static class Shaders
             finalColor = vec4((plain || la < lo || la > hi) ? m : a, 1.0);
         }
         """;
+
+    // The map picture's copy into the minimap: the picture and its half-size copy blended by how much the copy shrinks
+    // it, as a filter between two mipmaps does.
+    public const string MapCopyFragment = "#version 330\n" + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D halfPicture;
+        uniform float halfShare;
+        out vec4 finalColor;
+        void main() { finalColor = mix(texture(texture0, fragTexCoord), texture(halfPicture, fragTexCoord), halfShare) * fragColor; }
+        """;
 }

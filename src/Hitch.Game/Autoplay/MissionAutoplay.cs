@@ -401,19 +401,29 @@ public sealed class MissionAutoplay : Component
         var road = OnRoad(town, sites.DrivingLine(site.ToTrailer, truck.Transform.Position));
         // Where the trailer stands close in front of a gate, there is no room to swing onto its axis just ahead of the
         // kingpin: the truck stops further along the axis and backs the longer way.
-        // The planning runs a slice a frame, the truck standing meanwhile.
+        // The planning runs a slice a frame, the truck standing meanwhile; the slices are worked out on a worker.
         pilot!.Hold();
-        YardLines.Plan toTrailer = default;
-        foreach (float further in new[] { 0f, 6f, 12f, 18f })
+        IEnumerable<YardLines.Plan?> Planning()
         {
-            YardLines.Plan plan = default;
-            foreach (var step in YardLines.InSteps(around, solo, road, yardGate, approach.Position + approach.Forward * further, approach.Forward, runIns: [2f, 5f, 8f]))
+            YardLines.Plan best = default;
+            foreach (float further in new[] { 0f, 6f, 12f, 18f })
             {
-                if (step is { } done) plan = done;
-                else yield return null;
+                YardLines.Plan plan = default;
+                foreach (var step in YardLines.InSteps(around, solo, road, yardGate, approach.Position + approach.Forward * further, approach.Forward, runIns: [2f, 5f, 8f]))
+                {
+                    if (step is { } done) plan = done;
+                    else yield return null;
+                }
+                if (best.Line == null || plan.Clear) best = plan;
+                if (plan.Clear) break;
             }
-            if (toTrailer.Line == null || plan.Clear) toTrailer = plan;
-            if (plan.Clear) break;
+            yield return best;
+        }
+        YardLines.Plan toTrailer = default;
+        foreach (var step in PlanAhead.Run(Planning(), pending: null))
+        {
+            if (step is { } done) toTrailer = done;
+            else yield return null;
         }
         if (Over()) yield break;
         if (!toTrailer.Clear) Log($"Autoplay: mission {no}: no clear line in to the trailer, taking the shortest ({around.LastBlock})");
@@ -450,8 +460,8 @@ public sealed class MissionAutoplay : Component
         if (Over()) yield break;
         var inLine = delivery!.Value;
         YardLines.Plan outLine = default;
-        foreach (var step in YardLines.OutSteps(Obstacles(town, yard, yardGate, setup.Trailers, trailer), tow, truck.Transform.Position,
-            truck.Transform.Forward, trailer.Transform.Forward, yardGate, inLine.Line))
+        foreach (var step in PlanAhead.Run(YardLines.OutSteps(Obstacles(town, yard, yardGate, setup.Trailers, trailer), tow, truck.Transform.Position,
+            truck.Transform.Forward, trailer.Transform.Forward, yardGate, inLine.Line), pending: null))
         {
             if (step is { } done) outLine = done;
             else yield return null;
@@ -487,9 +497,16 @@ public sealed class MissionAutoplay : Component
         var facing = DrivePlanning.FlatDir(parking.Forward);
         // The rear axle's stop that puts the trailer's deck over the spot's centre.
         var stop = parking.Position + facing * (GamePlayScene.DeckCentreBehindPin + tow.CouplingBehind - tow.RearAxleBehind);
-        // Wide through the bends, but never over the kerb: a left bend's outside is the kerb.
-        var road = DrivePlanning.WideTurns(OnRoad(town, GamePlayScene.Sites.DrivingLine(site.ToParking)), tow.TrailerAxle, maxShift: 3f, maxKerbShift: 0.5f);
-        foreach (var step in YardLines.InSteps(Obstacles(town, destination, gate, setup.Trailers, trailer), tow, road, gate, stop, facing))
+        // The standing trailers and the route are read here, on the frame; the rest is the worker's.
+        var around = Obstacles(town, destination, gate, setup.Trailers, trailer);
+        var route = OnRoad(town, GamePlayScene.Sites.DrivingLine(site.ToParking));
+        IEnumerable<YardLines.Plan?> Planning()
+        {
+            // Wide through the bends, but never over the kerb: a left bend's outside is the kerb.
+            var road = DrivePlanning.WideTurns(route, tow.TrailerAxle, maxShift: 3f, maxKerbShift: 0.5f);
+            foreach (var step in YardLines.InSteps(around, tow, road, gate, stop, facing)) yield return step;
+        }
+        foreach (var step in PlanAhead.Run(Planning(), pending: null))
         {
             if (step is { } done) delivery = done;
             else yield return null;

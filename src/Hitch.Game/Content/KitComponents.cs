@@ -30,7 +30,7 @@ public sealed class TextureScroller : Component
     }
 }
 
-/// <summary>Keeps a camera above a target, looking straight down (the minimap).</summary>
+/// <summary>Keeps a camera above a target, looking straight down (the minimap), at <see cref="Height"/> over the town.</summary>
 public sealed class TopDownFollow : Component
 {
     public Transform? Target;
@@ -39,7 +39,9 @@ public sealed class TopDownFollow : Component
     protected override void LateUpdate()
     {
         var p = Target?.Position ?? Vector3.Zero;
-        Transform.Position = new Vector3(p.X, p.Y + Height, p.Z);
+        // Not with the target up and down a ramp: the map's picture of the town is kept only while the camera's height
+        // stays the same, and looking straight down the view is the same from any height.
+        Transform.Position = new Vector3(p.X, Height, p.Z);
         // Looking down with north (-Z) at the top of the picture.
         Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, -MathF.PI / 2, 0);
     }

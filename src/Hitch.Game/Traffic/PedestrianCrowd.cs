@@ -435,6 +435,8 @@ public sealed class PedestrianCrowd : Component
             int b = links[rng.Next(links.Count)];
             if (CrossingOf(a, b) != null) continue;
             var pos = Vector3.Lerp(g.Nodes[a].Position, g.Nodes[b].Position, (float)rng.NextDouble());
+            // On the pavement's level, which a bridge's ramp lifts: not on the line between the nodes.
+            pos.Y = TownLayout.KerbHeight + Town!.Rise(new Vector2(pos.X, pos.Z));
             float d = new Vector2(pos.X - centre.X, pos.Z - centre.Z).Length();
             if (d < MinSpawnDistance || d > SpawnRadius || IsSeen(pos)) continue;
             p.From = a;

@@ -51,7 +51,8 @@ public sealed class RearViewCamera : Component
         {
             var g = geometry!;
             var (pos, rot) = Pose(trailer.Transform, trailerBody);
-            var mount = new Vector3(0, TrailerMountHeight, g.Length + TrailerTailBeyondAxle);
+            // Past the rear end of the trailer and its load: a loading ramp that reaches beyond the mount would fill the picture.
+            var mount = new Vector3(0, TrailerMountHeight, MathF.Max(g.Length + TrailerTailBeyondAxle, trailerRearEnd + ClearOfRearEnd));
             Place(pos + Vector3.Transform(mount, rot), rot);
         }
         else
@@ -61,9 +62,13 @@ public sealed class RearViewCamera : Component
         }
     }
 
+    /// <summary>How far (m) behind the rear end of the trailer's drawn shape the trailer mount stays at least.</summary>
+    public const float ClearOfRearEnd = 0.3f;
+
     private TrailerBehaviour? trailerSeen;
     private TrailerGeometry? geometry;
     private Rigidbody? trailerBody;
+    private float trailerRearEnd;
 
     /// <summary>The trailer coupled to <paramref name="v"/>, looked up again only when the coupling changed.</summary>
     private TrailerBehaviour? CoupledTrailer(VehicleController v)
@@ -73,6 +78,7 @@ public sealed class RearViewCamera : Component
             trailerSeen = v.GameObject.GetComponentInChildren<TrailerBehaviour>();
             geometry = trailerSeen != null ? TrailerGeometry.Of(trailerSeen.Transform) : null;
             trailerBody = trailerSeen?.GameObject.GetComponent<Rigidbody>();
+            trailerRearEnd = trailerSeen != null ? VehicleCamera.LocalBox(trailerSeen.Transform, null).Max.Z : 0f;
         }
         return trailerSeen;
     }

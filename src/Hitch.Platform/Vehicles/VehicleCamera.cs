@@ -256,7 +256,7 @@ public sealed class VehicleCamera : Component
     /// The box round every mesh drawn and every solid box below <paramref name="root"/> (but not below
     /// <paramref name="skip"/>), in the root's frame; an empty box at the root when it has neither.
     /// </summary>
-    private static Bounds LocalBox(Transform root, Transform? skip)
+    internal static Bounds LocalBox(Transform root, Transform? skip)
     {
         var toRoot = root.WorldToLocalMatrix;
         Bounds? box = null;

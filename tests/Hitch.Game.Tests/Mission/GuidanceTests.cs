@@ -123,4 +123,68 @@ public class GuidanceTests(ITestOutputHelper output)
         }
         Assert.Equal([0, 1], goals.Order());
     }
+
+    /// <summary>The segment of the line nearest to <paramref name="p"/> and the point on it.</summary>
+    private static (int Segment, Vector3 On) NearestOn(IReadOnlyList<Vector3> line, Vector3 p)
+    {
+        (int, Vector3) best = (0, line[0]);
+        float bestD = float.MaxValue;
+        for (int i = 0; i + 1 < line.Count; i++)
+        {
+            var ab = line[i + 1] - line[i];
+            float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(p - line[i], ab) / ab.LengthSquared(), 0f, 1f);
+            var q = line[i] + ab * t;
+            float d = Vector2.Distance(new(q.X, q.Z), new(p.X, p.Z));
+            if (d < bestD) { bestD = d; best = (i, q); }
+        }
+        return best;
+    }
+
+    /// <summary>Whether the straight line between two points keeps to drivable ground (no fence, kerb or house on it).</summary>
+    private static bool Open(Vector3 a, Vector3 b)
+    {
+        var town = GamePlayScene.Town;
+        int n = Math.Max(2, (int)(Vector3.Distance(a, b) / 0.25f));
+        for (int k = 0; k <= n; k++)
+        {
+            var p = Vector3.Lerp(a, b, k / (float)n);
+            if (!town.IsDrivable(new Vector2(p.X, p.Z))) return false;
+        }
+        return true;
+    }
+
+    [Fact]
+    public void Coupled_in_the_yard_by_its_fence_the_way_and_the_arrow_lead_out_by_the_gate_not_through_the_fence()
+    {
+        var (host, handler, guide, play) = Start(1);
+        Assert.True(host.StepUntil(() => GameManager.Instance.isTrailerAttach && guide.Kind == GoalKind.ParkingPoint, 200 * 60), "the autopilot coupled");
+        play.Enabled = false;
+        VehicleControl.For(host.Engine).Source = new DelegateInputSource(() => new VehicleInput(0f, 0f, 0f, true));
+        host.Step(2);
+        var truck = handler.SelectedTruck!;
+        var route = guide.Way.ToList();
+        // A spot in the yard whose nearest stretch of the way is out on the street past the fence, well along it.
+        var town = GamePlayScene.Town;
+        var at = truck.Transform.Position;
+        Vector3? spot = null;
+        for (float dx = -40f; dx <= 40f && spot == null; dx += 1f)
+            for (float dz = -40f; dz <= 40f && spot == null; dz += 1f)
+            {
+                var p = at + new Vector3(dx, 0, dz);
+                if (!town.IsDrivable(new Vector2(p.X, p.Z)) || town.IsOnRoad(new Vector2(p.X, p.Z), 2f)) continue;
+                var (segment, on) = NearestOn(route, p);
+                if (segment >= 2 && Vector2.Distance(new(on.X, on.Z), new(p.X, p.Z)) < GoalGuide.OnWayMetres - 1f && !Open(p, on)
+                    && Off(route.Take(3).ToList(), p) > GoalGuide.OnWayMetres + 2f)
+                    spot = p;
+            }
+        output.WriteLine($"the way when coupled: {string.Join(" ", route.Select(q => $"({q.X:F0},{q.Z:F0})"))}; the truck at {at}");
+        Assert.True(spot.HasValue, "the yard has a spot by its fence");
+        truck.Transform.Position = spot!.Value + new Vector3(0, 0.1f, 0);
+        host.Step(3);
+        var way = guide.Way;
+        output.WriteLine($"truck at {truck.Transform.Position}, the way starts at {way[0]}, then {way[1]}");
+        Assert.True(Open(truck.Transform.Position, way[0]), $"the way starts at {way[0]}, past a fence from the truck at {truck.Transform.Position}");
+        var aim = guide.Heading(GoalReadout.AheadMetres);
+        Assert.True(Off(way, aim) < 0.5f, "the readout's arrow points along the way");
+    }
 }

@@ -6,6 +6,7 @@ using Hitch.Game.Tests.GameState;
 using Hitch.Game.World;
 using Hitch.Platform.Hosting;
 using Hitch.Platform.Physics;
+using Hitch.Platform.Rendering;
 using Hitch.Platform.Scenes;
 using Hitch.Platform.Vehicles;
 using Xunit.Abstractions;
@@ -139,6 +140,21 @@ public class ReversingGuideTests(ITestOutputHelper output)
         Back(y, steer, 3f, () => y.Truck.SpeedKmh < -2f);
         Assert.True(y.Guide.Showing);
         Assert.False(y.Guide.PinPanel!.ActiveSelf);
+        // The reversing camera stands clear of the trailer and its load, past the rear end, so its picture is the
+        // ground behind rather than the inside of the loading ramp.
+        var rear = y.Host.FindFirst<RearViewCamera>()!;
+        y.Host.Step(2);
+        Assert.True(rear.Showing);
+        float rearEnd = float.MinValue;
+        foreach (var r in y.Trailer.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is not { VertexCount: > 0 } mesh) continue;
+            var b = mesh.Bounds.Transform(r.Transform.LocalToWorldMatrix * tail.WorldToLocalMatrix);
+            rearEnd = MathF.Max(rearEnd, b.Max.Z);
+        }
+        float camera = tail.InverseTransformPoint(rear.Transform.Position).Z;
+        output.WriteLine($"the trailer's rear end {rearEnd:F2} m behind the pin, the reversing camera {camera:F2} m");
+        Assert.True(camera > rearEnd, $"the reversing camera is {rearEnd - camera:F2} m inside the trailer's rear end");
         var predicted = Middle(y.Guide);
         var start = Tail();
         // Four metres: the yard's freight stands about that far behind the waiting trailer.

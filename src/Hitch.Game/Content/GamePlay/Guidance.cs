@@ -68,15 +68,18 @@ public sealed class GoalGuide : Component
         {
             routeKey = key;
             Plan(key, at);
-            cursor = Nearest(at, 0, full.Count - 1);
+            cursor = 0;
+            cursor = Track(at, 0, full.Count - 1);
             cutAt = new Vector3(float.NaN);
         }
-        else cursor = Nearest(at, Math.Max(0, cursor - 3), Math.Min(full.Count - 2, cursor + 40));
+        else cursor = Track(at, Math.Max(0, cursor - 3), Math.Min(full.Count - 2, cursor + 40));
         var cut = Project(at, cursor);
         // Short of the line's first point (the truck at its start, before the first way node): lead in from the vehicle.
         lead = cursor == 0 && full.Count > 1 && Vector3.DistanceSquared(cut, full[0]) < 1e-4f ? new Vector3(at.X, full[0].Y, at.Z) : null;
         if (lead is { } l) cut = l;
         RemainingMetres = Remaining(cut);
+        cutAlong = Start(cut);
+        leadFrom = lead;
         // PERF: the lines are redrawn (and their ribbons rebuilt) once the vehicle is a few metres on; the start they
         // lag by lies under the vehicle.
         if (Vector3.Distance(cut, cutAt) < RedrawMetres && Road != null && Road.Points.Count > 0) return;
@@ -86,6 +89,58 @@ public sealed class GoalGuide : Component
 
     /// <summary>How far the vehicle goes along its way before the lines are drawn again (m).</summary>
     public const float RedrawMetres = 4f;
+    /// <summary>How near (m) a later stretch of the way must be, in the open, before the vehicle counts as on it.</summary>
+    public const float OnWayMetres = 8f;
+
+    private float cutAlong;
+    private Vector3? leadFrom;
+
+    /// <summary>
+    /// The stretch of the way the vehicle is on, among <paramref name="lo"/>..<paramref name="hi"/>. A later stretch
+    /// counts only once the vehicle is near it with open ground between: one seen through a wall (the street past a
+    /// yard's fence, while the way leaves by the gate) is not where the vehicle is, and the line must not start there.
+    /// </summary>
+    private int Track(Vector3 at, int lo, int hi)
+    {
+        int best = Nearest(at, lo, hi);
+        if (best <= cursor + 1) return best;
+        var on = Closest(at, best);
+        if (Vector2.Distance(Plan2(at), Plan2(on)) <= OnWayMetres && OpenBetween(at, on)) return best;
+        return Nearest(at, lo, Math.Min(hi, cursor + 1));
+    }
+
+    /// <summary>Whether the straight line from <paramref name="a"/> to <paramref name="b"/> keeps to drivable ground.</summary>
+    private bool OpenBetween(Vector3 a, Vector3 b)
+    {
+        var town = Sites?.Town;
+        if (town == null) return true;
+        int n = Math.Max(1, (int)(Vector2.Distance(Plan2(a), Plan2(b)) / 0.5f));
+        for (int k = 1; k <= n; k++)
+        {
+            var p = Vector3.Lerp(a, b, k / (float)n);
+            if (!town.IsDrivable(Plan2(p))) return false;
+        }
+        return true;
+    }
+
+    private static Vector2 Plan2(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>
+    /// The point the driver should head for now: <paramref name="ahead"/> metres on along the way from the vehicle,
+    /// or the goal itself once the way ends sooner. Pointing at the goal straight would point through the houses
+    /// whenever the way loops round.
+    /// </summary>
+    public Vector3 Heading(float ahead)
+    {
+        if (Kind == GoalKind.None || full.Count == 0) return Goal;
+        if (leadFrom is { } l)
+        {
+            float toStart = Vector3.Distance(Flat(l), Flat(full[0]));
+            if (toStart >= ahead) return Vector3.Lerp(l, full[0], ahead / MathF.Max(toStart, 1e-3f));
+            ahead -= toStart;
+        }
+        return cutAlong + ahead >= Length ? Goal : At(cutAlong + ahead);
+    }
 
     private float Start(Vector3 cut) => full.Count < 2 || lead != null ? 0f : along[cursor] + Vector3.Distance(full[cursor], cut);
 
@@ -144,6 +199,10 @@ public sealed class GoalGuide : Component
             full.Add(bay.Position - f * (TownLayout.CarBayLength / 2f + 4.5f));
             full.Add(bay.Position - f * (TownLayout.CarBayLength / 2f));
             full.Add(bay.Position);
+            // Up a ramp on the way: laid onto it, not cut through it.
+            var laid = Sites!.Town.OnGround(full);
+            full.Clear();
+            full.AddRange(laid);
         }
         else
         {
@@ -369,9 +428,12 @@ public sealed class KingpinMarkers : Component
     }
 }
 
-/// <summary>How far the goal is along the way and which way it lies from the vehicle's heading: an arrow and metres.</summary>
+/// <summary>How far the goal is along the way, and an arrow turned to the way ahead (the goal itself once near).</summary>
 public sealed class GoalReadout : Component
 {
+    /// <summary>The arrow points at the way this far ahead (m), or at the goal once it is nearer.</summary>
+    public const float AheadMetres = 15f;
+
     public GoalGuide? Guide;
     public GameObject? Panel;
     public Transform? Arrow;
@@ -385,7 +447,7 @@ public sealed class GoalReadout : Component
         if (Panel != null && Panel.ActiveSelf != on) Panel.SetActive(on);
         if (!on) return;
         var f = v!.Transform.Forward;
-        var d = Guide!.Goal - v.Transform.Position;
+        var d = Guide!.Heading(AheadMetres) - v.Transform.Position;
         var right = new Vector3(-f.Z, 0, f.X);
         float angle = MathF.Atan2(d.X * right.X + d.Z * right.Z, d.X * f.X + d.Z * f.Z);
         if (Arrow != null) Arrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);

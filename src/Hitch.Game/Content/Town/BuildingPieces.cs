@@ -54,7 +54,8 @@ internal static class BuildingPieces
         Quad(m, c, V(a, y0), V(b, y0), V(b + o, y0), V(a + o, y0), -Vector3.UnitY);
     }
 
-    internal static void Shopfront(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, Lot lot)
+    /// <summary>A row of shops along a front; <paramref name="lit"/> (the evening's unlit batch) takes their windows, lit from inside.</summary>
+    internal static void Shopfront(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, Lot lot, MeshBuilder? lit = null)
     {
         var dir = Vector2.Normalize(b - a);
         float len = Vector2.Distance(a, b);
@@ -68,8 +69,9 @@ internal static class BuildingPieces
         {
             var s0 = a + dir * (k * w + 0.5f);
             var s1 = a + dir * ((k + 1) * w - 0.5f);
-            Quad(m, TownPalette.Glass, V(s0 + o, baseY + 0.3f), V(s1 + o, baseY + 0.3f), V(s1 + o, baseY + 3.0f), V(s0 + o, baseY + 3.0f), V(outward, 0));
+            Quad(lit ?? m, lit != null ? TownPalette.ShopLight : TownPalette.Glass, V(s0 + o, baseY + 0.3f), V(s1 + o, baseY + 0.3f), V(s1 + o, baseY + 3.0f), V(s0 + o, baseY + 3.0f), V(outward, 0));
             var sign = TownPalette.Awnings[(lot.Colour + k + 1) % TownPalette.Awnings.Length];
+            ShopWindow(m, s0, s1, outward, baseY, sign, (lot.Variant + k) % 2 == 0);
             Slab(m, sign, s0, s1, outward * 0.15f, baseY + 3.3f, baseY + 4.0f);
             // The shop's name on its fascia: a row of pale letters, as many as the name is long.
             int letters = 3 + (lot.Colour + k * 3 + lot.Variant) % 5;
@@ -87,6 +89,83 @@ internal static class BuildingPieces
         var e = outward * 1.6f;
         Quad(m, awning, V(a + o, baseY + 3.2f), V(b + o, baseY + 3.2f), V(b + e, baseY + 2.7f), V(a + e, baseY + 2.7f), new Vector3(outward.X, 1, outward.Y));
         Quad(m, awning * 0.8f, V(a + o, baseY + 3.19f), V(b + o, baseY + 3.19f), V(b + e, baseY + 2.69f), V(a + e, baseY + 2.69f), new Vector3(-outward.X, -1, -outward.Y));
+    }
+
+    /// <summary>
+    /// What makes a shop window read as one from the street: a door at one end with a glazed upper half, a transom
+    /// bar and mullions in dark frames, and the goods on display behind the glass in the shop's colours.
+    /// </summary>
+    private static void ShopWindow(MeshBuilder m, Vector2 s0, Vector2 s1, Vector2 outward, float baseY, Color sign, bool doorLeft)
+    {
+        var dir = Vector2.Normalize(s1 - s0);
+        float len = Vector2.Distance(s0, s1);
+        var n = V(outward, 0);
+        var frame = new Color(0.16f, 0.16f, 0.17f);
+        var o = outward * 0.075f;
+        void Panel(Color c, float u0, float u1, float y0, float y1, Vector2 off) =>
+            Quad(m, c, V(s0 + dir * u0 + off, baseY + y0), V(s0 + dir * u1 + off, baseY + y0), V(s0 + dir * u1 + off, baseY + y1), V(s0 + dir * u0 + off, baseY + y1), n);
+        float d0 = doorLeft ? 0.2f : len - 1.3f, d1 = d0 + 1.1f;
+        Panel(frame, d0 - 0.08f, d1 + 0.08f, 0.0f, 2.58f, o);
+        Panel(sign * 0.55f, d0, d1, 0.02f, 1.2f, outward * 0.09f);
+        Panel(new Color(0.34f, 0.3f, 0.24f), d0 + 0.1f, d1 - 0.1f, 1.3f, 2.45f, outward * 0.09f);
+        Panel(new Color(0.75f, 0.72f, 0.6f), d1 - 0.24f, d1 - 0.12f, 1.0f, 1.06f, outward * 0.1f);
+        // The window beside the door: a transom bar, mullions every metre and a half or so, and the display.
+        float w0 = doorLeft ? d1 + 0.1f : 0f, w1 = doorLeft ? len : d0 - 0.1f;
+        if (w1 - w0 < 1f) return;
+        Panel(frame, w0, w1, 2.42f, 2.52f, o);
+        int panes = Math.Max(1, (int)MathF.Round((w1 - w0) / 1.6f));
+        for (int k = 1; k < panes; k++)
+        {
+            float u = w0 + k * (w1 - w0) / panes;
+            Panel(frame, u - 0.04f, u + 0.04f, 0.3f, 3.0f, o);
+        }
+        // Goods on a shelf low in the window, lit warmer than the glass: boxes in two tones of the shop's colour.
+        Panel(new Color(0.55f, 0.5f, 0.42f), w0 + 0.15f, w1 - 0.15f, 0.3f, 0.75f, outward * 0.062f);
+        for (int k = 0; k < panes; k++)
+        {
+            float u = w0 + (k + 0.5f) * (w1 - w0) / panes;
+            var goods = k % 2 == 0 ? sign * 0.9f : new Color(0.8f, 0.78f, 0.7f);
+            Panel(goods, u - 0.35f, u + 0.3f, 0.75f, 1.25f + 0.2f * (k % 3), outward * 0.062f);
+        }
+    }
+
+    /// <summary>
+    /// An office's glazed ground floor: a plinth, mullions and a transom in dark frames, and on the front the entrance,
+    /// a pair of lit doors under a canopy, so the lobby reads as glass rather than a dark band.
+    /// </summary>
+    internal static void Lobby(MeshBuilder m, Vector2 a, Vector2 b, Vector2 outward, float baseY, bool front, MeshBuilder? lit = null, int seed = 0)
+    {
+        var dir = Vector2.Normalize(b - a);
+        float len = Vector2.Distance(a, b);
+        var n = V(outward, 0);
+        var frame = new Color(0.2f, 0.21f, 0.23f);
+        void Panel(Color c, float u0, float u1, float y0, float y1, float proud) =>
+            Quad(m, c, V(a + dir * u0 + outward * proud, baseY + y0), V(a + dir * u1 + outward * proud, baseY + y0),
+                V(a + dir * u1 + outward * proud, baseY + y1), V(a + dir * u0 + outward * proud, baseY + y1), n);
+        Panel(TownPalette.Concrete * 0.8f, 0f, len, 0f, 0.3f, 0.03f);
+        Panel(frame, 0f, len, 2.55f, 2.68f, 0.03f);
+        int panes = Math.Max(1, (int)MathF.Round(len / 2.2f));
+        for (int k = 1; k < panes; k++)
+        {
+            float u = k * len / panes;
+            Panel(frame, u - 0.06f, u + 0.06f, 0.3f, 3.2f, 0.03f);
+        }
+        // In the evening the rooms behind the glass are lit, some more than others and one in five not at all.
+        for (int k = 0; lit != null && k < panes; k++)
+        {
+            int h = (k * 7 + seed * 3) % 5;
+            if (h == 0) continue;
+            float u0 = k * len / panes, u1 = (k + 1) * len / panes;
+            var c = TownPalette.LobbyLight * (0.45f + 0.12f * h);
+            Quad(lit, c, V(a + dir * u0 + outward * 0.015f, baseY + 0.3f), V(a + dir * u1 + outward * 0.015f, baseY + 0.3f),
+                V(a + dir * u1 + outward * 0.015f, baseY + 2.55f), V(a + dir * u0 + outward * 0.015f, baseY + 2.55f), n);
+        }
+        if (!front || len < 6f) return;
+        float mid = len / 2f;
+        Panel(frame, mid - 1.45f, mid + 1.45f, 0f, 2.55f, 0.04f);
+        Panel(new Color(0.62f, 0.6f, 0.52f), mid - 1.3f, mid + 1.3f, 0.02f, 2.45f, 0.05f);
+        Panel(frame, mid - 0.04f, mid + 0.04f, 0.02f, 2.45f, 0.06f);
+        Slab(m, TownPalette.Metal, a + dir * (mid - 2f), a + dir * (mid + 2f), outward * 1.4f, baseY + 2.9f, baseY + 3.05f);
     }
 
     /// <summary>

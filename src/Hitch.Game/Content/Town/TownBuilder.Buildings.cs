@@ -25,6 +25,8 @@ public sealed partial class TownBuilder
         // Terraces and shops are built in brick; flats, offices and the rest are rendered.
         var facade = Mesh(lot.Style is FacadeStyle.Terrace or FacadeStyle.Shops ? Mats.BrickFacade : Mats.Facade, c);
         var plain = Mesh(Mats.Plain, c);
+        // In the evening shop windows and lobbies are lit from inside.
+        var lit = lampsLit ? Mesh(Mats.Glow, c) : null;
         if (!buildingSolids.TryGetValue(lot.Block, out var solid)) buildingSolids[lot.Block] = solid = Solid($"Buildings {town.Blocks[lot.Block].Name}");
         BoxAt(solid, new Vector3(fp.MinX, 0f, fp.MinZ), new Vector3(fp.MaxX, top, fp.MaxZ));
 
@@ -59,13 +61,14 @@ public sealed partial class TownBuilder
                 }
                 case FacadeStyle.Shops:
                     Wall(facade, wall, a, bb, ground, wallTop, outward, 12f, 3 * TownLayout.StoreyHeight, ground);
-                    if (front) Shopfront(plain, a, bb, outward, baseY, lot);
+                    if (front) Shopfront(plain, a, bb, outward, baseY, lot, lit);
                     else Wall(plain, wall * 0.9f, a, bb, baseY, ground, outward, 1f, 1f);
                     break;
                 case FacadeStyle.Offices:
                     // Wide windows between deep spandrels; the ground floor a glazed lobby.
                     Wall(facade, wall, a, bb, baseY + 3.2f, wallTop, outward, 20f + 2f * lot.Variant, 3 * TownLayout.StoreyHeight, baseY + 3.2f);
                     Wall(plain, TownPalette.Glass, a, bb, baseY, baseY + 3.2f, outward, 1f, 1f);
+                    if (exposed) Lobby(plain, a, bb, outward, baseY, front, lit, lot.Variant + lot.Colour);
                     if (exposed) Bands(plain, a, bb, outward, baseY + 3.2f, lot.Storeys, new Color(0.82f, 0.82f, 0.8f), from: 0);
                     break;
                 case FacadeStyle.Tower:

@@ -209,6 +209,54 @@ public sealed partial class TownBuilder
         }
     }
 
+    /// <summary>The yards' raised levels: the top, the ramp up to it, their sides, and low walls round the top.</summary>
+    private void Terraces()
+    {
+        var wall = new Color(0.62f, 0.6f, 0.56f);
+        var cap = new Color(0.5f, 0.48f, 0.45f);
+        const float k = TownLayout.KerbHeight;
+        foreach (var t in town.Terraces)
+        {
+            var top = t.Top;
+            float h = k + t.Height;
+            var m = Mesh(Mats.Plain, top.Center);
+            // The top, a hair over the yard's own surface where the two meet at the ramp's foot.
+            Flat(Mesh(Mats.Asphalt, top.Center), Color.White, top, h, 8f);
+            var solid = new SolidMesh();
+            var go = Solid("Terrace");
+            BoxAt(go, new Vector3(top.MinX, 0f, top.MinZ), new Vector3(top.MaxX, h, top.MaxZ));
+            var xs = new List<float>();
+            for (float u = 0f; u < Terrace.Ease; u += 1f) xs.Add(t.RampFoot + u);
+            for (float u = Terrace.Ease; u < t.RampLength - Terrace.Ease; u += 3f) xs.Add(t.RampFoot + u);
+            for (float u = t.RampLength - Terrace.Ease; u < t.RampLength - 0.01f; u += 1f) xs.Add(t.RampFoot + u);
+            xs.Add(top.MinX);
+            for (int i = 0; i + 1 < xs.Count; i++)
+            {
+                float x0 = xs[i], x1 = xs[i + 1], y0 = k + t.RiseAt(x0), y1 = k + t.RiseAt(x1);
+                Vector3 P(float x, float y, float z) => new(x, y, z);
+                // In concrete, so that the way up shows against the asphalt either side.
+                Quad(Mesh(Mats.Concrete, top.Center), new Color(0.85f, 0.84f, 0.8f), P(x0, y0 + 0.005f, top.MinZ), P(x0, y0 + 0.005f, top.MaxZ), P(x1, y1 + 0.005f, top.MaxZ), P(x1, y1 + 0.005f, top.MinZ), Vector3.UnitY, 8f);
+                solid.Quad(P(x0, y0, top.MinZ), P(x0, y0, top.MaxZ), P(x1, y1, top.MaxZ), P(x1, y1, top.MinZ), Vector3.UnitY);
+                foreach (var (z, outward) in new[] { (top.MinZ, -Vector3.UnitZ), (top.MaxZ, Vector3.UnitZ) })
+                {
+                    Quad(m, wall, P(x0, k, z), P(x1, k, z), P(x1, y1, z), P(x0, y0, z), outward);
+                    solid.Quad(P(x0, 0f, z), P(x0, y0, z), P(x1, y1, z), P(x1, 0f, z), outward);
+                }
+            }
+            solid.Build(Solid("Terrace ramp"));
+            // The top's sides and the low walls along them.
+            Quad(m, wall, new Vector3(top.MinX, k, top.MinZ), new Vector3(top.MaxX, k, top.MinZ), new Vector3(top.MaxX, h, top.MinZ), new Vector3(top.MinX, h, top.MinZ), -Vector3.UnitZ);
+            Quad(m, wall, new Vector3(top.MinX, k, top.MaxZ), new Vector3(top.MaxX, k, top.MaxZ), new Vector3(top.MaxX, h, top.MaxZ), new Vector3(top.MinX, h, top.MaxZ), Vector3.UnitZ);
+            Quad(m, wall, new Vector3(top.MaxX, k, top.MinZ), new Vector3(top.MaxX, k, top.MaxZ), new Vector3(top.MaxX, h, top.MaxZ), new Vector3(top.MaxX, h, top.MinZ), Vector3.UnitX);
+            foreach (var b in t.Barriers())
+            {
+                Box(m, wall, b, h, h + Terrace.BarrierHeight - 0.06f);
+                Box(m, cap, b.Inset(-0.04f), h + Terrace.BarrierHeight - 0.06f, h + Terrace.BarrierHeight);
+                BoxAt(go, new Vector3(b.MinX, h, b.MinZ), new Vector3(b.MaxX, h + Terrace.BarrierHeight, b.MaxZ));
+            }
+        }
+    }
+
     /// <summary>Where the bridge's pieces are cut along it: a metre apart where its slope changes, a few metres on the even ramps.</summary>
     private List<float> Slices(Bridge br)
     {

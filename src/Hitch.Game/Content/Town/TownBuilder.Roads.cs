@@ -77,6 +77,8 @@ public sealed partial class TownBuilder
         for (float s = from + 17f; s < to - 17f; s += 41f, n++)
         {
             var at = road.PointAt(s) + right * (lane * (n % 2 == 0 ? 0.3f : -0.7f));
+            // None on a bridge's deck: no drains run under it.
+            if (town.Rise(at) > 0f) continue;
             Manhole(Mesh(Mats.Plain, at), at);
         }
     }

@@ -64,6 +64,7 @@ public sealed partial class TownBuilder
         foreach (var block in town.Blocks) b.Block(block);
         foreach (var lot in town.Lots) b.Building(lot);
         b.Yards();
+        b.Terraces();
         b.Props();
         var water = b.River();
         b.Bridges();

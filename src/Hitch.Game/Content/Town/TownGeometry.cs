@@ -56,6 +56,9 @@ internal static class TownGeometry
     public static void Box(MeshBuilder b, Color c, Rect r, float y0, float y1, float tile = 0f) =>
         Box(b, c, new Vector3(r.MinX, y0, r.MinZ), new Vector3(r.MaxX, y1, r.MaxZ), tile);
 
+    // Walls starting below this height stand on the street; their foot's shade spans this much of them.
+    private const float FootBand = 0.6f, FootHeight = 2.8f;
+
     /// <summary>
     /// A wall from <paramref name="a"/> to <paramref name="b2"/> (plan), <paramref name="y0"/> to <paramref name="y1"/>,
     /// facing <paramref name="outward"/>; u counts metres along / <paramref name="uTile"/>, v metres up / <paramref name="vTile"/>
@@ -63,6 +66,14 @@ internal static class TownGeometry
     /// </summary>
     public static void Wall(MeshBuilder b, Color c, Vector2 a, Vector2 b2, float y0, float y1, Vector2 outward, float uTile, float vTile, float vFrom = 0f)
     {
+        // A tall wall standing on the street gets a row of vertices a storey up, so the shade baked at its foot
+        // (TownOcclusion) fades out over that storey instead of over the whole height.
+        if (y0 < FootBand && y1 - y0 > 2f * FootHeight)
+        {
+            Wall(b, c, a, b2, y0, y0 + FootHeight, outward, uTile, vTile, vFrom);
+            Wall(b, c, a, b2, y0 + FootHeight, y1, outward, uTile, vTile, vFrom);
+            return;
+        }
         float len = Vector2.Distance(a, b2);
         float v0 = (y0 - vFrom) / vTile, v1 = (y1 - vFrom) / vTile;
         Quad(b, c, new Vector3(a.X, y0, a.Y), new Vector3(b2.X, y0, b2.Y), new Vector3(b2.X, y1, b2.Y), new Vector3(a.X, y1, a.Y),

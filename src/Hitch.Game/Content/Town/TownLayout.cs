@@ -27,6 +27,8 @@ public sealed class TownLayout
     public required IReadOnlyList<Block> Blocks { get; init; }
     public required IReadOnlyList<Lot> Lots { get; init; }
     public required IReadOnlyList<Bridge> Bridges { get; init; }
+    /// <summary>Raised levels in yards, each reached by a ramp.</summary>
+    public IReadOnlyList<Terrace> Terraces { get; init; } = [];
     public required River River { get; init; }
     public required IReadOnlyList<Prop> Props { get; init; }
     public required IReadOnlyList<Stack> Stacks { get; init; }
@@ -115,18 +117,26 @@ public sealed class TownLayout
             if (br.Deck.Contains(p))
                 return br.RiseAt(p.Y) + (Roads[br.Road].Area.Contains(p) ? 0f : KerbHeight);
         if (IsOnRoad(p)) return 0f;
+        foreach (var t in Terraces)
+            if (t.Area.Contains(p)) return KerbHeight + t.RiseAt(p.X);
         foreach (var b in Blocks)
             if (b.Kerb.Contains(p)) return KerbHeight;
         return 0f;
     }
 
-    /// <summary>How far a bridge's ramps lift the ground at <paramref name="p"/> above the flat town (m); 0 off the bridges.</summary>
+    /// <summary>How far a bridge or a terrace lifts the ground at <paramref name="p"/> above the flat town (m); 0 elsewhere.</summary>
     public float Rise(Vector2 p)
     {
         foreach (var br in Bridges)
             if (br.Deck.Contains(p)) return br.RiseAt(p.Y);
+        foreach (var t in Terraces)
+            if (t.Area.Contains(p)) return t.RiseAt(p.X);
         return 0f;
     }
+
+    /// <summary>A line of points on the ground laid onto it again in short steps where the ground rises (see <see cref="Drape"/>).</summary>
+    public List<Vector3> OnGround(IEnumerable<Vector3> points, float step = 1f) =>
+        Drape(points.Select(p => p with { Y = p.Y - Rise(new Vector2(p.X, p.Z)) }).ToList(), step);
 
     /// <summary>
     /// A line drawn over the flat town (its heights above the flat ground) laid onto the real ground: points are added
@@ -160,15 +170,19 @@ public sealed class TownLayout
         var box = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
         foreach (var br in Bridges)
             if (box.Overlaps(br.Deck)) return true;
+        foreach (var t in Terraces)
+            if (box.Overlaps(t.Area)) return true;
         return false;
     }
 
-    /// <summary>Everything solid that stands on the plan: buildings, freight stacks and fences.</summary>
+    /// <summary>Everything solid that stands on the plan: buildings, freight stacks, fences and the terraces' low walls.</summary>
     public IEnumerable<Rect> SolidRects()
     {
         foreach (var l in Lots) yield return l.Footprint;
         foreach (var s in Stacks) yield return s.Footprint;
         foreach (var f in Fences) yield return f;
+        foreach (var t in Terraces)
+            foreach (var w in t.Barriers()) yield return w;
     }
 
     /// <summary>

@@ -36,6 +36,8 @@ public static class TownPalette
     ];
 
     public static readonly Color Glass = new(0.22f, 0.32f, 0.42f);
+    /// <summary>A shop window and an office lobby lit from inside in the evening (drawn unlit).</summary>
+    public static readonly Color ShopLight = new(0.78f, 0.64f, 0.42f), LobbyLight = new(0.86f, 0.66f, 0.4f);
     public static readonly Color Kerb = new(0.78f, 0.78f, 0.75f);
     public static readonly Color Concrete = new(0.66f, 0.65f, 0.62f);
     public static readonly Color Paint = new(0.95f, 0.95f, 0.92f);

@@ -55,6 +55,7 @@ public static class TownPlan
         private readonly List<ParkingSpot> spots = new();
         private readonly Dictionary<string, Pose> spawns = new();
         private readonly List<Bridge> bridges = new();
+        private readonly List<Terrace> terraces = new();
         private readonly River river = new(NorthBank: 142f, WaterNorth: 150f, WaterSouth: 190f, SouthBank: 198f, Level: -1.5f, QuayFromX: 7f, QuayToX: TownLayout.WallAt);
         private Pose transporter, carStart;
         private readonly List<Pose> bays = new();
@@ -76,6 +77,7 @@ public static class TownPlan
                 Blocks = blocks,
                 Lots = lots,
                 Bridges = bridges,
+                Terraces = terraces,
                 River = river,
                 Props = props,
                 Stacks = stacks,
@@ -115,11 +117,15 @@ public static class TownPlan
             AddRoad("Works Road", RoadKind.Street, new Vector2(-330, 310), new Vector2(0, 310));
             AddRoad("Works Lane", RoadKind.Street, new Vector2(-330, 230), new Vector2(-330, 310));
 
-            // Each bridge rises over the river on ramps that start just past the zebra crossings by the junctions either
-            // side, its walkways in line with the pavements they continue.
+            // Each bridge rises over the river on ramps that start a metre past the zebra crossings by the junctions
+            // either side (a crossing's far edge lies 3.5 m past the corner's curve), its walkways in line with the
+            // pavements they continue.
+            var riverRoad = roads.First(r => r.Name == "River Road");
+            var wharfRoad = roads.First(r => r.Name == "Wharf Road");
             foreach (var r in roads.Where(r => r.RunsNorthSouth && r.From.Y < river.NorthBank && r.To.Y > river.SouthBank))
             {
-                float north = EastWestZ[^1] + 4.5f + TownLayout.CornerRadius + 4.5f, south = 230f - 4.5f - TownLayout.CornerRadius - 4.5f;
+                const float pastCorner = TownLayout.CornerRadius + 4.5f;
+                float north = riverRoad.From.Y + riverRoad.HalfWidth + pastCorner, south = wharfRoad.From.Y - wharfRoad.HalfWidth - pastCorner;
                 float half = r.HalfWidth + TownLayout.PavementWidth;
                 bridges.Add(new Bridge(r.Name + " Bridge", r.Id, new Rect(r.From.X - half, north, r.From.X + half, south)));
             }
@@ -485,6 +491,11 @@ public static class TownPlan
             const float aisle = 14f, backToBack = 1.5f, half = TownLayout.CarBayLength / 2f;
             float cz = carStart.Plan.Y;
             float rowOut = aisle / 2f + half;
+            // The bays stand on an upper level, reached by a ramp across the aisles between the car start and the first
+            // bays: every car is driven up it. Low enough that its paint still counts as ground for the renderer (drawn
+            // at any distance and on the map).
+            var terrace = new Terrace(new Rect(inner.MinX + 34.5f, cz - 40.5f, inner.MaxX - 1f, cz + 15.5f), inner.MinX + 25.5f, 0.34f);
+            terraces.Add(terrace);
             // Row centre and the way a car faces in it (north is -Z): two rows on the cars' aisle, two more behind them.
             (float Z, float Facing)[] rows =
             [
@@ -496,7 +507,7 @@ public static class TownPlan
                 for (int k = 0; k < 14; k++)
                 {
                     var c = new Vector2(inner.MinX + 42f + k * TownLayout.CarBayWidth, z);
-                    bays.Add(Pose.At(c, TownLayout.KerbHeight, new Vector2(0, facing)));
+                    bays.Add(Pose.At(c, TownLayout.KerbHeight + terrace.RiseAt(c.X), new Vector2(0, facing)));
                 }
                 props.Add(new Prop(PropKind.Lamp, new Vector2(inner.MinX + 38f, z), 0));
             }

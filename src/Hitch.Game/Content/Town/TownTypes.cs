@@ -240,5 +240,44 @@ public readonly record struct Crossing(int Junction, Rect Area, bool StripesAlon
 /// <summary>A place in a yard where a trailer stands, and where a truck waits to back onto it.</summary>
 public sealed record TrailerSlot(string Yard, Pose Trailer, Pose TruckApproach);
 
+/// <summary>
+/// A raised level of a yard: its flat <see cref="Top"/>, <see cref="Height"/> above the yard, reached from the west by
+/// a ramp from <see cref="RampFoot"/> (x) up to the top's west edge, easing in and out over <see cref="Ease"/> metres.
+/// Low walls stand along its other three edges.
+/// </summary>
+public sealed record Terrace(Rect Top, float RampFoot, float Height)
+{
+    public const float Ease = 3f, BarrierThickness = 0.3f, BarrierHeight = 0.45f;
+
+    public float RampLength => Top.MinX - RampFoot;
+
+    /// <summary>The ramp's slope between the eases.</summary>
+    public float Grade => Height / (RampLength - Ease);
+
+    /// <summary>The ramp and the top together.</summary>
+    public Rect Area => new(RampFoot, Top.MinZ, Top.MaxX, Top.MaxZ);
+
+    /// <summary>Height above the yard at <paramref name="x"/> (inside <see cref="Area"/>).</summary>
+    public float RiseAt(float x)
+    {
+        float u = x - RampFoot, l = RampLength, g = Grade;
+        if (u <= 0f) return 0f;
+        if (u >= l) return Height;
+        if (u < Ease) return g * u * u / (2f * Ease);
+        if (u <= l - Ease) return g * (Ease / 2f + u - Ease);
+        float v = l - u;
+        return Height - g * v * v / (2f * Ease);
+    }
+
+    /// <summary>The low walls along the north, south and east edges of the top.</summary>
+    public IEnumerable<Rect> Barriers()
+    {
+        const float t = BarrierThickness;
+        yield return new Rect(Top.MinX, Top.MinZ, Top.MaxX, Top.MinZ + t);
+        yield return new Rect(Top.MinX, Top.MaxZ - t, Top.MaxX, Top.MaxZ);
+        yield return new Rect(Top.MaxX - t, Top.MinZ + t, Top.MaxX, Top.MaxZ - t);
+    }
+}
+
 /// <summary>A yard's marked place where a delivered trailer is parked.</summary>
 public sealed record ParkingSpot(string Yard, Pose Trailer);

@@ -140,6 +140,8 @@ public static class TruckBodies
         Part(root, "Rear bar", MeshKit.Box(new Vector3(2.3f, 0.14f, 0.14f), DarkSteel), new Vector3(0, 0.72f, 3.6f));
         Part(root, "Fifth wheel", MeshKit.Cylinder(0.62f, 0.12f, 12, new Color(0.24f, 0.24f, 0.26f)), new Vector3(0, 1.32f, VehicleFactory.CouplingBehind));
         Part(root, "Fifth wheel plate", MeshKit.Box(new Vector3(1.3f, 0.08f, 1.0f), DarkSteel), new Vector3(0, 1.22f, VehicleFactory.CouplingBehind + 0.1f));
+        // The catwalk on the frame behind the cab, where the driver stands to couple the lines.
+        Part(root, "Catwalk", MeshKit.Box(new Vector3(1.05f, 0.04f, 0.7f), new Color(0.5f, 0.51f, 0.53f)), new Vector3(0, 1.15f, s.BodyBack + 0.45f));
         // The air lines' coils behind the cab.
         Part(root, "Air line", MeshKit.Cylinder(0.2f, 0.05f, 8, new Color(0.15f, 0.3f, 0.75f)), new Vector3(-0.25f, 1.8f, s.BodyBack + 0.15f), rotation: MathX.Euler(90, 0, 0));
         Part(root, "Air line", MeshKit.Cylinder(0.2f, 0.05f, 8, new Color(0.8f, 0.15f, 0.1f)), new Vector3(0.25f, 1.8f, s.BodyBack + 0.15f), rotation: MathX.Euler(90, 0, 0));
@@ -277,6 +279,11 @@ public static class TruckBodies
             Part(brake, "Brake lamp", MeshKit.Box(new Vector3(0.42f, 0.2f, 0.06f), BrakeRed), new Vector3(x * 0.95f, 0, 0.03f), Mats.Glow);
             Part(reverse, "Reversing lamp", MeshKit.Box(new Vector3(0.18f, 0.16f, 0.06f), ReverseWhite), new Vector3(x * 0.6f, 0, 0.03f), Mats.Glow);
             Part(x < 0 ? left : right, "Indicator", MeshKit.Box(new Vector3(0.16f, 0.2f, 0.06f), Amber), new Vector3(x * 1.22f, 0, 0.03f), Mats.Glow);
+            // A repeater on the deck's side near the tail: from the chase view, above and beside the trailer, the
+            // deck hides the lamps under its tail.
+            var repeater = new Vector3(x * 1.27f, 0.75f, -0.45f);
+            Part(root, "Repeater lens", MeshKit.Box(new Vector3(0.05f, 0.1f, 0.3f), AmberOff), at + repeater);
+            Part(x < 0 ? left : right, "Repeater", MeshKit.Box(new Vector3(0.06f, 0.11f, 0.31f), Amber), repeater + new Vector3(x * 0.01f, 0, 0), Mats.Glow);
         }
         foreach (var g in new[] { brake, reverse, left, right }) g.SetActive(false);
         var lamps = root.AddComponent<TrailerLamps>();
@@ -387,6 +394,21 @@ public static class TruckBodies
         }
         else if (!s.Nose)
             b.Add("Deflector", MeshKit.Wedge(new Vector3(2.3f, 0.55f, 1.3f)), new Vector3(0, 3.67f, -1.95f), paint);
+
+        // The cab's back, which the chase view looks at all the time: a day cab's rear window, grab handles up its
+        // corners and a pair of work lamps under the roof.
+        float rear = s.BodyBack, top = MathF.Max(s.Roof, 3.4f);
+        if (!s.Sleeper)
+        {
+            b.Add("Rear window frame", MeshKit.Box(new Vector3(1.36f, band - 0.16f, 0.02f), DarkSteel), new Vector3(0, mid + 0.02f, rear + 0.01f));
+            b.Add("Rear window", MeshKit.Box(new Vector3(1.24f, band - 0.28f, 0.02f), Glass * 0.55f), new Vector3(0, mid + 0.02f, rear + 0.02f));
+        }
+        foreach (var x in new[] { -1f, 1f })
+        {
+            b.Add("Grab handle", MeshKit.Box(new Vector3(0.04f, 1.1f, 0.04f), Chrome), new Vector3(x * (width / 2f - 0.12f), floor + 0.85f, rear + 0.06f));
+            b.Add("Work lamp", MeshKit.Box(new Vector3(0.2f, 0.12f, 0.06f), DarkSteel), new Vector3(x * 0.55f, top - 0.18f, rear + 0.03f));
+            b.Add("Work lamp lens", MeshKit.Box(new Vector3(0.15f, 0.08f, 0.02f), new Color(0.85f, 0.85f, 0.8f)), new Vector3(x * 0.55f, top - 0.18f, rear + 0.065f));
+        }
     }
 
     // ---- lamps: headlights (lit in the dark), indicators (blinking), marker lamps
@@ -397,9 +419,13 @@ public static class TruckBodies
         var left = b.Group("IndicatorsLeft", Vector3.Zero);
         var right = b.Group("IndicatorsRight", Vector3.Zero);
         float f = s.Front;
+        var cones = new List<(Mesh, Matrix4x4, Color)>();
         foreach (var x in new[] { -1f, 1f })
         {
             var lamp = s.Nose ? new Vector3(x * 1.02f, 1.38f, -3.36f) : new Vector3(x * 0.92f, 1.5f, f + 0.03f);
+            // The beam itself through the evening's haze, widening ahead and down towards its pool on the road.
+            var along = Vector3.Normalize(new Vector3(x * 0.03f, -0.13f, -1f));
+            cones.Add((BeamCone, Matrix4x4.CreateFromQuaternion(UpTo(-along)) * Matrix4x4.CreateTranslation(lamp + along * (BeamLength / 2f + 0.05f)), Color.White));
             // The lens stays bright by day (it reflects); the beam's glow on the road is what switches on.
             b.Add("Headlamp", MeshKit.Box(new Vector3(0.32f, 0.2f, 0.05f), HeadLamp), lamp, Mats.Glow);
             b.Add("Indicator lens", MeshKit.Box(new Vector3(0.14f, 0.1f, 0.05f), AmberOff), lamp + new Vector3(x * 0.24f, 0, 0.01f));
@@ -410,6 +436,8 @@ public static class TruckBodies
             Part(heads, "Beam", MeshKit.Plane(new Vector2(3.2f, 8.5f)),
                 new Vector3(x * 0.8f, 0.14f, f - 4.3f), HeadBeamMaterial);
         }
+        // Both cones in one mesh: one see-through draw for the pair.
+        Part(heads, "Beam cones", MeshKit.Merge("Head beam cones", cones, isStatic: false), Vector3.Zero, BeamConeMaterial);
         heads.SetActive(false);
         left.SetActive(false);
         right.SetActive(false);
@@ -429,6 +457,18 @@ public static class TruckBodies
             Lamp(brake, "Brake lamp", new Vector3(0.42f, 0.2f, 0.06f), BrakeRed, new Vector3(x * 0.9f, 0.05f, 0.03f));
             Lamp(reverse, "Reversing lamp", new Vector3(0.18f, 0.16f, 0.06f), ReverseWhite, new Vector3(x * 0.5f, 0.05f, 0.03f));
         }
+    }
+
+    private const float BeamLength = 9f;
+    private static readonly Mesh BeamCone = MeshKit.Cone(1.5f, 0.14f, BeamLength, 10, new Color(1f, 0.93f, 0.76f, 0.06f));
+    private static readonly Material BeamConeMaterial = new("Head beam cone", Color.White) { Unlit = true, Transparent = true };
+
+    /// <summary>The turn that takes +Y to <paramref name="dir"/> (unit).</summary>
+    private static Quaternion UpTo(Vector3 dir)
+    {
+        var axis = Vector3.Cross(Vector3.UnitY, dir);
+        float dot = Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f);
+        return axis.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
     }
 
     /// <summary>The pool of a headlight's beam on the road, drawn see-through over it.</summary>
