@@ -201,7 +201,11 @@ public sealed class SettingsView : Component
         Section = section;
         for (int i = 0; i < Pages.Count; i++) Pages[i].SetActive(i == (int)section);
         for (int i = 0; i < Tabs.Count; i++)
+        {
             if (Tabs[i].GetComponent<UIImage>() is { } img) img.Color = i == (int)section ? MenuKit.Orange : MenuKit.Slate;
+            // The keys start on the tab shown, not on the first one.
+            Tabs[i].PreferFocus = i == (int)section;
+        }
         Refresh();
     }
 
