@@ -66,6 +66,17 @@ public class ShowroomTests
     }
 
     [Fact]
+    public void The_truck_on_show_stands_still_on_the_stage_and_does_not_drift_up_or_tip()
+    {
+        using var w = InShowroom(1000);
+        var truck = w.Menu.vehicles[0]!.Transform;
+        var (at, facing) = (truck.Position, truck.Forward);
+        w.Host.StepSeconds(10f);
+        Assert.True(System.Numerics.Vector3.Distance(at, truck.Position) < 0.01f, $"moved from {at} to {truck.Position}");
+        Assert.True(System.Numerics.Vector3.Dot(facing, truck.Forward) > 0.9999f, $"turned from {facing} to {truck.Forward}");
+    }
+
+    [Fact]
     public void Paging_stops_at_both_ends_and_places_each_truck_once_without_its_coupling_point()
     {
         using var w = InShowroom(1000);

@@ -84,7 +84,14 @@ public sealed class ShowroomView : Component
 
     private void Show(int index)
     {
-        if (Menu?.vehicles[index] is { } truck && truck.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+        if (Menu?.vehicles[index] is { } truck && truck.GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = true;
+            // A kinematic body goes on at the speed it had: stopped here, or the truck its springs were pushing up as it
+            // was placed drifts up off the stage and tips nose-up, a few centimetres a second.
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.AngularVelocity = System.Numerics.Vector3.Zero;
+        }
         if (TruckName != null) TruckName.Text = VehicleTemplates.TruckStyles[index].Label;
         if (Bars.Length < 3) return;
         var (power, top, mass) = Figures(index);
