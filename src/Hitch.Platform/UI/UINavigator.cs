@@ -28,6 +28,8 @@ internal sealed class UINavigator
     private readonly InputSystem input;
     private readonly List<UIButton> buttons = new(64);
     private readonly List<UIButton> scratch = new(64);
+    // Buttons that had the focus when something opened over them, latest last: closing that brings the focus back.
+    private readonly List<UIButton> covered = new(8);
     private Vector2 lastPointer;
     private float stickRepeatAt;
     private Vector2 stickHeld;
@@ -57,6 +59,7 @@ internal sealed class UINavigator
     public void Clear()
     {
         buttons.Clear();
+        covered.Clear();
         Focused = null;
     }
 
@@ -76,7 +79,11 @@ internal sealed class UINavigator
         if (input.BackKeyDown || (!CaptureKeys && input.GetButtonDown(GamepadButtons.B))) Back(engine);
         if (CaptureKeys) return;
 
-        if (Focused != null && !IsReachable(Focused)) Focused = null;
+        if (Focused != null && !IsReachable(Focused))
+        {
+            if (Focused.IsActiveAndEnabled && Focused.IsInteractable) Cover(Focused);
+            Focused = null;
+        }
         Focused ??= DefaultFocus();
         if (Focused == null) return;
 
@@ -183,9 +190,24 @@ internal sealed class UINavigator
             if (b.GetComponentInParent<Canvas>() is { Navigable: true }) { any = true; break; }
         if (!any) return null;
         var list = Reachable();
+        for (int i = covered.Count - 1; i >= 0; i--)
+        {
+            var c = covered[i];
+            if (c.GameObject.IsDestroyed) { covered.RemoveAt(i); continue; }
+            if (!list.Contains(c)) continue;
+            covered.RemoveRange(i, covered.Count - i);
+            return c;
+        }
         foreach (var b in list)
             if (b.PreferFocus) return b;
         return list.Count > 0 ? list[0] : null;
+    }
+
+    private void Cover(UIButton b)
+    {
+        covered.Remove(b);
+        if (covered.Count == 8) covered.RemoveAt(0);
+        covered.Add(b);
     }
 
     private UIButton? Step(UIButton from, int step)

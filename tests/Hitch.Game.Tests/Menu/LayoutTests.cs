@@ -61,17 +61,18 @@ public class LayoutTests
         w.Host.Step(1);
 
         Check(w, "main", window, faults, "Earnings panel");
-        void Dialog(string screen, Action open, Action close)
+        void Dialog(string screen, Action open, Action close, params string[] panels)
         {
             open();
             w.Host.StepSeconds(0.4f);
-            Check(w, screen, window, faults);
+            Check(w, screen, window, faults, panels);
             close();
             w.Host.StepSeconds(0.4f);
         }
         Dialog("exit", () => w.Press("Exit"), () => w.Press("No"));
         Dialog("language", () => w.Press("Language"), () => w.Press("Close"));
-        Dialog("how-to-play", () => w.Press("HowToPlay"), () => w.Press("GotIt"));
+        // Its pedal and wheel pictures must not sit under its buttons.
+        Dialog("how-to-play", () => w.Press("HowToPlay"), () => w.Press("GotIt"), "Accelerator", "Brake", "Steering", "Steer label");
         Dialog("controls", () => w.Press("Controls"), () => w.Press("Ok"));
         Dialog("free-cash", () => w.Press("FreeCash"), () => w.Press("Close"));
         Dialog("rate", () => w.Dialog<RateUsDialog>().GameObject.SetActive(true), () => w.Press("Later"));

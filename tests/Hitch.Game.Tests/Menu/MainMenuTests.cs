@@ -254,6 +254,7 @@ public class MainMenuTests
         Assert.Equal("Settings", ui.Focused?.Name);
         Tap(Key.Enter, 0.3f);
         Assert.True(w.Active("SettingsDialog"));
+        Assert.Equal("Tab " + w.Dialog<SettingsView>().Section, ui.Focused?.Name);
         var seen = new HashSet<string>();
         for (int i = 0; i < 40; i++)
         {
@@ -266,6 +267,15 @@ public class MainMenuTests
         Tap(Key.Escape, 0.3f);
         Assert.False(w.Active("SettingsDialog"));
         Assert.True(w.Active("MenuButtons"));
+        // The focus comes back to the control that opened the dialog, not to Play.
+        Assert.Equal("Settings", ui.Focused?.Name);
+        Tap(Key.Down);
+        var opener = ui.Focused!.Name;
+        Assert.NotEqual("Settings", opener);
+        Tap(Key.Enter, 0.3f);
+        Assert.False(ui.IsReachable(w.Object(opener).GetComponent<UIButton>()!));
+        Tap(Key.Escape, 0.3f);
+        Assert.Equal(opener, ui.Focused?.Name);
     }
 
     [Fact]

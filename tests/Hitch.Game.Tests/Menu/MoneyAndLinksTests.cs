@@ -23,6 +23,8 @@ public class MoneyAndLinksTests
         // Grouping and the sign's side are what matter; a culture's spacing details differ between systems.
         Assert.Equal(Normalise(expected), Normalise(shown));
         Assert.DoesNotContain('\u202F', shown);
+        // A line may not break inside an amount ("verdiene 2.000" and "$." on the next line).
+        Assert.DoesNotContain(' ', shown);
     }
 
     private static string Normalise(string s) => s.Replace('\u00A0', ' ').Replace(",", "", StringComparison.Ordinal).Replace(".", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal)

@@ -71,7 +71,7 @@ public static class GameTexts
     /// <summary>Names and numbers that stay as they are in every language.</summary>
     public static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal)
     {
-        "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II", "-", "...", "RT", "LT", "L-Stick", " / ",
+        "Hitch & Haul", "AD", "$", "<", ">", "R", "P", "II", "-", "...", "RT", "LT", "LB", "RB", "L3", "R3", "L-Stick", " / ",
         // Signs on the dialogs' icons and the adverts' close control
         "X", "!", "\u25B6", "\u25C0", "\u2190", "\u2192", "\u2605",
         // Each language's name in itself

@@ -22,6 +22,7 @@ public static class Money
             nf.CurrencyGroupSeparator = nf.CurrencyGroupSeparator.Replace('\u202F', '\u00A0');
             Formats[code] = nf;
         }
-        return amount.ToString("C0", nf).Replace('\u202F', '\u00A0');
+        // Some systems' cultures put a plain space between the figure and the sign, where a sentence may break.
+        return amount.ToString("C0", nf).Replace('\u202F', '\u00A0').Replace(' ', '\u00A0');
     }
 }

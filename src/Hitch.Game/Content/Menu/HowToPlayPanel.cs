@@ -21,7 +21,7 @@ public static class HowToPlayPanel
 
     public static HowToPlay Build(Scene scene, Transform canvas, Action? openControls = null)
     {
-        var (root, panel) = Dialog(scene, canvas, "HowToPlayDialog", new Vector2(980, 600), "How to play");
+        var (root, panel) = Dialog(scene, canvas, "HowToPlayDialog", new Vector2(980, 680), "How to play");
         // The component sits on the panel, whose children the images are: the trailer goes back under it on replay.
         var howTo = panel.AddComponent<HowToPlay>();
 
@@ -50,15 +50,16 @@ public static class HowToPlayPanel
         tyres.Insert(0, Wheel(scene, truck.Transform, new Vector2(94, 58)));
         tyres.Insert(1, Wheel(scene, truck.Transform, new Vector2(24, 58)));
 
-        // The driving controls and the information box.
-        var race = Shape(scene, panel.Transform, "Accelerator", new Vector2(1f, 1f), new Vector2(-70, -110), new Vector2(70, 110), new Color(0.25f, 0.7f, 0.3f), 12, new Vector2(0.5f, 0.5f));
+        // The driving controls and the information box; the pedals and the wheel sit above the row of buttons, clear
+        // of them while they pulse and turn.
+        var race = Shape(scene, panel.Transform, "Accelerator", new Vector2(1f, 1f), new Vector2(-70, -190), new Vector2(70, 110), new Color(0.25f, 0.7f, 0.3f), 12, new Vector2(0.5f, 0.5f));
         Text(scene, race.Transform, "Label", "Accelerate", new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(150, 26), 16, pivot: new Vector2(0.5f, 0f));
-        var brakeImage = Shape(scene, panel.Transform, "Brake", new Vector2(1f, 1f), new Vector2(-210, -100), new Vector2(90, 80), new Color(0.8f, 0.25f, 0.2f), 12, new Vector2(0.5f, 0.5f));
+        var brakeImage = Shape(scene, panel.Transform, "Brake", new Vector2(1f, 1f), new Vector2(-210, -180), new Vector2(90, 80), new Color(0.8f, 0.25f, 0.2f), 12, new Vector2(0.5f, 0.5f));
         Text(scene, brakeImage.Transform, "Label", "Brake", new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(150, 26), 16, pivot: new Vector2(0.5f, 0f));
-        var steering = Shape(scene, panel.Transform, "Steering", new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(110, 110), new Color(0.3f, 0.33f, 0.4f), 55, new Vector2(0.5f, 0.5f));
+        var steering = Shape(scene, panel.Transform, "Steering", new Vector2(0f, 1f), new Vector2(110, -200), new Vector2(110, 110), new Color(0.3f, 0.33f, 0.4f), 55, new Vector2(0.5f, 0.5f));
         Shape(scene, steering.Transform, "Spoke", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 12), new Color(0.85f, 0.85f, 0.9f), 6);
         Shape(scene, steering.Transform, "Hub", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30), new Color(0.85f, 0.85f, 0.9f), 15);
-        Text(scene, panel.Transform, "Steer label", "Steer", new Vector2(0f, 1f), new Vector2(110, -42), new Vector2(150, 26), 16, pivot: new Vector2(0.5f, 0f));
+        Text(scene, panel.Transform, "Steer label", "Steer", new Vector2(0f, 1f), new Vector2(110, -116), new Vector2(150, 26), 16, pivot: new Vector2(0.5f, 0f));
 
         var info = Shape(scene, panel.Transform, "Info", new Vector2(0.5f, 0f), new Vector2(0, 378), new Vector2(440, 60), new Color(0.12f, 0.14f, 0.2f), 12, new Vector2(0.5f, 0.5f));
         var infoText = Text(scene, info.Transform, "InfoText", HowToPlay.PickText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 52), 22, new Color(1f, 0f, 0f), bold: true);

@@ -201,7 +201,11 @@ public sealed class SettingsView : Component
         Section = section;
         for (int i = 0; i < Pages.Count; i++) Pages[i].SetActive(i == (int)section);
         for (int i = 0; i < Tabs.Count; i++)
+        {
             if (Tabs[i].GetComponent<UIImage>() is { } img) img.Color = i == (int)section ? MenuKit.Orange : MenuKit.Slate;
+            // The keys start on the tab shown, not on the first one.
+            Tabs[i].PreferFocus = i == (int)section;
+        }
         Refresh();
     }
 
@@ -309,11 +313,21 @@ public sealed class SettingsView : Component
     public static string KeyName(Key key) => key == Key.None ? "-" : KeyBindings.NameOf(key);
 
     /// <summary>A pad button as the screens show it; the triggers and the stick drive whatever buttons are bound.</summary>
-    public static string PadName(GamepadButtons b, DriveAction action) => b != GamepadButtons.None ? b.ToString() : action switch
+    public static string PadName(GamepadButtons b, DriveAction action) => b != GamepadButtons.None ? ShortPadName(b) : action switch
     {
         DriveAction.Throttle => "RT",
         DriveAction.Brake => "LT",
         DriveAction.SteerLeft or DriveAction.SteerRight => "L-Stick",
         _ => "-",
+    };
+
+    /// <summary>The names printed on the pads, as short as the triggers' RT and LT beside them.</summary>
+    private static string ShortPadName(GamepadButtons b) => b switch
+    {
+        GamepadButtons.LeftBumper => "LB",
+        GamepadButtons.RightBumper => "RB",
+        GamepadButtons.LeftStick => "L3",
+        GamepadButtons.RightStick => "R3",
+        _ => b.ToString(),
     };
 }
