@@ -313,6 +313,7 @@ internal sealed class DesktopHost
 
         int frame = 0;
         int exitCode = 0;
+        object? guardScene = null;
         bool soundHeld = false;
         string? pendingShot = null;
         string stats = "";
@@ -382,6 +383,11 @@ internal sealed class DesktopHost
             var rs = renderer.Stats;
             if (frame % 30 == 0)
                 stats = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps   {rs.DrawCalls} draw calls   {rs.Instances} meshes drawn   {rs.Culled} culled   {rs.StaticBatches} static batches   {ui.ItemsDrawn} UI items   edge smoothing {(rs.EdgePass ? "on" : renderer.EdgePassPaused ? "paused" : "off")}");
+            if (edgeGuard != null && (engine.Scenes.Loading != null || !ReferenceEquals(engine.ActiveScene, guardScene)))
+            {
+                guardScene = engine.ActiveScene;
+                edgeGuard.Settle();
+            }
             if (edgeGuard != null && frame > BenchRecorder.Warmup && edgeGuard.Add(t3 - lastFrameEnd))
             {
                 renderer.EdgePassPaused = !edgeGuard.Active;

@@ -31,6 +31,23 @@ public class EdgePassGuardTests
         Assert.Equal(2, g.Switches);
     }
 
+    [Fact]
+    public void A_scenes_first_frames_are_not_judged()
+    {
+        var g = new EdgePassGuard(1000.0 / 60);
+        Feed(g, 30.0, EdgePassGuard.Window / 2);
+        // Loading, then the heavy start of the scene: neither pauses the pass nor counts towards its cost.
+        g.Settle();
+        Feed(g, 40.0);
+        Assert.True(g.Active);
+        Feed(g, 12.0);
+        Assert.True(g.Active);
+        Assert.Equal(0, g.Switches);
+        // Judged again from then on.
+        Feed(g, 20.0);
+        Assert.False(g.Active);
+    }
+
     [Theory]
     [InlineData(double.NaN)]
     [InlineData(double.PositiveInfinity)]

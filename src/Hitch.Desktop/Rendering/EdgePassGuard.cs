@@ -19,6 +19,7 @@ internal sealed class EdgePassGuard(double budgetMs)
     private readonly double[] window = new double[Window];
     private readonly double[] sorted = new double[Window];
     private int count;
+    private int settling;
     private double onMs = double.NaN;
     // The first window after a pause measures what the pass cost: the same scene a moment apart, with and without it.
     private bool costPending;
@@ -34,10 +35,26 @@ internal sealed class EdgePassGuard(double budgetMs)
     /// <summary>Pauses and resumes so far, for the log and the benchmark.</summary>
     public int Switches { get; private set; }
 
+    /// <summary>
+    /// A scene is loading or has just started: the frames so far and the next <see cref="Window"/> are not judged. Its
+    /// first frames build shaders, pictures and plans, and judged with them the pass paused at the start of every
+    /// mission and, its cost measured against them, never came back.
+    /// </summary>
+    public void Settle()
+    {
+        count = 0;
+        settling = Window;
+    }
+
     /// <summary>Takes one frame's wall time; true when <see cref="Active"/> changed.</summary>
     public bool Add(double frameMs)
     {
         if (!double.IsFinite(frameMs) || frameMs < 0) return false;
+        if (settling > 0)
+        {
+            settling--;
+            return false;
+        }
         window[count++] = frameMs;
         if (count < Window) return false;
         count = 0;
