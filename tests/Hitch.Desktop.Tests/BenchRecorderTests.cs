@@ -32,6 +32,11 @@ public class BenchRecorderTests
         Assert.Contains("#700 150.00 ms", slow[0]);
         Assert.Contains("log: mission 1 complete", slow[0]);
         Assert.DoesNotContain("log:", slow[1]);
+        // Every frame over the budget, in order, with where its draw time went.
+        var over = text.Split('\n').Where(l => l.Contains("over 33.3 ms   ")).ToArray();
+        Assert.Single(over);
+        Assert.Contains("#700 150.00 ms", over[0]);
+        Assert.Contains("(statics 0.0, shadow 0.0, map 0.0, view 0.0, copy 0.0)", over[0]);
     }
 
     [Theory]

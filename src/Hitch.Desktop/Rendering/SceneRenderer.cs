@@ -107,9 +107,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<PCamera> cameraOrder = new();
     private readonly List<(int, int)> staleGroups = new();
     private readonly List<(float Distance, StaticBatches.Batch Batch)> visibleStatics = new();
-    private readonly Shader edgeShader, mapCopyShader;
+    private readonly Shader edgeShader, edgeStretchedShader, mapCopyShader;
     private readonly int mapCopyShare, mapCopyHalf;
-    private readonly int edgeTexel, edgeStretched;
+    private readonly int edgeTexel, edgeStretchedTexel;
     // The driver refused the off-screen picture: the 3D view draws straight to the window.
     private bool targetFailed;
     private bool edgeFailed;
@@ -152,8 +152,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!Raylib.IsShaderValid(mapCopyShader)) log("The map copy shader failed to compile; the map is drawn without its smoothing");
         edgeShader = Raylib.LoadShaderFromMemory(Shaders.EdgeVertex, Shaders.EdgeFragment);
         edgeTexel = Raylib.GetShaderLocation(edgeShader, "texel");
-        edgeStretched = Raylib.GetShaderLocation(edgeShader, "stretched");
-        if (!Raylib.IsShaderValid(edgeShader)) { log("The edge shader failed to compile; edges stay unsmoothed"); edgeFailed = true; }
+        edgeStretchedShader = Raylib.LoadShaderFromMemory(Shaders.EdgeVertex, Shaders.EdgeStretchedFragment);
+        edgeStretchedTexel = Raylib.GetShaderLocation(edgeStretchedShader, "texel");
+        if (!Raylib.IsShaderValid(edgeShader) || !Raylib.IsShaderValid(edgeStretchedShader)) { log("The edge shader failed to compile; edges stay unsmoothed"); edgeFailed = true; }
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
         depthInstancedMaterial = Raylib.LoadMaterialDefault();
@@ -314,9 +315,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (edges)
         {
-            Raylib.SetShaderValue(edgeShader, edgeTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(edgeShader, edgeStretched, stretched ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.BeginShaderMode(edgeShader);
+            var shader = stretched ? edgeStretchedShader : edgeShader;
+            Raylib.SetShaderValue(shader, stretched ? edgeStretchedTexel : edgeTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(shader);
         }
         // PERF: the picture replaces every pixel, so blending would only read the screen back for nothing.
         Rlgl.DisableColorBlend();
@@ -633,6 +634,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(depthInstancedShader);
         Raylib.UnloadShader(edgeShader);
+        Raylib.UnloadShader(edgeStretchedShader);
         mapPicture?.Unload();
         pendingPicture?.Unload();
         Raylib.UnloadShader(mapCopyShader);

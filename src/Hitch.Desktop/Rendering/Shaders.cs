@@ -291,12 +291,16 @@ internal static class Shaders
         }
         """;
 
-    public const string EdgeFragment = "#version 330\n" + """
+    public const string EdgeFragment = "#version 330\n" + EdgeFragmentBody;
+
+    /// <summary>The edge pass for a picture smaller than the window and stretched over it. PERF: a variant of its own,
+    /// as software GL worked out both picture reads of a choice made at run time on every pixel.</summary>
+    public const string EdgeStretchedFragment = "#version 330\n#define STRETCHED\n" + EdgeFragmentBody;
+
+    private const string EdgeFragmentBody = """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
-        // 1 when the picture is smaller than the window and stretched over it.
-        uniform int stretched;
         out vec4 finalColor;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -307,9 +311,14 @@ internal static class Shaders
             // PERF: the contrast test reads whole texels; software GL filters every texture() read.
             // The picture's texel under this pixel: the same one at full resolution, the nearest when it is stretched.
             ivec2 hiCorner = textureSize(texture0, 0) - 1;
-            ivec2 p = stretched != 0 ? clamp(ivec2(uv * vec2(hiCorner + 1)), ivec2(0), hiCorner) : ivec2(gl_FragCoord.xy);
+            #ifdef STRETCHED
+            ivec2 p = clamp(ivec2(uv * vec2(hiCorner + 1)), ivec2(0), hiCorner);
             // Stretched, a plain pixel takes the filtered picture, so the view is not blocky.
-            vec3 m = stretched != 0 ? texture(texture0, uv).rgb : texelFetch(texture0, p, 0).rgb;
+            vec3 m = texture(texture0, uv).rgb;
+            #else
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            #endif
             // The picture's rows run the same way as the texture coordinates below, so the offsets match them.
             float lnw = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hiCorner), 0).rgb);
             float lne = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hiCorner), 0).rgb);

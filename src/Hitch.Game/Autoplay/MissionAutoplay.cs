@@ -109,8 +109,8 @@ public sealed class MissionAutoplay : Component
                     $"Autoplay: mission {current}: standing {LongStandstill:F0} s at {v!.Transform.Position} ({Step}): yielding to {pilot!.YieldingTo?.GameObject.Name ?? "nothing"} at {pilot.YieldDistance:F1} m, people at {pilot.PeopleDistance:F1} m, wanted {pilot.TargetKmh:F1} km/h"));
             if (standing >= LongStandstill && standing - Time.FixedDeltaTime < LongStandstill && Tracing)
                 foreach (var c in Scene.FindAll<Hitch.Game.World.TrafficCar>())
-                    if (c.GameObject.ActiveInHierarchy && Vector3.Distance(c.Transform.Position, v!.Transform.Position) < 40f)
-                        Log(string.Create(CultureInfo.InvariantCulture, $"trace   standing by {c.GameObject.Name} at {c.Transform.Position - v.Transform.Position} fwd={c.Transform.Forward} speed={c.CurrentSpeed:F1} why={c.WaitReason} standing={c.StandingFor:F0} held={c.Held != null}"));
+                    if (c.GameObject.ActiveInHierarchy && Vector3.Distance(c.Transform.Position, v!.Transform.Position) < 80f)
+                        Log(string.Create(CultureInfo.InvariantCulture, $"trace   standing by {c.GameObject.Name} at {c.Transform.Position - v.Transform.Position} fwd={c.Transform.Forward} speed={c.CurrentSpeed:F1} why={c.WaitReason} behind={c.WaitingFor?.GameObject.Name} standing={c.StandingFor:F0} held={c.Held?.Junction} seg={c.CurrentSegment?.Junction}"));
             return;
         }
         if (standing >= LongStandstill) Log(string.Create(CultureInfo.InvariantCulture, $"Autoplay: mission {current}: moved on after standing {standing:F1} s"));

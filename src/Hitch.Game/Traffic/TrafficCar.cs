@@ -38,6 +38,8 @@ public sealed class TrafficCar : Component, ICollisionHandler
     public float StandingFor { get; internal set; }
     /// <summary>What the car slowed or stopped for last (empty when the way was free), for traces.</summary>
     public string WaitReason { get; internal set; } = "";
+    /// <summary>The car it waits behind when that is what it waits for, for traces.</summary>
+    public TrafficCar? WaitingFor { get; internal set; }
 
     /// <summary>Knocked out of the traffic by the player; physics moves it now.</summary>
     public bool IsKnocked { get; internal set; }

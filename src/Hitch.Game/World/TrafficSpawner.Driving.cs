@@ -16,6 +16,7 @@ public sealed partial class TrafficSpawner
         float limit = car.Cruise;
         bool byPlayer = false;
         string why = "";
+        TrafficCar? behind = null;
         var seg = car.Segment!;
         float offset = -car.S;
         int k = -1;
@@ -25,7 +26,7 @@ public sealed partial class TrafficSpawner
             {
                 if (o == car || (k < 0 && (o.S < car.S || (o.S == car.S && o.GetHashCode() < car.GetHashCode())))) continue;
                 float gap = Headway(offset + o.S, o.Length, half);
-                if (gap < free) { free = gap; byPlayer = false; why = "car ahead"; }
+                if (gap < free) { free = gap; byPlayer = false; why = "car ahead"; behind = o; }
             }
             // A car that has just left this segment for another way than ours still has its tail here.
             foreach (var after in seg.Next)
@@ -33,7 +34,7 @@ public sealed partial class TrafficSpawner
                 {
                     if (o == car || o.Previous != seg || o.S >= o.Length / 2f) continue;
                     float gap = Headway(offset + seg.Length + o.S, o.Length, half);
-                    if (gap < free) { free = gap; byPlayer = false; why = "car ahead"; }
+                    if (gap < free) { free = gap; byPlayer = false; why = "car ahead"; behind = o; }
                 }
             var next = k + 1 < car.PlanCount ? car.Plan[k + 1] : null;
             float entry = offset + seg.Length;
@@ -112,6 +113,11 @@ public sealed partial class TrafficSpawner
         // kinematic car would shove a truck swinging round a corner across its way.
         if (rig.BodyAhead(car) || WreckAhead(car)) { want = 0f; byPlayer = true; why = "body ahead"; }
         car.WaitReason = why;
+        car.WaitingFor = why == "car ahead" ? behind : null;
+        // Let into a junction while a car still waits ahead of it on its lane (one come up from another way), it gives
+        // its turn back: that car may want a way its own crosses, and would wait for it for ever.
+        if (car.Held != null && car.Segment != car.Held && behind is { Held: null } && behind.Segment == car.Segment && behind.Speed < 0.1f)
+            Release(car);
         bool braking = want < car.Speed - 0.05f || (want < 0.3f && free < 1f);
         car.Speed = NextSpeed(car.Speed, want, dt);
         if (car.BrakeLamps != null && car.BrakeLamps.ActiveSelf != braking) car.BrakeLamps.SetActive(braking);

@@ -517,7 +517,7 @@ public sealed partial class Autopilot : Component, IVehicleInputSource
         {
             peopleClear += Time.FixedDeltaTime;
             float moved = Flat(v.Transform.Position - peopleWaitFrom).Length();
-            if (nosing ? moved > PeopleNoseDistance : moved > 2f || peopleClear > PeopleClearAfter) peopleWait = 0f;
+            if ((nosing ? moved > PeopleNoseDistance : moved > 2f) || peopleClear > PeopleClearAfter) peopleWait = 0f;
         }
         if (float.IsPositiveInfinity(PeopleDistance)) return nosing ? PeopleNoseSpeed : float.MaxValue;
         return MathF.Sqrt(2f * YieldDeceleration * MathF.Max(0f, PeopleDistance - PeopleGap - 0.5f - Lag(speed)));

@@ -32,6 +32,8 @@ public sealed class ParkingReadout : Component
 
     /// <summary>Faster than this (km/h) the car is passing by, not parking: nothing shows.</summary>
     public const float ShowBelowKmh = 20f;
+    /// <summary>Farther than this (m) from its bay a car cannot touch it.</summary>
+    private const float NearBayMetres = 8f;
 
     public GameHandler? Handler;
     public GameObject? Panel;
@@ -68,6 +70,8 @@ public sealed class ParkingReadout : Component
         {
             var marker = Handler.carParkingPrefab?.GetComponent<CarParkingPoint>();
             if (marker == null || !marker.IsActiveAndEnabled || MathF.Abs(v.SpeedKmh) > ShowBelowKmh) return (null, 0);
+            // PERF: the footprint is only looked at near the bay.
+            if (Vector3.DistanceSquared(v.Transform.Position, marker.Transform.Position) > NearBayMetres * NearBayMetres) return (null, 0);
             return marker.Fit(v.GameObject) switch
             {
                 BayFit.Away => (null, 0),

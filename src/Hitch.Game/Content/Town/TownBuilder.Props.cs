@@ -71,9 +71,8 @@ public sealed partial class TownBuilder
         switch (p.Kind)
         {
             case PropKind.Tree:
-                // The trunk's foot, and the crown's wider, fainter shade.
-                Shade(at, new Vector2(0.9f, 0.9f), 0f, 0.45f);
-                Shade(at, new Vector2(4.6f, 4.6f), p.Facing, 0.2f);
+                // Under the crown, darkest at the trunk (the spot's own falloff). PERF: one spot a tree; there are hundreds.
+                Shade(at, new Vector2(4.2f, 4.2f), p.Facing, 0.3f);
                 break;
             case PropKind.Lamp: Shade(at, new Vector2(0.75f, 0.75f), 0f, 0.45f); break;
             case PropKind.Bench: Shade(at + Turn(new Vector3(0, 0, 0.05f), p.Facing), new Vector2(2.3f, 0.95f), p.Facing, 0.5f); break;
