@@ -87,6 +87,40 @@ public sealed class GoalGuide : Component
         Draw(cut);
     }
 
+    /// <summary>The radius (m) of the bend drawn from the aisle into a bay: about a car's turn at full lock.</summary>
+    public const float BayBendRadius = 4.5f;
+
+    /// <summary>
+    /// The corner at <paramref name="c"/> between the legs from <paramref name="a"/> and to <paramref name="b"/>, as an
+    /// arc of <paramref name="radius"/> where both legs leave room for it, or the corner itself where they do not.
+    /// </summary>
+    private static void AddBend(List<Vector3> line, Vector3 a, Vector3 c, Vector3 b, float radius)
+    {
+        var inLeg = Flat(c - a);
+        var outLeg = Flat(b - c);
+        float inLength = inLeg.Length(), outLength = outLeg.Length();
+        if (inLength < 1e-3f || outLength < 1e-3f) { line.Add(c); return; }
+        var d1 = inLeg / inLength;
+        var d2 = outLeg / outLength;
+        float turn = MathF.Acos(Math.Clamp(Vector3.Dot(d1, d2), -1f, 1f));
+        float cut = radius * MathF.Tan(turn / 2f);
+        if (turn < 10f * MathX.Deg2Rad || turn > 150f * MathX.Deg2Rad || cut > inLength - 0.5f || cut > outLength + 1e-3f) { line.Add(c); return; }
+        var from = c - d1 * cut;
+        // Towards the inside of the turn: left of the first leg for a left turn.
+        float side = MathF.Sign(d1.X * d2.Z - d1.Z * d2.X);
+        var inward = new Vector3(d1.Z, 0, -d1.X) * -side;
+        var centre = from + inward * radius;
+        const int steps = 8;
+        for (int k = 0; k <= steps; k++)
+        {
+            float t = turn * k / steps;
+            // Turning the radius from the centre round towards the second leg.
+            var r = -inward;
+            var rotated = Vector3.Normalize(r * MathF.Cos(t) + d1 * MathF.Sin(t));
+            line.Add(new Vector3(0, c.Y, 0) + new Vector3(centre.X, 0, centre.Z) + rotated * radius);
+        }
+    }
+
     /// <summary>How far the vehicle goes along its way before the lines are drawn again (m).</summary>
     public const float RedrawMetres = 4f;
     /// <summary>How near (m) a later stretch of the way must be, in the open, before the vehicle counts as on it.</summary>
@@ -195,9 +229,13 @@ public sealed class GoalGuide : Component
             // Across the car park to the aisle in front of the bay, then in at its mouth, nose first.
             var bay = Handler!.missionHandler!.carParkingPoints[key.From];
             var f = Flat(bay.Forward);
+            var aisle = bay.Position - f * (TownLayout.CarBayLength / 2f + 4.5f);
+            var mouth = bay.Position - f * (TownLayout.CarBayLength / 2f);
             full.Add(at);
-            full.Add(bay.Position - f * (TownLayout.CarBayLength / 2f + 4.5f));
-            full.Add(bay.Position - f * (TownLayout.CarBayLength / 2f));
+            // The turn into the aisle is drawn as the bend a car drives, so that the line starts to bend where the
+            // driver must start to steer, not at a corner a car cannot take.
+            AddBend(full, at, aisle, mouth, BayBendRadius);
+            full.Add(mouth);
             full.Add(bay.Position);
             // Up a ramp on the way: laid onto it, not cut through it.
             var laid = Sites!.Town.OnGround(full);
