@@ -73,6 +73,8 @@ internal sealed class UINavigator
             FocusVisible = false;
         }
         if (input.FingersDownThisFrame.Count > 0) FocusVisible = false;
+        // Escape or the pad's back opens and closes dialogs: the keys are in use, so the first arrow after it moves the focus.
+        if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButtons.B) || input.GetButtonDown(GamepadButtons.Back)) FocusVisible = true;
         if (engine.Time.IsHeld) return;
 
         // While a key is being bound the pad's B may be the button wanted; Escape still cancels.

@@ -107,6 +107,25 @@ public class AdvertRuleTests
     }
 
     [Fact]
+    public void Buying_the_truck_the_banner_promotes_moves_the_banner_on_to_one_still_for_sale()
+    {
+        using var w = Start(new Dictionary<string, int>(ForSale) { [SavedKeys.PlayerEarning] = 100000 });
+        var ads = AdService.Of(w.Host.Engine);
+        ads.ShowBanner(0);
+        int promoted = HouseAdverts.TruckOf(ads.BannerCreative!);
+        w.Press("Play");
+        if (ads.Covering != null) w.CloseInterstitial();
+        w.Host.StepSeconds(1.5f);
+        while (w.Menu.BusIndex + 1 != promoted) w.Press("NextBus");
+        w.Press("BuyBus");
+        w.Press("ConfirmBuy");
+        Assert.Equal(0, w.Store.GetInt(SavedKeys.VehicleKey(promoted)));
+        int now = HouseAdverts.TruckOf(ads.BannerCreative!);
+        Assert.NotEqual(promoted, now);
+        Assert.Equal(1, w.Store.GetInt(SavedKeys.VehicleKey(now)));
+    }
+
+    [Fact]
     public void House_adverts_off_stops_interstitials_and_banners_but_a_video_still_plays_and_pays()
     {
         using var w = Start();

@@ -85,6 +85,11 @@ public class PauseDialogTests
         g.PressKey(Key.Escape);
         g.StepUntil(() => g.Time.Scale == GamePausedDialog.PausedTimeScale, 60);
         Assert.Equal("Resume", ui.Focused?.Name);
+        // Opened by a key, the focus shows at once: one arrow down is Settings, not a press that only shows Resume.
+        Assert.True(ui.FocusVisible);
+        g.PressKey(Key.Down);
+        Assert.Equal("Settings", ui.Focused?.Name);
+        g.PressKey(Key.Up);
         g.PressKey(Key.Enter);
         Assert.Equal(1f, g.Time.Scale);
         g.StepSeconds(0.5f);

@@ -241,11 +241,18 @@ public class MainMenuTests
         Assert.False(w.Active("LanguageDialog"));
         Assert.False(w.Active("ExitDialog"));
 
+        // Escape put the keys in use: the focus shows, and the first arrow moves it.
+        Assert.True(ui.FocusVisible);
         // Down from Play, right, Enter: the settings; Tab walks on inside the dialog alone.
         ui.Focus(null);
+        var corner = new System.Numerics.Vector2(2, 2);
+        input.QueueFingerDown(0, corner);
+        w.Host.Step(1);
+        input.QueueFingerUp(0, corner);
         w.Host.Step(1);
         Assert.Equal("Play", ui.Focused?.Name);
         // The finger hid the focus: the first arrow shows it where it is, the next one moves it.
+        Assert.False(ui.FocusVisible);
         Tap(Key.Down);
         Assert.Equal("Play", ui.Focused?.Name);
         Tap(Key.Down);

@@ -130,6 +130,12 @@ public sealed class BuyConfirmation : Component
         Menu.BuyBusButton();
         // The panel says "Owned" at once rather than keeping the price until the next page.
         Menu.IsLocked();
+        // A banner for the truck just bought gives way to one for a truck still for sale.
+        if (Engine.GetService<Hitch.Platform.Ads.AdService>() is { BannerPlacement: { } banner } ads)
+        {
+            ads.HideBanner();
+            ads.ShowBanner(banner);
+        }
         if (Menu.select_bus_button?.GetComponent<UIButton>() is { } select) UISystem.Of(Engine).Focus(select);
     }
 
