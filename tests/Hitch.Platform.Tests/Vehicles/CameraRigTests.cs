@@ -221,15 +221,25 @@ public class CameraRigTests(ITestOutputHelper output)
         Assert.True(off < 15f, $"behind the cab ({off:F0}° off)");
     }
 
-    [Fact]
-    public void Backing_up_to_a_standing_loaded_trailer_the_chase_view_stays_out_of_it()
+    [Theory]
+    [InlineData(false)]
+    // A car trailer: cars under a solid upper deck, which the camera may not stop beneath.
+    [InlineData(true)]
+    public void Backing_up_to_a_standing_loaded_trailer_the_chase_view_stays_out_of_it(bool upperDeck)
     {
         var f = new VehicleFixture();
         var truck = f.Truck(new Vector3(0, 0.05f, 0));
         var trailer = f.Trailer(new Vector3(0, VehicleFactory.CouplingHeight + 0.05f, VehicleFactory.CouplingBehind + 6f));
         var load = new GameObject(f.Scene, "Load", trailer.Transform);
-        load.Transform.LocalPosition = new Vector3(0, 2.85f, 5.5f);
-        load.AddComponent<MeshRenderer>().Mesh = MeshKit.Box(new Vector3(2.5f, 2f, 9f));
+        load.Transform.LocalPosition = new Vector3(0, upperDeck ? 2.35f : 2.85f, 5.5f);
+        load.AddComponent<MeshRenderer>().Mesh = MeshKit.Box(new Vector3(2.5f, upperDeck ? 3f : 2f, 9f));
+        if (upperDeck)
+        {
+            var deck = new GameObject(f.Scene, "Upper deck", trailer.Transform);
+            deck.Transform.LocalPosition = new Vector3(0, 3.95f, 5.5f);
+            deck.AddComponent<MeshRenderer>().Mesh = MeshKit.Box(new Vector3(2.6f, 0.2f, 10f));
+            deck.AddComponent<BoxCollider>().Size = new Vector3(2.6f, 0.2f, 10f);
+        }
         var cam = new GameObject(f.Scene, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();
         var rig = cam.AddComponent<VehicleCamera>();
