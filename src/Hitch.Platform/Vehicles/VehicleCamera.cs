@@ -231,9 +231,10 @@ public sealed class VehicleCamera : Component
         if (Time.FrameCount - trailersFrame < 60) return;
         trailersFrame = Time.FrameCount;
         var found = Scene.FindAll<TrailerBehaviour>(includeInactive: true);
-        trailers.RemoveAll(t => t.Root.GameObject.IsDestroyed || !found.Exists(f => f.Transform == t.Root));
+        // Boxed anew each time: a mission puts the cargo on its trailer after the trailer itself appears.
+        trailers.Clear();
         foreach (var f in found)
-            if (f.GameObject.ActiveInHierarchy && !trailers.Exists(t => t.Root == f.Transform)) trailers.Add((f.Transform, LocalBox(f.Transform, null)));
+            if (f.GameObject.ActiveInHierarchy) trailers.Add((f.Transform, LocalBox(f.Transform, null)));
     }
 
     private void UpdateRigBoxes(Transform? trailer)
