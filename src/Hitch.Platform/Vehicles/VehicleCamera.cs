@@ -231,9 +231,10 @@ public sealed class VehicleCamera : Component
         if (Time.FrameCount - trailersFrame < 60) return;
         trailersFrame = Time.FrameCount;
         var found = Scene.FindAll<TrailerBehaviour>(includeInactive: true);
-        trailers.RemoveAll(t => t.Root.GameObject.IsDestroyed || !found.Exists(f => f.Transform == t.Root));
+        // Boxed anew each time: a mission puts the cargo on its trailer after the trailer itself appears.
+        trailers.Clear();
         foreach (var f in found)
-            if (f.GameObject.ActiveInHierarchy && !trailers.Exists(t => t.Root == f.Transform)) trailers.Add((f.Transform, LocalBox(f.Transform, null)));
+            if (f.GameObject.ActiveInHierarchy) trailers.Add((f.Transform, LocalBox(f.Transform, null)));
     }
 
     private void UpdateRigBoxes(Transform? trailer)
@@ -372,12 +373,15 @@ public sealed class VehicleCamera : Component
         const float step = 0.25f;
         for (int i = 0; i < 60; i++)
         {
-            if (!Inside(p, pos, rot, vehicleBox) && !(towing && Inside(p, trailerPos, trailerRot, trailerBox)) && !InStandingTrailer(p, pos)) break;
+            bool inTrailer = (towing && Inside(p, trailerPos, trailerRot, trailerBox)) || InStandingTrailer(p, pos);
+            if (!inTrailer && !Inside(p, pos, rot, vehicleBox)) break;
             float reach = step + ObstacleMargin;
             bool overhead = targetBody != null
                 ? Physics.RaycastFrom(targetBody, p, MathX.Up, reach, ObstacleMask, out _)
                 : Physics.Raycast(p, MathX.Up, reach, ObstacleMask, out _);
-            if (overhead || CameraObstacles.For(Engine).Cast(p, MathX.Up, reach, ProbeRadius, out _)) break;
+            // Inside a trailer's box the roof overhead is most likely its own upper deck (a car trailer's): the view
+            // rises through it rather than stopping among the load.
+            if ((overhead && !inTrailer) || CameraObstacles.For(Engine).Cast(p, MathX.Up, reach, ProbeRadius, out _)) break;
             p.Y += step;
         }
         return p;

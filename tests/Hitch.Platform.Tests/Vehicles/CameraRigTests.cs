@@ -221,20 +221,45 @@ public class CameraRigTests(ITestOutputHelper output)
         Assert.True(off < 15f, $"behind the cab ({off:F0}° off)");
     }
 
-    [Fact]
-    public void Backing_up_to_a_standing_loaded_trailer_the_chase_view_stays_out_of_it()
+    [Theory]
+    [InlineData(false, false)]
+    // A car trailer: cars under a solid upper deck, which the camera may not stop beneath.
+    [InlineData(true, false)]
+    // The cargo put on the trailer after the camera first saw it, as a mission does.
+    [InlineData(false, true)]
+    public void Backing_up_to_a_standing_loaded_trailer_the_chase_view_stays_out_of_it(bool upperDeck, bool loadedLater)
     {
         var f = new VehicleFixture();
         var truck = f.Truck(new Vector3(0, 0.05f, 0));
         var trailer = f.Trailer(new Vector3(0, VehicleFactory.CouplingHeight + 0.05f, VehicleFactory.CouplingBehind + 6f));
+        VehicleCamera MakeRig()
+        {
+            var cam = new GameObject(f.Scene, "Main Camera") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+            var made = cam.AddComponent<VehicleCamera>();
+            (made.DefaultDistance, made.DefaultHeight) = (11f, 4.6f);
+            made.SetTarget(truck.Transform, immediately: true);
+            return made;
+        }
+        VehicleCamera? rig = null;
+        if (loadedLater)
+        {
+            rig = MakeRig();
+            f.Physics.Host.Step(2);
+        }
         var load = new GameObject(f.Scene, "Load", trailer.Transform);
-        load.Transform.LocalPosition = new Vector3(0, 2.85f, 5.5f);
-        load.AddComponent<MeshRenderer>().Mesh = MeshKit.Box(new Vector3(2.5f, 2f, 9f));
-        var cam = new GameObject(f.Scene, "Main Camera") { Tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>();
-        var rig = cam.AddComponent<VehicleCamera>();
-        (rig.DefaultDistance, rig.DefaultHeight) = (11f, 4.6f);
-        rig.SetTarget(truck.Transform, immediately: true);
+        load.Transform.LocalPosition = new Vector3(0, upperDeck ? 2.35f : 2.85f, 5.5f);
+        load.AddComponent<MeshRenderer>().Mesh = MeshKit.Box(new Vector3(2.5f, upperDeck ? 3f : 2f, 9f));
+        if (upperDeck)
+        {
+            var deck = new GameObject(f.Scene, "Upper deck", trailer.Transform);
+            deck.Transform.LocalPosition = new Vector3(0, 3.95f, 5.5f);
+            deck.AddComponent<MeshRenderer>().Mesh = MeshKit.Box(new Vector3(2.6f, 0.2f, 10f));
+            deck.AddComponent<BoxCollider>().Size = new Vector3(2.6f, 0.2f, 10f);
+        }
+        rig ??= MakeRig();
+        // The cargo is on a second before the truck comes back to the trailer.
+        if (loadedLater) f.Physics.Host.Step(61);
         int inside = 0, frames = 0;
         f.Physics.Host.StepUntil(() =>
         {
