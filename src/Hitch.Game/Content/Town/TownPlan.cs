@@ -406,14 +406,26 @@ public static class TownPlan
             return new YardFrame(origin, n, a, depth, n.X != 0 ? inner.Depth : inner.Width, Side(-a), Side(a));
         }
 
-        /// <summary>Fences along the yard's inner edge, open at its gates.</summary>
+        /// <summary>How far a yard's fence is set back at each corner where two fenced sides meet (m).</summary>
+        public const float FenceCornerSetBack = 3f;
+
+        /// <summary>
+        /// Fences along the yard's inner edge, open at its gates. Where two fenced sides meet at a street corner the
+        /// fence steps in by <see cref="FenceCornerSetBack"/> each way, so a trailer cutting the corner of a turn
+        /// beside it sweeps the pavement, not the fence.
+        /// </summary>
         private void FenceRound(Block b, float gap = 0f)
         {
             var grown = b.Inner.Inset(-0.2f);
             var r = new Rect(MathF.Max(grown.MinX, b.Kerb.MinX), MathF.Max(grown.MinZ, b.Kerb.MinZ), MathF.Min(grown.MaxX, b.Kerb.MaxX), MathF.Min(grown.MaxZ, b.Kerb.MaxZ));
-            const float t = 0.3f;
-            void Side(Vector2 p0, Vector2 p1, bool alongX)
+            const float t = 0.3f, c = FenceCornerSetBack;
+            var fenced = b.PavedSides;
+            // Corners as (north or south side, west or east side): both fenced, the corner is stepped in.
+            bool Stepped(int ns, int we) => fenced[ns] && fenced[we];
+            void Side(Vector2 p0, Vector2 p1, bool alongX, bool stepFrom, bool stepTo)
             {
+                if (stepFrom) p0 += (alongX ? Vector2.UnitX : Vector2.UnitY) * c;
+                if (stepTo) p1 -= (alongX ? Vector2.UnitX : Vector2.UnitY) * c;
                 var cuts = b.Gates.Select(g => alongX
                     ? (MathF.Abs(g.Position.Y - p0.Y) < TownLayout.PavementWidth + 1 ? (g.Position.X - g.Width / 2 - gap, g.Position.X + g.Width / 2 + gap) : (float.NaN, float.NaN))
                     : (MathF.Abs(g.Position.X - p0.X) < TownLayout.PavementWidth + 1 ? (g.Position.Y - g.Width / 2 - gap, g.Position.Y + g.Width / 2 + gap) : (float.NaN, float.NaN)))
@@ -426,10 +438,19 @@ public static class TownPlan
                     from = MathF.Max(from, c1);
                 }
             }
-            if (b.PavedSides[0]) Side(new Vector2(r.MinX, r.MinZ), new Vector2(r.MaxX, r.MinZ), true);
-            if (b.PavedSides[2]) Side(new Vector2(r.MinX, r.MaxZ), new Vector2(r.MaxX, r.MaxZ), true);
-            if (b.PavedSides[3]) Side(new Vector2(r.MinX, r.MinZ), new Vector2(r.MinX, r.MaxZ), false);
-            if (b.PavedSides[1]) Side(new Vector2(r.MaxX, r.MinZ), new Vector2(r.MaxX, r.MaxZ), false);
+            if (fenced[0]) Side(new Vector2(r.MinX, r.MinZ), new Vector2(r.MaxX, r.MinZ), true, Stepped(0, 3), Stepped(0, 1));
+            if (fenced[2]) Side(new Vector2(r.MinX, r.MaxZ), new Vector2(r.MaxX, r.MaxZ), true, Stepped(2, 3), Stepped(2, 1));
+            if (fenced[3]) Side(new Vector2(r.MinX, r.MinZ), new Vector2(r.MinX, r.MaxZ), false, Stepped(0, 3), Stepped(2, 3));
+            if (fenced[1]) Side(new Vector2(r.MaxX, r.MinZ), new Vector2(r.MaxX, r.MaxZ), false, Stepped(0, 1), Stepped(2, 1));
+            // The step at each such corner: a short run in from either side, meeting c inside the corner.
+            foreach (var (ns, we) in new[] { (0, 3), (0, 1), (2, 3), (2, 1) })
+            {
+                if (!Stepped(ns, we)) continue;
+                float cx = we == 3 ? r.MinX : r.MaxX, cz = ns == 0 ? r.MinZ : r.MaxZ;
+                float ix = we == 3 ? c : -c, iz = ns == 0 ? c : -c;
+                fences.Add(new Rect(MathF.Min(cx, cx + ix), cz + iz - t / 2, MathF.Max(cx, cx + ix), cz + iz + t / 2));
+                fences.Add(new Rect(cx + ix - t / 2, MathF.Min(cz, cz + iz), cx + ix + t / 2, MathF.Max(cz, cz + iz)));
+            }
         }
 
         private const float TrailerLength = 13f, TruckAhead = 6f;
