@@ -46,6 +46,14 @@ public class MoneyAndLinksTests
         w.Host.Engine.GetService<LocalisationService>()!.SetLanguage("English (United States)");
         w.Host.Step(1);
         Assert.Equal("Watch a short video and earn $2,000.", body.DisplayText);
+        // And on a label that is no message, as the completed dialog's video button.
+        var label = new Hitch.Platform.Scenes.GameObject(w.Host.Scene, "Video label", body.Transform).AddComponent<UIText>();
+        label.Text = "+2000$";
+        w.Host.Step(1);
+        Assert.Equal("+$2,000", label.DisplayText);
+        w.Host.Engine.GetService<LocalisationService>()!.SetLanguage("German (Germany)");
+        w.Host.Step(1);
+        Assert.Equal("+2.000 $", label.DisplayText.Replace('\u00A0', ' '));
     }
 
     [Fact]

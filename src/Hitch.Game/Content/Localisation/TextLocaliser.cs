@@ -30,7 +30,14 @@ public sealed class TextLocaliser(LocalisationService service) : ITextTranslator
     public string Translate(string english) => Translate(english, service.CurrentLanguage, service.DefaultLanguage);
 
     /// <summary>The current language's text for a message, or null when no language has it.</summary>
-    string? ITextTranslator.Translate(string key) => Lookup(key, service.CurrentLanguage, service.DefaultLanguage);
+    string? ITextTranslator.Translate(string key) => Lookup(key, service.CurrentLanguage, service.DefaultLanguage) ?? MoneyOnly(key, service.CurrentLanguage);
+
+    // A text that is no message but carries an amount (a button's "+2000$") still shows the amount as the language writes it.
+    private static string? MoneyOnly(string text, Language language)
+    {
+        var done = WithMoney(text, language);
+        return ReferenceEquals(done, text) || done == text ? null : done;
+    }
 
     string? ITextTranslator.TranslatePlural(string key, long n) => service.GetPlural(key, n);
 
