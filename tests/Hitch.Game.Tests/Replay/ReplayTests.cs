@@ -123,8 +123,11 @@ public class WatchReplayTests : IDisposable
 
     public void Dispose() => dir.Delete(recursive: true);
 
-    [Fact]
-    public void Watching_the_drive_again_leaves_the_progress_as_it_was_and_carries_on_with_the_next_mission()
+    [Theory]
+    [InlineData(1, 1)]
+    // The scene's second mission: the replay runs through the first one unseen before it shows the drive.
+    [InlineData(0, 2)]
+    public void Watching_the_drive_again_leaves_the_progress_as_it_was_and_carries_on_with_the_next_mission(int start, int endings)
     {
         GameManager.ResetForTests();
         var host = HitchGame.Headless(new GameStartOptions { EchoLogToStderr = false, Autoplay = true, UnattendedAdverts = true });
@@ -132,9 +135,9 @@ public class WatchReplayTests : IDisposable
         TrafficSettings.For(host.Engine).Density = TrafficDensity.Light;
         host.Engine.SetService(new ReplayFolder(dir.FullName));
         host.Engine.Random = new Random(4242);
-        host.Load(HitchGame.PrepareMission(1, 1));
+        host.Load(HitchGame.PrepareMission(start, 1));
         var recorder = host.FindFirst<DriveRecorder>()!;
-        Assert.True(host.StepUntil(() => recorder.Watchable != null, maxFrames: 60 * 400), "the mission did not end");
+        Assert.True(host.StepUntil(() => recorder.Watchable != null && recorder.Endings == endings, maxFrames: 60 * 400 * endings), "the mission did not end");
         var drive = recorder.Watchable!;
         // From here on the player decides: the autoplay would press Next.
         host.Find("Autoplay")!.SetActive(false);
@@ -145,7 +148,7 @@ public class WatchReplayTests : IDisposable
         Assert.True(offer.Button!.ActiveSelf, "the completed dialog offers no replay");
 
         var store = host.Engine.GetService<Platform.Storage.IValueStore>()!;
-        var keys = new[] { Hitch.Game.GameState.SavedKeys.PlayerEarning, Hitch.Game.GameState.SavedKeys.LevelLocked, Hitch.Game.Menu.BestTimes.Key(1) };
+        var keys = new[] { Hitch.Game.GameState.SavedKeys.PlayerEarning, Hitch.Game.GameState.SavedKeys.LevelLocked, Hitch.Game.Menu.BestTimes.Key(start + endings - 1) };
         var before = keys.Select(store.GetInt).ToArray();
         int next = GameManager.Instance.mission_no;
         offer.Watch();
