@@ -314,6 +314,8 @@ internal sealed class DesktopHost
         int frame = 0;
         int exitCode = 0;
         object? guardScene = null;
+        // While a replay runs through earlier missions unseen: how far it is (the loading bar), and the sound is held.
+        float? replaySkip = null;
         bool soundHeld = false;
         string? pendingShot = null;
         string stats = "";
@@ -328,8 +330,7 @@ internal sealed class DesktopHost
             if (windowInput.WentDown(KeyboardKey.F12) | WindowHooks.TakeScreenshotPresses() > 0) pendingShot = NewScreenshotPath();
             if (windowInput.WentDown(KeyboardKey.F3)) showStats = !showStats;
             bool paused = settings.PauseOnFocusLoss && !options.Automated && !Raylib.IsWindowFocused();
-            bool skipping = Hitch.Game.Replay.ReplayPlayback.SkipProgress(engine, options.Replay) != null;
-            if ((paused || skipping) != soundHeld) deviceOutput?.Hold(soundHeld = paused || skipping);
+            if ((paused || replaySkip != null) != soundHeld) deviceOutput?.Hold(soundHeld = paused || replaySkip != null);
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             uiSystem.SetScreenSize(sw, sh);
@@ -347,6 +348,7 @@ internal sealed class DesktopHost
                     engine.RunFrame(Hitch.Game.Replay.ReplayPlayback.FrameSeconds(engine, 1f / 60f, options.Replay));
                 ApplyDisplayChanges(renderer);
             }
+            replaySkip = Hitch.Game.Replay.ReplayPlayback.SkipProgress(engine, options.Replay);
             double t1 = clock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
@@ -361,7 +363,7 @@ internal sealed class DesktopHost
                 ui.HostText(word, new Vector2((sw - size.X) / 2, (sh - size.Y) / 2), ps, Hitch.Platform.Color.White);
             }
             if (engine.Scenes.Loading is { } loading) LoadingScreen.Draw(ui, loading.Progress, HostText(engine, "Loading"), sw, sh);
-            else if (Hitch.Game.Replay.ReplayPlayback.SkipProgress(engine, options.Replay) is { } skipped) LoadingScreen.Draw(ui, skipped, HostText(engine, "Loading"), sw, sh);
+            else if (replaySkip is { } skipped) LoadingScreen.Draw(ui, skipped, HostText(engine, "Loading"), sw, sh);
             if (showStats)
             {
                 // The figures scale like the canvas, so they keep their place and size relative to the layout.

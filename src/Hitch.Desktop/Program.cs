@@ -181,7 +181,7 @@ public static class Program
         bool isBench = parsed.GetValue(bench);
         bool isAutoplay = parsed.GetValue(autoplay);
         int? missionNo = parsed.GetValue(mission) ?? (isAutoplay && parsed.GetValue(scene) == null ? 0 : null);
-        string sceneName = replayRequest != null ? HitchGame.PrepareMission(replayRequest.Recording.FirstMission, replayRequest.Recording.Truck) : parsed.GetValue(scene)
+        string sceneName = replayRequest != null ? HitchGame.PrepareMission(replayRequest.Recording.StartMission, replayRequest.Recording.Truck) : parsed.GetValue(scene)
             ?? (missionNo is int m ? HitchGame.PrepareMission(m, parsed.GetValue(truck) ?? 1) : isBench ? DemoScenes.Stress : HitchGame.FirstScene);
 
         var scenes = HitchGame.SceneNames.Append(Diagnostics.InputProbe.Scene).ToList();
@@ -383,7 +383,7 @@ public static class Program
             return 2;
         }
         host.Engine.SetService(request);
-        host.Load(HitchGame.PrepareMission(rec.FirstMission, rec.Truck));
+        host.Load(HitchGame.PrepareMission(rec.StartMission, rec.Truck));
         var sw = Stopwatch.StartNew();
         var end = request.RunHeadless(host);
         static string Ending(Hitch.Game.Replay.DriveRecording r) =>

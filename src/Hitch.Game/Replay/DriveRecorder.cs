@@ -225,7 +225,7 @@ public sealed class DriveRecorder : Component
         {
             BuildVersion = ended.BuildVersion,
             Mission = gm.mission_no,
-            StartMission = ended.FirstMission,
+            StartMission = ended.StartMission,
             Truck = ended.Truck,
             Seed = ended.Seed,
             Traffic = ended.Traffic,

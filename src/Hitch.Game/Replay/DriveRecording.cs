@@ -32,7 +32,8 @@ public sealed class DriveRecording
     public required string BuildVersion { get; init; }
     public required int Mission { get; init; }
     /// <summary>The mission the scene was set up with, where a replay starts (<see cref="Mission"/> for the scene's first).</summary>
-    public int StartMission { get; set; } = -1;
+    public int StartMission { get => startMission ?? Mission; set => startMission = value; }
+    private int? startMission;
     /// <summary>The recorded frame in which <see cref="Mission"/> was set up: the frames before it belong to the
     /// scene's earlier missions.</summary>
     public int WatchFrom { get; set; }
@@ -40,7 +41,6 @@ public sealed class DriveRecording
     public int EndingNumber { get; set; } = 1;
     /// <summary>The frames in which the player closed an earlier mission's completed dialog: a replay closes it there too.</summary>
     public List<int> DialogClosings { get; } = new();
-    public int FirstMission => StartMission < 0 ? Mission : StartMission;
     /// <summary>The showroom truck, 1 to 6.</summary>
     public required int Truck { get; init; }
     public required int Seed { get; init; }
@@ -107,7 +107,7 @@ public sealed class DriveRecording
             WriteVector(w, p.Position);
             w.Write(p.Yaw);
         }
-        w.Write(FirstMission);
+        w.Write(StartMission);
         w.Write(WatchFrom);
         w.Write(EndingNumber);
         w.Write(DialogClosings.Count);

@@ -49,7 +49,7 @@ public sealed class ReplaySession
         if (TrafficSettings.TryParse(recording.Traffic, out var recorded)) TrafficSettings.For(engine).Density = recorded;
         engine.SetService(new ReplayRequest(recording) { FreeCamera = true, Session = session });
         engine.Log($"Watching the replay of mission {recording.Mission}");
-        engine.Scenes.LoadThroughLoader(HitchGame.PrepareMission(recording.FirstMission, recording.Truck));
+        engine.Scenes.LoadThroughLoader(HitchGame.PrepareMission(recording.StartMission, recording.Truck));
         return session;
     }
 

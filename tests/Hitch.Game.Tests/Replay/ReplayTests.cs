@@ -46,7 +46,7 @@ public class ReplayTests : IDisposable
         Assert.True(live.StepUntil(() => recorder.Endings >= endings && recorder.LastEnded?.Mission == mission, maxFrames: 60 * 400 * endings), "the live mission did not end");
         var played = recorder.LastEnded!;
         Assert.True(played.Completed);
-        Assert.Equal((start, endings), (played.FirstMission, played.EndingNumber));
+        Assert.Equal((start, endings), (played.StartMission, played.EndingNumber));
         Assert.Equal(endings > 1, played.WatchFrom > 0);
         Assert.Equal(endings - 1, played.DialogClosings.Count);
         // The poses run on from the mission's start to its end, never back to the next mission's start.
@@ -61,7 +61,7 @@ public class ReplayTests : IDisposable
         var again = Host(autoplay: false, Enum.Parse<TrafficDensity>(saved.Traffic));
         var request = new ReplayRequest(saved);
         again.Engine.SetService(request);
-        again.Load(HitchGame.PrepareMission(saved.FirstMission, saved.Truck));
+        again.Load(HitchGame.PrepareMission(saved.StartMission, saved.Truck));
         var replayed = request.RunHeadless(again);
         Assert.NotNull(replayed);
         Assert.Equal(played.Completed, replayed.Completed);
